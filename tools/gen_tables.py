@@ -650,8 +650,7 @@ def logic():
              checks=[("paymentItemStringID", "com.korvel.dravo.starterpack"), ("timeout", None, "", 3 * DAY)],
              results=[money("hardMoney", 500), money("softMoney", 20000),
                       res("action", custom=custom({"type": "chestContents", "id": chest_id("gold", 1)})),
-                      res("item", item=NITRO_ID, amount=5)],
-             has_confirm=True),
+                      res("item", item=NITRO_ID, amount=5)]),
     ]))
 
     trees.append(tree(11, "Social network bonus", "fb_bonus", ["fb_bonus"], [
@@ -672,8 +671,18 @@ TABLES = [
 ]
 
 
+def compact(value):
+    return json.dumps(value, ensure_ascii=False, separators=(",", ":"))
+
+
+def tree_text(t):
+    # One node per line: a tree on a single line would be too long to review.
+    head = compact({k: v for k, v in t.items() if k != "nodes"})[:-1]
+    return head + ',"nodes":[\n' + ",\n".join(" " + compact(n) for n in t["nodes"]) + "\n]}"
+
+
 def write_table(name, rows):
-    lines = [json.dumps(r, ensure_ascii=False, separators=(",", ":")) for r in rows]
+    lines = [tree_text(r) if name == "Logic" else compact(r) for r in rows]
     text = '{"list":[\n' + ",\n".join(lines) + "\n]}\n"
     with open(os.path.join(OUT, f"{name}.json"), "w", encoding="utf-8", newline="\n") as f:
         f.write(text)

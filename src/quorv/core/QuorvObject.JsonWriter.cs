@@ -105,8 +105,13 @@ public partial class QuorvObject
         for (var i = 0; i < text.Length; i++)
         {
             var c = text[i];
-            if (c >= ' ' && c != '"' && c != '\\')
+            if (c >= ' ' && c != '"' && c != '\\' && !char.IsSurrogate(c))
                 continue;
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+                continue;
+            }
             builder.Append(text, run, i - run);
             run = i + 1;
             switch (c)
@@ -118,9 +123,12 @@ public partial class QuorvObject
                 case '\t': builder.Append("\\t"); break;
                 default:
                     // The reader keeps unknown escapes such as \b verbatim, so every other control
-                    // character goes out in the \u form both sides understand.
-                    builder.Append("\\u00");
-                    builder.Append(HexDigits[c >> 4]);
+                    // character, and a surrogate without its partner (which UTF-8 cannot carry), goes
+                    // out in the \u form both sides understand.
+                    builder.Append("\\u");
+                    builder.Append(HexDigits[c >> 12]);
+                    builder.Append(HexDigits[(c >> 8) & 0xF]);
+                    builder.Append(HexDigits[(c >> 4) & 0xF]);
                     builder.Append(HexDigits[c & 0xF]);
                     break;
             }

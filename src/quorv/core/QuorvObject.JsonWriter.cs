@@ -28,19 +28,19 @@ public partial class QuorvObject
         ArgumentNullException.ThrowIfNull(builder);
         switch (value)
         {
-            case IDictionary<string, object?> map:
+            case QuorvObject quorv:
+                // The map's own enumerator avoids boxing one per nested map on the common path.
                 builder.Append('{');
                 var first = true;
+                foreach (var (key, item) in quorv)
+                    AppendEntry(builder, key, item, ref first);
+                builder.Append('}');
+                break;
+            case IDictionary<string, object?> map:
+                builder.Append('{');
+                var firstEntry = true;
                 foreach (var (key, item) in map)
-                {
-                    if (!first)
-                        builder.Append(',');
-                    first = false;
-                    // Servers and older clients expect a map's "params" entry under the name "param".
-                    AppendJsonText(builder, key == "params" ? "param" : key);
-                    builder.Append(':');
-                    ConvertToJSONString(item, builder);
-                }
+                    AppendEntry(builder, key, item, ref firstEntry);
                 builder.Append('}');
                 break;
             case string text:
@@ -89,6 +89,17 @@ public partial class QuorvObject
                 builder.Append("null");
                 break;
         }
+    }
+
+    private static void AppendEntry(StringBuilder builder, string key, object? item, ref bool first)
+    {
+        if (!first)
+            builder.Append(',');
+        first = false;
+        // Servers and older clients expect a map's "params" entry under the name "param".
+        AppendJsonText(builder, key == "params" ? "param" : key);
+        builder.Append(':');
+        ConvertToJSONString(item, builder);
     }
 
     /// <summary>The text with each double quote preceded by a backslash.</summary>

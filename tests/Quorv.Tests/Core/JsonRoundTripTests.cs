@@ -39,8 +39,9 @@ public class JsonRoundTripTests
     [Fact]
     public async Task Random_and_damaged_input_fails_only_with_the_decoding_error()
     {
-        await Task.Run(() =>
+        var outcomes = await Task.Run(() =>
         {
+            var (read, refused) = (0, 0);
             var random = new Random(3303);
             const string alphabet = "{}[]:,\"\\/*-+.0123456789eExXtrufalsnNA \t\r\n\u0000é\ud800";
             for (var i = 0; i < 4000; i++)
@@ -67,10 +68,20 @@ public class JsonRoundTripTests
                         break;
                 }
                 var input = damaged.ToString();
-                AssertDecodesOrFailsCleanly(input, strict: true);
-                AssertDecodesOrFailsCleanly(input, strict: false);
+                foreach (var strict in new[] { true, false })
+                {
+                    if (DecodesOrFailsCleanly(input, strict))
+                        read++;
+                    else
+                        refused++;
+                }
             }
+            return (read, refused);
         }).WaitAsync(HangGuard);
+
+        // Both outcomes must be common, or the damage is too mild or too harsh to prove anything.
+        Assert.True(outcomes.read > 500, $"only {outcomes.read} inputs read");
+        Assert.True(outcomes.refused > 500, $"only {outcomes.refused} inputs refused");
     }
 
     [Fact]
@@ -115,7 +126,8 @@ public class JsonRoundTripTests
         Assert.Throws<QuorvJSONException>(() => QuorvObject.FromJSONString(unclosed, strict: false));
     }
 
-    private static void AssertDecodesOrFailsCleanly(string input, bool strict)
+    // Any other exception escapes and fails the test.
+    private static bool DecodesOrFailsCleanly(string input, bool strict)
     {
         try
         {
@@ -123,9 +135,11 @@ public class JsonRoundTripTests
             // Whatever is read writes out as valid JSON.
             if (map is not null)
                 JsonDocument.Parse(map.ToJSONString()).Dispose();
+            return true;
         }
         catch (QuorvJSONException)
         {
+            return false;
         }
     }
 

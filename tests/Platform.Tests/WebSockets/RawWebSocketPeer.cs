@@ -147,8 +147,12 @@ internal sealed class RawWebSocketPeer : IAsyncDisposable
     private static bool EndsWithBlankLine(List<byte> head) =>
         head.Count >= 4 && head[^4] == '\r' && head[^3] == '\n' && head[^2] == '\r' && head[^1] == '\n';
 
+    private int _disposed;
+
     public ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            return ValueTask.CompletedTask;
         _cts.Cancel();
         _connection?.Dispose();
         _listener.Stop();

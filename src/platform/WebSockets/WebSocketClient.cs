@@ -527,6 +527,8 @@ public sealed class WebSocketClient : IDisposable
             reason = Encoding.UTF8.GetString(text);
         }
 
+        // From here on nothing new may be sent; late data frames are not handed on.
+        Interlocked.CompareExchange(ref _state, (int)WebSocketReadyState.Closing, (int)WebSocketReadyState.Open);
         // Answer a close we did not start by echoing its status (RFC 6455 section 5.5.1).
         if (code == WebSocketCloseCodes.NoStatus)
             await SendControlAsync(WebSocketFrame.Close, ReadOnlyMemory<byte>.Empty, isClose: true).ConfigureAwait(false);

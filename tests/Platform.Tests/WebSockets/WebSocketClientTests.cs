@@ -278,6 +278,28 @@ public sealed class WebSocketClientTests(KestrelFixture fixture) : IClassFixture
     }
 
     [Fact]
+    public async Task ThrowingHandler_IsReportedAndTheConnectionLivesOn()
+    {
+        var probe = await ClientProbe.ConnectAsync(Server.Url("/echo"));
+        int calls = 0;
+        probe.Client.MessageReceived += (_, _) =>
+        {
+            if (Interlocked.Increment(ref calls) == 1)
+                throw new InvalidOperationException("handler bug");
+        };
+
+        Assert.True(await probe.Client.SendAsync("one"));
+        Assert.Equal("one", (await probe.NextMessageAsync()).Text);
+        Assert.True(await probe.Client.SendAsync("two"));
+        Assert.Equal("two", (await probe.NextMessageAsync()).Text);
+
+        var error = Assert.Single(probe.Errors);
+        Assert.IsType<InvalidOperationException>(error.Exception);
+        Assert.Equal(WebSocketReadyState.Open, probe.Client.ReadyState);
+        await probe.Client.CloseAsync();
+    }
+
+    [Fact]
     public async Task ConnectTwice_IsRefused()
     {
         var probe = await ClientProbe.ConnectAsync(Server.Url("/echo"));

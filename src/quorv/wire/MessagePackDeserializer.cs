@@ -16,6 +16,59 @@ public static class MessagePackDeserializer
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
+    // Boxed integers never change, so the small ones that fill most messages are boxed once and shared.
+    private const int SmallIntegerMin = -32;
+    private const int SmallIntegerMax = 255;
+    private static readonly object[] SmallIntegers = BoxSmallIntegers();
+
+    private static object[] BoxSmallIntegers()
+    {
+        var boxes = new object[SmallIntegerMax - SmallIntegerMin + 1];
+        for (var i = 0; i < boxes.Length; i++)
+            boxes[i] = i + SmallIntegerMin;
+        return boxes;
+    }
+
+    // Map keys repeat across messages and entries ("id", "itemID", "amount"), so short ASCII keys are decoded
+    // once and shared. Slots are written without a lock: a race only costs a second decoding.
+    private const int MaxCachedKeyLength = 32;
+    private static readonly string?[] KeyCache = new string?[2048];
+
+    private static string DecodeKey(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length > MaxCachedKeyLength)
+            return Utf8.GetString(bytes);
+        var hash = 2166136261u;
+        foreach (var b in bytes)
+        {
+            if (b >= 0x80)
+                return Utf8.GetString(bytes);
+            hash = (hash ^ b) * 16777619u;
+        }
+        var slot = (int)(hash & (uint)(KeyCache.Length - 1));
+        var cached = KeyCache[slot];
+        if (cached is not null && SameAscii(cached, bytes))
+            return cached;
+        var key = Utf8.GetString(bytes);
+        KeyCache[slot] = key;
+        return key;
+    }
+
+    private static bool SameAscii(string text, ReadOnlySpan<byte> bytes)
+    {
+        if (text.Length != bytes.Length)
+            return false;
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            if (text[i] != bytes[i])
+                return false;
+        }
+        return true;
+    }
+
+    private static object Box(int value) =>
+        (uint)(value - SmallIntegerMin) < (uint)SmallIntegers.Length ? SmallIntegers[value - SmallIntegerMin] : value;
+
     /// <summary>Decodes the value at the start of the array.</summary>
     public static object? Parse(byte[] data)
     {
@@ -77,7 +130,7 @@ public static class MessagePackDeserializer
             switch (type)
             {
                 case <= 0x7F:
-                    return (int)type;
+                    return SmallIntegers[type - SmallIntegerMin];
                 case <= 0x8F:
                     return ReadMap(type & 0x0F, depth);
                 case <= 0x9F:
@@ -85,7 +138,7 @@ public static class MessagePackDeserializer
                 case <= 0xBF:
                     return ReadText(type & 0x1F);
                 case >= 0xE0:
-                    return (int)unchecked((sbyte)type);
+                    return SmallIntegers[unchecked((sbyte)type) - SmallIntegerMin];
             }
 
             switch (type)
@@ -107,7 +160,7 @@ public static class MessagePackDeserializer
                 case 0xCB:
                     return BinaryPrimitives.ReadDoubleBigEndian(Take(8));
                 case 0xCC:
-                    return (int)ReadByte();
+                    return SmallIntegers[ReadByte() - SmallIntegerMin];
                 case 0xCD:
                     return ReadUInt16();
                 case 0xCE:
@@ -115,11 +168,11 @@ public static class MessagePackDeserializer
                 case 0xCF:
                     return BinaryPrimitives.ReadUInt64BigEndian(Take(8));
                 case 0xD0:
-                    return (int)unchecked((sbyte)ReadByte());
+                    return Box(unchecked((sbyte)ReadByte()));
                 case 0xD1:
-                    return (int)BinaryPrimitives.ReadInt16BigEndian(Take(2));
+                    return Box(BinaryPrimitives.ReadInt16BigEndian(Take(2)));
                 case 0xD2:
-                    return BinaryPrimitives.ReadInt32BigEndian(Take(4));
+                    return Box(BinaryPrimitives.ReadInt32BigEndian(Take(4)));
                 case 0xD3:
                     return BinaryPrimitives.ReadInt64BigEndian(Take(8));
                 case 0xD9:
@@ -151,6 +204,7 @@ public static class MessagePackDeserializer
             if ((long)count * 2 > Remaining)
                 throw Invalid($"map of {count} entries does not fit in the {Remaining} bytes left");
             var map = new QuorvObject();
+            map.EnsureCapacity(count);
             for (var i = 0; i < count; i++)
             {
                 var key = ReadKey(depth);
@@ -165,9 +219,9 @@ public static class MessagePackDeserializer
             switch (type)
             {
                 case >= 0xA0 and <= 0xBF:
-                    return ReadText(type & 0x1F);
+                    return DecodeKey(Take(type & 0x1F));
                 case 0xD9:
-                    return ReadText(ReadByte());
+                    return DecodeKey(Take(ReadByte()));
                 case 0xDA:
                     return ReadText(ReadUInt16());
                 case 0xDB:

@@ -20,6 +20,10 @@ public class MessagePackReaderTests
         { "CEFFFFFFFF", uint.MaxValue },
         { "CF0000000000000001", 1UL },
         { "D080", -128 },
+        { "D0F0", -16 },
+        { "D1FFDF", -33 },
+        { "D200000100", 256 },
+        { "D2000000FF", 255 },
         { "D18000", -32768 },
         { "D280000000", int.MinValue },
         { "D30000000000000005", 5L },
@@ -66,6 +70,24 @@ public class MessagePackReaderTests
         Assert.Equal(["b", "a"], map.Keys);
         Assert.Equal(2, map["b"]);
         Assert.Equal(1, Assert.IsType<QuorvObject>(map["a"])["x"]);
+    }
+
+    [Fact]
+    public void Keys_come_back_exactly_whatever_the_shared_key_store_holds()
+    {
+        // Far more distinct keys than the store has places, near-identical ones, and non-ASCII ones.
+        var map = new QuorvObject();
+        for (var i = 0; i < 5000; i++)
+            map["key" + i] = i;
+        map["ключ"] = "k";
+        map["kéy"] = "e";
+        map[new string('x', 33)] = "long";
+        for (var round = 0; round < 2; round++)
+        {
+            var read = Assert.IsType<QuorvObject>(MessagePackDeserializer.Parse(WireBytes.Write(map)));
+            Assert.Equal(map.Keys, read.Keys);
+            Assert.Equal(map.Values, read.Values);
+        }
     }
 
     [Fact]

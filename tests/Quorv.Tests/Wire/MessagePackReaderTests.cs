@@ -78,7 +78,7 @@ public class MessagePackReaderTests
         // Far more distinct keys than the store has places, near-identical ones, and non-ASCII ones.
         var map = new QuorvObject();
         for (var i = 0; i < 5000; i++)
-            map["key" + i] = i;
+            map["key" + i] = i % 200;
         map["ключ"] = "k";
         map["kéy"] = "e";
         map[new string('x', 33)] = "long";

@@ -104,6 +104,13 @@ public static class LocaleManager
     public static float GetFloat(string key, float default_value) =>
         float.TryParse(GetString(key), NumberStyles.Float, CultureInfo.InvariantCulture, out var value) ? value : default_value;
 
+    // Tests start from "no strings loaded"; the game itself never goes back there.
+    internal static void Reset()
+    {
+        mLocaleStrings = null;
+        LocaleCode = null;
+    }
+
     /// <summary>
     /// Formats a text taken from the strings. A translation with a stray brace or a placeholder past
     /// the arguments is a fault of the strings, not of the screen showing it, so the screen gets the

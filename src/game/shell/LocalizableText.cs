@@ -43,6 +43,10 @@ public sealed class LocalizableText
         textmesh?.Invoke(text);
     }
 
+    internal static int LiveCount => mInstances?.Count ?? 0;
+
+    internal static void ResetInstances() => mInstances = null;
+
     /// <summary>Re-applies every live label, in the order they started.</summary>
     public static void UpdateAll()
     {

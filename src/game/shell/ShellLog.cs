@@ -1,19 +1,20 @@
 using System.Diagnostics;
+using Platform.Logging;
 
 namespace Korvel.Utils;
 
 /// <summary>
-/// The shell's log lines. They go to <see cref="Trace"/> until start-up points <see cref="Sink"/> at the
-/// engine's log, so every shell class logs through this one place.
+/// The shell's log lines, written to the engine's log so the log upload sees them; tests may point
+/// <see cref="Sink"/> elsewhere to read them.
 /// </summary>
 internal static class ShellLog
 {
-    private static Action<TraceLevel, string> _sink = WriteToTrace;
+    private static Action<TraceLevel, string> _sink = WriteToEngineLog;
 
     public static Action<TraceLevel, string> Sink
     {
         get => _sink;
-        set => _sink = value ?? WriteToTrace;
+        set => _sink = value ?? WriteToEngineLog;
     }
 
     public static void Info(string message) => _sink(TraceLevel.Info, message);
@@ -22,19 +23,14 @@ internal static class ShellLog
 
     public static void Error(string message) => _sink(TraceLevel.Error, message);
 
-    private static void WriteToTrace(TraceLevel level, string message)
+    private static void WriteToEngineLog(TraceLevel level, string message)
     {
-        switch (level)
+        var kind = level switch
         {
-            case TraceLevel.Error:
-                Trace.TraceError(message);
-                break;
-            case TraceLevel.Warning:
-                Trace.TraceWarning(message);
-                break;
-            default:
-                Trace.TraceInformation(message);
-                break;
-        }
+            TraceLevel.Error => LogKind.Error,
+            TraceLevel.Warning => LogKind.Warning,
+            _ => LogKind.Log,
+        };
+        EngineLog.Write(kind, message);
     }
 }

@@ -4,10 +4,12 @@ using System.Collections;
 namespace Platform.Engine;
 
 /// <summary>
-/// An object of the tree: a name, an active flag, components and child objects. Build trees with object
-/// and collection initialisers; nothing runs until the tree is added to a scene:
+/// An object of the tree: a name, an active flag, components and child objects. Build trees with
+/// initialisers, listing children and components directly, or through <see cref="Children"/> and
+/// <see cref="Components"/> when properties are set too; nothing runs until the tree is added to a scene:
 /// <code>
-/// scene.Add(new Node("Window") { Active = false, new Node("Title") { new Label() }, new WindowBehaviour() });
+/// scene.Add(new Node("Shop") { new ShopWindow(), new Node("Title") { new Label() } });
+/// scene.Add(new Node("Dialog") { Active = false, Components = [new DialogWindow()], Children = [new Node("Ok")] });
 /// </code>
 /// </summary>
 public class Node : IEnumerable<Node>
@@ -30,9 +32,27 @@ public class Node : IEnumerable<Node>
     /// <summary>The parent object; null for a scene's top-level objects and detached trees.</summary>
     public Node? Parent => _parent;
 
-    public IReadOnlyList<Node> Children => _children;
+    /// <summary>The child objects. Assign in an initialiser to add children: <c>Children = [a, b]</c>.</summary>
+    public IReadOnlyList<Node> Children
+    {
+        get => _children;
+        init
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            foreach (var child in value) Add(child);
+        }
+    }
 
-    public IReadOnlyList<Component> Components => _components;
+    /// <summary>The live components. Assign in an initialiser to add components: <c>Components = [new Label()]</c>.</summary>
+    public IReadOnlyList<Component> Components
+    {
+        get => _components;
+        init
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            foreach (var component in value) Add(component);
+        }
+    }
 
     /// <summary>The scene the object is in; null while detached.</summary>
     public Scene? Scene => _scene;

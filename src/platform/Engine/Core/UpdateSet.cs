@@ -35,7 +35,7 @@ internal sealed class UpdateSet
             c.StartQueued = false;
             if (c.Started || !c.EnabledInWorld || !c.IsAlive) continue;
             c.Started = true;
-            try { c.Start(); }
+            try { c.CallStart(); }
             catch (Exception e) { World.Report(_world, e, c, "Start"); }
             if (c.EnabledInWorld && c.IsAlive && c.UpdateSlot < 0) _running.Add(c);
         }
@@ -49,7 +49,7 @@ internal sealed class UpdateSet
         {
             var c = _running[i];
             if (c == null) continue;
-            try { c.FixedUpdate(); }
+            try { c.CallFixedUpdate(); }
             catch (Exception e) { World.Report(_world, e, c, "FixedUpdate"); }
         }
     }
@@ -62,7 +62,7 @@ internal sealed class UpdateSet
         {
             var c = _running[i];
             if (c == null) continue;
-            try { c.Update(); }
+            try { c.CallUpdate(); }
             catch (Exception e) { World.Report(_world, e, c, "Update"); }
         }
     }
@@ -74,7 +74,7 @@ internal sealed class UpdateSet
         {
             var c = _running[i];
             if (c == null) continue;
-            try { c.LateUpdate(); }
+            try { c.CallLateUpdate(); }
             catch (Exception e) { World.Report(_world, e, c, "LateUpdate"); }
         }
         _running.Compact();
@@ -87,7 +87,7 @@ internal sealed class UpdateSet
         {
             var c = _running[i];
             if (c == null) continue;
-            try { c.OnPause(paused); }
+            try { c.CallPause(paused); }
             catch (Exception e) { World.Report(_world, e, c, "OnPause"); }
         }
     }

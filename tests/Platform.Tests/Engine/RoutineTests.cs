@@ -173,10 +173,12 @@ public sealed class RoutineTests : IDisposable
         }
 
         var r = _owner.StartRoutine(Bad());
+        var badWait = _owner.StartRoutine(Record(Wait.Until(() => throw new FormatException("bad condition"))));
         _host.Step(3);
 
         Assert.False(r.IsRunning);
-        Assert.Single(errors);
+        Assert.False(badWait.IsRunning);
+        Assert.Equal(2, errors.Count);
     }
 
     [Fact]

@@ -50,7 +50,8 @@ public sealed class SceneManager
         Current = scene;
         try { build(scene); }
         catch (Exception e) { World.Report(_world, e, null, $"building scene \"{name}\""); }
-        Loaded?.Invoke(scene);
+        try { Loaded?.Invoke(scene); }
+        catch (Exception e) { World.Report(_world, e, null, $"scene \"{name}\" loaded handler"); }
         return scene;
     }
 

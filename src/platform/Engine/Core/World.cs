@@ -111,7 +111,8 @@ public sealed class World
         {
             _paused = Input.Paused;
             Updates.RunPause(_paused);
-            PauseChanged?.Invoke(_paused);
+            try { PauseChanged?.Invoke(_paused); }
+            catch (Exception e) { Report(this, e, null, "pause handler"); }
         }
         Context.Pump();
         Scenes.RunPendingLoads();

@@ -27,7 +27,16 @@ internal sealed class RoutineRunner
         for (int i = 0; i < n; i++)
         {
             var r = _routines[i];
-            if (r.IsReady(time, endOfFramePhase)) r.Resume(_world, endOfFramePhase);
+            bool ready;
+            try { ready = r.IsReady(time, endOfFramePhase); }
+            catch (Exception e)
+            {
+                // A wait condition that throws ends its routine, like an exception inside the routine.
+                World.Report(_world, e, r.Owner, "routine wait condition");
+                r.Stop();
+                continue;
+            }
+            if (ready) r.Resume(_world, endOfFramePhase);
         }
         _inEndOfFrame = false;
         _routines.RemoveAll(static r => !r.IsRunning);

@@ -127,6 +127,7 @@ public sealed class World
         Updates.RunUpdates();
         Routines.Step(endOfFramePhase: false);
         Updates.RunLateUpdates();
+        Profiler.EndUpdate();
     }
 
     internal void Draw(IRenderer renderer)
@@ -141,6 +142,7 @@ public sealed class World
 
     internal void EndFrame()
     {
+        Profiler.BeginEndOfFrame();
         Routines.Step(endOfFramePhase: true);
         FinishDestroys();
         Profiler.EndFrame();

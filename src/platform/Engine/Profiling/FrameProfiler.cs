@@ -15,44 +15,35 @@ public sealed class FrameProfiler
     private readonly double[] _updateMs = new double[Capacity];
     private readonly double[] _drawMs = new double[Capacity];
     private readonly long[] _allocated = new long[Capacity];
-    private long _frameStart, _drawStart, _drawEnd, _allocStart;
+    private long _phaseStart, _updateTicks, _drawTicks, _allocStart;
     private int _next;
-    private bool _drawn;
 
     /// <summary>Frames recorded in total (only the last <see cref="Capacity"/> are kept).</summary>
     public long FramesRecorded { get; private set; }
 
+    // Update time is the engine's own work (the update half and the end-of-frame work); the wait for the
+    // display's swap is in neither figure.
     internal void BeginFrame()
     {
         _allocStart = GC.GetAllocatedBytesForCurrentThread();
-        _frameStart = Stopwatch.GetTimestamp();
-        _drawn = false;
+        _updateTicks = 0;
+        _drawTicks = 0;
+        _phaseStart = Stopwatch.GetTimestamp();
     }
 
-    internal void BeginDraw() => _drawStart = Stopwatch.GetTimestamp();
+    internal void EndUpdate() => _updateTicks += Stopwatch.GetTimestamp() - _phaseStart;
 
-    internal void EndDraw()
-    {
-        _drawEnd = Stopwatch.GetTimestamp();
-        _drawn = true;
-    }
+    internal void BeginDraw() => _phaseStart = Stopwatch.GetTimestamp();
+
+    internal void EndDraw() => _drawTicks += Stopwatch.GetTimestamp() - _phaseStart;
+
+    internal void BeginEndOfFrame() => _phaseStart = Stopwatch.GetTimestamp();
 
     internal void EndFrame()
     {
-        long end = Stopwatch.GetTimestamp();
-        double update, draw;
-        if (_drawn)
-        {
-            draw = Stopwatch.GetElapsedTime(_drawStart, _drawEnd).TotalMilliseconds;
-            update = Stopwatch.GetElapsedTime(_frameStart, end).TotalMilliseconds - draw;
-        }
-        else
-        {
-            draw = 0;
-            update = Stopwatch.GetElapsedTime(_frameStart, end).TotalMilliseconds;
-        }
-        _updateMs[_next] = update;
-        _drawMs[_next] = draw;
+        _updateTicks += Stopwatch.GetTimestamp() - _phaseStart;
+        _updateMs[_next] = _updateTicks * 1000.0 / Stopwatch.Frequency;
+        _drawMs[_next] = _drawTicks * 1000.0 / Stopwatch.Frequency;
         _allocated[_next] = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
         _next = (_next + 1) % Capacity;
         FramesRecorded++;

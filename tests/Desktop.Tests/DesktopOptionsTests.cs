@@ -1,0 +1,37 @@
+using Dravo.Desktop;
+
+namespace Desktop.Tests;
+
+public sealed class DesktopOptionsTests
+{
+    [Fact]
+    public void Screenshot_frames_scene_and_profile_are_read()
+    {
+        var o = DesktopOptions.Parse(["--screenshot", "a.png", "--frames", "12", "--scene", "Main", "--profile"], out var error)!;
+        Assert.Null(error);
+        Assert.Equal("a.png", o.ScreenshotPath);
+        Assert.Equal(12, o.Frames);
+        Assert.Equal("Main", o.Scene);
+        Assert.True(o.Profile);
+    }
+
+    [Fact]
+    public void A_screenshot_without_a_frame_count_is_taken_after_60_frames()
+    {
+        Assert.Equal(60, DesktopOptions.Parse(["--screenshot", "a.png"], out _)!.Frames);
+        Assert.Null(DesktopOptions.Parse([], out _)!.Frames);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "many")]
+    [InlineData("--screenshot")]
+    [InlineData("--scene", "--profile")]
+    [InlineData("--fullscreen")]
+    public void Bad_command_lines_are_refused_with_a_message(params string[] args)
+    {
+        Assert.Null(DesktopOptions.Parse(args, out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+}

@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Desktop.Tests;
+
+public sealed class ScreenshotTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("dravo-shot-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [DisplayFact]
+    public void The_desktop_program_writes_a_picture_of_the_sample_scene()
+    {
+        var shot = Path.Combine(_folder, "shot.png");
+        var (exitCode, output) = RunDesktop("--screenshot", shot, "--frames", "30");
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        Assert.StartsWith("dravo: the game's screens are not built yet", output);
+        Assert.True(File.Exists(shot), output);
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal(1280, image.Width);
+            Assert.Equal(720, image.Height);
+            var colours = new HashSet<(byte, byte, byte)>();
+            for (int y = 0; y < image.Height; y += 20)
+            {
+                for (int x = 0; x < image.Width; x += 20)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    colours.Add((c.R, c.G, c.B));
+                }
+            }
+            // Background, header, three tiles, the bar and text: a blank or cleared-only frame has one colour.
+            Assert.True(colours.Count >= 6, $"only {colours.Count} colours in the picture");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void A_bad_command_line_exits_with_the_usage_and_no_window()
+    {
+        var (exitCode, output) = RunDesktop("--frames", "zero");
+        Assert.Equal(2, exitCode);
+        Assert.Contains("--frames needs a positive whole number", output);
+        Assert.Contains("usage: dravo", output);
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_refused_before_any_window_opens()
+    {
+        var (exitCode, output) = RunDesktop("--scene", "Nope");
+        Assert.Equal(2, exitCode);
+        Assert.Contains("no scene named \"Nope\"; known scenes: Sample", output);
+    }
+
+    private static (int ExitCode, string Output) RunDesktop(params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Dravo.Desktop.dll");
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Display.How == DisplayKind.Xvfb)
+        {
+            psi.FileName = "xvfb-run";
+            psi.ArgumentList.Add("-a");
+            psi.ArgumentList.Add("-s");
+            psi.ArgumentList.Add("-screen 0 1920x1080x24");
+        }
+        else
+        {
+            psi.FileName = "dotnet";
+        }
+        if (psi.FileName == "xvfb-run") psi.ArgumentList.Add("dotnet");
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        // Keep the run's settings away from the real user's folder.
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "dravo-desktop-test-data");
+
+        using var process = Process.Start(psi)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the desktop program did not finish within 90 s");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+}

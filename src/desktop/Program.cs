@@ -1,10 +1,91 @@
+using Platform.Engine;
+
 namespace Dravo.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("dravo: the window and the game's screens are not built yet; this build holds the client library only.");
+        Console.WriteLine("dravo: the game's screens are not built yet; the window shows the engine's sample scene.");
+        var options = DesktopOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"dravo: {error}");
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+
+        using var host = new RaylibHost();
+        var world = host.World;
+        RegisterScenes(world.Scenes);
+        string sceneName = options.Scene ?? SampleScene.Name;
+        if (!world.Scenes.IsRegistered(sceneName))
+        {
+            Console.Error.WriteLine($"dravo: no scene named \"{sceneName}\"; known scenes: {string.Join(", ", world.Scenes.Names)}");
+            return 2;
+        }
+
+        try
+        {
+            host.Open();
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"dravo: {e.Message}");
+            return 1;
+        }
+
+        world.Settings = SettingsStore.Open();
+        world.ProtectedSettings = SettingsStore.OpenProtected();
+        world.Assets.TextRoot = Path.Combine(AppContext.BaseDirectory, "assets");
+        world.Scenes.Load(sceneName);
+
+        int frames = 0;
+        while (true)
+        {
+            frames++;
+            bool last = options.Frames is int limit && frames >= limit;
+            string? shot = last ? options.ScreenshotPath : null;
+            bool goOn;
+            try
+            {
+                goOn = host.RunFrame(shot);
+            }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine($"dravo: {e.Message}");
+                return 1;
+            }
+            if (shot != null) Console.WriteLine($"dravo: wrote {Path.GetFullPath(shot)} after {frames} frames");
+            if (options.Profile && frames % 600 == 0) world.Profiler.Print(Console.Out);
+            if (last || !goOn) break;
+        }
+
+        if (options.Profile) world.Profiler.Print(Console.Out);
+        SaveSettings(world);
         return 0;
+    }
+
+    private static void RegisterScenes(SceneManager scenes)
+    {
+        scenes.Register(SampleScene.Name, SampleScene.Build);
+    }
+
+    private static void SaveSettings(World world)
+    {
+        try
+        {
+            world.Settings.Save();
+            world.ProtectedSettings.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"dravo: could not save the settings: {e.Message}");
+        }
     }
 }

@@ -1,0 +1,66 @@
+using System.Globalization;
+
+namespace Dravo.Desktop;
+
+/// <summary>The desktop executable's command line.</summary>
+internal sealed record DesktopOptions
+{
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Frames to run before the screenshot is taken and the program exits; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    public string? Scene { get; init; }
+
+    public bool Profile { get; init; }
+
+    public bool Help { get; init; }
+
+    public const string Usage =
+        "usage: dravo [--scene NAME] [--screenshot PATH] [--frames N] [--profile]\n" +
+        "  --scene NAME       start in the scene NAME\n" +
+        "  --screenshot PATH  write the last frame as a PNG to PATH and exit (after --frames, default 60)\n" +
+        "  --frames N         run N frames, then exit\n" +
+        "  --profile          print per-frame update and draw time and allocations";
+
+    /// <summary>Parses <paramref name="args"/>; on a bad command line returns null and a message.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--help" or "-h":
+                    o = o with { Help = true };
+                    break;
+                case "--profile":
+                    o = o with { Profile = true };
+                    break;
+                case "--screenshot" or "--scene" or "--frames":
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = $"{a} needs a value";
+                        return null;
+                    }
+                    string value = args[++i];
+                    if (a == "--screenshot") o = o with { ScreenshotPath = value };
+                    else if (a == "--scene") o = o with { Scene = value };
+                    else if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0) o = o with { Frames = n };
+                    else
+                    {
+                        error = $"--frames needs a positive whole number, not \"{value}\"";
+                        return null;
+                    }
+                    break;
+                default:
+                    error = $"unknown argument \"{a}\"";
+                    return null;
+            }
+        }
+        if (o.ScreenshotPath != null && o.Frames == null) o = o with { Frames = 60 };
+        return o;
+    }
+}

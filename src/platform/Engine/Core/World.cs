@@ -1,0 +1,193 @@
+namespace Platform.Engine;
+
+/// <summary>
+/// One running engine: scenes, the frame loop and its clocks, input, assets, settings and the main-thread
+/// queue. A host makes it and drives it frame by frame on the main thread. Components reach it through
+/// <see cref="Component.World"/>; other code through <see cref="Current"/>.
+/// </summary>
+public sealed class World
+{
+    private static World? _current;
+
+    private readonly List<Node> _destroyedNodes = new();
+    private readonly List<Component> _destroyedComponents = new();
+    private IInputSource? _inputSource;
+    private double _fixedAccumulator;
+    private bool _paused;
+    private SettingsStore _settings = SettingsStore.InMemory();
+    private SettingsStore _protectedSettings = SettingsStore.InMemory();
+
+    internal World(Func<double> realClock)
+    {
+        Time = new FrameTime(realClock);
+        Context = new MainThreadContext(this);
+        Scenes = new SceneManager(this);
+        Assets = new AssetStore(this);
+        Updates = new UpdateSet(this);
+        Routines = new RoutineRunner(this);
+    }
+
+    /// <summary>The world of the running host (the last one started), or null.</summary>
+    public static World? Current => Volatile.Read(ref _current);
+
+    public FrameTime Time { get; }
+
+    public InputState Input { get; } = new();
+
+    public SceneManager Scenes { get; }
+
+    public AssetStore Assets { get; }
+
+    public MainThreadContext Context { get; }
+
+    public FrameProfiler Profiler { get; } = new();
+
+    /// <summary>The player's settings; in memory unless the host gave a file.</summary>
+    public SettingsStore Settings
+    {
+        get => _settings;
+        set => _settings = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The account credentials store (an owner-only file on the desktop).</summary>
+    public SettingsStore ProtectedSettings
+    {
+        get => _protectedSettings;
+        set => _protectedSettings = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The colour the draw pass clears the window with.</summary>
+    public Color ClearColor { get; set; } = new(24, 26, 32);
+
+    /// <summary>True while the window is minimised or unfocused.</summary>
+    public bool IsPaused => _paused;
+
+    /// <summary>Raised on the main thread when the game is paused (true) or resumed (false), after the components heard it.</summary>
+    public event Action<bool>? PauseChanged;
+
+    /// <summary>Raised for an exception thrown by a hook, routine, callback or posted work; without a handler it goes to standard error.</summary>
+    public event Action<Exception>? Error;
+
+    internal UpdateSet Updates { get; }
+
+    internal RoutineRunner Routines { get; }
+
+    internal bool IsShutDown { get; private set; }
+
+    /// <summary>Components that run each frame (started, enabled, on active objects).</summary>
+    public int RunningComponentCount => Updates.RunningCount;
+
+    /// <summary>The object at a path ("Canvas/Shop/Buy") in the current scene, then among the persistent objects; or null.</summary>
+    public Node? Find(string path) => Scenes.Current.Find(path) ?? Scenes.Persistent.Find(path);
+
+    /// <summary>The first object of that name in the current scene, then among the persistent objects; or null.</summary>
+    public Node? FindByName(string name) => Scenes.Current.FindByName(name) ?? Scenes.Persistent.FindByName(name);
+
+    /// <summary>The first component of that type in the current scene, then among the persistent objects; or null.</summary>
+    public T? FindComponent<T>() where T : class => Scenes.Current.FindComponent<T>() ?? Scenes.Persistent.FindComponent<T>();
+
+    public void FindComponents<T>(List<T> results) where T : class
+    {
+        Scenes.Current.FindComponents(results);
+        Scenes.Persistent.FindComponents(results);
+    }
+
+    internal void Install(IInputSource? input)
+    {
+        _inputSource = input;
+        SynchronizationContext.SetSynchronizationContext(Context);
+        MainThread.Install(Context);
+        Volatile.Write(ref _current, this);
+    }
+
+    // The update half of a frame: clocks, input, the main-thread queue, scene loads, starts, fixed
+    // updates, updates, routines, late updates.
+    internal void Tick(float unscaledDelta)
+    {
+        Profiler.BeginFrame();
+        Time.BeginFrame(unscaledDelta);
+        Input.Read(_inputSource);
+        if (Input.Paused != _paused)
+        {
+            _paused = Input.Paused;
+            Updates.RunPause(_paused);
+            PauseChanged?.Invoke(_paused);
+        }
+        Context.Pump();
+        Scenes.RunPendingLoads();
+        Updates.RunStarts();
+        _fixedAccumulator += Time.DeltaTime;
+        float step = Time.FixedDeltaTime;
+        while (_fixedAccumulator >= step)
+        {
+            _fixedAccumulator -= step;
+            Updates.RunFixedUpdates();
+        }
+        Updates.RunUpdates();
+        Routines.Step(endOfFramePhase: false);
+        Updates.RunLateUpdates();
+    }
+
+    internal void Draw(IRenderer renderer)
+    {
+        Profiler.BeginDraw();
+        renderer.Clear(ClearColor);
+        Scenes.Current.DrawTree(renderer);
+        // Persistent objects (the loading curtain) go over the scene.
+        Scenes.Persistent.DrawTree(renderer);
+        Profiler.EndDraw();
+    }
+
+    internal void EndFrame()
+    {
+        Routines.Step(endOfFramePhase: true);
+        FinishDestroys();
+        Profiler.EndFrame();
+    }
+
+    internal void Shutdown()
+    {
+        if (IsShutDown) return;
+        IsShutDown = true;
+        Scenes.Current.DestroyAll();
+        Scenes.Persistent.DestroyAll();
+        FinishDestroys();
+        Context.Close();
+        MainThread.Uninstall(Context);
+        Interlocked.CompareExchange(ref _current, null, this);
+    }
+
+    internal void QueueDestroy(Node node) => _destroyedNodes.Add(node);
+
+    internal void QueueDestroy(Component component) => _destroyedComponents.Add(component);
+
+    private void FinishDestroys()
+    {
+        // Destroy hooks may destroy more; those finish in this same pass.
+        for (int i = 0; i < _destroyedComponents.Count || i < _destroyedNodes.Count; i++)
+        {
+            if (i < _destroyedComponents.Count) _destroyedComponents[i].FinishDestroy();
+            if (i < _destroyedNodes.Count) _destroyedNodes[i].FinishDestroy();
+        }
+        _destroyedComponents.Clear();
+        _destroyedNodes.Clear();
+    }
+
+    internal static void Report(World? world, Exception e, Component? component, string where)
+    {
+        var handler = world?.Error;
+        if (handler != null)
+        {
+            handler(e);
+            return;
+        }
+        var owner = component == null ? "" : $" in {component.GetType().Name} on \"{SafePath(component)}\"";
+        Console.Error.WriteLine($"[engine] {where}{owner} failed: {e}");
+    }
+
+    private static string SafePath(Component c)
+    {
+        try { return c.Node.Path; }
+        catch (InvalidOperationException) { return "?"; }
+    }
+}

@@ -1,0 +1,67 @@
+namespace Platform.Engine;
+
+/// <summary>
+/// Runs the engine with no window, one frame per <see cref="Step()"/>, each lasting <see cref="FrameTime"/>
+/// seconds on every clock (the real-time clock included), so tests are exact. The thread that creates
+/// the host is its main thread; input comes from <see cref="Input"/>.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly SynchronizationContext? _previousContext;
+    private double _realTime;
+    private bool _disposed;
+
+    public HeadlessHost()
+    {
+        _previousContext = SynchronizationContext.Current;
+        World = new World(() => _realTime);
+        World.Install(Input);
+    }
+
+    public World World { get; }
+
+    public ScriptedInput Input { get; } = new();
+
+    /// <summary>Seconds each frame lasts; 1/60 unless set.</summary>
+    public float FrameTime { get; set; } = 1f / 60f;
+
+    /// <summary>What the draw pass draws into; draws nothing unless set.</summary>
+    public IRenderer Renderer { get; set; } = new NullRenderer();
+
+    /// <summary>Runs one frame: updates, draw pass, end of frame.</summary>
+    public void Step()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _realTime += FrameTime;
+        World.Tick(FrameTime);
+        World.Draw(Renderer);
+        World.EndFrame();
+    }
+
+    public void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++) Step();
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds (checked before each frame); false when <paramref name="maxFrames"/> ran out first.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 10_000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Runs as many frames as <paramref name="seconds"/> take at <see cref="FrameTime"/>.</summary>
+    public void RunSeconds(double seconds) => Step((int)Math.Ceiling(seconds / FrameTime - 1e-9));
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        World.Shutdown();
+        if (SynchronizationContext.Current == World.Context) SynchronizationContext.SetSynchronizationContext(_previousContext);
+    }
+}

@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Platform.Engine;
+
+/// <summary>
+/// Runs the engine in a Raylib window (1280×720 and resizable by default). Escape is left to the game as
+/// the back key: Raylib's own exit key is switched off, so only closing the window ends the loop.
+/// Set the properties, then <see cref="Open"/>, then <see cref="Run"/> or <see cref="RunFrame"/>.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    private readonly RaylibRenderer _renderer = new();
+    private readonly RaylibInput _input = new();
+    private long _lastFrame;
+    private bool _open;
+    private bool _stopRequested;
+    private bool _disposed;
+
+    public RaylibHost()
+    {
+        long start = Platform.Time.Clock.Provider.GetTimestamp();
+        World = new World(() => Platform.Time.Clock.Provider.GetElapsedTime(start).TotalSeconds);
+    }
+
+    public World World { get; }
+
+    public int Width { get; set; } = 1280;
+
+    public int Height { get; set; } = 720;
+
+    public string Title { get; set; } = "Dravo";
+
+    public bool Resizable { get; set; } = true;
+
+    /// <summary>Wait for the display's vertical sync; set before <see cref="Open"/>.</summary>
+    public bool VSync { get; set; } = true;
+
+    /// <summary>Frames per second to aim for (0 = as fast as possible); can change while running.</summary>
+    public int TargetFps
+    {
+        get => _targetFps;
+        set
+        {
+            _targetFps = Math.Max(0, value);
+            if (_open) Raylib.SetTargetFPS(_targetFps);
+        }
+    }
+
+    private int _targetFps = 60;
+
+    /// <summary>True once the window is open and until it is closed.</summary>
+    public bool IsOpen => _open;
+
+    /// <summary>Opens the window and makes the calling thread the engine's main thread. Throws when no window can be opened (no display).</summary>
+    public void Open()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_open) return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Width, Height, Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("could not open a window (is there a display? try xvfb-run)");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(_targetFps);
+        _open = true;
+        World.Install(_input);
+        _lastFrame = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Asks <see cref="Run"/> to return after the current frame.</summary>
+    public void Stop() => _stopRequested = true;
+
+    /// <summary>Runs frames until the window is closed or <see cref="Stop"/> is called.</summary>
+    public void Run()
+    {
+        while (RunFrame()) { }
+    }
+
+    /// <summary>
+    /// Runs one frame; with <paramref name="screenshotPath"/>, writes the frame as a PNG there. Returns false
+    /// when the loop should end (the window was closed or <see cref="Stop"/> was called).
+    /// </summary>
+    public bool RunFrame(string? screenshotPath = null)
+    {
+        if (!_open) throw new InvalidOperationException("open the window first");
+        if (Raylib.WindowShouldClose() || _stopRequested) return false;
+        long now = Stopwatch.GetTimestamp();
+        float delta = (float)Stopwatch.GetElapsedTime(_lastFrame, now).TotalSeconds;
+        _lastFrame = now;
+
+        World.Tick(delta);
+        Raylib.BeginDrawing();
+        World.Draw(_renderer);
+        _renderer.ResetClips();
+        if (screenshotPath != null) WriteScreenshot(screenshotPath);
+        Raylib.EndDrawing();
+        World.EndFrame();
+        return !_stopRequested;
+    }
+
+    private static void WriteScreenshot(string path)
+    {
+        var full = System.IO.Path.GetFullPath(path);
+        var folder = System.IO.Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        // Raylib batches draw calls until EndDrawing; flush them so the read-back holds the whole frame.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full)) throw new IOException($"could not write the screenshot to {full}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        World.Shutdown();
+        if (_open)
+        {
+            Raylib.CloseWindow();
+            _open = false;
+        }
+    }
+}

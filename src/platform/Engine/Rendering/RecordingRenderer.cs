@@ -1,0 +1,45 @@
+using System.Numerics;
+
+namespace Platform.Engine;
+
+/// <summary>
+/// A renderer that keeps the calls of the last frame, so headless tests can check what a screen drew.
+/// </summary>
+public sealed class RecordingRenderer : IRenderer
+{
+    private readonly List<DrawCall> _calls = new();
+
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+
+    /// <summary>The calls since the last <see cref="Clear"/>, in drawing order.</summary>
+    public IReadOnlyList<DrawCall> Calls => _calls;
+
+    public void Clear(Color color)
+    {
+        _calls.Clear();
+        _calls.Add(new DrawCall(DrawCallKind.Clear, default, color, null, 0));
+    }
+
+    public void FillRect(Rect rect, Color color) => _calls.Add(new DrawCall(DrawCallKind.FillRect, rect, color, null, 0));
+
+    public void DrawRectOutline(Rect rect, float thickness, Color color) =>
+        _calls.Add(new DrawCall(DrawCallKind.RectOutline, rect, color, null, thickness));
+
+    public void DrawText(string text, Vector2 position, float size, Color color)
+    {
+        var measured = MeasureText(text, size);
+        _calls.Add(new DrawCall(DrawCallKind.Text, new Rect(position.X, position.Y, measured.X, measured.Y), color, text, size));
+    }
+
+    public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
+
+    public void PushClip(Rect rect) => _calls.Add(new DrawCall(DrawCallKind.PushClip, rect, default, null, 0));
+
+    public void PopClip() => _calls.Add(new DrawCall(DrawCallKind.PopClip, default, default, null, 0));
+}
+
+public enum DrawCallKind { Clear, FillRect, RectOutline, Text, PushClip, PopClip }
+
+/// <summary>One recorded drawing call.</summary>
+public readonly record struct DrawCall(DrawCallKind Kind, Rect Rect, Color Color, string? Text, float Size);

@@ -33,13 +33,10 @@ public static class AppEnvironment
         set => _deviceUniqueIdentifier = value;
     }
 
-    /// <summary>
-    /// The folder the app keeps its own files in: <c>$XDG_DATA_HOME/dravo</c>, else
-    /// <c>~/.local/share/dravo</c>. Tests and hosts may point it elsewhere.
-    /// </summary>
+    /// <summary>The folder the app keeps its own files in (the user data folder); tests and hosts may point it elsewhere.</summary>
     public static string PersistentDataPath
     {
-        get => _persistentDataPath ??= DefaultDataPath();
+        get => _persistentDataPath ??= Platform.Engine.UserDataFolder.Resolve();
         set => _persistentDataPath = value;
     }
 
@@ -48,15 +45,6 @@ public static class AppEnvironment
     {
         get => _streamingAssetsPath ??= Path.Combine(AppContext.BaseDirectory, "assets");
         set => _streamingAssetsPath = value;
-    }
-
-    private static string DefaultDataPath()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "dravo");
     }
 
     private static string ReadMachineId()

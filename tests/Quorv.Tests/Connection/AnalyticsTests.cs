@@ -83,7 +83,7 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
-    public void EventsFromAWorkerRunOnTheMainThreadWhileTheWorkerWaits()
+    public async Task EventsFromAWorkerRunOnTheMainThreadWhileTheWorkerWaits()
     {
         using var main = new MainThreadLoop();
         var tracker = new RecordingTracker();
@@ -95,8 +95,7 @@ public sealed class AnalyticsTests : IDisposable
             // The worker only gets here once the tracker has returned on the main thread.
             return tracker.Events.Count;
         });
-        Assert.True(worker.Wait(TimeSpan.FromSeconds(10)));
-        Assert.Equal(1, worker.Result);
+        Assert.Equal(1, await worker.WaitAsync(TimeSpan.FromSeconds(10)));
         Assert.Equal(main.ThreadId, tracker.EventThreadIds.Single());
     }
 

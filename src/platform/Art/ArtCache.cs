@@ -23,7 +23,9 @@ public sealed class ArtCache
     public string Folder => _folder;
 
     /// <summary>How many pictures this cache has drawn rather than read back; for diagnostics and tests.</summary>
-    public int RenderCount { get; private set; }
+    public int RenderCount => Volatile.Read(ref _renderCount);
+
+    private int _renderCount;
 
     /// <summary>The file of the picture at this size, drawn and stored first when it is not there yet.</summary>
     public string GetFile(ArtRecipe recipe, int width, int height)
@@ -35,7 +37,7 @@ public sealed class ArtCache
             return path;
 
         var png = _renderer.RenderPng(recipe, width, height);
-        RenderCount++;
+        Interlocked.Increment(ref _renderCount);
         // Written beside and moved into place, so a crash never leaves a half file that a later start trusts.
         var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
@@ -53,6 +55,22 @@ public sealed class ArtCache
 
     /// <summary>The PNG bytes of the picture at this size, from the cache when present.</summary>
     public byte[] GetPng(ArtRecipe recipe, int width, int height) => File.ReadAllBytes(GetFile(recipe, width, height));
+
+    /// <summary>
+    /// The picture decoded. A cached file that no longer decodes (cut short, overwritten) is drawn
+    /// again instead of failing the screen that asked for it.
+    /// </summary>
+    public SkiaSharp.SKBitmap GetBitmap(ArtRecipe recipe, int width, int height)
+    {
+        var path = GetFile(recipe, width, height);
+        var bitmap = SkiaSharp.SKBitmap.Decode(path);
+        if (bitmap is not null && bitmap.Width == width && bitmap.Height == height)
+            return bitmap;
+        bitmap?.Dispose();
+        File.Delete(path);
+        return SkiaSharp.SKBitmap.Decode(GetFile(recipe, width, height))
+            ?? throw new InvalidDataException($"Picture {recipe.Name} cannot be read back from {path}");
+    }
 
     /// <summary>
     /// The cache file for a key. Names are reduced to safe characters and carry a hash of the exact

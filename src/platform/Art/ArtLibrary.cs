@@ -41,13 +41,16 @@ public sealed class ArtLibrary : IDisposable
     /// <summary>One of the catalogue's atlases (<see cref="ArtCatalogue.AtlasNames"/>), built once per library.</summary>
     public Atlas GetAtlas(string atlasName)
     {
-        if (_atlases.TryGetValue(atlasName, out var atlas))
+        // Asset loads may ask from worker threads; one build per atlas is enough.
+        lock (_atlases)
+        {
+            if (_atlases.TryGetValue(atlasName, out var atlas))
+                return atlas;
+            var entries = ArtCatalogue.AtlasContents(atlasName).Select(r => (r, r.NativeWidth, r.NativeHeight)).ToList();
+            atlas = BuildAtlas(atlasName, entries, DefaultPageSize, DefaultPadding);
+            _atlases[atlasName] = atlas;
             return atlas;
-        var entries = ArtCatalogue.AtlasContents(atlasName)
-            .Select(r => (r.Name, r.NativeWidth, r.NativeHeight, Recipe: r)).ToList();
-        atlas = BuildAtlas(atlasName, entries.Select(e => (e.Recipe, e.NativeWidth, e.NativeHeight)).ToList(), DefaultPageSize, DefaultPadding);
-        _atlases[atlasName] = atlas;
-        return atlas;
+        }
     }
 
     /// <summary>Packs the given recipes at the given sizes into a new atlas.</summary>
@@ -69,8 +72,7 @@ public sealed class ArtLibrary : IDisposable
                     if (placed.Page != p)
                         continue;
                     var (recipe, w, h) = entries[i];
-                    using var picture = SKBitmap.Decode(Cache.GetPng(recipe, w, h))
-                        ?? throw new InvalidDataException($"Cached picture of {recipe.Name} cannot be read");
+                    using var picture = Cache.GetBitmap(recipe, w, h);
                     canvas.DrawBitmap(picture, placed.Rect.X, placed.Rect.Y);
                     rects[placed.Name] = placed.Rect;
                 }

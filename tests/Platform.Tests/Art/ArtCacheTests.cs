@@ -42,6 +42,19 @@ public sealed class ArtCacheTests : IDisposable
         Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
     }
 
+    [Fact]
+    public void A_damaged_cache_file_is_drawn_again()
+    {
+        var cache = NewCache();
+        var path = cache.GetFile(Dot(1), 32, 32);
+        File.WriteAllBytes(path, File.ReadAllBytes(path).AsSpan(0, 20).ToArray());
+
+        using var bitmap = cache.GetBitmap(Dot(1), 32, 32);
+        Assert.Equal(32, bitmap.Width);
+        Assert.Equal(SkiaSharp.SKColors.Red, bitmap.GetPixel(16, 16));
+        Assert.Equal(2, cache.RenderCount);
+    }
+
     [Theory]
     [InlineData("../../etc/passwd")]
     [InlineData("..")]

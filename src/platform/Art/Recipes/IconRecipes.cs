@@ -70,7 +70,7 @@ internal static class IconRecipes
 
     public static void Energy(SKCanvas c)
     {
-        using var bolt = Polygon((58, 6), (20, 56), (46, 56), (38, 94), (80, 40), (53, 40), (64, 6));
+        using var bolt = Polygon((60, 4), (16, 58), (45, 58), (34, 96), (86, 38), (55, 38), (70, 4));
         using var soft = new SKPath();
         using (var corner = SKPathEffect.CreateCorner(3))
         using (var p = new SKPaint { PathEffect = corner })
@@ -183,6 +183,7 @@ internal static class IconRecipes
     {
         c.Save();
         c.RotateDegrees(-20, 50, 50);
+        c.Scale(0.9f, 0.9f, 50, 54);
         using var body = RoundRect(new SKRect(32, 20, 68, 92), 14);
         Glossy(c, body, Hex(0x6FD0FF), Hex(0x1257C8), 3.2f, 3, 0, Hex(0x0A2250));
         // Cylinder shading: light on the left edge, dark on the right.

@@ -53,7 +53,7 @@ internal static class ItemRecipes
     [
         ("wood", new(0xB0743C, 0x7D8794, 0, false)),
         ("bronze", new(0x9A5A2E, 0xE0904A, 0, false)),
-        ("silver", new(0x3E5C8A, 0xDDE5EE, 0, false)),
+        ("silver", new(0x55657A, 0xE8EEF5, 0, false)),
         ("gold", new(0xB8283A, 0xFFC92E, 0xFFD84A, false)),
         ("epic", new(0x5A2A9A, 0xD8A8FF, 0xB86CFF, true)),
         ("legend", new(0x2A1E3A, 0xFFB41A, 0xFF9A1F, true)),
@@ -149,6 +149,8 @@ internal static class ItemRecipes
             {
                 // A bolt lying diagonally with a nut beside it.
                 c.Save();
+                c.Scale(1.12f, 1.12f, 50, 50);
+                c.Save();
                 c.RotateDegrees(-35, 50, 50);
                 using var shaft = RoundRect(new SKRect(44, 30, 56, 92), 3);
                 Glossy(c, shaft, Hex(0xE8EEF5), Hex(0x8A96A6), 2.6f, 2, 0, Hex(0x252D3A));
@@ -167,11 +169,14 @@ internal static class ItemRecipes
                 nut.Close();
                 nut.AddCircle(70, 70, 8);
                 Glossy(c, nut, Lighter(accent, 0.5f), Darker(accent, 0.25f), 2.8f, 2.5f, 0.35f, Darker(accent, 0.7f));
+                c.Restore();
                 break;
             }
             case "alloy":
             {
-                // Two stacked ingots.
+                // Three stacked ingots.
+                c.Save();
+                c.Scale(1.3f, 1.3f, 50, 60);
                 foreach (var (dx, dy) in new[] { (-10f, 14f), (10f, 14f), (0f, -6f) })
                 {
                     using var top = Polygon((30 + dx, 46 + dy), (70 + dx, 46 + dy), (78 + dx, 60 + dy), (22 + dx, 60 + dy));
@@ -180,6 +185,7 @@ internal static class ItemRecipes
                     Glossy(c, top, Lighter(accent, 0.7f), Lighter(accent, 0.25f), 2.6f, 0, 0.2f, Darker(accent, 0.75f));
                 }
                 IconRecipes.Sparkle(c, 66, 42, 6);
+                c.Restore();
                 break;
             }
             case "carbon":

@@ -61,6 +61,7 @@ public sealed class ArtCatalogueTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => ArtCatalogue.GradeFrame(6));
         Assert.Throws<ArgumentOutOfRangeException>(() => ArtCatalogue.PartForSlotId(7, 1));
         Assert.Throws<KeyNotFoundException>(() => ArtCatalogue.Get("no_such_picture"));
+        Assert.Throws<KeyNotFoundException>(() => ArtCatalogue.AtlasContents("no_such_atlas"));
     }
 
     [Fact]

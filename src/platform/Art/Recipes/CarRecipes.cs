@@ -126,7 +126,16 @@ internal static class CarRecipes
             using var f = Vertical(scoop.Bounds, Hex(0xE8E8E8), Hex(0xA8A8A8));
             c.DrawPath(scoop, f);
         }
-        if (d.Spoiler)
+        if (d.Spoiler && d.Style == CarBodyStyle.Hatch)
+        {
+            // A hatch carries its wing at the end of the roof.
+            var x = d.RearWheelX + d.Wheelbase * d.RoofRear; var y = CarDesign.Ground - d.RoofHeight;
+            using var wing = new SKPath();
+            wing.MoveTo(x + 30, y + 1); wing.LineTo(x - 16, y - 1); wing.LineTo(x - 20, y + 9); wing.LineTo(x + 6, y + 10); wing.Close();
+            using var f = Vertical(wing.Bounds, Hex(0xF0F0F0), Hex(0xA0A0A0));
+            c.DrawPath(wing, f);
+        }
+        else if (d.Spoiler)
         {
             var x = d.Left + 8; var y = CarDesign.Ground - d.TailHeight + 2;
             using var wing = RoundRect(new SKRect(x - 4, y - 18, x + 44, y - 10), 3);
@@ -253,15 +262,17 @@ internal static class CarRecipes
         using (var tf = Radial(new SKPoint(50, 50), 48, Hex(0x3A3E46), Hex(0x24272D), Hex(0x121418))) c.DrawPath(tyre, tf);
         using (var ol = Stroke(Hex(0x050608), 2.5f)) c.DrawPath(tyre, ol);
         using (var wall = Stroke(Hex(0x4A4F58), 1.6f)) c.DrawCircle(50, 50, 40, wall);
-        Rim(c, 50, 50, 34, d.RimColor, d.Spokes);
+        // A calliper would turn with the wheel picture, so the car's wheel has none.
+        Rim(c, 50, 50, 34, d.RimColor, d.Spokes, calliper: false);
     }
 
     /// <summary>A spoked rim with a brake disc behind it; the spokes make turning visible.</summary>
-    public static void Rim(SKCanvas c, float cx, float cy, float r, SKColor color, int spokes)
+    public static void Rim(SKCanvas c, float cx, float cy, float r, SKColor color, int spokes, bool calliper = true)
     {
         using (var disc = Fill(Hex(0x2A2D33))) c.DrawCircle(cx, cy, r, disc);
         using (var brake = Stroke(Hex(0x8A9099), r * 0.12f)) c.DrawCircle(cx, cy, r * 0.62f, brake);
-        using (var caliper = Fill(Hex(0xE0302A))) c.DrawRoundRect(new SKRect(cx + r * 0.45f, cy - r * 0.35f, cx + r * 0.72f, cy + r * 0.1f), 3, 3, caliper);
+        if (calliper)
+            using (var caliper = Fill(Hex(0xE0302A))) c.DrawRoundRect(new SKRect(cx + r * 0.45f, cy - r * 0.35f, cx + r * 0.72f, cy + r * 0.1f), 3, 3, caliper);
         using var spokePath = new SKPath();
         for (var i = 0; i < spokes; i++)
         {

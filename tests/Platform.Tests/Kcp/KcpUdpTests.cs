@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Platform.Kcp;
@@ -40,8 +39,8 @@ public class KcpUdpTests
         var datagram = new byte[2048];
         var message = new byte[8192];
         var start = Clock.MonotonicMilliseconds;
-        var deadline = Stopwatch.StartNew();
-        while ((received.Count < sent.Count || echoes < sent.Count) && deadline.Elapsed < TimeSpan.FromSeconds(20))
+        var deadline = start + 20_000;
+        while ((received.Count < sent.Count || echoes < sent.Count) && Clock.MonotonicMilliseconds < deadline)
         {
             var now = (uint)(Clock.MonotonicMilliseconds - start);
             Pump(socketA, a, datagram);

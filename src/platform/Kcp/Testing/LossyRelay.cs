@@ -41,6 +41,8 @@ public delegate void RelayDelivery(RelayDirection direction, ReadOnlySpan<byte> 
 /// </summary>
 public sealed class LossyRelay
 {
+    // Its own pool: a burst can hold thousands of datagrams at once, more than the shared pool keeps.
+    private readonly ArrayPool<byte> _buffers = ArrayPool<byte>.Create(1 << 16, 8192);
     private readonly Random _random;
     private readonly PriorityQueue<Pending, (long Due, long Order)> _pending = new();
     private readonly bool[] _blocked = new bool[2];
@@ -118,7 +120,7 @@ public sealed class LossyRelay
             }
             finally
             {
-                ArrayPool<byte>.Shared.Return(item.Buffer);
+                _buffers.Return(item.Buffer);
             }
         }
 
@@ -130,7 +132,7 @@ public sealed class LossyRelay
     {
         while (_pending.TryDequeue(out var item, out _))
         {
-            ArrayPool<byte>.Shared.Return(item.Buffer);
+            _buffers.Return(item.Buffer);
         }
     }
 
@@ -139,7 +141,7 @@ public sealed class LossyRelay
 
     private void Schedule(RelayDirection direction, ReadOnlySpan<byte> datagram, uint due)
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(datagram.Length, 1));
+        var buffer = _buffers.Rent(Math.Max(datagram.Length, 1));
         datagram.CopyTo(buffer);
         _pending.Enqueue(new Pending(direction, buffer, datagram.Length), (due, _order++));
     }

@@ -32,36 +32,67 @@ public sealed class RaceCarData
     /// <summary>Force factor while the start booster runs, shared by the game's cars.</summary>
     public static float StartBoosterForceCoef = 1.5f;
 
+    /// <summary>Engine torque, N·m.</summary>
     public float EngineTorque;
+    /// <summary>Mass, kg.</summary>
     public float Mass;
+    /// <summary>Number of forward gears.</summary>
     public int NumGears;
+    /// <summary>Overall ratio per gear, index 0 = first gear.</summary>
     public IReadOnlyList<double>? Transmissions;
+    /// <summary>Idle RPM.</summary>
     public int MinRPM = 740;
+    /// <summary>Nominal maximum RPM.</summary>
     public int MaxRPM = 7000;
+    /// <summary>RPM under which the limiter releases; shift point of the top gear.</summary>
     public int DamageRPM = 7000;
+    /// <summary>Lower end of the full-force RPM band.</summary>
     public int ExtraTractionMinRPM;
+    /// <summary>Upper end of the full-force RPM band.</summary>
     public int ExtraTractionMaxRPM;
+    /// <summary>Drag coefficient.</summary>
     public float Cx;
+    /// <summary>Frontal area, m².</summary>
     public float CrossSect;
+    /// <summary>Wheel diameter, inches.</summary>
     public float WheelDiameter;
+    /// <summary>Lower end of the start window.</summary>
     public int WarmingRPMMin;
+    /// <summary>Upper end of the start window.</summary>
     public int WarmingRPMMax;
+    /// <summary>RPM change per second while the wheels are warmed before the start.</summary>
     public int WarmingRPMSpeed = 4000;
+    /// <summary>Speed, m/s.</summary>
     public double Speed;
+    /// <summary>Acceleration of the last step, m/s².</summary>
     public double Acceleration;
+    /// <summary>Air-drag factor.</summary>
     public double AirForceCoef;
+    /// <summary>Normal driving force per gear, N.</summary>
     public double[]? ForcesNormal;
+    /// <summary>Reduced driving force per gear, N.</summary>
     public double[]? ForcesReduced;
+    /// <summary>Engine RPM per m/s of speed, per gear.</summary>
     public double[]? TireGears;
+    /// <summary>Rolling friction force, N.</summary>
     public double ForceFriction;
+    /// <summary>Throttle pressed.</summary>
     public bool Throttle;
+    /// <summary>Limiter engaged.</summary>
     public bool RPMLimiter;
+    /// <summary>Engine RPM shown and used for shifting.</summary>
     public int RPM;
+    /// <summary>RPM implied by the wheels before smoothing.</summary>
     public int CalculatedRPM;
+    /// <summary>Shift RPM per gear, NumGears + 1 entries.</summary>
     public int[]? ShiftRPMs;
+    /// <summary>Nitro burning.</summary>
     public bool Nitro;
+    /// <summary>Seconds of a full nitro gauge.</summary>
     public float NitroFullUseTime = 3f;
+    /// <summary>Top speed reached, m/s.</summary>
     public float MaxSpeed;
+    /// <summary>Seconds from the start signal to 100 km/h; 0 until reached.</summary>
     public float Reached100kmhTime;
 
     private readonly RaceSimSettings? mSettings;

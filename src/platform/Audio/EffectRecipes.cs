@@ -59,7 +59,7 @@ internal static class EffectRecipes
         for (int i = 0; i < arpeggio.Length; i++)
             c.Tone(i * 0.09, 0.16, SampleCanvas.Note(arpeggio[i]), SampleCanvas.Note(arpeggio[i]), 0.4f, Wave.SoftSquare, attack: 0.003, decay: 0.1);
         foreach (int n in (int[])[72, 76, 79, 84])
-            c.Tone(0.38, 0.92, SampleCanvas.Note(n), SampleCanvas.Note(n), 0.22f, Wave.Triangle, attack: 0.02, decay: 0.45, release: 0.15, vibratoHz: 5.5, vibratoDepth: 0.004);
+            c.Tone(0.38, 0.92, SampleCanvas.Note(n), SampleCanvas.Note(n), 0.22f, Wave.Triangle, attack: 0.02, decay: 0.45, release: 0.15);
         return c.ToBuffer(0.85f);
     }
 

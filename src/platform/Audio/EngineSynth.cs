@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Platform.Audio;
 
 /// <summary>
@@ -105,6 +107,9 @@ public sealed class EngineSynth : IAudioGenerator
     /// <summary>A gear change: the pitch dips for a moment and the gearbox clunks.</summary>
     public void ShiftGear() => _sinceShift = 0;
 
+    /// <summary>True while a gear change is sounding.</summary>
+    public bool IsShifting => _sinceShift < 0.4;
+
     /// <summary>Jumps the RPM and throttle to their targets and the level to silence, for a sound that starts afresh.</summary>
     public void Restart()
     {
@@ -115,6 +120,7 @@ public sealed class EngineSynth : IAudioGenerator
         _sinceShift = double.PositiveInfinity;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Render(Span<float> output)
     {
         double nyquistGuard = SampleRate * 0.42;

@@ -8,14 +8,17 @@ internal static class MusicRecipes
     private const double RaceBpm = 140;
     private const int Bars = 4;
 
+    // Soft synth loops lose nothing audible at half the effects' rate, and render in half the time.
+    private const int SampleRate = 22050;
+
     public static double MenuSeconds => Bars * 4 * 60 / MenuBpm;
 
     public static double RaceSeconds => Bars * 4 * 60 / RaceBpm;
 
     public static IEnumerable<SoundRecipe> All()
     {
-        yield return new SoundRecipe(Sounds.MenuMusic, MenuSeconds, Menu, loops: true);
-        yield return new SoundRecipe(Sounds.RaceMusic, RaceSeconds, Race, loops: true);
+        yield return new SoundRecipe(Sounds.MenuMusic, MenuSeconds, Menu, loops: true, sampleRate: SampleRate);
+        yield return new SoundRecipe(Sounds.RaceMusic, RaceSeconds, Race, loops: true, sampleRate: SampleRate);
     }
 
     private static PcmBuffer Menu(int rate)
@@ -29,11 +32,7 @@ internal static class MusicRecipes
         {
             double at = b * bar;
             foreach (int n in chords[b])
-            {
-                // Two slightly detuned voices make the pad breathe.
-                c.Tone(at, bar + 0.3, SampleCanvas.Note(n) * 0.997, SampleCanvas.Note(n) * 0.997, 0.08f, Wave.Triangle, attack: 0.4, release: 0.5);
-                c.Tone(at, bar + 0.3, SampleCanvas.Note(n) * 1.003, SampleCanvas.Note(n) * 1.003, 0.08f, Wave.Triangle, attack: 0.4, release: 0.5);
-            }
+                c.Tone(at, bar + 0.3, SampleCanvas.Note(n), SampleCanvas.Note(n), 0.14f, Wave.Triangle, attack: 0.4, release: 0.5);
             int root = chords[b][0] - 24;
             for (int i = 0; i < 4; i++)
                 c.Tone(at + i * beat, beat * 0.9, SampleCanvas.Note(root), SampleCanvas.Note(root), 0.22f, Wave.Sine, attack: 0.01, decay: 0.4, release: 0.05);

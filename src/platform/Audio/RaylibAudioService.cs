@@ -31,7 +31,10 @@ public sealed unsafe class RaylibAudioService : AudioService
     {
         try
         {
+            // Raylib warns about the missing device itself; keep that quiet so the fallback is one line.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (!Raylib.IsAudioDeviceReady())
             {
                 log?.Invoke("[audio] no audio output device; the game runs silent");

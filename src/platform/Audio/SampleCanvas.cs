@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Platform.Audio;
 
 internal enum Wave
@@ -46,26 +48,54 @@ internal sealed class SampleCanvas
     /// and an exponential decay (<paramref name="decay"/> seconds to fall to 1/e; 0 holds), ending with a short
     /// release so nothing stops on a step.
     /// </summary>
+    // Straight to optimised code: these loops run once per sound, too few times for tiered compilation to
+    // reach them, and unoptimised they are several times slower.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Tone(double at, double seconds, double startHz, double endHz, float amplitude, Wave wave = Wave.Sine,
         double attack = 0.005, double decay = 0, double release = 0.01, double vibratoHz = 0, double vibratoDepth = 0)
     {
         int start = FramesFor(at, SampleRate);
         int count = FramesFor(seconds, SampleRate);
-        double phase = 0;
         double dt = 1.0 / SampleRate;
+        // A rotating phasor instead of a sine per sample: the rotation is recomputed only while the pitch
+        // moves, and the harmonics come from the Chebyshev recurrence, so a note costs a few multiplies.
+        double glide = count > 1 ? Math.Pow(endHz / startHz, 1.0 / (count - 1)) : 1;
+        double hz = startHz;
+        double lastHz = double.NaN;
+        double c = 1, s = 0, cd = 1, sd = 0;
+        double decayStep = decay > 0 ? Math.Exp(-dt / decay) : 1;
+        double decayed = 1;
         for (int i = 0; i < count; i++)
         {
             double t = i * dt;
-            double progress = count > 1 ? (double)i / (count - 1) : 0;
-            double hz = startHz * Math.Pow(endHz / startHz, progress);
-            if (vibratoDepth > 0) hz *= 1 + vibratoDepth * Math.Sin(2 * Math.PI * vibratoHz * t);
-            phase += hz * dt;
-            double env = Envelope(t, seconds, attack, decay, release);
-            if (!Put(start + i, (float)(amplitude * env * Oscillator(wave, phase)))) break;
+            double now = vibratoDepth > 0 ? hz * (1 + vibratoDepth * Math.Sin(2 * Math.PI * vibratoHz * t)) : hz;
+            if (now != lastHz)
+            {
+                double w = 2 * Math.PI * now * dt;
+                cd = Math.Cos(w);
+                sd = Math.Sin(w);
+                lastHz = now;
+            }
+            double nc = c * cd - s * sd;
+            s = s * cd + c * sd;
+            c = nc;
+            if ((i & 1023) == 1023)
+            {
+                double norm = 1 / Math.Sqrt(c * c + s * s);
+                c *= norm;
+                s *= norm;
+            }
+            hz *= glide;
+            double env = (attack > 0 && t < attack ? t / attack : 1) * decayed;
+            decayed *= decayStep;
+            double left = seconds - t;
+            if (release > 0 && left < release) env *= Math.Max(0, left / release);
+            if (!Put(start + i, (float)(amplitude * env * Oscillator(wave, s, c)))) break;
         }
     }
 
     /// <summary>Adds white noise through a one-pole low-pass whose cutoff glides between the two values.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Noise(double at, double seconds, float amplitude, double startCutoffHz, double endCutoffHz, uint seed,
         double attack = 0.005, double decay = 0, double release = 0.02, bool highPass = false)
     {
@@ -74,16 +104,21 @@ internal sealed class SampleCanvas
         var random = new SynthRandom(seed);
         double low = 0;
         double dt = 1.0 / SampleRate;
+        double decayStep = decay > 0 ? Math.Exp(-dt / decay) : 1;
+        double decayed = 1;
         for (int i = 0; i < count; i++)
         {
             double t = i * dt;
             double progress = count > 1 ? (double)i / (count - 1) : 0;
-            double cutoff = startCutoffHz + (endCutoffHz - startCutoffHz) * progress;
-            double k = 1 - Math.Exp(-2 * Math.PI * cutoff * dt);
+            double w = 2 * Math.PI * (startCutoffHz + (endCutoffHz - startCutoffHz) * progress) * dt;
+            double k = w / (1 + w);
             double white = random.NextSigned();
             low += k * (white - low);
             double value = highPass ? white - low : low;
-            double env = Envelope(t, seconds, attack, decay, release);
+            double env = (attack > 0 && t < attack ? t / attack : 1) * decayed;
+            decayed *= decayStep;
+            double left = seconds - t;
+            if (release > 0 && left < release) env *= Math.Max(0, left / release);
             if (!Put(start + i, (float)(amplitude * env * value))) break;
         }
     }
@@ -101,26 +136,37 @@ internal sealed class SampleCanvas
         return new PcmBuffer(Samples, SampleRate);
     }
 
-    private static double Envelope(double t, double seconds, double attack, double decay, double release)
+    // The waveforms as sums of their first harmonics, from sin x and cos x: band-limited, so high notes
+    // do not alias.
+    private static double Oscillator(Wave wave, double s1, double c1)
     {
-        double env = attack > 0 && t < attack ? t / attack : 1;
-        if (decay > 0) env *= Math.Exp(-t / decay);
-        double left = seconds - t;
-        if (release > 0 && left < release) env *= Math.Max(0, left / release);
-        return env;
-    }
-
-    internal static double Oscillator(Wave wave, double phase)
-    {
-        double x = 2 * Math.PI * phase;
-        return wave switch
+        if (wave == Wave.Sine) return s1;
+        double s2 = 2 * c1 * s1;
+        double s3 = 2 * c1 * s2 - s1;
+        switch (wave)
         {
-            Wave.Sine => Math.Sin(x),
-            Wave.Triangle => 2 / Math.PI * Math.Asin(Math.Sin(x)),
-            Wave.SoftSquare => (Math.Sin(x) + Math.Sin(3 * x) / 3 + Math.Sin(5 * x) / 5 + Math.Sin(7 * x) / 7) * 0.9,
-            Wave.SoftSaw => (Math.Sin(x) - Math.Sin(2 * x) / 2 + Math.Sin(3 * x) / 3 - Math.Sin(4 * x) / 4 + Math.Sin(5 * x) / 5) * 0.6,
-            _ => 0,
-        };
+            case Wave.Triangle:
+            {
+                double s5 = 2 * c1 * (2 * c1 * s3 - s2) - s3;
+                return 0.8106 * (s1 - s3 / 9 + s5 / 25);
+            }
+            case Wave.SoftSquare:
+            {
+                double s4 = 2 * c1 * s3 - s2;
+                double s5 = 2 * c1 * s4 - s3;
+                double s6 = 2 * c1 * s5 - s4;
+                double s7 = 2 * c1 * s6 - s5;
+                return (s1 + s3 / 3 + s5 / 5 + s7 / 7) * 0.9;
+            }
+            case Wave.SoftSaw:
+            {
+                double s4 = 2 * c1 * s3 - s2;
+                double s5 = 2 * c1 * s4 - s3;
+                return (s1 - s2 / 2 + s3 / 3 - s4 / 4 + s5 / 5) * 0.6;
+            }
+            default:
+                return 0;
+        }
     }
 
     /// <summary>Frequency of a MIDI note number (69 = A4 = 440 Hz).</summary>

@@ -55,7 +55,8 @@ public sealed class SoundLibrary
     public PcmBuffer Get(string key)
     {
         if (_rendered.TryGetValue(key ?? throw new ArgumentNullException(nameof(key)), out var buffer)) return buffer;
-        buffer = GetRecipe(key).Render(SampleRate);
+        var recipe = GetRecipe(key);
+        buffer = recipe.Render(recipe.SampleRate ?? SampleRate);
         _rendered[key] = buffer;
         return buffer;
     }

@@ -18,8 +18,10 @@ public class RecipeTests
     public void Every_recipe_renders_audible_pcm_of_its_length_within_full_scale(string key)
     {
         var recipe = Library.GetRecipe(key);
-        var pcm = recipe.Render(Library.SampleRate);
-        Assert.Equal((int)Math.Round(recipe.Seconds * Library.SampleRate), pcm.FrameCount);
+        var pcm = Library.Get(key);
+        int rate = recipe.SampleRate ?? Library.SampleRate;
+        Assert.Equal(rate, pcm.SampleRate);
+        Assert.Equal((int)Math.Round(recipe.Seconds * rate), pcm.FrameCount);
         Assert.All(pcm.Samples, s => Assert.True(float.IsFinite(s) && Math.Abs(s) <= 1f, $"sample {s}"));
         Assert.True(pcm.Rms() > 0.02, $"RMS {pcm.Rms():F4} is too quiet");
         Assert.True(pcm.Peak() > 0.5f);

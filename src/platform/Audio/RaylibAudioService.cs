@@ -29,6 +29,11 @@ public sealed unsafe class RaylibAudioService : AudioService
     /// </summary>
     public static RaylibAudioService? TryCreate(SoundLibrary? library = null, Action<string>? log = null)
     {
+        if (!MayHaveOutput())
+        {
+            log?.Invoke("[audio] no audio output device; the game runs silent");
+            return null;
+        }
         try
         {
             // Raylib warns about the missing device itself; keep that quiet so the fallback is one line.
@@ -47,6 +52,21 @@ public sealed unsafe class RaylibAudioService : AudioService
             return null;
         }
         return new RaylibAudioService(library);
+    }
+
+    // On Linux, asking the sound libraries for a device that cannot exist fills standard error with their
+    // own complaints; a machine with no sound card, no sound server and no ALSA configuration (a CI
+    // container under Xvfb) is recognised first, as the window host does for a missing display.
+    private static bool MayHaveOutput()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd") || File.Exists("/etc/asound.conf")) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var home = Environment.GetEnvironmentVariable("HOME");
+        if (!string.IsNullOrEmpty(home) && File.Exists(Path.Combine(home, ".asoundrc"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     private protected override void StartVoice(Voice voice)
@@ -214,7 +234,10 @@ public sealed unsafe class RaylibAudioService : AudioService
             _wavs[key] = wav;
         }
         Music music;
+        // Blocks of a tenth of a second or so, like the synthesised streams, so a slow frame does not starve it.
+        Raylib.SetAudioStreamBufferSizeDefault(StreamBlockFrames);
         fixed (byte* type = ".wav\0"u8) music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, (byte*)wav.Data, wav.Length);
+        Raylib.SetAudioStreamBufferSizeDefault(0);
         music.Looping = loop;
         var box = new MusicBox(music);
         _music.Add(box);

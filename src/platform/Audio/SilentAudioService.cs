@@ -16,7 +16,7 @@ public sealed class SilentAudioService : AudioService
     /// <summary>Render the streams as time passes (on by default); off skips the synthesis and only counts frames.</summary>
     public bool RenderStreams { get; set; } = true;
 
-    /// <summary>Raised with every block a stream renders, for tests that listen to a generator through the service.</summary>
+    /// <summary>Raised with every block a stream renders, for tests that listen to a generator through the service; the block is reused after the call.</summary>
     public event Action<StreamHandle, ReadOnlyMemory<float>>? StreamRendered;
 
     private protected override void StartVoice(Voice voice) { }

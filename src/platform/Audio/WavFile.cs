@@ -44,12 +44,22 @@ public static class WavFile
         return bytes;
     }
 
-    /// <summary>Writes the buffer as a WAV file at <paramref name="path"/>, creating its folder.</summary>
+    /// <summary>Writes the buffer as a WAV file at <paramref name="path"/>, creating its folder and replacing any file there.</summary>
     public static void Write(string path, PcmBuffer buffer)
     {
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        File.WriteAllBytes(full, Encode(buffer));
+        // Written beside and moved into place, so a reader (or a second writer) never sees half a file.
+        var temporary = full + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            File.WriteAllBytes(temporary, Encode(buffer));
+            File.Move(temporary, full, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temporary)) File.Delete(temporary);
+        }
     }
 }

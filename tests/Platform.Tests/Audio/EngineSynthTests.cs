@@ -45,9 +45,9 @@ public class EngineSynthTests
     }
 
     [Fact]
-    public void The_rpm_is_smoothed_so_a_jump_glides_without_a_click()
+    public void Jumps_of_rpm_throttle_and_volume_glide_without_a_click()
     {
-        var synth = new EngineSynth(Rate) { Rpm = 1000, Throttle = 0 };
+        var synth = new EngineSynth(Rate) { Rpm = 1000, Throttle = 0, Volume = 0.2f };
         synth.Restart();
         synth.RenderSeconds(0.3);
         var before = synth.RenderSeconds(0.1).Samples;

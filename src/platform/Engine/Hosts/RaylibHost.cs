@@ -37,7 +37,7 @@ public sealed class RaylibHost : IDisposable
     public bool VSync { get; set; } = true;
 
     /// <summary>Open the audio device with the window; set before <see cref="Open"/>. Without a device the game runs silent.</summary>
-    public bool Audio { get; set; } = true;
+    public bool AudioEnabled { get; set; } = true;
 
     /// <summary>Frames per second to aim for (0 = as fast as possible); can change while running.</summary>
     public int TargetFps
@@ -75,7 +75,7 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(_targetFps);
         _open = true;
-        if (Audio) OpenAudio();
+        if (AudioEnabled) OpenAudio();
         World.Install(_input);
         _lastFrame = Stopwatch.GetTimestamp();
     }

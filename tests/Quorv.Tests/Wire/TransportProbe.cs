@@ -65,19 +65,16 @@ internal sealed class TransportProbe : IDisposable
         return message;
     }
 
-    public bool Logged(string text) => _log.Any(line => line.Contains(text, StringComparison.Ordinal));
+    public bool Logged(string text) => Count(text) > 0;
+
+    public int Count(string text) => _log.Count(line => line.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>Waits until at least the given number of log lines contain the text.</summary>
+    public Task WaitLoggedCountAsync(string text, int count, Action? step = null) =>
+        WaitUntilAsync(() => Count(text) >= count, step);
 
     /// <summary>Waits until a log line containing the text was written.</summary>
-    public async Task WaitLoggedAsync(string text, Action? step = null)
-    {
-        using var patience = new CancellationTokenSource(TransportServer.Patience);
-        while (!Logged(text))
-        {
-            patience.Token.ThrowIfCancellationRequested();
-            step?.Invoke();
-            await Task.Delay(10);
-        }
-    }
+    public Task WaitLoggedAsync(string text, Action? step = null) => WaitUntilAsync(() => Logged(text), step);
 
     /// <summary>Waits until the condition holds, running the step (such as advancing a fake clock) between looks.</summary>
     public static async Task WaitUntilAsync(Func<bool> condition, Action? step = null)

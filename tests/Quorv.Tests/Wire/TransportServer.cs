@@ -25,6 +25,8 @@ internal sealed class TransportServer : IAsyncDisposable
     private readonly TaskCompletionSource<(WebSocketCloseStatus? Status, string? Description)> _close =
         new(TaskCreationOptions.RunContinuationsAsynchronously);
 
+    private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
     private TransportServer(WebApplication app, string url)
     {
         _app = app;
@@ -67,6 +69,10 @@ internal sealed class TransportServer : IAsyncDisposable
             {
                 // The client went away, which several tests do on purpose.
             }
+            finally
+            {
+                server._ended.TrySetResult();
+            }
         });
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
@@ -94,6 +100,9 @@ internal sealed class TransportServer : IAsyncDisposable
 
     /// <summary>The close status the client sent, as the echo script saw it.</summary>
     public Task<(WebSocketCloseStatus? Status, string? Description)> CloseReceivedAsync() => _close.Task.WaitAsync(Patience);
+
+    /// <summary>Completes when the script of the first connection has ended.</summary>
+    public Task ConnectionEndedAsync() => _ended.Task.WaitAsync(Patience);
 
     /// <summary>Reads one whole message; null when the client closed instead.</summary>
     public async Task<byte[]?> ReceiveAsync(WebSocket socket, CancellationToken token)

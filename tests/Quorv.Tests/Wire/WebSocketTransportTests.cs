@@ -8,58 +8,8 @@ using Impl = Korvel.Quorv.QuorvConfig.WebSocketImplementations;
 namespace Quorv.Tests.Wire;
 
 [Collection(StaticStateCollection.Name)]
-public sealed class WebSocketTransportTests : IAsyncLifetime
+public sealed class WebSocketTransportTests : TransportTestBase
 {
-    private TransportServer _server = null!;
-
-    public async Task InitializeAsync()
-    {
-        _server = await TransportServer.StartAsync();
-        Analytics.Reset();
-        Analytics.WebSocketDisconnectReason = null;
-        QuorvConfig.CompressionEnabled = true;
-        QuorvConfig.MinMessageBytesToCompress = 13312;
-        UseAddresses(_server.Url);
-    }
-
-    public async Task DisposeAsync()
-    {
-        QuorvConfig.WebSocketImplementation = Impl.WebSocketLibrary;
-        await _server.DisposeAsync();
-    }
-
-    private static void UseAddresses(params string[] urls) =>
-        QuorvConfig.Init(new QuorvObject { ["server_urls"] = urls.Cast<object?>().ToList() });
-
-    /// <summary>A map whose MessagePack encoding is exactly the given length (a text of 256 to 65535 bytes).</summary>
-    private static QuorvObject MapOfEncodedLength(int length, int seed = 1)
-    {
-        // fixmap(1) + fixstr "d" (2) + str16 header (3) + payload
-        var random = new Random(seed);
-        var payload = new string(Enumerable.Range(0, length - 6).Select(_ => (char)random.Next('a', 'z' + 1)).ToArray());
-        var map = new QuorvObject { ["d"] = payload };
-        Assert.Equal(length, WireBytes.Write(map).Length);
-        return map;
-    }
-
-    private static byte[] Inflate(ReadOnlySpan<byte> deflated)
-    {
-        using var input = new MemoryStream(deflated.ToArray());
-        using var inflate = new DeflateStream(input, CompressionMode.Decompress);
-        using var output = new MemoryStream();
-        inflate.CopyTo(output);
-        return output.ToArray();
-    }
-
-    private async Task<TransportProbe> OpenAsync(Impl impl, WebSocketTimings? timings = null)
-    {
-        QuorvConfig.WebSocketImplementation = impl;
-        var probe = new TransportProbe(timings);
-        await probe.ConnectAsync();
-        await probe.Opened;
-        return probe;
-    }
-
     [Theory]
     [InlineData(Impl.WebSocketLibrary, 13311, false)]
     [InlineData(Impl.WebSocketLibrary, 13312, true)]
@@ -248,7 +198,7 @@ public sealed class WebSocketTransportTests : IAsyncLifetime
 
         probe.Transport.Disconnect();
 
-        await _server.CloseReceivedAsync().ContinueWith(_ => { }); // the framework client only drops the link
+        await _server.ConnectionEndedAsync();
         Assert.Equal(0, probe.ClosedCount);
         Assert.Equal("Manual disconnect", Analytics.WebSocketDisconnectReason);
         Assert.False(probe.Transport.Started);
@@ -275,6 +225,8 @@ public sealed class WebSocketTransportTests : IAsyncLifetime
         Assert.Equal(1, probe.ClosedCount);
         Assert.True(probe.Messages.IsEmpty);
         Assert.NotEqual("Manual disconnect", Analytics.WebSocketDisconnectReason);
+        if (impl == Impl.ClientWebSocket)
+            Assert.StartsWith("Receive exception: ", Analytics.WebSocketDisconnectReason);
         Assert.Equal(0, QuorvConfig.ServerWebSocketUrlIndex);
     }
 

@@ -232,7 +232,7 @@ public sealed class WebSocketClientWrapper : WebSocketWrapper
                 {
                     _sendSemaphore.Release();
                 }
-                await Task.Delay(_timings.SocketLoopPause, _timings.Time, token).ConfigureAwait(false);
+                await _timings.Pause(_timings.SocketLoopPause, token).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
@@ -316,7 +316,7 @@ public sealed class WebSocketClientWrapper : WebSocketWrapper
                     _readSemaphore.Release();
                 }
                 if (count == 0)
-                    await Task.Delay(_timings.SocketLoopPause, _timings.Time, token).ConfigureAwait(false);
+                    await _timings.Pause(_timings.SocketLoopPause, token).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)

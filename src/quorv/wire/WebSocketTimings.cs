@@ -39,4 +39,16 @@ internal sealed class WebSocketTimings
     public TimeSpan PingTimeout { get; init; } = TimeSpan.FromSeconds(5);
 
     public TimeProvider Time => TimeProvider ?? Clock.Provider;
+
+    /// <summary>Waits the span on this clock; a span of zero only yields, so an unpaced loop still lets others run.</summary>
+    public async Task Pause(TimeSpan span, CancellationToken token)
+    {
+        if (span > TimeSpan.Zero)
+        {
+            await Task.Delay(span, Time, token).ConfigureAwait(false);
+            return;
+        }
+        await Task.Yield();
+        token.ThrowIfCancellationRequested();
+    }
 }

@@ -225,7 +225,7 @@ public sealed class WebSocketTransport : Transport
                     break;
                 if (queue.TryDequeue(out var message))
                     _ = DoSendRequest(message, queue);
-                await Task.Delay(_timings.SendTick, _timings.Time, token).ConfigureAwait(false);
+                await _timings.Pause(_timings.SendTick, token).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
@@ -482,6 +482,7 @@ public sealed class WebSocketTransport : Transport
         BadConnection = true;
         DebugLogger.Log("[QuorvClient] [] CheckConnectionTask - Bad connection detected");
         int pinging = 0;
+        bool lost = false;
 
         void OnPong(bool received)
         {
@@ -494,13 +495,15 @@ public sealed class WebSocketTransport : Transport
             else
             {
                 DebugLogger.Log("[QuorvClient] [] CheckConnectionTask - pong NOT received");
+                // One report ends this check, even should the owner keep the connection.
+                Volatile.Write(ref lost, true);
                 OnDisconnectDetected();
             }
         }
 
         try
         {
-            while (_webSocket?.IsConnected() == true && BadConnection)
+            while (_webSocket?.IsConnected() == true && BadConnection && !Volatile.Read(ref lost))
             {
                 if (token.IsCancellationRequested)
                 {
@@ -509,10 +512,21 @@ public sealed class WebSocketTransport : Transport
                 }
                 if (Interlocked.CompareExchange(ref pinging, 1, 0) == 0)
                 {
+                    // A ping that answers inside the call (the framework client always does) is handled
+                    // after _lock is released: a missing pong leads to the owner's close handling, which
+                    // waits for the main thread, and the main thread may itself be waiting for _lock.
+                    var ping = new PingResult();
                     lock (_lock)
                     {
-                        _webSocket?.Ping(OnPong);
+                        _webSocket?.Ping(received =>
+                        {
+                            ping.Received = received;
+                            if (Interlocked.CompareExchange(ref ping.State, PingResult.AnsweredInside, PingResult.Inside) != PingResult.Inside)
+                                OnPong(received);
+                        });
                     }
+                    if (Interlocked.CompareExchange(ref ping.State, PingResult.Outside, PingResult.Inside) == PingResult.AnsweredInside)
+                        OnPong(ping.Received);
                     continue;
                 }
                 await Task.Delay(_timings.SilencePingPoll, _timings.Time, token).ConfigureAwait(false);
@@ -530,5 +544,15 @@ public sealed class WebSocketTransport : Transport
             return;
         DebugLogger.Log("[QuorvClient] [] CheckConnectionTask - Disconnect detected");
         OnWebSocketClosed();
+    }
+
+    private sealed class PingResult
+    {
+        public const int Inside = 0;
+        public const int Outside = 1;
+        public const int AnsweredInside = 2;
+
+        public int State;
+        public bool Received;
     }
 }

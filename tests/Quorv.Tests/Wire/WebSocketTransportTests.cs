@@ -160,6 +160,26 @@ public sealed class WebSocketTransportTests : TransportTestBase
         Assert.False(probe.Transport.HeartbeatEnabled);
     }
 
+    [Fact]
+    public void Socket_clients_that_are_not_connected_send_nothing_and_raise_nothing()
+    {
+        int raised = 0;
+        foreach (WebSocketWrapper wrapper in new WebSocketWrapper[] { new WebSocketLibraryWrapper(), new WebSocketClientWrapper() })
+        {
+            wrapper.OnConnectionOpened = () => raised++;
+            wrapper.OnConnectionClosed = () => raised++;
+            wrapper.ProcessMessage = _ => raised++;
+            wrapper.SendRequest([0x80, 0x80]);
+            bool? pong = null;
+            wrapper.Ping(answer => pong = answer);
+            Assert.False(pong);
+            Assert.False(wrapper.Connected());
+            wrapper.Disconnect();
+            wrapper.Dispose();
+        }
+        Assert.Equal(0, raised);
+    }
+
     [Theory]
     [InlineData(Impl.WebSocketLibrary, "bye")]
     [InlineData(Impl.ClientWebSocket, "Server disconnected")]

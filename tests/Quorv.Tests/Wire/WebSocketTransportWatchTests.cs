@@ -81,6 +81,29 @@ public sealed class WebSocketTransportWatchTests : TransportTestBase
     }
 
     [Fact]
+    public async Task A_close_found_by_the_silence_check_may_wait_for_a_main_thread_that_sends()
+    {
+        // The client tears down on the reporting thread and then waits for the main thread, which may be
+        // sending at that moment: the check must not hold the transport's lock while it reports.
+        using var main = new MainThreadLoop();
+        _server.Script = _server.MuteAsync;
+        using var probe = await OpenAsync(Impl.ClientWebSocket, new WebSocketTimings { SilenceLimit = TimeSpan.FromMilliseconds(200) });
+        var transport = probe.Transport;
+        var handled = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        transport.ConnectionClosedHandler = () =>
+        {
+            transport.Disconnect();
+            main.Run(() => transport.SendMessage(new QuorvObject { ["t"] = "late" }));
+            handled.TrySetResult();
+        };
+        transport.SetLoggedIn(true);
+
+        transport.SendMessage(new QuorvObject { ["t"] = "unanswered" });
+
+        await handled.Task.WaitAsync(TransportServer.Patience + TransportServer.Patience);
+    }
+
+    [Fact]
     public async Task An_answered_request_never_marks_the_connection_bad()
     {
         var clock = new FakeTimeProvider();

@@ -435,23 +435,30 @@ public sealed class TablesLoader
             failure = e;
             DebugLogger.Log(string.Format(CultureInfo.InvariantCulture, "[TablesLoader] Load {0} - Exception: {1}", name, e));
         }
+
+        // The first failure stops the job before this load's slot is given back, so no waiting table
+        // takes the slot and starts a load that is cancelled at once.
+        try
+        {
+            if (!loaded)
+                ReportFirstFailure(name, canceled || token.IsCancellationRequested, failure);
+        }
         finally
         {
             if (holdsSlot)
                 semaphore.Release();
         }
+    }
 
-        if (loaded)
-            return;
-
-        // A load that ended because the job was stopped is no failure of its table of its own.
-        canceled |= token.IsCancellationRequested;
+    private void ReportFirstFailure(string name, bool canceled, Exception? failure)
+    {
         lock (_lock)
         {
             if (_failed)
                 return;
             _failed = true;
             DebugLogger.LogWarning("[TablesLoader] Loading failed: " + name + ". StopLoading.");
+            // A load that ended because the job was stopped is no failure of its table of its own.
             if (!canceled)
                 Analytics.TrackError("Tables - Failed to load table '" + name + "'", failure);
             StopLoading();

@@ -160,6 +160,7 @@ public sealed class QuorvTableTests : IDisposable
         table.LoadingFinished = finished.Add;
 
         var load = Load(table, "Cars", 12);
+        await server.WaitForRequests(_ => true, 1);
         await _time.WaitForHeld(Timeout3s);
         _time.Fire(Timeout3s);
 
@@ -333,6 +334,8 @@ public sealed class QuorvTableTests : IDisposable
         Assert.Equal(Path.Combine(_sandbox.CacheFolder, "12_Cars.json.gz"), TablesLoader.GetCachePath("Cars", 12));
         Assert.Equal("12_cars.jsongz", QuorvTable.GetBuiltFileInPath("Cars", 12));
         Assert.Equal("http://tables.example/base/12_Cars.json.gz", QuorvTable.GetTableUrl("Cars", 12));
-        Assert.Equal(string.Empty, QuorvTable.GetCacheFilePath("Cars", 0) is var p && File.Exists(p) ? "found" : string.Empty);
+        Assert.False(File.Exists(QuorvTable.GetCacheFilePath("Cars", 0)));
+        Directory.CreateDirectory(_sandbox.CacheFolder);
+        Assert.Equal(string.Empty, QuorvTable.GetCacheFilePath("Cars", 0));
     }
 }

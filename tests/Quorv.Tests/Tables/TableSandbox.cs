@@ -142,7 +142,18 @@ internal sealed class RecordingAnalytics : IAnalyticsTracker
     public static RecordingAnalytics Install()
     {
         var tracker = new RecordingAnalytics();
-        Analytics.SetTracker(tracker);
+        // Without a main-thread context of its own the library hands events over inline.
+        var saved = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
+        {
+            Analytics.SetTracker(tracker);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(saved);
+        }
+
         return tracker;
     }
 

@@ -94,7 +94,7 @@ internal static class TableObjectMapper
     }
 
     private static IList AsList(object value, string path) =>
-        value as IList ?? throw new FormatException("\"" + path + "\" is not a list");
+        TableValue.AsList(value) ?? throw new FormatException("\"" + path + "\" is not a list");
 
     private sealed class TypeShape
     {

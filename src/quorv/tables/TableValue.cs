@@ -91,7 +91,11 @@ internal static class TableValue
 
     /// <summary>The value under the key as a list, or null when it is absent or not a list.</summary>
     public static IList? ListOrNull(IDictionary<string, object?> map, string key) =>
-        map.TryGetValue(key, out var value) ? value as IList : null;
+        map.TryGetValue(key, out var value) ? AsList(value) : null;
+
+    /// <summary>The value as a JSON array, or null; a map is no list even though the map type can be enumerated as one.</summary>
+    public static IList? AsList(object? value) =>
+        value is IList list and not IDictionary<string, object?> ? list : null;
 
     private static int RoundToInt(double number, string key)
     {

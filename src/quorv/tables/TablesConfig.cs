@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Korvel.Quorv;
 
 /// <summary>The process-wide list of tables base addresses, filled from the client configuration.</summary>
@@ -35,7 +33,7 @@ public static class TablesConfig
     {
         ArgumentNullException.ThrowIfNull(config);
         var urls = new List<string>();
-        if (config.TryGetValue("tables_path", out var value) && value is IList list)
+        if (config.TryGetValue("tables_path", out var value) && TableValue.AsList(value) is { } list)
         {
             foreach (var element in list)
             {

@@ -178,7 +178,7 @@ public sealed class TablesLoader
         {
             if (!root.TryGetValue("tables", out var tables))
                 throw new InvalidDataException("The versions json has no \"tables\"");
-            if (tables is System.Collections.IList entries)
+            if (TableValue.AsList(tables) is { } entries)
             {
                 var versions = new Dictionary<string, long>(entries.Count, StringComparer.Ordinal);
                 foreach (var entry in entries)

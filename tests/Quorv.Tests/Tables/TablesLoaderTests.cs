@@ -146,6 +146,7 @@ public sealed class TablesLoaderTests : IDisposable
     [InlineData("{\"tables\":[{\"name\":\"Cars\",\"version\":\"12\"}]}", 3, "[TablesLoader] LoadVersion - Exception: ", false)]
     [InlineData("[1,2]", 3, "[TablesLoader] LoadVersion - Exception: ", false)]
     [InlineData("{\"tables\":\"Cars\"}", 1, "[TablesLoader] Faield to prase versions json", true)]
+    [InlineData("{\"tables\":{\"name\":\"Cars\",\"version\":1}}", 1, "[TablesLoader] Faield to prase versions json", true)]
     [InlineData("", 1, "[TablesLoader] Faield to prase versions json", true)]
     public async Task AVersionFileOfTheWrongShapeIsRetriedOnlyWhenItMayBeATransientFault(string json, int tries, string line, bool unparsableEvent)
     {
@@ -326,6 +327,8 @@ public sealed class TablesLoaderTests : IDisposable
 
         Assert.Throws<ArgumentException>(() => TablesConfig.Init(new Dictionary<string, object?> { ["tables_path"] = new List<object?> { "http://a/", 5 } }));
         TablesConfig.Init(new Dictionary<string, object?> { ["tables_path"] = "http://not-a-list/" });
+        Assert.Empty(TablesConfig.TablesUrls);
+        TablesConfig.Init(new Dictionary<string, object?> { ["tables_path"] = new QuorvObject { ["a"] = "http://a/" } });
         Assert.Empty(TablesConfig.TablesUrls);
         Assert.Null(TablesConfig.GetTablesPath(true));
         Assert.Equal("version.json", TablesLoader.GetVersionsUrl());

@@ -172,6 +172,34 @@ public sealed class QuorvTableTests : IDisposable
     }
 
     [Fact]
+    public async Task RowsDownloadedAfterAnEarlierBuiltInLoadAreReportedAsFromTheServer()
+    {
+        _sandbox.WriteBuiltIn("12_cars.jsongz", TableSandbox.Gzip(TableSandbox.Rows("builtin", 1)));
+        using var server = ServeFiles(path => path == "13_Cars.json.gz" ? TableSandbox.Gzip(TableSandbox.Rows("server", 1)) : null);
+        var table = NewTable();
+        Assert.True(await Load(table, "Cars", 12));
+        Assert.Equal(QuorvTable.LoadingLocation.BuiltIn, table.LoadedFrom);
+
+        Assert.True(await Load(table, "Cars", 13));
+        Assert.Equal(QuorvTable.LoadingLocation.Network, table.LoadedFrom);
+        Assert.Equal("server1", table.Items[1].name);
+    }
+
+    [Theory]
+    [InlineData("{\"list\":{\"id\":1}}")]
+    [InlineData("{\"list\":[{\"id\":1,\"grade\":\"high\"}]}")]
+    [InlineData("{\"list\":[{\"id\":1,\"attrs\":[1]}]}")]
+    [InlineData("{\"list\":[7]}")]
+    public async Task ARowOfTheWrongShapeFailsTheBuiltInStepWithItsReason(string json)
+    {
+        _sandbox.WriteBuiltIn("12_cars.jsongz", TableSandbox.Gzip(json));
+        var table = NewTable();
+        Assert.False(await Load(table, "Cars", 12));
+        Assert.Empty(table.Items);
+        Assert.Equal(1, _sandbox.CountLines("[QuorvTable] Failed to read file - Cars - System.FormatException"));
+    }
+
+    [Fact]
     public async Task AVersionZeroDownloadLoadsButIsNeverCached()
     {
         using var server = ServeFiles(path => path == "0_Cars.json.gz" ? TableSandbox.Gzip(TableSandbox.Rows("server", 1)) : null);

@@ -116,6 +116,8 @@ public static class QuorvConfig
 
         ServerUdpUrls = udpUrls;
 
+        TablesConfig.Init(config);
+
         if (config.TryGetValue("log_reporter", out var reporter) && reporter is IDictionary<string, object?> reporterMap)
         {
             LogReporterUrl = QuorvObject.SafeGetString(reporterMap, "url", string.Empty);

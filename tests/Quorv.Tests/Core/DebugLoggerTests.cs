@@ -13,7 +13,9 @@ public sealed class EngineLogCollection
 }
 
 /// <summary>Swaps the process-wide clock and log writer for the test and puts them back afterwards.</summary>
-[Collection(nameof(EngineLogCollection))]
+// Switching the logger off would hide the lines other tests of the client's shared state read, so these
+// run one at a time with them.
+[Collection(Connection.StaticStateCollection.Name)]
 public sealed class DebugLoggerTests : IDisposable
 {
     private readonly TimeProvider _savedClock = Clock.Provider;

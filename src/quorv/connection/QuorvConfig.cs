@@ -76,7 +76,7 @@ public static class QuorvConfig
         ClientKey = QuorvObject.SafeGetString(config, "client_key", string.Empty);
 
         var webSocketUrls = new List<string>();
-        if (config.TryGetValue("server_urls", out var urls) && urls is IList urlList)
+        if (config.TryGetValue("server_urls", out var urls) && urls is IList urlList and not IDictionary<string, object?>)
         {
             foreach (var url in urlList)
             {
@@ -96,7 +96,7 @@ public static class QuorvConfig
         ServerWebSocketUrls = webSocketUrls;
 
         var udpUrls = new List<UdpAddress>();
-        if (config.TryGetValue("server_udp_urls", out var udp) && udp is IList udpList)
+        if (config.TryGetValue("server_udp_urls", out var udp) && udp is IList udpList and not IDictionary<string, object?>)
         {
             foreach (var entry in udpList)
             {

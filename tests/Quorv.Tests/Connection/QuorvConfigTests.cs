@@ -27,6 +27,11 @@ public sealed class QuorvConfigTests
 
         QuorvConfig.Init(Config(("server_urls", "wss://not-a-list")));
         Assert.Empty(QuorvConfig.ServerWebSocketUrls);
+
+        // A map is enumerable like a list of its entries, but it is not a list of addresses.
+        QuorvConfig.Init(Config(("server_urls", new QuorvObject { ["a"] = "wss://a" }), ("server_udp_urls", new QuorvObject { ["h"] = "h:1" })));
+        Assert.Empty(QuorvConfig.ServerWebSocketUrls);
+        Assert.Empty(QuorvConfig.ServerUdpUrls);
         Assert.Null(QuorvConfig.GetWebSocketUrl());
     }
 

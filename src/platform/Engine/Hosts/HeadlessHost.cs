@@ -33,6 +33,7 @@ public sealed class HeadlessHost : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         _realTime += FrameTime;
+        World.SetScreenSize(Renderer.Width, Renderer.Height);
         World.Tick(FrameTime);
         World.Draw(Renderer);
         World.EndFrame();

@@ -102,7 +102,7 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         if (HandleRect != null)
         {
             float at = reverse ? 1 - t : t;
-            Vector2 min = Vector2.Zero, max = Vector2.One;
+            Vector2 min = HandleRect.AnchorMin, max = HandleRect.AnchorMax;
             if (axis == 0) { min.X = at; max.X = at; } else { min.Y = at; max.Y = at; }
             HandleRect.AnchorMin = min;
             HandleRect.AnchorMax = max;

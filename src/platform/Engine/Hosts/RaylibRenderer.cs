@@ -137,7 +137,10 @@ internal sealed class RaylibRenderer : IRenderer
         pixels = Math.Clamp(pixels, 4, 256);
         if (_fonts.TryGetValue((font, pixels), out var loaded)) return loaded;
         var codepoints = font.Glyphs.ToArray();
+        // Raylib warns for every glyph taller than the nominal size (accents, Cyrillic descenders): not a fault.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var rl = Raylib.LoadFontFromMemory(".ttf", font.Data, pixels, codepoints, codepoints.Length);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetTextureFilter(rl.Texture, TextureFilter.Bilinear);
         var index = new Dictionary<int, int>(rl.GlyphCount);
         for (int g = 0; g < rl.GlyphCount; g++) index.TryAdd(rl.Glyphs[g].Value, g);

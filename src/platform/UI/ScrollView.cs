@@ -126,7 +126,8 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         var view = View;
         if (Content == null || view == null) return;
         Velocity = Vector2.Zero;
-        _pointerStart = view.ScreenToLocal(e.Position);
+        // From where the press began, so the content follows the pointer exactly (the drag threshold is not lost).
+        _pointerStart = view.ScreenToLocal(e.PressPosition);
         _contentStart = Content.AnchoredPosition;
         _dragging = true;
         OnDragStarted.Invoke();
@@ -195,8 +196,11 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
                 float speed = axis == 0 ? v.X : v.Y;
                 if (Movement == ScrollMovement.Elastic && off != 0)
                 {
-                    p = SmoothDamp(p, p + off, ref speed, Elasticity, dt);
+                    float target = p + off;
+                    p = SmoothDamp(p, target, ref speed, Elasticity, dt);
                     if (MathF.Abs(speed) < 1) speed = 0;
+                    // The spring only nears its end; settle once within a tenth of a unit.
+                    if (MathF.Abs(target - p) < 0.1f) { p = target; speed = 0; }
                 }
                 else if (Inertia)
                 {

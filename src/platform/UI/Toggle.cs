@@ -61,7 +61,8 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         // In a group that must keep one on, the one that is on cannot be switched off by itself.
         if (!value && _group != null && !_group.AllowSwitchOff && _group.IsRegistered(this) && _group.ActiveToggle == this) return;
         _isOn = value;
-        if (value) _group?.NotifyOn(this, notify);
+        // A toggle not yet in its group (its object not active yet) settles with it when it joins.
+        if (value && _group != null && _group.IsRegistered(this)) _group.NotifyOn(this, notify);
         ShowCheckmark();
         if (notify) OnValueChanged.Invoke(value);
     }

@@ -13,6 +13,8 @@ internal sealed class UiFixture : IDisposable
         Renderer.Width = width;
         Renderer.Height = height;
         CanvasNode = Host.World.Scenes.Current.Add(new Node("Canvas") { (Canvas = new Canvas { MatchWidthOrHeight = match }) });
+        // The window size is known from the first frame on; a layout read before it would use the default size.
+        Host.Step();
     }
 
     public HeadlessHost Host { get; }

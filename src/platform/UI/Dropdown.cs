@@ -54,6 +54,17 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
     public void SetValueWithoutNotify(int value) => Set(value, notify: false);
 
+    /// <summary>Replaces the options, keeping the value when it is still in range, and shows the caption again.</summary>
+    public void SetOptions(IEnumerable<string> options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Hide();
+        _options.Clear();
+        _options.AddRange(options);
+        _value = _options.Count == 0 ? 0 : Math.Clamp(_value, 0, _options.Count - 1);
+        RefreshShownValue();
+    }
+
     /// <summary>Call after changing <see cref="Options"/> so the caption shows the right text.</summary>
     public void RefreshShownValue()
     {

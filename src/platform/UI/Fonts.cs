@@ -20,11 +20,17 @@ public static class Fonts
         set => _folder = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>
+    /// The characters the shipped fonts are prepared for (<see cref="GlyphSet.CreateDefault"/>); add to it
+    /// before the fonts are first used to draw more (other characters are drawn as '?').
+    /// </summary>
+    public static GlyphSet Glyphs { get; } = GlyphSet.CreateDefault();
+
     public static Font Regular
     {
         get
         {
-            lock (Gate) return _regular ??= Font.Load(Path.Combine(Folder, "DejaVuSans.ttf"));
+            lock (Gate) return _regular ??= Font.Load(Path.Combine(Folder, "DejaVuSans.ttf"), Glyphs);
         }
     }
 
@@ -32,7 +38,7 @@ public static class Fonts
     {
         get
         {
-            lock (Gate) return _bold ??= Font.Load(Path.Combine(Folder, "DejaVuSans-Bold.ttf"));
+            lock (Gate) return _bold ??= Font.Load(Path.Combine(Folder, "DejaVuSans-Bold.ttf"), Glyphs);
         }
     }
 

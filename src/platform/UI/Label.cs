@@ -56,7 +56,7 @@ public sealed class Label : Graphic, ILayoutElement
     public float FontSize
     {
         get => _size;
-        set => Set(ref _size, value);
+        set => Set(ref _size, float.IsFinite(value) ? Math.Max(0, value) : 0);
     }
     private float _size = Style.FontSize.Body;
 

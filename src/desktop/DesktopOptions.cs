@@ -14,13 +14,17 @@ internal sealed record DesktopOptions
 
     public bool Profile { get; init; }
 
+    /// <summary>The window's size in pixels; null keeps the host's default (1280×720).</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
     public bool Help { get; init; }
 
     public const string Usage =
-        "usage: dravo [--scene NAME] [--screenshot PATH] [--frames N] [--profile]\n" +
+        "usage: dravo [--scene NAME] [--screenshot PATH] [--frames N] [--size WxH] [--profile]\n" +
         "  --scene NAME       start in the scene NAME\n" +
         "  --screenshot PATH  write the last frame as a PNG to PATH and exit (after --frames, default 60)\n" +
         "  --frames N         run N frames, then exit\n" +
+        "  --size WxH         open the window at W×H pixels (default 1280x720)\n" +
         "  --profile          print per-frame update and draw time and allocations";
 
     /// <summary>Parses <paramref name="args"/>; on a bad command line returns null and a message.</summary>
@@ -39,6 +43,25 @@ internal sealed record DesktopOptions
                 case "--profile":
                     o = o with { Profile = true };
                     break;
+                case "--size":
+                {
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "--size needs a value";
+                        return null;
+                    }
+                    string size = args[++i];
+                    var parts = size.Split('x', 'X');
+                    if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && w >= 320 && h >= 240 && w <= 7680 && h <= 4320)
+                        o = o with { WindowSize = (w, h) };
+                    else
+                    {
+                        error = $"--size needs WIDTHxHEIGHT between 320x240 and 7680x4320, not \"{size}\"";
+                        return null;
+                    }
+                    break;
+                }
                 case "--screenshot" or "--scene" or "--frames":
                     if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     {

@@ -21,6 +21,11 @@ public static class Program
         }
 
         using var host = new RaylibHost();
+        if (options.WindowSize is var (width, height))
+        {
+            host.Width = width;
+            host.Height = height;
+        }
         var world = host.World;
         RegisterScenes(world.Scenes);
         string sceneName = options.Scene ?? SampleScene.Name;
@@ -74,6 +79,7 @@ public static class Program
     private static void RegisterScenes(SceneManager scenes)
     {
         scenes.Register(SampleScene.Name, SampleScene.Build);
+        scenes.Register(Platform.UI.Gallery.GalleryScene.Name, Platform.UI.Gallery.GalleryScene.Build);
     }
 
     private static void SaveSettings(World world)

@@ -22,6 +22,13 @@ public sealed class DesktopOptionsTests
         Assert.Null(DesktopOptions.Parse([], out _)!.Frames);
     }
 
+    [Fact]
+    public void The_window_size_is_read_as_width_by_height()
+    {
+        Assert.Equal((1920, 1080), DesktopOptions.Parse(["--size", "1920x1080"], out _)!.WindowSize);
+        Assert.Null(DesktopOptions.Parse([], out _)!.WindowSize);
+    }
+
     [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "-3")]
@@ -29,6 +36,11 @@ public sealed class DesktopOptionsTests
     [InlineData("--screenshot")]
     [InlineData("--scene", "--profile")]
     [InlineData("--fullscreen")]
+    [InlineData("--size", "big")]
+    [InlineData("--size", "1920x")]
+    [InlineData("--size", "100x100")]
+    [InlineData("--size", "-1920x1080")]
+    [InlineData("--size")]
     public void Bad_command_lines_are_refused_with_a_message(params string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));

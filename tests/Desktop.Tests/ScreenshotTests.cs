@@ -42,6 +42,40 @@ public sealed class ScreenshotTests : IDisposable
         }
     }
 
+    [DisplayFact]
+    public void The_widget_gallery_draws_its_widgets_at_the_reference_size()
+    {
+        var shot = Path.Combine(_folder, "gallery.png");
+        var (exitCode, output) = RunDesktop("--scene", "Gallery", "--size", "1920x1080", "--screenshot", shot, "--frames", "20");
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        Assert.True(File.Exists(shot), output);
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal(1920, image.Width);
+            Assert.Equal(1080, image.Height);
+            var colours = new HashSet<(byte, byte, byte)>();
+            for (int y = 0; y < image.Height; y += 8)
+            {
+                for (int x = 0; x < image.Width; x += 8)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    colours.Add((c.R, c.G, c.B));
+                }
+            }
+            // Panels, grade colours, buttons, anti-aliased text: far more than a blank or cleared frame.
+            Assert.True(colours.Count >= 40, $"only {colours.Count} colours in the picture");
+            // The grade swatches (grey, green, blue, purple, orange) are drawn somewhere.
+            foreach (var grade in new[] { (0x9D, 0xA3, 0xAE), (0x4C, 0xC7, 0x6A), (0x3B, 0x8B, 0xEB), (0xA0, 0x5C, 0xE6), (0xF2, 0x8C, 0x28) })
+                Assert.Contains(((byte)grade.Item1, (byte)grade.Item2, (byte)grade.Item3), colours);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     [Fact]
     public void A_bad_command_line_exits_with_the_usage_and_no_window()
     {

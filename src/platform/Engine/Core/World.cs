@@ -81,7 +81,33 @@ public sealed class World
     /// <summary>Raised for an exception thrown by a hook, routine, callback or posted work; without a handler it goes to standard error.</summary>
     public event Action<Exception>? Error;
 
+    /// <summary>Width of the window (or the headless drawing surface) in pixels, as of this frame.</summary>
+    public int ScreenWidth { get; private set; } = 1280;
+
+    /// <summary>Height of the window (or the headless drawing surface) in pixels, as of this frame.</summary>
+    public int ScreenHeight { get; private set; } = 720;
+
     internal UpdateSet Updates { get; }
+
+    // Engine-wide services (the UI's canvases and pointer routing) that run at fixed points of the frame.
+    private readonly List<IWorldSystem> _systems = new();
+
+    internal T GetSystem<T>(Func<World, T> create) where T : class, IWorldSystem
+    {
+        foreach (var s in _systems)
+        {
+            if (s is T t) return t;
+        }
+        var made = create(this);
+        _systems.Add(made);
+        return made;
+    }
+
+    internal void SetScreenSize(int width, int height)
+    {
+        if (width > 0) ScreenWidth = width;
+        if (height > 0) ScreenHeight = height;
+    }
 
     internal RoutineRunner Routines { get; }
 
@@ -130,6 +156,11 @@ public sealed class World
         Context.Pump();
         Scenes.RunPendingLoads();
         Updates.RunStarts();
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            try { _systems[i].BeforeUpdates(); }
+            catch (Exception e) { Report(this, e, null, _systems[i].GetType().Name); }
+        }
         _fixedAccumulator += Time.DeltaTime;
         float step = Time.FixedDeltaTime;
         while (_fixedAccumulator >= step)
@@ -149,10 +180,17 @@ public sealed class World
     internal void Draw(IRenderer renderer)
     {
         Profiler.BeginDraw();
+        SetScreenSize(renderer.Width, renderer.Height);
         renderer.Clear(ClearColor);
         Scenes.Current.DrawTree(renderer);
         // Persistent objects (the loading curtain) go over the scene.
         Scenes.Persistent.DrawTree(renderer);
+        // Systems (the UI's canvases) draw over the object tree.
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            try { _systems[i].Draw(renderer); }
+            catch (Exception e) { Report(this, e, null, _systems[i].GetType().Name); }
+        }
         Profiler.EndDraw();
     }
 
@@ -210,4 +248,12 @@ public sealed class World
         try { return c.Node.Path; }
         catch (InvalidOperationException) { return "?"; }
     }
+}
+
+// A service of the world that runs once per frame after the starts and before the updates, and draws after the object tree.
+internal interface IWorldSystem
+{
+    void BeforeUpdates();
+
+    void Draw(IRenderer renderer);
 }

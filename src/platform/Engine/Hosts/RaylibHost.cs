@@ -108,6 +108,7 @@ public sealed class RaylibHost : IDisposable
         float delta = (float)Stopwatch.GetElapsedTime(_lastFrame, now).TotalSeconds;
         _lastFrame = now;
 
+        World.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         World.Tick(delta);
         Raylib.BeginDrawing();
         World.Draw(_renderer);

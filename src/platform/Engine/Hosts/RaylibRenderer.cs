@@ -61,4 +61,120 @@ internal sealed class RaylibRenderer : IRenderer
     private static float Spacing(float size) => MathF.Max(1f, size / 10f);
 
     private static RlColor Convert(Color c) => new(c.R, c.G, c.B, c.A);
+
+    public void DrawTexture(Texture texture, Rect source, Rect dest, Color tint)
+    {
+        var gpu = Upload(texture);
+        Raylib.DrawTexturePro(gpu, new Rectangle(source.X, source.Y, source.Width, source.Height),
+            new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, Convert(tint));
+    }
+
+    public void DrawQuad(Texture? texture, in Quad q, Color tint)
+    {
+        uint id = texture == null ? Rlgl.GetTextureIdDefault() : Upload(texture).Id;
+        // rlgl culls back faces: wind the corners the way the 2D batch expects (counter-clockwise on screen).
+        float cross = (q.P1.X - q.P0.X) * (q.P3.Y - q.P0.Y) - (q.P1.Y - q.P0.Y) * (q.P3.X - q.P0.X);
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        if (cross >= 0)
+        {
+            Vertex(q.P0, q.Uv0); Vertex(q.P3, q.Uv3); Vertex(q.P2, q.Uv2); Vertex(q.P1, q.Uv1);
+        }
+        else
+        {
+            Vertex(q.P0, q.Uv0); Vertex(q.P1, q.Uv1); Vertex(q.P2, q.Uv2); Vertex(q.P3, q.Uv3);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 p, Vector2 uv)
+    {
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    public unsafe void DrawText(Font font, string text, Vector2 position, float size, Color color)
+    {
+        if (size <= 0.5f || text.Length == 0) return;
+        var loaded = LoadFont(font, AtlasSize(size));
+        var rl = loaded.Font;
+        float scale = size / rl.BaseSize;
+        float pad = rl.GlyphPadding;
+        var tint = Convert(color);
+        float x = position.X;
+        float y = MathF.Round(position.Y);
+        int i = 0;
+        while (i < text.Length)
+        {
+            System.Text.Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out int used);
+            i += used;
+            int cp = font.Resolve(rune.Value);
+            if (cp != ' ' && loaded.Index.TryGetValue(cp, out int g))
+            {
+                var rec = rl.Recs[g];
+                var glyph = rl.Glyphs[g];
+                var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                var dst = new Rectangle(MathF.Round(x + (glyph.OffsetX - pad) * scale), y + (glyph.OffsetY - pad) * scale,
+                    (rec.Width + 2 * pad) * scale, (rec.Height + 2 * pad) * scale);
+                Raylib.DrawTexturePro(rl.Texture, src, dst, Vector2.Zero, 0f, tint);
+            }
+            x += font.Advance(cp, size);
+        }
+    }
+
+    // Small text is rasterised at its exact pixel size (crisp); larger text shares atlases in steps of 4
+    // pixels up to 128 and is scaled beyond, so a zooming label does not make an atlas per frame.
+    private static int AtlasSize(float size)
+    {
+        int px = (int)MathF.Round(size);
+        if (px <= 40) return Math.Max(4, px);
+        return Math.Min(128, (px + 2) / 4 * 4);
+    }
+
+    private sealed class LoadedFont(Raylib_cs.Font font, Dictionary<int, int> index)
+    {
+        public readonly Raylib_cs.Font Font = font;
+        public readonly Dictionary<int, int> Index = index;
+    }
+
+    private readonly Dictionary<(Font, int), LoadedFont> _fonts = new();
+
+    private unsafe LoadedFont LoadFont(Font font, int pixels)
+    {
+        if (_fonts.TryGetValue((font, pixels), out var loaded)) return loaded;
+        var codepoints = font.Glyphs.ToArray();
+        // Raylib warns for every glyph taller than the nominal size (accents, Cyrillic descenders): not a fault.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var rl = Raylib.LoadFontFromMemory(".ttf", font.Data, pixels, codepoints, codepoints.Length);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTextureFilter(rl.Texture, TextureFilter.Bilinear);
+        var index = new Dictionary<int, int>(rl.GlyphCount);
+        for (int g = 0; g < rl.GlyphCount; g++) index.TryAdd(rl.Glyphs[g].Value, g);
+        loaded = new LoadedFont(rl, index);
+        _fonts[(font, pixels)] = loaded;
+        return loaded;
+    }
+
+    private static unsafe Texture2D Upload(Texture texture)
+    {
+        if (texture.Native is Texture2D done) return done;
+        Texture2D gpu;
+        if (texture.Pixels is { } pixels)
+        {
+            fixed (byte* p = pixels)
+            {
+                var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                gpu = Raylib.LoadTextureFromImage(image);
+            }
+        }
+        else
+        {
+            gpu = Raylib.LoadTexture(texture.Path!);
+        }
+        Raylib.SetTextureFilter(gpu, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        texture.Native = gpu;
+        return gpu;
+    }
 }

@@ -29,4 +29,16 @@ public interface IRenderer
     void PushClip(Rect rect);
 
     void PopClip();
+
+    /// <summary>Draws the <paramref name="source"/> pixels of <paramref name="texture"/> (y down) stretched over <paramref name="dest"/>, multiplied by <paramref name="tint"/>.</summary>
+    void DrawTexture(Texture texture, Rect source, Rect dest, Color tint) => FillRect(dest, tint);
+
+    /// <summary>Draws a quad with any corners; without a texture it is filled with <paramref name="tint"/>.</summary>
+    void DrawQuad(Texture? texture, in Quad quad, Color tint) => FillRect(quad.Bounds, tint);
+
+    /// <summary>
+    /// Draws one line of <paramref name="text"/> in <paramref name="font"/>, the top of the line at
+    /// <paramref name="position"/>, each character advancing by the font's own metrics.
+    /// </summary>
+    void DrawText(Font font, string text, Vector2 position, float size, Color color) => DrawText(text, position, size, color);
 }

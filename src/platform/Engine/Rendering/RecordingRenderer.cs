@@ -37,9 +37,28 @@ public sealed class RecordingRenderer : IRenderer
     public void PushClip(Rect rect) => _calls.Add(new DrawCall(DrawCallKind.PushClip, rect, default, null, 0));
 
     public void PopClip() => _calls.Add(new DrawCall(DrawCallKind.PopClip, default, default, null, 0));
+
+    public void DrawTexture(Texture texture, Rect source, Rect dest, Color tint) =>
+        _calls.Add(new DrawCall(DrawCallKind.Texture, dest, tint, null, 0) { Texture = texture, Source = source });
+
+    public void DrawQuad(Texture? texture, in Quad quad, Color tint) =>
+        _calls.Add(new DrawCall(DrawCallKind.Quad, quad.Bounds, tint, null, 0) { Texture = texture });
+
+    public void DrawText(Font font, string text, Vector2 position, float size, Color color) =>
+        _calls.Add(new DrawCall(DrawCallKind.Text, new Rect(position.X, position.Y, font.Measure(text, size), font.LineHeight(size)), color, text, size) { Font = font });
 }
 
-public enum DrawCallKind { Clear, FillRect, RectOutline, Text, PushClip, PopClip }
+public enum DrawCallKind { Clear, FillRect, RectOutline, Text, PushClip, PopClip, Texture, Quad }
 
 /// <summary>One recorded drawing call.</summary>
-public readonly record struct DrawCall(DrawCallKind Kind, Rect Rect, Color Color, string? Text, float Size);
+public readonly record struct DrawCall(DrawCallKind Kind, Rect Rect, Color Color, string? Text, float Size)
+{
+    /// <summary>The texture of a texture or quad call.</summary>
+    public Texture? Texture { get; init; }
+
+    /// <summary>The source pixels of a texture call.</summary>
+    public Rect Source { get; init; }
+
+    /// <summary>The font of a text call made with one.</summary>
+    public Font? Font { get; init; }
+}

@@ -30,6 +30,16 @@ public static class TestServers
 
     public static QuorvObject Data(this QuorvObject message) => (QuorvObject)message["data"]!;
 
+    /// <summary>Integers arrive in the narrowest wire form (255 as a byte, 1000 as an unsigned 16-bit...); this makes them plain ints.</summary>
+    public static object? Plain(object? value) => value switch
+    {
+        byte or sbyte or short or ushort => Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture),
+        uint u when u <= int.MaxValue => (int)u,
+        long l when l is >= int.MinValue and <= int.MaxValue => (int)l,
+        List<object?> list => list.Select(Plain).ToList(),
+        _ => value,
+    };
+
     public static string Code(this QuorvObject message) => (string)message["errorCode"]!;
 
     /// <summary>Registers a new account; gives the answer's data after the "user.login" confirmation arrived.</summary>

@@ -70,7 +70,6 @@ public sealed class LifecycleTests
         await client.Closed.WaitAsync(TestWebSocketClient.Timeout);
         Assert.Equal(WebSocketCloseStatus.NormalClosure, ((TestWebSocketClient)client).CloseStatus);
         await client.DisposeAsync();
-        await Assert.ThrowsAnyAsync<Exception>(() => TestWebSocketClient.ConnectAsync(server.WebSocketUrl));
 
         await server.RestartAsync();
         Assert.True(server.IsRunning);

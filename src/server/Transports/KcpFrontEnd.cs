@@ -17,6 +17,11 @@ internal sealed class KcpFrontEnd : IAsyncDisposable
     private readonly ServerCore _core;
     private readonly Socket _socket;
     private readonly Dictionary<EndPoint, KcpSession> _sessions = new();
+
+    // Senders whose session ended, with when they were last heard: their stray datagrams must not open a fresh
+    // session that would answer them and keep a dropped client believing it is still connected.
+    private readonly Dictionary<EndPoint, uint> _ended = new();
+    private const uint EndedQuietMs = 5000;
     private readonly Thread _thread;
     private readonly long _origin = Clock.MonotonicMilliseconds;
     private volatile bool _stopping;
@@ -106,6 +111,11 @@ internal sealed class KcpFrontEnd : IAsyncDisposable
             return;
         if (!_sessions.TryGetValue(from, out var session))
         {
+            if (_ended.ContainsKey(from))
+            {
+                _ended[from] = Now;
+                return;
+            }
             // Only a reliable datagram can begin a session (it carries the client's handshake).
             if (datagram[0] != KcpFraming.ChannelReliable || _core.Faults.RefuseConnections || _core.Faults.Silent || _sessions.Count >= MaxSessions || _stopping)
                 return;
@@ -121,6 +131,14 @@ internal sealed class KcpFrontEnd : IAsyncDisposable
     private void Tick()
     {
         var now = Now;
+        if (_ended.Count > 0)
+        {
+            foreach (var (endPoint, seen) in _ended.ToArray())
+            {
+                if (now - seen >= EndedQuietMs)
+                    _ended.Remove(endPoint);
+            }
+        }
         List<KcpSession>? ended = null;
         foreach (var session in _sessions.Values)
         {
@@ -135,6 +153,7 @@ internal sealed class KcpFrontEnd : IAsyncDisposable
         foreach (var session in ended)
         {
             _sessions.Remove(session.Remote);
+            _ended[session.Remote] = now;
             _core.Sessions.Remove(session);
         }
     }

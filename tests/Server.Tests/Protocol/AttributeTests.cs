@@ -100,6 +100,19 @@ public sealed class AttributeTests
         Assert.Equal(before, AsMap(await client.RequestAsync("attr.getAll")));
     }
 
+    [Theory]
+    [MemberData(nameof(TransportData.All), MemberType = typeof(TransportData))]
+    public async Task Writes_outside_the_sending_attributes_are_refused_over_either_transport(Transport transport)
+    {
+        var (server, _) = await TestServers.StartAsync();
+        await using var _s = server;
+        var (client, _, _, _) = await server.NewPlayerAsync(transport);
+        await using var _c = client;
+        Assert.Equal("accessDenied", (await client.RequestAsync("attr.set", Set("hardMoney", 100000))).Code());
+        Assert.Equal("accessDenied", (await client.RequestAsync("attr.inc", Set("softMoney", 100000))).Code());
+        Assert.Equal(25, AsMap(await client.RequestAsync("attr.getAll"))["hardMoney"]);
+    }
+
     [Fact]
     public async Task Increments_on_text_attributes_and_overflows_are_refused()
     {

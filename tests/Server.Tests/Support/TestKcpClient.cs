@@ -68,11 +68,19 @@ public sealed class TestKcpClient : ITestClient
 
     public Task Closed => _closed.Task;
 
-    public static async Task<ITestClient> ConnectAsync(int port)
+    public static async Task<ITestClient> ConnectAsync(int port, TimeSpan? handshakeTimeout = null)
     {
         var client = new TestKcpClient(port);
         client._thread.Start();
-        await client._handshake.Task.WaitAsync(TestWebSocketClient.Timeout);
+        try
+        {
+            await client._handshake.Task.WaitAsync(handshakeTimeout ?? TestWebSocketClient.Timeout);
+        }
+        catch
+        {
+            await client.DisposeAsync();
+            throw;
+        }
         return client;
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Dravo.Server;
 
@@ -38,12 +39,14 @@ public static class Program
         }
 
         var stop = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) =>
+        // Ctrl+C and a service manager's SIGTERM both end in a clean stop: links closed, database closed.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        void Stop(PosixSignalContext context)
         {
-            e.Cancel = true;
+            context.Cancel = true;
             stop.TrySetResult();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+        }
 
         await using var server = await LocalServer.StartAsync(options).ConfigureAwait(false);
         Console.WriteLine($"Dravo.Server listening on 127.0.0.1");
@@ -56,6 +59,8 @@ public static class Program
         Console.WriteLine("Press Ctrl+C to stop.");
         await stop.Task.ConfigureAwait(false);
         Console.WriteLine("Stopping...");
+        await server.StopAsync().ConfigureAwait(false);
+        Console.WriteLine("Stopped.");
         return 0;
     }
 

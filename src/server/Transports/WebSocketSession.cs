@@ -88,6 +88,10 @@ internal sealed class WebSocketSession : ClientSession
         {
             // The link ended; nothing to answer any more.
         }
+        catch (Exception e)
+        {
+            _core.Log.Info($"[{ConnectionId}] WebSocket link failed: {e.GetType().Name}: {e.Message}");
+        }
         finally
         {
             _stop.Cancel();

@@ -221,9 +221,16 @@ public sealed class KcpTransportTests : IDisposable
         // Opcode 3 is not a message for the transport: dropped without a word.
         _server.SendKcp(KcpHeader.Data, Frame(3, 1, [0x80]));
         _server.SendMessage(WireBytes.Write(new QuorvObject { ["i"] = 5 }));
-        WaitReal(() => _messages.Count == 5);
+        // Deflated and still longer than one data message: compressed chunks, inflated once joined.
+        var random = new Random(8);
+        var noisy = new string(Enumerable.Range(0, 6000).Select(_ => (char)random.Next('a', 'z' + 1)).ToArray());
+        var deflatedChunks = compressor.Compress(WireBytes.Write(new QuorvObject { ["i"] = 6, ["d"] = noisy }));
+        Assert.True(deflatedChunks.Count > KcpTestServer.MaxDataPayload);
+        _server.SendMessage(deflatedChunks, deflated: true);
+        WaitReal(() => _messages.Count == 6);
 
-        Assert.Equal([1, 2, 3, 4, 5], _messages.Select(m => m.SafeGetValue("i", 0)).Order());
+        Assert.Equal([1, 2, 3, 4, 5, 6], _messages.Select(m => m.SafeGetValue("i", 0)).Order());
+        Assert.Equal(noisy, _messages.Single(m => m.SafeGetValue("i", 0) == 6)["d"]);
         Assert.Equal(1, _opened);
         Assert.Equal(0, _closed);
         transport.Disconnect();

@@ -90,7 +90,7 @@ public sealed class AnalyticsHub : Component, IAnalyticsTracker
         set => _companion = value;
     }
 
-    // The reachability checker's current status name, from the boot scene's checker once it exists.
+    // The reachability checker's current status name; "NetVerified" while there is no checker, as the checker itself reports.
     internal static Func<string>? InternetStatus { get; set; }
 
     // The rival of the last matchmaking (the race module's opponent id), once race entry exists.
@@ -174,7 +174,7 @@ public sealed class AnalyticsHub : Component, IAnalyticsTracker
         if (hub == null || !hub.mInitialized || !hub.IsAlive) return;
         properties ??= new QuorvObject();
         if (!string.IsNullOrEmpty(CurrentWindowName)) properties["CurrentWindowName"] = CurrentWindowName;
-        properties["internet_status"] = InternetStatus?.Invoke() ?? "PendingVerification";
+        properties["internet_status"] = InternetStatus?.Invoke() ?? "NetVerified";
         properties["appTime"] = (float)hub.World.Time.RealtimeSinceStartup;
         Service.LogEvent(name, AnalyticsRedaction.Redact(properties));
     }

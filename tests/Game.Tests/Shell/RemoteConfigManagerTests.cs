@@ -214,7 +214,7 @@ public sealed class RemoteConfigManagerTests : ServicesTest
         _service.Remote["bundles_path"] = "https://second/";
         _service.Remote["debug"] = "true";
         _service.Remote["abNewPush"] = "2";
-        _service.Remote["updatable_values"] = "debug, abNewPush";
+        _service.Remote["updatable_values"] = "debug, abNewPush;not_there";
         var afterRefetch = new List<bool>();
         push.MarkRemoteConfigStale();
         Host.Step();
@@ -228,6 +228,7 @@ public sealed class RemoteConfigManagerTests : ServicesTest
         Assert.True(RemoteConfigManager.GetConfigValue("debug", false));
         Assert.Equal(2, RemoteConfigManager.GetConfigValue("abNewPush", 0));
         Assert.Equal("https://first/", RemoteConfigManager.GetConfigValue("bundles_path", ""));
+        Assert.Equal("absent", RemoteConfigManager.GetConfigValue("not_there", "absent"));
         Assert.Equal([true], _initialized);
         Assert.Equal([true], afterRefetch);
     }
@@ -258,22 +259,33 @@ public sealed class RemoteConfigManagerTests : ServicesTest
     [Fact]
     public void LateFetchOfAnEarlierInitialisationDoesNotSettleTheNextOne()
     {
-        // The first check is slow, so that initialisation ends without a fetch; the first fetch of the next
-        // one never returns, so only a stop request can end it.
-        _service.CheckTime = TimeSpan.FromSeconds(3);
+        // The first fetch is cut short by a stop request and arrives at 5 s, while the next initialisation
+        // (whose own fetch never returns) is waiting: it must count as late, not as that one's result.
+        _service.FetchTime = TimeSpan.FromSeconds(5);
+        _service.Remote["abNewPush"] = "9";
         Init();
+        Advance(100);
+        RemoteConfigManager.StopFetching(null);
         Assert.True(AdvanceUntil(() => RemoteConfigManager.Initialized) >= 0);
-        Advance(1500);
+        Assert.Equal(RemoteConfigManager.StatusNotFinished, Status);
+
         _service.FetchTime = null;
         RemoteConfigManager.Reset(false);
-        Init();
-        Advance(500);
+        var second = new List<bool>();
+        RemoteConfigManager.Init(Defaults(), second.Add, null);
+        Advance(4000);
 
-        Assert.Equal(1, _service.FetchCount);
+        Assert.Equal(2, _service.FetchCount);
         Assert.False(RemoteConfigManager.Initialized);
+        Assert.False(RemoteConfigManager.Fetched);
+        Assert.Equal(0, RemoteConfigManager.GetConfigValue("abNewPush", -1));
+        Assert.Empty(second);
+        Assert.Contains(Log, l => l.Message == "[RemoteConfigManager] Fetch " + RemoteConfigManager.StatusLate);
+
         RemoteConfigManager.StopFetching(null);
         Assert.True(AdvanceUntil(() => RemoteConfigManager.Initialized, 3000) >= 0);
         Assert.Equal(RemoteConfigManager.StatusNotFinished, Status);
+        Assert.Equal([false], second);
     }
 
     [Theory]

@@ -1,0 +1,136 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Platform.Engine;
+using Platform.Time;
+
+namespace Platform.Analytics;
+
+/// <summary>
+/// Where the desktop's analytics services record what they are told: one JSON object per line, appended
+/// to a file in the user's data folder. A line has "time" (UTC, ISO 8601), "service", "type", "name",
+/// and "user_id", "properties" or "value" as its type needs. Safe to use from any thread.
+/// </summary>
+public sealed class AnalyticsEventsFile
+{
+    public const string FileName = "analytics-events.jsonl";
+
+    // Deeper values are cut off: a map that contains itself must not hang the writer.
+    private const int MaxDepth = 16;
+
+    private static AnalyticsEventsFile? _default;
+    private readonly object _lock = new();
+
+    public AnalyticsEventsFile(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        FilePath = path;
+    }
+
+    /// <summary>The process's events file, in the user data folder unless a host or test replaced it.</summary>
+    public static AnalyticsEventsFile Default
+    {
+        get
+        {
+            var current = Volatile.Read(ref _default);
+            if (current != null) return current;
+            Interlocked.CompareExchange(ref _default, new AnalyticsEventsFile(Path.Combine(UserDataFolder.Resolve(), FileName)), null);
+            return Volatile.Read(ref _default)!;
+        }
+        set => Volatile.Write(ref _default, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>Appends one line. A file that cannot be written loses the line, never the caller's work.</summary>
+    public void Append(string service, string type, string? name, Action<Utf8JsonWriter>? writeBody = null)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", Clock.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+            w.WriteString("service", service);
+            w.WriteString("type", type);
+            if (name != null) w.WriteString("name", name);
+            writeBody?.Invoke(w);
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        try
+        {
+            lock (_lock)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
+                using var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+                buffer.Position = 0;
+                buffer.CopyTo(stream);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[analytics] cannot write {FilePath}: {e.Message}");
+        }
+    }
+
+    /// <summary>Writes any property value the services accept: text, numbers, flags, null, maps and lists.</summary>
+    public static void WriteValue(Utf8JsonWriter w, object? value) => WriteValue(w, value, 0);
+
+    private static void WriteValue(Utf8JsonWriter w, object? value, int depth)
+    {
+        if (depth > MaxDepth)
+        {
+            w.WriteStringValue("...");
+            return;
+        }
+        switch (value)
+        {
+            case null: w.WriteNullValue(); break;
+            case string s: w.WriteStringValue(s); break;
+            case bool b: w.WriteBooleanValue(b); break;
+            case char c: w.WriteStringValue(c.ToString()); break;
+            case int or long or short or sbyte or byte or ushort or uint or ulong or decimal:
+                w.WriteRawValue(((IFormattable)value).ToString(null, CultureInfo.InvariantCulture));
+                break;
+            case float f when float.IsFinite(f): w.WriteNumberValue(f); break;
+            case double d when double.IsFinite(d): w.WriteNumberValue(d); break;
+            case float or double: w.WriteStringValue(((IFormattable)value).ToString(null, CultureInfo.InvariantCulture)); break;
+            case byte[] bytes: w.WriteBase64StringValue(bytes); break;
+            case IEnumerable<KeyValuePair<string, object?>> map:
+                w.WriteStartObject();
+                foreach (var (k, v) in map)
+                {
+                    w.WritePropertyName(k);
+                    WriteValue(w, v, depth + 1);
+                }
+                w.WriteEndObject();
+                break;
+            case IDictionary dictionary:
+                w.WriteStartObject();
+                foreach (DictionaryEntry e in dictionary)
+                {
+                    w.WritePropertyName(Convert.ToString(e.Key, CultureInfo.InvariantCulture) ?? string.Empty);
+                    WriteValue(w, e.Value, depth + 1);
+                }
+                w.WriteEndObject();
+                break;
+            case IEnumerable list:
+                w.WriteStartArray();
+                foreach (var item in list) WriteValue(w, item, depth + 1);
+                w.WriteEndArray();
+                break;
+            case IFormattable formattable: w.WriteStringValue(formattable.ToString(null, CultureInfo.InvariantCulture)); break;
+            default: w.WriteStringValue(value.ToString()); break;
+        }
+    }
+
+    /// <summary>The whole file as text; empty when it does not exist.</summary>
+    public string ReadAll()
+    {
+        lock (_lock)
+        {
+            return File.Exists(FilePath) ? File.ReadAllText(FilePath, Encoding.UTF8) : string.Empty;
+        }
+    }
+}

@@ -168,13 +168,18 @@ public sealed partial class LocaleFilesTests
 
     private static string PathOf(string locale)
     {
+        var path = Path.Combine(RepositoryRoot(), "src", "game", "assets", "strings", locale + ".txt");
+        Assert.True(File.Exists(path), "missing " + path);
+        return path;
+    }
+
+    private static string RepositoryRoot()
+    {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Dravo.sln")))
             dir = dir.Parent;
         Assert.True(dir != null, "repository root (Dravo.sln) not found above " + AppContext.BaseDirectory);
-        var path = Path.Combine(dir!.FullName, "src", "game", "assets", "strings", locale + ".txt");
-        Assert.True(File.Exists(path), "missing " + path);
-        return path;
+        return dir!.FullName;
     }
 
     /// <summary>

@@ -1,3 +1,5 @@
+using Platform.Audio;
+
 namespace Platform.Engine;
 
 /// <summary>
@@ -16,6 +18,7 @@ public sealed class World
     private bool _paused;
     private SettingsStore _settings = SettingsStore.InMemory();
     private SettingsStore _protectedSettings = SettingsStore.InMemory();
+    private IAudioService _audio = new SilentAudioService();
 
     internal World(Func<double> realClock)
     {
@@ -55,6 +58,16 @@ public sealed class World
         get => _protectedSettings;
         set => _protectedSettings = value ?? throw new ArgumentNullException(nameof(value));
     }
+
+    /// <summary>Sound effects, music and streams; silent unless the host opened an audio device.</summary>
+    public IAudioService Audio
+    {
+        get => _audio;
+        set => _audio = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Haptic feedback (nothing vibrates on the desktop).</summary>
+    public Haptics Haptics { get; } = new();
 
     /// <summary>The colour the draw pass clears the window with.</summary>
     public Color ClearColor { get; set; } = new(24, 26, 32);
@@ -158,6 +171,9 @@ public sealed class World
         Updates.RunUpdates();
         Routines.Step(endOfFramePhase: false);
         Updates.RunLateUpdates();
+        // After the updates, so a stream is fed with the values this frame's components set.
+        try { _audio.Update(Time.UnscaledDeltaTime); }
+        catch (Exception e) { Report(this, e, null, "audio update"); }
         Profiler.EndUpdate();
     }
 
@@ -193,6 +209,7 @@ public sealed class World
         Scenes.Current.DestroyAll();
         Scenes.Persistent.DestroyAll();
         FinishDestroys();
+        _audio.Dispose();
         Context.Close();
         MainThread.Uninstall(Context);
         Interlocked.CompareExchange(ref _current, null, this);

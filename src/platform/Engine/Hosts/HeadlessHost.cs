@@ -51,6 +51,9 @@ public sealed class HeadlessHost : IDisposable
         {
             if (condition()) return true;
             Step();
+            // Headless frames take microseconds; work finishing on other threads (file reads, sockets)
+            // needs real time too, so past the first frames each one also gives up a millisecond.
+            if (i >= 100) Thread.Sleep(1);
         }
         return condition();
     }

@@ -36,6 +36,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Wait for the display's vertical sync; set before <see cref="Open"/>.</summary>
     public bool VSync { get; set; } = true;
 
+    /// <summary>Open the audio device with the window; set before <see cref="Open"/>. Without a device the game runs silent.</summary>
+    public bool AudioEnabled { get; set; } = true;
+
     /// <summary>Frames per second to aim for (0 = as fast as possible); can change while running.</summary>
     public int TargetFps
     {
@@ -72,8 +75,16 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(_targetFps);
         _open = true;
+        if (AudioEnabled) OpenAudio();
         World.Install(_input);
         _lastFrame = Stopwatch.GetTimestamp();
+    }
+
+    private void OpenAudio()
+    {
+        // No sound card (a CI machine under Xvfb) is no reason not to run: the silent service keeps the state.
+        var audio = Platform.Audio.RaylibAudioService.TryCreate(log: Platform.Logging.EngineLog.Info);
+        if (audio != null) World.Audio = audio;
     }
 
     /// <summary>Asks <see cref="Run"/> to return after the current frame.</summary>

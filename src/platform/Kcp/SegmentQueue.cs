@@ -1,0 +1,44 @@
+namespace Platform.Kcp;
+
+/// <summary>A first-in first-out ring of segments with indexed reads; grows, never shrinks.</summary>
+internal sealed class SegmentQueue
+{
+    private KcpSegment[] _items = new KcpSegment[16];
+    private int _head;
+
+    public int Count { get; private set; }
+
+    public KcpSegment this[int index] => _items[(_head + index) & (_items.Length - 1)];
+
+    public void Enqueue(KcpSegment segment)
+    {
+        if (Count == _items.Length)
+        {
+            var grown = new KcpSegment[_items.Length * 2];
+            for (var i = 0; i < Count; i++)
+            {
+                grown[i] = this[i];
+            }
+
+            _items = grown;
+            _head = 0;
+        }
+
+        _items[(_head + Count) & (_items.Length - 1)] = segment;
+        Count++;
+    }
+
+    public KcpSegment Dequeue()
+    {
+        if (Count == 0)
+        {
+            throw new InvalidOperationException("Queue is empty.");
+        }
+
+        var segment = _items[_head];
+        _items[_head] = null!;
+        _head = (_head + 1) & (_items.Length - 1);
+        Count--;
+        return segment;
+    }
+}

@@ -1,0 +1,82 @@
+namespace Platform.Kcp;
+
+/// <summary>
+/// Segments keyed by sequence number inside a sliding span, so lookup, insert and removal by sequence
+/// number cost O(1). The caller keeps every stored number within <see cref="Capacity"/> of each other.
+/// </summary>
+internal sealed class SegmentRing
+{
+    private KcpSegment?[] _slots;
+    private uint _mask;
+
+    public SegmentRing(int span)
+    {
+        _slots = new KcpSegment?[RoundUp(span)];
+        _mask = (uint)_slots.Length - 1;
+    }
+
+    public int Count { get; private set; }
+
+    public int Capacity => _slots.Length;
+
+    public KcpSegment? Get(uint sequence) => _slots[sequence & _mask];
+
+    public void Put(KcpSegment segment)
+    {
+        ref var slot = ref _slots[segment.Sequence & _mask];
+        if (slot is not null)
+        {
+            throw new InvalidOperationException("Sequence slot already taken.");
+        }
+
+        slot = segment;
+        Count++;
+    }
+
+    public KcpSegment? Take(uint sequence)
+    {
+        ref var slot = ref _slots[sequence & _mask];
+        var segment = slot;
+        if (segment is not null && segment.Sequence == sequence)
+        {
+            slot = null;
+            Count--;
+            return segment;
+        }
+
+        return null;
+    }
+
+    /// <summary>Grows so a span of <paramref name="span"/> consecutive numbers fits.</summary>
+    public void EnsureSpan(int span)
+    {
+        if (span <= _slots.Length)
+        {
+            return;
+        }
+
+        var grown = new KcpSegment?[RoundUp(span)];
+        var mask = (uint)grown.Length - 1;
+        foreach (var segment in _slots)
+        {
+            if (segment is not null)
+            {
+                grown[segment.Sequence & mask] = segment;
+            }
+        }
+
+        _slots = grown;
+        _mask = mask;
+    }
+
+    private static int RoundUp(int span)
+    {
+        var size = 16;
+        while (size < span)
+        {
+            size <<= 1;
+        }
+
+        return size;
+    }
+}

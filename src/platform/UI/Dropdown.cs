@@ -49,7 +49,21 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
     public bool IsExpanded => _list.Exists();
 
+    /// <summary>The open list's object ("List", under the drop-down), or null while closed.</summary>
+    public Node? ListNode => _list.Exists() ? _list : null;
+
     public void SetValueWithoutNotify(int value) => Set(value, notify: false);
+
+    /// <summary>Replaces the options, keeping the value when it is still in range, and shows the caption again.</summary>
+    public void SetOptions(IEnumerable<string> options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Hide();
+        _options.Clear();
+        _options.AddRange(options);
+        _value = _options.Count == 0 ? 0 : Math.Clamp(_value, 0, _options.Count - 1);
+        RefreshShownValue();
+    }
 
     /// <summary>Call after changing <see cref="Options"/> so the caption shows the right text.</summary>
     public void RefreshShownValue()
@@ -94,10 +108,22 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             blockerButton,
         });
         var scroll = new ScrollView { Movement = ScrollMovement.Clamped };
+        // Below the drop-down, unless the window ends first and there is room above.
+        bool above = false;
+        var own = GetComponent<RectTransform>();
+        if (own != null && own.LaidOut)
+        {
+            var screen = own.ScreenRect;
+            float needed = height * own.ScreenScale;
+            above = screen.Bottom + needed > World.ScreenHeight && screen.Y - needed >= 0;
+        }
+        var listRect = above
+            ? new RectTransform { AnchorMin = new Vector2(0, 1), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0.5f, 0), SizeDelta = new Vector2(0, height) }
+            : new RectTransform { AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(1, 0), Pivot = new Vector2(0.5f, 1), SizeDelta = new Vector2(0, height) };
         _list = Node.Add(new Node("List")
         {
             new Canvas { SortOrder = ListSortOrder },
-            new RectTransform { AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(1, 0), Pivot = new Vector2(0.5f, 1), SizeDelta = new Vector2(0, height) },
+            listRect,
             new Image { Color = ListColor },
             scroll,
             new RectMask(),

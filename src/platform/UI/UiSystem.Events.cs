@@ -167,7 +167,7 @@ public sealed partial class UiSystem
 
     private void Call(Component handler, Action call)
     {
-        if (!handler.IsActiveAndEnabled) return;
+        if (!handler.IsAlive || !handler.IsActiveAndEnabled || !handler.Node.IsAlive) return;
         try { call(); }
         catch (Exception e) { World.Report(_world, e, handler, "pointer event"); }
     }

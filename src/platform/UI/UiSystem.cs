@@ -229,7 +229,8 @@ public sealed partial class UiSystem : IWorldSystem
             for (int i = hits.Count - 1; i >= 0; i--)
             {
                 var h = hits[i];
-                if (!h.Graphic.IsActiveAndEnabled) continue;
+                // Destroyed this frame: gone at once, though its hooks finish at the end of the frame.
+                if (!h.Graphic.IsAlive || !h.Graphic.IsActiveAndEnabled || !h.Graphic.Node.IsAlive) continue;
                 if (h.HasClip && !h.Clip.Contains(screen.X, screen.Y)) continue;
                 if (!Matrix3x2.Invert(h.Matrix, out var inv)) continue;
                 var p = Vector2.Transform(screen, inv);

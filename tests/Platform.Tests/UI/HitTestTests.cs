@@ -168,6 +168,24 @@ public sealed class HitTestTests
     }
 
     [Fact]
+    public void A_button_destroyed_while_pressed_is_not_clicked_and_afterwards_the_one_below_is_hit()
+    {
+        using var ui = new UiFixture();
+        var log = new List<string>();
+        ui.Add(MakeButton("Under", RectTransform.TopLeft(0, 0, 400, 400), log).Node);
+        var (over, _, _) = MakeButton("Over", RectTransform.TopLeft(0, 0, 400, 400), log);
+        ui.Add(over);
+        ui.Step();
+        ui.Host.Input.Tap(100, 100);
+        ui.Step();        // pressed
+        over.Destroy();   // by the screen, between the press and the release
+        ui.Step();        // released: the dead button hears nothing
+        Assert.Empty(log);
+        ui.Tap(100, 100);
+        Assert.Equal(["Under"], log);
+    }
+
+    [Fact]
     public void A_disabled_button_takes_the_pointer_but_does_not_click()
     {
         using var ui = new UiFixture();

@@ -268,4 +268,17 @@ public sealed class WidgetTests
         Assert.False(dropdown.IsExpanded);
         Assert.Equal([1], changes);
     }
+
+    [Fact]
+    public void A_dropdown_near_the_bottom_of_the_window_opens_upwards()
+    {
+        using var ui = new UiFixture();
+        var node = ui.Add(Widgets.Dropdown("Language", RectTransform.TopLeft(100, 950, 400, 60), ["a", "b", "c", "d"]));
+        var dropdown = node.GetComponent<Dropdown>()!;
+        ui.Step();
+        dropdown.Show();
+        ui.Step();
+        var list = dropdown.ListNode!.GetComponent<RectTransform>()!.ScreenRect;
+        RectLayoutTests.AssertRect(new Rect(100, 950 - 240, 400, 240), list);
+    }
 }

@@ -25,8 +25,18 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Seconds each frame lasts; 1/60 unless set.</summary>
     public float FrameTime { get; set; } = 1f / 60f;
 
-    /// <summary>What the draw pass draws into; draws nothing unless set.</summary>
-    public IRenderer Renderer { get; set; } = new NullRenderer();
+    /// <summary>What the draw pass draws into; draws nothing unless set. Its size is the window size the frames see.</summary>
+    public IRenderer Renderer
+    {
+        get => _renderer;
+        set
+        {
+            _renderer = value ?? throw new ArgumentNullException(nameof(value));
+            World.SetScreenSize(value.Width, value.Height);
+        }
+    }
+
+    private IRenderer _renderer = new NullRenderer();
 
     /// <summary>Runs one frame: updates, draw pass, end of frame.</summary>
     public void Step()

@@ -98,7 +98,7 @@ internal sealed class RaylibRenderer : IRenderer
     public unsafe void DrawText(Font font, string text, Vector2 position, float size, Color color)
     {
         if (size <= 0.5f || text.Length == 0) return;
-        var loaded = LoadFont(font, (int)MathF.Round(size));
+        var loaded = LoadFont(font, AtlasSize(size));
         var rl = loaded.Font;
         float scale = size / rl.BaseSize;
         float pad = rl.GlyphPadding;
@@ -124,6 +124,15 @@ internal sealed class RaylibRenderer : IRenderer
         }
     }
 
+    // Small text is rasterised at its exact pixel size (crisp); larger text shares atlases in steps of 4
+    // pixels up to 128 and is scaled beyond, so a zooming label does not make an atlas per frame.
+    private static int AtlasSize(float size)
+    {
+        int px = (int)MathF.Round(size);
+        if (px <= 40) return Math.Max(4, px);
+        return Math.Min(128, (px + 2) / 4 * 4);
+    }
+
     private sealed class LoadedFont(Raylib_cs.Font font, Dictionary<int, int> index)
     {
         public readonly Raylib_cs.Font Font = font;
@@ -134,7 +143,6 @@ internal sealed class RaylibRenderer : IRenderer
 
     private unsafe LoadedFont LoadFont(Font font, int pixels)
     {
-        pixels = Math.Clamp(pixels, 4, 256);
         if (_fonts.TryGetValue((font, pixels), out var loaded)) return loaded;
         var codepoints = font.Glyphs.ToArray();
         // Raylib warns for every glyph taller than the nominal size (accents, Cyrillic descenders): not a fault.

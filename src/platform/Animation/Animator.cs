@@ -209,6 +209,7 @@ public sealed class Animator : Component
             var next = transition.To;
             float start = transition.Offset * next.Length;
             Enter(next, start);
+            _fresh = false;                       // its start is shown in this same frame
             gen = _generation;
             state = next;
             from = start;

@@ -148,7 +148,9 @@ public sealed class Sequence : Tween
                 }
                 continue;
             }
-            if (reversed && tw.IsComplete && local < tw.FullDuration) tw.Rewind();
+            if (reversed && tw.IsComplete && local < tw.FullDuration) tw.Reopen();
+            // A finished member stays put, so later members on the same value are not fought.
+            if (tw.IsComplete && local >= tw.FullDuration) continue;
             tw.Goto(MathF.Min(local, tw.FullDuration));
         }
         _lastTime = time;

@@ -230,6 +230,9 @@ public abstract class Tween
         }
     }
 
+    // A sequence running backwards takes its finished tweens back into play, start value kept.
+    internal void Reopen() => IsComplete = false;
+
     // A sequence rewinding for its next pass makes its tweens run again.
     internal void Rewind()
     {

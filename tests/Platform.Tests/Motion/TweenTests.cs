@@ -240,3 +240,38 @@ public sealed class TweenTests
         Assert.Throws<ArgumentOutOfRangeException>(() => Tween.To(() => v, x => v = x, 1, -1));
     }
 }
+
+public sealed class SequenceLoopTests
+{
+    [Fact]
+    public void A_looping_sequence_rewinds_its_tweens_and_runs_its_callbacks_once_per_pass()
+    {
+        using var f = new MotionFixture();
+        float x = 0;
+        int calls = 0;
+        Tween.Sequence()
+            .Append(Tween.To(() => x, v => x = v, 1, 0.25f).SetEase(Ease.Linear))
+            .Append(Tween.To(() => x, v => x = v, 3, 0.25f).SetEase(Ease.Linear))
+            .AppendCallback(() => calls++)
+            .SetLoops(2);
+        var seen = new List<float>();
+        for (int i = 0; i < 10; i++)
+        {
+            f.Step();
+            seen.Add(x);
+        }
+        // The second tween starts from where the first left off; at 0.5 s the second pass starts from 0 again.
+        Assert.Equal([0.5f, 1f, 2f, 0f, 0.5f, 1f, 2f, 3f, 3f, 3f], seen);
+        Assert.Equal(2, calls);
+
+        float y = 0;
+        Tween.Sequence().Append(Tween.To(() => y, v => y = v, 1, 0.25f).SetEase(Ease.Linear)).AppendInterval(0.25f).SetLoops(2, LoopType.Yoyo);
+        var back = new List<float>();
+        for (int i = 0; i < 8; i++)
+        {
+            f.Step();
+            back.Add(y);
+        }
+        Assert.Equal([0.5f, 1f, 1f, 1f, 1f, 1f, 0.5f, 0f], back);
+    }
+}

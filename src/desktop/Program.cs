@@ -80,6 +80,7 @@ public static class Program
     {
         scenes.Register(SampleScene.Name, SampleScene.Build);
         scenes.Register(Platform.UI.Gallery.GalleryScene.Name, Platform.UI.Gallery.GalleryScene.Build);
+        scenes.Register(Platform.UI.Gallery.MotionGalleryScene.Name, Platform.UI.Gallery.MotionGalleryScene.Build);
     }
 
     private static void SaveSettings(World world)

@@ -93,7 +93,7 @@ public sealed class ScreenshotTests : IDisposable
         Assert.Contains("no scene named \"Nope\"; known scenes: Sample", output);
     }
 
-    private static (int ExitCode, string Output) RunDesktop(params string[] args)
+    internal static (int ExitCode, string Output) RunDesktop(params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Dravo.Desktop.dll");
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -19,6 +19,7 @@ public static class GalleryScene
         canvas.Add(new Node("Background") { RectTransform.Stretch(), new Image { Color = Style.Colors.Background, RaycastTarget = false } });
         canvas.Add(Widgets.Text("Title", RectTransform.TopLeft(40, 20, 1840, 70),
             "<b>Widget gallery</b> — <color=#FFB020>Галерея виджетов</color>", Style.FontSize.Title));
+        canvas.Add(MotionGalleryScene.LinkButton());
 
         canvas.Add(TextColumn());
         canvas.Add(ControlsColumn());

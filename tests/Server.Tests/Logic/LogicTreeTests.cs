@@ -78,25 +78,23 @@ public sealed class LogicTreeTests
         Assert.Equal(103, day2.NodeId());
         Assert.Equal(172800, LogicKit.Int(day2.Var("timeout")["value"]));
 
-        // Day 2 gives two nitros, which the server keeps for the inventory.
-        Assert.Equal("ok", (await client.IncVarAsync("login", treeId: 1)).Code());
-        await client.PushAsync("logic.exitNode", 103);
-        var reward = Assert.Single(await server.Core.Logic.PendingRewardsAsync(userId));
-        Assert.Equal(("item", 1, 2, 1, 103), (reward.Type, reward.ItemId, reward.Amount, reward.TreeId, reward.NodeId));
-
-        clock.Advance(TimeSpan.FromHours(24));
-        await client.PushAsync("logic.exitNode", 104);
-        Assert.Equal(105, (await client.NodesAsync())[1].NodeId());
-
-        // Day 3 not taken for 48 hours: back to day 1, with nothing paid.
-        clock.Advance(TimeSpan.FromHours(48));
-        var reset = await client.PushAsync("logic.exitNode", 105);
+        // Day 2 not taken for 48 hours: back to day 1, with nothing paid.
+        clock.Advance(TimeSpan.FromHours(47));
+        Assert.Equal(103, (await client.NodesAsync())[1].NodeId());
+        clock.Advance(Hour);
+        var reset = await client.PushAsync("logic.exitNode", 103);
         var path = Assert.Single(reset.Results());
         Assert.Equal(("node", 101, true), ((string)path["type"]!, LogicKit.Int(path["nodeID"]), (bool)path["onFail"]!));
         var back = (await client.NodesAsync())[1];
         Assert.Equal(101, back.NodeId());
         Assert.Equal(172800, LogicKit.Int(back.Var("timeout")["value"]));
-        Assert.Single(await server.Core.Logic.PendingRewardsAsync(userId));
+        Assert.Empty(await server.Core.Logic.PendingRewardsAsync(userId));
+        Assert.Equal(softBefore + 500, (await client.AttributesAsync())["softMoney"]);
+
+        // The new week starts at day 1 again and pays it again.
+        Assert.Equal("ok", (await client.IncVarAsync("login", treeId: 1)).Code());
+        await client.PushAsync("logic.exitNode", 101);
+        Assert.Equal(softBefore + 1000, (await client.AttributesAsync())["softMoney"]);
     }
 
     [Fact]
@@ -273,12 +271,13 @@ public sealed class LogicTreeTests
         Assert.Equal(602, (await client.NodesAsync())[6].NodeId());
     }
 
-    [Fact]
-    public async Task Timers_fire_in_their_order_and_push_to_the_player_without_a_request()
+    [Theory]
+    [MemberData(nameof(TransportData.All), MemberType = typeof(TransportData))]
+    public async Task Timers_fire_in_their_order_and_push_to_the_player_without_a_request(LinkKind transport)
     {
         var (server, clock) = await LogicKit.StartAsync();
         await using var _s = server;
-        var (client, _, _, _) = await server.NewPlayerAsync(LinkKind.WebSocket);
+        var (client, _, _, _) = await server.NewPlayerAsync(transport);
         await using var _c = client;
         await client.NodesAsync();
         Assert.Equal("ok", (await client.IncVarAsync("tap", 6)).Code());

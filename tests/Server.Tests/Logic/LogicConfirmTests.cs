@@ -101,4 +101,21 @@ public sealed class LogicConfirmTests : IDisposable
         Assert.Equal("invalidData", (await client.RequestAsync("logic.confirm", new QuorvObject())).Code());
         Assert.Equal("invalidData", (await client.RequestAsync("logic.fail", new QuorvObject { ["treeID"] = "1" })).Code());
     }
+
+    [Theory]
+    [InlineData("{\"list\":[1]}")]
+    [InlineData("{\"list\":[{\"id\":1,\"entryNodeID\":\"one\"}]}")]
+    [InlineData("not json")]
+    public async Task A_logic_table_that_cannot_be_read_leaves_the_server_running_without_trees(string text)
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(_folder, "broken")).FullName;
+        File.WriteAllText(Path.Combine(folder, "Logic.json"), text);
+        var (server, _) = await LogicKit.StartAsync(configure: o => o.TablesDirectory = folder);
+        await using var _s = server;
+        var (client, _, _, _) = await server.NewPlayerAsync(LinkKind.WebSocket);
+        await using var _c = client;
+
+        Assert.Empty(await client.NodesAsync());
+        Assert.Equal("noSuchKey", (await client.IncVarAsync("tap")).Code());
+    }
 }

@@ -3,6 +3,7 @@ using Dravo.Server.Attributes;
 using Dravo.Server.Handlers;
 using Dravo.Server.Http;
 using Dravo.Server.Logging;
+using Dravo.Server.Logic;
 using Dravo.Server.Sessions;
 using Dravo.Server.Storage;
 using Platform.Time;
@@ -25,13 +26,16 @@ internal sealed class ServerCore : IAsyncDisposable
         Accounts = new AccountStore(Database, options.PasswordIterations);
         Attributes = new AttributeStore(Database);
         Sessions = new SessionRegistry();
-        Tables = new TableFiles(options.TablesDirectory ?? TableFiles.DefaultDirectory);
+        var tablesDirectory = options.TablesDirectory ?? TableFiles.DefaultDirectory;
+        Tables = new TableFiles(tablesDirectory);
         Pictures = new PictureFiles();
         Logs = new LogBatchStore();
         Dispatcher = new MessageDispatcher(options.ClientKey, faults, Log, Time);
         new AuthHandlers(Accounts, Sessions, Log).Register(Dispatcher);
         new AttributeHandlers(Attributes, Accounts, Sessions).Register(Dispatcher);
         VariableHandlers.Register(Dispatcher);
+        Logic = new LogicEngine(Database, LogicTrees.Load(tablesDirectory, Log), Sessions, Time, Log);
+        new LogicHandlers(Logic).Register(Dispatcher);
 
         faults.SilenceChanged += silent =>
         {
@@ -58,5 +62,13 @@ internal sealed class ServerCore : IAsyncDisposable
     public LogBatchStore Logs { get; }
     public MessageDispatcher Dispatcher { get; }
 
-    public ValueTask DisposeAsync() => Database.DisposeAsync();
+    /// <summary>The players' logic trees; races, chests, garage and store report their counts and purchases here.</summary>
+    public LogicEngine Logic { get; }
+
+    public async ValueTask DisposeAsync()
+    {
+        // The trees' timer writes to the database, so it stops first.
+        await Logic.DisposeAsync().ConfigureAwait(false);
+        await Database.DisposeAsync().ConfigureAwait(false);
+    }
 }

@@ -125,6 +125,38 @@ internal sealed class Database : IAsyncDisposable
             val,
             PRIMARY KEY (user_id, key)
         ) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS logic_nodes (
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            tree_id INTEGER NOT NULL,
+            node_id INTEGER NOT NULL,
+            state INTEGER NOT NULL,
+            started INTEGER NOT NULL,
+            deadline INTEGER,
+            PRIMARY KEY (user_id, tree_id)
+        ) WITHOUT ROWID;
+        CREATE INDEX IF NOT EXISTS logic_nodes_deadline ON logic_nodes(deadline) WHERE deadline IS NOT NULL;
+        CREATE TABLE IF NOT EXISTS logic_vars (
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            tree_id INTEGER NOT NULL,
+            name TEXT NOT NULL,
+            value INTEGER NOT NULL,
+            PRIMARY KEY (user_id, tree_id, name)
+        ) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS logic_rewards (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            tree_id INTEGER NOT NULL,
+            node_id INTEGER NOT NULL,
+            type TEXT NOT NULL,
+            name TEXT NOT NULL,
+            string_id TEXT NOT NULL,
+            item_id INTEGER NOT NULL,
+            amount INTEGER NOT NULL,
+            value INTEGER NOT NULL,
+            custom TEXT NOT NULL,
+            created INTEGER NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS logic_rewards_user ON logic_rewards(user_id);
         """);
 
     public async ValueTask DisposeAsync()

@@ -16,6 +16,8 @@ internal static class ErrorCodes
     public const string NoSuchKey = "noSuchKey";
     public const string AlreadyBound = "alreadyBound";
     public const string InvalidToken = "invalidToken";
+    public const string NoSuchTree = "noSuchTree";
+    public const string WrongState = "wrongState";
     public const string UnknownMessage = "unknownMessage";
     public const string Error = "error";
 }

@@ -1,0 +1,176 @@
+using Dravo.Server.Accounts;
+using Dravo.Server.Storage;
+using Microsoft.Data.Sqlite;
+
+namespace Dravo.Server.Logic;
+
+/// <summary>Where a player stands in one tree.</summary>
+internal enum NodeState
+{
+    /// <summary>On the node, but its requirements are not met yet: the player does not see it.</summary>
+    Waiting = 0,
+
+    /// <summary>On the node, counting and timing.</summary>
+    Running = 1,
+
+    /// <summary>Done, holding its results until the player confirms.</summary>
+    Ready = 2,
+
+    /// <summary>The tree has ended for this player.</summary>
+    Finished = 3,
+}
+
+/// <summary>A player's place in one tree: the node, its state, when it began (Unix ms) and its counters.</summary>
+internal sealed class TreeState
+{
+    public TreeState(int treeId) => TreeId = treeId;
+
+    public int TreeId { get; }
+
+    public int NodeId { get; set; }
+
+    public NodeState State { get; set; }
+
+    public long Started { get; set; }
+
+    /// <summary>The earliest timer of the running node (Unix ms), kept so that the server finds due nodes quickly.</summary>
+    public long? Deadline { get; set; }
+
+    public Dictionary<string, int> Vars { get; } = new(StringComparer.Ordinal);
+
+    public bool Changed { get; set; }
+
+    public int Var(string name) => Vars.GetValueOrDefault(name);
+}
+
+/// <summary>A reward the server cannot hold yet (items, chests, actions), kept for the inventory to hand out.</summary>
+internal sealed record PendingReward(long Id, int TreeId, int NodeId, string Type, string Name, string StringId, int ItemId, int Amount, int Value, string Custom, long Created);
+
+/// <summary>The SQLite rows of the logic trees. Every method runs inside the caller's transaction.</summary>
+internal static class LogicStore
+{
+    public static Dictionary<int, TreeState> ReadStates(SqliteConnection c, SqliteTransaction t, int userId)
+    {
+        var states = new Dictionary<int, TreeState>();
+        using (var command = AccountStore.Command(c, t, "SELECT tree_id, node_id, state, started, deadline FROM logic_nodes WHERE user_id = $u"))
+        {
+            command.Parameters.AddWithValue("$u", userId);
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                var state = new TreeState(reader.GetInt32(0))
+                {
+                    NodeId = reader.GetInt32(1),
+                    State = Enum.IsDefined((NodeState)reader.GetInt32(2)) ? (NodeState)reader.GetInt32(2) : NodeState.Running,
+                    Started = reader.GetInt64(3),
+                    Deadline = reader.IsDBNull(4) ? null : reader.GetInt64(4),
+                };
+                states[state.TreeId] = state;
+            }
+        }
+        using (var command = AccountStore.Command(c, t, "SELECT tree_id, name, value FROM logic_vars WHERE user_id = $u"))
+        {
+            command.Parameters.AddWithValue("$u", userId);
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                if (states.TryGetValue(reader.GetInt32(0), out var state))
+                    state.Vars[reader.GetString(1)] = reader.GetInt32(2);
+            }
+        }
+        return states;
+    }
+
+    public static void Write(SqliteConnection c, SqliteTransaction t, int userId, TreeState state)
+    {
+        using (var upsert = AccountStore.Command(c, t, """
+            INSERT INTO logic_nodes(user_id, tree_id, node_id, state, started, deadline) VALUES ($u, $t, $n, $s, $b, $d)
+            ON CONFLICT(user_id, tree_id) DO UPDATE SET node_id = excluded.node_id, state = excluded.state,
+                started = excluded.started, deadline = excluded.deadline
+            """))
+        {
+            upsert.Parameters.AddWithValue("$u", userId);
+            upsert.Parameters.AddWithValue("$t", state.TreeId);
+            upsert.Parameters.AddWithValue("$n", state.NodeId);
+            upsert.Parameters.AddWithValue("$s", (int)state.State);
+            upsert.Parameters.AddWithValue("$b", state.Started);
+            upsert.Parameters.AddWithValue("$d", state.Deadline is { } d ? d : DBNull.Value);
+            upsert.ExecuteNonQuery();
+        }
+        using (var clear = AccountStore.Command(c, t, "DELETE FROM logic_vars WHERE user_id = $u AND tree_id = $t"))
+        {
+            clear.Parameters.AddWithValue("$u", userId);
+            clear.Parameters.AddWithValue("$t", state.TreeId);
+            clear.ExecuteNonQuery();
+        }
+        if (state.Vars.Count == 0)
+            return;
+        using var insert = AccountStore.Command(c, t, "INSERT INTO logic_vars(user_id, tree_id, name, value) VALUES ($u, $t, $n, $v)");
+        insert.Parameters.AddWithValue("$u", userId);
+        insert.Parameters.AddWithValue("$t", state.TreeId);
+        var name = insert.Parameters.Add("$n", SqliteType.Text);
+        var value = insert.Parameters.Add("$v", SqliteType.Integer);
+        foreach (var (key, count) in state.Vars)
+        {
+            name.Value = key;
+            value.Value = count;
+            insert.ExecuteNonQuery();
+        }
+    }
+
+    public static void AddReward(SqliteConnection c, SqliteTransaction t, int userId, PendingReward reward)
+    {
+        using var insert = AccountStore.Command(c, t, """
+            INSERT INTO logic_rewards(user_id, tree_id, node_id, type, name, string_id, item_id, amount, value, custom, created)
+            VALUES ($u, $t, $n, $type, $name, $sid, $item, $amount, $value, $custom, $created)
+            """);
+        insert.Parameters.AddWithValue("$u", userId);
+        insert.Parameters.AddWithValue("$t", reward.TreeId);
+        insert.Parameters.AddWithValue("$n", reward.NodeId);
+        insert.Parameters.AddWithValue("$type", reward.Type);
+        insert.Parameters.AddWithValue("$name", reward.Name);
+        insert.Parameters.AddWithValue("$sid", reward.StringId);
+        insert.Parameters.AddWithValue("$item", reward.ItemId);
+        insert.Parameters.AddWithValue("$amount", reward.Amount);
+        insert.Parameters.AddWithValue("$value", reward.Value);
+        insert.Parameters.AddWithValue("$custom", reward.Custom);
+        insert.Parameters.AddWithValue("$created", reward.Created);
+        insert.ExecuteNonQuery();
+    }
+
+    public static Task<List<PendingReward>> ReadRewardsAsync(Database db, int userId) => db.RunAsync(c =>
+    {
+        using var command = AccountStore.Command(c, null, """
+            SELECT id, tree_id, node_id, type, name, string_id, item_id, amount, value, custom, created
+            FROM logic_rewards WHERE user_id = $u ORDER BY id
+            """);
+        command.Parameters.AddWithValue("$u", userId);
+        using var reader = command.ExecuteReader();
+        var list = new List<PendingReward>();
+        while (reader.Read())
+        {
+            list.Add(new PendingReward(reader.GetInt64(0), reader.GetInt32(1), reader.GetInt32(2), reader.GetString(3), reader.GetString(4),
+                reader.GetString(5), reader.GetInt32(6), reader.GetInt32(7), reader.GetInt32(8), reader.GetString(9), reader.GetInt64(10)));
+        }
+        return list;
+    });
+
+    /// <summary>Players with a running node whose timer has run out by <paramref name="now"/>.</summary>
+    public static List<int> UsersDue(SqliteConnection c, long now)
+    {
+        using var command = AccountStore.Command(c, null, "SELECT DISTINCT user_id FROM logic_nodes WHERE deadline IS NOT NULL AND deadline <= $now");
+        command.Parameters.AddWithValue("$now", now);
+        using var reader = command.ExecuteReader();
+        var users = new List<int>();
+        while (reader.Read())
+            users.Add(reader.GetInt32(0));
+        return users;
+    }
+
+    /// <summary>The earliest timer of any player, or none.</summary>
+    public static long? NextDeadline(SqliteConnection c, SqliteTransaction? t)
+    {
+        using var command = AccountStore.Command(c, t, "SELECT MIN(deadline) FROM logic_nodes WHERE deadline IS NOT NULL");
+        return command.ExecuteScalar() is long next ? next : null;
+    }
+}

@@ -1,0 +1,53 @@
+using Dravo.Server.Tests.Support;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Dravo.Server.Tests.Logic;
+
+/// <summary>The players' trees live in the database file: a new server on it carries on where the old one stopped.</summary>
+public sealed class LogicRestartTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("dravo-logic-db-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public async Task A_new_server_on_the_same_database_keeps_nodes_counters_and_timers_and_fires_what_ran_out_meanwhile()
+    {
+        var clock = new FakeTimeProvider(LogicKit.Start);
+        var database = Path.Combine(_folder, "state.db");
+        string uid, password;
+        int userId;
+        await using (var first = (await LogicKit.StartAsync(clock, o => o.DatabasePath = database)).Server)
+        {
+            var (client, u, p, id) = await first.NewPlayerAsync(LinkKind.WebSocket);
+            await using var _c = client;
+            (uid, password, userId) = (u, p, id);
+            await client.NodesAsync();
+            Assert.Equal("ok", (await client.IncVarAsync("tap", 6)).Code());
+            Assert.Equal("ok", (await client.IncVarAsync("login", 1)).Code());
+            Assert.Equal("ok", (await client.IncVarAsync("perfectShifts", 4, 5)).Code());
+            await client.PushAsync("logic.exitNode", 101);
+            clock.Advance(TimeSpan.FromHours(1));
+        }
+
+        // While no server runs, the 4-hour wait of the free soft money runs out; the daily bonus wait does not.
+        clock.Advance(TimeSpan.FromHours(4));
+
+        await using var second = (await LogicKit.StartAsync(clock, o => o.DatabasePath = database)).Server;
+        await using var again = await second.ConnectAsync(LinkKind.WebSocket);
+        Assert.Equal("ok", (await again.LoginAsync(uid, password)).Code());
+        var nodes = await again.NodesAsync();
+        Assert.Equal(601, nodes[6].NodeId());
+        Assert.Equal(102, nodes[1].NodeId());
+        Assert.Equal((24 - 5) * 3600, LogicKit.Int(nodes[1].Var("timer")["value"]));
+        Assert.Equal(5, LogicKit.Int(nodes[4].Var("perfectShifts")["value"]));
+
+        // The new server's timer carries on with the stored ones.
+        clock.Advance(TimeSpan.FromHours(19));
+        await again.PushAsync("logic.exitNode", 102);
+        Assert.Equal(103, (await again.NodesAsync())[1].NodeId());
+        Assert.Equal("ok", (await again.IncVarAsync("login", 1)).Code());
+        await again.PushAsync("logic.exitNode", 103);
+        Assert.Equal(new[] { "item" }, (await second.Core.Logic.PendingRewardsAsync(userId)).Select(r => r.Type));
+    }
+}

@@ -24,6 +24,7 @@ internal sealed class WebSocketSession : ClientSession
     private readonly Channel<QuorvObject> _outgoing = Channel.CreateBounded<QuorvObject>(
         new BoundedChannelOptions(QueueLimit) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     private readonly CancellationTokenSource _stop = new();
+    private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly SilenceGate _silence;
 
     public WebSocketSession(HttpContext context, WebSocket socket, SilenceGate silence, ServerCore core, int connectionId)
@@ -60,10 +61,13 @@ internal sealed class WebSocketSession : ClientSession
         {
             await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "Server closing", CancellationToken.None)
                 .WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
+            // Wait for the client's close before letting the connection go: tearing the socket down with the
+            // client's frames unread resets it, and the client can then lose our close frame.
+            await _ended.Task.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
         }
         catch (Exception)
         {
-            // Closing a link that is already gone is not an error here.
+            // Closing a link that is already gone, or a client that never answers, is not an error here.
         }
         _stop.Cancel();
     }
@@ -94,6 +98,7 @@ internal sealed class WebSocketSession : ClientSession
         }
         finally
         {
+            _ended.TrySetResult();
             _stop.Cancel();
             _outgoing.Writer.TryComplete();
             try

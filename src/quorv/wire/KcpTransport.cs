@@ -322,6 +322,6 @@ public sealed class KcpTransport : Transport
         var payload = new ArraySegment<byte>(frame.Array!, frame.Offset + FrameHeaderSize, (int)length);
         if (compressed)
             payload = _messageCompressor.Decompress(payload);
-        return MessagePackDeserializer.Parse(payload) as QuorvObject;
+        return DecodeEnvelope(payload);
     }
 }

@@ -352,17 +352,12 @@ public sealed class WebSocketTransport : Transport
 
     private QuorvObject? Decode(byte[] bytes)
     {
-        object? value;
         if (bytes[0] == COMPRESSED_HEADER[0] && bytes[1] == COMPRESSED_HEADER[1])
         {
             var inflated = _messageCompressor.Decompress(new ArraySegment<byte>(bytes, 2, bytes.Length - 2));
-            value = MessagePackDeserializer.Parse(inflated);
+            return DecodeEnvelope(inflated);
         }
-        else
-        {
-            value = MessagePackDeserializer.Parse(bytes);
-        }
-        return value as QuorvObject;
+        return DecodeEnvelope(bytes);
     }
 
     // ---- heartbeat ----

@@ -18,8 +18,13 @@ public sealed class ClientConnectionTests
     public void ConnectsOverUdpRegistersLogsInAndGetsAnswersOnTheMainThread()
     {
         using var s = ClientSession.Start();
+        var threads = new List<string>();
+        s.Communicator.ConnectionSucceeded += () => threads.Add(s.OnMainThread ? "main" : "connected elsewhere");
+        s.Communicator.MessageReceived += (type, _, _, _) => threads.Add(s.OnMainThread ? "main" : type + " elsewhere");
         s.StartAndLogIn();
         Assert.True(s.Communicator.Client!.UdpClientConnected);
+        Assert.True(threads.Count >= 3);
+        Assert.All(threads, t => Assert.Equal("main", t));
         Assert.True(s.Communicator.Auth.UserID > 0);
 
         var (code, data, main) = s.RoundTrip("vars.getAll");

@@ -95,6 +95,16 @@ public sealed class QuorvCommunicatorRequestTests : IDisposable
     }
 
     [Fact]
+    public void TheLoggedDataOfARequestWaitingForLoginHasItsSecretsMasked()
+    {
+        _h.StartOverWebSocket(login: false);
+        Send("auth.bind", new QuorvObject { ["provider"] = "fb", ["auth"] = "fb-token-secret", ["authInt"] = "pw-secret" });
+        var line = Assert.Single(_h.Log, l => l.Contains("Waiting for login - auth.bind", StringComparison.Ordinal));
+        Assert.DoesNotContain("secret", line, StringComparison.Ordinal);
+        Assert.Contains("\"auth\":\"***\"", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void WithoutWaitingForLoginARequestIsNotReadyAndTheFactoryMakesNone()
     {
         C.AllowRequestsToWaitForLogin = false;

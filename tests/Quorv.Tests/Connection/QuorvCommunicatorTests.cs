@@ -330,4 +330,14 @@ public sealed class QuorvCommunicatorTests : IDisposable
         Assert.Null(old.Client);
         Assert.NotSame(old, QuorvCommunicator.Instance);
     }
+
+    [Fact]
+    public void QuittingTheEngineEndsTheCommunicator()
+    {
+        var transport = _h.LoggedIn();
+        Assert.NotNull(_h.Host.World.FindByName("QuorvEngineTerminator"));
+        _h.Host.Dispose();
+        Assert.False(QuorvCommunicator.InstanceInitialized);
+        Assert.False(transport.Connected);
+    }
 }

@@ -71,6 +71,7 @@ public sealed class KcpConnection
     private int _endPending;
     private volatile bool _closed;
     private volatile bool _cancelled;
+    private int _disconnecting;
 
     /// <summary>Creates an unconnected connection on the shared clock.</summary>
     public KcpConnection() : this(null, null)
@@ -103,6 +104,12 @@ public sealed class KcpConnection
 
     /// <summary>Milliseconds since the socket connected, on the connection's clock.</summary>
     internal uint Now => _refTimeRunning ? (uint)_time.GetElapsedTime(Volatile.Read(ref _refTimeStart)).TotalMilliseconds : 0;
+
+    /// <summary>True when <see cref="Disconnect"/> cancelled the attempt before its socket connected, so it reports nothing.</summary>
+    internal bool Cancelled => _cancelled;
+
+    /// <summary>When anything last arrived, on <see cref="Now"/>; for tests.</summary>
+    internal uint LastReceiveTime => _lastReceiveTime;
 
     /// <summary>Chunked messages being joined; for tests.</summary>
     internal int PendingChunkedMessages => _chunkedMessages.Count;
@@ -211,6 +218,9 @@ public sealed class KcpConnection
             return;
         }
 
+        // Several threads may see the end at once (the owner, a tick, a failed send); one tells the server.
+        if (Interlocked.Exchange(ref _disconnecting, 1) != 0)
+            return;
         if (_socket?.Connected == true)
         {
             EnterKcp();

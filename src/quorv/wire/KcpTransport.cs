@@ -107,10 +107,19 @@ public sealed class KcpTransport : Transport
         if (connection != null)
         {
             connection.Disconnect();
-            Interlocked.CompareExchange(ref _kcpConnection, null, connection);
-            // A cancelled attempt reports nothing, so its loop is stopped here.
-            if (Volatile.Read(ref _networkLoopCancellation) != null)
-                StopNetworkLoop();
+            if (connection.Cancelled)
+            {
+                // An attempt cancelled before its socket connected reports nothing, so its loop stops here.
+                Interlocked.CompareExchange(ref _kcpConnection, null, connection);
+                if (Volatile.Read(ref _networkLoopCancellation) != null)
+                    StopNetworkLoop();
+            }
+            else
+            {
+                // Normally already reported inside the connection's Disconnect; when another thread was
+                // ending it at the same moment, the report is made here, and either way only once.
+                OnClientDisconnected(connection);
+            }
         }
 
         _connectionEstablished = false;

@@ -70,7 +70,16 @@ public class ServerLoadBench
             $"per link p50 {Percentile(0.5):F0} ms, p95 {Percentile(0.95):F0} ms, max {Percentile(1):F0} ms, errors {burst.Errors}"));
         if (burst.Errors > 0)
             Console.WriteLine("first error: " + burst.FirstError);
-        return burst.Errors == 0 ? 0 : 1;
+
+        var kcp = await KcpLoginBurstAsync(server, accounts);
+        var kcpSorted = kcp.Latencies.Order().ToList();
+        double KcpPercentile(double p) => kcpSorted.Count == 0 ? 0 : kcpSorted[Math.Min(kcpSorted.Count - 1, (int)(p * kcpSorted.Count))];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{Connections} concurrent KCP links, login + attr.getAll: {kcp.Total.TotalMilliseconds:F0} ms in all, " +
+            $"per link p50 {KcpPercentile(0.5):F0} ms, p95 {KcpPercentile(0.95):F0} ms, max {KcpPercentile(1):F0} ms, errors {kcp.Errors}"));
+        if (kcp.Errors > 0)
+            Console.WriteLine("first error: " + kcp.FirstError);
+        return burst.Errors == 0 && kcp.Errors == 0 ? 0 : 1;
     }
 
     private static async Task<List<(string, string)>> RegisterAsync(LocalServer server, int count)
@@ -131,6 +140,43 @@ public class ServerLoadBench
             }
         }).ToList();
         gate.SetResult();
+        await Task.WhenAll(tasks);
+        return new Burst(total.Elapsed, latencies, errors, firstError);
+    }
+
+    private static async Task<Burst> KcpLoginBurstAsync(LocalServer server, List<(string Uid, string Password)> accounts)
+    {
+        var errors = 0;
+        string? firstError = null;
+        var latencies = new List<double>();
+        var total = Stopwatch.StartNew();
+        var tasks = accounts.Select(account => Task.Run(async () =>
+        {
+            var watch = Stopwatch.StartNew();
+            try
+            {
+                await using var link = await ServerLoadKcpLink.ConnectAsync(server.UdpPort, StepTimeout);
+                Expect(await link.RequestAsync("user.login", new QuorvObject
+                {
+                    ["login"] = account.Uid,
+                    ["auth"] = account.Password,
+                    ["version"] = 6,
+                    ["appInfo"] = "{}",
+                    ["ckey"] = LocalServerOptions.DefaultClientKey,
+                }, StepTimeout), "ok");
+                var all = await link.RequestAsync("attr.getAll", new QuorvObject(), StepTimeout);
+                Expect(all, "ok");
+                if (((List<object?>)((QuorvObject)all["data"]!)["data"]!).Count != 34)
+                    throw new InvalidOperationException("attr.getAll did not give 34 attributes");
+                lock (latencies)
+                    latencies.Add(watch.Elapsed.TotalMilliseconds);
+            }
+            catch (Exception e)
+            {
+                Interlocked.Increment(ref errors);
+                Interlocked.CompareExchange(ref firstError, e.Message, null);
+            }
+        })).ToList();
         await Task.WhenAll(tasks);
         return new Burst(total.Elapsed, latencies, errors, firstError);
     }

@@ -27,7 +27,7 @@ public sealed class LocalServerOptions
     /// <summary>The client key every unauthenticated request and the log upload must carry.</summary>
     public string ClientKey { get; set; } = DefaultClientKey;
 
-    /// <summary>PBKDF2 iterations for new passwords; tests may lower it, the server refuses values below 1000.</summary>
+    /// <summary>PBKDF2 iterations for new passwords; tests may lower it; values below 1000 are raised to 1000.</summary>
     public int PasswordIterations { get; set; } = DefaultPasswordIterations;
 
     /// <summary>The folder holding the table sources and version.json; the copy beside the server by default.</summary>

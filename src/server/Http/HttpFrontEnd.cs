@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -43,6 +44,13 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
         });
         var app = builder.Build();
         var frontEnd = new HttpFrontEnd(core, app);
+        // The WebSocket layer reads the upgrade feature when the request enters it, so the gate goes in first.
+        app.Use((context, next) =>
+        {
+            if (context.Request.Path.Value == core.Options.WebSocketPath && context.Features.Get<IHttpUpgradeFeature>() is { } upgrade)
+                context.Features.Set<IHttpUpgradeFeature>(new GatedUpgradeFeature(upgrade, context));
+            return next(context);
+        });
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         app.Run(frontEnd.HandleAsync);
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
@@ -127,7 +135,8 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
             DangerousEnableCompression = false,
             KeepAliveInterval = TimeSpan.Zero,
         }).ConfigureAwait(false);
-        var session = new WebSocketSession(context, socket, _core, _core.Sessions.NextConnectionId());
+        var gate = context.Items[GatedUpgradeFeature.GateKey] as SilenceGate ?? new SilenceGate();
+        var session = new WebSocketSession(context, socket, gate, _core, _core.Sessions.NextConnectionId());
         _core.Sessions.Add(session);
         _core.Log.Info($"[{session.ConnectionId}] WebSocket link opened from {context.Connection.RemoteIpAddress}:{context.Connection.RemotePort}");
         var run = session.RunAsync();

@@ -1,4 +1,7 @@
-using System.Text.Json;
+using System.Globalization;
+using System.Text;
+using Dravo.Server.Wire;
+using Korvel.Quorv;
 
 namespace Dravo.Server.Http;
 
@@ -28,27 +31,24 @@ internal sealed class LogBatchStore
         List<UploadedLogRecord> parsed;
         try
         {
-            var reader = new Utf8JsonReader(body, new JsonReaderOptions { MaxDepth = 8 });
-            using var document = JsonDocument.ParseValue(ref reader);
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("list", out var list) || list.ValueKind != JsonValueKind.Array)
+            var root = QuorvObject.FromJSONString(new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(body));
+            if (root is null || WireValues.GetList(root, "list") is not { } list || list.Count > MaxRecordsPerRequest)
                 return null;
-            if (list.GetArrayLength() > MaxRecordsPerRequest)
-                return null;
-            var connection = Int(root, "connectionID");
-            var user = Int(root, "userID");
-            var version = Text(root, "version");
-            var platform = Text(root, "platform");
-            parsed = new List<UploadedLogRecord>(list.GetArrayLength());
-            foreach (var item in list.EnumerateArray())
+            var connection = WireValues.GetInt(root, "connectionID");
+            var user = WireValues.GetInt(root, "userID");
+            var version = WireValues.GetText(root, "version") ?? "";
+            var platform = WireValues.GetText(root, "platform") ?? "";
+            parsed = new List<UploadedLogRecord>(list.Count);
+            foreach (var item in list)
             {
-                if (item.ValueKind != JsonValueKind.Object)
+                if (item is not QuorvObject record)
                     return null;
-                var time = item.TryGetProperty("time", out var t) && t.TryGetInt64(out var ms) ? ms : 0;
-                parsed.Add(new UploadedLogRecord(connection, user, version, platform, time, Text(item, "level"), Text(item, "msg"), Text(item, "stack")));
+                var time = record.TryGetValue("time", out var t) && t is int or long ? Convert.ToInt64(t, CultureInfo.InvariantCulture) : 0;
+                parsed.Add(new UploadedLogRecord(connection, user, version, platform, time,
+                    WireValues.GetText(record, "level") ?? "", WireValues.GetText(record, "msg") ?? "", WireValues.GetText(record, "stack") ?? ""));
             }
         }
-        catch (JsonException)
+        catch (Exception e) when (e is QuorvJSONException or DecoderFallbackException)
         {
             return null;
         }
@@ -64,10 +64,4 @@ internal sealed class LogBatchStore
         }
         return parsed.Count;
     }
-
-    private static int Int(JsonElement element, string key) =>
-        element.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i) ? i : 0;
-
-    private static string Text(JsonElement element, string key) =>
-        element.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() ?? "" : "";
 }

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.IO.Compression;
-using System.Text.Json;
+using System.Text;
+using Korvel.Quorv;
 
 namespace Dravo.Server.Http;
 
@@ -56,14 +57,17 @@ internal sealed class TableFiles
     {
         var json = File.ReadAllBytes(Path.Combine(_directory, "version.json"));
         var versions = new Dictionary<string, long>(StringComparer.Ordinal);
-        using var document = JsonDocument.Parse(json);
-        foreach (var entry in document.RootElement.GetProperty("tables").EnumerateArray())
+        var root = QuorvObject.FromJSONString(Encoding.UTF8.GetString(json))
+                   ?? throw new InvalidDataException("version.json is empty");
+        foreach (var item in Wire.WireValues.GetList(root, "tables") ?? throw new InvalidDataException("version.json has no \"tables\" list"))
         {
-            var name = entry.GetProperty("name").GetString();
+            if (item is not QuorvObject entry || entry["version"] is not (int or long))
+                throw new InvalidDataException("version.json holds an entry without a name and an integer version");
+            var name = entry["name"] as string;
             // A listed name must be a plain file stem; anything else is a broken data set, not a request to honour.
             if (string.IsNullOrEmpty(name) || name.Any(c => !char.IsAsciiLetterOrDigit(c)))
                 throw new InvalidDataException($"version.json lists an invalid table name: {name}");
-            versions[name] = entry.GetProperty("version").GetInt64();
+            versions[name] = Convert.ToInt64(entry["version"], System.Globalization.CultureInfo.InvariantCulture);
         }
         return (json, versions);
     }

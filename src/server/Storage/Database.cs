@@ -31,6 +31,8 @@ internal sealed class Database : IAsyncDisposable
                 DataSource = "dravo-" + Guid.NewGuid().ToString("N"),
                 Mode = SqliteOpenMode.Memory,
                 Cache = SqliteCacheMode.Shared,
+                // Pooled connections would outlive disposal and with them the whole in-memory database.
+                Pooling = false,
             };
             var keepAlive = new SqliteConnection(builder.ToString());
             keepAlive.Open();

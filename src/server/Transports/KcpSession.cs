@@ -319,9 +319,6 @@ internal sealed class KcpSession : ClientSession
         }
     });
 
-    /// <summary>Completes when every received message has been handled after the session ended.</summary>
-    public Task Processing => _processing ?? Task.CompletedTask;
-
     /// <summary>
     /// Frames one envelope: a Data message with opcode 5 (or 7 deflated) when the payload fits 1170 bytes,
     /// else chunks of the bare payload under Chunk (or CompressedChunk when deflated).

@@ -24,14 +24,14 @@ internal sealed class WebSocketSession : ClientSession
     private readonly Channel<QuorvObject> _outgoing = Channel.CreateBounded<QuorvObject>(
         new BoundedChannelOptions(QueueLimit) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     private readonly CancellationTokenSource _stop = new();
-    private readonly object _silenceLock = new();
-    private TaskCompletionSource? _silence;
+    private readonly SilenceGate _silence;
 
-    public WebSocketSession(HttpContext context, WebSocket socket, ServerCore core, int connectionId)
+    public WebSocketSession(HttpContext context, WebSocket socket, SilenceGate silence, ServerCore core, int connectionId)
         : base(connectionId, "websocket")
     {
         _context = context;
         _socket = socket;
+        _silence = silence;
         _core = core;
         _codec = new MessageCodec(core.Options.MaxMessageBytes);
         if (core.Faults.Silent)
@@ -68,24 +68,13 @@ internal sealed class WebSocketSession : ClientSession
         _stop.Cancel();
     }
 
+    /// <summary>Silence is kept at the stream: the socket then neither reads (no pongs) nor writes.</summary>
     public override void SetSilent(bool silent)
     {
-        lock (_silenceLock)
-        {
-            if (silent)
-                _silence ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            else
-            {
-                _silence?.TrySetResult();
-                _silence = null;
-            }
-        }
-    }
-
-    private Task WaitWhileSilent()
-    {
-        lock (_silenceLock)
-            return _silence is { } gate ? gate.Task.WaitAsync(_stop.Token) : Task.CompletedTask;
+        if (silent)
+            _silence.Close();
+        else
+            _silence.Open();
     }
 
     public async Task RunAsync()
@@ -98,6 +87,10 @@ internal sealed class WebSocketSession : ClientSession
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ConnectionAbortedException)
         {
             // The link ended; nothing to answer any more.
+        }
+        catch (Exception e)
+        {
+            _core.Log.Info($"[{ConnectionId}] WebSocket link failed: {e.GetType().Name}: {e.Message}");
         }
         finally
         {
@@ -121,7 +114,6 @@ internal sealed class WebSocketSession : ClientSession
         var limit = _core.Options.MaxMessageBytes;
         while (!_stop.IsCancellationRequested)
         {
-            await WaitWhileSilent().ConfigureAwait(false);
             if (count == buffer.Length)
             {
                 if (buffer.Length >= limit)
@@ -163,7 +155,6 @@ internal sealed class WebSocketSession : ClientSession
         var options = _core.Options;
         await foreach (var envelope in _outgoing.Reader.ReadAllAsync(_stop.Token).ConfigureAwait(false))
         {
-            await WaitWhileSilent().ConfigureAwait(false);
             var frame = _codec.EncodeWebSocketFrame(envelope, options.CompressionEnabled && CanPack, options.MinMessageBytesToCompress);
             await _socket.SendAsync(frame, WebSocketMessageType.Binary, endOfMessage: true, _stop.Token).ConfigureAwait(false);
         }

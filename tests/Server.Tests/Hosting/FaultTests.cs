@@ -110,3 +110,24 @@ public sealed class FaultTests
         Assert.Equal("noSuchUser", answer.Code());
     }
 }
+
+public sealed class PongTests
+{
+    [Fact]
+    public async Task The_server_answers_pings_and_a_silent_server_does_not()
+    {
+        var (server, _) = await TestServers.StartAsync();
+        await using var _s = server;
+        using var client = new Platform.WebSockets.WebSocketClient(server.WebSocketUrl, options: new Platform.WebSockets.WebSocketClientOptions
+        {
+            PingTimeout = TimeSpan.FromMilliseconds(500),
+        });
+        Assert.True(await client.ConnectAsync().WaitAsync(TestWebSocketClient.Timeout));
+        Assert.True(await client.PingAsync().WaitAsync(TestWebSocketClient.Timeout));
+
+        server.Faults.Silent = true;
+        Assert.False(await client.PingAsync().WaitAsync(TestWebSocketClient.Timeout));
+        server.Faults.Silent = false;
+        Assert.True(await client.PingAsync().WaitAsync(TestWebSocketClient.Timeout));
+    }
+}

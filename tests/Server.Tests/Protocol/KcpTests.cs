@@ -33,6 +33,37 @@ public sealed class KcpTests
         Assert.Equal(text, stored["val"]);
     }
 
+    [Theory]
+    [InlineData(1170, false)]
+    [InlineData(1171, true)]
+    public async Task A_server_payload_of_up_to_1170_bytes_is_one_data_message_and_longer_ones_are_chunked(int payloadBytes, bool chunked)
+    {
+        var (server, _) = await TestServers.StartAsync();
+        await using var _s = server;
+        var (first, uid, password, _) = await server.NewPlayerAsync(Transport.Kcp);
+        await first.DisposeAsync();
+        await using var client = (TestKcpClient)await TestKcpClient.ConnectAsync(server.UdpPort);
+        Assert.Equal("ok", (await client.LoginAsync(uid, password)).Code());
+
+        // The answer to this client's second request, id 2, is sized to the byte.
+        static int AnswerSize(int textLength)
+        {
+            var buffer = new byte[4096];
+            var envelope = new QuorvObject
+            {
+                ["t"] = "attr.set", ["errorCode"] = "ok", ["id"] = 2,
+                ["data"] = new QuorvObject { ["key"] = "tutorial", ["val"] = new string('x', textLength) },
+            };
+            return new MessagePackSerializerNonAlloc().Serialize(ref buffer, envelope).Count;
+        }
+        var length = 1000 + payloadBytes - AnswerSize(1000);
+        Assert.Equal(payloadBytes, AnswerSize(length));
+
+        var answer = await client.RequestAsync("attr.set", Set("tutorial", new string('x', length)));
+        Assert.Equal(2, TestWebSocketClient.Id(answer));
+        Assert.Equal(chunked, client.Arrivals.Single(a => a is { Type: "attr.set", Id: 2 }).Chunked);
+    }
+
     [Fact]
     public async Task Stopping_the_server_tells_kcp_clients_to_disconnect()
     {

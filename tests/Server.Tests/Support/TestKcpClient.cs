@@ -68,6 +68,9 @@ public sealed class TestKcpClient : ITestClient
 
     public Task Closed => _closed.Task;
 
+    /// <summary>Every delivered message by type and id, with whether it came in chunks.</summary>
+    public ConcurrentQueue<(string Type, int Id, bool Chunked)> Arrivals { get; } = new();
+
     public static async Task<ITestClient> ConnectAsync(int port, TimeSpan? handshakeTimeout = null)
     {
         var client = new TestKcpClient(port);
@@ -243,7 +246,7 @@ public sealed class TestKcpClient : ITestClient
                 var length = BinaryPrimitives.ReadInt32LittleEndian(content[1..]);
                 Assert.True(content[0] is 5 or 7, $"opcode {content[0]}");
                 Assert.Equal(content.Length - 5, length);
-                Deliver(content.Slice(5, length).ToArray(), content[0] == 7);
+                Deliver(content.Slice(5, length).ToArray(), content[0] == 7, chunked: false);
                 break;
             }
             case 5 or 6:
@@ -258,7 +261,7 @@ public sealed class TestKcpClient : ITestClient
                 {
                     _chunks.Remove(id);
                     ChunkedMessagesReceived++;
-                    Deliver(item.Buffer.AsSpan(0, item.Received).ToArray(), message[0] == 6);
+                    Deliver(item.Buffer.AsSpan(0, item.Received).ToArray(), message[0] == 6, chunked: true);
                 }
                 else
                     _chunks[id] = item;
@@ -268,11 +271,14 @@ public sealed class TestKcpClient : ITestClient
         return true;
     }
 
-    private void Deliver(byte[] payload, bool compressed)
+    private void Deliver(byte[] payload, bool compressed, bool chunked)
     {
         var bytes = compressed ? _inflater.Decompress(payload).ToArray() : payload;
         if (MessagePackDeserializer.Parse(bytes) is QuorvObject map)
+        {
+            Arrivals.Enqueue(((string?)map["t"] ?? "", TestWebSocketClient.Id(map), chunked));
             _received.Writer.TryWrite(map);
+        }
     }
 
     private void SendFrame(byte[] frame)

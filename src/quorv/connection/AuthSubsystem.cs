@@ -15,6 +15,7 @@ public class AuthSubsystem
 
     private readonly QuorvCommunicator _communicator;
     private int _userID;
+    private QuorvCommunicatorRequest? _pending;
 
     /// <summary>Creates the login of the communicator; it clears <see cref="JustRegistered"/> at every new connection.</summary>
     public AuthSubsystem(QuorvCommunicator communicator)
@@ -88,7 +89,7 @@ public class AuthSubsystem
             data["flagCanPack"] = true;
 
         var started = Platform.Time.Clock.Provider.GetTimestamp();
-        var request = _communicator.CreateRequest("user.login", null);
+        var request = Replace(_communicator.CreateRequest("user.login", null));
         request.RequestUnauthorized(data, (code, answer) =>
         {
             Analytics.TrackEvent("user.login", new QuorvObject
@@ -123,7 +124,7 @@ public class AuthSubsystem
             ["ckey"] = QuorvConfig.ClientKey,
             ["auths"] = auths,
         };
-        var request = _communicator.CreateRequest("auth.registerAndLogin", null);
+        var request = Replace(_communicator.CreateRequest("auth.registerAndLogin", null));
         request.RequestUnauthorized(data, (code, answer) =>
         {
             if (code != "ok" || answer == null)
@@ -132,6 +133,17 @@ public class AuthSubsystem
             SetAuthData(QuorvObject.SafeGetString(answer, "uid", string.Empty), QuorvObject.SafeGetString(answer, "password", string.Empty));
             JustRegistered = QuorvObject.SafeGetValue(answer, "registrationDone", false);
         });
+    }
+
+    // A login or registration still waiting from a lost connection would go out again beside the new one after
+    // the reconnection: two logins, or two new accounts with the second overwriting the stored credential.
+    private QuorvCommunicatorRequest Replace(QuorvCommunicatorRequest request)
+    {
+        var previous = _pending;
+        _pending = request;
+        if (previous != null && previous.IsAlive)
+            previous.Dispose();
+        return request;
     }
 
     /// <summary>Stores the account's uid and password in the protected store and writes it out.</summary>

@@ -340,4 +340,18 @@ public sealed class QuorvCommunicatorTests : IDisposable
         Assert.False(QuorvCommunicator.InstanceInitialized);
         Assert.False(transport.Connected);
     }
+
+    [Fact]
+    public void ARegistrationCutOffByALostConnectionIsSentOnceAfterTheReconnection()
+    {
+        var transport = _h.StartOverWebSocket();
+        _h.TakeSent(transport, "auth.registerAndLogin");
+        _h.Await(transport.CloseFromWorker());
+        transport = Reconnect();
+        _h.Await(transport.OpenFromWorker());
+
+        _h.TakeSent(transport, "auth.registerAndLogin");
+        Assert.Null(transport.TakeSent());
+        Assert.Single(C.Requests);
+    }
 }

@@ -131,8 +131,8 @@ public sealed class QuorvCommunicator : IDisposable
     /// <summary>The random source of the reconnection delay.</summary>
     internal Random Random { get; set; } = Random.Shared;
 
-    /// <summary>Makes the client at the first start; tests give one with fake transports.</summary>
-    internal Func<QuorvClient> ClientFactory { get; set; } = () => new QuorvClient();
+    /// <summary>Makes the client at the first start (one on <see cref="Time"/> when unset); tests give one with fake transports.</summary>
+    internal Func<QuorvClient>? ClientFactory { get; set; }
 
     /// <summary>The wait of the last delayed reconnection, in milliseconds.</summary>
     internal int LastReconnectionDelay { get; private set; }
@@ -171,7 +171,7 @@ public sealed class QuorvCommunicator : IDisposable
 
         if (Client == null)
         {
-            var client = ClientFactory();
+            var client = ClientFactory?.Invoke() ?? new QuorvClient(Time);
             client.ConnectionOpened += OnClientOpened;
             client.ConnectionClosed += OnClientClosed;
             client.UdpConnectionFailed += OnUdpFailed;

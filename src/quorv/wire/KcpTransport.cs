@@ -294,25 +294,37 @@ public sealed class KcpTransport : Transport
         var count = data.Count;
         var copy = ArrayPool<byte>.Shared.Rent(count);
         data.AsSpan().CopyTo(copy);
-        QuorvObject? map;
         await _messageProcessingSemaphore.WaitAsync();
         try
         {
-            map = await Task.Run(() => ReadMessage(new ArraySegment<byte>(copy, 0, count), compressed));
+            QuorvObject? map;
+            try
+            {
+                map = await Task.Run(() => ReadMessage(new ArraySegment<byte>(copy, 0, count), compressed));
+            }
+            catch (Exception e)
+            {
+                DebugLogger.LogError(string.Format(CultureInfo.InvariantCulture, "[KcpTransport] ProcessMessage - Exception: {0}", e.Message));
+                map = null;
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(copy);
+            }
+
+            // Handed on while the lock is held, so the next message waits until the owner has handled this one
+            // and messages reach it one at a time in arrival order.
+            if (map != null)
+                MessageReceivedHandler?.Invoke(map);
         }
         catch (Exception e)
         {
-            DebugLogger.LogError(string.Format(CultureInfo.InvariantCulture, "[KcpTransport] ProcessMessage - Exception: {0}", e.Message));
-            map = null;
+            DebugLogger.LogError(string.Format(CultureInfo.InvariantCulture, "[KcpTransport] ProcessMessage - handler failed: {0}", e.Message));
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(copy);
             _messageProcessingSemaphore.Release();
         }
-
-        if (map != null)
-            MessageReceivedHandler?.Invoke(map);
     }
 
     /// <summary>Unframes, inflates when asked and decodes one incoming message; null when it gives no map.</summary>
@@ -331,6 +343,6 @@ public sealed class KcpTransport : Transport
         var payload = new ArraySegment<byte>(frame.Array!, frame.Offset + FrameHeaderSize, (int)length);
         if (compressed)
             payload = _messageCompressor.Decompress(payload);
-        return MessagePackDeserializer.Parse(payload) as QuorvObject;
+        return DecodeEnvelope(payload);
     }
 }

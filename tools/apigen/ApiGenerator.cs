@@ -155,7 +155,7 @@ public static class ApiGenerator
     {
         "int" => "int",
         "bool" => "bool",
-        "text" => "string?",
+        "text" => "string",
         "map" => "QuorvObject?",
         "record" or "json" => qualified ? Global(element.Name!) : element.Name!,
         _ => throw new FormatException("no lists of " + element.Kind),

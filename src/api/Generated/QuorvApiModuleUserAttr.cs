@@ -77,7 +77,7 @@ public partial class QuorvApiModuleUserAttr
     }
 
     /// <summary>Sends "attr.getMulti". False when no request could be made; the callback then never runs.</summary>
-    public bool GetMulti(List<string?>? keys, string? login, string? provider, string? tag, int userID, string? userName, GetMultiCallback? callback)
+    public bool GetMulti(List<string>? keys, string? login, string? provider, string? tag, int userID, string? userName, GetMultiCallback? callback)
     {
         var map = new QuorvObject();
         map["keys"] = keys;

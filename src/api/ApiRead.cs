@@ -40,8 +40,8 @@ internal static class ApiRead
     /// <summary>The list under the key, or null when the value is not a list.</summary>
     public static IList? List(QuorvObject map, string key) => AsList(map[key]);
 
-    /// <summary>The value as a list; bytes are no list.</summary>
-    public static IList? AsList(object? value) => value is IList list and not byte[] ? list : null;
+    /// <summary>The value as a list; bytes and maps (an ordered map is also a list of its entries) are none.</summary>
+    public static IList? AsList(object? value) => value is IList list and not byte[] and not IDictionary ? list : null;
 
     /// <summary>One record per element: a map gives a record built from it, null one built from nothing.</summary>
     public static List<T> Records<T>(QuorvObject map, string key, Func<QuorvObject?, T> make)

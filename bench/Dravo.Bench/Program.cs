@@ -4,5 +4,12 @@ namespace Dravo.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        // One bounded run of the server load with its numbers, outside BenchmarkDotNet's repetitions.
+        if (args.Length > 0 && args[0] == "server-load")
+            return ServerLoadBench.RunOnceAsync().GetAwaiter().GetResult();
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -86,6 +86,35 @@ public static class MessagePackDeserializer
         return reader.ReadValue(0);
     }
 
+    /// <summary>
+    /// Reads what it can of a message that failed to decode: its "t" and "id", as far as they stand before the
+    /// fault. Gives the stand-in answer {"t", "errorCode": "invalidData", "id"} when a non-zero id was read, so
+    /// the request waiting for it hears of the failure; null when the id is lost (or it was a push).
+    /// </summary>
+    public static QuorvObject? InvalidDataAnswer(ReadOnlySpan<byte> data)
+    {
+        var reader = new Reader(data);
+        string? type = null;
+        long id = 0;
+        try
+        {
+            reader.ReadEnvelopeHead(ref type, ref id);
+        }
+        catch (QuorvInvalidDataException)
+        {
+            // What was read before the fault is kept.
+        }
+
+        if (id == 0 || id < int.MinValue || id > int.MaxValue)
+            return null;
+        return new QuorvObject
+        {
+            ["t"] = type ?? string.Empty,
+            ["errorCode"] = "invalidData",
+            ["id"] = (int)id,
+        };
+    }
+
     /// <summary>Decodes the value at the stream's position; a seekable stream is left just after it.</summary>
     public static object? Parse(Stream stream)
     {
@@ -194,6 +223,42 @@ public static class MessagePackDeserializer
                     // whole so the values after them are still read from their own first byte.
                     SkipExtPayload(type);
                     return null;
+            }
+        }
+
+        public void ReadEnvelopeHead(ref string? type, ref long id)
+        {
+            var header = ReadByte();
+            long count = header switch
+            {
+                >= 0x80 and <= 0x8F => header & 0x0F,
+                0xDE => ReadUInt16(),
+                0xDF => ReadUInt32(),
+                _ => -1,
+            };
+            for (long i = 0; i < count; i++)
+            {
+                var key = ReadKey(1);
+                if (key == "t")
+                {
+                    if (ReadValue(1) is string text)
+                        type = text;
+                }
+                else if (key == "id")
+                {
+                    id = ReadValue(1) switch
+                    {
+                        int v => v,
+                        long v => v,
+                        uint v => v,
+                        ushort v => v,
+                        _ => 0,
+                    };
+                }
+                else
+                {
+                    SkipValue(1);
+                }
             }
         }
 

@@ -44,6 +44,23 @@ public abstract class Transport
         _messageProcessingSemaphore = new SemaphoreSlim(1, 1);
     }
 
+    /// <summary>
+    /// Decodes one received MessagePack message into its envelope. A message that is not well formed becomes
+    /// the stand-in answer "invalidData" for its request when its id can still be read, else null.
+    /// </summary>
+    protected static QuorvObject? DecodeEnvelope(ReadOnlySpan<byte> messagePack)
+    {
+        try
+        {
+            return MessagePackDeserializer.Parse(messagePack) as QuorvObject;
+        }
+        catch (QuorvInvalidDataException e)
+        {
+            DebugLogger.LogError("[QuorvClient] ProcessMessage - invalidData: " + e.Message);
+            return MessagePackDeserializer.InvalidDataAnswer(messagePack);
+        }
+    }
+
     /// <summary>True once a connection attempt exists.</summary>
     public abstract bool Started { get; }
 

@@ -334,35 +334,40 @@ public sealed class WebSocketTransport : Transport
         await _messageProcessingSemaphore.WaitAsync();
         try
         {
-            map = await Task.Run(() => Decode(bytes));
+            try
+            {
+                map = await Task.Run(() => Decode(bytes));
+            }
+            catch (Exception e)
+            {
+                DebugLogger.LogError("[QuorvClient] ProcessWebSocketMessage - invalidData: " + e.Message);
+            }
+
+            // Handed on while the lock is held, so the next frame waits until the owner has handled this one
+            // and messages reach it one at a time in arrival order.
+            MessageReceivedHandler?.Invoke(map);
         }
         catch (Exception e)
         {
-            DebugLogger.LogError("[QuorvClient] ProcessWebSocketMessage - invalidData: " + e.Message);
+            DebugLogger.LogError("[QuorvClient] ProcessWebSocketMessage - handler failed: " + e.Message);
         }
         finally
         {
             _messageProcessingSemaphore.Release();
         }
 
-        MessageReceivedHandler?.Invoke(map);
         if (_heartbeatEnabled)
             ResetHeartbeatTimer();
     }
 
     private QuorvObject? Decode(byte[] bytes)
     {
-        object? value;
         if (bytes[0] == COMPRESSED_HEADER[0] && bytes[1] == COMPRESSED_HEADER[1])
         {
             var inflated = _messageCompressor.Decompress(new ArraySegment<byte>(bytes, 2, bytes.Length - 2));
-            value = MessagePackDeserializer.Parse(inflated);
+            return DecodeEnvelope(inflated);
         }
-        else
-        {
-            value = MessagePackDeserializer.Parse(bytes);
-        }
-        return value as QuorvObject;
+        return DecodeEnvelope(bytes);
     }
 
     // ---- heartbeat ----

@@ -1,0 +1,70 @@
+using System.Collections;
+
+namespace Korvel.Quorv;
+
+/// <summary>
+/// The JSON text of a message as it may appear in the log: passwords, tokens and handed-out account
+/// credentials are written as "***", so a log upload never carries them in clear.
+/// </summary>
+public static class LogMask
+{
+    /// <summary>What a secret value is written as.</summary>
+    public const string Mask = "***";
+
+    // Secrets under these keys wherever they stand: passwords, the stored credential sent to bind, restore
+    // tokens, and social access tokens (which travel as "auth").
+    private static readonly HashSet<string> AlwaysSecret = new(StringComparer.Ordinal)
+    {
+        "auth", "authInt", "password", "token", "loginInt", "accessToken", "access_token",
+    };
+
+    /// <summary>The JSON text of a whole envelope, secrets masked by its own "t".</summary>
+    public static string EnvelopeJson(QuorvObject envelope)
+    {
+        ArgumentNullException.ThrowIfNull(envelope);
+        var type = QuorvObject.SafeGetString(envelope, "t", string.Empty);
+        return QuorvObject.ConvertToJSONString(Masked(type, envelope));
+    }
+
+    /// <summary>The JSON text of a message's data map, secrets masked for that message type.</summary>
+    public static string DataJson(string? messageType, IDictionary<string, object?>? data) =>
+        data == null ? string.Empty : QuorvObject.ConvertToJSONString(Masked(messageType ?? string.Empty, data));
+
+    /// <summary>A deep copy of the map with each secret value replaced by the mask; other values shared.</summary>
+    public static QuorvObject Masked(string messageType, IDictionary<string, object?> map)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        var copy = new QuorvObject();
+        foreach (var (key, value) in map)
+            copy[key] = IsSecret(messageType, key) && value != null ? Mask : MaskedValue(messageType, value);
+        return copy;
+    }
+
+    private static bool IsSecret(string messageType, string key)
+    {
+        if (AlwaysSecret.Contains(key))
+            return true;
+        // The account uid is half of the credential: in a login it is "login", in the answers that hand out
+        // or restore an account ("auth.registerAndLogin", "auth.restore", "auth.reset") it is "uid".
+        if (key == "login" && messageType == "user.login")
+            return true;
+        return key == "uid" && messageType.StartsWith("auth.", StringComparison.Ordinal);
+    }
+
+    private static object? MaskedValue(string messageType, object? value) => value switch
+    {
+        IDictionary<string, object?> nested => Masked(messageType, nested),
+        string => value,
+        byte[] => value,
+        IList list => MaskedList(messageType, list),
+        _ => value,
+    };
+
+    private static List<object?> MaskedList(string messageType, IList list)
+    {
+        var copy = new List<object?>(list.Count);
+        foreach (var item in list)
+            copy.Add(MaskedValue(messageType, item));
+        return copy;
+    }
+}

@@ -1,0 +1,67 @@
+namespace Dravo.Server;
+
+/// <summary>How a <see cref="LocalServer"/> is started. Every field has a default that suits the desktop host.</summary>
+public sealed class LocalServerOptions
+{
+    /// <summary>The project client key that a client's default configuration carries.</summary>
+    public const string DefaultClientKey = "client-dravo0local1";
+
+    /// <summary>PBKDF2 iterations for new passwords outside tests.</summary>
+    public const int DefaultPasswordIterations = 100_000;
+
+    /// <summary>Port of the HTTP and WebSocket listener; 0 picks a free one.</summary>
+    public int HttpPort { get; set; }
+
+    /// <summary>Port of the KCP (UDP) listener; 0 picks a free one.</summary>
+    public int UdpPort { get; set; }
+
+    /// <summary>Whether the KCP listener is started at all.</summary>
+    public bool EnableKcp { get; set; } = true;
+
+    /// <summary>
+    /// The SQLite file that keeps the state. None keeps it in a named in-memory database that lives as long
+    /// as the server object (restarts included).
+    /// </summary>
+    public string? DatabasePath { get; set; }
+
+    /// <summary>The client key every unauthenticated request and the log upload must carry.</summary>
+    public string ClientKey { get; set; } = DefaultClientKey;
+
+    /// <summary>PBKDF2 iterations for new passwords; tests may lower it, the server refuses values below 1000.</summary>
+    public int PasswordIterations { get; set; } = DefaultPasswordIterations;
+
+    /// <summary>The folder holding the table sources and version.json; the copy beside the server by default.</summary>
+    public string? TablesDirectory { get; set; }
+
+    /// <summary>URL path of the WebSocket endpoint.</summary>
+    public string WebSocketPath { get; set; } = "/wss_16000/";
+
+    /// <summary>URL path under which version.json and the table files are served; ends with "/".</summary>
+    public string TablesPath { get; set; } = "/tables/dravo/";
+
+    /// <summary>URL path under which the picture folders (avatars/, frames/, ...) are served; ends with "/".</summary>
+    public string PicturesPath { get; set; } = "/dravo/dev_assets/assets/";
+
+    /// <summary>URL path of the log batch upload.</summary>
+    public string LogBatchPath { get; set; } = "/api/v1/log/batch";
+
+    /// <summary>Whether outgoing messages may be deflated for clients that announced they can inflate.</summary>
+    public bool CompressionEnabled { get; set; } = true;
+
+    /// <summary>Encoded size in bytes from which an outgoing message is deflated.</summary>
+    public int MinMessageBytesToCompress { get; set; } = 13312;
+
+    /// <summary>The largest incoming message accepted, in bytes (encoded or inflated); a larger one closes the link.</summary>
+    public int MaxMessageBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>Silence after which a KCP client is dropped, in milliseconds.</summary>
+    public int KcpTimeoutMilliseconds { get; set; } = 10_000;
+
+    /// <summary>Where the server writes its log lines; none writes nothing. Secrets never reach it.</summary>
+    public Action<string>? Log { get; set; }
+
+    /// <summary>The clock for waits (answer delays) and times; the shared clock's provider by default.</summary>
+    public TimeProvider? TimeProvider { get; set; }
+
+    internal LocalServerOptions Clone() => (LocalServerOptions)MemberwiseClone();
+}

@@ -1,0 +1,210 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using Dravo.Server.Hosting;
+using Dravo.Server.Transports;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Dravo.Server.Http;
+
+/// <summary>
+/// The Kestrel listener on 127.0.0.1: the WebSocket endpoint, the table files, the pictures and the log batch
+/// upload, all on one port.
+/// </summary>
+internal sealed class HttpFrontEnd : IAsyncDisposable
+{
+    private readonly ServerCore _core;
+    private readonly WebApplication _app;
+    private readonly List<Task> _links = new();
+
+    private HttpFrontEnd(ServerCore core, WebApplication app)
+    {
+        _core = core;
+        _app = app;
+    }
+
+    public int Port { get; private set; }
+
+    public static async Task<HttpFrontEnd> StartAsync(ServerCore core, int port, CancellationToken cancellationToken)
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "Dravo.Server" });
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = LogBatchStore.MaxBodyBytes;
+            kestrel.Listen(IPAddress.Loopback, port);
+        });
+        var app = builder.Build();
+        var frontEnd = new HttpFrontEnd(core, app);
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
+        app.Run(frontEnd.HandleAsync);
+        await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        frontEnd.Port = new Uri(address).Port;
+        return frontEnd;
+    }
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        var options = _core.Options;
+        var path = context.Request.Path.Value ?? "/";
+        var method = context.Request.Method;
+
+        if (path == options.WebSocketPath)
+        {
+            await AcceptWebSocketAsync(context).ConfigureAwait(false);
+            return;
+        }
+
+        if (path == options.LogBatchPath)
+        {
+            if (!HttpMethods.IsPost(method))
+                context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            else
+                await AcceptLogBatchAsync(context).ConfigureAwait(false);
+            return;
+        }
+
+        if (!HttpMethods.IsGet(method) && !HttpMethods.IsHead(method))
+        {
+            context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            return;
+        }
+
+        if (path.StartsWith(options.TablesPath, StringComparison.Ordinal))
+        {
+            var file = path[options.TablesPath.Length..];
+            if (file == "version.json")
+                await WriteAsync(context, "application/json", _core.Tables.VersionJson).ConfigureAwait(false);
+            else if (file.IndexOf('/') < 0 && _core.Tables.TryGetTableFile(file) is { } table)
+                await WriteAsync(context, "application/gzip", table).ConfigureAwait(false);
+            else
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        if (path.StartsWith(options.PicturesPath, StringComparison.Ordinal))
+        {
+            var rest = path[options.PicturesPath.Length..].Split('/');
+            if (rest.Length == 2 && _core.Pictures.TryGet(rest[0], rest[1]) is { } png)
+                await WriteAsync(context, "image/png", png).ConfigureAwait(false);
+            else
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        context.Response.StatusCode = StatusCodes.Status404NotFound;
+    }
+
+    private static Task WriteAsync(HttpContext context, string contentType, byte[] body)
+    {
+        context.Response.ContentType = contentType;
+        context.Response.ContentLength = body.Length;
+        return HttpMethods.IsHead(context.Request.Method) ? Task.CompletedTask : context.Response.Body.WriteAsync(body).AsTask();
+    }
+
+    private async Task AcceptWebSocketAsync(HttpContext context)
+    {
+        if (!context.WebSockets.IsWebSocketRequest)
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+        if (_core.Faults.RefuseConnections)
+        {
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
+        var socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext
+        {
+            DangerousEnableCompression = false,
+            KeepAliveInterval = TimeSpan.Zero,
+        }).ConfigureAwait(false);
+        var session = new WebSocketSession(context, socket, _core, _core.Sessions.NextConnectionId());
+        _core.Sessions.Add(session);
+        _core.Log.Info($"[{session.ConnectionId}] WebSocket link opened from {context.Connection.RemoteIpAddress}:{context.Connection.RemotePort}");
+        var run = session.RunAsync();
+        lock (_links)
+            _links.Add(run);
+        try
+        {
+            await run.ConfigureAwait(false);
+        }
+        finally
+        {
+            _core.Sessions.Remove(session);
+            lock (_links)
+                _links.Remove(run);
+            _core.Log.Info($"[{session.ConnectionId}] WebSocket link closed");
+        }
+    }
+
+    private async Task AcceptLogBatchAsync(HttpContext context)
+    {
+        if (!BearerAccepted(context.Request.Headers.Authorization.ToString()))
+        {
+            context.Response.StatusCode = StatusCodes.Status401Unauthorized;
+            context.Response.Headers.WWWAuthenticate = "Bearer";
+            return;
+        }
+
+        using var body = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted).ConfigureAwait(false)) > 0)
+        {
+            if (body.Length + read > LogBatchStore.MaxBodyBytes)
+            {
+                context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+                return;
+            }
+            body.Write(chunk, 0, read);
+        }
+
+        var count = _core.Logs.Accept(body.GetBuffer().AsSpan(0, (int)body.Length));
+        if (count is null)
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+        _core.Log.Info($"log batch of {count} records accepted");
+        context.Response.StatusCode = StatusCodes.Status200OK;
+    }
+
+    private bool BearerAccepted(string header)
+    {
+        const string scheme = "Bearer ";
+        if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
+            return false;
+        var token = Encoding.UTF8.GetBytes(header[scheme.Length..].Trim());
+        return CryptographicOperations.FixedTimeEquals(token, Encoding.UTF8.GetBytes(_core.Options.ClientKey));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        // A clean stop: every client gets a closing handshake, and whoever does not finish it in time is cut off.
+        var sessions = _core.Sessions.All.OfType<WebSocketSession>().ToArray();
+        await Task.WhenAll(sessions.Select(s => s.CloseAsync())).ConfigureAwait(false);
+        Task[] links;
+        lock (_links)
+            links = _links.ToArray();
+        try
+        {
+            await Task.WhenAll(links).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            foreach (var session in sessions)
+                session.Drop();
+        }
+        await _app.StopAsync(CancellationToken.None).ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,52 @@
+using System.Collections.Concurrent;
+using Korvel.Quorv;
+
+namespace Dravo.Server.Sessions;
+
+/// <summary>The open connections, and which account each has logged into.</summary>
+internal sealed class SessionRegistry
+{
+    private readonly ConcurrentDictionary<int, ClientSession> _sessions = new();
+    private readonly object _loginLock = new();
+    private int _nextConnectionId;
+
+    public int NextConnectionId() => Interlocked.Increment(ref _nextConnectionId);
+
+    public void Add(ClientSession session) => _sessions[session.ConnectionId] = session;
+
+    public void Remove(ClientSession session) => _sessions.TryRemove(session.ConnectionId, out _);
+
+    public IReadOnlyCollection<ClientSession> All => _sessions.Values.ToArray();
+
+    public int Count => _sessions.Count;
+
+    /// <summary>
+    /// Logs the session into the account unless another open session holds it; gives that other session
+    /// back instead (the caller decides whether to refuse or to end it).
+    /// </summary>
+    public ClientSession? TryLogin(ClientSession session, int userId, string name)
+    {
+        lock (_loginLock)
+        {
+            foreach (var other in _sessions.Values)
+            {
+                if (other != session && other.UserId == userId && other.IsOpen)
+                    return other;
+            }
+            session.SetUser(userId, name);
+            return null;
+        }
+    }
+
+    /// <summary>Sends the envelope to every open session of the account.</summary>
+    public void PushToUser(int userId, QuorvObject envelope)
+    {
+        foreach (var session in _sessions.Values)
+        {
+            if (session.UserId == userId && session.IsOpen)
+                session.Send(envelope);
+        }
+    }
+
+    public bool IsOnline(int userId) => _sessions.Values.Any(s => s.UserId == userId && s.IsOpen);
+}

@@ -1,0 +1,141 @@
+using Microsoft.Data.Sqlite;
+
+namespace Dravo.Server.Storage;
+
+/// <summary>
+/// The server's one SQLite database. All statements run on one connection, one at a time, so no statement
+/// ever meets a lock; the work per statement is tiny next to the network. An in-memory database is a
+/// shared-cache named one, kept alive by a second connection until the object is disposed.
+/// </summary>
+internal sealed class Database : IAsyncDisposable
+{
+    private readonly SqliteConnection _connection;
+    private readonly SqliteConnection? _keepAlive;
+    private readonly SemaphoreSlim _gate = new(1, 1);
+
+    private Database(SqliteConnection connection, SqliteConnection? keepAlive)
+    {
+        _connection = connection;
+        _keepAlive = keepAlive;
+    }
+
+    /// <summary>True when the state lives in memory only.</summary>
+    public bool InMemory => _keepAlive is not null;
+
+    public static Database Open(string? path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            var builder = new SqliteConnectionStringBuilder
+            {
+                DataSource = "dravo-" + Guid.NewGuid().ToString("N"),
+                Mode = SqliteOpenMode.Memory,
+                Cache = SqliteCacheMode.Shared,
+            };
+            var keepAlive = new SqliteConnection(builder.ToString());
+            keepAlive.Open();
+            var memory = new SqliteConnection(builder.ToString());
+            memory.Open();
+            var db = new Database(memory, keepAlive);
+            db.CreateSchema();
+            return db;
+        }
+
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        var file = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = full,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        }.ToString());
+        file.Open();
+        var fileDb = new Database(file, null);
+        fileDb.Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
+        fileDb.CreateSchema();
+        return fileDb;
+    }
+
+    /// <summary>Runs the work on the connection with nobody else using it.</summary>
+    public async Task<T> RunAsync<T>(Func<SqliteConnection, T> work)
+    {
+        await _gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            return work(_connection);
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    /// <summary>Runs the work inside one transaction: all of it lands, or none of it.</summary>
+    public Task<T> TransactAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work) =>
+        RunAsync(connection =>
+        {
+            using var transaction = connection.BeginTransaction();
+            var result = work(connection, transaction);
+            transaction.Commit();
+            return result;
+        });
+
+    private void Execute(string sql)
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private void CreateSchema() => Execute("""
+        CREATE TABLE IF NOT EXISTS users (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            name TEXT NOT NULL,
+            created INTEGER NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS users_name ON users(name);
+        CREATE TABLE IF NOT EXISTS credentials (
+            uid TEXT PRIMARY KEY,
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            salt BLOB NOT NULL,
+            hash BLOB NOT NULL,
+            iterations INTEGER NOT NULL,
+            created INTEGER NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS credentials_user ON credentials(user_id);
+        CREATE TABLE IF NOT EXISTS outside_ids (
+            provider TEXT NOT NULL,
+            login TEXT NOT NULL,
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            PRIMARY KEY (provider, login)
+        );
+        CREATE INDEX IF NOT EXISTS outside_ids_user ON outside_ids(user_id);
+        CREATE TABLE IF NOT EXISTS restore_tokens (
+            token_hash BLOB PRIMARY KEY,
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            created INTEGER NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS attributes (
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            key TEXT NOT NULL,
+            val,
+            PRIMARY KEY (user_id, key)
+        ) WITHOUT ROWID;
+        """);
+
+    public async ValueTask DisposeAsync()
+    {
+        await _gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            _connection.Dispose();
+            _keepAlive?.Dispose();
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+}

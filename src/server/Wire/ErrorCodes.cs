@@ -1,0 +1,21 @@
+namespace Dravo.Server.Wire;
+
+/// <summary>The error codes this server answers with, one place for all of them.</summary>
+internal static class ErrorCodes
+{
+    public const string Ok = "ok";
+    public const string AlreadyLoggedIn = "alreadyLoggedIn";
+    public const string NoSuchUser = "noSuchUser";
+    public const string LoginDataWrong = "loginDataWrong";
+    public const string UserOnline = "userOnline";
+    public const string ServiceOffline = "serviceOffline";
+    public const string InvalidData = "invalidData";
+    public const string WrongClientKey = "wrongClientKey";
+    public const string NotLoggedIn = "notLoggedIn";
+    public const string AccessDenied = "accessDenied";
+    public const string NoSuchKey = "noSuchKey";
+    public const string AlreadyBound = "alreadyBound";
+    public const string InvalidToken = "invalidToken";
+    public const string UnknownMessage = "unknownMessage";
+    public const string Error = "error";
+}

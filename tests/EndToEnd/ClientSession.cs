@@ -1,0 +1,121 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Dravo.Server;
+using Korvel.Quorv;
+using Platform.Engine;
+
+namespace EndToEnd;
+
+// The client library keeps process-wide state (configuration, the one communicator); these tests run one at a time.
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ClientServerCollection
+{
+    public const string Name = "Client against the local server";
+}
+
+/// <summary>
+/// The local server in-process on loopback, and the real client library against it on a headless engine whose
+/// main thread is the test's own thread.
+/// </summary>
+internal sealed class ClientSession : IDisposable
+{
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    private ClientSession(LocalServer server, HeadlessHost host, ConcurrentQueue<string> serverLog)
+    {
+        ServerLog = serverLog;
+        Server = server;
+        Host = host;
+        MainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    public LocalServer Server { get; }
+    public HeadlessHost Host { get; }
+    public int MainThreadId { get; }
+    public ConcurrentQueue<string> ServerLog { get; }
+    public QuorvCommunicator Communicator => QuorvCommunicator.Instance;
+
+    public bool OnMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    /// <summary>Starts a server and points the client's configuration at it (a UDP address of its own choosing, or the server's).</summary>
+    public static ClientSession Start(bool kcp = true, string? udpAddress = null)
+    {
+        QuorvCommunicator.DestroyInstance();
+        SharedPrefs.Prefs = new MemoryPrefs();
+        var log = new ConcurrentQueue<string>();
+        // Started before the engine exists on this thread, so blocking here holds up no main thread.
+        var server = LocalServer.StartAsync(new LocalServerOptions { PasswordIterations = 1000, EnableKcp = kcp, Log = log.Enqueue })
+            .GetAwaiter().GetResult();
+        var host = new HeadlessHost();
+        var session = new ClientSession(server, host, log);
+        var config = new QuorvObject
+        {
+            ["client_key"] = LocalServerOptions.DefaultClientKey,
+            ["server_urls"] = new List<object?> { server.WebSocketUrl },
+        };
+        var udp = udpAddress ?? server.UdpAddress;
+        if (udp.Length > 0)
+            config["server_udp_urls"] = new List<object?> { udp };
+        QuorvConfig.Init(config);
+        QuorvConfig.CompressionEnabled = false;
+        return session;
+    }
+
+    /// <summary>Runs frames (giving other threads real time) until the condition holds; fails after the patience.</summary>
+    public void Until(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > Patience)
+                Assert.Fail("timed out waiting: " + what);
+            Host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Waits for a server task while the main thread keeps running.</summary>
+    public void Await(Task task, string what)
+    {
+        Until(() => task.IsCompleted, what);
+        task.GetAwaiter().GetResult();
+    }
+
+    public void StartAndLogIn()
+    {
+        // The client counts itself logged in as soon as the answer is decoded; the game hears of it on the main thread.
+        var loggedIn = false;
+        Communicator.LoginSucceeded += () => loggedIn = true;
+        Communicator.StartCommunicator(true);
+        Until(() => loggedIn, "the login");
+    }
+
+    /// <summary>Sends a request and waits for its callback; gives (code, data, on the main thread).</summary>
+    public (string Code, QuorvObject? Data, bool Main) RoundTrip(string type, QuorvObject? data = null)
+    {
+        (string, QuorvObject?, bool)? result = null;
+        Communicator.CreateRequest(type, data).Request((code, answer) => result = (code, answer, OnMainThread));
+        Until(() => result != null, "the answer to " + type);
+        return result!.Value;
+    }
+
+    public void Dispose()
+    {
+        QuorvCommunicator.DestroyInstance();
+        Host.Dispose();
+        SharedPrefs.Prefs = new EngineSharedPrefs();
+        Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+}
+
+/// <summary>An integer store in memory, shared by the runs of one test.</summary>
+internal sealed class MemoryPrefs : ISharedPrefs
+{
+    private readonly ConcurrentDictionary<string, int> _values = new();
+
+    public void DeleteKey(string key) => _values.TryRemove(key, out _);
+
+    public int GetInt(string key, int defaultValue) => _values.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public void SetInt(string key, int value) => _values[key] = value;
+}

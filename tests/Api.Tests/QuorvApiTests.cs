@@ -57,13 +57,21 @@ public sealed class QuorvApiTests : IDisposable
     }
 
     [Fact]
-    public void InitializeWhileConnectedLeavesTheConnectionEventAlone()
+    public async Task InitializeWhileConnectedStartsTheLoadAtOnceAndLeavesTheConnectionEventAlone()
     {
+        using var sandbox = new TableSandbox();
         _connection.Connected = true;
         QuorvApi.Initialize();
+        var tables = QuorvApi.Tables!;
 
+        Assert.True(tables.Loading);
         Assert.Null(_connection.ConnectionSucceeded);
         Assert.NotNull(_connection.PreDestroy);
+
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (tables.Loading && DateTime.UtcNow < deadline)
+            await Task.Delay(10);
+        Assert.True(tables.Loaded);
     }
 
     [Fact]

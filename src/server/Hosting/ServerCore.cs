@@ -4,6 +4,7 @@ using Dravo.Server.Handlers;
 using Dravo.Server.Http;
 using Dravo.Server.Logging;
 using Dravo.Server.Sessions;
+using Dravo.Server.Social;
 using Dravo.Server.Storage;
 using Platform.Time;
 
@@ -32,6 +33,19 @@ internal sealed class ServerCore : IAsyncDisposable
         new AuthHandlers(Accounts, Sessions, Log).Register(Dispatcher);
         new AttributeHandlers(Attributes, Accounts, Sessions).Register(Dispatcher);
         VariableHandlers.Register(Dispatcher);
+        Actions = new ActionRouter();
+        Actions.Register(Dispatcher);
+        Profiles = new PlayerProfiles(Accounts, Attributes);
+        Chat = new ChatStore(Database);
+        Clans = new ClanStore(Database);
+        ChatHandlers = new ChatHandlers(Chat, Clans, Profiles, Sessions, Time);
+        ChatHandlers.Register(Dispatcher);
+        new ClanHandlers(Clans, Profiles, ChatHandlers, Sessions, Time).Register(Dispatcher, Actions);
+        Leaderboards = new LeaderboardHandlers(Tables, new LeaderboardStore(Database), Clans, Profiles, Time);
+        Leaderboards.Register(Dispatcher);
+        new BadgeHandlers(Database).Register(Dispatcher);
+        Rooms = new RoomHandlers(Profiles, Sessions);
+        Rooms.Register(Dispatcher);
 
         faults.SilenceChanged += silent =>
         {
@@ -57,6 +71,13 @@ internal sealed class ServerCore : IAsyncDisposable
     public PictureFiles Pictures { get; }
     public LogBatchStore Logs { get; }
     public MessageDispatcher Dispatcher { get; }
+    public ActionRouter Actions { get; }
+    public PlayerProfiles Profiles { get; }
+    public ChatStore Chat { get; }
+    public ClanStore Clans { get; }
+    public ChatHandlers ChatHandlers { get; }
+    public LeaderboardHandlers Leaderboards { get; }
+    public RoomHandlers Rooms { get; }
 
     public ValueTask DisposeAsync() => Database.DisposeAsync();
 }

@@ -223,21 +223,20 @@ internal sealed class RoomHandlers
         {
             report = QuorvObject.FromJSONString(msg);
         }
-        catch (Exception)
+        catch (QuorvJSONException)
         {
             report = null;
         }
-        if (report is null)
-            return Task.FromResult(Answer.Error(ErrorCodes.InvalidData, new QuorvObject { ["msg"] = "" }));
-        // The rival's client tells its own reports from the other's by this id, so nobody may send in another's name.
-        if (!WireValues.TryGetInt32(report.TryGetValue("id", out var id) ? id : null, out var sender) || sender != userId)
-            return Task.FromResult(Answer.Error(ErrorCodes.AccessDenied, new QuorvObject { ["msg"] = "" }));
-
         var pushes = new List<(ClientSession, QuorvObject)>();
         lock (_gate)
         {
             if (!_roomOfUser.TryGetValue(userId, out var room) || room.Find(userId) is not { Joined: true })
                 return Task.FromResult(Answer.Error(ErrorCodes.NotInRoom, new QuorvObject { ["msg"] = "" }));
+            if (report is null)
+                return Task.FromResult(Answer.Error(ErrorCodes.InvalidData, new QuorvObject { ["msg"] = "" }));
+            // The rival's client tells its own reports from the other's by this id, so nobody may send in another's name.
+            if (!WireValues.TryGetInt32(report.TryGetValue("id", out var id) ? id : null, out var sender) || sender != userId)
+                return Task.FromResult(Answer.Error(ErrorCodes.AccessDenied, new QuorvObject { ["msg"] = "" }));
             var push = Envelope.Push("room.broadcast", new QuorvObject { ["msg"] = msg });
             pushes.AddRange(room.Members.Where(m => m.UserId != userId && m.Joined).Select(m => (m.Session, push)));
         }

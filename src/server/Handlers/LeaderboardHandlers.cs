@@ -32,13 +32,27 @@ internal sealed class LeaderboardHandlers
         _clans = clans;
         _profiles = profiles;
         _time = time;
+        var leagues = tables.ReadRows("Leagues").Select(r => WireValues.GetInt(r, "id")).Where(id => id > 0).ToList();
         foreach (var row in tables.ReadRows("TopParams"))
         {
             var id = WireValues.GetText(row, "topID");
             var type = WireValues.GetText(row, "topType");
             var period = WireValues.GetText(row, "period");
-            if (!string.IsNullOrEmpty(id) && !string.IsNullOrEmpty(type) && period is "day" or "week" or "season")
+            if (string.IsNullOrEmpty(id) || string.IsNullOrEmpty(type) || period is not ("day" or "week" or "season"))
+                continue;
+            // The client asks a league board as its topID, "_" and the player's league.
+            if (string.Equals(WireValues.GetText(row, "leagues"), "true", StringComparison.OrdinalIgnoreCase))
+            {
+                foreach (var league in leagues)
+                {
+                    var leagueId = id + "_" + league.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    _boards.TryAdd(leagueId, new LeaderboardDefinition(leagueId, type, period, false, league));
+                }
+            }
+            else
+            {
                 _boards.TryAdd(id, new LeaderboardDefinition(id, type, period, false));
+            }
         }
         _boards.TryAdd(ClanBoardId, new LeaderboardDefinition(ClanBoardId, "clan_points", "season", true));
     }
@@ -53,12 +67,14 @@ internal sealed class LeaderboardHandlers
 
     /// <summary>
     /// Records a player's result on every board of the type ("rating" and "sumrp" points gained, "time" in
-    /// milliseconds, "speed" in metres per second) in the current period; "customInfo" is JSON text such as {"carID"}.
+    /// milliseconds, "speed" in metres per second) in the current period, league boards only in the player's
+    /// league; "customInfo" is JSON text such as {"carID"}.
     /// </summary>
     public async Task ReportAsync(string topType, int userId, double value, string customInfo = "")
     {
         var now = _time.GetUtcNow();
-        foreach (var board in _boards.Values.Where(b => !b.Clans && b.TopType == topType))
+        var league = await _profiles.GetIntAsync(userId, "leagueID").ConfigureAwait(false);
+        foreach (var board in _boards.Values.Where(b => !b.Clans && b.TopType == topType && (b.League == 0 || b.League == league)))
             await _store.SubmitAsync(board, LeaderboardPeriods.For(board.Period, now).Index, userId, value, customInfo).ConfigureAwait(false);
     }
 

@@ -3,8 +3,11 @@ using Dravo.Server.Storage;
 
 namespace Dravo.Server.Social;
 
-/// <summary>One board of the game: a TopParams row, or the season clan rating.</summary>
-internal sealed record LeaderboardDefinition(string Id, string TopType, string Period, bool Clans)
+/// <summary>
+/// One board of the game: a TopParams row (one per league, "topID_league", for a row whose "leagues" is true),
+/// or the season clan rating. League 0 stands for a board of all players.
+/// </summary>
+internal sealed record LeaderboardDefinition(string Id, string TopType, string Period, bool Clans, int League = 0)
 {
     /// <summary>Race times rank the lowest first; every other score the highest first.</summary>
     public bool LowestFirst => TopType == "time";

@@ -110,8 +110,15 @@ public sealed class LeaderboardTests
         await server.Core.Leaderboards.ReportAsync("rating", me, 20);
         await server.Core.Leaderboards.ReportAsync("rating", other, 30);
 
-        var times = (await client.RequestAsync("leaderboard.get", Get("time_best_week"))).Data().Maps("list");
+        var times = (await client.RequestAsync("leaderboard.get", Get("time_best_week_1"))).Data().Maps("list");
         Assert.Equal(new[] { (other, 11800f), (me, 12500f) }, times.Select(r => (r.Int("id"), (float)r["score"]!)));
+
+        // Race times are ranked within the player's league only.
+        var silver = (await server.Core.Accounts.CreateUserAsync()).Id;
+        await server.SetAttributesAsync(silver, ("leagueID", 4));
+        await server.Core.Leaderboards.ReportAsync("time", silver, 9000);
+        Assert.Equal(2, (await client.RequestAsync("leaderboard.get", Get("time_best_week_1"))).Data().Maps("list").Count);
+        Assert.Equal(silver, Assert.Single((await client.RequestAsync("leaderboard.get", Get("time_best_week_4"))).Data().Maps("list")).Int("id"));
         var rating = (await client.RequestAsync("leaderboard.get", Get("rating_delta_season"))).Data().Maps("list");
         Assert.Equal(new[] { (me, 40f), (other, 30f) }, rating.Select(r => (r.Int("id"), (float)r["score"]!)));
     }
@@ -123,9 +130,12 @@ public sealed class LeaderboardTests
     [InlineData("sumrp_delta_season")]
     [InlineData("sumrp_delta_week")]
     [InlineData("sumrp_delta_day")]
-    [InlineData("time_best_day")]
-    [InlineData("time_best_week")]
-    [InlineData("time_best_season")]
+    [InlineData("time_best_day_1")]
+    [InlineData("time_best_day_12")]
+    [InlineData("time_best_week_1")]
+    [InlineData("time_best_week_12")]
+    [InlineData("time_best_season_1")]
+    [InlineData("time_best_season_12")]
     [InlineData("speed_max_day")]
     [InlineData("speed_max_week")]
     [InlineData("speed_max_season")]
@@ -148,6 +158,8 @@ public sealed class LeaderboardTests
         await using var _s = server;
         var (client, _, _, _) = await server.NewPlayerAsync(LinkKind.WebSocket);
         await using var _c = client;
+        Assert.Equal("noSuchBoard", (await client.RequestAsync("leaderboard.get", Get("time_best_day"))).Code());
+        Assert.Equal("noSuchBoard", (await client.RequestAsync("leaderboard.get", Get("time_best_day_13"))).Code());
         var unknown = await client.RequestAsync("leaderboard.get", Get("time_3"));
         Assert.Equal("noSuchBoard", unknown.Code());
         Assert.Empty(unknown.Data().Maps("list"));

@@ -135,8 +135,9 @@ internal sealed class Database : IAsyncDisposable
             is_system INTEGER NOT NULL
         );
         CREATE INDEX IF NOT EXISTS chat_lines_channel ON chat_lines(channel, id);
+        -- No reference to users: the operator may name an account before it exists.
         CREATE TABLE IF NOT EXISTS chat_moderators (
-            user_id INTEGER PRIMARY KEY REFERENCES users(id)
+            user_id INTEGER PRIMARY KEY
         );
         CREATE TABLE IF NOT EXISTS chat_mutes (
             user_id INTEGER PRIMARY KEY REFERENCES users(id),

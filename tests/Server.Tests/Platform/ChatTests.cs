@@ -87,13 +87,14 @@ public sealed class ChatTests
     public async Task Only_a_moderator_mutes_and_a_muted_player_is_refused_until_the_time_has_passed()
     {
         var clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 26, 10, 0, 0, TimeSpan.Zero));
-        var (server, _) = await TestServers.StartAsync(o => { o.TimeProvider = clock; o.EnableKcp = false; });
+        // The first account of a fresh database is number 1.
+        var (server, _) = await TestServers.StartAsync(o => { o.TimeProvider = clock; o.EnableKcp = false; o.ChatModerators.Add(1); });
         await using var _s = server;
         var (mod, _, _, modId) = await server.NewPlayerAsync(LinkKind.WebSocket);
         await using var _m = mod;
+        Assert.Equal(1, modId);
         var (b, _, _, idB) = await server.NewPlayerAsync(LinkKind.WebSocket);
         await using var _b = b;
-        await server.Core.Chat.SetModeratorAsync(modId, true);
 
         var modJoin = await mod.RequestAsync("chat.join", new QuorvObject { ["channelID"] = 1 });
         Assert.True((bool)modJoin.Data()["isModerator"]!);

@@ -183,13 +183,15 @@ internal sealed class ChatHandlers
     }
 
     /// <summary>
-    /// Stores a system line of the clan, {"type", "userID", "info": the member's profile} as JSON text (the form
+    /// Stores a system line of the clan, {"type", "userID", "info": the member's profile, extra keys} as JSON text (the form
     /// the clan chat reads its event lines in), and gives the work that sends it, to run once the answer is out.
     /// </summary>
-    public async Task<Action> StoreClanEventAsync(int clanId, int userId, string type)
+    public async Task<Action> StoreClanEventAsync(int clanId, int userId, string type, QuorvObject? extra = null)
     {
         var profile = await _profiles.GetAsync(userId).ConfigureAwait(false);
         var notice = new QuorvObject { ["type"] = type, ["userID"] = userId, ["info"] = profile };
+        foreach (var (key, value) in extra ?? new QuorvObject())
+            notice[key] = value;
         var line = new ChatLine(userId, profile?.ToJSONString() ?? "null", notice.ToJSONString(), Now, true);
         await _chat.AddLineAsync(ClanKey(clanId), line).ConfigureAwait(false);
         return () => PushClan(clanId, line);

@@ -47,6 +47,8 @@ internal sealed class ClanHandlers
         actions.Add("clan.kick", KickAsync);
         actions.Add("clan.destroy", DestroyAsync);
         actions.Add("clan.setInfo", SetInfoAsync);
+        actions.Add("clan.buyPoints", BuyPointsAsync);
+        actions.Add("clan.reward", RewardAsync);
     }
 
     private long Now => _time.GetUtcNow().ToUnixTimeSeconds();
@@ -288,6 +290,55 @@ internal sealed class ClanHandlers
         var change = await _clans.SetInfoAsync(request.Session.UserId, note, iconId, frameId, minLevel).ConfigureAwait(false);
         return change.Code == ErrorCodes.Ok ? Answer.Ok() : Answer.Error(change.Code);
     }
+
+    /// <summary>
+    /// Action "clan.buyPoints" {"softMoney", "hardMoney"}: money into clan points at the rates of
+    /// "clan.buyPointsRateSoft" and "clan.buyPointsRateHard", within "clan.buyPointsMaxSoft" and
+    /// "clan.buyPointsMaxHard" of money a season. The clan hears a "user.buyPoints" line. Codes: "notInClan",
+    /// "invalidData", "notEnoughSoftMoney", "notEnoughHardMoney", "limitReached".
+    /// </summary>
+    private async Task<Answer> BuyPointsAsync(Request request)
+    {
+        var soft = WireValues.GetInt(request.Data, "softMoney");
+        var hard = WireValues.GetInt(request.Data, "hardMoney");
+        if (soft < 0 || hard < 0 || soft + (long)hard == 0)
+            return Answer.Error(ErrorCodes.InvalidData);
+        var rateSoft = ServerVariables.GetInt("clan.buyPointsRateSoft");
+        var rateHard = ServerVariables.GetInt("clan.buyPointsRateHard");
+        var userId = request.Session.UserId;
+        var (change, points) = await _clans.BuyPointsAsync(userId, soft, hard, rateSoft, rateHard,
+            ServerVariables.GetInt("clan.buyPointsMaxSoft"), ServerVariables.GetInt("clan.buyPointsMaxHard")).ConfigureAwait(false);
+        if (change.Code != ErrorCodes.Ok)
+            return Answer.Error(change.Code);
+        var announce = await _chat.StoreClanEventAsync(change.ClanId, userId, "user.buyPoints", new QuorvObject
+        {
+            ["points"] = points,
+            ["pointsSoft"] = soft * rateSoft,
+            ["pointsHard"] = hard * rateHard,
+        }).ConfigureAwait(false);
+        return Answer.Ok(after: () =>
+        {
+            PushAttributes(change);
+            announce();
+        });
+    }
+
+    /// <summary>
+    /// Action "clan.reward" → {"reward": `ChestContentsReward`}. Season rewards are not handed out yet (the
+    /// "clan.get" action never reports one), so the answer is "noReward" with an empty reward.
+    /// </summary>
+    private static Task<Answer> RewardAsync(Request request) =>
+        Task.FromResult(Answer.Error(ErrorCodes.NoReward, new QuorvObject
+        {
+            ["reward"] = new QuorvObject
+            {
+                ["type"] = "",
+                ["id"] = 0,
+                ["rewards"] = new List<object?>(),
+                ["softMoney"] = 0,
+                ["hardMoney"] = 0,
+            },
+        }));
 
     /// <summary>Tells every account whose attributes the change wrote, as "attr.changed" does for client writes.</summary>
     private void PushAttributes(ClanChange change)

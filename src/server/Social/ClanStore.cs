@@ -191,6 +191,64 @@ internal sealed class ClanStore
         return new ClanChange("ok", clanId, []);
     });
 
+    /// <summary>
+    /// A member invests money into clan points: soft × soft rate + hard × hard rate, paid from his wallet, within
+    /// the season's limits of money invested. Gives the points bought. Codes: "notInClan", "notEnoughSoftMoney",
+    /// "notEnoughHardMoney", "limitReached".
+    /// </summary>
+    public Task<(ClanChange Change, int Points)> BuyPointsAsync(int userId, int soft, int hard, int rateSoft, int rateHard, int maxSoft, int maxHard) =>
+        _db.TransactAsync((c, t) =>
+        {
+            var clanId = ClanOf(c, t, userId);
+            if (clanId == 0)
+                return (ClanChange.Refused("notInClan"), 0);
+            var wallet = (Soft: ReadIntAttribute(c, t, userId, "softMoney", 0), Hard: ReadIntAttribute(c, t, userId, "hardMoney", 0));
+            if (wallet.Soft < soft)
+                return (ClanChange.Refused("notEnoughSoftMoney"), 0);
+            if (wallet.Hard < hard)
+                return (ClanChange.Refused("notEnoughHardMoney"), 0);
+            int investedSoft, investedHard;
+            using (var read = AccountStore.Command(c, t, "SELECT points_soft, points_hard FROM clan_members WHERE user_id = $u"))
+            {
+                read.Parameters.AddWithValue("$u", userId);
+                using var reader = read.ExecuteReader();
+                reader.Read();
+                (investedSoft, investedHard) = (reader.GetInt32(0), reader.GetInt32(1));
+            }
+            if ((long)investedSoft + soft > maxSoft || (long)investedHard + hard > maxHard)
+                return (ClanChange.Refused("limitReached"), 0);
+            var points = (long)soft * rateSoft + (long)hard * rateHard;
+            if (points > int.MaxValue / 2)
+                return (ClanChange.Refused("limitReached"), 0);
+            using (var member = AccountStore.Command(c, t,
+                       "UPDATE clan_members SET points = points + $p, points_soft = points_soft + $s, points_hard = points_hard + $h WHERE user_id = $u"))
+            {
+                member.Parameters.AddWithValue("$p", points);
+                member.Parameters.AddWithValue("$s", soft);
+                member.Parameters.AddWithValue("$h", hard);
+                member.Parameters.AddWithValue("$u", userId);
+                member.ExecuteNonQuery();
+            }
+            using (var clan = AccountStore.Command(c, t, "UPDATE clans SET points = points + $p WHERE id = $c"))
+            {
+                clan.Parameters.AddWithValue("$p", points);
+                clan.Parameters.AddWithValue("$c", clanId);
+                clan.ExecuteNonQuery();
+            }
+            var written = new List<(int, string, int)>();
+            if (soft > 0)
+            {
+                WriteIntAttribute(c, t, userId, "softMoney", wallet.Soft - soft);
+                written.Add((userId, "softMoney", wallet.Soft - soft));
+            }
+            if (hard > 0)
+            {
+                WriteIntAttribute(c, t, userId, "hardMoney", wallet.Hard - hard);
+                written.Add((userId, "hardMoney", wallet.Hard - hard));
+            }
+            return (new ClanChange("ok", clanId, written), (int)points);
+        });
+
     /// <summary>Credits a member's contribution to him and to his clan's season points; false when he is in no clan.</summary>
     public Task<bool> AddPointsAsync(int userId, int points, int pointsSoft, int pointsHard) => _db.TransactAsync((c, t) =>
     {

@@ -249,6 +249,43 @@ public sealed class ClanTests
     }
 
     [Fact]
+    public async Task Members_invest_money_into_clan_points_within_the_season_limits()
+    {
+        var (server, _) = await TestServers.StartAsync();
+        await using var _s = server;
+        var (leader, _) = await RichPlayerAsync(server);
+        await using var _l = leader;
+        var clanId = (await leader.ActionAsync("clan.create", Create("Night Riders"))).Data().Int("clanID");
+        Assert.Equal("ok", (await leader.RequestAsync("clan.login")).Code());
+        var (outsider, _) = await RichPlayerAsync(server);
+        await using var _o = outsider;
+        static QuorvObject Buy(int soft, int hard) => new() { ["softMoney"] = soft, ["hardMoney"] = hard };
+
+        Assert.Equal("notInClan", (await outsider.ActionAsync("clan.buyPoints", Buy(10, 0))).Code());
+        Assert.Equal("invalidData", (await leader.ActionAsync("clan.buyPoints", Buy(0, 0))).Code());
+        Assert.Equal("invalidData", (await leader.ActionAsync("clan.buyPoints", Buy(-10, 5))).Code());
+        Assert.Equal("notEnoughSoftMoney", (await leader.ActionAsync("clan.buyPoints", Buy(5000, 0))).Code());
+
+        // Rates: 1000 points a soft coin, 10 a hard one; at most 100 soft and 50 hard a season.
+        Assert.Equal("ok", (await leader.ActionAsync("clan.buyPoints", Buy(60, 5))).Code());
+        var line = QuorvObject.FromJSONString((string)(await leader.PushAsync("clan.msg")).Data()["line"]!)!;
+        Assert.Equal(("user.buyPoints", 60050, 60000, 50), ((string)line["type"]!, line.Int("points"), line.Int("pointsSoft"), line.Int("pointsHard")));
+        Assert.Equal("limitReached", (await leader.ActionAsync("clan.buyPoints", Buy(50, 0))).Code());
+        Assert.Equal("limitReached", (await leader.ActionAsync("clan.buyPoints", Buy(0, 46))).Code());
+
+        var points = (await leader.ActionAsync("clan.get")).Data();
+        Assert.Equal((60050, 60, 5, false), (points.Int("clanPoints"), points.Int("clanPointsSoft"), points.Int("clanPointsHard"), (bool)points["hasReward"]!));
+        var data = (QuorvObject)(await leader.ActionAsync("clan.data", new QuorvObject { ["clanID"] = clanId })).Data()["data"]!;
+        Assert.Equal(60050, data.Int("points"));
+        var wallet = await server.Core.Attributes.GetAllAsync(data.Int("leaderID"));
+        Assert.Equal((940, 495), ((int)wallet["softMoney"], (int)wallet["hardMoney"]));
+
+        var reward = await leader.ActionAsync("clan.reward");
+        Assert.Equal("noReward", reward.Code());
+        AssertShape((QuorvObject)reward.Data()["reward"]!, "type:text", "id:int", "rewards:list", "softMoney:int", "hardMoney:int");
+    }
+
+    [Fact]
     public async Task A_restart_keeps_clans_members_and_chat_history()
     {
         var path = Path.Combine(Path.GetTempPath(), "dravo-social-" + Guid.NewGuid().ToString("N") + ".db");

@@ -29,11 +29,14 @@ public static class Program
                 case "--memory":
                     options.DatabasePath = null;
                     break;
+                case "--moderator" when i + 1 < args.Length:
+                    options.ChatModerators.Add(int.Parse(args[++i], CultureInfo.InvariantCulture));
+                    break;
                 case "--quiet":
                     options.Log = null;
                     break;
                 default:
-                    Console.Error.WriteLine("usage: Dravo.Server [--port N] [--udp-port N] [--db FILE | --memory] [--quiet]");
+                    Console.Error.WriteLine("usage: Dravo.Server [--port N] [--udp-port N] [--db FILE | --memory] [--moderator USERID]... [--quiet]");
                     return 2;
             }
         }

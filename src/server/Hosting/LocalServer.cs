@@ -64,6 +64,8 @@ public sealed class LocalServer : IAsyncDisposable
         var server = new LocalServer(copy);
         try
         {
+            foreach (var userId in copy.ChatModerators)
+                await server.Core.Chat.SetModeratorAsync(userId, true).ConfigureAwait(false);
             await server.StartListenersAsync(copy.HttpPort, copy.UdpPort, cancellationToken).ConfigureAwait(false);
         }
         catch

@@ -63,5 +63,13 @@ public sealed class LocalServerOptions
     /// <summary>The clock for waits (answer delays) and times; the shared clock's provider by default.</summary>
     public TimeProvider? TimeProvider { get; set; }
 
-    internal LocalServerOptions Clone() => (LocalServerOptions)MemberwiseClone();
+    /// <summary>Accounts (user ids) made chat moderators when the server starts; the right is stored and stays.</summary>
+    public IList<int> ChatModerators { get; set; } = new List<int>();
+
+    internal LocalServerOptions Clone()
+    {
+        var copy = (LocalServerOptions)MemberwiseClone();
+        copy.ChatModerators = ChatModerators.ToList();
+        return copy;
+    }
 }

@@ -5,6 +5,7 @@ using Dravo.Server.Http;
 using Dravo.Server.Logging;
 using Dravo.Server.Logic;
 using Dravo.Server.Sessions;
+using Dravo.Server.Social;
 using Dravo.Server.Storage;
 using Platform.Time;
 
@@ -36,6 +37,19 @@ internal sealed class ServerCore : IAsyncDisposable
         VariableHandlers.Register(Dispatcher);
         Logic = new LogicEngine(Database, LogicTrees.Load(tablesDirectory, Log), Sessions, Time, Log);
         new LogicHandlers(Logic).Register(Dispatcher);
+        Actions = new ActionRouter();
+        Actions.Register(Dispatcher);
+        Profiles = new PlayerProfiles(Accounts, Attributes);
+        Chat = new ChatStore(Database);
+        Clans = new ClanStore(Database);
+        ChatHandlers = new ChatHandlers(Chat, Clans, Profiles, Sessions, Time);
+        ChatHandlers.Register(Dispatcher);
+        new ClanHandlers(Clans, Profiles, ChatHandlers, Sessions, Time).Register(Dispatcher, Actions);
+        Leaderboards = new LeaderboardHandlers(Tables, new LeaderboardStore(Database), Clans, Profiles, Time);
+        Leaderboards.Register(Dispatcher);
+        new BadgeHandlers(Database).Register(Dispatcher);
+        Rooms = new RoomHandlers(Profiles, Sessions);
+        Rooms.Register(Dispatcher);
 
         faults.SilenceChanged += silent =>
         {
@@ -61,6 +75,13 @@ internal sealed class ServerCore : IAsyncDisposable
     public PictureFiles Pictures { get; }
     public LogBatchStore Logs { get; }
     public MessageDispatcher Dispatcher { get; }
+    public ActionRouter Actions { get; }
+    public PlayerProfiles Profiles { get; }
+    public ChatStore Chat { get; }
+    public ClanStore Clans { get; }
+    public ChatHandlers ChatHandlers { get; }
+    public LeaderboardHandlers Leaderboards { get; }
+    public RoomHandlers Rooms { get; }
 
     /// <summary>The players' logic trees; races, chests, garage and store report their counts and purchases here.</summary>
     public LogicEngine Logic { get; }

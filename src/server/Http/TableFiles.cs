@@ -28,6 +28,15 @@ internal sealed class TableFiles
 
     public IReadOnlyDictionary<string, long> Versions => _version.Value.Versions;
 
+    /// <summary>The rows ("list") of a table source such as "TopParams"; empty when the table has none.</summary>
+    public IReadOnlyList<QuorvObject> ReadRows(string name)
+    {
+        if (!Versions.ContainsKey(name))
+            throw new ArgumentException($"no table {name}", nameof(name));
+        var root = QuorvObject.FromJSONString(File.ReadAllText(Path.Combine(_directory, name + ".json"), Encoding.UTF8));
+        return (Wire.WireValues.GetList(root, "list") ?? new List<object?>()).OfType<QuorvObject>().ToList();
+    }
+
     /// <summary>The gzip body of a file name such as "1_Cars.json.gz"; none for anything not listed.</summary>
     public byte[]? TryGetTableFile(string fileName)
     {

@@ -14,7 +14,14 @@ internal sealed class SessionRegistry
 
     public void Add(ClientSession session) => _sessions[session.ConnectionId] = session;
 
-    public void Remove(ClientSession session) => _sessions.TryRemove(session.ConnectionId, out _);
+    /// <summary>Raised once for every session that leaves the registry (closed, dropped or replaced).</summary>
+    public event Action<ClientSession>? Closed;
+
+    public void Remove(ClientSession session)
+    {
+        if (_sessions.TryRemove(session.ConnectionId, out _))
+            Closed?.Invoke(session);
+    }
 
     public IReadOnlyCollection<ClientSession> All => _sessions.Values.ToArray();
 
@@ -47,6 +54,9 @@ internal sealed class SessionRegistry
                 session.Send(envelope);
         }
     }
+
+    /// <summary>The open sessions of the account.</summary>
+    public IEnumerable<ClientSession> OfUser(int userId) => _sessions.Values.Where(s => s.UserId == userId && s.IsOpen);
 
     public bool IsOnline(int userId) => _sessions.Values.Any(s => s.UserId == userId && s.IsOpen);
 }

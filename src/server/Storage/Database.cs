@@ -157,6 +157,67 @@ internal sealed class Database : IAsyncDisposable
             created INTEGER NOT NULL
         );
         CREATE INDEX IF NOT EXISTS logic_rewards_user ON logic_rewards(user_id);
+        CREATE TABLE IF NOT EXISTS chat_lines (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            channel TEXT NOT NULL,
+            user_id INTEGER NOT NULL,
+            info TEXT NOT NULL,
+            line TEXT NOT NULL,
+            ts INTEGER NOT NULL,
+            is_system INTEGER NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS chat_lines_channel ON chat_lines(channel, id);
+        -- No reference to users: the operator may name an account before it exists.
+        CREATE TABLE IF NOT EXISTS chat_moderators (
+            user_id INTEGER PRIMARY KEY
+        );
+        CREATE TABLE IF NOT EXISTS chat_mutes (
+            user_id INTEGER PRIMARY KEY REFERENCES users(id),
+            until INTEGER NOT NULL,
+            reason TEXT NOT NULL,
+            by_user INTEGER NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS clans (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            name TEXT NOT NULL,
+            name_key TEXT NOT NULL UNIQUE,
+            note TEXT NOT NULL,
+            create_ts INTEGER NOT NULL,
+            moderator_locked INTEGER NOT NULL DEFAULT 0,
+            is_closed INTEGER NOT NULL DEFAULT 0,
+            min_level INTEGER NOT NULL,
+            leader_id INTEGER NOT NULL,
+            icon_id INTEGER NOT NULL,
+            frame_id INTEGER NOT NULL,
+            points INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE TABLE IF NOT EXISTS clan_members (
+            user_id INTEGER PRIMARY KEY REFERENCES users(id),
+            clan_id INTEGER NOT NULL REFERENCES clans(id),
+            points INTEGER NOT NULL DEFAULT 0,
+            points_soft INTEGER NOT NULL DEFAULT 0,
+            points_hard INTEGER NOT NULL DEFAULT 0,
+            ts INTEGER NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS clan_members_clan ON clan_members(clan_id);
+        CREATE TABLE IF NOT EXISTS lb_scores (
+            board TEXT NOT NULL,
+            period INTEGER NOT NULL,
+            entity_id INTEGER NOT NULL,
+            score REAL NOT NULL,
+            custom_info TEXT NOT NULL,
+            PRIMARY KEY (board, period, entity_id)
+        ) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS user_badges (
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            badge_id INTEGER NOT NULL,
+            string_id TEXT NOT NULL,
+            level INTEGER NOT NULL,
+            count INTEGER NOT NULL,
+            total INTEGER NOT NULL,
+            cond_value REAL NOT NULL,
+            PRIMARY KEY (user_id, badge_id)
+        ) WITHOUT ROWID;
         """);
 
     public async ValueTask DisposeAsync()

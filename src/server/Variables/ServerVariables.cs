@@ -69,6 +69,17 @@ internal static class ServerVariables
         new("coreProjectDeployDate", 20261226),
     ];
 
+    /// <summary>An integer variable by key; 0 when there is none or it is not an integer.</summary>
+    public static int GetInt(string key)
+    {
+        foreach (var (k, v) in All)
+        {
+            if (k == key)
+                return v is int i ? i : 0;
+        }
+        return 0;
+    }
+
     /// <summary>The "vars.getAll" answer's data: {"data": [{"key", "val"}, ...]}.</summary>
     public static QuorvObject ToAnswerData()
     {

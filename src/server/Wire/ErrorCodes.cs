@@ -20,4 +20,17 @@ internal static class ErrorCodes
     public const string WrongState = "wrongState";
     public const string UnknownMessage = "unknownMessage";
     public const string Error = "error";
+    public const string UnknownAction = "unknownAction";
+    public const string UserMuted = "userMuted";
+    public const string NotInChannel = "notInChannel";
+    public const string NotInClan = "notInClan";
+    public const string NoSuchClan = "noSuchClan";
+    public const string NameTooShort = "nameTooShort";
+    public const string NameTooLong = "nameTooLong";
+    public const string NoSuchBoard = "noSuchBoard";
+    public const string NoReward = "noReward";
+    public const string NoEnergy = "noEnergy";
+    public const string NotInQueue = "notInQueue";
+    public const string NotInRoom = "notInRoom";
+    public const string NoSuchRoom = "noSuchRoom";
 }

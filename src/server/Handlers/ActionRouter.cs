@@ -1,0 +1,30 @@
+using Dravo.Server.Wire;
+using Korvel.Quorv;
+
+namespace Dravo.Server.Handlers;
+
+/// <summary>
+/// The game's actions: "action.run" {"actionID", ...} is routed by its action id, and the answer's data carries
+/// the action id again so that the client's modules can pick out their answers from the message stream.
+/// </summary>
+internal sealed class ActionRouter
+{
+    private readonly Dictionary<string, Func<Request, Task<Answer>>> _actions = new(StringComparer.Ordinal);
+
+    public void Register(MessageDispatcher dispatcher) => dispatcher.Add("action.run", RunAsync);
+
+    public void Add(string actionId, Func<Request, Task<Answer>> handle) => _actions.Add(actionId, handle);
+
+    public IEnumerable<string> ActionIds => _actions.Keys;
+
+    private async Task<Answer> RunAsync(Request request)
+    {
+        var actionId = WireValues.GetText(request.Data, "actionID") ?? "";
+        Answer answer = _actions.TryGetValue(actionId, out var handle)
+            ? await handle(request).ConfigureAwait(false)
+            : Answer.Error(ErrorCodes.UnknownAction);
+        var data = answer.Data ?? new QuorvObject();
+        data["actionID"] = actionId;
+        return answer with { Data = data };
+    }
+}

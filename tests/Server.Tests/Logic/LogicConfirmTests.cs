@@ -29,7 +29,15 @@ public sealed class LogicConfirmTests : IDisposable
 
     private readonly string _folder = Directory.CreateTempSubdirectory("dravo-logic-").FullName;
 
-    public LogicConfirmTests() => File.WriteAllText(Path.Combine(_folder, "Logic.json"), Table);
+    public LogicConfirmTests() => WriteTables(_folder, Table);
+
+    // The server reads the other tables too (leaderboards, leagues); only the logic table is replaced.
+    private static void WriteTables(string folder, string logic)
+    {
+        foreach (var source in Directory.GetFiles(Dravo.Server.Http.TableFiles.DefaultDirectory, "*.json"))
+            File.Copy(source, Path.Combine(folder, Path.GetFileName(source)), overwrite: true);
+        File.WriteAllText(Path.Combine(folder, "Logic.json"), logic);
+    }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
@@ -109,7 +117,7 @@ public sealed class LogicConfirmTests : IDisposable
     public async Task A_logic_table_that_cannot_be_read_leaves_the_server_running_without_trees(string text)
     {
         var folder = Directory.CreateDirectory(Path.Combine(_folder, "broken")).FullName;
-        File.WriteAllText(Path.Combine(folder, "Logic.json"), text);
+        WriteTables(folder, text);
         var (server, _) = await LogicKit.StartAsync(configure: o => o.TablesDirectory = folder);
         await using var _s = server;
         var (client, _, _, _) = await server.NewPlayerAsync(LinkKind.WebSocket);

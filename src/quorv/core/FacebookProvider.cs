@@ -42,6 +42,7 @@ public sealed class FacebookProvider : SocialProvider
     /// <summary>Drops the singleton; for tests.</summary>
     internal static void ResetForTests() => sInstance = null;
 
+    /// <summary>Initialises the SDK, logs the player in when needed and reads the profile; one callback runs at the end (none when the profile request fails).</summary>
     public override void Init(Action? onComplete, Action? onFailed)
     {
         mInitializationCompleteCallback = onComplete;
@@ -50,6 +51,7 @@ public sealed class FacebookProvider : SocialProvider
         else _sdk.Init(OnSdkInitialized);
     }
 
+    /// <summary>Logs out in the SDK and forgets the profile.</summary>
     public override void Logout()
     {
         _sdk.LogOut();

@@ -45,13 +45,21 @@ public class SocialUserProfile : IQuorvObjectConvertable
     /// <summary>The network code followed by the id.</summary>
     public string CombinedUserID => mCombinedID;
 
+    /// <summary>The user's first name.</summary>
     public string FirstName { get; set; } = "";
+    /// <summary>The user's last name.</summary>
     public string LastName { get; set; } = "";
+    /// <summary>The address of the small photo.</summary>
     public string PhotoSmallURL { get; set; } = "";
+    /// <summary>The address of the medium photo.</summary>
     public string PhotoMediumURL { get; set; } = "";
+    /// <summary>The profile link.</summary>
     public string Link { get; set; } = "";
+    /// <summary>The gender code.</summary>
     public int Gender { get; set; }
+    /// <summary>Whether the user is online.</summary>
     public bool Online { get; set; }
+    /// <summary>Whether the user can be invited.</summary>
     public bool Invitable { get; set; }
 
     /// <summary>The small photo once loaded.</summary>
@@ -66,10 +74,13 @@ public class SocialUserProfile : IQuorvObjectConvertable
     /// <summary>Whether this profile has the id and the network code given.</summary>
     public bool Equals(string id, string networkType) => mID == id && mSocialNetworkType == networkType;
 
+    /// <summary>Whether <paramref name="obj"/> is a profile with the same id and network code.</summary>
     public override bool Equals(object? obj) => obj is SocialUserProfile other && Equals(other.mID, other.mSocialNetworkType);
 
+    /// <summary>The hash of the combined id.</summary>
     public override int GetHashCode() => mCombinedID.GetHashCode(StringComparison.Ordinal);
 
+    /// <summary>The combined id.</summary>
     public override string ToString() => mCombinedID;
 
     /// <summary>A plain copy with the same fields; loaded photos and loads are not copied.</summary>
@@ -149,6 +160,7 @@ public class SocialUserProfile : IQuorvObjectConvertable
     public SimpleImageLoader? LoadPhotoMedium(Action<Texture?>? callback) =>
         LoadPhoto(callback, PhotoMediumURL, () => LoadedPhotoMedium, t => LoadedPhotoMedium = t, ref mMediumPhotoLoader, l => mMediumPhotoLoader = l);
 
+    /// <summary>Adds the fields only the full form carries.</summary>
     protected void AddFullFields(QuorvObject map)
     {
         map["link"] = Link;

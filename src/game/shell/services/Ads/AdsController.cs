@@ -14,6 +14,9 @@ public sealed class AdsController : Component
     /// <summary>The mediation SDK's app key.</summary>
     public const string APP_KEY = "1a2b3c4d";
 
+    /// <summary>The app key the SDK starts with: <see cref="APP_KEY"/> unless configuration gives another.</summary>
+    public static string AppKey { get; set; } = APP_KEY;
+
     private static IAdService? _adService;
     private static Action<bool>? _resultCallback;
     private static MediationRewardedAd? _rewarded;
@@ -88,7 +91,7 @@ public sealed class AdsController : Component
         var world = World;
         var sdk = SdkFactory(world);
         Action<Action> post = action => world.Context.Post(_ => action(), null);
-        _adService = new MediationAdService(APP_KEY, sdk, hub, rewarded: true,
+        _adService = new MediationAdService(AppKey, sdk, hub, rewarded: true,
             (interstitial, tracker) => _rewarded = new MediationRewardedAd(sdk, interstitial, tracker, world.Settings,
                 scale => world.Time.TimeScale = scale, Clock.Provider, post),
             Clock.Provider, post);

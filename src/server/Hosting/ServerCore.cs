@@ -1,4 +1,5 @@
 using Dravo.Server.Accounts;
+using Dravo.Server.Actions;
 using Dravo.Server.Attributes;
 using Dravo.Server.Handlers;
 using Dravo.Server.Http;
@@ -32,6 +33,8 @@ internal sealed class ServerCore : IAsyncDisposable
         new AuthHandlers(Accounts, Sessions, Log).Register(Dispatcher);
         new AttributeHandlers(Attributes, Accounts, Sessions).Register(Dispatcher);
         VariableHandlers.Register(Dispatcher);
+        Actions = new ActionService(Database, Sessions, Log, Time, options.TablesDirectory ?? TableFiles.DefaultDirectory);
+        Actions.Register(Dispatcher);
 
         faults.SilenceChanged += silent =>
         {
@@ -57,6 +60,7 @@ internal sealed class ServerCore : IAsyncDisposable
     public PictureFiles Pictures { get; }
     public LogBatchStore Logs { get; }
     public MessageDispatcher Dispatcher { get; }
+    public ActionService Actions { get; }
 
     public ValueTask DisposeAsync() => Database.DisposeAsync();
 }

@@ -1,0 +1,239 @@
+using Dravo.Server.Handlers;
+using Dravo.Server.Logging;
+using Dravo.Server.Sessions;
+using Dravo.Server.Storage;
+using Dravo.Server.Wire;
+using Korvel.Quorv;
+
+namespace Dravo.Server.Actions;
+
+/// <summary>
+/// The "action.run" message: routes each request by its "actionID" to the game rule of that name, runs the rule
+/// inside one transaction of the player's state, and answers with the rule's fields and the "actionID" again.
+/// Attribute changes are pushed as "attr.changed" after the answer, then the rule's own pushes.
+/// </summary>
+internal sealed class ActionService
+{
+    private readonly Dictionary<string, Func<ActionCall, ActionResult>> _actions = new(StringComparer.Ordinal);
+    private readonly Database _db;
+    private readonly SessionRegistry _sessions;
+    private readonly ServerLog _log;
+    private readonly TimeProvider _time;
+
+    public ActionService(Database db, SessionRegistry sessions, ServerLog log, TimeProvider time, string tablesDirectory)
+    {
+        _db = db;
+        _sessions = sessions;
+        _log = log;
+        _time = time;
+        Data = new GameData(tablesDirectory);
+        CreateSchema();
+        Rules = new GameRules(Data, LoadSeed());
+        new PlayerActions(Rules).Register(this);
+        new GarageActions(Rules).Register(this);
+        new ChestActions(Rules).Register(this);
+        Race = new RaceActions(Rules);
+        Race.Register(this);
+        new DebugActions(Rules).Register(this);
+    }
+
+    public GameData Data { get; }
+
+    public GameRules Rules { get; }
+
+    /// <summary>The race rewards; the race timing hands its outcomes to <see cref="FinishRaceAsync"/>.</summary>
+    public RaceActions Race { get; }
+
+    public IEnumerable<string> ActionIds => _actions.Keys;
+
+    public void Add(string actionId, Func<ActionCall, ActionResult> rule) => _actions.Add(actionId, rule);
+
+    public void Register(MessageDispatcher dispatcher)
+    {
+        dispatcher.Add("action.run", RunAsync);
+        dispatcher.Add("badge.get", _ => Task.FromResult(Answer.Ok(new QuorvObject { ["list"] = new List<object?>() })));
+    }
+
+    /// <summary>Turns the developer actions on or off for an account (off for every new account).</summary>
+    public Task SetDebugModeAsync(int userId, bool on) => _db.RunAsync(c =>
+    {
+        using var transaction = c.BeginTransaction();
+        var player = Open(c, transaction, userId);
+        using var command = c.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "UPDATE players SET debug_mode = $d WHERE user_id = $u";
+        command.Parameters.AddWithValue("$d", on ? 1 : 0);
+        command.Parameters.AddWithValue("$u", player.UserId);
+        command.ExecuteNonQuery();
+        transaction.Commit();
+        return 0;
+    });
+
+    /// <summary>Runs one action for an account outside any connection (tests, the race seam); pushes go to its links.</summary>
+    public async Task<ActionResult> RunForUserAsync(int userId, string actionId, QuorvObject data)
+    {
+        var (result, after) = await ExecuteAsync(userId, actionId, data).ConfigureAwait(false);
+        after?.Invoke();
+        return result;
+    }
+
+    /// <summary>
+    /// Gives a finished race's rewards in one transaction and pushes "race.finish" (after the attribute changes
+    /// and before any "user.level"). This is where the race timing, once it runs the race simulation, hands over.
+    /// </summary>
+    public async Task<QuorvObject> FinishRaceAsync(int userId, RaceOutcome outcome)
+    {
+        QuorvObject? finish = null;
+        var (_, after) = await ExecuteAsync(userId, "race.finish", new QuorvObject(), call =>
+        {
+            finish = Race.Finish(call, outcome);
+            call.Pushes.Insert(0, ("race.finish", finish));
+            return ActionResult.Ok();
+        }).ConfigureAwait(false);
+        after?.Invoke();
+        return finish ?? new QuorvObject();
+    }
+
+    private async Task<Answer> RunAsync(Request request)
+    {
+        var actionId = WireValues.GetText(request.Data, "actionID") ?? "";
+        var (result, after) = await ExecuteAsync(request.Session.UserId, actionId, request.Data).ConfigureAwait(false);
+        var data = result.Data;
+        data["actionID"] = actionId;
+        return result.Code == ErrorCodes.Ok ? Answer.Ok(data, after) : Answer.Error(result.Code, data);
+    }
+
+    private Task<(ActionResult Result, Action? After)> ExecuteAsync(int userId, string actionId, QuorvObject data) =>
+        _actions.TryGetValue(actionId, out var rule)
+            ? ExecuteAsync(userId, actionId, data, rule)
+            : Task.FromResult<(ActionResult, Action?)>((ActionResult.Fail(ErrorCodes.UnknownMessage), null));
+
+    private async Task<(ActionResult Result, Action? After)> ExecuteAsync(int userId, string actionId, QuorvObject data, Func<ActionCall, ActionResult> rule)
+    {
+        var (result, changed, pushes) = await _db.RunAsync(c =>
+        {
+            using var transaction = c.BeginTransaction();
+            var player = Open(c, transaction, userId);
+            var call = new ActionCall(player, data);
+            ActionResult outcome;
+            try
+            {
+                outcome = rule(call);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _log.Info($"action {actionId} of user {userId} failed: {e.GetType().Name}: {e.Message}");
+                transaction.Rollback();
+                return (ActionResult.Fail(ErrorCodes.Error), new Dictionary<string, object>(), new List<(string, QuorvObject)>());
+            }
+            if (outcome.Code != ErrorCodes.Ok)
+            {
+                transaction.Rollback();
+                return (outcome, new Dictionary<string, object>(), new List<(string, QuorvObject)>());
+            }
+            transaction.Commit();
+            return (outcome, new Dictionary<string, object>(player.Changed), call.Pushes);
+        }).ConfigureAwait(false);
+
+        if (changed.Count == 0 && pushes.Count == 0)
+            return (result, null);
+        return (result, () =>
+        {
+            if (changed.Count > 0)
+            {
+                var list = changed.Select(p => (object?)new QuorvObject { ["key"] = p.Key, ["val"] = p.Value }).ToList();
+                _sessions.PushToUser(userId, Envelope.Push("attr.changed", new QuorvObject { ["list"] = list }));
+            }
+            foreach (var (type, push) in pushes)
+                _sessions.PushToUser(userId, Envelope.Push(type, push));
+        });
+    }
+
+    /// <summary>The player's state for one action; a new account gets its row and its first car here.</summary>
+    private PlayerTransaction Open(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction transaction, int userId)
+    {
+        var now = _time.GetUtcNow().ToUnixTimeSeconds();
+        var player = new PlayerTransaction(c, transaction, userId, now);
+        if (!player.PlayerExists())
+        {
+            player.CreatePlayer(now);
+            Rules.GiveStarterCar(player);
+        }
+        Rules.Settle(player);
+        return player;
+    }
+
+    private int LoadSeed() => _db.RunAsync(c =>
+    {
+        using var read = c.CreateCommand();
+        read.CommandText = "SELECT val FROM server_meta WHERE key = 'rngSeed'";
+        if (read.ExecuteScalar() is long stored)
+            return (int)stored;
+        var seed = Random.Shared.Next();
+        using var write = c.CreateCommand();
+        write.CommandText = "INSERT INTO server_meta(key, val) VALUES ('rngSeed', $v)";
+        write.Parameters.AddWithValue("$v", seed);
+        write.ExecuteNonQuery();
+        return seed;
+    }).GetAwaiter().GetResult();
+
+    private void CreateSchema() => _db.RunAsync(c =>
+    {
+        using var command = c.CreateCommand();
+        command.CommandText = """
+            CREATE TABLE IF NOT EXISTS server_meta (key TEXT PRIMARY KEY, val);
+            CREATE TABLE IF NOT EXISTS players (
+                user_id INTEGER PRIMARY KEY,
+                vip_until INTEGER NOT NULL,
+                energy_time INTEGER NOT NULL,
+                debug_mode INTEGER NOT NULL,
+                grants INTEGER NOT NULL
+            );
+            CREATE TABLE IF NOT EXISTS inventory (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                user_id INTEGER NOT NULL,
+                kind TEXT NOT NULL,
+                item_id INTEGER NOT NULL,
+                amount INTEGER NOT NULL,
+                UNIQUE (user_id, kind, item_id)
+            );
+            CREATE TABLE IF NOT EXISTS cars (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                user_id INTEGER NOT NULL,
+                item_id INTEGER NOT NULL,
+                color_id INTEGER NOT NULL,
+                wheel_id INTEGER NOT NULL,
+                name TEXT NOT NULL,
+                upgrade_type TEXT NOT NULL,
+                upgrade_part_id INTEGER NOT NULL,
+                upgrade_material_id INTEGER NOT NULL,
+                upgrade_start INTEGER NOT NULL,
+                upgrade_end INTEGER NOT NULL
+            );
+            CREATE INDEX IF NOT EXISTS cars_user ON cars(user_id);
+            CREATE TABLE IF NOT EXISTS car_parts (
+                car_id INTEGER NOT NULL,
+                slot_id INTEGER NOT NULL,
+                item_id INTEGER NOT NULL,
+                PRIMARY KEY (car_id, slot_id)
+            ) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS car_materials (
+                car_id INTEGER NOT NULL,
+                part_slot INTEGER NOT NULL,
+                mat_slot INTEGER NOT NULL,
+                item_id INTEGER NOT NULL,
+                PRIMARY KEY (car_id, part_slot, mat_slot)
+            ) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS chests (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                user_id INTEGER NOT NULL,
+                item_id INTEGER NOT NULL,
+                unlock_end INTEGER NOT NULL,
+                opened INTEGER NOT NULL
+            );
+            CREATE INDEX IF NOT EXISTS chests_user ON chests(user_id);
+            """;
+        command.ExecuteNonQuery();
+        return 0;
+    }).GetAwaiter().GetResult();
+}

@@ -34,7 +34,7 @@ internal sealed class ActionService
         new ChestActions(Rules).Register(this);
         Race = new RaceActions(Rules);
         Race.Register(this);
-        new DebugActions(Rules).Register(this);
+        new DebugActions(Rules, Race).Register(this);
     }
 
     public GameData Data { get; }
@@ -69,12 +69,25 @@ internal sealed class ActionService
         return 0;
     });
 
-    /// <summary>Runs one action for an account outside any connection (tests, the race seam); pushes go to its links.</summary>
-    public async Task<ActionResult> RunForUserAsync(int userId, string actionId, QuorvObject data)
+    /// <summary>
+    /// Takes energy for a race; "noEnergy" (and nothing taken) when the player has less. The restore timer starts
+    /// when a full player spends. This is what a race start calls.
+    /// </summary>
+    public async Task<string> SpendEnergyAsync(int userId, int amount)
     {
-        var (result, after) = await ExecuteAsync(userId, actionId, data).ConfigureAwait(false);
+        var (result, after) = await ExecuteAsync(userId, "energy", new QuorvObject(), call =>
+        {
+            var player = call.Player;
+            var energy = player.GetInt("energy");
+            if (amount < 0 || energy < amount)
+                return ActionResult.Fail(ActionCodes.NoEnergy);
+            if (energy >= GameRules.MaxEnergy(player))
+                player.SetEnergyTime(player.Now);
+            player.Set("energy", energy - amount);
+            return ActionResult.Ok();
+        }).ConfigureAwait(false);
         after?.Invoke();
-        return result;
+        return result.Code;
     }
 
     /// <summary>
@@ -92,6 +105,19 @@ internal sealed class ActionService
         }).ConfigureAwait(false);
         after?.Invoke();
         return finish ?? new QuorvObject();
+    }
+
+    /// <summary>Gives one reward of a table id ("nitro", "matGrade1", "chest_wood_1", a part's string id...) to an account; none when it names nothing.</summary>
+    public async Task<QuorvObject?> GrantAsync(int userId, string rewardId, int count)
+    {
+        QuorvObject? reward = null;
+        var (_, after) = await ExecuteAsync(userId, "grant", new QuorvObject(), call =>
+        {
+            reward = Rules.Grant(call.Player, rewardId, count);
+            return ActionResult.Ok();
+        }).ConfigureAwait(false);
+        after?.Invoke();
+        return reward;
     }
 
     private async Task<Answer> RunAsync(Request request)
@@ -232,6 +258,19 @@ internal sealed class ActionService
                 opened INTEGER NOT NULL
             );
             CREATE INDEX IF NOT EXISTS chests_user ON chests(user_id);
+            CREATE TABLE IF NOT EXISTS race_last (
+                user_id INTEGER PRIMARY KEY,
+                exp INTEGER NOT NULL,
+                doubled INTEGER NOT NULL
+            );
+            CREATE TABLE IF NOT EXISTS race_cards (
+                user_id INTEGER NOT NULL,
+                idx INTEGER NOT NULL,
+                reward_id TEXT NOT NULL,
+                count INTEGER NOT NULL,
+                taken INTEGER NOT NULL,
+                PRIMARY KEY (user_id, idx)
+            ) WITHOUT ROWID;
             """;
         command.ExecuteNonQuery();
         return 0;

@@ -11,8 +11,13 @@ internal sealed class DebugActions
     private const int HardGift = 1_000;
 
     private readonly GameRules _rules;
+    private readonly RaceActions _race;
 
-    public DebugActions(GameRules rules) => _rules = rules;
+    public DebugActions(GameRules rules, RaceActions race)
+    {
+        _rules = rules;
+        _race = race;
+    }
 
     public void Register(ActionService service)
     {
@@ -23,6 +28,8 @@ internal sealed class DebugActions
         Add(service, "debug.giveChests", GiveChests);
         Add(service, "debug.giveStuff", GiveStuff);
         Add(service, "debug.resetUser", ResetUser);
+        Add(service, "debug.winRace", WinRace);
+        Add(service, "debug.raiseLeague", RaiseLeague);
         Add(service, "debug.attr", _ => ActionResult.Ok(new QuorvObject { ["boardKey"] = "" }));
     }
 
@@ -57,6 +64,27 @@ internal sealed class DebugActions
             if (_rules.Data.FindPart(row.Id, slot, grade) is { } part)
                 player.SetCarPart(carId, slot, part.Id);
         }
+        return ActionResult.Ok();
+    }
+
+    /// <summary>"debug.winRace" {"trackID"}: a won race on the track with its rewards and the "race.finish" push.</summary>
+    private ActionResult WinRace(ActionCall call)
+    {
+        var trackId = WireValues.GetInt(call.Data, "trackID");
+        if (!_rules.Data.Tracks.ContainsKey(trackId))
+            return ActionResult.Fail(ErrorCodes.InvalidData);
+        call.Pushes.Insert(0, ("race.finish", _race.Finish(call, new RaceOutcome(trackId, true, 0, 0f))));
+        return ActionResult.Ok();
+    }
+
+    /// <summary>"debug.raiseLeague": the next league, with the rating it starts at.</summary>
+    private ActionResult RaiseLeague(ActionCall call)
+    {
+        var next = call.Player.GetInt("leagueID") + 1;
+        if (!_rules.Data.Leagues.TryGetValue(next, out var points))
+            return ActionResult.Fail(ActionCodes.WrongState);
+        call.Player.Set("leagueID", next);
+        call.Player.Set("rating", Math.Max(call.Player.GetInt("rating"), points));
         return ActionResult.Ok();
     }
 

@@ -8,7 +8,7 @@ namespace Dravo.Server.Actions;
 internal sealed record MaterialSlot(int SlotId, int MaterialId, int Count, int Price, int Bonus, int Time, int AdBoost);
 
 /// <summary>The columns of a parts row the rules need.</summary>
-internal sealed record PartRow(int Id, int CarId, int SlotId, int Grade, string AttributeId, int BaseBonus,
+internal sealed record PartRow(int Id, string StringId, int CarId, int SlotId, int Grade, string AttributeId, int BaseBonus,
     int InstallSoft, int InstallHard, int EvolveSoft, int EvolveHard, int EvolveTime, int EvolveAdBoost,
     IReadOnlyList<MaterialSlot> Materials);
 
@@ -56,7 +56,7 @@ internal sealed class GameData
                 slots.Add(new MaterialSlot(n, Int(row, p + "materialID"), Int(row, p + "count"), Int(row, p + "price"),
                     Int(row, p + "bonus"), Int(row, p + "time"), Int(row, p + "adBoost")));
             }
-            var part = new PartRow(Int(row, "id"), Int(row, "carID"), Int(row, "slotID"), Int(row, "grade"),
+            var part = new PartRow(Int(row, "id"), Text(row, "stringID"), Int(row, "carID"), Int(row, "slotID"), Int(row, "grade"),
                 Text(row, "attributeID"), Int(row, "baseBonus"), Int(row, "installPriceSoft"), Int(row, "installPriceHard"),
                 Int(row, "evolvePriceSoft"), Int(row, "evolvePriceHard"), Int(row, "evolveTime"), Int(row, "evolveAdBoost"), slots);
             Parts[part.Id] = part;
@@ -110,8 +110,8 @@ internal sealed class GameData
             }
             Cards[Int(row, "id")] = (Int(row, "itemsCount"), items);
         }
-        foreach (var row in Rows(directory, "ChestItemsRarity"))
-            Rarity[Int(row, "id")] = (Int(row, "blueprints"), Int(row, "parts"), Int(row, "materials"));
+        foreach (var row in Rows(directory, "Leagues"))
+            Leagues[Int(row, "id")] = Int(row, "points");
     }
 
     public Dictionary<int, CarRow> Cars { get; } = [];
@@ -126,7 +126,8 @@ internal sealed class GameData
     public List<DirectorRow> MaterialDirector { get; } = [];
     public Dictionary<int, (int SoftMin, int SoftMax)> Tracks { get; } = [];
     public Dictionary<int, (int Count, List<WeightedEntry> Items)> Cards { get; } = [];
-    public Dictionary<int, (int Blueprints, int Parts, int Materials)> Rarity { get; } = [];
+    /// <summary>League id to the rating points it starts at.</summary>
+    public Dictionary<int, int> Leagues { get; } = [];
 
     /// <summary>The parts row of a car's slot at a grade; none when the table has no such grade.</summary>
     public PartRow? FindPart(int carId, int slotId, int grade) =>

@@ -33,6 +33,17 @@ internal sealed class GameRules
         return 0;
     }
 
+    /// <summary>A list-of-integers server variable; empty when unknown or not a list.</summary>
+    public static List<int> VarList(string key)
+    {
+        foreach (var (k, v) in ServerVariables.All)
+        {
+            if (k == key && v is List<object?> list)
+                return list.Select(e => WireValues.TryGetInt32(e, out var i) ? i : 0).ToList();
+        }
+        return [];
+    }
+
     public static float VarFloat(string key)
     {
         foreach (var (k, v) in ServerVariables.All)
@@ -217,7 +228,7 @@ internal sealed class GameRules
 
     /// <summary>
     /// Resolves one table reward id ("matGrade1", "material_alloy_1", "smartBlueprint", "nitro", "cosmeticsGrade2",
-    /// "chest_wood_1", "softMoney", ...) with its count to a concrete reward, gives it, and returns it as a reward
+    /// "chest_wood_1", "part_hatch_civetta_engine_3", "softMoney", ...) with its count to a concrete reward, gives it, and returns it as a reward
     /// map {"type", "id", "amount"}; none when the id names nothing or nothing could be given.
     /// </summary>
     public QuorvObject? Grant(PlayerTransaction player, string rewardId, int count)
@@ -284,7 +295,7 @@ internal sealed class GameRules
                 given += GiveChest(player, chest) > 0 ? 1 : 0;
             return given > 0 ? Reward("chest", chest.Id, given) : null;
         }
-        if (Data.Parts.Values.FirstOrDefault(p => p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) == rewardId) is { } part)
+        if (Data.Parts.Values.FirstOrDefault(p => p.StringId == rewardId) is { } part)
         {
             player.AddStock(StockKind.Part, part.Id, count);
             return Reward("part", part.Id, count);

@@ -219,6 +219,40 @@ internal sealed class PlayerTransaction
 
     public void RemoveChest(int chestId) => Execute("DELETE FROM chests WHERE id = $c AND user_id = $u", ("$c", chestId));
 
+    // ---- the last race ----
+
+    /// <summary>The last race's experience and whether it was doubled already; (0, true) before any race.</summary>
+    public (int Exp, bool Doubled) LastRace()
+    {
+        using var command = Command("SELECT exp, doubled FROM race_last WHERE user_id = $u");
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? (reader.GetInt32(0), reader.GetInt64(1) != 0) : (0, true);
+    }
+
+    public void SetLastRace(int exp, bool doubled) =>
+        Execute("INSERT INTO race_last(user_id, exp, doubled) VALUES ($u, $e, $d) ON CONFLICT(user_id) DO UPDATE SET exp = excluded.exp, doubled = excluded.doubled",
+            ("$e", exp), ("$d", doubled ? 1 : 0));
+
+    /// <summary>The cards of the last won race, by index: the table's reward id, its count, and whether it was picked.</summary>
+    public List<(int Index, string RewardId, int Count, bool Taken)> RaceCards()
+    {
+        using var command = Command("SELECT idx, reward_id, count, taken FROM race_cards WHERE user_id = $u ORDER BY idx");
+        using var reader = command.ExecuteReader();
+        var cards = new List<(int, string, int, bool)>();
+        while (reader.Read())
+            cards.Add((reader.GetInt32(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3) != 0));
+        return cards;
+    }
+
+    public void SetRaceCards(IReadOnlyList<WeightedEntry> cards)
+    {
+        Execute("DELETE FROM race_cards WHERE user_id = $u");
+        for (var i = 0; i < cards.Count; i++)
+            Execute("INSERT INTO race_cards(user_id, idx, reward_id, count, taken) VALUES ($u, $i, $r, $c, 0)", ("$i", i), ("$r", cards[i].ItemId), ("$c", cards[i].Count));
+    }
+
+    public void TakeRaceCard(int index) => Execute("UPDATE race_cards SET taken = 1 WHERE user_id = $u AND idx = $i", ("$i", index));
+
     /// <summary>Wipes the player's game state (debug reset); attributes are reset by the caller.</summary>
     public void DeleteAll()
     {
@@ -227,6 +261,8 @@ internal sealed class PlayerTransaction
         Execute("DELETE FROM cars WHERE user_id = $u");
         Execute("DELETE FROM chests WHERE user_id = $u");
         Execute("DELETE FROM inventory WHERE user_id = $u");
+        Execute("DELETE FROM race_last WHERE user_id = $u");
+        Execute("DELETE FROM race_cards WHERE user_id = $u");
         Execute("UPDATE players SET vip_until = 0, energy_time = $t, grants = 0 WHERE user_id = $u", ("$t", Now));
     }
 

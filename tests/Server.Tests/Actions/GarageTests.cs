@@ -139,4 +139,25 @@ public sealed class GarageTests
         Assert.Equal([1, 2], cars.Select(c => c.Int("itemID")));
         Assert.Equal(answer.Data().Int("carID"), cars[1].Int("id"));
     }
+
+    [Fact]
+    public async Task A_spare_part_replaces_the_installed_one_which_goes_back_to_the_inventory()
+    {
+        var (server, client, userId, _) = await SpendingTests.StartAsync();
+        await using var _s = server;
+        await using var _c = client;
+        var id = (await client.CarAsync()).Int("id");
+
+        // No spare part of that row in stock, and a part of another car, are refused.
+        Assert.Equal("wrongState", (await client.RunAsync("car.insertPart", new QuorvObject { ["carID"] = id, ["partID"] = 113 })).Code());
+        Assert.Equal("invalidData", (await client.RunAsync("car.insertPart", new QuorvObject { ["carID"] = id, ["partID"] = 211 })).Code());
+        await server.Core.Actions.GrantAsync(userId, "part_hatch_civetta_engine_3", 1);
+
+        var soft = await client.AttributeAsync("softMoney");
+        await client.OkAsync("car.insertPart", new QuorvObject { ["carID"] = id, ["partID"] = 113 });
+        Assert.Equal(113, (await client.CarAsync()).PartIn(1).Int("itemID"));
+        Assert.Equal(0, await client.StockAsync("parts", 113));
+        Assert.Equal(1, await client.StockAsync("parts", 111));
+        Assert.Equal(soft - RefreshChainTests.TableRows("Parts").Single(r => r.Int("id") == 113).Int("installPriceSoft"), await client.AttributeAsync("softMoney"));
+    }
 }

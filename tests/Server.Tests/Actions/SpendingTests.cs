@@ -158,4 +158,29 @@ public sealed class SpendingTests
         Assert.Equal("invalidData", (await client.RunAsync("user.setName", new QuorvObject { ["name"] = new string('x', 33) })).Code());
         Assert.Equal("invalidData", (await client.RunAsync("user.setName", new QuorvObject { ["name"] = "a\u0001b" })).Code());
     }
+
+    [Fact]
+    public async Task Energy_comes_back_one_point_per_restore_time_and_a_refill_is_sold_when_not_full()
+    {
+        var (server, client, userId, clock) = await StartAsync();
+        await using var _s = server;
+        await using var _c = client;
+
+        Assert.Equal("ok", await server.Core.Actions.SpendEnergyAsync(userId, 3));
+        Assert.Equal("noEnergy", await server.Core.Actions.SpendEnergyAsync(userId, 8));
+        Assert.Equal(7, await client.AttributeAsync("energy"));
+        Assert.Equal(600, (await client.OkAsync("user.info")).Int("timeLeft"));
+
+        clock.Advance(TimeSpan.FromSeconds(1250));
+        var info = await client.OkAsync("user.info");
+        Assert.Equal(600 - 50, info.Int("timeLeft"));
+        Assert.Equal(9, await client.AttributeAsync("energy"));
+
+        // A refill costs "shop.energyPrice" hard money and fills up at once.
+        var hard = await client.AttributeAsync("hardMoney");
+        var refill = await client.OkAsync("item.buy", new QuorvObject { ["stringID"] = "energy" });
+        Assert.Equal(10, refill.Int("amount"));
+        Assert.Equal((10, hard - 10), (await client.AttributeAsync("energy"), await client.AttributeAsync("hardMoney")));
+        Assert.Equal(0, (await client.OkAsync("user.info")).Int("timeLeft"));
+    }
 }

@@ -110,6 +110,10 @@ internal sealed class GameData
             }
             Cards[Int(row, "id")] = (Int(row, "itemsCount"), items);
         }
+        foreach (var row in Rows(directory, "TopParams"))
+            BoardPlaceAttributes[Text(row, "topID")] = Text(row, "attrID");
+        foreach (var row in Rows(directory, "TopRewards"))
+            BoardRewards.Add((Text(row, "topID"), Int(row, "placeMin"), Int(row, "placeMax"), Text(row, "chestID")));
         foreach (var row in Rows(directory, "Leagues"))
             Leagues[Int(row, "id")] = Int(row, "points");
     }
@@ -126,6 +130,12 @@ internal sealed class GameData
     public List<DirectorRow> MaterialDirector { get; } = [];
     public Dictionary<int, (int SoftMin, int SoftMax)> Tracks { get; } = [];
     public Dictionary<int, (int Count, List<WeightedEntry> Items)> Cards { get; } = [];
+    /// <summary>Leaderboard id to the attribute that holds the player's rewarded, not yet claimed place.</summary>
+    public Dictionary<string, string> BoardPlaceAttributes { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Leaderboard rewards: the board, the places they cover and the chest family they give (empty: none).</summary>
+    public List<(string BoardId, int PlaceMin, int PlaceMax, string ChestPrefix)> BoardRewards { get; } = [];
+
     /// <summary>League id to the rating points it starts at.</summary>
     public Dictionary<int, int> Leagues { get; } = [];
 

@@ -25,6 +25,7 @@ internal sealed class PlayerActions
         service.Add("tutorial.giveBlueprints", GiveBlueprints);
         service.Add("tutorial.giveMaterial", GiveMaterial);
         service.Add("tutorial.reset", _ => ActionResult.Ok());
+        service.Add("lb.claimReward", ClaimBoardReward);
     }
 
     /// <summary>"user.info" → {"timeLeft": seconds to the next energy point, "vipTime": seconds of VIP left, "debugMode"}.</summary>
@@ -106,6 +107,29 @@ internal sealed class PlayerActions
             return ActionResult.Fail(refusal);
         player.AddStock(StockKind.Item, item.Id, amount);
         return ActionResult.Ok(new QuorvObject { ["stringID"] = stringId, ["itemID"] = item.Id, ["amount"] = amount });
+    }
+
+    /// <summary>
+    /// "lb.claimReward" {"boardID"} → {"reward": chest contents}: the pending place of the board (kept in the
+    /// board's place attribute) is rewarded once with the contents of the chest its place range names, at the
+    /// player's level; the place is cleared.
+    /// </summary>
+    private ActionResult ClaimBoardReward(ActionCall call)
+    {
+        var player = call.Player;
+        var boardId = WireValues.GetText(call.Data, "boardID") ?? "";
+        if (!_rules.Data.BoardPlaceAttributes.TryGetValue(boardId, out var attribute) || Attributes.AttributeCatalog.Find(attribute) is null)
+            return ActionResult.Fail(ErrorCodes.InvalidData);
+        var place = player.GetInt(attribute);
+        if (place <= 0)
+            return ActionResult.Fail(ActionCodes.WrongState);
+        player.Set(attribute, 0);
+        var prefix = _rules.Data.BoardRewards.FirstOrDefault(r => r.BoardId == boardId && place >= r.PlaceMin && place <= r.PlaceMax).ChestPrefix;
+        var chest = string.IsNullOrEmpty(prefix) ? null : _rules.Data.ChestForLevel(prefix, player.GetInt("level"));
+        var reward = chest is null
+            ? new QuorvObject { ["type"] = "chestContents", ["id"] = 0, ["rewards"] = new List<object?>(), ["softMoney"] = 0, ["hardMoney"] = 0, ["clanPoints"] = 0 }
+            : _rules.OpenContents(player, chest);
+        return ActionResult.Ok(new QuorvObject { ["reward"] = reward });
     }
 
     /// <summary>"user.setName" {"name"}: 1 to 32 characters, no control characters, surrounding spaces dropped.</summary>

@@ -68,4 +68,22 @@ public sealed class RaceTests
         await client.OkAsync("debug.raiseLeague");
         Assert.Equal((2, 100), (await client.AttributeAsync("leagueID"), await client.AttributeAsync("rating")));
     }
+
+    [Fact]
+    public async Task A_pending_leaderboard_place_is_claimed_once_for_its_chests_contents()
+    {
+        var (server, client, userId, _) = await SpendingTests.StartAsync();
+        await using var _s = server;
+        await using var _c = client;
+
+        Assert.Equal("wrongState", (await client.RunAsync("lb.claimReward", new QuorvObject { ["boardID"] = "rating_delta_day" })).Code());
+        Assert.Equal("invalidData", (await client.RunAsync("lb.claimReward", new QuorvObject { ["boardID"] = "nope" })).Code());
+
+        // Place 2 of the day's board is a silver chest's contents.
+        await server.Core.Attributes.ApplyAsync(userId, [new Attributes.AttributeWrite(Attributes.AttributeCatalog.Find("lbRatingDeltaDayPlace")!, Attributes.AttributeOperation.Set, 2)]);
+        var reward = (QuorvObject)(await client.OkAsync("lb.claimReward", new QuorvObject { ["boardID"] = "rating_delta_day" }))["reward"]!;
+        Assert.Equal(("chestContents", 31), ((string)reward["type"]!, reward.Int("id")));
+        Assert.Equal(0, await client.AttributeAsync("lbRatingDeltaDayPlace"));
+        Assert.Equal("wrongState", (await client.RunAsync("lb.claimReward", new QuorvObject { ["boardID"] = "rating_delta_day" })).Code());
+    }
 }

@@ -124,18 +124,20 @@ internal sealed class GarageActions
     }
 
     /// <summary>
-    /// "car.insertPart" {"carID", "partID": parts-table id of a spare part}: the part must fit the car; its install
-    /// price is paid and it replaces the part of its slot; the replaced part goes back to the inventory without
-    /// its inserted materials, which were used up when they went in.
+    /// "car.insertPart" {"carID", "partID": the held spare part's own id, as "inventory.get" lists it}: the part
+    /// must fit the car; its install price is paid and it replaces the part of its slot; the replaced part goes
+    /// back to the inventory without its inserted materials, which were used up when they went in.
     /// </summary>
     private ActionResult InsertPart(ActionCall call)
     {
         var player = call.Player;
+        var stackId = WireValues.GetInt(call.Data, "partID");
         if (player.Car(WireValues.GetInt(call.Data, "carID")) is not { } car
-            || !Data.Parts.TryGetValue(WireValues.GetInt(call.Data, "partID"), out var part)
+            || player.Stock(StockKind.Part).FirstOrDefault(s => s.Id == stackId) is not { Amount: > 0 } stack
+            || !Data.Parts.TryGetValue(stack.ItemId, out var part)
             || part.CarId != car.ItemId)
             return ActionResult.Fail(ErrorCodes.InvalidData);
-        if (Running(player, car) || player.Amount(StockKind.Part, part.Id) < 1)
+        if (Running(player, car))
             return ActionResult.Fail(ActionCodes.WrongState);
         if (GameRules.Pay(player, part.InstallSoft, part.InstallHard) is { } refusal)
             return ActionResult.Fail(refusal);

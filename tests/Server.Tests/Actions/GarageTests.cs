@@ -148,13 +148,17 @@ public sealed class GarageTests
         await using var _c = client;
         var id = (await client.CarAsync()).Int("id");
 
-        // No spare part of that row in stock, and a part of another car, are refused.
-        Assert.Equal("wrongState", (await client.RunAsync("car.insertPart", new QuorvObject { ["carID"] = id, ["partID"] = 113 })).Code());
-        Assert.Equal("invalidData", (await client.RunAsync("car.insertPart", new QuorvObject { ["carID"] = id, ["partID"] = 211 })).Code());
+        // A part that is not held, and a held part of another car, are refused.
+        Assert.Equal("invalidData", (await client.RunAsync("car.insertPart", new QuorvObject { ["carID"] = id, ["partID"] = 1 })).Code());
+        await server.Core.Actions.GrantAsync(userId, "part_coupe_lynx_engine_1", 1);
         await server.Core.Actions.GrantAsync(userId, "part_hatch_civetta_engine_3", 1);
+        var held = (await client.OkAsync("inventory.get")).Maps("parts");
+        var lynx = held.Single(p => p.Int("itemID") == 211).Int("id");
+        var spare = held.Single(p => p.Int("itemID") == 113).Int("id");
+        Assert.Equal("invalidData", (await client.RunAsync("car.insertPart", new QuorvObject { ["carID"] = id, ["partID"] = lynx })).Code());
 
         var soft = await client.AttributeAsync("softMoney");
-        await client.OkAsync("car.insertPart", new QuorvObject { ["carID"] = id, ["partID"] = 113 });
+        await client.OkAsync("car.insertPart", new QuorvObject { ["carID"] = id, ["partID"] = spare });
         Assert.Equal(113, (await client.CarAsync()).PartIn(1).Int("itemID"));
         Assert.Equal(0, await client.StockAsync("parts", 113));
         Assert.Equal(1, await client.StockAsync("parts", 111));

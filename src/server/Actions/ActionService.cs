@@ -51,7 +51,9 @@ internal sealed class ActionService
     public void Register(MessageDispatcher dispatcher)
     {
         dispatcher.Add("action.run", RunAsync);
-        dispatcher.Add("badge.get", _ => Task.FromResult(Answer.Ok(new QuorvObject { ["list"] = new List<object?>() })));
+        // The badge list is empty while the data set defines no badges; a fuller badge module may own the message.
+        if (!dispatcher.Types.Contains("badge.get"))
+            dispatcher.Add("badge.get", _ => Task.FromResult(Answer.Ok(new QuorvObject { ["list"] = new List<object?>() })));
     }
 
     /// <summary>Turns the developer actions on or off for an account (off for every new account).</summary>
@@ -189,18 +191,41 @@ internal sealed class ActionService
         return player;
     }
 
+    /// <summary>
+    /// The random source's seed: drawn once per database and kept, mixed with the number of starts so that a
+    /// restarted server does not deal the same draws again.
+    /// </summary>
     private int LoadSeed() => _db.RunAsync(c =>
     {
-        using var read = c.CreateCommand();
-        read.CommandText = "SELECT val FROM server_meta WHERE key = 'rngSeed'";
-        if (read.ExecuteScalar() is long stored)
-            return (int)stored;
-        var seed = Random.Shared.Next();
-        using var write = c.CreateCommand();
-        write.CommandText = "INSERT INTO server_meta(key, val) VALUES ('rngSeed', $v)";
-        write.Parameters.AddWithValue("$v", seed);
-        write.ExecuteNonQuery();
-        return seed;
+        using var transaction = c.BeginTransaction();
+        long Read(string key)
+        {
+            using var read = c.CreateCommand();
+            read.Transaction = transaction;
+            read.CommandText = "SELECT val FROM server_meta WHERE key = $k";
+            read.Parameters.AddWithValue("$k", key);
+            return read.ExecuteScalar() is long stored ? stored : -1;
+        }
+        void Write(string key, long value)
+        {
+            using var write = c.CreateCommand();
+            write.Transaction = transaction;
+            write.CommandText = "INSERT INTO server_meta(key, val) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET val = excluded.val";
+            write.Parameters.AddWithValue("$k", key);
+            write.Parameters.AddWithValue("$v", value);
+            write.ExecuteNonQuery();
+        }
+        var seed = Read("rngSeed");
+        if (seed < 0)
+        {
+            seed = Random.Shared.Next();
+            Write("rngSeed", seed);
+        }
+        var starts = Math.Max(0, Read("rngStarts")) + 1;
+        Write("rngStarts", starts);
+        transaction.Commit();
+        // A fixed mix (HashCode would differ between processes).
+        return unchecked((int)(seed * 31 + starts * 0x9E3779B1L));
     }).GetAwaiter().GetResult();
 
     private void CreateSchema() => _db.RunAsync(c =>

@@ -30,7 +30,6 @@ internal sealed class DebugActions
         Add(service, "debug.resetUser", ResetUser);
         Add(service, "debug.winRace", WinRace);
         Add(service, "debug.raiseLeague", RaiseLeague);
-        Add(service, "debug.attr", _ => ActionResult.Ok(new QuorvObject { ["boardKey"] = "" }));
     }
 
     private static void Add(ActionService service, string id, Func<ActionCall, ActionResult> rule) =>

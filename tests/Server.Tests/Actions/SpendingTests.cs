@@ -183,4 +183,27 @@ public sealed class SpendingTests
         Assert.Equal((10, hard - 10), (await client.AttributeAsync("energy"), await client.AttributeAsync("hardMoney")));
         Assert.Equal(0, (await client.OkAsync("user.info")).Int("timeLeft"));
     }
+
+    [Fact]
+    public async Task A_debug_reset_leaves_a_new_accounts_state_and_the_car_grant_that_follows_gives_one_car()
+    {
+        var (server, client, _, _) = await StartAsync(debug: true);
+        await using var _s = server;
+        await using var _c = client;
+        await client.OkAsync("debug.giveSoftMoney");
+        await client.OkAsync("debug.giveStuff");
+        await client.OkAsync("debug.incLevel");
+        await client.OkAsync("tutorial.giveBlueprints");
+
+        await client.OkAsync("debug.resetUser");
+        Assert.Empty((await client.OkAsync("car.get")).Maps("list"));
+        Assert.Empty((await client.OkAsync("inventory.get")).Maps("materials"));
+        Assert.Equal((1000, 1), (await client.AttributeAsync("softMoney"), await client.AttributeAsync("level")));
+        Assert.Equal(true, (await client.OkAsync("user.info"))["debugMode"]);
+
+        await client.OkAsync("debug.giveCar", new QuorvObject { ["carID"] = 1, ["grade"] = 1 });
+        Assert.Equal(1, (await client.CarAsync()).Int("itemID"));
+        // The one-time grants can be taken again after a reset.
+        await client.OkAsync("tutorial.giveBlueprints");
+    }
 }

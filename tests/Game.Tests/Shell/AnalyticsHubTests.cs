@@ -312,4 +312,24 @@ public sealed class AnalyticsHubTests : ServicesTest
 
         public void Fail() => InitializationFailed?.Invoke();
     }
+
+    [Fact]
+    public void TheAdServiceReportsRevenueAndResultsThroughTheHub()
+    {
+        var hub = StartHub();
+        Assert.Same(hub, AdsController.FindAnalyticsHub());
+
+        hub.TrackAdRevenue("mediation", new Korvel.Framework.AdRevenueInfo(Korvel.Framework.AdFormat.Rewarded, "unit-1", "house", "daily_bonus", 0.25, "DE"));
+        hub.TrackRewardedAdShown(3);
+        hub.TrackRewardedAdCancelled();
+
+        var added = ReadEvents().Where(e => e.GetProperty("type").GetString() == "user_property_add").Select(e => e.GetProperty("name").GetString()).ToList();
+        Assert.Equal(new[] { "adRevenueRewarded", "adRevenue" }, added);
+        var revenue = EventsNamed("Ad revenue").Single().GetProperty("properties");
+        Assert.Equal("Rewarded", revenue.GetProperty("adFormat").GetString());
+        Assert.Equal(0.25, revenue.GetProperty("revenue").GetDouble());
+        Assert.Equal("daily_bonus", revenue.GetProperty("placement").GetString());
+        Assert.Single(EventsNamed("TrackRewardedAdShown"));
+        Assert.Single(EventsNamed("TrackRewardedAdCancelled"));
+    }
 }

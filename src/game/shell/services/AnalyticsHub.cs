@@ -15,7 +15,7 @@ using Platform.Time;
 /// library's tracker. Events before its start-up are dropped; user properties always reach the service.
 /// Every call runs on the main thread.
 /// </summary>
-public sealed class AnalyticsHub : Component, IAnalyticsTracker
+public sealed class AnalyticsHub : Component, IAnalyticsTracker, IAdAnalyticsTracker
 {
     public const string EVENT_APP_STARTED = "App started";
     public const string EVENT_POLICY_SHOWN = "Policy shown";
@@ -346,6 +346,33 @@ public sealed class AnalyticsHub : Component, IAnalyticsTracker
         };
         Service.LogEvent(EVENT_ERROR, AnalyticsRedaction.Redact(properties));
     }
+
+    /// <summary>Adds an impression's revenue to the per-format and total revenue properties and sends "Ad revenue".</summary>
+    public void TrackAdRevenue(string adPlatform, AdRevenueInfo info)
+    {
+        if (!mInitialized) return;
+        var format = info.AdFormat.ToString();
+        Service.AddToUserProperty(string.Format(CultureInfo.InvariantCulture, "adRevenue{0}", format), info.Revenue);
+        Service.AddToUserProperty("adRevenue", info.Revenue);
+        TrackEvent("Ad revenue", new QuorvObject
+        {
+            ["adFormat"] = format,
+            ["revenue"] = info.Revenue,
+            ["networkName"] = info.NetworkName,
+            ["adUnitIdentifier"] = info.AdUnitIdentifier,
+            ["placement"] = info.Placement,
+            ["countryCode"] = info.CountryCode,
+        });
+    }
+
+    /// <summary>Sends "InterstitialAdShown".</summary>
+    public void TrackInterstitialAdShown() => TrackEvent("InterstitialAdShown");
+
+    /// <summary>Sends "TrackRewardedAdShown"; the count of watched adverts is not sent.</summary>
+    public void TrackRewardedAdShown(int count) => TrackEvent("TrackRewardedAdShown");
+
+    /// <summary>Sends "TrackRewardedAdCancelled".</summary>
+    public void TrackRewardedAdCancelled() => TrackEvent("TrackRewardedAdCancelled");
 
     /// <summary>Every answer that is not "ok" is reported, except "userNotInClan".</summary>
     public bool CheckErrorCodeTracking(string messageType, string errorCode) => errorCode != "userNotInClan";

@@ -23,9 +23,9 @@ public sealed class AdsController : Component
 
     /// <summary>
     /// Finds the analytics hub, or null while it does not exist yet; the ad service starts in the
-    /// first frame it is found. The analytics hub sets this when it is built.
+    /// first frame it is found. Tests may point it elsewhere.
     /// </summary>
-    public static Func<IAdAnalyticsTracker?> FindAnalyticsHub { get; set; } = () => null;
+    public static Func<IAdAnalyticsTracker?> FindAnalyticsHub { get; set; } = () => AnalyticsHub.Instance;
 
     /// <summary>
     /// Shows a message window with a title and a text over whatever dialogs are held back (the queued

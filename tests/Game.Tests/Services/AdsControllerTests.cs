@@ -25,7 +25,7 @@ public sealed class AdsControllerTests : SharedStateTest
     protected override void CleanUp()
     {
         AdsController.ResetForTests();
-        AdsController.FindAnalyticsHub = () => null;
+        AdsController.FindAnalyticsHub = () => AnalyticsHub.Instance;
         AdsController.SdkFactory = world => new MediationSdk(world);
         _host.Dispose();
     }

@@ -42,6 +42,9 @@ public static class QuorvApi
     /// <summary>The game's server tables.</summary>
     public static QuorvTables? Tables { get; private set; }
 
+    /// <summary>The player's current logic-tree nodes and their countdowns.</summary>
+    public static LogicManager? LogicManager { get; private set; }
+
     /// <summary>The calendar manager, with the server's time zone.</summary>
     public static CalendarManager? CalendarManager { get; private set; }
 
@@ -128,21 +131,24 @@ public static class QuorvApi
     }
 
     // ---- Logic manager ----
-    // The logic manager (LogicManager, with its Init and Dispose) is not part of this library yet. These three
-    // calls are where it connects: a later change adds the QuorvApi.LogicManager property, creates the manager
-    // here after the table set, hands it the loaded Logic table, and disposes it before the calendar manager.
 
     private static void CreateLogicManager()
     {
+        LogicManager = new LogicManager();
     }
 
     /// <summary>Hands the loaded Logic table to the logic manager; called by the table set after a load.</summary>
     internal static void InitLogicManager(QuorvTable<QuorvTableLogicItem> logic)
     {
-        _ = logic;
+        LogicManager?.Init(logic);
     }
 
     private static void DisposeLogicManager()
     {
+        if (LogicManager != null)
+        {
+            LogicManager.Dispose();
+            LogicManager = null;
+        }
     }
 }

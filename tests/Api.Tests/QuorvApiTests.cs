@@ -26,6 +26,7 @@ public sealed class QuorvApiTests : IDisposable
         Assert.NotNull(QuorvApi.Chat);
         Assert.NotNull(QuorvApi.Clan);
         Assert.NotNull(QuorvApi.Tables);
+        Assert.Empty(QuorvApi.LogicManager!.Nodes);
         Assert.Equal("server time", QuorvApi.CalendarManager!.ServerTimeZone.Id);
         Assert.Equal(TimeSpan.FromHours(3), QuorvApi.CalendarManager.ServerTimeZone.BaseUtcOffset);
 
@@ -84,6 +85,7 @@ public sealed class QuorvApiTests : IDisposable
         Assert.Null(QuorvApi.Action);
         Assert.Null(QuorvApi.Clan);
         Assert.Null(QuorvApi.Tables);
+        Assert.Null(QuorvApi.LogicManager);
         Assert.Null(QuorvApi.CalendarManager);
         Assert.Null(_connection.ConnectionSucceeded);
         Assert.Null(_connection.PreDestroy);
@@ -102,6 +104,7 @@ public sealed class QuorvApiTests : IDisposable
         QuorvApi.Dispose();
 
         Assert.Null(QuorvApi.UserAttr);
+        Assert.Null(QuorvApi.LogicManager);
         Assert.NotNull(_connection.PreDestroy);
     }
 }

@@ -38,20 +38,22 @@ internal sealed class ClientSession : IDisposable
     public bool OnMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
     /// <summary>Starts a server and points the client's configuration at it (a UDP address of its own choosing, or the server's).</summary>
-    public static ClientSession Start(bool kcp = true, string? udpAddress = null)
+    public static ClientSession Start(bool kcp = true, string? udpAddress = null, Action<LocalServerOptions>? configure = null)
     {
         QuorvCommunicator.DestroyInstance();
         SharedPrefs.Prefs = new MemoryPrefs();
         var log = new ConcurrentQueue<string>();
         // Started before the engine exists on this thread, so blocking here holds up no main thread.
-        var server = LocalServer.StartAsync(new LocalServerOptions { PasswordIterations = 1000, EnableKcp = kcp, Log = log.Enqueue })
-            .GetAwaiter().GetResult();
+        var options = new LocalServerOptions { PasswordIterations = 1000, EnableKcp = kcp, Log = log.Enqueue };
+        configure?.Invoke(options);
+        var server = LocalServer.StartAsync(options).GetAwaiter().GetResult();
         var host = new HeadlessHost();
         var session = new ClientSession(server, host, log);
         var config = new QuorvObject
         {
             ["client_key"] = LocalServerOptions.DefaultClientKey,
             ["server_urls"] = new List<object?> { server.WebSocketUrl },
+            ["tables_path"] = new List<object?> { server.TablesUrl },
         };
         var udp = udpAddress ?? server.UdpAddress;
         if (udp.Length > 0)

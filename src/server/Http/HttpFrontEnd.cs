@@ -92,7 +92,10 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
             if (file == "version.json")
                 await WriteAsync(context, "application/json", _core.Tables.VersionJson).ConfigureAwait(false);
             else if (file.IndexOf('/') < 0 && _core.Tables.TryGetTableFile(file) is { } table)
+            {
+                _core.Tables.CountServed();
                 await WriteAsync(context, "application/gzip", table).ConfigureAwait(false);
+            }
             else
                 context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;

@@ -26,6 +26,13 @@ internal sealed class TableFiles
 
     public byte[] VersionJson => _version.Value.Json;
 
+    private int _filesServed;
+
+    /// <summary>How many table files (not version.json) went out over HTTP; tests read it to tell a download from a cache read.</summary>
+    internal int FilesServed => Volatile.Read(ref _filesServed);
+
+    internal void CountServed() => Interlocked.Increment(ref _filesServed);
+
     public IReadOnlyDictionary<string, long> Versions => _version.Value.Versions;
 
     /// <summary>The rows ("list") of a table source such as "TopParams"; empty when the table has none.</summary>

@@ -81,6 +81,8 @@ public static class Program
         scenes.Register(SampleScene.Name, SampleScene.Build);
         scenes.Register(Platform.UI.Gallery.GalleryScene.Name, Platform.UI.Gallery.GalleryScene.Build);
         scenes.Register(Platform.UI.Gallery.MotionGalleryScene.Name, Platform.UI.Gallery.MotionGalleryScene.Build);
+        scenes.Register(Dravo.Shell.Previews.ServicePreviewScenes.AdPreview, Dravo.Shell.Previews.ServicePreviewScenes.BuildAdPreview);
+        scenes.Register(Dravo.Shell.Previews.ServicePreviewScenes.ToastPreview, Dravo.Shell.Previews.ServicePreviewScenes.BuildToastPreview);
     }
 
     private static void SaveSettings(World world)

@@ -76,6 +76,56 @@ public sealed class ScreenshotTests : IDisposable
         }
     }
 
+    [DisplayFact]
+    public void The_advert_preview_draws_the_house_advert_over_the_screen()
+    {
+        var colours = ShotColours("AdPreview", "ad.png", out var output);
+        Assert.Contains("[RewardedAd] OnAdDisplayedEvent", output);
+        Assert.True(colours.Count >= 20, $"only {colours.Count} colours in the picture");
+        Assert.Contains(((byte)0xE5, (byte)0x48, (byte)0x4D), colours);   // the close button
+        Assert.Contains(((byte)0x4C, (byte)0xC7, (byte)0x6A), colours);   // the advert's button
+        Assert.Contains(((byte)0x1F, (byte)0x24, (byte)0x30), colours);   // the advert's panel
+        Assert.DoesNotContain(((byte)0x3B, (byte)0x82, (byte)0xF6), colours);   // the screen's own button is covered
+    }
+
+    [DisplayFact]
+    public void The_toast_preview_draws_notifications_over_the_screen()
+    {
+        var colours = ShotColours("ToastPreview", "toast.png", out _);
+        Assert.True(colours.Count >= 20, $"only {colours.Count} colours in the picture");
+        Assert.Contains(((byte)0xFF, (byte)0xB0, (byte)0x20), colours);   // the toasts' accent bars
+        Assert.Contains(((byte)0x2A, (byte)0x31, (byte)0x42), colours);   // the toasts' panels
+        Assert.Contains(((byte)0x3B, (byte)0x82, (byte)0xF6), colours);   // the screen below still shows
+    }
+
+    private HashSet<(byte, byte, byte)> ShotColours(string scene, string file, out string output)
+    {
+        var shot = Path.Combine(_folder, file);
+        int exitCode;
+        (exitCode, output) = RunDesktop("--scene", scene, "--screenshot", shot, "--frames", "30");
+        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        Assert.True(File.Exists(shot), output);
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((1280, 720), (image.Width, image.Height));
+            var colours = new HashSet<(byte, byte, byte)>();
+            for (int y = 0; y < image.Height; y += 4)
+            {
+                for (int x = 0; x < image.Width; x += 3)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    colours.Add((c.R, c.G, c.B));
+                }
+            }
+            return colours;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     [Fact]
     public void A_bad_command_line_exits_with_the_usage_and_no_window()
     {

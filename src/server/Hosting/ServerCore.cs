@@ -1,4 +1,5 @@
 using Dravo.Server.Accounts;
+using Dravo.Server.Actions;
 using Dravo.Server.Attributes;
 using Dravo.Server.Handlers;
 using Dravo.Server.Http;
@@ -50,6 +51,8 @@ internal sealed class ServerCore : IAsyncDisposable
         new BadgeHandlers(Database).Register(Dispatcher);
         Rooms = new RoomHandlers(Profiles, Sessions);
         Rooms.Register(Dispatcher);
+        GameActions = new ActionService(Database, Sessions, Log, Time, options.TablesDirectory ?? TableFiles.DefaultDirectory);
+        GameActions.Register(Actions);
 
         faults.SilenceChanged += silent =>
         {
@@ -82,6 +85,9 @@ internal sealed class ServerCore : IAsyncDisposable
     public ChatHandlers ChatHandlers { get; }
     public LeaderboardHandlers Leaderboards { get; }
     public RoomHandlers Rooms { get; }
+
+    /// <summary>The game's own rules behind "action.run": money, garage, chests, race rewards.</summary>
+    public ActionService GameActions { get; }
 
     /// <summary>The players' logic trees; races, chests, garage and store report their counts and purchases here.</summary>
     public LogicEngine Logic { get; }

@@ -33,8 +33,12 @@ public abstract class SharedStateTest : IDisposable
 
     protected IEnumerable<string> Warnings => Log.Where(l => l.Level == TraceLevel.Warning).Select(l => l.Message);
 
+    /// <summary>Undoes what a test class set up beyond the shell's state; runs before that is cleaned.</summary>
+    protected virtual void CleanUp() { }
+
     public void Dispose()
     {
+        CleanUp();
         LocaleManager.Reset();
         LocaleManager.TextAssetLoader = null;
         LocalizableText.ResetInstances();

@@ -1,0 +1,302 @@
+using Dravo.Server.Handlers;
+using Dravo.Server.Logging;
+using Dravo.Server.Sessions;
+using Dravo.Server.Storage;
+using Dravo.Server.Wire;
+using Korvel.Quorv;
+
+namespace Dravo.Server.Actions;
+
+/// <summary>
+/// The "action.run" message: routes each request by its "actionID" to the game rule of that name, runs the rule
+/// inside one transaction of the player's state, and answers with the rule's fields and the "actionID" again.
+/// Attribute changes are pushed as "attr.changed" after the answer, then the rule's own pushes.
+/// </summary>
+internal sealed class ActionService
+{
+    private readonly Dictionary<string, Func<ActionCall, ActionResult>> _actions = new(StringComparer.Ordinal);
+    private readonly Database _db;
+    private readonly SessionRegistry _sessions;
+    private readonly ServerLog _log;
+    private readonly TimeProvider _time;
+
+    public ActionService(Database db, SessionRegistry sessions, ServerLog log, TimeProvider time, string tablesDirectory)
+    {
+        _db = db;
+        _sessions = sessions;
+        _log = log;
+        _time = time;
+        Data = new GameData(tablesDirectory);
+        CreateSchema();
+        Rules = new GameRules(Data, LoadSeed());
+        new PlayerActions(Rules).Register(this);
+        new GarageActions(Rules).Register(this);
+        new ChestActions(Rules).Register(this);
+        Race = new RaceActions(Rules);
+        Race.Register(this);
+        new DebugActions(Rules, Race).Register(this);
+    }
+
+    public GameData Data { get; }
+
+    public GameRules Rules { get; }
+
+    /// <summary>The race rewards; the race timing hands its outcomes to <see cref="FinishRaceAsync"/>.</summary>
+    public RaceActions Race { get; }
+
+    public IEnumerable<string> ActionIds => _actions.Keys;
+
+    public void Add(string actionId, Func<ActionCall, ActionResult> rule) => _actions.Add(actionId, rule);
+
+    /// <summary>Puts every rule under its action id on the server's one "action.run" router.</summary>
+    public void Register(ActionRouter router)
+    {
+        foreach (var actionId in _actions.Keys)
+            router.Add(actionId, RunAsync);
+    }
+
+    /// <summary>Turns the developer actions on or off for an account (off for every new account).</summary>
+    public Task SetDebugModeAsync(int userId, bool on) => _db.RunAsync(c =>
+    {
+        using var transaction = c.BeginTransaction();
+        var player = Open(c, transaction, userId);
+        using var command = c.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "UPDATE players SET debug_mode = $d WHERE user_id = $u";
+        command.Parameters.AddWithValue("$d", on ? 1 : 0);
+        command.Parameters.AddWithValue("$u", player.UserId);
+        command.ExecuteNonQuery();
+        transaction.Commit();
+        return 0;
+    });
+
+    /// <summary>
+    /// Takes energy for a race; "noEnergy" (and nothing taken) when the player has less. The restore timer starts
+    /// when a full player spends. This is what a race start calls.
+    /// </summary>
+    public async Task<string> SpendEnergyAsync(int userId, int amount)
+    {
+        var (result, after) = await ExecuteAsync(userId, "energy", new QuorvObject(), call =>
+        {
+            var player = call.Player;
+            var energy = player.GetInt("energy");
+            if (amount < 0 || energy < amount)
+                return ActionResult.Fail(ActionCodes.NoEnergy);
+            if (energy >= GameRules.MaxEnergy(player))
+                player.SetEnergyTime(player.Now);
+            player.Set("energy", energy - amount);
+            return ActionResult.Ok();
+        }).ConfigureAwait(false);
+        after?.Invoke();
+        return result.Code;
+    }
+
+    /// <summary>
+    /// Gives a finished race's rewards in one transaction and pushes "race.finish" (after the attribute changes
+    /// and before any "user.level"). This is where the race timing, once it runs the race simulation, hands over.
+    /// </summary>
+    public async Task<QuorvObject> FinishRaceAsync(int userId, RaceOutcome outcome)
+    {
+        QuorvObject? finish = null;
+        var (_, after) = await ExecuteAsync(userId, "race.finish", new QuorvObject(), call =>
+        {
+            finish = Race.Finish(call, outcome);
+            call.Pushes.Insert(0, ("race.finish", finish));
+            return ActionResult.Ok();
+        }).ConfigureAwait(false);
+        after?.Invoke();
+        return finish ?? new QuorvObject();
+    }
+
+    /// <summary>Gives one reward of a table id ("nitro", "matGrade1", "chest_wood_1", a part's string id...) to an account; none when it names nothing.</summary>
+    public async Task<QuorvObject?> GrantAsync(int userId, string rewardId, int count)
+    {
+        QuorvObject? reward = null;
+        var (_, after) = await ExecuteAsync(userId, "grant", new QuorvObject(), call =>
+        {
+            reward = Rules.Grant(call.Player, rewardId, count);
+            return ActionResult.Ok();
+        }).ConfigureAwait(false);
+        after?.Invoke();
+        return reward;
+    }
+
+    private async Task<Answer> RunAsync(Request request)
+    {
+        var actionId = WireValues.GetText(request.Data, "actionID") ?? "";
+        var (result, after) = await ExecuteAsync(request.Session.UserId, actionId, request.Data).ConfigureAwait(false);
+        var data = result.Data;
+        data["actionID"] = actionId;
+        return result.Code == ErrorCodes.Ok ? Answer.Ok(data, after) : Answer.Error(result.Code, data);
+    }
+
+    private Task<(ActionResult Result, Action? After)> ExecuteAsync(int userId, string actionId, QuorvObject data) =>
+        _actions.TryGetValue(actionId, out var rule)
+            ? ExecuteAsync(userId, actionId, data, rule)
+            : Task.FromResult<(ActionResult, Action?)>((ActionResult.Fail(ErrorCodes.UnknownMessage), null));
+
+    private async Task<(ActionResult Result, Action? After)> ExecuteAsync(int userId, string actionId, QuorvObject data, Func<ActionCall, ActionResult> rule)
+    {
+        var (result, changed, pushes) = await _db.RunAsync(c =>
+        {
+            using var transaction = c.BeginTransaction();
+            var player = Open(c, transaction, userId);
+            var call = new ActionCall(player, data);
+            ActionResult outcome;
+            try
+            {
+                outcome = rule(call);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _log.Info($"action {actionId} of user {userId} failed: {e.GetType().Name}: {e.Message}");
+                transaction.Rollback();
+                return (ActionResult.Fail(ErrorCodes.Error), new Dictionary<string, object>(), new List<(string, QuorvObject)>());
+            }
+            if (outcome.Code != ErrorCodes.Ok)
+            {
+                transaction.Rollback();
+                return (outcome, new Dictionary<string, object>(), new List<(string, QuorvObject)>());
+            }
+            transaction.Commit();
+            return (outcome, new Dictionary<string, object>(player.Changed), call.Pushes);
+        }).ConfigureAwait(false);
+
+        if (changed.Count == 0 && pushes.Count == 0)
+            return (result, null);
+        return (result, () =>
+        {
+            if (changed.Count > 0)
+            {
+                var list = changed.Select(p => (object?)new QuorvObject { ["key"] = p.Key, ["val"] = p.Value }).ToList();
+                _sessions.PushToUser(userId, Envelope.Push("attr.changed", new QuorvObject { ["list"] = list }));
+            }
+            foreach (var (type, push) in pushes)
+                _sessions.PushToUser(userId, Envelope.Push(type, push));
+        });
+    }
+
+    /// <summary>The player's state for one action; a new account gets its row and its first car here.</summary>
+    private PlayerTransaction Open(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction transaction, int userId)
+    {
+        var now = _time.GetUtcNow().ToUnixTimeSeconds();
+        var player = new PlayerTransaction(c, transaction, userId, now);
+        if (!player.PlayerExists())
+        {
+            player.CreatePlayer(now);
+            Rules.GiveStarterCar(player);
+        }
+        Rules.Settle(player);
+        return player;
+    }
+
+    /// <summary>
+    /// The random source's seed: drawn once per database and kept, mixed with the number of starts so that a
+    /// restarted server does not deal the same draws again.
+    /// </summary>
+    private int LoadSeed() => _db.RunAsync(c =>
+    {
+        using var transaction = c.BeginTransaction();
+        long Read(string key)
+        {
+            using var read = c.CreateCommand();
+            read.Transaction = transaction;
+            read.CommandText = "SELECT val FROM server_meta WHERE key = $k";
+            read.Parameters.AddWithValue("$k", key);
+            return read.ExecuteScalar() is long stored ? stored : -1;
+        }
+        void Write(string key, long value)
+        {
+            using var write = c.CreateCommand();
+            write.Transaction = transaction;
+            write.CommandText = "INSERT INTO server_meta(key, val) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET val = excluded.val";
+            write.Parameters.AddWithValue("$k", key);
+            write.Parameters.AddWithValue("$v", value);
+            write.ExecuteNonQuery();
+        }
+        var seed = Read("rngSeed");
+        if (seed < 0)
+        {
+            seed = Random.Shared.Next();
+            Write("rngSeed", seed);
+        }
+        var starts = Math.Max(0, Read("rngStarts")) + 1;
+        Write("rngStarts", starts);
+        transaction.Commit();
+        // A fixed mix (HashCode would differ between processes).
+        return unchecked((int)(seed * 31 + starts * 0x9E3779B1L));
+    }).GetAwaiter().GetResult();
+
+    private void CreateSchema() => _db.RunAsync(c =>
+    {
+        using var command = c.CreateCommand();
+        command.CommandText = """
+            CREATE TABLE IF NOT EXISTS server_meta (key TEXT PRIMARY KEY, val);
+            CREATE TABLE IF NOT EXISTS players (
+                user_id INTEGER PRIMARY KEY,
+                vip_until INTEGER NOT NULL,
+                energy_time INTEGER NOT NULL,
+                debug_mode INTEGER NOT NULL,
+                grants INTEGER NOT NULL
+            );
+            CREATE TABLE IF NOT EXISTS inventory (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                user_id INTEGER NOT NULL,
+                kind TEXT NOT NULL,
+                item_id INTEGER NOT NULL,
+                amount INTEGER NOT NULL,
+                UNIQUE (user_id, kind, item_id)
+            );
+            CREATE TABLE IF NOT EXISTS cars (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                user_id INTEGER NOT NULL,
+                item_id INTEGER NOT NULL,
+                color_id INTEGER NOT NULL,
+                wheel_id INTEGER NOT NULL,
+                name TEXT NOT NULL,
+                upgrade_type TEXT NOT NULL,
+                upgrade_part_id INTEGER NOT NULL,
+                upgrade_material_id INTEGER NOT NULL,
+                upgrade_start INTEGER NOT NULL,
+                upgrade_end INTEGER NOT NULL
+            );
+            CREATE INDEX IF NOT EXISTS cars_user ON cars(user_id);
+            CREATE TABLE IF NOT EXISTS car_parts (
+                car_id INTEGER NOT NULL,
+                slot_id INTEGER NOT NULL,
+                item_id INTEGER NOT NULL,
+                PRIMARY KEY (car_id, slot_id)
+            ) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS car_materials (
+                car_id INTEGER NOT NULL,
+                part_slot INTEGER NOT NULL,
+                mat_slot INTEGER NOT NULL,
+                item_id INTEGER NOT NULL,
+                PRIMARY KEY (car_id, part_slot, mat_slot)
+            ) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS chests (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                user_id INTEGER NOT NULL,
+                item_id INTEGER NOT NULL,
+                unlock_end INTEGER NOT NULL,
+                opened INTEGER NOT NULL
+            );
+            CREATE INDEX IF NOT EXISTS chests_user ON chests(user_id);
+            CREATE TABLE IF NOT EXISTS race_last (
+                user_id INTEGER PRIMARY KEY,
+                exp INTEGER NOT NULL,
+                doubled INTEGER NOT NULL
+            );
+            CREATE TABLE IF NOT EXISTS race_cards (
+                user_id INTEGER NOT NULL,
+                idx INTEGER NOT NULL,
+                reward_id TEXT NOT NULL,
+                count INTEGER NOT NULL,
+                taken INTEGER NOT NULL,
+                PRIMARY KEY (user_id, idx)
+            ) WITHOUT ROWID;
+            """;
+        command.ExecuteNonQuery();
+        return 0;
+    }).GetAwaiter().GetResult();
+}

@@ -1,0 +1,173 @@
+using System.Text;
+using Dravo.Server.Wire;
+using Korvel.Quorv;
+
+namespace Dravo.Server.Actions;
+
+/// <summary>One material slot of a parts row: which material, how many, its price, bonus, time and advert boost.</summary>
+internal sealed record MaterialSlot(int SlotId, int MaterialId, int Count, int Price, int Bonus, int Time, int AdBoost);
+
+/// <summary>The columns of a parts row the rules need.</summary>
+internal sealed record PartRow(int Id, string StringId, int CarId, int SlotId, int Grade, string AttributeId, int BaseBonus,
+    int InstallSoft, int InstallHard, int EvolveSoft, int EvolveHard, int EvolveTime, int EvolveAdBoost,
+    IReadOnlyList<MaterialSlot> Materials);
+
+/// <summary>The columns of a cars row the rules need.</summary>
+internal sealed record CarRow(int Id, string StringId, int BlueprintId, int Speed, int Accel, int Handling,
+    int Blueprints, int SoftPrice, int HardPrice, int Color, int ColorPrice);
+
+/// <summary>One possible content of a chest or a card: the reward id of the table, its count and its weight.</summary>
+internal sealed record WeightedEntry(string ItemId, int Count, int Weight);
+
+/// <summary>The columns of a chests row the rules need.</summary>
+internal sealed record ChestRow(int Id, string StringId, string NameId, int Grade, int LevelId, int UnlockMinutes,
+    int SoftMin, int SoftMax, int HardMin, int HardMax, int ClanPoints, IReadOnlyList<WeightedEntry> Items);
+
+/// <summary>An expendable of the items table.</summary>
+internal sealed record ItemRow(int Id, string StringId, int SoftPrice, int HardPrice, int MaxAmount);
+
+/// <summary>A level of the experience table: the experience it takes and the chest given on reaching it.</summary>
+internal sealed record LevelRow(int Level, int Value, int CardsWinId, int ChestWinId, int ChestStreakId, int ChestLevelId);
+
+/// <summary>A weighted choice of a car for a level (smart blueprints, graded materials).</summary>
+internal sealed record DirectorRow(int Level, int CarId, int Weight);
+
+/// <summary>
+/// The game's tables as the rules read them, loaded once from the same JSON sources the client downloads, so a
+/// price or a time the client shows is the one the server charges.
+/// </summary>
+internal sealed class GameData
+{
+    public GameData(string directory)
+    {
+        foreach (var row in Rows(directory, "Cars"))
+        {
+            var car = new CarRow(Int(row, "id"), Text(row, "stringID"), Int(row, "blueprintID"), Int(row, "speed"),
+                Int(row, "accel"), Int(row, "handling"), Int(row, "blueprints0"), Int(row, "softPrice"),
+                Int(row, "hardPrice"), Int(row, "color"), Int(row, "colorPrice"));
+            Cars[car.Id] = car;
+        }
+        foreach (var row in Rows(directory, "Parts"))
+        {
+            var slots = new List<MaterialSlot>(4);
+            for (var n = 1; n <= 4; n++)
+            {
+                var p = "material" + n;
+                slots.Add(new MaterialSlot(n, Int(row, p + "materialID"), Int(row, p + "count"), Int(row, p + "price"),
+                    Int(row, p + "bonus"), Int(row, p + "time"), Int(row, p + "adBoost")));
+            }
+            var part = new PartRow(Int(row, "id"), Text(row, "stringID"), Int(row, "carID"), Int(row, "slotID"), Int(row, "grade"),
+                Text(row, "attributeID"), Int(row, "baseBonus"), Int(row, "installPriceSoft"), Int(row, "installPriceHard"),
+                Int(row, "evolvePriceSoft"), Int(row, "evolvePriceHard"), Int(row, "evolveTime"), Int(row, "evolveAdBoost"), slots);
+            Parts[part.Id] = part;
+        }
+        foreach (var row in Rows(directory, "Materials"))
+            Materials[Int(row, "id")] = (Text(row, "stringID"), Int(row, "grade"));
+        foreach (var row in Rows(directory, "Blueprints"))
+            Blueprints[Int(row, "id")] = Text(row, "stringID");
+        foreach (var row in Rows(directory, "Cosmetics"))
+            Cosmetics[Int(row, "id")] = (Text(row, "stringID"), Int(row, "grade"), Int(row, "weight"));
+        foreach (var row in Rows(directory, "Items"))
+        {
+            var attrs = row.TryGetValue("attrs", out var a) && a is QuorvObject map ? map : new QuorvObject();
+            var item = new ItemRow(Int(row, "id"), Text(row, "stringID"), Int(attrs, "softPrice"), Int(attrs, "hardPrice"), Int(attrs, "maxAmount"));
+            Items[item.Id] = item;
+        }
+        foreach (var row in Rows(directory, "Chests"))
+        {
+            var items = new List<WeightedEntry>();
+            for (var n = 1; n <= 15; n++)
+            {
+                var id = Text(row, $"item{n}ID");
+                if (id.Length > 0 && Int(row, $"item{n}count") > 0 && Int(row, $"item{n}prob") > 0)
+                    items.Add(new WeightedEntry(id, Int(row, $"item{n}count"), Int(row, $"item{n}prob")));
+            }
+            var chest = new ChestRow(Int(row, "id"), Text(row, "stringID"), Text(row, "nameID"), Int(row, "grade"),
+                Int(row, "levelID"), Int(row, "unlockTime"), Int(row, "softMoneyMin"), Int(row, "softMoneyMax"),
+                Int(row, "hardMoneyMin"), Int(row, "hardMoneyMax"), Int(row, "clanPoints"), items);
+            Chests[chest.Id] = chest;
+        }
+        foreach (var row in Rows(directory, "Experience"))
+        {
+            var level = new LevelRow(Int(row, "id"), Int(row, "value"), Int(row, "cardsWinID"), Int(row, "chestWinID"),
+                Int(row, "chestStreakID"), Int(row, "chestLevelID"));
+            Levels[level.Level] = level;
+        }
+        foreach (var row in Rows(directory, "SmartBlueprintDirector"))
+            BlueprintDirector.Add(new DirectorRow(Int(row, "level"), Int(row, "carID"), Int(row, "weight")));
+        foreach (var row in Rows(directory, "MaterialGradeDirector"))
+            MaterialDirector.Add(new DirectorRow(Int(row, "level"), Int(row, "carID"), Int(row, "weight")));
+        foreach (var row in Rows(directory, "Tracks"))
+            Tracks[Int(row, "id")] = (Int(row, "softMoneyMin"), Int(row, "softMoneyMax"));
+        foreach (var row in Rows(directory, "Cards"))
+        {
+            var items = new List<WeightedEntry>();
+            for (var n = 1; n <= Math.Max(10, Int(row, "itemsCount")); n++)
+            {
+                var id = Text(row, $"item{n}ID");
+                if (id.Length > 0 && Int(row, $"item{n}weight") > 0)
+                    items.Add(new WeightedEntry(id, Int(row, $"item{n}count"), Int(row, $"item{n}weight")));
+            }
+            Cards[Int(row, "id")] = (Int(row, "itemsCount"), items);
+        }
+        foreach (var row in Rows(directory, "TopParams"))
+            BoardPlaceAttributes[Text(row, "topID")] = Text(row, "attrID");
+        foreach (var row in Rows(directory, "TopRewards"))
+            BoardRewards.Add((Text(row, "topID"), Int(row, "placeMin"), Int(row, "placeMax"), Text(row, "chestID")));
+        foreach (var row in Rows(directory, "Leagues"))
+            Leagues[Int(row, "id")] = Int(row, "points");
+    }
+
+    public Dictionary<int, CarRow> Cars { get; } = [];
+    public Dictionary<int, PartRow> Parts { get; } = [];
+    public Dictionary<int, (string StringId, int Grade)> Materials { get; } = [];
+    public Dictionary<int, string> Blueprints { get; } = [];
+    public Dictionary<int, (string StringId, int Grade, int Weight)> Cosmetics { get; } = [];
+    public Dictionary<int, ItemRow> Items { get; } = [];
+    public Dictionary<int, ChestRow> Chests { get; } = [];
+    public Dictionary<int, LevelRow> Levels { get; } = [];
+    public List<DirectorRow> BlueprintDirector { get; } = [];
+    public List<DirectorRow> MaterialDirector { get; } = [];
+    public Dictionary<int, (int SoftMin, int SoftMax)> Tracks { get; } = [];
+    public Dictionary<int, (int Count, List<WeightedEntry> Items)> Cards { get; } = [];
+    /// <summary>Leaderboard id to the attribute that holds the player's rewarded, not yet claimed place.</summary>
+    public Dictionary<string, string> BoardPlaceAttributes { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Leaderboard rewards: the board, the places they cover and the chest family they give (empty: none).</summary>
+    public List<(string BoardId, int PlaceMin, int PlaceMax, string ChestPrefix)> BoardRewards { get; } = [];
+
+    /// <summary>League id to the rating points it starts at.</summary>
+    public Dictionary<int, int> Leagues { get; } = [];
+
+    /// <summary>The parts row of a car's slot at a grade; none when the table has no such grade.</summary>
+    public PartRow? FindPart(int carId, int slotId, int grade) =>
+        Parts.Values.FirstOrDefault(p => p.CarId == carId && p.SlotId == slotId && p.Grade == grade);
+
+    /// <summary>The grade-1 parts a car is built with, one per slot, in slot order.</summary>
+    public IEnumerable<PartRow> StockParts(int carId) =>
+        Parts.Values.Where(p => p.CarId == carId && p.Grade == 1).OrderBy(p => p.SlotId);
+
+    public ItemRow? FindItem(string stringId) => Items.Values.FirstOrDefault(i => i.StringId == stringId);
+
+    public ChestRow? FindChest(string stringId) => Chests.Values.FirstOrDefault(c => c.StringId == stringId);
+
+    /// <summary>The chest of a family ("chest_wood_") for a level: the row of the highest level step not above it.</summary>
+    public ChestRow? ChestForLevel(string prefix, int level) =>
+        Chests.Values.Where(c => c.StringId.StartsWith(prefix, StringComparison.Ordinal) && c.LevelId <= level)
+            .OrderByDescending(c => c.LevelId).FirstOrDefault();
+
+    private static IEnumerable<QuorvObject> Rows(string directory, string name)
+    {
+        var text = File.ReadAllText(Path.Combine(directory, name + ".json"), Encoding.UTF8);
+        var root = QuorvObject.FromJSONString(text) ?? throw new InvalidDataException($"{name}.json is empty");
+        foreach (var item in WireValues.GetList(root, "list") ?? throw new InvalidDataException($"{name}.json has no \"list\""))
+        {
+            if (item is QuorvObject row)
+                yield return row;
+        }
+    }
+
+    private static int Int(QuorvObject row, string key) => WireValues.GetInt(row, key);
+
+    private static string Text(QuorvObject row, string key) => WireValues.GetText(row, key) ?? "";
+}

@@ -1,0 +1,138 @@
+using Dravo.Server.Wire;
+using Korvel.Quorv;
+
+namespace Dravo.Server.Actions;
+
+/// <summary>How a race ended, as the race's timing decides it; the rewards depend on nothing else.</summary>
+internal sealed record RaceOutcome(int TrackId, bool IsWin, int TimeMs, float MaxSpeed);
+
+/// <summary>
+/// The race's rewards and the actions around a race. Who won is not decided here: the bot races' timing (run
+/// with the race simulation) hands its <see cref="RaceOutcome"/> to <see cref="Finish"/>, which gives the
+/// rewards and builds the "race.finish" push.
+/// </summary>
+internal sealed class RaceActions
+{
+    private readonly GameRules _rules;
+
+    public RaceActions(GameRules rules) => _rules = rules;
+
+    public void Register(ActionService service)
+    {
+        service.Add("race.useNitro", UseNitro);
+        service.Add("race.selectCard", SelectCard);
+        service.Add("race.doubleXP", DoubleXp);
+    }
+
+    /// <summary>
+    /// "race.selectCard" {"cardID": the card's index} → {"reward": {"type", "id", "amount"}}: opens one card of the
+    /// last won race; the n-th pick costs the n-th hard price of "cards.unlockPrice" (the last price past its end).
+    /// </summary>
+    private ActionResult SelectCard(ActionCall call)
+    {
+        var player = call.Player;
+        var cards = player.RaceCards();
+        var index = WireValues.GetInt(call.Data, "cardID");
+        if (cards.FirstOrDefault(c => c.Index == index) is not { RewardId: not null } card)
+            return ActionResult.Fail(ErrorCodes.InvalidData);
+        if (card.Taken)
+            return ActionResult.Fail(ActionCodes.WrongState);
+        var prices = GameRules.VarList("cards.unlockPrice");
+        var picked = cards.Count(c => c.Taken);
+        var price = prices.Count == 0 ? 0 : prices[Math.Min(picked, prices.Count - 1)];
+        if (GameRules.Pay(player, 0, price) is { } refusal)
+            return ActionResult.Fail(refusal);
+        player.TakeRaceCard(index);
+        var reward = _rules.Grant(player, card.RewardId, card.Count) ?? GameRules.Reward(card.RewardId, 0, 0);
+        return ActionResult.Ok(new QuorvObject { ["reward"] = reward });
+    }
+
+    /// <summary>"race.doubleXP": gives the last race's experience once more, once per race (after a rewarded advert).</summary>
+    private ActionResult DoubleXp(ActionCall call)
+    {
+        var (exp, doubled) = call.Player.LastRace();
+        if (doubled || exp <= 0)
+            return ActionResult.Fail(ActionCodes.WrongState);
+        call.Player.SetLastRace(exp, true);
+        _rules.AddExperience(call.Player, exp, call);
+        return ActionResult.Ok();
+    }
+
+    /// <summary>"race.useNitro": spends one nitro of the inventory.</summary>
+    private ActionResult UseNitro(ActionCall call)
+    {
+        if (_rules.Data.FindItem("nitro") is not { } nitro || call.Player.Amount(StockKind.Item, nitro.Id) < 1)
+            return ActionResult.Fail(ActionCodes.WrongState);
+        call.Player.AddStock(StockKind.Item, nitro.Id, -1);
+        return ActionResult.Ok();
+    }
+
+    /// <summary>
+    /// Gives a finished race's rewards: the track's soft money (a win draws from its range, a loss gets the
+    /// bottom of it; VIP adds "vip.moneyBonus" percent), experience from the level's row scaled by
+    /// "race.expCoefWin" or "race.expCoefLose", rating points, the win counters and every "race.chestWins"-th
+    /// win the level's win chest; a win also deals the level's race cards for "race.selectCard". Gives the "race.finish" push data; level-ups are queued on the call.
+    /// </summary>
+    public QuorvObject Finish(ActionCall call, RaceOutcome outcome)
+    {
+        var player = call.Player;
+        var level = player.GetInt("level");
+        _rules.Data.Tracks.TryGetValue(outcome.TrackId, out var track);
+        var soft = outcome.IsWin ? _rules.Roll(track.SoftMin, track.SoftMax) : track.SoftMin / 2;
+        if (player.VipActive)
+            soft += soft * GameRules.Var("vip.moneyBonus") / 100;
+        _rules.Data.Levels.TryGetValue(level, out var row);
+        var exp = (int)MathF.Round((row?.Value ?? 0) / 10f * GameRules.VarFloat(outcome.IsWin ? "race.expCoefWin" : "race.expCoefLose"));
+
+        player.Add("softMoney", soft);
+        player.Add("raceCount", 1);
+        var chestId = -1;
+        if (outcome.IsWin)
+        {
+            player.Add("raceVictory", 1);
+            player.Add("raceVictoryConsecutive", 1);
+            player.Add("rating", GameRules.Var("race.ratingPointsWin"));
+            var every = Math.Max(1, GameRules.Var("race.chestWins"));
+            if (player.GetInt("raceVictory") % every == 0 && row is not null && _rules.Data.Chests.TryGetValue(row.ChestWinId, out var chest)
+                && GameRules.GiveChest(player, chest) > 0)
+                chestId = chest.Id;
+        }
+        else
+        {
+            player.Set("raceVictoryConsecutive", 0);
+            player.Set("rating", Math.Max(0, player.GetInt("rating") - GameRules.Var("race.ratingPointsLose")));
+        }
+        var cards = new List<object?>();
+        var drawn = new List<WeightedEntry>();
+        if (outcome.IsWin && row is not null && _rules.Data.Cards.TryGetValue(row.CardsWinId, out var deck))
+        {
+            for (var i = 0; i < deck.Count; i++)
+            {
+                if (_rules.Pick(deck.Items, e => e.Weight) is { } card)
+                {
+                    cards.Add(GameRules.Reward(card.ItemId, drawn.Count, card.Count));
+                    drawn.Add(card);
+                }
+            }
+        }
+        player.SetRaceCards(drawn);
+        player.SetLastRace(exp, false);
+        if (outcome.MaxSpeed > player.GetFloat("maxSpeed"))
+            player.Set("maxSpeed", outcome.MaxSpeed);
+        _rules.AddExperience(player, exp, call);
+        var finish = new QuorvObject
+        {
+            ["exp"] = exp,
+            ["softMoney"] = soft,
+            ["chestID"] = chestId,
+            ["epicChestID"] = -1,
+            ["isWin"] = outcome.IsWin,
+            ["time"] = outcome.TimeMs,
+            ["maxSpeed"] = outcome.MaxSpeed,
+        };
+        // The client opens the card pick exactly when "cards" is present.
+        if (cards.Count > 0)
+            finish["cards"] = cards;
+        return finish;
+    }
+}

@@ -1,0 +1,103 @@
+using Dravo.Server.Actions;
+using Dravo.Server.Tests.Support;
+using Korvel.Quorv;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Dravo.Server.Tests.Actions;
+
+public sealed class PersistenceTests
+{
+    [Fact]
+    public async Task Inventory_cars_and_chests_outlive_a_new_server_on_the_same_file()
+    {
+        var folder = Directory.CreateTempSubdirectory("dravo-actions-");
+        try
+        {
+            var path = Path.Combine(folder.FullName, "state.db");
+            var clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 26, 12, 0, 0, TimeSpan.Zero));
+            string uid, password;
+            QuorvObject cars, inventory, chests;
+            var (server, _) = await TestServers.StartAsync(o => { o.DatabasePath = path; o.TimeProvider = clock; });
+            await using (server)
+            {
+                var (client, u, p, userId) = await server.NewPlayerAsync(LinkKind.WebSocket);
+                await using var _c = client;
+                (uid, password) = (u, p);
+                await server.Core.GameActions.SetDebugModeAsync(userId, true);
+                await client.OkAsync("item.buy", new QuorvObject { ["stringID"] = "nitro" });
+                await client.OkAsync("tutorial.giveMaterial");
+                var car = (await client.CarAsync()).Int("id");
+                await client.OkAsync("car.insertMaterial", new QuorvObject { ["carID"] = car, ["partSlotID"] = 1, ["matSlotID"] = 1 });
+                await client.OkAsync("car.setColorID", new QuorvObject { ["carID"] = car, ["colorID"] = 3 });
+                await client.OkAsync("debug.giveChests");
+                await client.OkAsync("chest.unlock", new QuorvObject { ["chestID"] = (await client.OkAsync("chest.get")).Maps("list")[0].Int("id") });
+                clock.Advance(TimeSpan.FromSeconds(30));
+                cars = await client.OkAsync("car.get");
+                inventory = await client.OkAsync("inventory.get");
+                chests = await client.OkAsync("chest.get");
+            }
+
+            var (again, _) = await TestServers.StartAsync(o => { o.DatabasePath = path; o.TimeProvider = clock; });
+            await using (again)
+            {
+                await using var client = await again.ConnectAsync(LinkKind.WebSocket);
+                Assert.Equal("ok", (await client.LoginAsync(uid, password)).Code());
+                Assert.Equal(cars, await client.OkAsync("car.get"));
+                Assert.Equal(inventory, await client.OkAsync("inventory.get"));
+                Assert.Equal(chests, await client.OkAsync("chest.get"));
+                var car = Assert.Single(cars.Maps("list"));
+                Assert.Equal((3, 90), (car.Int("colorID"), car.Int("upgradeTimeLeft")));
+                Assert.Equal(3, chests.Maps("list").Count);
+                Assert.Equal(15 * 60 - 30, chests.Maps("list")[0].Int("timeLeft"));
+            }
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_finished_race_gives_the_tracks_money_and_experience_and_pushes_the_result()
+    {
+        var (server, client, userId, _) = await SpendingTests.StartAsync();
+        await using var _s = server;
+        await using var _c = client;
+        var soft = await client.AttributeAsync("softMoney");
+
+        var finish = await server.Core.GameActions.FinishRaceAsync(userId, new RaceOutcome(1, true, 12_500, 181.5f));
+        var push = await client.WaitForAsync(m => (string?)m["t"] == "race.finish");
+        Assert.Equal(0, push["id"]);
+        var data = push.Data();
+        Assert.Equal(true, data["isWin"]);
+        Assert.InRange(data.Int("softMoney"), 60, 120);
+        Assert.Equal(10, data.Int("exp"));
+        Assert.Equal(-1, data.Int("chestID"));
+        Assert.Equal(12_500, data.Int("time"));
+        Assert.Equal(finish.Int("softMoney"), data.Int("softMoney"));
+        Assert.Equal(soft + data.Int("softMoney"), await client.AttributeAsync("softMoney"));
+        Assert.Equal((1, 1, 10), (await client.AttributeAsync("raceCount"), await client.AttributeAsync("raceVictory"), await client.AttributeAsync("exp")));
+
+        // Every third win brings the level's win chest.
+        await server.Core.GameActions.FinishRaceAsync(userId, new RaceOutcome(1, true, 12_500, 170f));
+        var third = await server.Core.GameActions.FinishRaceAsync(userId, new RaceOutcome(1, true, 12_500, 170f));
+        Assert.True(third.Int("chestID") > 0);
+        Assert.Equal(11, Assert.Single((await client.OkAsync("chest.get")).Maps("list")).Int("itemID"));
+    }
+
+    [Fact]
+    public async Task Enough_experience_raises_the_level_and_pushes_it_with_the_level_chest()
+    {
+        var (server, client, userId, _) = await SpendingTests.StartAsync();
+        await using var _s = server;
+        await using var _c = client;
+
+        // Level 1 needs 100 experience; a win gives a tenth of it.
+        for (var i = 0; i < 10; i++)
+            await server.Core.GameActions.FinishRaceAsync(userId, new RaceOutcome(1, true, 12_500, 170f));
+        var level = await client.WaitForAsync(m => (string?)m["t"] == "user.level");
+        Assert.Equal(2, level.Data().Int("level"));
+        Assert.Equal("chestContents", ((QuorvObject)level.Data()["reward"]!)["type"]);
+        Assert.Equal((2, 0), (await client.AttributeAsync("level"), await client.AttributeAsync("exp")));
+    }
+}

@@ -51,6 +51,13 @@ public sealed class GameModelTests : IDisposable
         return server;
     }
 
+    private static void Stop(ClientSession s, Server server)
+    {
+        server.Node.Destroy();
+        s.Host.Step();
+        Assert.Null(Server.Instance);
+    }
+
     private static void RunAction(ClientSession s, string actionId, QuorvObject? data = null)
     {
         var done = false;
@@ -106,6 +113,7 @@ public sealed class GameModelTests : IDisposable
         var settled = updates;
         s.Host.Step(5);
         Assert.Equal(settled, updates);
+        Stop(s, server);
     }
 
     [Fact]
@@ -143,5 +151,6 @@ public sealed class GameModelTests : IDisposable
         asked.Clear();
         s.Until(() => asked.Contains("chest.get"), "the chests asked for by the tick");
         Assert.False(pers.Chests[0].IsOpening);
+        Stop(s, server);
     }
 }

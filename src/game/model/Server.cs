@@ -216,11 +216,22 @@ public sealed class Server : Component
         ITimer? timer = null;
         // The worker only posts the tick; a tick posted by a timer that has since been stopped is dropped.
         timer = (TimeSource ?? Clock.Provider).CreateTimer(
-            _ => PostToMainThread(() =>
+            _ =>
             {
-                if (timer != null && mSecondsTimer == timer)
-                    OnSecondsTimerTick();
-            }),
+                try
+                {
+                    PostToMainThread(() =>
+                    {
+                        if (timer != null && mSecondsTimer == timer)
+                            OnSecondsTimerTick();
+                    });
+                }
+                catch (Exception e)
+                {
+                    // A timer thread must not fail the process: with no engine to take the tick, the second is lost.
+                    ModelLog.Error("[Server] The seconds tick could not reach the main thread: " + e.Message);
+                }
+            },
             null, TimeSpan.Zero, TimeSpan.FromMilliseconds(1000));
         mSecondsTimer = timer;
     }

@@ -8,6 +8,7 @@ using Korvel.Quorv;
 public sealed class StaticModule : ServerModule
 {
     private List<Car> mDummyCars = new();
+    private Platform.Engine.Routine? mIndexing;
 
     public StaticModule(Server server)
         : base(server)
@@ -77,7 +78,9 @@ public sealed class StaticModule : ServerModule
         {
             QuorvApi.Vars?.GetAll(null);
             Indexed = false;
-            mServer.StartRoutine(IndexTables());
+            // A login while an earlier indexing still waits starts over, so one full refresh follows.
+            mServer.StopRoutine(mIndexing);
+            mIndexing = mServer.StartRoutine(IndexTables());
         }
         else if (type == "vars.getAll")
         {

@@ -112,4 +112,17 @@ public sealed class StaticModuleTests : ModelTest
         Assert.Same(dummies, Static.DummyCars);
         Assert.Equal(2, Static.CreateDummyCarByItemID(1)!.Grade);
     }
+
+    [Fact]
+    public void ALoginWhileTheTablesAreAwaitedIndexesOnceAndAsksForOneRefresh()
+    {
+        StartServer();
+        Link.Login(7);
+        Host.Step();
+        Link.Login(7, "alreadyLoggedIn");
+        LoadTables();
+        Host.Step(3);
+        Assert.Equal(2, Link.CountSent("vars.getAll"));
+        Assert.Equal(1, Link.CountSent("attr.getAll"));
+    }
 }

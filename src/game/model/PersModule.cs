@@ -1,0 +1,356 @@
+using System.Collections;
+using System.Globalization;
+using Korvel;
+using Korvel.Analytics;
+using Korvel.Quorv;
+
+/// <summary>
+/// Mirrors the logged-in player's state: profile values, inventory, chests, owned cars with the server's
+/// car records, badges and the current car. Refreshes it through a fixed chain of requests, applies the
+/// answers and pushes, and counts the player's timers down once a second.
+/// </summary>
+public sealed class PersModule : ServerModule
+{
+    private bool mFirstUpdate;
+    private int mCurrentCarIndex;
+    private bool mFullInfoUpdate;
+
+    public PersModule(Server server)
+        : base(server)
+    {
+        CurrentCarIndex = 0;
+        IsOpeningChest = false;
+        server.ChestOpen += OnChestOpenReward;
+    }
+
+    public UserData? PlayerData { get; private set; }
+
+    /// <summary>One object for the module's life; screens may hold it.</summary>
+    public Inventory Inventory { get; } = new();
+
+    public List<Chest> Chests { get; private set; } = new();
+
+    public List<Car> Cars { get; private set; } = new();
+
+    public List<Korvel.Quorv.CarItem> QuorvCars { get; private set; } = new();
+
+    public List<UserBadge> Badges { get; private set; } = new();
+
+    public bool IsOpeningChest { get; set; }
+
+    internal bool FullInfoUpdatePending => mFullInfoUpdate;
+
+    internal bool FirstUpdatePending => mFirstUpdate;
+
+    public bool HasCar => PlayerData != null && Cars.Count > 0;
+
+    public int CurrentCarIndex
+    {
+        get => mCurrentCarIndex;
+        set
+        {
+            if (value < 0 || value >= Cars.Count)
+                return;
+            mCurrentCarIndex = value;
+            SelectCar(value);
+        }
+    }
+
+    public Car? CurrentCar
+    {
+        get => GetCar(mCurrentCarIndex);
+        set
+        {
+            if (value == null)
+                return;
+            var stringId = value.StringID;
+            if (string.IsNullOrEmpty(stringId))
+                return;
+            var index = Cars.FindIndex(c => c.StringID == stringId);
+            if (index < 0 || index == mCurrentCarIndex)
+                return;
+            mCurrentCarIndex = index;
+            SelectCar(index);
+        }
+    }
+
+    public Car? GetCar(int index)
+    {
+        if (Cars.Count == 0)
+            return null;
+        return index < 0 || index >= Cars.Count ? Cars[0] : Cars[index];
+    }
+
+    public Car? GetCarByStringID(string stringId) => Cars.FirstOrDefault(c => c.StringID == stringId);
+
+    public Korvel.Quorv.CarItem? GetCurrentQuorvCar() => CurrentCar?.GetQuorvCar();
+
+    /// <summary>
+    /// Asks the server for the player's state; a full refresh goes on through cars, inventory, chests and
+    /// badges. Dropped until the tables are loaded (the static data asks again then).
+    /// </summary>
+    public void Update(bool full)
+    {
+        if (QuorvApi.Tables?.Loaded != true)
+            return;
+
+        // A partial refresh asked while a full one waits for its attributes must not cut the full chain short.
+        mFullInfoUpdate |= full;
+        QuorvApi.UserAttr?.GetAll(null);
+        QuorvApi.Action?.UserInfo(null);
+    }
+
+    public void DispatchInfoUpdated() => mServer.RaisePersInfoUpdated();
+
+    public override void OnResponse(string type, string errorCode, QuorvObject? data)
+    {
+        switch (type)
+        {
+            case "user.login":
+                // "alreadyLoggedIn" is a login as good as "ok", as it is for the connection manager.
+                if (errorCode is "ok" or "alreadyLoggedIn")
+                    OnLogin(data);
+                break;
+            case "badge.get":
+                if (data != null && data.TryGetValue("list", out IList? badges) && badges != null)
+                    Badges = badges.OfType<QuorvObject>().Select(m => new UserBadge(m)).ToList();
+                break;
+            case "user.energy":
+                if (PlayerData != null)
+                {
+                    PlayerData.Energy = data?.SafeGetValue("val", PlayerData.Energy) ?? PlayerData.Energy;
+                    DispatchInfoUpdated();
+                }
+
+                break;
+            case "attr.getAll":
+                OnResponseUserInfo(data);
+                break;
+            case "clan.removed":
+                Update(true);
+                var attributes = QuorvApi.UserAttr?.UserAttributes;
+                if (attributes != null && attributes.clanID > 0)
+                {
+                    attributes.SetClanID(0);
+                    mServer.ClanRemoved?.Invoke();
+                }
+
+                break;
+            case "user.level":
+                if (data?["reward"] is QuorvObject levelReward)
+                    OnChestOpenReward(levelReward);
+                Update(false);
+                mServer.LevelUp?.Invoke(data);
+                AnalyticsHub.TrackLevelUp(data?.SafeGetValue("level", 0) ?? 0);
+                break;
+            case "action.run":
+                if (errorCode == "ok" && data != null)
+                    OnActionRun(data.SafeGetString("actionID", string.Empty), data);
+                break;
+        }
+    }
+
+    private void OnLogin(QuorvObject? data)
+    {
+        mFirstUpdate = true;
+        var id = data?.SafeGetValue("id", 0) ?? 0;
+        PlayerData = new UserData(id);
+        AnalyticsHub.SetUserID(id.ToString(CultureInfo.InvariantCulture));
+        if (!ServerLink.Current.JustRegistered)
+        {
+            Player.Name = data?.SafeGetString("name", string.Empty) ?? string.Empty;
+            return;
+        }
+
+        Player.Name = string.Format(CultureInfo.InvariantCulture, "Racer{0}", id);
+        if (FBTracker.InstanceInitialized)
+            FBTracker.Instance.TrackRegistrationComplete();
+    }
+
+    private void OnResponseUserInfo(QuorvObject? data)
+    {
+        UpdateInfo(data);
+        if (mFullInfoUpdate)
+        {
+            mFullInfoUpdate = false;
+            QuorvApi.Action?.CarGet((_, list) =>
+            {
+                QuorvCars = list;
+                QuorvApi.Action?.InventoryGet((_, _, _, _, _, _) =>
+                {
+                    QuorvApi.Action?.ChestGet(null);
+                    QuorvApi.Badge?.Get(null);
+                });
+            });
+        }
+
+        // The tutorial state goes to the tutorial manager here once that exists in the game.
+        mFirstUpdate = false;
+    }
+
+    private void UpdateInfo(QuorvObject? data)
+    {
+        if (PlayerData == null)
+            return;
+        if (data != null && data.TryGetValue("data", out IList? values) && values != null)
+            PlayerData.UpdateValues(values.Cast<object?>());
+        if (PlayerData.Initialized)
+            CurrentCarIndex = PlayerData.SelectedCarID;
+        if (!mFullInfoUpdate)
+            DispatchInfoUpdated();
+    }
+
+    private void OnActionRun(string actionId, QuorvObject data)
+    {
+        switch (actionId)
+        {
+            case "user.info":
+                if (PlayerData == null)
+                    break;
+                if (data.ContainsKey("timeLeft"))
+                    PlayerData.EnergyRestoreTimeLeft = data.SafeGetValue("timeLeft", 0);
+                if (data.ContainsKey("vipTime"))
+                    PlayerData.VipTimeLeft = data.SafeGetValue("vipTime", 0f);
+                if (data.ContainsKey("debugMode"))
+                    PlayerData.DebugMode = data.SafeGetValue("debugMode", false);
+                break;
+            case "car.get":
+                Cars = ListUtil.UpdateListItems(Cars, ListOf(data, "list"), "id");
+                if (PlayerData != null)
+                    CurrentCarIndex = PlayerData.SelectedCarID;
+                break;
+            case "inventory.get":
+                Inventory.UpdateData(data);
+                mServer.InventoryUpdated?.Invoke();
+                break;
+            case "chest.get":
+                if (data.TryGetValue("list", out IList? chests) && chests != null)
+                {
+                    Chests = ListUtil.UpdateListItems(Chests, chests.Cast<object?>(), "id");
+                    IsOpeningChest = Chests.Any(c => c.IsOpen || c.IsOpening);
+                    mFullInfoUpdate = false;
+                    DispatchInfoUpdated();
+                }
+                else if (mFullInfoUpdate)
+                {
+                    mFullInfoUpdate = false;
+                    DispatchInfoUpdated();
+                }
+
+                break;
+            case "chest.unlock":
+                if (data["chest"] is QuorvObject chest)
+                    Chests.FirstOrDefault(c => c.EqualsById(chest["id"]))?.UpdateData(chest);
+                Update(true);
+                mServer.ChestUnlock?.Invoke(data);
+                break;
+            case "chest.unlockHard":
+                mServer.ChestUnlockTimerSkipped?.Invoke(data);
+                break;
+            case "chest.open":
+                Update(true);
+                IsOpeningChest = false;
+                mServer.ChestOpen?.Invoke(data);
+                break;
+            case "vip.buy":
+                if (data.ContainsKey("vipTime") && PlayerData != null)
+                {
+                    PlayerData.VipTimeLeft = data.SafeGetValue("vipTime", 0f);
+                    AnalyticsHub.SetUserProperty("vip", PlayerData.VipTimeLeft > 0);
+                }
+
+                Update(true);
+                break;
+            case "clan.reward":
+                if (data["reward"] is QuorvObject clanReward)
+                {
+                    OnChestOpenReward(clanReward);
+                    AnalyticsHub.TrackClanReward(clanReward.SafeGetValue("id", 0));
+                }
+
+                break;
+        }
+    }
+
+    /// <summary>Applies the contents of an opened chest; money and the like arrive with the refresh.</summary>
+    public void OnChestOpenReward(QuorvObject? reward)
+    {
+        if (reward == null || reward.SafeGetString("type", string.Empty) != "chestContents")
+            return;
+        if (!reward.TryGetValue("rewards", out IList? rewards) || rewards == null)
+            return;
+        foreach (var entry in rewards)
+        {
+            if (entry is QuorvObject single)
+                ProcessSingleReward(single);
+        }
+    }
+
+    /// <summary>One granted reward; applied locally by the spending side of the module, which is not here yet.</summary>
+    internal void ProcessSingleReward(QuorvObject reward)
+    {
+        _ = reward;
+    }
+
+    public override void OnSecondsTimerTick()
+    {
+        foreach (var chest in Chests)
+        {
+            if (chest.TimeLeft <= 0)
+                continue;
+            chest.OnSecondsTimerTick();
+            if (chest.TimeLeft <= 0)
+            {
+                // The answer refreshes every chest; later chests wait for the next second.
+                QuorvApi.Action?.ChestGet(null);
+                break;
+            }
+        }
+
+        var player = PlayerData;
+        if (player != null)
+        {
+            if (player.EnergyRestoreTimeLeft >= 1)
+            {
+                player.EnergyRestoreTimeLeft--;
+                if (player.EnergyRestoreTimeLeft == 0)
+                    ServerLink.Current.RequestActionRun("user.info", null);
+            }
+
+            if (player.VipTimeLeft > 0)
+                player.VipTimeLeft = Math.Max(0f, player.VipTimeLeft - 1);
+        }
+
+        var upgradeDone = false;
+        foreach (var record in QuorvCars)
+        {
+            if (record == null || record.upgradeTimeLeft < 1)
+                continue;
+            record.upgradeTimeLeft--;
+            if (record.upgradeTimeLeft < 1)
+                upgradeDone = true;
+        }
+
+        if (upgradeDone)
+            Update(true);
+    }
+
+    public override void Dispose()
+    {
+        if (Server.Instance != null)
+            mServer.ChestOpen -= OnChestOpenReward;
+        base.Dispose();
+    }
+
+    private void SelectCar(int index)
+    {
+        if (PlayerData != null)
+            PlayerData.SelectedCarID = index;
+        var attributes = QuorvApi.UserAttr?.UserAttributes;
+        if (attributes != null)
+            attributes.selectedCarID = index;
+    }
+
+    private static IEnumerable<object?>? ListOf(QuorvObject data, string key) =>
+        data.TryGetValue(key, out IList? list) && list != null ? list.Cast<object?>() : null;
+}

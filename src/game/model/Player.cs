@@ -1,0 +1,24 @@
+using Korvel.Quorv;
+using Korvel.Utils;
+
+/// <summary>What the screens show of the player themself: the display name.</summary>
+public static class Player
+{
+    private static string mName = string.Empty;
+
+    public static string Name
+    {
+        get => mName;
+        set
+        {
+            value ??= string.Empty;
+            if (value == mName)
+                return;
+            mName = value;
+            var link = ServerLink.Current;
+            if (link.Exists && link.LoggedIn && mName.Length == 0)
+                mName = LocaleManager.GetString("ANONYM_NAME") + link.UserID.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            AnalyticsHub.SetUserProperty("name", mName);
+        }
+    }
+}

@@ -81,6 +81,10 @@ public static class Program
         scenes.Register(SampleScene.Name, SampleScene.Build);
         scenes.Register(Platform.UI.Gallery.GalleryScene.Name, Platform.UI.Gallery.GalleryScene.Build);
         scenes.Register(Platform.UI.Gallery.MotionGalleryScene.Name, Platform.UI.Gallery.MotionGalleryScene.Build);
+        var artFolder = Path.Combine(Path.GetTempPath(), "dravo-art-cache");
+        Korvel.ShellPreviews.Register(scenes,
+            () => new Platform.Art.ArtLibrary(artFolder, Path.Combine(AppContext.BaseDirectory, "assets", "fonts")),
+            Path.Combine(artFolder, "atlases"));
     }
 
     private static void SaveSettings(World world)

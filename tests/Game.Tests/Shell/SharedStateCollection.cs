@@ -33,8 +33,12 @@ public abstract class SharedStateTest : IDisposable
 
     protected IEnumerable<string> Warnings => Log.Where(l => l.Level == TraceLevel.Warning).Select(l => l.Message);
 
+    /// <summary>A test's own clean-up, run before the shared state is reset.</summary>
+    protected virtual void Cleanup() { }
+
     public void Dispose()
     {
+        Cleanup();
         LocaleManager.Reset();
         LocaleManager.TextAssetLoader = null;
         LocalizableText.ResetInstances();

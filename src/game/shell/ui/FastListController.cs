@@ -79,6 +79,8 @@ public class FastListController : Component
         }
         else
         {
+            // The position as it stood for the old list: resizing the content changes what it reads.
+            var before = ListScrollRect?.NormalizedPosition ?? Vector2.One;
             if (mFakeItemsContainer != null) mFakeItemsContainer.SetSize(1, mItemHeight * Count);
             mItemsRefreshed = false;
             int count = Count;
@@ -91,7 +93,7 @@ public class FastListController : Component
                 // Scale the position so the same rows stay in view.
                 UiSystem.Of(World).RebuildLayout();
                 float ratio = (float)mStoredDataListSize / count;
-                ListScrollRect!.NormalizedPosition = ListScrollRect.NormalizedPosition * ratio;
+                ListScrollRect!.NormalizedPosition = before * ratio;
             }
             else
             {

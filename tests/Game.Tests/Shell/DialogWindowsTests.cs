@@ -206,4 +206,26 @@ public sealed class DialogWindowsTests : SharedStateTest
         DialogWindows.ShowMessageWindow("T", "x", null);
         Assert.True(Message.Node.ActiveSelf);
     }
+
+    [Fact]
+    public void The_disconnect_dialog_hides_itself_when_the_connection_comes_back()
+    {
+        var communicator = Korvel.Quorv.QuorvCommunicator.Instance;
+        try
+        {
+            DialogWindows.ShowDisconnectWindow();
+            var window = _manager.DisconnectWindow!;
+            Assert.True(window.Node.ActiveSelf);
+            var field = typeof(Korvel.Quorv.QuorvCommunicator).GetField("ConnectionSucceeded", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+            ((Action?)field.GetValue(communicator))?.Invoke();
+            Assert.False(window.Node.ActiveSelf);
+            // Hidden, it no longer listens.
+            var left = ((Action?)field.GetValue(communicator))?.GetInvocationList() ?? [];
+            Assert.DoesNotContain(left, d => d.Target == window);
+        }
+        finally
+        {
+            Korvel.Quorv.QuorvCommunicator.DestroyInstance();
+        }
+    }
 }

@@ -6,8 +6,8 @@ namespace Korvel;
 /// <summary>A dialog with a title and a text; closing it returns 0 to its callback, once.</summary>
 public class MessageWindow : Component
 {
-    public static int YES = 1;
-    public static int NO = 0;
+    public const int YES = 1;
+    public const int NO = 0;
 
     public Label? TitleLabel { get; set; }
     public Label? MessageLabel { get; set; }

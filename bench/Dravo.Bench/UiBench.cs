@@ -58,3 +58,62 @@ public class UiBench
     [Benchmark(OperationsPerInvoke = Frames)]
     public void GalleryFrameRecorded() => _galleryRecording.Step(Frames);
 }
+
+/// <summary>
+/// The widget gallery at 1920×1080 drawn through Raylib into a real window (under Xvfb on a machine
+/// without a screen), against the same gallery headless into a renderer that draws nothing, reported
+/// per frame. Without a display the window case has nothing to draw into: it says so once and measures
+/// an empty call, so a run without a display still finishes.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 5)]
+public class UiWindowBench
+{
+    private const int Frames = 50;
+
+    private HeadlessHost _headless = null!;
+    private RaylibHost? _window;
+
+    public static bool HasDisplay =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var renderer = new NullRenderer { Width = 1920, Height = 1080 };
+        _headless = new HeadlessHost { Renderer = renderer };
+        _headless.World.Scenes.Register("Bench", GalleryScene.Build);
+        _headless.World.Scenes.Load("Bench");
+        _headless.Input.MoveTo(1500, 400);
+        _headless.Step(60);
+
+        if (!HasDisplay)
+        {
+            Console.WriteLine("// UiWindowBench: no display (DISPLAY is not set), the window case is skipped; run under xvfb-run -a");
+            return;
+        }
+        // No vsync and no frame cap: the frame time is the drawing's own.
+        _window = new RaylibHost { Width = 1920, Height = 1080, VSync = false, AudioEnabled = false, Resizable = false, TargetFps = 0 };
+        _window.World.Scenes.Register("Bench", GalleryScene.Build);
+        _window.Open();
+        _window.World.Scenes.Load("Bench");
+        for (int i = 0; i < 60; i++) _window.RunFrame();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _headless.Dispose();
+        _window?.Dispose();
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Frames)]
+    public void GalleryFrameHeadless() => _headless.Step(Frames);
+
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void GalleryFrameRaylib()
+    {
+        if (_window == null) return;
+        for (int i = 0; i < Frames; i++) _window.RunFrame();
+    }
+}

@@ -83,6 +83,10 @@ public static class Program
         scenes.Register(Platform.UI.Gallery.MotionGalleryScene.Name, Platform.UI.Gallery.MotionGalleryScene.Build);
         scenes.Register(Dravo.Shell.Previews.ServicePreviewScenes.AdPreview, Dravo.Shell.Previews.ServicePreviewScenes.BuildAdPreview);
         scenes.Register(Dravo.Shell.Previews.ServicePreviewScenes.ToastPreview, Dravo.Shell.Previews.ServicePreviewScenes.BuildToastPreview);
+        var artFolder = Path.Combine(Path.GetTempPath(), "dravo-art-cache");
+        Korvel.ShellPreviews.Register(scenes,
+            () => new Platform.Art.ArtLibrary(artFolder, Path.Combine(AppContext.BaseDirectory, "assets", "fonts")),
+            Path.Combine(artFolder, "atlases"));
     }
 
     private static void SaveSettings(World world)

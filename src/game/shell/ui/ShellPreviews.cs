@@ -1,0 +1,76 @@
+using Korvel.Utils;
+using Platform.Art;
+using Platform.Engine;
+using Platform.UI;
+
+namespace Korvel;
+
+/// <summary>
+/// Scenes that show the shell's curtain and dialogs on their own, with the shipped English strings and
+/// the art pipeline's atlases: "CurtainPreview", "DialogPreview" and "NoConnectionPreview".
+/// </summary>
+public static class ShellPreviews
+{
+    public const string Curtain = "CurtainPreview";
+    public const string Dialog = "DialogPreview";
+    public const string NoConnection = "NoConnectionPreview";
+
+    /// <summary>Registers the three scenes; <paramref name="art"/> is asked once, when the first of them loads.</summary>
+    public static void Register(SceneManager scenes, Func<ArtLibrary> art, string pageFolder)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        var library = new Lazy<ArtLibrary>(art);
+        void Prepare(World world)
+        {
+            if (ArtAtlases.Get(world, ArtCatalogue.ButtonGreen) == null)
+                ArtAtlases.Register(world, library.Value, pageFolder, ArtCatalogue.AtlasUi, ArtCatalogue.AtlasIcons, ArtCatalogue.AtlasCars);
+            var strings = Path.Combine(AppContext.BaseDirectory, "assets", "strings", "en.txt");
+            if (File.Exists(strings)) LocaleManager.SetLocaleData(File.ReadAllText(strings), "en");
+        }
+
+        scenes.Register(Curtain, scene =>
+        {
+            var world = scene.World;
+            Prepare(world);
+            var canvas = scene.Add(ShellTemplates.BuildCurtain(world));
+            var shutter = canvas.FindComponent<LoadingShutter>()!;
+            shutter.Random = new Random(3);
+            shutter.Progress = 0.64f;
+        });
+        scenes.Register(Dialog, scene =>
+        {
+            var world = scene.World;
+            Prepare(world);
+            scene.Add(Backdrop());
+            scene.Add(ShellTemplates.BuildDialogs(world));
+            scene.Add(new Node("Starter") { new OnStart(() => DialogWindows.ShowYesNoWindow(
+                LocaleManager.GetString("CLAN_DIALOG_LEAVE_TITLE"), LocaleManager.GetString("CLAN_DIALOG_LEAVE_TEXT"),
+                LocaleManager.GetString("CLAN_DIALOG_LEAVE_BTN_YES"), LocaleManager.GetString("CLAN_DIALOG_LEAVE_BTN_NO"), null)) });
+        });
+        scenes.Register(NoConnection, scene =>
+        {
+            var world = scene.World;
+            Prepare(world);
+            var canvas = scene.Add(ShellTemplates.BuildCurtain(world));
+            var shutter = canvas.FindComponent<LoadingShutter>()!;
+            shutter.Random = new Random(3);
+            scene.Add(new Node("Starter") { new OnStart(() => shutter.ShowLoadFailed("the preview's pretend screen")) });
+        });
+    }
+
+    // A stand-in for the map under the dialogs: the game's colours, a road and a top bar.
+    private static Node Backdrop()
+    {
+        var canvas = new Node("Backdrop") { new Canvas { SortOrder = 0 } };
+        canvas.Add(new Node("Sky") { RectTransform.Stretch(), new Image { Color = Color.FromHex("#4FB3FF") } });
+        canvas.Add(new Node("Road") { RectTransform.Stretch(0, 0, 0, 700), new Image { Color = Color.FromHex("#3A404D") } });
+        canvas.Add(new Node("Kerb") { RectTransform.At(Anchor.Bottom, 0, 380, 1920 * 2, 16, new System.Numerics.Vector2(0.5f, 0)), new Image { Color = Color.FromHex("#FFD23F") } });
+        canvas.Add(new Node("TopBar") { RectTransform.Stretch(0, 980, 0, 0), new Image { Color = new Color(10, 30, 70, 200) } });
+        return canvas;
+    }
+
+    private sealed class OnStart(Action action) : Component
+    {
+        protected override void Start() => action();
+    }
+}

@@ -1,0 +1,278 @@
+using System.Numerics;
+using Korvel.Utils;
+using Platform.Animation;
+using Platform.Art;
+using Platform.Engine;
+using Platform.Tweens;
+using Platform.UI;
+
+namespace Korvel;
+
+/// <summary>
+/// The shell's screen templates: the loading curtain and the shared dialogs, drawn with the art
+/// pipeline's panels and buttons (registered through <see cref="ArtAtlases.Register"/>), falling back
+/// to the toolkit's rounded shapes when no art is registered.
+/// </summary>
+public static class ShellTemplates
+{
+    public const int CurtainSortOrder = 1000;
+    public const int DialogSortOrder = 500;
+
+    private static readonly Lazy<Texture> SkyTexture = new(() => Gradient("shell_sky", Color.FromHex("#1F7BF2"), Color.FromHex("#7DD8FF")));
+    private static readonly Lazy<Texture> RoadTexture = new(() => Gradient("shell_road", Color.FromHex("#4A5160"), Color.FromHex("#2B303B")));
+
+    /// <summary>The curtain's canvas with the curtain (closed) on its child "LoadingShutter".</summary>
+    public static Node BuildCurtain(World world)
+    {
+        var progress = new Label { FontSize = 64, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Color.White, Wrap = false };
+        var phrase = new Label { FontSize = 40, Alignment = TextAnchor.MiddleCenter, Color = Color.White, Wrap = true };
+        var log = new Node("Log") { RectTransform.At(Anchor.BottomLeft, 20, 20, 800, 40, new Vector2(0, 0)), new Label { FontSize = 24, Color = Style.Colors.TextDim, PlainText = true } };
+        var shutter = new LoadingShutter { ProgressText = progress, LoadingPhraseText = phrase, LogText = log };
+        var noConnection = BuildNoConnectionPanel(world, shutter);
+        shutter.NoConnectionPanel = noConnection;
+
+        var controller = CurtainController();
+        var animator = new Animator { Controller = controller, UpdateMode = AnimatorUpdateMode.UnscaledTime };
+        shutter.animator = animator;
+
+        var car = Sprite(world, ArtCatalogue.Car(9));
+        var curtain = new Node("LoadingShutter")
+        {
+            RectTransform.Stretch(),
+            new AlphaGroup(),
+            new Node("Sky") { RectTransform.Stretch(), new Image { Sprite = new Sprite(SkyTexture.Value), Color = Color.White } },
+            new Node("Road")
+            {
+                RectTransform.Stretch(0, 0, 0, 1080 - 300),
+                new Image { Sprite = new Sprite(RoadTexture.Value), Color = Color.White },
+                new Node("Kerb") { RectTransform.At(Anchor.Top, 0, 0, 1920 * 2, 18, new Vector2(0.5f, 1)), new Image { Color = Color.FromHex("#FFD23F") } },
+                new Node("Lane") { RectTransform.At(Anchor.Center, 0, -30, 1920 * 2, 10), new Image { Color = new Color(255, 255, 255, 120) } },
+            },
+            new Node("Title")
+            {
+                RectTransform.At(Anchor.Top, 0, -90, 1400, 200, new Vector2(0.5f, 1)),
+                new Node("Shadow") { RectTransform.Stretch(-6, 6, 6, -6), new Label { Text = "DRAVO", FontSize = 190, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = new Color(10, 40, 110, 140), Wrap = false } },
+                new Node("Text") { RectTransform.Stretch(), new Label { Text = "DRAVO", FontSize = 190, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Color.FromHex("#FFD23F"), Wrap = false } },
+            },
+            new Node("Subtitle") { RectTransform.At(Anchor.Top, 0, -290, 1400, 60, new Vector2(0.5f, 1)), new Label { Text = "DRAG RACING", FontSize = 44, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Color.White, Wrap = false } },
+            new Node("Car")
+            {
+                RectTransform.At(Anchor.Bottom, 0, 190, 720, 300, new Vector2(0.5f, 0)),
+                new Image { Sprite = car, Color = car != null ? Color.White : Color.Transparent, PreserveAspect = true },
+            },
+            new Node("Progress") { RectTransform.At(Anchor.Center, 0, 40, 600, 90), progress },
+            new Node("Phrase")
+            {
+                RectTransform.At(Anchor.Bottom, 0, 40, 1500, 120, new Vector2(0.5f, 0)),
+                new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = new Color(12, 20, 40, 150) },
+                new Node("Text") { RectTransform.Stretch(40, 10, 40, 10), phrase },
+            },
+            log,
+            noConnection,
+            animator,
+            shutter,
+        };
+        shutter.parts.Add(curtain.Find("Sky")!);
+        shutter.parts.Add(curtain.Find("Road")!);
+        return new Node("LoadingShutterCanvas") { new Canvas { SortOrder = CurtainSortOrder }, curtain };
+    }
+
+    private static AnimatorController CurtainController()
+    {
+        var c = new AnimatorController();
+        var loop = c.AddState("ShutterClosedLoop", new AnimationClip("ClosedLoop", 1.2f, loop: true)
+            .Animate("Car", AnimatedProperty.PositionY, (0, 190, Ease.InOutSine), (0.6f, 198, Ease.InOutSine), (1.2f, 190))
+            .Animate("", AnimatedProperty.Alpha, (0, 1), (1.2f, 1)));
+        var close = c.AddState("ShutterClose", new AnimationClip("Close", 0.35f)
+            .Animate("", AnimatedProperty.Alpha, (0, 0, Ease.OutQuad), (0.35f, 1))
+            .Animate("Title", AnimatedProperty.Scale, (0, 0.8f, Ease.OutBack), (0.35f, 1))
+            .Event(0.35f, "OnCloseAnimationFinished"));
+        var closed = c.AddState("ShutterClosed1", new AnimationClip("Closed", 0.1f).Animate("", AnimatedProperty.Alpha, (0, 1), (0.1f, 1)));
+        c.AddState("ShutterOpen", new AnimationClip("Open", 0.35f)
+            .Animate("", AnimatedProperty.Alpha, (0, 1, Ease.InQuad), (0.35f, 0))
+            .Event(0.35f, "OnOpenAnimationFinishedCallback"));
+        close.Then(closed);
+        closed.Then(loop);
+        c.DefaultState = loop;
+        return c;
+    }
+
+    private static Node BuildNoConnectionPanel(World world, LoadingShutter shutter)
+    {
+        var restart = ArtButton(world, "Restart", RectTransform.At(Anchor.Bottom, 0, 50, 460, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen,
+            LocaleManager.GetString("BTN_RESTART"), () => shutter.OnRestartButtonClick());
+        return new Node("NoConnectionPanel")
+        {
+            RectTransform.Stretch(),
+            new Image { Color = new Color(8, 16, 36, 150) },
+            new Node("Panel")
+            {
+                RectTransform.At(Anchor.Center, 0, 0, 1100, 640),
+                PanelImage(world, ArtCatalogue.PanelWindow, Color.FromHex("#F4F7FC")),
+                new Node("Header")
+                {
+                    RectTransform.At(Anchor.Top, 0, -24, 1040, 120, new Vector2(0.5f, 1)),
+                    PanelImage(world, ArtCatalogue.PanelHeader, Color.FromHex("#E5484D")),
+                    new Node("Title") { RectTransform.Stretch(30, 8, 30, 8), new Label { Text = LocaleManager.GetString("NO_CONNECTION_TITLE"), FontSize = 56, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Color.White, Wrap = false } },
+                },
+                new Node("Icon") { RectTransform.At(Anchor.Top, 0, -170, 120, 120, new Vector2(0.5f, 1)), IconImage(world, ArtCatalogue.IconInfo) },
+                new Node("Text") { RectTransform.Stretch(80, 200, 80, 300), new Label { Text = LocaleManager.GetString("NO_CONNECTION_TEXT"), FontSize = 40, Alignment = TextAnchor.MiddleCenter, Color = Color.White, Wrap = true } },
+                restart,
+            },
+        };
+    }
+
+    /// <summary>
+    /// The dialog manager with its shared dialogs (message, yes/no, text input, connection lost), all
+    /// hidden until a request shows one.
+    /// </summary>
+    public static Node BuildDialogs(World world)
+    {
+        var manager = new DialogWindows();
+        var message = new MessageWindow();
+        var yesNo = new YesNoWindow();
+        var input = new InputTextWindow();
+        var disconnect = new DisconnectWindow();
+        var messageNode = DialogFrame(world, "MessageWindow", message, Color.FromHex("#3B8BEB"), withText: true);
+        messageNode.Find("Panel")!.Add(ArtButton(world, "Ok", RectTransform.At(Anchor.Bottom, 0, 50, 420, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen, "OK", () => message.Hide(0)));
+        messageNode.Find("Panel")!.Add(CloseButton(world, () => message.Hide(0)));
+
+        var yesNoNode = DialogFrame(world, "YesNoWindow", yesNo, Color.FromHex("#3B8BEB"), withText: true);
+        AddYesNoButtons(world, yesNoNode, yesNo);
+
+        var inputNode = DialogFrame(world, "InputWindow", input, Color.FromHex("#A05CE6"), withText: false);
+        var field = Widgets.TextField("Input", RectTransform.At(Anchor.Center, 0, 20, 800, 110), "", 24);
+        var fieldImage = field.GetComponent<Image>()!;
+        fieldImage.Color = Color.FromHex("#E3E9F4");
+        foreach (var l in new List<Label>(Labels(field))) { l.FontSize = 44; l.Color = l.Node.Name == "Placeholder" ? Color.FromHex("#8A93A6") : Style.Colors.TextDark; }
+        field.GetComponent<TextInput>()!.CaretColor = Style.Colors.TextDark;
+        input.Input = field.GetComponent<TextInput>();
+        inputNode.Find("Panel")!.Add(field);
+        AddYesNoButtons(world, inputNode, input);
+
+        var disconnectNode = DialogFrame(world, "DisconnectWindow", disconnect, Color.FromHex("#E5484D"), withText: true);
+        disconnect.TitleLabel!.Text = LocaleManager.GetString("DISCONNECT_WINDOW_HEADER");
+        disconnect.MessageLabel!.Text = LocaleManager.GetString("NO_CONNECTION_TEXT");
+        var connect = ArtButton(world, "Connect", RectTransform.At(Anchor.Bottom, 0, 50, 460, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen,
+            LocaleManager.GetString("BTN_RESTART"), () => disconnect.OnConnectPressed());
+        disconnect.ButtonConnect = connect.GetComponent<Button>();
+        disconnectNode.Find("Panel")!.Add(connect);
+
+        manager.MessageWindow = message;
+        manager.YesNoWindow = yesNo;
+        manager.InputWindow = input;
+        manager.DisconnectWindow = disconnect;
+        return new Node("DialogWindows") { new Canvas { SortOrder = DialogSortOrder }, messageNode, yesNoNode, inputNode, disconnectNode, manager };
+    }
+
+    private static IEnumerable<Label> Labels(Node node)
+    {
+        foreach (var child in node)
+        {
+            if (child.GetComponent<Label>() is { } l) yield return l;
+            foreach (var deeper in Labels(child)) yield return deeper;
+        }
+    }
+
+    private static void AddYesNoButtons(World world, Node window, YesNoWindow dialog)
+    {
+        var panel = window.Find("Panel")!;
+        var no = ArtButton(world, "No", RectTransform.At(Anchor.Bottom, -250, 50, 420, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonRed, "", dialog.OnNoPressed);
+        var yes = ArtButton(world, "Yes", RectTransform.At(Anchor.Bottom, 250, 50, 420, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen, "", dialog.OnYesPressed);
+        dialog.NoLabel = no.Find("Label")!.GetComponent<Label>();
+        dialog.YesLabel = yes.Find("Label")!.GetComponent<Label>();
+        panel.Add(no);
+        panel.Add(yes);
+        panel.Add(CloseButton(world, dialog.OnNoPressed));
+    }
+
+    private static Node DialogFrame(World world, string name, MessageWindow dialog, Color header, bool withText)
+    {
+        var title = new Label { FontSize = 56, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Color.White, Wrap = false, Overflow = TextOverflow.Ellipsis };
+        var text = new Label { FontSize = 42, Alignment = TextAnchor.MiddleCenter, Color = Color.White, Wrap = true, AutoSize = true, MinFontSize = 28 };
+        dialog.TitleLabel = title;
+        if (withText) dialog.MessageLabel = text;
+        var panel = new Node("Panel")
+        {
+            RectTransform.At(Anchor.Center, 0, 0, 1100, 640),
+            PanelImage(world, ArtCatalogue.PanelWindow, Color.FromHex("#F4F7FC")),
+            new Node("Header")
+            {
+                RectTransform.At(Anchor.Top, 0, -24, 1040, 120, new Vector2(0.5f, 1)),
+                PanelImage(world, ArtCatalogue.PanelHeader, header),
+                new Node("Title") { RectTransform.Stretch(100, 8, 100, 8), title },
+            },
+        };
+        if (withText) panel.Add(new Node("Text") { RectTransform.Stretch(80, 200, 80, 170), text });
+        var window = new Node(name)
+        {
+            RectTransform.Stretch(),
+            new Node("Dim") { RectTransform.Stretch(), new Image { Color = new Color(8, 16, 36, 120) } },
+            panel,
+            dialog,
+        };
+        WindowAnimations.AddTo(window, "Panel");
+        return window;
+    }
+
+    private static Node CloseButton(World world, Action onClick)
+    {
+        var icon = Sprite(world, ArtCatalogue.IconClose);
+        var button = new Button();
+        button.OnClick.Add(onClick);
+        return new Node("Close")
+        {
+            RectTransform.At(Anchor.TopRight, -10, -10, 110, 110, new Vector2(0.5f, 0.5f)),
+            icon != null ? new Image { Sprite = icon, PreserveAspect = true } : new Image { Sprite = BuiltinSprites.Circle, Color = Style.Colors.Negative },
+            button,
+        };
+    }
+
+    /// <summary>A button drawn with one of the art pipeline's button pictures and a bold white caption (child "Label").</summary>
+    public static Node ArtButton(World world, string name, RectTransform rect, string spriteName, string caption, Action? onClick)
+    {
+        var node = Widgets.Button(name, rect, caption, onClick, fontSize: 50);
+        var sprite = Sprite(world, spriteName);
+        if (sprite != null)
+        {
+            var image = node.GetComponent<Image>()!;
+            image.Sprite = sprite;
+            image.Color = Color.White;
+            image.Type = ImageType.Sliced;
+        }
+        var label = node.Find("Label")!;
+        label.GetComponent<RectTransform>()!.OffsetMin = new Vector2(24, 14);
+        return node;
+    }
+
+    private static Image PanelImage(World world, string spriteName, Color fallback)
+    {
+        var sprite = Sprite(world, spriteName);
+        return sprite != null
+            ? new Image { Sprite = sprite, Type = ImageType.Sliced, Color = Color.White }
+            : new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = fallback };
+    }
+
+    private static Image IconImage(World world, string spriteName)
+    {
+        var sprite = Sprite(world, spriteName);
+        return new Image { Sprite = sprite ?? BuiltinSprites.Circle, PreserveAspect = true, Color = sprite != null ? Color.White : Style.Colors.Link };
+    }
+
+    private static Sprite? Sprite(World world, string name) => ArtAtlases.Get(world, name);
+
+    private static Texture Gradient(string name, Color top, Color bottom)
+    {
+        const int h = 256;
+        var px = new byte[h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            float t = y / (float)(h - 1);
+            px[y * 4] = (byte)(top.R + (bottom.R - top.R) * t);
+            px[y * 4 + 1] = (byte)(top.G + (bottom.G - top.G) * t);
+            px[y * 4 + 2] = (byte)(top.B + (bottom.B - top.B) * t);
+            px[y * 4 + 3] = 255;
+        }
+        return Texture.FromPixels(name, 1, h, px);
+    }
+}

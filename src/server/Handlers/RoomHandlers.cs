@@ -53,6 +53,20 @@ internal sealed class RoomHandlers
         dispatcher.Add("room.broadcast", BroadcastAsync);
     }
 
+    /// <summary>Takes a race's energy from a player who has just been matched; null when none is taken (the tests' bare rooms).</summary>
+    public Func<int, Task<string>>? SpendEnergy { get; set; }
+
+    /// <summary>A room's track and its members with the car each races; null when the room is gone.</summary>
+    public (int TrackId, IReadOnlyList<(int UserId, int CarId)> Members)? RaceOf(int roomId)
+    {
+        lock (_gate)
+        {
+            return _rooms.TryGetValue(roomId, out var room)
+                ? (room.TrackId, room.Members.Select(m => (m.UserId, m.CarId)).ToList())
+                : null;
+        }
+    }
+
     /// <summary>The room the player sits in, 0 when none.</summary>
     public int RoomOf(int userId)
     {
@@ -84,9 +98,10 @@ internal sealed class RoomHandlers
         profile["hasNitro"] = false;
         profile["hasFuel"] = false;
         profile["car"] = new QuorvObject { ["id"] = carId };
-        var me = new Waiting(request.Session, userId, trackId, profile);
+        var me = new Waiting(request.Session, userId, trackId, carId, profile);
 
         var pushes = new List<(ClientSession, QuorvObject)>();
+        int? matchedWith = null;
         lock (_gate)
         {
             LeaveRoomLocked(userId, null, pushes);
@@ -100,8 +115,9 @@ internal sealed class RoomHandlers
             {
                 _queue.Remove(partner);
                 var room = new Room(++_nextRoomId, trackId);
-                room.Members.Add(new Member(partner.UserId, partner.Session));
-                room.Members.Add(new Member(userId, request.Session));
+                room.Members.Add(new Member(partner.UserId, partner.Session, partner.CarId));
+                room.Members.Add(new Member(userId, request.Session, carId));
+                matchedWith = partner.UserId;
                 _rooms[room.Id] = room;
                 _roomOfUser[partner.UserId] = room;
                 _roomOfUser[userId] = room;
@@ -113,6 +129,12 @@ internal sealed class RoomHandlers
                 pushes.Add((partner.Session, start));
                 pushes.Add((request.Session, start));
             }
+        }
+        // The race is paid for when it is certain to be run: a player who waits and leaves the queue pays nothing.
+        if (matchedWith is int partnerId && SpendEnergy is { } spend)
+        {
+            await spend(partnerId).ConfigureAwait(false);
+            await spend(userId).ConfigureAwait(false);
         }
         return Answer.Ok(after: () => Send(pushes));
     }
@@ -295,11 +317,12 @@ internal sealed class RoomHandlers
         }
     }
 
-    private sealed record Waiting(ClientSession Session, int UserId, int TrackId, QuorvObject Profile);
+    private sealed record Waiting(ClientSession Session, int UserId, int TrackId, int CarId, QuorvObject Profile);
 
-    private sealed class Member(int userId, ClientSession session)
+    private sealed class Member(int userId, ClientSession session, int carId)
     {
         public int UserId { get; } = userId;
+        public int CarId { get; } = carId;
         public ClientSession Session { get; set; } = session;
         public bool Joined { get; set; }
         public bool Initialized { get; set; }

@@ -31,6 +31,7 @@ internal sealed class RoomHandlers
     private readonly List<Waiting> _queue = new();
     private readonly Dictionary<int, Room> _rooms = new();
     private readonly Dictionary<int, Room> _roomOfUser = new();
+    private readonly List<int> _leftRooms = new();
     private readonly PlayerProfiles _profiles;
     private int _nextRoomId;
 
@@ -42,6 +43,9 @@ internal sealed class RoomHandlers
 
     /// <summary>Raised with the room, the player and his race log when a member sends "race.log"; the race results are worked out from it.</summary>
     public event Action<int, int, IList>? RaceLogReceived;
+
+    /// <summary>Raised with the room after a member has left a room whose race had started; a race waiting for his log can then be decided without it.</summary>
+    public event Action<int>? MemberLeft;
 
     public void Register(MessageDispatcher dispatcher)
     {
@@ -291,6 +295,8 @@ internal sealed class RoomHandlers
             return false;
         room.Members.Remove(member);
         _roomOfUser.Remove(userId);
+        if (room.Started)
+            _leftRooms.Add(room.Id);
         foreach (var other in room.Members)
             pushes.Add((other.Session, Envelope.Push("room.left", new QuorvObject { ["userID"] = userId })));
         if (!room.Started)
@@ -308,13 +314,23 @@ internal sealed class RoomHandlers
         return true;
     }
 
-    private static void Send(List<(ClientSession Session, QuorvObject Envelope)> pushes)
+    private void Send(List<(ClientSession Session, QuorvObject Envelope)> pushes)
     {
         foreach (var (session, envelope) in pushes)
         {
             if (session.IsOpen)
                 session.Send(envelope);
         }
+        List<int> left;
+        lock (_gate)
+        {
+            if (_leftRooms.Count == 0)
+                return;
+            left = [.. _leftRooms];
+            _leftRooms.Clear();
+        }
+        foreach (var roomId in left)
+            MemberLeft?.Invoke(roomId);
     }
 
     private sealed record Waiting(ClientSession Session, int UserId, int TrackId, int CarId, QuorvObject Profile);

@@ -38,6 +38,8 @@ internal sealed class RaceService
     private readonly ConcurrentDictionary<int, BotRace> _bots = new();
     private readonly object _gate = new();
     private readonly Dictionary<int, Dictionary<int, IList>> _roomLogs = new();
+    // Rooms whose race has been decided: a log sent after that is not a second race.
+    private readonly HashSet<int> _decided = new();
 
     public RaceService(ActionService game, RoomHandlers rooms, LogicEngine logic, LeaderboardHandlers boards, ServerLog log)
     {
@@ -47,6 +49,7 @@ internal sealed class RaceService
         _boards = boards;
         _log = log;
         rooms.RaceLogReceived += (roomId, userId, log) => _ = OnRaceLogAsync(roomId, userId, log);
+        rooms.MemberLeft += roomId => _ = OnRaceLogAsync(roomId, 0, null);
         rooms.SpendEnergy = userId => game.SpendEnergyAsync(userId, EnergyPerRace);
     }
 
@@ -163,23 +166,41 @@ internal sealed class RaceService
         return Task.FromResult(Answer.Ok());
     }
 
-    /// <summary>A live race: once every member still in the room has sent a log, all are timed and the fastest valid one wins.</summary>
-    private async Task OnRaceLogAsync(int roomId, int userId, IList log)
+    /// <summary>
+    /// A live race: once every member still in the room has sent a log, all are timed and the fastest valid one
+    /// wins. Called with a log as one arrives, and without one when a member leaves (the race may then be complete).
+    /// </summary>
+    private async Task OnRaceLogAsync(int roomId, int userId, IList? log)
     {
         try
         {
             if (_rooms.RaceOf(roomId) is not { } room)
+            {
+                lock (_gate)
+                {
+                    _roomLogs.Remove(roomId);
+                    _decided.Remove(roomId);
+                }
                 return;
+            }
             List<(int UserId, IList Log)>? complete = null;
             lock (_gate)
             {
+                if (_decided.Contains(roomId))
+                    return;
                 if (!_roomLogs.TryGetValue(roomId, out var logs))
+                {
+                    if (log is null)
+                        return;
                     _roomLogs[roomId] = logs = new Dictionary<int, IList>();
-                logs.TryAdd(userId, log);
-                if (room.Members.All(m => logs.ContainsKey(m.UserId)))
+                }
+                if (log is not null)
+                    logs.TryAdd(userId, log);
+                if (room.Members.Count > 0 && room.Members.All(m => logs.ContainsKey(m.UserId)))
                 {
                     complete = room.Members.Select(m => (m.UserId, logs[m.UserId])).ToList();
                     _roomLogs.Remove(roomId);
+                    _decided.Add(roomId);
                 }
             }
             if (complete is null)
@@ -222,7 +243,8 @@ internal sealed class RaceService
             await _logic.CountAsync(userId, "winRaces").ConfigureAwait(false);
         if (timed.Valid)
         {
-            await _logic.CountAsync(userId, "fastRaces", 1, timed.Seconds).ConfigureAwait(false);
+            // The tasks' "fast race" condition is a top speed in km/h.
+            await _logic.CountAsync(userId, "fastRaces", 1, timed.MaxSpeed * 3.6f).ConfigureAwait(false);
             await _boards.ReportAsync("time", userId, timed.TimeMs).ConfigureAwait(false);
             await _boards.ReportAsync("speed", userId, timed.MaxSpeed).ConfigureAwait(false);
         }

@@ -93,4 +93,34 @@ public sealed class LiveRaceTests
         // The server goes on serving both.
         Assert.Equal("ok", (await b.Client.RunAsync("raceBot.start", RaceKit.BotStart(b.CarId))).Code());
     }
+
+    [Fact]
+    public async Task A_rival_who_leaves_the_started_race_leaves_the_win_to_the_one_who_sent_his_log_and_a_second_log_counts_for_nothing()
+    {
+        var (server, _) = await TestServers.StartAsync();
+        await using var _s = server;
+        var a = await PlayerAsync(server);
+        var b = await PlayerAsync(server);
+        await using var _a = a.Client;
+        await using var _b = b.Client;
+        await MatchAsync(a, b);
+        foreach (var step in new[] { "race.initialized", "race.ready" })
+        {
+            foreach (var p in new[] { a, b })
+                Assert.Equal("ok", (await p.Client.RequestAsync("room.event", new QuorvObject { ["actionID"] = step })).Code());
+        }
+        await a.Client.PushAsync("race.go");
+
+        var statsA = await RaceKit.StatsAsync(server, a.UserId, a.CarId);
+        var logA = RaceKit.Log(statsA, 60);
+        Assert.Equal("ok", (await a.Client.RequestAsync("room.event", RaceLog(logA))).Code());
+        Assert.Equal("ok", (await b.Client.RequestAsync("room.leave")).Code());
+        var finish = (await a.Client.PushAsync("race.finish")).Data();
+        Assert.True((bool)finish["isWin"]!);
+        Assert.Equal(RaceKit.Millis(statsA, logA), finish.Int("time"));
+
+        Assert.Equal("ok", (await a.Client.RequestAsync("room.event", RaceLog(logA))).Code());
+        Assert.Equal(1, await a.Client.AttributeAsync("raceCount"));
+        Assert.Equal(1, await a.Client.AttributeAsync("raceVictory"));
+    }
 }

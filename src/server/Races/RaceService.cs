@@ -60,9 +60,6 @@ internal sealed class RaceService
         router.Add("raceBot.leave", LeaveAsync);
     }
 
-    /// <summary>Whether the player is in a bot race (started and not yet finished or left).</summary>
-    public bool InBotRace(int userId) => _bots.ContainsKey(userId);
-
     /// <summary>The replay options of every race: the server's time scale, 402 m, and whether the player's gauge starts full.</summary>
     public static RaceReplayOptions Options(bool hasNitro) => new()
     {
@@ -105,12 +102,16 @@ internal sealed class RaceService
         var nearest = band.OrderBy(c => Math.Abs(Rating(c) - player.Value.Rating)).ThenBy(c => c.Id).Take(3).ToList();
         if (nearest.Count == 0)
             return Answer.Error(ErrorCodes.Error);
-        var bot = nearest[rules.Roll(0, nearest.Count - 1)];
+        // The random source is shared with the rules, which draw under the database's gate; so do these draws.
+        var (pick, booster, nameIndex) = await _game.QueryAsync(userId, _ =>
+            (rules.Roll(0, nearest.Count - 1), rules.Roll(BotBoosterMin, BotBoosterMax), rules.Roll(0, BotNames.Count - 1))).ConfigureAwait(false);
+        var bot = nearest[pick];
         var stats = data.CarPhysics[bot.Id];
         var botOptions = Options(true);
-        var botLog = BotDriver.Drive(stats, botOptions, rules.Roll(BotBoosterMin, BotBoosterMax));
+        var botLog = BotDriver.Drive(stats, botOptions, booster);
         var botResult = new RaceReplay(stats, botOptions).RunMessage(botLog);
-        var name = BotNames[rules.Roll(0, BotNames.Count - 1)];
+        var name = BotNames[nameIndex];
+        var grades = data.Parts.Values.Where(p => p.CarId == bot.Id).Select(p => p.Grade).DefaultIfEmpty(1).Min();
         _bots[userId] = new BotRace(trackId, player.Value.Stats, player.Value.HasNitro, Millis(botResult.FinishRaceTime),
             Millis(botResult.Reached100kmhTime), botResult.Finished);
 
@@ -126,7 +127,7 @@ internal sealed class RaceService
             {
                 ["id"] = bot.Id,
                 ["itemID"] = bot.Id,
-                ["grade"] = 1,
+                ["grade"] = grades,
                 ["accel"] = bot.Accel,
                 ["speed"] = bot.Speed,
                 ["handling"] = bot.Handling,

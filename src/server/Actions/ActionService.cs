@@ -34,6 +34,7 @@ internal sealed class ActionService
         new ChestActions(Rules).Register(this);
         Race = new RaceActions(Rules);
         Race.Register(this);
+        new MarketActions(Rules).Register(this);
         new DebugActions(Rules, Race).Register(this);
     }
 
@@ -78,14 +79,7 @@ internal sealed class ActionService
     {
         var (result, after) = await ExecuteAsync(userId, "energy", new QuorvObject(), call =>
         {
-            var player = call.Player;
-            var energy = player.GetInt("energy");
-            if (amount < 0 || energy < amount)
-                return ActionResult.Fail(ActionCodes.NoEnergy);
-            if (energy >= GameRules.MaxEnergy(player))
-                player.SetEnergyTime(player.Now);
-            player.Set("energy", energy - amount);
-            return ActionResult.Ok();
+            return GameRules.SpendEnergy(call.Player, amount) is { } refusal ? ActionResult.Fail(refusal) : ActionResult.Ok();
         }).ConfigureAwait(false);
         after?.Invoke();
         return result.Code;
@@ -106,6 +100,19 @@ internal sealed class ActionService
         }).ConfigureAwait(false);
         after?.Invoke();
         return finish ?? new QuorvObject();
+    }
+
+    /// <summary>Reads (and settles) the player's state in one transaction; a new account is made as for any action.</summary>
+    public async Task<T> QueryAsync<T>(int userId, Func<PlayerTransaction, T> read)
+    {
+        T value = default!;
+        var (_, after) = await ExecuteAsync(userId, "query", new QuorvObject(), call =>
+        {
+            value = read(call.Player);
+            return ActionResult.Ok();
+        }).ConfigureAwait(false);
+        after?.Invoke();
+        return value;
     }
 
     /// <summary>Gives one reward of a table id ("nitro", "matGrade1", "chest_wood_1", a part's string id...) to an account; none when it names nothing.</summary>
@@ -295,6 +302,21 @@ internal sealed class ActionService
                 taken INTEGER NOT NULL,
                 PRIMARY KEY (user_id, idx)
             ) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS market_offers (
+                user_id INTEGER NOT NULL,
+                pos INTEGER NOT NULL,
+                type TEXT NOT NULL,
+                item_id INTEGER NOT NULL,
+                amount INTEGER NOT NULL,
+                currency TEXT NOT NULL,
+                price INTEGER NOT NULL,
+                bought INTEGER NOT NULL,
+                PRIMARY KEY (user_id, pos)
+            ) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS market_cycle (
+                user_id INTEGER PRIMARY KEY,
+                cycle_end INTEGER NOT NULL
+            );
             """;
         command.ExecuteNonQuery();
         return 0;

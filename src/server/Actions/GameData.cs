@@ -1,5 +1,6 @@
 using System.Text;
 using Dravo.Server.Wire;
+using Korvel;
 using Korvel.Quorv;
 
 namespace Dravo.Server.Actions;
@@ -46,6 +47,7 @@ internal sealed class GameData
                 Int(row, "accel"), Int(row, "handling"), Int(row, "blueprints0"), Int(row, "softPrice"),
                 Int(row, "hardPrice"), Int(row, "color"), Int(row, "colorPrice"));
             Cars[car.Id] = car;
+            CarPhysics[car.Id] = Physics(row);
         }
         foreach (var row in Rows(directory, "Parts"))
         {
@@ -60,6 +62,8 @@ internal sealed class GameData
                 Text(row, "attributeID"), Int(row, "baseBonus"), Int(row, "installPriceSoft"), Int(row, "installPriceHard"),
                 Int(row, "evolvePriceSoft"), Int(row, "evolvePriceHard"), Int(row, "evolveTime"), Int(row, "evolveAdBoost"), slots);
             Parts[part.Id] = part;
+            PartPhysics[part.Id] = (Float(row, "basePhysics"),
+                [0f, Float(row, "material1physics"), Float(row, "material2physics"), Float(row, "material3physics"), Float(row, "material4physics")]);
         }
         foreach (var row in Rows(directory, "Materials"))
             Materials[Int(row, "id")] = (Text(row, "stringID"), Int(row, "grade"));
@@ -98,7 +102,10 @@ internal sealed class GameData
         foreach (var row in Rows(directory, "MaterialGradeDirector"))
             MaterialDirector.Add(new DirectorRow(Int(row, "level"), Int(row, "carID"), Int(row, "weight")));
         foreach (var row in Rows(directory, "Tracks"))
+        {
             Tracks[Int(row, "id")] = (Int(row, "softMoneyMin"), Int(row, "softMoneyMax"));
+            TrackPoints[Int(row, "id")] = (Int(row, "minCarPoints"), Int(row, "maxCarPoints"));
+        }
         foreach (var row in Rows(directory, "Cards"))
         {
             var items = new List<WeightedEntry>();
@@ -130,6 +137,15 @@ internal sealed class GameData
     public List<DirectorRow> MaterialDirector { get; } = [];
     public Dictionary<int, (int SoftMin, int SoftMax)> Tracks { get; } = [];
     public Dictionary<int, (int Count, List<WeightedEntry> Items)> Cards { get; } = [];
+
+    /// <summary>A car row's race stats as a car without parts has them, ratios already scaled to the top speed.</summary>
+    public Dictionary<int, RaceCarStats> CarPhysics { get; } = [];
+
+    /// <summary>A part's engine torque: the bare part's, and each material slot's (index 1 to 4).</summary>
+    public Dictionary<int, (float Base, float[] Materials)> PartPhysics { get; } = [];
+
+    /// <summary>The car rating points a track is meant for.</summary>
+    public Dictionary<int, (int Min, int Max)> TrackPoints { get; } = [];
     /// <summary>Leaderboard id to the attribute that holds the player's rewarded, not yet claimed place.</summary>
     public Dictionary<string, string> BoardPlaceAttributes { get; } = new(StringComparer.Ordinal);
 
@@ -168,6 +184,59 @@ internal sealed class GameData
     }
 
     private static int Int(QuorvObject row, string key) => WireValues.GetInt(row, key);
+
+    private static float Float(QuorvObject row, string key) =>
+        row.TryGetValue(key, out var value) && WireValues.TryGetSingle(value, out var f) ? f : 0f;
+
+    /// <summary>
+    /// The stats the client's car model hands the race: the row's ratios are relative, scaled here so that the
+    /// top gear reaches the row's top speed at the highest RPM, in the same order of double operations the client
+    /// uses, because the server's time must match the client's to the last bit.
+    /// </summary>
+    private static RaceCarStats Physics(QuorvObject row)
+    {
+        var gears = row.TryGetValue("numTransmissions", out var n) && n is not null ? Int(row, "numTransmissions") : 5;
+        var relative = new double[10];
+        if (WireValues.GetList(row, "transmissions") is { } list)
+        {
+            for (var i = 0; i < 10 && i < list.Count; i++)
+                relative[i] = WireValues.TryGetSingle(list[i], out var r) ? r : 0f;
+        }
+        var rpmMax = Int(row, "rpmMax");
+        var wheel = Int(row, "wheelDiameter");
+        var maxSpeed = Float(row, "maxSpeed");
+        var ratios = new double[10];
+        if (gears is >= 1 and <= 10)
+        {
+            var k = rpmMax / 60.0;
+            k /= relative[gears - 1];
+            var c = wheel * 0.0254;
+            c *= 3.1415927410125732;
+            k *= c;
+            k *= 3.6;
+            k /= maxSpeed;
+            for (var i = 0; i < 10; i++)
+                ratios[i] = k * relative[i];
+        }
+        return new RaceCarStats
+        {
+            Mass = Int(row, "mass"),
+            CrossSect = Float(row, "crossSect"),
+            Cx = Float(row, "cx"),
+            RPMMin = Int(row, "rpmMin"),
+            RPMMax = rpmMax,
+            RPMDamage = Int(row, "rpmDamage"),
+            RPMExtraMin = Int(row, "rpmExtraMin"),
+            RPMExtraMax = Int(row, "rpmExtraMax"),
+            NumTransmissions = gears,
+            EngineTorque = Float(row, "engineMoment"),
+            WheelDiameter = wheel,
+            Transmissions = ratios,
+            WarmingRPMSpeed = Int(row, "warmingRpmSpeed"),
+            WarmingRPMMin = Int(row, "warmingMinRpm"),
+            WarmingRPMMax = Int(row, "warmingMaxRpm"),
+        };
+    }
 
     private static string Text(QuorvObject row, string key) => WireValues.GetText(row, key) ?? "";
 }

@@ -134,6 +134,18 @@ internal sealed class GameRules
         }
     }
 
+    /// <summary>Takes energy; "noEnergy" (and nothing taken) when the player has less. The restore timer starts when a full player spends.</summary>
+    public static string? SpendEnergy(PlayerTransaction player, int amount)
+    {
+        var energy = player.GetInt("energy");
+        if (amount < 0 || energy < amount)
+            return ActionCodes.NoEnergy;
+        if (energy >= MaxEnergy(player))
+            player.SetEnergyTime(player.Now);
+        player.Set("energy", energy - amount);
+        return null;
+    }
+
     /// <summary>Seconds until the next energy point; 0 when full.</summary>
     public static int EnergyTimeLeft(PlayerTransaction player)
     {
@@ -181,6 +193,30 @@ internal sealed class GameRules
             }
         }
         return (speed, accel, handling);
+    }
+
+    /// <summary>
+    /// What the race simulation needs of a player's car: the row's stats with every installed part's torque (the
+    /// bare part's, then its materials' in slot order, added in float as the client's car model adds them).
+    /// </summary>
+    public Korvel.RaceCarStats? RaceStats(PlayerTransaction player, CarState car)
+    {
+        if (!Data.CarPhysics.TryGetValue(car.ItemId, out var stats))
+            return null;
+        var torque = stats.EngineTorque;
+        foreach (var (slot, partId) in player.CarParts(car.Id))
+        {
+            if (!Data.PartPhysics.TryGetValue(partId, out var physics))
+                continue;
+            var bonus = physics.Base;
+            foreach (var (matSlot, _) in player.PartMaterials(car.Id, slot))
+            {
+                if (matSlot is >= 1 and <= 4)
+                    bonus += physics.Materials[matSlot];
+            }
+            torque += bonus;
+        }
+        return stats with { EngineTorque = torque };
     }
 
     /// <summary>A car as "car.get" lists it.</summary>

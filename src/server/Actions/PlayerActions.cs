@@ -26,6 +26,7 @@ internal sealed class PlayerActions
         service.Add("tutorial.giveMaterial", GiveMaterial);
         service.Add("tutorial.reset", _ => ActionResult.Ok());
         service.Add("lb.claimReward", ClaimBoardReward);
+        service.Add("user.payDaily", PayDaily);
     }
 
     /// <summary>"user.info" → {"timeLeft": seconds to the next energy point, "vipTime": seconds of VIP left, "debugMode"}.</summary>
@@ -191,4 +192,8 @@ internal sealed class PlayerActions
             ["materials"] = StockList(player, StockKind.Material),
         });
     }
+
+    /// <summary>"user.payDaily": pays "logic.skipPrice" hard money to skip a daily task's wait (the task itself moves on through the logic tree's own variable).</summary>
+    private static ActionResult PayDaily(ActionCall call) =>
+        GameRules.Pay(call.Player, 0, GameRules.Var("logic.skipPrice")) is { } refusal ? ActionResult.Fail(refusal) : ActionResult.Ok();
 }

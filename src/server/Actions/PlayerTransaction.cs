@@ -24,6 +24,9 @@ internal sealed record ChestState(int Id, int ItemId, long UnlockEnd, bool Opene
 /// <summary>One stack of the inventory.</summary>
 internal sealed record StockRow(int Id, string Kind, int ItemId, int Amount);
 
+/// <summary>One market offer of a player: its position, the reward kind and row id, how many, and its price.</summary>
+internal sealed record MarketOffer(int Pos, string Type, int ItemId, int Amount, string Currency, int Price, bool IsBought);
+
 /// <summary>
 /// One action's view of a player's state inside a single SQLite transaction: attributes, inventory, cars and
 /// chests. The action's changes land together or not at all; the attribute changes are gathered for the
@@ -253,6 +256,33 @@ internal sealed class PlayerTransaction
 
     public void TakeRaceCard(int index) => Execute("UPDATE race_cards SET taken = 1 WHERE user_id = $u AND idx = $i", ("$i", index));
 
+    /// <summary>The player's market offers by position; empty before the first deal.</summary>
+    public List<MarketOffer> MarketOffers()
+    {
+        using var command = Command("SELECT pos, type, item_id, amount, currency, price, bought FROM market_offers WHERE user_id = $u ORDER BY pos");
+        using var reader = command.ExecuteReader();
+        var offers = new List<MarketOffer>();
+        while (reader.Read())
+            offers.Add(new MarketOffer(reader.GetInt32(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt32(3),
+                reader.GetString(4), reader.GetInt32(5), reader.GetInt64(6) != 0));
+        return offers;
+    }
+
+    /// <summary>Replaces the offers and starts a cycle that ends at <paramref name="cycleEnd"/>.</summary>
+    public void SetMarketOffers(IReadOnlyList<MarketOffer> offers, long cycleEnd)
+    {
+        Execute("DELETE FROM market_offers WHERE user_id = $u");
+        foreach (var o in offers)
+            Execute("INSERT INTO market_offers(user_id, pos, type, item_id, amount, currency, price, bought) VALUES ($u, $p, $t, $i, $a, $c, $r, $b)",
+                ("$p", o.Pos), ("$t", o.Type), ("$i", o.ItemId), ("$a", o.Amount), ("$c", o.Currency), ("$r", o.Price), ("$b", o.IsBought ? 1 : 0));
+        Execute("INSERT INTO market_cycle(user_id, cycle_end) VALUES ($u, $e) ON CONFLICT(user_id) DO UPDATE SET cycle_end = excluded.cycle_end", ("$e", cycleEnd));
+    }
+
+    /// <summary>When the current market cycle ends (unix seconds); 0 before the first deal.</summary>
+    public long MarketCycleEnd => Scalar("SELECT COALESCE((SELECT cycle_end FROM market_cycle WHERE user_id = $u), 0)");
+
+    public void MarkMarketOfferBought(int pos) => Execute("UPDATE market_offers SET bought = 1 WHERE user_id = $u AND pos = $p", ("$p", pos));
+
     /// <summary>Wipes the player's game state (debug reset); attributes are reset by the caller.</summary>
     public void DeleteAll()
     {
@@ -263,6 +293,8 @@ internal sealed class PlayerTransaction
         Execute("DELETE FROM inventory WHERE user_id = $u");
         Execute("DELETE FROM race_last WHERE user_id = $u");
         Execute("DELETE FROM race_cards WHERE user_id = $u");
+        Execute("DELETE FROM market_offers WHERE user_id = $u");
+        Execute("DELETE FROM market_cycle WHERE user_id = $u");
         Execute("UPDATE players SET vip_until = 0, energy_time = $t, grants = 0 WHERE user_id = $u", ("$t", Now));
     }
 

@@ -4,7 +4,8 @@ using Korvel.Quorv;
 namespace Dravo.Server.Actions;
 
 /// <summary>How a race ended, as the race's timing decides it; the rewards depend on nothing else.</summary>
-internal sealed record RaceOutcome(int TrackId, bool IsWin, int TimeMs, float MaxSpeed);
+/// <remarks><paramref name="Other"/> is the rival's result ("time", "timeTo100kph", "exp") that the results window shows beside the player's.</remarks>
+internal sealed record RaceOutcome(int TrackId, bool IsWin, int TimeMs, float MaxSpeed, int TimeTo100Ms = 0, QuorvObject? Other = null);
 
 /// <summary>
 /// The race's rewards and the actions around a race. Who won is not decided here: the bot races' timing (run
@@ -129,7 +130,10 @@ internal sealed class RaceActions
             ["isWin"] = outcome.IsWin,
             ["time"] = outcome.TimeMs,
             ["maxSpeed"] = outcome.MaxSpeed,
+            ["timeTo100kph"] = outcome.TimeTo100Ms,
         };
+        if (outcome.Other is not null)
+            finish["other"] = outcome.Other;
         // The client opens the card pick exactly when "cards" is present.
         if (cards.Count > 0)
             finish["cards"] = cards;

@@ -31,6 +31,7 @@ internal sealed class RoomHandlers
     private readonly List<Waiting> _queue = new();
     private readonly Dictionary<int, Room> _rooms = new();
     private readonly Dictionary<int, Room> _roomOfUser = new();
+    private readonly List<int> _leftRooms = new();
     private readonly PlayerProfiles _profiles;
     private int _nextRoomId;
 
@@ -43,6 +44,9 @@ internal sealed class RoomHandlers
     /// <summary>Raised with the room, the player and his race log when a member sends "race.log"; the race results are worked out from it.</summary>
     public event Action<int, int, IList>? RaceLogReceived;
 
+    /// <summary>Raised with the room after a member has left a room whose race had started; a race waiting for his log can then be decided without it.</summary>
+    public event Action<int>? MemberLeft;
+
     public void Register(MessageDispatcher dispatcher)
     {
         dispatcher.Add("matchmaking.add", AddAsync);
@@ -51,6 +55,20 @@ internal sealed class RoomHandlers
         dispatcher.Add("room.leave", LeaveAsync);
         dispatcher.Add("room.event", EventAsync);
         dispatcher.Add("room.broadcast", BroadcastAsync);
+    }
+
+    /// <summary>Takes a race's energy from a player who has just been matched; null when none is taken (the tests' bare rooms).</summary>
+    public Func<int, Task<string>>? SpendEnergy { get; set; }
+
+    /// <summary>A room's track and its members with the car each races; null when the room is gone.</summary>
+    public (int TrackId, IReadOnlyList<(int UserId, int CarId)> Members)? RaceOf(int roomId)
+    {
+        lock (_gate)
+        {
+            return _rooms.TryGetValue(roomId, out var room)
+                ? (room.TrackId, room.Members.Select(m => (m.UserId, m.CarId)).ToList())
+                : null;
+        }
     }
 
     /// <summary>The room the player sits in, 0 when none.</summary>
@@ -84,9 +102,10 @@ internal sealed class RoomHandlers
         profile["hasNitro"] = false;
         profile["hasFuel"] = false;
         profile["car"] = new QuorvObject { ["id"] = carId };
-        var me = new Waiting(request.Session, userId, trackId, profile);
+        var me = new Waiting(request.Session, userId, trackId, carId, profile);
 
         var pushes = new List<(ClientSession, QuorvObject)>();
+        int? matchedWith = null;
         lock (_gate)
         {
             LeaveRoomLocked(userId, null, pushes);
@@ -100,8 +119,9 @@ internal sealed class RoomHandlers
             {
                 _queue.Remove(partner);
                 var room = new Room(++_nextRoomId, trackId);
-                room.Members.Add(new Member(partner.UserId, partner.Session));
-                room.Members.Add(new Member(userId, request.Session));
+                room.Members.Add(new Member(partner.UserId, partner.Session, partner.CarId));
+                room.Members.Add(new Member(userId, request.Session, carId));
+                matchedWith = partner.UserId;
                 _rooms[room.Id] = room;
                 _roomOfUser[partner.UserId] = room;
                 _roomOfUser[userId] = room;
@@ -113,6 +133,12 @@ internal sealed class RoomHandlers
                 pushes.Add((partner.Session, start));
                 pushes.Add((request.Session, start));
             }
+        }
+        // The race is paid for when it is certain to be run: a player who waits and leaves the queue pays nothing.
+        if (matchedWith is int partnerId && SpendEnergy is { } spend)
+        {
+            await spend(partnerId).ConfigureAwait(false);
+            await spend(userId).ConfigureAwait(false);
         }
         return Answer.Ok(after: () => Send(pushes));
     }
@@ -269,6 +295,8 @@ internal sealed class RoomHandlers
             return false;
         room.Members.Remove(member);
         _roomOfUser.Remove(userId);
+        if (room.Started)
+            _leftRooms.Add(room.Id);
         foreach (var other in room.Members)
             pushes.Add((other.Session, Envelope.Push("room.left", new QuorvObject { ["userID"] = userId })));
         if (!room.Started)
@@ -286,20 +314,31 @@ internal sealed class RoomHandlers
         return true;
     }
 
-    private static void Send(List<(ClientSession Session, QuorvObject Envelope)> pushes)
+    private void Send(List<(ClientSession Session, QuorvObject Envelope)> pushes)
     {
         foreach (var (session, envelope) in pushes)
         {
             if (session.IsOpen)
                 session.Send(envelope);
         }
+        List<int> left;
+        lock (_gate)
+        {
+            if (_leftRooms.Count == 0)
+                return;
+            left = [.. _leftRooms];
+            _leftRooms.Clear();
+        }
+        foreach (var roomId in left)
+            MemberLeft?.Invoke(roomId);
     }
 
-    private sealed record Waiting(ClientSession Session, int UserId, int TrackId, QuorvObject Profile);
+    private sealed record Waiting(ClientSession Session, int UserId, int TrackId, int CarId, QuorvObject Profile);
 
-    private sealed class Member(int userId, ClientSession session)
+    private sealed class Member(int userId, ClientSession session, int carId)
     {
         public int UserId { get; } = userId;
+        public int CarId { get; } = carId;
         public ClientSession Session { get; set; } = session;
         public bool Joined { get; set; }
         public bool Initialized { get; set; }

@@ -5,6 +5,7 @@ using Dravo.Server.Handlers;
 using Dravo.Server.Http;
 using Dravo.Server.Logging;
 using Dravo.Server.Logic;
+using Dravo.Server.Races;
 using Dravo.Server.Sessions;
 using Dravo.Server.Social;
 using Dravo.Server.Storage;
@@ -53,6 +54,8 @@ internal sealed class ServerCore : IAsyncDisposable
         Rooms.Register(Dispatcher);
         GameActions = new ActionService(Database, Sessions, Log, Time, options.TablesDirectory ?? TableFiles.DefaultDirectory);
         GameActions.Register(Actions);
+        Races = new RaceService(GameActions, Rooms, Logic, Leaderboards, Log);
+        Races.Register(Actions);
 
         faults.SilenceChanged += silent =>
         {
@@ -88,6 +91,9 @@ internal sealed class ServerCore : IAsyncDisposable
 
     /// <summary>The game's own rules behind "action.run": money, garage, chests, race rewards.</summary>
     public ActionService GameActions { get; }
+
+    /// <summary>Bot races and the timing of every race from its log.</summary>
+    public RaceService Races { get; }
 
     /// <summary>The players' logic trees; races, chests, garage and store report their counts and purchases here.</summary>
     public LogicEngine Logic { get; }

@@ -84,8 +84,12 @@ public sealed class RoomTests
         Assert.Equal("accessDenied", (await a.RequestAsync("room.broadcast", new QuorvObject { ["msg"] = Report(idB, 1) })).Code());
         Assert.Equal("invalidData", (await a.RequestAsync("room.broadcast", new QuorvObject { ["msg"] = "not json" })).Code());
         // The sender hears its own report only as the answer, and the third player hears nothing of the room.
+        // (The energy the match took comes as "attr.changed", which is no room message.)
         await a.SendAsync("badge.get", null);
-        Assert.Equal("badge.get", (string?)(await a.NextAsync())["t"]);
+        var next = await a.NextAsync();
+        while ((string?)next["t"] == "attr.changed")
+            next = await a.NextAsync();
+        Assert.Equal("badge.get", (string?)next["t"]);
         Assert.Equal("notInRoom", (await other.RequestAsync("room.broadcast", new QuorvObject { ["msg"] = Report(0, 1) })).Code());
 
         var log = new QuorvObject { ["actionID"] = "race.log", ["log"] = new List<object?> { new QuorvObject { ["ticks"] = 1 } } };

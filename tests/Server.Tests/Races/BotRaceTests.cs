@@ -1,0 +1,100 @@
+using Dravo.Server.Tests.Actions;
+using Dravo.Server.Tests.Support;
+using Korvel.Quorv;
+using Kit = Dravo.Server.Tests.PlatformMessages.PlatformKit;
+
+namespace Dravo.Server.Tests.Races;
+
+public sealed class BotRaceTests
+{
+    [Fact]
+    public async Task A_bot_race_is_timed_from_the_sent_log_against_the_bots_own_log()
+    {
+        var (server, client, userId, _) = await SpendingTests.StartAsync();
+        await using var _s = server;
+        await using var _c = client;
+        var carId = (await client.CarAsync()).Int("id");
+        var energy = await client.AttributeAsync("energy");
+
+        var start = await client.OkAsync("raceBot.start", RaceKit.BotStart(carId));
+        Assert.Equal(energy - 1, await client.AttributeAsync("energy"));
+        var botCar = (QuorvObject)start["car"]!;
+        var row = server.Core.GameActions.Data.Cars[botCar.Int("itemID")];
+        Assert.Equal(row.Speed + row.Accel + row.Handling, botCar.Int("awesomePoints"));
+        Assert.Contains((string)start["name"]!, Dravo.Server.Races.RaceService.BotNames);
+        var botLog = (List<object?>)start["log"]!;
+        Assert.True(botLog.Count >= 3);
+        Assert.True(((QuorvObject)botLog[0]!).ContainsKey("start_booster"));
+        var botTime = RaceKit.Millis(server.Core.GameActions.Data.CarPhysics[row.Id], botLog, hasNitro: true);
+
+        var stats = await RaceKit.StatsAsync(server, userId, carId);
+        var log = RaceKit.Log(stats, 90);
+        await client.OkAsync("raceBot.finish", new QuorvObject { ["log"] = log });
+        var finish = (await client.PushAsync("race.finish")).Data();
+        var time = RaceKit.Millis(stats, log);
+        Assert.Equal(time, finish.Int("time"));
+        var other = (QuorvObject)finish["other"]!;
+        Assert.Equal(botTime, other.Int("time"));
+        Assert.Equal(time < botTime, (bool)finish["isWin"]!);
+        Assert.True(finish.Int("timeTo100kph") > 0);
+        Assert.Equal(1, await client.AttributeAsync("raceCount"));
+
+        // The race is over: another finish has nothing to finish.
+        Assert.Equal("wrongState", (await client.RunAsync("raceBot.finish", new QuorvObject { ["log"] = log })).Code());
+    }
+
+    [Theory]
+    [InlineData("gear out of range")]
+    [InlineData("ticks going back")]
+    [InlineData("not a map")]
+    [InlineData("booster over 100")]
+    public async Task A_log_the_simulation_refuses_loses_the_bot_race_without_harm(string fault)
+    {
+        var (server, client, userId, _) = await SpendingTests.StartAsync();
+        await using var _s = server;
+        await using var _c = client;
+        var carId = (await client.CarAsync()).Int("id");
+        await client.OkAsync("raceBot.start", RaceKit.BotStart(carId));
+
+        var log = RaceKit.Log(await RaceKit.StatsAsync(server, userId, carId), 80);
+        switch (fault)
+        {
+            case "gear out of range": ((QuorvObject)log[1]!)["gear"] = 99; break;
+            case "ticks going back": ((QuorvObject)log[2]!)["ticks"] = 1; ((QuorvObject)log[1]!)["ticks"] = 50; break;
+            case "not a map": log[1] = 5; break;
+            case "booster over 100": ((QuorvObject)log[0]!)["start_booster"] = 150; break;
+        }
+        // A "log" that is no list at all is refused and leaves the race open.
+        Assert.Equal("invalidData", (await client.RunAsync("raceBot.finish", new QuorvObject { ["log"] = 7 })).Code());
+
+        await client.OkAsync("raceBot.finish", new QuorvObject { ["log"] = log });
+        var finish = (await client.PushAsync("race.finish")).Data();
+        Assert.False((bool)finish["isWin"]!);
+        Assert.Equal(0, finish.Int("time"));
+        // The server carries on.
+        Assert.Equal("ok", (await client.RunAsync("raceBot.start", RaceKit.BotStart(carId))).Code());
+        await client.OkAsync("raceBot.leave");
+        Assert.Equal("wrongState", (await client.RunAsync("raceBot.finish", new QuorvObject { ["log"] = log })).Code());
+    }
+
+    [Fact]
+    public async Task Races_cost_energy_and_are_refused_without_it()
+    {
+        var (server, client, userId, _) = await SpendingTests.StartAsync();
+        await using var _s = server;
+        await using var _c = client;
+        var carId = (await client.CarAsync()).Int("id");
+
+        Assert.Equal("invalidData", (await client.RunAsync("raceBot.start", RaceKit.BotStart(carId + 100))).Code());
+        Assert.Equal("invalidData", (await client.RunAsync("raceBot.start", RaceKit.BotStart(carId, 999))).Code());
+        var energy = await client.AttributeAsync("energy");
+        Assert.True(energy > 0);
+
+        await Kit.SetAttributesAsync(server, userId, ("energy", 0));
+        Assert.Equal("noEnergy", (await client.RunAsync("raceBot.start", RaceKit.BotStart(carId))).Code());
+        var add = await client.RequestAsync("matchmaking.add", new QuorvObject { ["typeID"] = "race", ["carID"] = carId, ["trackID"] = 1, ["facebook"] = "" });
+        Assert.Equal("noEnergy", add.Code());
+        Assert.Equal(0, await client.AttributeAsync("energy"));
+        Assert.Equal("wrongState", (await client.RunAsync("raceBot.finish", new QuorvObject { ["log"] = new List<object?>() })).Code());
+    }
+}

@@ -251,6 +251,25 @@ public sealed class AuthSubsystemTests : IDisposable
         Assert.Equal("u-1", _h.Host.World.ProtectedSettings.GetString(QuorvPrefs.AUTH_UID));
     }
 
+    [Fact]
+    public void AnAttributeOfAnotherAccountIsReadWithoutLoggingIntoIt()
+    {
+        var transport = _h.StartOverWebSocket(login: false);
+        var heard = new List<(string, string, string, object?)>();
+        var getter = new UnauthorizedUserAttributeGetter(_h.Communicator);
+        getter.GetUserAttribute("adid", "ad-1", "level", (code, name, key, value) => heard.Add((code, name, key, value)));
+        var get = NextSent(transport, "attr.get");
+        Assert.Equal(new QuorvObject { ["provider"] = "adid", ["login"] = "ad-1", ["key"] = "level" }.ToJSONString(),
+            ((QuorvObject)get["data"]!).ToJSONString().Replace(",\"ckey\":\"" + CommunicatorHarness.ClientKey + "\"", "", StringComparison.Ordinal));
+        _h.Answer(transport, get, "ok", new QuorvObject { ["name"] = "Bob", ["key"] = "level", ["val"] = 12 });
+
+        getter.GetUserAttribute("adid", "ad-2", "level", (code, name, key, value) => heard.Add((code, name, key, value)));
+        _h.Answer(transport, NextSent(transport, "attr.get"), "noSuchUser");
+        new UnauthorizedUserAttributeGetter(null).GetUserAttribute("adid", "ad-3", "level", (code, name, key, value) => heard.Add((code, name, key, value)));
+
+        Assert.Equal(new (string, string, string, object?)[] { ("ok", "Bob", "level", 12), ("error", "", "level", null), ("error", "", "level", null) }, heard);
+    }
+
     private sealed class FakeSocial : ISocialLoginState
     {
         public volatile bool IsLoggedInFlag;

@@ -83,6 +83,13 @@ internal sealed class ClientSession : IDisposable
         task.GetAwaiter().GetResult();
     }
 
+    /// <summary>Waits for a task's result while the main thread keeps running.</summary>
+    public T Result<T>(Task<T> task, string what)
+    {
+        Until(() => task.IsCompleted, what);
+        return task.GetAwaiter().GetResult();
+    }
+
     public void StartAndLogIn()
     {
         // The client counts itself logged in as soon as the answer is decoded; the game hears of it on the main thread.

@@ -350,8 +350,21 @@ public sealed class QuorvCommunicator : IDisposable
             return;
         }
 
-        context.Post(static state => ((Action)state!)(), action);
+        try
+        {
+            context.Post(static state => ((Action)state!)(), action);
+        }
+        catch (ObjectDisposedException)
+        {
+            // The engine has shut down; a late answer from a worker has no main thread left to run on.
+        }
     }
+
+    /// <summary>True once disposed.</summary>
+    internal bool IsDisposed => _disposed;
+
+    /// <summary>True on the thread that started the communicator, or when none was captured.</summary>
+    internal bool OnMainThread => _mainContext == null || Environment.CurrentManagedThreadId == _mainThreadId;
 
     /// <summary>Waits on a worker with <see cref="Time"/>, then runs the action on the main thread unless cancelled.</summary>
     internal void AfterDelay(TimeSpan delay, Action action, CancellationToken token = default)

@@ -48,6 +48,9 @@ public static class LogMask
         // or restore an account ("auth.registerAndLogin", "auth.restore", "auth.reset") it is "uid".
         if (key == "login" && messageType == "user.login")
             return true;
+        // A registration offers the device's own ids, which find the account again.
+        if (key == "login" && messageType == "auth.registerAndLogin")
+            return true;
         return key == "uid" && messageType.StartsWith("auth.", StringComparison.Ordinal);
     }
 

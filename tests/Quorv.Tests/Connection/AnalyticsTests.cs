@@ -114,7 +114,7 @@ public sealed class AnalyticsTests : IDisposable
     {
         var answers = new ConcurrentQueue<string>();
         using var done = new ManualResetEventSlim();
-        AdvertisingIdFetcher.RequestAdvertisingId(id => { answers.Enqueue(id); done.Set(); }, 1000);
+        Korvel.Utils.AdvertisingIdFetcher.RequestAdvertisingId(id => { answers.Enqueue(id); done.Set(); }, 1000);
         Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
         Thread.Sleep(50);
         Assert.Equal(new[] { "" }, answers);

@@ -39,6 +39,8 @@ internal sealed class CommunicatorHarness : IDisposable
 
         Communicator = QuorvCommunicator.Instance;
         Communicator.Time = Time;
+        // No device id by default, so registrations offer nothing unless a test gives one.
+        Communicator.Auth.DeviceIds.DeviceUniqueIdentifier = () => DeviceIdFetcher.NoDeviceId;
         Communicator.Random = new Random(7);
         Communicator.ClientFactory = () => new QuorvClient(Time)
         {
@@ -114,6 +116,13 @@ internal sealed class CommunicatorHarness : IDisposable
         AnswerLogin(transport);
         Assert.True(Communicator.LoggedIn);
         return transport;
+    }
+
+    /// <summary>Runs frames until a message was sent, then takes it; it must be of the type.</summary>
+    public QuorvObject NextSent(FakeTransport transport, string type)
+    {
+        Until(() => !transport.Sent.IsEmpty, "a " + type + " message");
+        return TakeSent(transport, type);
     }
 
     /// <summary>The next sent message, which must be of the type.</summary>

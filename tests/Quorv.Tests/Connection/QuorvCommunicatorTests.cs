@@ -73,7 +73,7 @@ public sealed class QuorvCommunicatorTests : IDisposable
     public void WithoutAStoredAccountItRegistersStoresTheAccountAndLogsInOnTheServersLoginMessage()
     {
         var transport = _h.StartOverWebSocket();
-        var register = _h.TakeSent(transport, "auth.registerAndLogin");
+        var register = _h.NextSent(transport, "auth.registerAndLogin");
         var data = (QuorvObject)register["data"]!;
         Assert.Equal(CommunicatorHarness.ClientKey, data["ckey"]);
         Assert.Empty((List<object?>)data["auths"]!);
@@ -96,7 +96,7 @@ public sealed class QuorvCommunicatorTests : IDisposable
         var transport = _h.StartOverWebSocket();
         _h.AnswerLogin(transport, "noSuchUser");
         Assert.Equal("", _h.Host.World.ProtectedSettings.GetString(QuorvPrefs.AUTH_UID));
-        _h.TakeSent(transport, "auth.registerAndLogin");
+        _h.NextSent(transport, "auth.registerAndLogin");
         Assert.True(C.Connected);
     }
 
@@ -345,12 +345,12 @@ public sealed class QuorvCommunicatorTests : IDisposable
     public void ARegistrationCutOffByALostConnectionIsSentOnceAfterTheReconnection()
     {
         var transport = _h.StartOverWebSocket();
-        _h.TakeSent(transport, "auth.registerAndLogin");
+        _h.NextSent(transport, "auth.registerAndLogin");
         _h.Await(transport.CloseFromWorker());
         transport = Reconnect();
         _h.Await(transport.OpenFromWorker());
 
-        _h.TakeSent(transport, "auth.registerAndLogin");
+        _h.NextSent(transport, "auth.registerAndLogin");
         Assert.Null(transport.TakeSent());
         Assert.Single(C.Requests);
     }

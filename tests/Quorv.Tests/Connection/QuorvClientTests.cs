@@ -233,9 +233,15 @@ public sealed class QuorvClientTests : IDisposable
         Assert.Equal("asked", report["request_type"]);
         Assert.Equal("answered", report["response_type"]);
 
-        for (var pass = 0; pass < 4; pass++)
+        // The monitor's next wait is armed by its worker; the clock moves a second at a time until that
+        // worker has seen the passes it needs, so a pass is never skipped by moving the clock too early.
+        _h.Until(() =>
+        {
+            if (_client.MonitoredCount == 0)
+                return true;
             _h.Time.Advance(TimeSpan.FromSeconds(1));
-        _h.Until(() => _client.MonitoredCount == 0, "the late request was not reported");
+            return false;
+        }, "the late request was not reported");
         var missing = Assert.Single(_h.Tracker.Events, e => e.Type == "Response not found").Properties;
         Assert.Equal(late, missing["request_id"]);
         Assert.Equal("late", missing["message_type"]);

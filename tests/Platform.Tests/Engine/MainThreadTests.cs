@@ -126,6 +126,24 @@ public sealed class MainThreadTests : IDisposable
         _host.Step();
         Assert.Equal("posted again", log[3]);
     }
+
+    [Fact]
+    public void Work_posted_after_shutdown_still_runs_and_a_closed_context_is_not_handed_back()
+    {
+        var outer = SynchronizationContext.Current;
+        var first = new HeadlessHost();
+        var firstContext = SynchronizationContext.Current;
+        var second = new HeadlessHost();
+        first.Dispose();
+        second.Dispose();
+        // The second host found the first one's context; that engine is gone, so the thread gets no context back.
+        Assert.Null(SynchronizationContext.Current);
+
+        using var ran = new ManualResetEventSlim();
+        firstContext!.Post(_ => ran.Set(), null);
+        Assert.True(ran.Wait(TimeSpan.FromSeconds(10)), "work posted to a shut-down engine was dropped");
+        SynchronizationContext.SetSynchronizationContext(outer);
+    }
 }
 
 [CollectionDefinition(Name, DisableParallelization = true)]

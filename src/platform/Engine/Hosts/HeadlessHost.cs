@@ -76,6 +76,9 @@ public sealed class HeadlessHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         World.Shutdown();
-        if (SynchronizationContext.Current == World.Context) SynchronizationContext.SetSynchronizationContext(_previousContext);
+        // A host made while another was running took that one's context as its previous one; a context whose
+        // engine has shut down is not given back to the thread.
+        if (SynchronizationContext.Current == World.Context)
+            SynchronizationContext.SetSynchronizationContext(_previousContext is MainThreadContext { IsClosed: true } ? null : _previousContext);
     }
 }

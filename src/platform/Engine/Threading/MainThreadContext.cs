@@ -12,6 +12,16 @@ public sealed class MainThreadContext : SynchronizationContext
     private List<WorkItem> _draining = new();
     private bool _closed;
 
+    /// <summary>True once the engine has shut down; work posted from then on runs on the thread pool.</summary>
+    public bool IsClosed
+    {
+        get
+        {
+            lock (_lock)
+                return _closed;
+        }
+    }
+
     internal MainThreadContext(World world)
     {
         World = world;
@@ -38,9 +48,26 @@ public sealed class MainThreadContext : SynchronizationContext
         ArgumentNullException.ThrowIfNull(d);
         lock (_lock)
         {
-            if (_closed) return;
-            _queue.Add(new WorkItem(d, state, null));
+            if (!_closed)
+            {
+                _queue.Add(new WorkItem(d, state, null));
+                return;
+            }
         }
+
+        // The main thread is gone, but whoever posted may be an awaiter that would otherwise wait for ever (a
+        // test runner's continuation on the thread the engine ran on, for one): the work runs on the pool.
+        ThreadPool.UnsafeQueueUserWorkItem(static item =>
+        {
+            try
+            {
+                item.d(item.state);
+            }
+            catch (Exception)
+            {
+                // Work that outlived its engine has nobody left to report to.
+            }
+        }, (d, state), preferLocal: false);
     }
 
     /// <summary>

@@ -40,34 +40,6 @@ public static class Program
             return 0;
         }
 
-        try
-        {
-            var chosen = ServerOverride.FromCommandLine(options.ServerUrl, options.UdpAddress);
-            if (chosen == null)
-            {
-                local = StartLocalServer();
-                chosen = new ServerOverride
-                {
-                    WebSocketUrls = [local.WebSocketUrl],
-                    UdpAddresses = [local.UdpAddress],
-                    TablesPaths = [local.TablesUrl],
-                    LogReporterUrl = local.LogBatchUrl,
-                    PicturesUrl = local.PicturesUrl,
-                };
-            }
-            AppConfig.SetServerOverride(chosen);
-        }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine($"dravo: {e.Message}");
-            return 2;
-        }
-        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"dravo: could not start the local server: {e.Message}");
-            return 1;
-        }
-
         using var host = new RaylibHost();
         if (options.WindowSize is var (width, height))
         {
@@ -82,6 +54,35 @@ public static class Program
         {
             Console.Error.WriteLine($"dravo: no scene named \"{sceneName}\"; known scenes: {string.Join(", ", world.Scenes.Names)}");
             return 2;
+        }
+
+        try
+        {
+            var chosen = ServerOverride.FromCommandLine(options.ServerUrl, options.UdpAddress);
+            // The engine sample and the previews talk to no server, so only the game's own scenes start one.
+            if (chosen == null && BootScenes.IsGameScene(sceneName))
+            {
+                local = StartLocalServer();
+                chosen = new ServerOverride
+                {
+                    WebSocketUrls = [local.WebSocketUrl],
+                    UdpAddresses = [local.UdpAddress],
+                    TablesPaths = [local.TablesUrl],
+                    LogReporterUrl = local.LogBatchUrl,
+                    PicturesUrl = local.PicturesUrl,
+                };
+            }
+            if (chosen != null) AppConfig.SetServerOverride(chosen);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"dravo: {e.Message}");
+            return 2;
+        }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"dravo: could not start the local server: {e.Message}");
+            return 1;
         }
 
         try

@@ -16,6 +16,9 @@ public static class BootScenes
     public const string Main = "Main";
     public const string Restart = "Restart";
 
+    /// <summary>The scene is one of the game's own flow, which needs a game server.</summary>
+    public static bool IsGameScene(string name) => name is Init or TutorialRace or Login or Main or Restart;
+
     /// <summary>Registers the start-up scenes with the engine.</summary>
     public static void Register(SceneManager scenes)
     {

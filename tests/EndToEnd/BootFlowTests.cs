@@ -64,6 +64,8 @@ public sealed class BootFlowTests : IDisposable
         s.Host.Step(30);
 
         Assert.Equal([BootScenes.Init, BootScenes.Login, BootScenes.Main], loaded);
+        // The curtain that hid the loads has opened onto the main scene.
+        Assert.True(LoadingShutter.Instance!.Opened);
         var panel = s.Host.World.Scenes.Current.FindComponent<MainPlaceholderPanel>();
         Assert.NotNull(panel);
         Assert.Contains("Level 1", panel!.Summary);
@@ -81,6 +83,25 @@ public sealed class BootFlowTests : IDisposable
         s.Until(() => loaded.Contains(BootScenes.Main), "the main scene");
         s.Host.Step(30);
         Assert.Equal([BootScenes.Login, BootScenes.Main], loaded);
+    }
+
+    [Fact]
+    public void AMainSceneThatCannotLoadLeavesTheCurtainClosedOnItsNoConnectionPanel()
+    {
+        using var s = ClientSession.Start(kcp: false);
+        var scenes = s.Host.World.Scenes;
+        scenes.Register(BootScenes.Login, scene => scene.Add(new Node("Login") { new GameLogin() }));
+        var canvas = ShellTemplates.BuildCurtain(s.Host.World);
+        scenes.Current.Add(canvas);
+        var curtain = canvas.FindComponent<LoadingShutter>()!;
+        scenes.Load(BootScenes.Login);
+        var login = scenes.Current.FindComponent<GameLogin>()!;
+        s.Until(() => login.MainLoads == 1, "the attempt to load the main scene");
+        s.Host.Step(5);
+        Assert.Equal(BootScenes.Login, scenes.Current.Name);
+        Assert.True(curtain.NoConnectionPanel!.ActiveSelf);
+        Assert.False(curtain.Opened);
+        Assert.Equal(1, login.MainLoads);
     }
 
     [Theory]

@@ -27,6 +27,19 @@ public static class BootScenes
         scenes.Register(Main, s => s.Add(new Node("Main") { new Main(), new MainPlaceholderPanel() }));
     }
 
+    /// <summary>
+    /// Loads a scene behind the curtain; a scene that cannot load leaves the curtain closed on its
+    /// no-connection panel, whose button restarts, rather than a screen that never comes.
+    /// </summary>
+    public static void LoadBehindCurtain(World world, string name)
+    {
+        var curtain = LoadingShutter.Instance;
+        if (curtain != null && curtain.IsAlive)
+            curtain.LoadSceneOrShowNoConnection(name);
+        else
+            world.Scenes.LoadAsync(name);
+    }
+
     /// <summary>The scene a start goes to after the boot scene. The first-start race scene is not built, so a first-time player also logs in.</summary>
     public static string NextAfterInit(SceneManager scenes, bool firstTime) =>
         firstTime && scenes.IsRegistered(TutorialRace) ? TutorialRace : Login;
@@ -46,6 +59,8 @@ public sealed class InitScene : Component
     protected override void Start()
     {
         ShellLog.Info("[InitScene] Start");
+        if (LoadingShutter.Instance is not { IsAlive: true })
+            World.Scenes.Current.Add(ShellTemplates.BuildCurtain(World));
         AppConfig.Init();
         _started = true;
     }
@@ -64,7 +79,7 @@ public sealed class InitScene : Component
         bool firstTime = World.Settings.GetInt(FirstStartKey, 0) == 0;
         NextScene = BootScenes.NextAfterInit(World.Scenes, firstTime);
         ShellLog.Info("[InitScene] Load " + NextScene);
-        World.Scenes.LoadAsync(NextScene);
+        BootScenes.LoadBehindCurtain(World, NextScene);
     }
 }
 
@@ -111,7 +126,7 @@ public sealed class GameLogin : Component
         _mainLoading = true;
         MainLoads++;
         ShellLog.Info("[GameLogin] LoadMainScene");
-        World.Scenes.LoadAsync(BootScenes.Main);
+        BootScenes.LoadBehindCurtain(World, BootScenes.Main);
     }
 
     protected override void OnDestroy()
@@ -123,7 +138,11 @@ public sealed class GameLogin : Component
 /// <summary>The main scene's controller. The map hub is not built yet: the scene opens onto an empty map with the player's summary.</summary>
 public sealed class Main : Component
 {
-    protected override void Start() => ShellLog.Info("[Main] Start");
+    protected override void Start()
+    {
+        ShellLog.Info("[Main] Start");
+        if (LoadingShutter.Instance is { IsAlive: true } curtain) curtain.PlayOpen(null);
+    }
 }
 
 /// <summary>A plain panel with the player's name, level and money from the model.</summary>

@@ -136,6 +136,15 @@ public sealed class ScreenshotTests : IDisposable
     }
 
     [Fact]
+    public void A_server_address_that_cannot_be_used_is_refused_before_any_window_opens()
+    {
+        var (exitCode, output) = RunDesktop("--server", "http://example.test/");
+        Assert.Equal(2, exitCode);
+        Assert.Contains("--server needs a ws:// or wss:// address", output);
+        Assert.DoesNotContain("local server", output);
+    }
+
+    [Fact]
     public void An_unknown_scene_is_refused_before_any_window_opens()
     {
         var (exitCode, output) = RunDesktop("--scene", "Nope");

@@ -26,6 +26,8 @@ public sealed class BootFlowTests : IDisposable
         Server.Instance?.Node.Destroy();
         QuorvApi.Dispose();
         AppConfig.SetServerOverride(null);
+        ShellEntryPoints.StartLoadingScene = null;
+        ShellEntryPoints.StopLoadingScene = null;
         QuorvConfig.PersistentDataPath = _savedPersistent;
         QuorvConfig.StreamingAssetsPath = _savedStreaming;
         AnalyticsHub.ResetForTests();
@@ -58,12 +60,16 @@ public sealed class BootFlowTests : IDisposable
         using var s = ClientSession.Start(kcp: false);
         PointAtLocalServer(s);
         var loaded = Track(s);
+        var marks = new List<string>();
+        ShellEntryPoints.StartLoadingScene = n => marks.Add("start " + n);
+        ShellEntryPoints.StopLoadingScene = n => marks.Add("stop " + n);
 
         s.Host.World.Scenes.Load(BootScenes.Init);
         s.Until(() => loaded.Contains(BootScenes.Main) && Server.Instance?.Pers.PlayerData != null, "the main scene with the player");
         s.Host.Step(30);
 
         Assert.Equal([BootScenes.Init, BootScenes.Login, BootScenes.Main], loaded);
+        Assert.Equal(["start 3", "stop 3", "start 4", "stop 4"], marks);
         // The curtain that hid the loads has opened onto the main scene.
         Assert.True(LoadingShutter.Instance!.Opened);
         var panel = s.Host.World.Scenes.Current.FindComponent<MainPlaceholderPanel>();

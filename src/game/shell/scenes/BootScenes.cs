@@ -33,12 +33,25 @@ public static class BootScenes
     /// </summary>
     public static void LoadBehindCurtain(World world, string name)
     {
+        int number = SceneNumber(name);
+        ShellEntryPoints.StartLoadingScene?.Invoke(number);
         var curtain = LoadingShutter.Instance;
         if (curtain != null && curtain.IsAlive)
-            curtain.LoadSceneOrShowNoConnection(name);
+            curtain.LoadSceneOrShowNoConnection(name, () => ShellEntryPoints.StopLoadingScene?.Invoke(number));
         else
-            world.Scenes.LoadAsync(name);
+            world.Scenes.LoadAsync(name).Completed += _ => ShellEntryPoints.StopLoadingScene?.Invoke(number);
     }
+
+    /// <summary>The scene's number in the loading-time records; 0 for a scene outside the start-up flow.</summary>
+    public static int SceneNumber(string name) => name switch
+    {
+        Init => 1,
+        TutorialRace => 2,
+        Login => 3,
+        Main => 4,
+        Restart => 5,
+        _ => 0,
+    };
 
     /// <summary>The scene a start goes to after the boot scene. The first-start race scene is not built, so a first-time player also logs in.</summary>
     public static string NextAfterInit(SceneManager scenes, bool firstTime) =>

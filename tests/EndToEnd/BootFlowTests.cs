@@ -111,16 +111,18 @@ public sealed class BootFlowTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, false, "Login")]
-    [InlineData(false, false, "Login")]
-    [InlineData(true, true, "TutorialRace")]
-    [InlineData(false, true, "Login")]
-    public void TheBootSceneSendsAFirstTimePlayerToTheRaceOnlyWhenThatSceneExists(bool firstTime, bool raceSceneExists, string expected)
+    [InlineData(false, "", false, "Login")]      // first time, but the race scene is not built
+    [InlineData(false, "", true, "TutorialRace")]
+    [InlineData(false, "0", true, "TutorialRace")]
+    [InlineData(false, "17", true, "Login")]
+    [InlineData(true, "", true, "Login")]
+    [InlineData(true, "17", true, "Login")]
+    public void TheBootSceneSendsOnlyAFirstTimePlayerToTheFirstStartRace(bool policyApproved, string storedLogin, bool raceSceneExists, string expected)
     {
         using var host = new HeadlessHost();
         var scenes = host.World.Scenes;
         BootScenes.Register(scenes);
         if (raceSceneExists) scenes.Register(BootScenes.TutorialRace, _ => { });
-        Assert.Equal(expected, BootScenes.NextAfterInit(scenes, firstTime));
+        Assert.Equal(expected, BootScenes.NextAfterInit(scenes, policyApproved, storedLogin));
     }
 }

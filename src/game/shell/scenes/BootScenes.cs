@@ -53,16 +53,20 @@ public static class BootScenes
         _ => 0,
     };
 
-    /// <summary>The scene a start goes to after the boot scene. The first-start race scene is not built, so a first-time player also logs in.</summary>
-    public static string NextAfterInit(SceneManager scenes, bool firstTime) =>
-        firstTime && scenes.IsRegistered(TutorialRace) ? TutorialRace : Login;
+    /// <summary>
+    /// The scene a start goes to after the boot scene: the login when the policy was approved or a login is
+    /// stored, else the first-start race. While that scene is not built a first-time player logs in too.
+    /// </summary>
+    public static string NextAfterInit(SceneManager scenes, bool policyApproved, string? storedLoginUserId)
+    {
+        bool firstTime = !policyApproved && (string.IsNullOrEmpty(storedLoginUserId) || storedLoginUserId == "0");
+        return firstTime && scenes.IsRegistered(TutorialRace) ? TutorialRace : Login;
+    }
 }
 
 /// <summary>The boot scene's controller: starts the configuration, waits for it, configures the client library and moves on to the login.</summary>
 public sealed class InitScene : Component
 {
-    public const string FirstStartKey = "com.korvel.app.TutorialRaceDone";
-
     private bool _started;
     private bool _left;
 
@@ -89,9 +93,17 @@ public sealed class InitScene : Component
         }
         QuorvConfig.Init(AppConfig.GetQuorvConfig());
         _left = true;
-        bool firstTime = World.Settings.GetInt(FirstStartKey, 0) == 0;
-        NextScene = BootScenes.NextAfterInit(World.Scenes, firstTime);
-        ShellLog.Info("[InitScene] Load " + NextScene);
+        bool policyApproved = World.Settings.GetInt(AppConfig.PolicyApprovedKey, 0) != 0;
+        NextScene = BootScenes.NextAfterInit(World.Scenes, policyApproved, World.Settings.GetString(QuorvPrefs.LOGIN_USER_ID, ""));
+        if (NextScene == BootScenes.Login)
+        {
+            ShellLog.Info("[InitScene] LoadLoginScene");
+            World.Settings.SetInt(AppConfig.PolicyApprovedKey, 1);
+        }
+        else
+        {
+            ShellLog.Info("[InitScene] LoadFirstSessionScene");
+        }
         BootScenes.LoadBehindCurtain(World, NextScene);
     }
 }

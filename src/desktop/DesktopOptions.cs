@@ -14,14 +14,22 @@ internal sealed record DesktopOptions
 
     public bool Profile { get; init; }
 
+    /// <summary>The game server's WebSocket address; null with <see cref="UdpAddress"/> null starts the local server in-process.</summary>
+    public string? ServerUrl { get; init; }
+
+    /// <summary>The game server's UDP address (HOST:PORT), or null.</summary>
+    public string? UdpAddress { get; init; }
+
     /// <summary>The window's size in pixels; null keeps the host's default (1280×720).</summary>
     public (int Width, int Height)? WindowSize { get; init; }
 
     public bool Help { get; init; }
 
     public const string Usage =
-        "usage: dravo [--scene NAME] [--screenshot PATH] [--frames N] [--size WxH] [--profile]\n" +
-        "  --scene NAME       start in the scene NAME\n" +
+        "usage: dravo [--scene NAME] [--server URL] [--udp HOST:PORT] [--screenshot PATH] [--frames N] [--size WxH] [--profile]\n" +
+        "  --scene NAME       start in the scene NAME (default Init, the game's start; Sample shows the engine sample)\n" +
+        "  --server URL       play against the game server at URL (ws:// or wss://) instead of the built-in local server\n" +
+        "  --udp HOST:PORT    the game server's UDP address\n" +
         "  --screenshot PATH  write the last frame as a PNG to PATH and exit (after --frames, default 60)\n" +
         "  --frames N         run N frames, then exit\n" +
         "  --size WxH         open the window at W×H pixels (default 1280x720)\n" +
@@ -62,7 +70,7 @@ internal sealed record DesktopOptions
                     }
                     break;
                 }
-                case "--screenshot" or "--scene" or "--frames":
+                case "--screenshot" or "--scene" or "--frames" or "--server" or "--udp":
                     if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     {
                         error = $"{a} needs a value";
@@ -71,6 +79,8 @@ internal sealed record DesktopOptions
                     string value = args[++i];
                     if (a == "--screenshot") o = o with { ScreenshotPath = value };
                     else if (a == "--scene") o = o with { Scene = value };
+                    else if (a == "--server") o = o with { ServerUrl = value };
+                    else if (a == "--udp") o = o with { UdpAddress = value };
                     else if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0) o = o with { Frames = n };
                     else
                     {

@@ -1,3 +1,6 @@
+using Dravo.Server;
+using Korvel;
+using Korvel.Framework;
 using Platform.Engine;
 
 namespace Dravo.Desktop;
@@ -6,7 +9,24 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("dravo: the game's screens are not built yet; the window shows the engine's sample scene.");
+        LocalServer? local = null;
+        try
+        {
+            return Run(args, ref local);
+        }
+        finally
+        {
+            if (local != null)
+            {
+                local.StopAsync().GetAwaiter().GetResult();
+                local.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                Console.WriteLine("dravo: stopped the local server");
+            }
+        }
+    }
+
+    private static int Run(string[] args, ref LocalServer? local)
+    {
         var options = DesktopOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -28,11 +48,41 @@ public static class Program
         }
         var world = host.World;
         RegisterScenes(world.Scenes);
-        string sceneName = options.Scene ?? SampleScene.Name;
+        string sceneName = options.Scene ?? BootScenes.Init;
+        world.Scenes.Loaded += scene => Console.WriteLine($"dravo: scene {scene.Name}");
         if (!world.Scenes.IsRegistered(sceneName))
         {
             Console.Error.WriteLine($"dravo: no scene named \"{sceneName}\"; known scenes: {string.Join(", ", world.Scenes.Names)}");
             return 2;
+        }
+
+        try
+        {
+            var chosen = ServerOverride.FromCommandLine(options.ServerUrl, options.UdpAddress);
+            // The engine sample and the previews talk to no server, so only the game's own scenes start one.
+            if (chosen == null && BootScenes.IsGameScene(sceneName))
+            {
+                local = StartLocalServer();
+                chosen = new ServerOverride
+                {
+                    WebSocketUrls = [local.WebSocketUrl],
+                    UdpAddresses = [local.UdpAddress],
+                    TablesPaths = [local.TablesUrl],
+                    LogReporterUrl = local.LogBatchUrl,
+                    PicturesUrl = local.PicturesUrl,
+                };
+            }
+            if (chosen != null) AppConfig.SetServerOverride(chosen);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"dravo: {e.Message}");
+            return 2;
+        }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"dravo: could not start the local server: {e.Message}");
+            return 1;
         }
 
         try
@@ -76,8 +126,20 @@ public static class Program
         return 0;
     }
 
+    // The built-in server keeps its accounts in the player's data folder, so a second start logs the same player in.
+    private static LocalServer StartLocalServer()
+    {
+        var folder = UserDataFolder.Resolve();
+        Directory.CreateDirectory(folder);
+        var options = new LocalServerOptions { DatabasePath = Path.Combine(folder, "local-server.db") };
+        var server = LocalServer.StartAsync(options).GetAwaiter().GetResult();
+        Console.WriteLine($"dravo: local server at {server.WebSocketUrl}");
+        return server;
+    }
+
     private static void RegisterScenes(SceneManager scenes)
     {
+        BootScenes.Register(scenes);
         scenes.Register(SampleScene.Name, SampleScene.Build);
         scenes.Register(Platform.UI.Gallery.GalleryScene.Name, Platform.UI.Gallery.GalleryScene.Build);
         scenes.Register(Platform.UI.Gallery.MotionGalleryScene.Name, Platform.UI.Gallery.MotionGalleryScene.Build);

@@ -16,6 +16,17 @@ public sealed class DesktopOptionsTests
     }
 
     [Fact]
+    public void The_server_addresses_are_read_and_absent_by_default()
+    {
+        var o = DesktopOptions.Parse(["--server", "ws://127.0.0.1:9000/wss_16000/", "--udp", "127.0.0.1:9001"], out _)!;
+        Assert.Equal("ws://127.0.0.1:9000/wss_16000/", o.ServerUrl);
+        Assert.Equal("127.0.0.1:9001", o.UdpAddress);
+        var none = DesktopOptions.Parse([], out _)!;
+        Assert.Null(none.ServerUrl);
+        Assert.Null(none.UdpAddress);
+    }
+
+    [Fact]
     public void A_screenshot_without_a_frame_count_is_taken_after_60_frames()
     {
         Assert.Equal(60, DesktopOptions.Parse(["--screenshot", "a.png"], out _)!.Frames);
@@ -41,6 +52,8 @@ public sealed class DesktopOptionsTests
     [InlineData("--size", "100x100")]
     [InlineData("--size", "-1920x1080")]
     [InlineData("--size")]
+    [InlineData("--server")]
+    [InlineData("--udp", "--profile")]
     public void Bad_command_lines_are_refused_with_a_message(params string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));

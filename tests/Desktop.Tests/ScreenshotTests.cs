@@ -13,10 +13,10 @@ public sealed class ScreenshotTests : IDisposable
     public void The_desktop_program_writes_a_picture_of_the_sample_scene()
     {
         var shot = Path.Combine(_folder, "shot.png");
-        var (exitCode, output) = RunDesktop("--screenshot", shot, "--frames", "30");
+        var (exitCode, output) = RunDesktop("--scene", "Sample", "--screenshot", shot, "--frames", "30");
 
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
-        Assert.StartsWith("dravo: the game's screens are not built yet", output);
+        Assert.Contains("dravo: scene Sample", output);
         Assert.True(File.Exists(shot), output);
 
         var image = Raylib.LoadImage(shot);
@@ -136,14 +136,66 @@ public sealed class ScreenshotTests : IDisposable
     }
 
     [Fact]
+    public void A_server_address_that_cannot_be_used_is_refused_before_any_window_opens()
+    {
+        var (exitCode, output) = RunDesktop("--server", "http://example.test/");
+        Assert.Equal(2, exitCode);
+        Assert.Contains("--server needs a ws:// or wss:// address", output);
+        Assert.DoesNotContain("local server", output);
+    }
+
+    [Fact]
     public void An_unknown_scene_is_refused_before_any_window_opens()
     {
         var (exitCode, output) = RunDesktop("--scene", "Nope");
         Assert.Equal(2, exitCode);
-        Assert.Contains("no scene named \"Nope\"; known scenes: Sample", output);
+        Assert.Contains("no scene named \"Nope\"; known scenes: ", output);
+        Assert.Contains("Sample", output);
+        Assert.DoesNotContain("local server", output);
     }
 
-    internal static (int ExitCode, string Output) RunDesktop(params string[] args)
+    [DisplayFact]
+    public void A_fresh_start_reaches_main_against_the_built_in_server()
+    {
+        var shot = Path.Combine(_folder, "main.png");
+        var (exitCode, output) = RunDesktopIn(Path.Combine(_folder, "data"), "--screenshot", shot, "--frames", "600");
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        var init = output.IndexOf("dravo: scene Init", StringComparison.Ordinal);
+        var login = output.IndexOf("dravo: scene Login", StringComparison.Ordinal);
+        var main = output.IndexOf("dravo: scene Main", StringComparison.Ordinal);
+        Assert.True(init >= 0 && login > init && main > login, output);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(output, "dravo: scene Main"));
+        Assert.Contains("dravo: stopped the local server", output);
+        // The server's database lives in the player's data folder.
+        Assert.True(File.Exists(Path.Combine(_folder, "data", "dravo", "local-server.db")), output);
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            var colours = new HashSet<(byte, byte, byte)>();
+            for (int y = 0; y < image.Height; y += 2)
+            {
+                for (int x = 0; x < image.Width; x += 2)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    colours.Add((c.R, c.G, c.B));
+                }
+            }
+            // The map canvas, the panel and its text: a blank frame has one colour.
+            Assert.True(colours.Count >= 3, $"only {colours.Count} colours in the picture");
+            Assert.Contains(((byte)24, (byte)28, (byte)36), colours);   // the player's panel
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    internal static (int ExitCode, string Output) RunDesktop(params string[] args) =>
+        RunDesktopIn(Path.Combine(Path.GetTempPath(), "dravo-desktop-test-data"), args);
+
+    internal static (int ExitCode, string Output) RunDesktopIn(string dataHome, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Dravo.Desktop.dll");
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -162,7 +214,7 @@ public sealed class ScreenshotTests : IDisposable
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         // Keep the run's settings away from the real user's folder.
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "dravo-desktop-test-data");
+        psi.Environment["XDG_DATA_HOME"] = dataHome;
 
         using var process = Process.Start(psi)!;
         var stdout = process.StandardOutput.ReadToEndAsync();

@@ -66,7 +66,7 @@ public static class Analytics
     /// <summary>Registers the tracker; must be called on the main thread, whose context events are handed to.</summary>
     public static void SetTracker(IAnalyticsTracker tracker)
     {
-        _mainThreadContext = SynchronizationContext.Current;
+        _mainThreadContext = MainThreadCapture.Current();
         _mainThread = Thread.CurrentThread;
         Volatile.Write(ref _tracker, tracker);
         bool waiting;

@@ -151,7 +151,7 @@ public sealed class QuorvCommunicator : IDisposable
     /// <summary>Starts connecting on the main thread; with automatic login it logs in once connected.</summary>
     public void StartCommunicator(bool automaticLogin)
     {
-        _mainContext = SynchronizationContext.Current;
+        _mainContext = MainThreadCapture.Current();
         _mainThreadId = Environment.CurrentManagedThreadId;
         if (SharedPrefs.GetInt(QuorvPrefs.SKIP_UDP, 0) > 1)
             SharedPrefs.DeleteKey(QuorvPrefs.SKIP_UDP);

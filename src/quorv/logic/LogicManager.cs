@@ -49,7 +49,7 @@ public class LogicManager
     {
         _time = time ?? Clock.Provider;
         _started = _time.GetTimestamp();
-        _mainContext = SynchronizationContext.Current;
+        _mainContext = MainThreadCapture.Current();
     }
 
     /// <summary>Finalisation stops the countdown.</summary>
@@ -69,7 +69,7 @@ public class LogicManager
     {
         ArgumentNullException.ThrowIfNull(logic);
         _table = logic;
-        _mainContext ??= SynchronizationContext.Current;
+        _mainContext ??= MainThreadCapture.Current();
         Unsubscribe();
         var communicator = QuorvCommunicator.Instance;
         communicator.MessageReceived -= OnMessage;

@@ -102,7 +102,7 @@ public sealed class QuorvClient
     /// <summary>Starts one connection attempt, over KCP when <paramref name="useUdp"/> and a UDP address is configured. Main thread.</summary>
     public void Connect(bool useUdp)
     {
-        _mainContext = SynchronizationContext.Current;
+        _mainContext = MainThreadCapture.Current();
         _mainThreadId = Environment.CurrentManagedThreadId;
         if (useUdp && QuorvConfig.CheckUdpAvailable())
             ConnectUdp();

@@ -79,6 +79,8 @@ public sealed class Server : Component
 
     public StaticModule Static { get; private set; } = null!;
 
+    public ShopModule Shop { get; private set; } = null!;
+
     public int UserID => ServerLink.Current.UserID;
 
     public string UserName => ServerLink.Current.UserName;
@@ -112,6 +114,7 @@ public sealed class Server : Component
         Modules = new List<ServerModule>();
         Pers = new PersModule(this);
         Static = new StaticModule(this);
+        Shop = new ShopModule(this);
 
         StartSecondsTimer();
     }

@@ -66,6 +66,8 @@ public sealed class Server : Component
     public Action<string>? CarInsertMaterialFailed;
     public Action<QuorvObject?>? VipBought;
     public Action? LogicUpdated;
+    public Action<LogicNode>? DailyQuestFinished;
+    public Action<LogicNode>? AchievementBadgeReceived;
     public Action? ChatJoined;
     public Action? ChatMuted;
     public Action<QuorvObject?>? ChatUserMuted;
@@ -80,6 +82,8 @@ public sealed class Server : Component
     public StaticModule Static { get; private set; } = null!;
 
     public ShopModule Shop { get; private set; } = null!;
+
+    public LogicModule Logic { get; private set; } = null!;
 
     public int UserID => ServerLink.Current.UserID;
 
@@ -115,6 +119,8 @@ public sealed class Server : Component
         Pers = new PersModule(this);
         Static = new StaticModule(this);
         Shop = new ShopModule(this);
+        // The race module comes between the shop and the logic trees once it exists.
+        Logic = new LogicModule(this);
 
         StartSecondsTimer();
     }

@@ -85,6 +85,10 @@ public sealed class Server : Component
 
     public LogicModule Logic { get; private set; } = null!;
 
+    public RatingModule Rating { get; private set; } = null!;
+
+    public ChatModule Chat { get; private set; } = null!;
+
     public int UserID => ServerLink.Current.UserID;
 
     public string UserName => ServerLink.Current.UserName;
@@ -121,6 +125,9 @@ public sealed class Server : Component
         Shop = new ShopModule(this);
         // The race module comes between the shop and the logic trees once it exists.
         Logic = new LogicModule(this);
+        Rating = new RatingModule(this);
+        // The tutorial-grant and developer-action modules come before the chat once they exist.
+        Chat = new ChatModule(this);
 
         StartSecondsTimer();
     }

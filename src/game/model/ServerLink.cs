@@ -30,6 +30,9 @@ internal interface IServerLink
 
     /// <summary>Runs the action with an answer handler (error code and data); queued by the communicator until it can go.</summary>
     void RequestActionRun(string actionId, QuorvObject? data, Action<string, QuorvObject?> onAnswer);
+
+    /// <summary>Sends a plain request (not an action) with an answer handler.</summary>
+    void Request(string messageType, QuorvObject data, Action<string, QuorvObject?> onAnswer);
 }
 
 internal static class ServerLink
@@ -101,5 +104,11 @@ internal sealed class CommunicatorLink : IServerLink
     {
         if (Exists)
             QuorvCommunicator.Instance.CreateActionRunRequest(actionId, data).Request((code, answer) => onAnswer(code, answer));
+    }
+
+    public void Request(string messageType, QuorvObject data, Action<string, QuorvObject?> onAnswer)
+    {
+        if (Exists)
+            QuorvApiBase.CreateRequest(messageType, data)?.Request((code, answer) => onAnswer(code, answer));
     }
 }

@@ -88,6 +88,9 @@ internal sealed class FakeServerLink : IServerLink, IApiConnection
         Requests.Add(new Sent { Type = "action.run", Data = map, OnAnswer = onAnswer, RequestId = _nextRequestId++ });
     }
 
+    public void Request(string messageType, QuorvObject data, Action<string, QuorvObject?> onAnswer) =>
+        Requests.Add(new Sent { Type = messageType, Data = data, OnAnswer = onAnswer, RequestId = _nextRequestId++ });
+
     // ---- the generated API's side ----
 
     // Tables are filled by the tests themselves, so the API never starts a download of its own.

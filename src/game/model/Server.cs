@@ -83,6 +83,8 @@ public sealed class Server : Component
 
     public ShopModule Shop { get; private set; } = null!;
 
+    public RaceModule Race { get; private set; } = null!;
+
     public LogicModule Logic { get; private set; } = null!;
 
     public RatingModule Rating { get; private set; } = null!;
@@ -123,7 +125,7 @@ public sealed class Server : Component
         Pers = new PersModule(this);
         Static = new StaticModule(this);
         Shop = new ShopModule(this);
-        // The race module comes between the shop and the logic trees once it exists.
+        Race = new RaceModule(this);
         Logic = new LogicModule(this);
         Rating = new RatingModule(this);
         // The tutorial-grant and developer-action modules come before the chat once they exist.

@@ -42,6 +42,9 @@ public sealed class PersModule : ServerModule
 
     internal bool FirstUpdatePending => mFirstUpdate;
 
+    /// <summary>The next refresh does the first-update work again, as after a login.</summary>
+    public void MarkFirstUpdate() => mFirstUpdate = true;
+
     public bool HasCar => PlayerData != null && Cars.Count > 0;
 
     public int CurrentCarIndex

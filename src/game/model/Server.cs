@@ -89,6 +89,10 @@ public sealed class Server : Component
 
     public RatingModule Rating { get; private set; } = null!;
 
+    public TutorialModule Tutorial { get; private set; } = null!;
+
+    public DebugModule Debug { get; private set; } = null!;
+
     public ChatModule Chat { get; private set; } = null!;
 
     public int UserID => ServerLink.Current.UserID;
@@ -128,7 +132,8 @@ public sealed class Server : Component
         Race = new RaceModule(this);
         Logic = new LogicModule(this);
         Rating = new RatingModule(this);
-        // The tutorial-grant and developer-action modules come before the chat once they exist.
+        Tutorial = new TutorialModule(this);
+        Debug = new DebugModule(this);
         Chat = new ChatModule(this);
 
         StartSecondsTimer();

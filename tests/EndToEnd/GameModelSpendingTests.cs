@@ -126,4 +126,56 @@ public sealed class GameModelSpendingTests : IDisposable
         Assert.Equal(money, server.Pers.PlayerData!.MoneySoft);
         Stop(s, server);
     }
+
+    [Fact]
+    public void ClaimingTheDailyBonusMovesItsTreeOnAndAppliesTheReward()
+    {
+        var (s, server, _) = StartLoggedIn();
+        var logic = server.Logic;
+        s.Until(() => logic.DailyBonusNode != null, "the daily-bonus node");
+        var node = logic.DailyBonusNode!;
+        Assert.True(logic.CheckHasDailyBonus());
+        var rewards = 0;
+        server.MoneyAdded += _ => rewards++;
+        server.ShopItemBought += _ => rewards++;
+        server.ChestOpen += _ => rewards++;
+        var soft = server.Pers.PlayerData!.MoneySoft;
+        var hard = server.Pers.PlayerData.MoneyHard;
+
+        logic.TakeDailyBonus();
+        s.Until(() => logic.DailyBonusNode != null && logic.DailyBonusNode.Id != node.Id, "the next node of the tree");
+        Assert.EndsWith("_wait", logic.DailyBonusNode!.Name);
+        s.Until(() => rewards > 0 || server.Pers.PlayerData!.MoneySoft != soft || server.Pers.PlayerData.MoneyHard != hard, "the reward");
+        Stop(s, server);
+    }
+
+    [Fact]
+    public void AChestIsUnlockedItsTimerSkippedAndItOpensWithItsContents()
+    {
+        var (s, server, updates) = StartLoggedIn();
+        GiveHardMoney(s, server);
+        var done = false;
+        s.Communicator.CreateActionRunRequest("debug.giveChests", null).Request((_, _) => done = true);
+        s.Until(() => done, "the chests");
+        var pers = server.Pers;
+        var before = updates();
+        pers.Update(true);
+        s.Until(() => updates() > before && pers.Chests.Count > 0, "the chest list");
+        var chest = pers.Chests[0];
+        var unlocked = 0;
+        var skipped = 0;
+        QuorvObject? contents = null;
+        server.ChestUnlock += _ => unlocked++;
+        server.ChestUnlockTimerSkipped += _ => skipped++;
+        server.ChestOpen += m => contents = m;
+
+        pers.StartChestUnlock(chest.Id);
+        s.Until(() => unlocked > 0 || pers.Chests.Any(c => c.Id == chest.Id && c.IsOpening), "the unlock");
+        pers.SkipChestUnlockTimer(pers.Chests.First(c => c.Id == chest.Id));
+        s.Until(() => skipped > 0 || pers.Chests.Any(c => c.Id == chest.Id && c.TimeLeft <= 0), "the skipped timer");
+        pers.OpenChest(chest.Id);
+        s.Until(() => contents != null, "the chest contents");
+        Assert.Equal("chestContents", contents!.SafeGetString("type", ""));
+        Stop(s, server);
+    }
 }

@@ -103,10 +103,10 @@ public sealed class GameModelTests : IDisposable
         var money = player.MoneySoft;
         RunAction(s, "debug.giveSoftMoney", new QuorvObject { ["amount"] = 500 });
         RunAction(s, "debug.giveChests");
+        // The logic trees' first node list asks for a full refresh of its own, so the count is not fixed here.
         pers.Update(true);
-        s.Until(() => updates == 2, "the second full refresh");
-        Assert.True(pers.PlayerData!.MoneySoft > money);
-        Assert.NotEmpty(pers.Chests);
+        s.Until(() => pers.PlayerData!.MoneySoft > money && pers.Chests.Count > 0, "the second full refresh");
+        s.Host.Step(5);
         Assert.All(pers.Chests, c => Assert.NotNull(c.Item));
 
         // Nothing else raises the update while the model sits idle.
@@ -141,12 +141,12 @@ public sealed class GameModelTests : IDisposable
         s.Until(() => asked.Contains("user.info") && asked.Contains("car.get"), "the answers asked for by the tick");
         Assert.Equal(0, pers.PlayerData.EnergyRestoreTimeLeft);
         Assert.Equal(0f, pers.PlayerData.VipTimeLeft);
-        s.Until(() => updates == 2, "the refresh after the upgrade timer");
+        s.Until(() => updates >= 2, "the refresh after the upgrade timer");
 
         s.Await(s.Server.Core.GameActions.SetDebugModeAsync(pers.PlayerData.Id, true), "the debug mode");
         RunAction(s, "debug.giveChests");
         pers.Update(true);
-        s.Until(() => updates == 3 && pers.Chests.Count > 0, "the chests");
+        s.Until(() => pers.Chests.Count > 0, "the chests");
         pers.Chests[0].TimeLeft = 1;
         asked.Clear();
         s.Until(() => asked.Contains("chest.get"), "the chests asked for by the tick");

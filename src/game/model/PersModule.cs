@@ -42,6 +42,9 @@ public sealed class PersModule : ServerModule
 
     internal bool FirstUpdatePending => mFirstUpdate;
 
+    /// <summary>The next refresh does the first-update work again, as after a login.</summary>
+    public void MarkFirstUpdate() => mFirstUpdate = true;
+
     public bool HasCar => PlayerData != null && Cars.Count > 0;
 
     public int CurrentCarIndex
@@ -286,11 +289,150 @@ public sealed class PersModule : ServerModule
         }
     }
 
-    /// <summary>One granted reward; applied locally by the spending side of the module, which is not here yet.</summary>
-    internal void ProcessSingleReward(QuorvObject reward)
+    /// <summary>One granted reward as a map {"type", "id", "amount"}.</summary>
+    public void ProcessSingleReward(QuorvObject reward) => ProcessSingleReward(new BaseReward(reward));
+
+    /// <summary>Materials and blueprints are added locally; everything else comes with the next refresh.</summary>
+    public void ProcessSingleReward(BaseReward reward)
     {
-        _ = reward;
+        var type = reward.type ?? string.Empty;
+        if (type.StartsWith("material", StringComparison.Ordinal))
+            Inventory.AddMaterialsCount(reward.id, reward.amount);
+        else if (type.StartsWith("blueprint", StringComparison.Ordinal))
+            Inventory.AddBlueprintsCount(reward.id, reward.amount);
     }
+
+    /// <summary>Deducts the whole price locally, or nothing when either currency falls short.</summary>
+    public bool PayPrice(Price price, bool notifyOnNotEnoughMoney)
+    {
+        var player = PlayerData;
+        if (player == null || player.MoneyHard < price.HardValue || player.MoneySoft < price.SoftValue)
+        {
+            if (notifyOnNotEnoughMoney)
+                mServer.NotEnoughMoney?.Invoke(string.Empty, price);
+            return false;
+        }
+
+        if (price.HardValue != 0)
+            player.MoneyHard -= price.HardValue;
+        if (price.SoftValue != 0)
+            player.MoneySoft -= price.SoftValue;
+        return true;
+    }
+
+    public void SelectTrack(int trackId)
+    {
+        var player = PlayerData;
+        if (player == null || player.SelectedTrackID == trackId)
+            return;
+        player.SelectedTrackID = trackId;
+        QuorvApi.UserAttr?.Set("selectedTrackID", trackId, null);
+    }
+
+    /// <summary>Paints the current car at once and puts the old colour back when the server refuses.</summary>
+    public void SelectCarColor(int colorId, Action<string>? callback)
+    {
+        var car = GetCar(mCurrentCarIndex);
+        if (car == null || car.ColorID == colorId)
+            return;
+        var previous = car.ColorID;
+        car.ColorID = colorId;
+        QuorvApi.Action?.CarSetColorID(car.Id, colorId, code =>
+        {
+            if (code == "ok")
+            {
+                // No tutorial manager is running in this build, so the painting line counts as not finished.
+                AnalyticsHub.TrackEvent("car.setColorID", new Dictionary<string, object?> { ["priceHard"] = 0, ["priceSoft"] = 0 });
+            }
+            else
+            {
+                car.ColorID = previous;
+            }
+
+            callback?.Invoke(code);
+        });
+    }
+
+    public void SetAvatar(int id)
+    {
+        if (PlayerData != null)
+            PlayerData.AvatarID = id;
+        QuorvApi.UserAttr?.UserAttributes?.SetAvatarID(id, true, null);
+    }
+
+    public void SetFrame(int id)
+    {
+        if (PlayerData != null)
+            PlayerData.FrameID = id;
+        QuorvApi.UserAttr?.UserAttributes?.SetFrameID(id, true, null);
+    }
+
+    public void SetNameplate(int id)
+    {
+        if (PlayerData != null)
+            PlayerData.NameplateID = id;
+        QuorvApi.UserAttr?.UserAttributes?.SetNameplateID(id, true, null);
+    }
+
+    public void SetName(string name, bool userDefined)
+    {
+        ServerLink.Current.RequestActionRun("user.setName", new QuorvObject { ["name"] = name });
+        QuorvApi.UserAttr?.Set("nameIsUserDefined", userDefined ? 1 : 0, null);
+    }
+
+    public void ResetTutorial(Action<string>? callback)
+    {
+        if (PlayerData?.Initialized != true)
+            return;
+        QuorvApi.Action?.TutorialReset(code =>
+        {
+            if (code == "ok")
+            {
+                Cars = new List<Car>();
+                Inventory.Clear();
+            }
+
+            callback?.Invoke(code);
+        });
+    }
+
+    public void UpdateChests() => QuorvApi.Action?.ChestGet(null);
+
+    public void StartChestUnlock(int chestId) => QuorvApi.Action?.ChestUnlock(chestId, null);
+
+    public void SkipChestUnlockTimer(Chest chest) => QuorvApi.Action?.ChestUnlockHard(chest.Id, null);
+
+    public void OpenChest(int chestId) => QuorvApi.Action?.ChestOpen(chestId, null);
+
+    public bool CheckCosmeticsCollected(int cosmeticsId)
+    {
+        var tables = QuorvApi.Tables;
+        if (tables == null || !tables.Cosmetics.Items.TryGetValue(cosmeticsId, out var row))
+            return false;
+        var parts = row.parts;
+        if (parts <= 0)
+            return true;
+        return Inventory.Cosmetics.TryGetValue(cosmeticsId, out var owned) && owned.Amount >= parts;
+    }
+
+    public bool CheckCarActionAvailable()
+    {
+        if (Cars.Any(c => c.CheckActionAvailable()))
+            return true;
+        foreach (var dummy in mServer.Static.DummyCars)
+        {
+            // The walk stops at the first static car the player owns, as the garage's badge always has.
+            var rowId = dummy.Item?.Id ?? 0;
+            if (Cars.Any(c => c.Item != null && c.Item.Id == rowId))
+                return false;
+            if (Inventory.GetBlueprintsCount(dummy.BlueprintID) >= dummy.BlueprintsNeededCount)
+                return true;
+        }
+
+        return false;
+    }
+
+    public int GetChestSlotsCount() => PlayerData != null && PlayerData.VipTimeLeft > 0 ? 4 : 3;
 
     public override void OnSecondsTimerTick()
     {

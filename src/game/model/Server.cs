@@ -66,6 +66,8 @@ public sealed class Server : Component
     public Action<string>? CarInsertMaterialFailed;
     public Action<QuorvObject?>? VipBought;
     public Action? LogicUpdated;
+    public Action<LogicNode>? DailyQuestFinished;
+    public Action<LogicNode>? AchievementBadgeReceived;
     public Action? ChatJoined;
     public Action? ChatMuted;
     public Action<QuorvObject?>? ChatUserMuted;
@@ -78,6 +80,20 @@ public sealed class Server : Component
     public PersModule Pers { get; private set; } = null!;
 
     public StaticModule Static { get; private set; } = null!;
+
+    public ShopModule Shop { get; private set; } = null!;
+
+    public RaceModule Race { get; private set; } = null!;
+
+    public LogicModule Logic { get; private set; } = null!;
+
+    public RatingModule Rating { get; private set; } = null!;
+
+    public TutorialModule Tutorial { get; private set; } = null!;
+
+    public DebugModule Debug { get; private set; } = null!;
+
+    public ChatModule Chat { get; private set; } = null!;
 
     public int UserID => ServerLink.Current.UserID;
 
@@ -112,6 +128,13 @@ public sealed class Server : Component
         Modules = new List<ServerModule>();
         Pers = new PersModule(this);
         Static = new StaticModule(this);
+        Shop = new ShopModule(this);
+        Race = new RaceModule(this);
+        Logic = new LogicModule(this);
+        Rating = new RatingModule(this);
+        Tutorial = new TutorialModule(this);
+        Debug = new DebugModule(this);
+        Chat = new ChatModule(this);
 
         StartSecondsTimer();
     }

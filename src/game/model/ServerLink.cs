@@ -27,6 +27,12 @@ internal interface IServerLink
     void Disconnect();
 
     void RequestActionRun(string actionId, QuorvObject? data);
+
+    /// <summary>Runs the action with an answer handler (error code and data); queued by the communicator until it can go.</summary>
+    void RequestActionRun(string actionId, QuorvObject? data, Action<string, QuorvObject?> onAnswer);
+
+    /// <summary>Sends a plain request (not an action) with an answer handler.</summary>
+    void Request(string messageType, QuorvObject data, Action<string, QuorvObject?> onAnswer);
 }
 
 internal static class ServerLink
@@ -92,5 +98,17 @@ internal sealed class CommunicatorLink : IServerLink
     {
         if (Exists)
             QuorvCommunicator.Instance.RequestActionRun(actionId, data);
+    }
+
+    public void RequestActionRun(string actionId, QuorvObject? data, Action<string, QuorvObject?> onAnswer)
+    {
+        if (Exists)
+            QuorvCommunicator.Instance.CreateActionRunRequest(actionId, data).Request((code, answer) => onAnswer(code, answer));
+    }
+
+    public void Request(string messageType, QuorvObject data, Action<string, QuorvObject?> onAnswer)
+    {
+        if (Exists)
+            QuorvApiBase.CreateRequest(messageType, data)?.Request((code, answer) => onAnswer(code, answer));
     }
 }

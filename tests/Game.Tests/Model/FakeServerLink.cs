@@ -81,6 +81,16 @@ internal sealed class FakeServerLink : IServerLink, IApiConnection
         Requests.Add(new Sent { Type = "action.run", Data = map, RequestId = _nextRequestId++ });
     }
 
+    public void RequestActionRun(string actionId, QuorvObject? data, Action<string, QuorvObject?> onAnswer)
+    {
+        var map = data ?? new QuorvObject();
+        map["actionID"] = actionId;
+        Requests.Add(new Sent { Type = "action.run", Data = map, OnAnswer = onAnswer, RequestId = _nextRequestId++ });
+    }
+
+    public void Request(string messageType, QuorvObject data, Action<string, QuorvObject?> onAnswer) =>
+        Requests.Add(new Sent { Type = messageType, Data = data, OnAnswer = onAnswer, RequestId = _nextRequestId++ });
+
     // ---- the generated API's side ----
 
     // Tables are filled by the tests themselves, so the API never starts a download of its own.

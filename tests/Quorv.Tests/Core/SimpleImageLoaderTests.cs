@@ -186,7 +186,8 @@ public sealed class SimpleImageLoaderTests : IDisposable
         var preloader = new Node("Spinner");
         _host.World.Scenes.Current.Add(new Node("Avatar") { image, preloader });
         SimpleImageLoader.LoadSprite(Pic("t"), image, true, preloader, cache: true);
-        StepUntil(() => image.Sprite != null, "the image got its sprite");
+        // The sprite and the hidden spinner may land on different frames.
+        StepUntil(() => image.Sprite != null && !preloader.ActiveSelf, "the image got its sprite");
         Assert.True(image.Enabled);
         Assert.False(preloader.ActiveSelf);
         var again = new Image();

@@ -158,6 +158,9 @@ public class KcpBench
 
     private sealed class KcpBenchConfig : ManualConfig
     {
+        private static FigureColumn<KcpBenchResults.Result> Column(string name, Func<KcpBenchResults.Result, string> value) =>
+            new("Kcp", "KCP transfer figure", name, c => KcpBenchResults.Get(((int)c.Parameters["LossPercent"], (bool)c.Parameters["Paced"])), value);
+
         public KcpBenchConfig()
         {
             // In process, so the columns can read the latencies the runs recorded.
@@ -168,11 +171,11 @@ public class KcpBench
                 .WithInvocationCount(1)
                 .WithUnrollFactor(1));
             AddColumn(
-                new KcpResultColumn("p50 ms", r => r.Percentile(0.50).ToString("F1")),
-                new KcpResultColumn("p99 ms", r => r.Percentile(0.99).ToString("F1")),
-                new KcpResultColumn("MB/s", r => (r.BytesPerSecond / 1e6).ToString("F2")),
-                new KcpResultColumn("msg/s", r => r.MessagesPerSecond.ToString("F0")),
-                new KcpResultColumn("resends/op", r => r.RetransmissionsPerRun.ToString("F0")));
+                Column("p50 ms", r => r.Percentile(0.50).ToString("F1")),
+                Column("p99 ms", r => r.Percentile(0.99).ToString("F1")),
+                Column("MB/s", r => (r.BytesPerSecond / 1e6).ToString("F2")),
+                Column("msg/s", r => r.MessagesPerSecond.ToString("F0")),
+                Column("resends/op", r => r.RetransmissionsPerRun.ToString("F0")));
         }
     }
 }
@@ -217,49 +220,6 @@ public static class KcpBenchResults
 
         public double RetransmissionsPerRun => Runs == 0 ? 0 : (double)RetransmissionsSum / Runs;
 
-        public double Percentile(double p)
-        {
-            if (Latencies.Count == 0)
-            {
-                return double.NaN;
-            }
-
-            var sorted = Latencies.ToArray();
-            Array.Sort(sorted);
-            return sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
-        }
+        public double Percentile(double p) => BenchFigures.Percentile(Latencies, p);
     }
-}
-
-internal sealed class KcpResultColumn(string name, Func<KcpBenchResults.Result, string> value) : IColumn
-{
-    public string Id => "Kcp" + name;
-
-    public string ColumnName => name;
-
-    public bool AlwaysShow => true;
-
-    public ColumnCategory Category => ColumnCategory.Custom;
-
-    public int PriorityInCategory => 0;
-
-    public bool IsNumeric => true;
-
-    public UnitType UnitType => UnitType.Dimensionless;
-
-    public string Legend => $"KCP transfer figure: {name}";
-
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
-
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
-    {
-        var loss = (int)benchmarkCase.Parameters["LossPercent"];
-        var paced = (bool)benchmarkCase.Parameters["Paced"];
-        var result = KcpBenchResults.Get((loss, paced));
-        return result is null ? "-" : value(result);
-    }
-
-    public bool IsAvailable(Summary summary) => true;
-
-    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
 }

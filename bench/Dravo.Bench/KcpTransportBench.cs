@@ -190,6 +190,9 @@ public class KcpTransportBench
 
     private sealed class KcpTransportBenchConfig : ManualConfig
     {
+        private static FigureColumn<KcpTransportBenchResults.Result> Column(string name, Func<KcpTransportBenchResults.Result, string> value) =>
+            new("KcpTransport", "Transport round-trip figure", name, c => KcpTransportBenchResults.Get((string)c.Parameters["Link"]), value);
+
         public KcpTransportBenchConfig()
         {
             AddJob(Job.Default
@@ -199,10 +202,10 @@ public class KcpTransportBench
                 .WithInvocationCount(1)
                 .WithUnrollFactor(1));
             AddColumn(
-                new TransportResultColumn("p50 ms", r => r.Percentile(0.50).ToString("F1")),
-                new TransportResultColumn("p99 ms", r => r.Percentile(0.99).ToString("F1")),
-                new TransportResultColumn("MB/s", r => (r.BytesPerSecond / 1e6).ToString("F3")),
-                new TransportResultColumn("msg/s", r => r.MessagesPerSecond.ToString("F0")));
+                Column("p50 ms", r => r.Percentile(0.50).ToString("F1")),
+                Column("p99 ms", r => r.Percentile(0.99).ToString("F1")),
+                Column("MB/s", r => (r.BytesPerSecond / 1e6).ToString("F3")),
+                Column("msg/s", r => r.MessagesPerSecond.ToString("F0")));
         }
     }
 
@@ -418,45 +421,6 @@ public static class KcpTransportBenchResults
 
         public double MessagesPerSecond => Runs == 0 ? 0 : MessagesSum / Runs;
 
-        public double Percentile(double p)
-        {
-            if (Latencies.Count == 0)
-                return double.NaN;
-            var sorted = Latencies.ToArray();
-            Array.Sort(sorted);
-            return sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
-        }
+        public double Percentile(double p) => BenchFigures.Percentile(Latencies, p);
     }
-}
-
-internal sealed class TransportResultColumn(string name, Func<KcpTransportBenchResults.Result, string> value) : IColumn
-{
-    public string Id => "KcpTransport" + name;
-
-    public string ColumnName => name;
-
-    public bool AlwaysShow => true;
-
-    public ColumnCategory Category => ColumnCategory.Custom;
-
-    public int PriorityInCategory => 0;
-
-    public bool IsNumeric => true;
-
-    public UnitType UnitType => UnitType.Dimensionless;
-
-    public string Legend => $"Transport round-trip figure: {name}";
-
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
-
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
-    {
-        var link = (string)benchmarkCase.Parameters["Link"];
-        var result = KcpTransportBenchResults.Get(link);
-        return result is null ? "-" : value(result);
-    }
-
-    public bool IsAvailable(Summary summary) => true;
-
-    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
 }

@@ -63,8 +63,7 @@ public class ServerLoadBench
         Console.WriteLine($"{Connections} concurrent registrations: {register.Elapsed.TotalMilliseconds:F0} ms");
 
         var burst = await LoginBurstAsync(server, accounts);
-        var sorted = burst.Latencies.Order().ToList();
-        double Percentile(double p) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
+        double Percentile(double p) => BenchFigures.Percentile(burst.Latencies, p, empty: 0);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{Connections} concurrent links, login + attr.getAll: {burst.Total.TotalMilliseconds:F0} ms in all, " +
             $"per link p50 {Percentile(0.5):F0} ms, p95 {Percentile(0.95):F0} ms, max {Percentile(1):F0} ms, errors {burst.Errors}"));
@@ -72,8 +71,7 @@ public class ServerLoadBench
             Console.WriteLine("first error: " + burst.FirstError);
 
         var kcp = await KcpLoginBurstAsync(server, accounts);
-        var kcpSorted = kcp.Latencies.Order().ToList();
-        double KcpPercentile(double p) => kcpSorted.Count == 0 ? 0 : kcpSorted[Math.Min(kcpSorted.Count - 1, (int)(p * kcpSorted.Count))];
+        double KcpPercentile(double p) => BenchFigures.Percentile(kcp.Latencies, p, empty: 0);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{Connections} concurrent KCP links, login + attr.getAll: {kcp.Total.TotalMilliseconds:F0} ms in all, " +
             $"per link p50 {KcpPercentile(0.5):F0} ms, p95 {KcpPercentile(0.95):F0} ms, max {KcpPercentile(1):F0} ms, errors {kcp.Errors}"));

@@ -77,8 +77,34 @@ public class UserData
 
     public QuorvTableCampaignItem? CampaignMission { get; set; }
 
-    /// <summary>The linked social profile as the server keeps it (JSON text), or null.</summary>
-    public string? FacebookProfileData { get; set; }
+    /// <summary>The linked social network profile, or null.</summary>
+    public SocialUserProfile? FacebookProfile { get; set; }
+
+    /// <summary>
+    /// The linked profile as JSON text (null without one). Writing an empty text clears the profile; text that
+    /// is not a profile clears it too, so one bad attribute cannot stop the attribute list being read.
+    /// </summary>
+    public string? FacebookProfileData
+    {
+        get => FacebookProfile?.ToJSONString(true);
+        set
+        {
+            if (string.IsNullOrEmpty(value))
+            {
+                FacebookProfile = null;
+                return;
+            }
+            try
+            {
+                FacebookProfile = SocialUserProfile.FromJSON(value);
+            }
+            catch (Exception e) when (e is QuorvJSONException or FormatException or InvalidCastException or OverflowException)
+            {
+                DebugLogger.LogWarning("[UserData] unreadable social profile: " + e.Message);
+                FacebookProfile = null;
+            }
+        }
+    }
 
     public string TutorialState { get; set; } = string.Empty;
 
@@ -130,7 +156,7 @@ public class UserData
             case "avatarID": AvatarID = ToInt(value); break;
             case "frameID": FrameID = ToInt(value); break;
             case "nameplateID": NameplateID = ToInt(value); break;
-            case "facebook": FacebookProfileData = string.IsNullOrEmpty(ToText(value)) ? null : ToText(value); break;
+            case "facebook": FacebookProfileData = ToText(value); break;
             case "tutorial": TutorialState = ToText(value); break;
             case "debugMode": DebugMode = ToInt(value) > 0; break;
             case "nameIsUserDefined": NameIsUserDefined = ToInt(value) > 0; break;

@@ -42,6 +42,21 @@ public sealed class UserDataTests : ModelTest
         Assert.Equal("40", UserProperties("exp").Single().GetProperty("value").GetString());
     }
 
+    [Theory]
+    [InlineData("{\"id\":\"77\",\"nt\":\"fb\",\"first_name\":\"Ann\"}", "Ann")]
+    [InlineData("", null)]
+    [InlineData("{not json", null)]
+    [InlineData("[1,2]", null)]
+    public void TheSocialProfileAttributeIsReadAsAProfile(string text, string? firstName)
+    {
+        var player = new UserData(9);
+        player.UpdateValues([A("facebook", text), A("exp", 4)]);
+        Assert.Equal(firstName, player.FacebookProfile?.FirstName);
+        Assert.Equal(4, player.Experience);
+        if (firstName == null) Assert.Null(player.FacebookProfileData);
+        else Assert.Equal("77", SocialUserProfile.FromJSON(player.FacebookProfileData!).Id);
+    }
+
     [Fact]
     public void AnAttributeThatIsNotANumberStopsTheList()
     {

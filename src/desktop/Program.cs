@@ -48,6 +48,7 @@ public static class Program
         }
         var world = host.World;
         RegisterScenes(world.Scenes);
+        GameAssets.Register(world);
         string sceneName = options.Scene ?? BootScenes.Init;
         world.Scenes.Loaded += scene => Console.WriteLine($"dravo: scene {scene.Name}");
         if (!world.Scenes.IsRegistered(sceneName))

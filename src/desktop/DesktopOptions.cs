@@ -25,15 +25,19 @@ internal sealed record DesktopOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Exit as soon as the main scene is shown, printing how long that took from process start.</summary>
+    public bool UntilReady { get; init; }
+
     public const string Usage =
-        "usage: dravo [--scene NAME] [--server URL] [--udp HOST:PORT] [--screenshot PATH] [--frames N] [--size WxH] [--profile]\n" +
+        "usage: dravo [--scene NAME] [--server URL] [--udp HOST:PORT] [--screenshot PATH] [--frames N] [--size WxH] [--profile] [--until-ready]\n" +
         "  --scene NAME       start in the scene NAME (default Init, the game's start; Sample shows the engine sample)\n" +
         "  --server URL       play against the game server at URL (ws:// or wss://) instead of the built-in local server\n" +
         "  --udp HOST:PORT    the game server's UDP address\n" +
         "  --screenshot PATH  write the last frame as a PNG to PATH and exit (after --frames, default 60)\n" +
         "  --frames N         run N frames, then exit\n" +
         "  --size WxH         open the window at W×H pixels (default 1280x720)\n" +
-        "  --profile          print per-frame update and draw time and allocations";
+        "  --profile          print per-frame update and draw time and allocations\n" +
+        "  --until-ready      exit once the main scene is shown, printing the time from process start";
 
     /// <summary>Parses <paramref name="args"/>; on a bad command line returns null and a message.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -50,6 +54,9 @@ internal sealed record DesktopOptions
                     break;
                 case "--profile":
                     o = o with { Profile = true };
+                    break;
+                case "--until-ready":
+                    o = o with { UntilReady = true };
                     break;
                 case "--size":
                 {

@@ -119,6 +119,12 @@ public static class Program
             }
             if (shot != null) Console.WriteLine($"dravo: wrote {Path.GetFullPath(shot)} after {frames} frames");
             if (options.Profile && frames % 600 == 0) world.Profiler.Print(Console.Out);
+            if (options.UntilReady && MainShown(world))
+            {
+                var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                Console.WriteLine($"dravo: Main ready after {since.TotalMilliseconds:F0} ms from process start, {frames} frames");
+                break;
+            }
             if (last || !goOn) break;
         }
 
@@ -126,6 +132,10 @@ public static class Program
         SaveSettings(world);
         return 0;
     }
+
+    // Ready means the player sees the main scene: it is loaded and the curtain in front of it has opened.
+    private static bool MainShown(World world) =>
+        world.Scenes.Current.Name == BootScenes.Main && LoadingShutter.Instance is { IsAlive: true, Opened: true };
 
     // The built-in server keeps its accounts in the player's data folder, so a second start logs the same player in.
     private static LocalServer StartLocalServer()

@@ -42,8 +42,15 @@ public partial class StartupBench
     public void Cleanup()
     {
         TryDelete(_warmFolder);
-        Console.WriteLine($"// ready after, cold: p50 {BenchFigures.Percentile(_readyCold, 0.5):F0} ms, max {(_readyCold.Count > 0 ? _readyCold.Max() : double.NaN):F0} ms ({_readyCold.Count} runs)");
-        Console.WriteLine($"// ready after, warm: p50 {BenchFigures.Percentile(_readyWarm, 0.5):F0} ms, max {(_readyWarm.Count > 0 ? _readyWarm.Max() : double.NaN):F0} ms ({_readyWarm.Count} runs)");
+        Print("cold", _readyCold);
+        Print("warm", _readyWarm);
+    }
+
+    // Each case runs in a process of its own, so only the case that ran has figures.
+    private static void Print(string which, List<double> ready)
+    {
+        if (ready.Count > 0)
+            Console.WriteLine($"// ready after, {which}: p50 {BenchFigures.Percentile(ready, 0.5):F0} ms, max {ready.Max():F0} ms ({ready.Count} runs)");
     }
 
     [IterationSetup(Target = nameof(Cold))]

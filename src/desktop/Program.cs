@@ -57,34 +57,21 @@ public static class Program
             return 2;
         }
 
+        ServerOverride? chosen;
+        Task<LocalServer>? starting = null;
         try
         {
-            var chosen = ServerOverride.FromCommandLine(options.ServerUrl, options.UdpAddress);
-            // The engine sample and the previews talk to no server, so only the game's own scenes start one.
-            if (chosen == null && BootScenes.IsGameScene(sceneName))
-            {
-                local = StartLocalServer();
-                chosen = new ServerOverride
-                {
-                    WebSocketUrls = [local.WebSocketUrl],
-                    UdpAddresses = [local.UdpAddress],
-                    TablesPaths = [local.TablesUrl],
-                    LogReporterUrl = local.LogBatchUrl,
-                    PicturesUrl = local.PicturesUrl,
-                };
-            }
-            if (chosen != null) AppConfig.SetServerOverride(chosen);
+            chosen = ServerOverride.FromCommandLine(options.ServerUrl, options.UdpAddress);
         }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine($"dravo: {e.Message}");
             return 2;
         }
-        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"dravo: could not start the local server: {e.Message}");
-            return 1;
-        }
+        // The engine sample and the previews talk to no server, so only the game's own scenes start one;
+        // it starts while the window opens.
+        if (chosen == null && BootScenes.IsGameScene(sceneName))
+            starting = Task.Run(StartLocalServerAsync);
 
         try
         {
@@ -93,8 +80,32 @@ public static class Program
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine($"dravo: {e.Message}");
+            if (starting != null) local = TryFinishStarting(starting);
             return 1;
         }
+
+        if (starting != null)
+        {
+            try
+            {
+                local = starting.GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"dravo: could not start the local server: {e.Message}");
+                return 1;
+            }
+            Console.WriteLine($"dravo: local server at {local.WebSocketUrl}");
+            chosen = new ServerOverride
+            {
+                WebSocketUrls = [local.WebSocketUrl],
+                UdpAddresses = [local.UdpAddress],
+                TablesPaths = [local.TablesUrl],
+                LogReporterUrl = local.LogBatchUrl,
+                PicturesUrl = local.PicturesUrl,
+            };
+        }
+        if (chosen != null) AppConfig.SetServerOverride(chosen);
 
         world.Settings = SettingsStore.Open();
         world.ProtectedSettings = SettingsStore.OpenProtected();
@@ -138,14 +149,25 @@ public static class Program
         world.Scenes.Current.Name == BootScenes.Main && LoadingShutter.Instance is { IsAlive: true, Opened: true };
 
     // The built-in server keeps its accounts in the player's data folder, so a second start logs the same player in.
-    private static LocalServer StartLocalServer()
+    private static async Task<LocalServer> StartLocalServerAsync()
     {
         var folder = UserDataFolder.Resolve();
         Directory.CreateDirectory(folder);
         var options = new LocalServerOptions { DatabasePath = Path.Combine(folder, "local-server.db") };
-        var server = LocalServer.StartAsync(options).GetAwaiter().GetResult();
-        Console.WriteLine($"dravo: local server at {server.WebSocketUrl}");
-        return server;
+        return await LocalServer.StartAsync(options).ConfigureAwait(false);
+    }
+
+    // A start that is abandoned still has to be stopped once it has come up.
+    private static LocalServer? TryFinishStarting(Task<LocalServer> starting)
+    {
+        try
+        {
+            return starting.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private static void RegisterScenes(SceneManager scenes)

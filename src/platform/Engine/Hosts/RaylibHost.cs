@@ -16,6 +16,7 @@ public sealed class RaylibHost : IDisposable
     private bool _open;
     private bool _stopRequested;
     private bool _disposed;
+    private int _displayPolicyVersion;
 
     public RaylibHost()
     {
@@ -107,6 +108,7 @@ public sealed class RaylibHost : IDisposable
         long now = Stopwatch.GetTimestamp();
         float delta = (float)Stopwatch.GetElapsedTime(_lastFrame, now).TotalSeconds;
         _lastFrame = now;
+        ApplyDisplayPolicy();
 
         World.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         World.Tick(delta);
@@ -117,6 +119,19 @@ public sealed class RaylibHost : IDisposable
         Raylib.EndDrawing();
         World.EndFrame();
         return !_stopRequested;
+    }
+
+    private void ApplyDisplayPolicy()
+    {
+        int version = DisplayPolicy.Version;
+        if (version == _displayPolicyVersion) return;
+        _displayPolicyVersion = version;
+        if (DisplayPolicy.TargetFrameRate is int fps) TargetFps = fps;
+        if (DisplayPolicy.VSync is bool vsync)
+        {
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
     }
 
     private static void WriteScreenshot(string path)

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Platform.Art;
+using Platform.Engine;
+using Platform.UI;
+
+namespace Korvel;
+
+public static partial class GameAssets
+{
+    /// <summary>Sort orders of the main scene's canvases: the map or race, its overlay, the shared windows (the curtain is above all).</summary>
+    public const int MainCanvasSortOrder = 0;
+    public const int MapOverlaySortOrder = 100;
+    public const int WindowsSortOrder = 200;
+
+    static partial void RegisterMainScreens(World world)
+    {
+        world.Assets.RegisterTemplate(Prefabs.COMMON_WINDOWS, () => BuildCommonWindows(world));
+        world.Assets.RegisterTemplate(Prefabs.MAP_OVERLAY, () => new Node("MapOverlay") { RectTransform.Stretch() });
+        world.Assets.RegisterTemplate(Prefabs.MAP, () => BuildMap());
+        world.Assets.RegisterTemplate(Prefabs.RACE, () => BuildRace(world));
+    }
+
+    /// <summary>
+    /// The scene "Main": the camera, the canvas of the map or race, the map overlay's canvas, the shared
+    /// windows' canvas, and the controller that fills them.
+    /// </summary>
+    public static void BuildMainScene(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        Canvas main, overlay, windows;
+        // The camera comes first: the controller takes it when it wakes.
+        scene.Add(new Node("Main Camera") { new MainCamera() });
+        scene.Add(new Node("MainCanvas") { (main = new Canvas { SortOrder = MainCanvasSortOrder }) });
+        scene.Add(new Node("MapOverlayCanvas") { (overlay = new Canvas { SortOrder = MapOverlaySortOrder }) });
+        scene.Add(new Node("WindowsCanvas") { (windows = new Canvas { SortOrder = WindowsSortOrder }) });
+        scene.Add(new Node("Main") { new Main { MainCanvas = main, MapOverlayCanvas = overlay, WindowsCanvas = windows } });
+    }
+
+    private static Node BuildCommonWindows(World world)
+    {
+        var dialogs = ShellTemplates.BuildDialogs(world);
+        // The windows canvas orders them; a canvas of their own would be drawn even while that one is off.
+        var own = dialogs.GetComponent<Canvas>();
+        if (own != null) own.Enabled = false;
+        return new Node("CommonWindows") { RectTransform.Stretch(), dialogs };
+    }
+
+    private static Node BuildMap()
+    {
+        var panel = new MainPlaceholderPanel();
+        return new Node("Map")
+        {
+            RectTransform.Stretch(),
+            new MessageResender(),
+            new Image { Color = Color.FromHex("#30463A") },
+            new Node("Summary")
+            {
+                RectTransform.TopLeft(60, 50, 640, 250),
+                new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Color.FromHex("#181C24") },
+                (panel.NameLabel = Widgets.Text("Name", RectTransform.TopLeft(40, 30, 560, 70), "", Style.FontSize.Title, plain: true)),
+                (panel.LevelLabel = Widgets.Text("Level", RectTransform.TopLeft(40, 110, 560, 50), "", Style.FontSize.Large)),
+                (panel.MoneyLabel = Widgets.Text("Money", RectTransform.TopLeft(40, 170, 560, 50), "", Style.FontSize.Large, color: Style.Colors.Currency)),
+            },
+            panel,
+        };
+    }
+
+    private static Node BuildRace(World world)
+    {
+        var resender = new MessageResender();
+        return new Node("Race")
+        {
+            RectTransform.Stretch(),
+            resender,
+            new RacePlaceholder(),
+            new Image { Color = Color.FromHex("#2B303B") },
+            Widgets.Text("Title", RectTransform.At(Anchor.Center, 0, 80, 900, 90), "RACE", Style.FontSize.Huge, TextAnchor.MiddleCenter),
+            ShellTemplates.ArtButton(world, "Exit", RectTransform.At(Anchor.Bottom, 0, 80, 420, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonRed, "EXIT",
+                () => resender.ResendMessage(nameof(Main.OnClickRaceExit))),
+        };
+    }
+}

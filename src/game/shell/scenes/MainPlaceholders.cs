@@ -1,0 +1,67 @@
+using System.Globalization;
+using Korvel.Quorv;
+using Platform.Engine;
+using Platform.UI;
+
+namespace Korvel;
+
+/// <summary>Stands in for the map until the map hub is built: the player's name, level and money from the model.</summary>
+public sealed class MainPlaceholderPanel : Component, IMapScreen
+{
+    private string? mShownName;
+    private int mShownLevel = -1;
+    private int mShownMoney = -1;
+
+    public Node? NameLabel { get; set; }
+    public Node? LevelLabel { get; set; }
+    public Node? MoneyLabel { get; set; }
+
+    /// <summary>The panel's text lines: the name, then the level and the money once the player data exists.</summary>
+    public string Summary
+    {
+        get
+        {
+            var data = Server.Instance?.Pers.PlayerData;
+            var name = DisplayName;
+            if (data == null) return name;
+            return string.Format(CultureInfo.InvariantCulture, "{0}\nLevel {1}\nMoney {2}", name, data.Level, data.MoneySoft);
+        }
+    }
+
+    private static string DisplayName => QuorvCommunicator.InstanceInitialized ? QuorvCommunicator.Instance.UserName : string.Empty;
+
+    protected override void OnEnable() => Refresh();
+
+    protected override void Update() => Refresh();
+
+    private void Refresh()
+    {
+        var data = Server.Instance?.Pers.PlayerData;
+        var name = DisplayName;
+        int level = data?.Level ?? 0, money = data?.MoneySoft ?? 0;
+        // Labels are written only on a change, so the panel lays out no text in a quiet frame.
+        if (name == mShownName && level == mShownLevel && money == mShownMoney) return;
+        mShownName = name;
+        mShownLevel = level;
+        mShownMoney = money;
+        SetText(NameLabel, name);
+        SetText(LevelLabel, data == null ? "" : string.Format(CultureInfo.InvariantCulture, "Level {0}", level));
+        SetText(MoneyLabel, data == null ? "" : string.Format(CultureInfo.InvariantCulture, "Money {0}", money));
+    }
+
+    private static void SetText(Node? node, string text)
+    {
+        var label = node?.GetComponent<Label>();
+        if (label != null) label.Text = text;
+    }
+}
+
+/// <summary>Stands in for the race screen until the race flow is built: opens the curtain once it is shown, as a ready race does.</summary>
+public sealed class RacePlaceholder : Component
+{
+    protected override void Start()
+    {
+        var curtain = LoadingShutter.Instance;
+        if (curtain.Exists()) curtain!.PlayOpen(null);
+    }
+}

@@ -72,7 +72,7 @@ public sealed class BootFlowTests : IDisposable
         Assert.Equal([BootScenes.Init, BootScenes.Login, BootScenes.Main], loaded);
         Assert.Equal(["start 3", "stop 3", "start 4", "stop 4"], marks);
         // The curtain that hid the loads has opened onto the main scene.
-        Assert.True(LoadingShutter.Instance!.Opened);
+        s.Until(() => LoadingShutter.Instance!.Opened, "the curtain opening onto the map");
         var panel = s.Host.World.Scenes.Current.FindComponent<MainPlaceholderPanel>();
         Assert.NotNull(panel);
         Assert.Contains("Level 1", panel!.Summary);

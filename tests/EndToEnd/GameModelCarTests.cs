@@ -72,15 +72,9 @@ public sealed class GameModelCarTests
         var next = part.GetNextGradePart()!;
         var evolveTime = part.Item!.Item!.evolveTime;
 
-        string? code = null;
-        h.Session.Communicator.MessageReceived += (type, c, data, _) =>
-        {
-            if (type == "action.run" && data?.SafeGetString("actionID", "") == "car.upgradePart")
-                code = c;
-        };
+        var before = h.Heard.Count;
         h.Model.Shop.UpgradePart(car.Id, 1);
-        h.Until(() => code != null, "the upgrade answer");
-        Assert.Equal("ok", code);
+        Assert.Equal("ok", h.Hear("car.upgradePart", before).Code);
         // The shop's own upgrade sends no refresh; the garage's next one brings the evolved part and its timer.
         h.Refresh(() => pers.CurrentCar!.Parts[1].ItemID == next.Id, "the evolved part");
         var evolved = pers.CurrentCar!.Parts[1];

@@ -16,6 +16,7 @@ public sealed class GameModelRaceTests
     private static Task<QuorvObject> Event(RawPlayer rival, string actionId) =>
         rival.RequestAsync("room.event", new QuorvObject { ["actionID"] = actionId });
 
+    /// <summary>Broadcasts a report written with single quotes, ID standing for the rival's own id.</summary>
     private static Task<QuorvObject> Broadcast(RawPlayer rival, string json) =>
         rival.RequestAsync("room.broadcast", new QuorvObject { ["msg"] = json.Replace('\'', '"').Replace("ID", rival.UserId.ToString(System.Globalization.CultureInfo.InvariantCulture)) });
 

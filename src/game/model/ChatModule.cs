@@ -41,8 +41,9 @@ public sealed class ChatModule : ServerModule
 
     private void OnJoin(string errorCode, int muteTimeLeft, int channelId, bool isModerator)
     {
-        // A refused join leaves the player outside the channel: nothing from the answer is taken as joined.
-        if (errorCode != "ok")
+        // A refused join leaves the player outside the channel: nothing from the answer is taken as joined. A
+        // muted player is let in all the same, and the answer says so with the mute's time left.
+        if (errorCode is not ("ok" or "userMuted"))
         {
             ModelLog.Info("[Chat] join of channel " + mJoiningChannelId + " refused: " + errorCode);
             return;

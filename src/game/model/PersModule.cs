@@ -227,16 +227,16 @@ public sealed class PersModule : ServerModule
                 mServer.InventoryUpdated?.Invoke();
                 break;
             case "chest.get":
+                // The flag is left alone: by now it can only belong to a full refresh asked after this chain
+                // started, which waits for its own attributes and would otherwise never fetch cars or inventory.
                 if (data.TryGetValue("list", out IList? chests) && chests != null)
                 {
                     Chests = ListUtil.UpdateListItems(Chests, chests.Cast<object?>(), "id");
                     IsOpeningChest = Chests.Any(c => c.IsOpen || c.IsOpening);
-                    mFullInfoUpdate = false;
                     DispatchInfoUpdated();
                 }
                 else if (mFullInfoUpdate)
                 {
-                    mFullInfoUpdate = false;
                     DispatchInfoUpdated();
                 }
 

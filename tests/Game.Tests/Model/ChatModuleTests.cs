@@ -62,6 +62,17 @@ public sealed class ChatModuleTests : ModelTest
     }
 
     [Fact]
+    public void AMutedPlayersJoinIsAJoinWithTheMuteTimeLeft()
+    {
+        Start();
+        Chat.Join(2);
+        AnswerJoin("userMuted", channel: 2, mute: 40);
+        Assert.Equal(["joined"], _events);
+        Assert.Equal((2, 40), (Chat.ChannelId, Chat.MuteSecondsLeft));
+        Assert.Equal(1, Link.CountSent("chat.last"));
+    }
+
+    [Fact]
     public void AJoinBeforeLoginWaitsAndEveryLoginJoinsTheLastAskedChannel()
     {
         StartServer();

@@ -78,6 +78,24 @@ public sealed class PersModuleTests : ModelTest
     }
 
     [Theory]
+    [InlineData("{'list':[]}")]
+    [InlineData("{}")]
+    public void AFullRefreshAskedWhileAnEarlierChainWaitsForItsChestsStillFetchesTheCars(string chests)
+    {
+        StartLoggedIn();
+        AnswerAttributes();
+        Link.Answer("car.get", "ok", Q("{'list':[]}"));
+        Link.Answer("inventory.get", "ok", Q("{}"));
+        // An upgrade's timer runs out now: the next chain must bring the cars again.
+        Pers.Update(true);
+        Link.Answer("chest.get", "ok", Q(chests));
+        Assert.True(Pers.FullInfoUpdatePending);
+
+        AnswerAttributes();
+        Assert.Equal(2, Link.CountSent("car.get"));
+    }
+
+    [Theory]
     [InlineData("ok")]
     [InlineData("alreadyLoggedIn")]
     public void AnAlreadyLoggedInAnswerIsALogin(string code)

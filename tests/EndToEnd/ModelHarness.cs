@@ -1,0 +1,105 @@
+using Korvel.Quorv;
+using Microsoft.Extensions.Time.Testing;
+using Platform.Analytics;
+using Platform.Engine;
+
+namespace EndToEnd;
+
+/// <summary>
+/// The game model's facade logged in against the local server over WebSocket, with the client's data folder
+/// and analytics of its own; with a fake clock the server's time and the model's one-second tick both run on it.
+/// </summary>
+internal sealed class ModelHarness : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("dravo-model-e2e-").FullName;
+    private readonly string? _savedPersistent = QuorvConfig.PersistentDataPath;
+    private readonly string? _savedStreaming = QuorvConfig.StreamingAssetsPath;
+
+    public ModelHarness(FakeTimeProvider? clock = null)
+    {
+        QuorvConfig.PersistentDataPath = _folder;
+        QuorvConfig.StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "assets");
+        AnalyticsHub.Service = new AnalyticsService(new AnalyticsEventsFile(Path.Combine(_folder, AnalyticsEventsFile.FileName)));
+        Clock = clock;
+        Server.TimeSource = clock;
+        Session = ClientSession.Start(kcp: false, configure: clock == null ? null : o => o.TimeProvider = clock);
+        QuorvConfig.Init(new QuorvObject
+        {
+            ["client_key"] = Dravo.Server.LocalServerOptions.DefaultClientKey,
+            ["server_urls"] = new List<object?> { Session.Server.WebSocketUrl },
+            ["tables_path"] = new List<object?> { Session.Server.TablesUrl },
+        });
+        QuorvConfig.CompressionEnabled = false;
+        Model = new Server();
+        Session.Host.World.Scenes.Current.Add(new Node("Server") { Model });
+        Model.PersInfoUpdated += _ => Updates++;
+        Session.Communicator.MessageReceived += (type, code, data, _) =>
+            Heard.Add((type == "action.run" ? data?.SafeGetString("actionID", "") ?? "" : type, code, data));
+        Session.StartAndLogIn();
+        Session.Until(() => Updates >= 1, "the first full refresh");
+    }
+
+    public ClientSession Session { get; }
+    public Server Model { get; }
+    public FakeTimeProvider? Clock { get; }
+    public int Updates { get; private set; }
+    public int UserId => Model.Pers.PlayerData!.Id;
+
+    /// <summary>Every message the client took, in order, named by its type (an action's answer by its action id).</summary>
+    public List<(string Name, string Code, QuorvObject? Data)> Heard { get; } = new();
+
+    /// <summary>Waits for the first message of that name heard at or after the index; gives it with its index.</summary>
+    public (int Index, string Code, QuorvObject? Data) Hear(string name, int from)
+    {
+        var index = -1;
+        Until(() => (index = Heard.FindIndex(from, m => m.Name == name)) >= 0, name + " after message " + from);
+        return (index, Heard[index].Code, Heard[index].Data);
+    }
+
+    public void Until(Func<bool> condition, string what) => Session.Until(condition, what);
+
+    /// <summary>Runs an action and gives its answer's code and data.</summary>
+    public (string Code, QuorvObject? Data) Run(string actionId, QuorvObject? data = null)
+    {
+        (string, QuorvObject?)? answer = null;
+        Session.Communicator.CreateActionRunRequest(actionId, data).Request((code, d) => answer = (code, d));
+        Until(() => answer != null, actionId);
+        return answer!.Value;
+    }
+
+    public void Debug() => Session.Await(Session.Server.Core.GameActions.SetDebugModeAsync(UserId, true), "the debug mode");
+
+    /// <summary>
+    /// Asks for a full refresh and waits until the model shows what it should bring. Refreshes asked earlier
+    /// may still be under way, so counting updates would take one of theirs for this one.
+    /// </summary>
+    public void Refresh(Func<bool> brought, string what)
+    {
+        Model.Pers.Update(true);
+        Until(brought, what);
+    }
+
+    /// <summary>Moves the fake clock on a second at a time, letting the model take each tick.</summary>
+    public void Seconds(int seconds)
+    {
+        for (var i = 0; i < seconds; i++)
+        {
+            Clock!.Advance(TimeSpan.FromSeconds(1));
+            Session.Host.Step();
+        }
+    }
+
+    public void Dispose()
+    {
+        Model.Node.Destroy();
+        Session.Host.Step();
+        Session.Dispose();
+        Server.TimeSource = null;
+        QuorvApi.Dispose();
+        QuorvConfig.PersistentDataPath = _savedPersistent;
+        QuorvConfig.StreamingAssetsPath = _savedStreaming;
+        AnalyticsHub.ResetForTests();
+        try { Directory.Delete(_folder, recursive: true); }
+        catch (IOException) { }
+    }
+}

@@ -1,0 +1,130 @@
+using System.Globalization;
+using System.Threading.Channels;
+using Korvel.Quorv;
+using Platform.WebSockets;
+
+namespace EndToEnd;
+
+/// <summary>
+/// A second player beside the one client library of the process: the project's own WebSocket client speaking
+/// the server's envelopes {"t", "errorCode", "id", "data"} in MessagePack. Every received envelope is kept in
+/// arrival order; every wait has a timeout. Its awaits never come back to the caller's thread, so a test's
+/// main thread can wait for its tasks while it runs frames.
+/// </summary>
+internal sealed class RawPlayer : IDisposable
+{
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+
+    private readonly WebSocketClient _socket;
+    private readonly Channel<QuorvObject> _received = Channel.CreateUnbounded<QuorvObject>();
+    private readonly List<QuorvObject> _backlog = new();
+    private readonly MessagePackSerializerNonAlloc _writer = new();
+    private readonly object _sendLock = new();
+    private byte[] _buffer = new byte[4096];
+    private int _nextId;
+
+    private RawPlayer(string url)
+    {
+        _socket = new WebSocketClient(url);
+        _socket.MessageReceived += (_, e) =>
+        {
+            if (!e.IsText && MessagePackDeserializer.Parse(e.RawData) is QuorvObject envelope)
+                _received.Writer.TryWrite(envelope);
+        };
+        _socket.Closed += (_, _) => _received.Writer.TryComplete();
+    }
+
+    /// <summary>The account's user id once registered.</summary>
+    public int UserId { get; private set; }
+
+    /// <summary>Connects and registers a new account, waiting for the login the server confirms it with.</summary>
+    public static async Task<RawPlayer> RegisterAsync(string url)
+    {
+        var player = new RawPlayer(url);
+        if (!await player._socket.ConnectAsync().WaitAsync(Timeout).ConfigureAwait(false))
+            throw new InvalidOperationException("no connection to " + url);
+        var answer = await player.RequestAsync("auth.registerAndLogin", new QuorvObject
+        {
+            ["version"] = 6,
+            ["appInfo"] = "{}",
+            ["ckey"] = Dravo.Server.LocalServerOptions.DefaultClientKey,
+            ["auths"] = new List<object?>(),
+        }).ConfigureAwait(false);
+        if (Code(answer) != "ok")
+            throw new InvalidOperationException("registration refused: " + Code(answer));
+        await player.WaitForAsync(m => Type(m) == "user.login").ConfigureAwait(false);
+        player.UserId = Int(Data(answer), "id");
+        return player;
+    }
+
+    public static string Type(QuorvObject envelope) => envelope.SafeGetString("t", "");
+
+    public static string Code(QuorvObject envelope) => envelope.SafeGetString("errorCode", "");
+
+    public static QuorvObject Data(QuorvObject envelope) => envelope["data"] as QuorvObject ?? new QuorvObject();
+
+    public static int Int(QuorvObject map, string key) => Convert.ToInt32(map[key], CultureInfo.InvariantCulture);
+
+    /// <summary>Sends a request and waits for the answer with its type and id.</summary>
+    public async Task<QuorvObject> RequestAsync(string type, QuorvObject? data = null)
+    {
+        var id = Interlocked.Increment(ref _nextId);
+        var envelope = new QuorvObject { ["t"] = type, ["id"] = id };
+        if (data != null)
+            envelope["data"] = data;
+        byte[] bytes;
+        lock (_sendLock)
+            bytes = _writer.Serialize(ref _buffer, envelope).ToArray();
+        if (!await _socket.SendAsync(bytes).WaitAsync(Timeout).ConfigureAwait(false))
+            throw new InvalidOperationException("the link is closed");
+        return await WaitForAsync(m => Type(m) == type && m.SafeGetValue("id", 0) == id).ConfigureAwait(false);
+    }
+
+    /// <summary>Runs an action and gives its answer.</summary>
+    public Task<QuorvObject> RunAsync(string actionId, QuorvObject? data = null)
+    {
+        var request = data == null ? new QuorvObject() : new QuorvObject(data);
+        request["actionID"] = actionId;
+        return RequestAsync("action.run", request);
+    }
+
+    /// <summary>The first received envelope that matches; earlier other ones stay for later waits.</summary>
+    public async Task<QuorvObject> WaitForAsync(Func<QuorvObject, bool> match)
+    {
+        lock (_backlog)
+        {
+            var index = _backlog.FindIndex(m => match(m));
+            if (index >= 0)
+            {
+                var found = _backlog[index];
+                _backlog.RemoveAt(index);
+                return found;
+            }
+        }
+
+        using var timeout = new CancellationTokenSource(Timeout);
+        while (true)
+        {
+            var envelope = await _received.Reader.ReadAsync(timeout.Token).ConfigureAwait(false);
+            if (match(envelope))
+                return envelope;
+            lock (_backlog)
+                _backlog.Add(envelope);
+        }
+    }
+
+    /// <summary>Closes the link; safe on a test's main thread, as the close needs none of its frames.</summary>
+    public void Dispose()
+    {
+        try
+        {
+            _socket.CloseAsync().Wait(Timeout);
+        }
+        catch (AggregateException)
+        {
+            // Already gone.
+        }
+
+        _socket.Dispose();
+    }
+}

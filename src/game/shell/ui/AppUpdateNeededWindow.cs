@@ -23,7 +23,7 @@ public static class AppUpdateNeededWindow
     {
         ArgumentNullException.ThrowIfNull(world);
         var title = new Label { FontSize = 56, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Color.White, Wrap = false, Overflow = TextOverflow.Ellipsis };
-        var text = new Label { FontSize = 42, Alignment = TextAnchor.MiddleCenter, Color = Style.Colors.TextDark, Wrap = true, AutoSize = true, MinFontSize = 28 };
+        var text = new Label { FontSize = 42, Alignment = TextAnchor.MiddleCenter, Color = Color.White, Wrap = true, AutoSize = true, MinFontSize = 28 };
         var window = new NewVersionWindow { TitleLabel = title, MessageLabel = text };
         var button = ShellTemplates.ArtButton(world, "Update", RectTransform.At(Anchor.Bottom, 0, 50, 460, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen,
             "", window.OpenUpdatePage);
@@ -46,7 +46,8 @@ public static class AppUpdateNeededWindow
                         PanelImage(world, ArtCatalogue.PanelHeader, Color.FromHex("#3B8BEB")),
                         new Node("Title") { RectTransform.Stretch(30, 8, 30, 8), title },
                     },
-                    new Node("Text") { RectTransform.Stretch(80, 200, 80, 170), text },
+                    new Node("Icon") { RectTransform.At(Anchor.Top, 0, -170, 120, 120, new Vector2(0.5f, 1)), IconImage(world, ArtCatalogue.IconInfo) },
+                    new Node("Text") { RectTransform.Stretch(80, 190, 80, 300), text },
                     button,
                 },
             ],
@@ -54,6 +55,12 @@ public static class AppUpdateNeededWindow
         node.Add(window);
         WindowAnimations.AddTo(node, "Panel");
         return new Node(CanvasName) { new Canvas { SortOrder = SortOrder }, node };
+    }
+
+    private static Image IconImage(World world, string spriteName)
+    {
+        var sprite = ArtAtlases.Get(world, spriteName);
+        return new Image { Sprite = sprite ?? BuiltinSprites.Circle, PreserveAspect = true, Color = sprite != null ? Color.White : Style.Colors.Link };
     }
 
     private static Image PanelImage(World world, string spriteName, Color fallback)

@@ -22,6 +22,9 @@ public sealed class InternetVerifier : Component
     /// <summary>The verifier in use, or null.</summary>
     public static InternetVerifier? Instance { get; private set; }
 
+    // The check of the configured server; tests put a scripted one in its place.
+    internal static Func<IReadOnlyList<string>, CancellationToken, Task<NetStatus>> ServerProbe { get; set; } = ProbeServerAsync;
+
     /// <summary>The reachability checker on the same object, or null.</summary>
     public ReachabilityChecker? Verifier { get; private set; }
 
@@ -70,7 +73,8 @@ public sealed class InternetVerifier : Component
             checker.Status = NetStatus.Error;
             return;
         }
-        checker.Probe = token => ProbeServerAsync(addresses, token);
+        var probe = ServerProbe;
+        checker.Probe = token => probe(addresses, token);
         checker.Status = NetStatus.PendingVerification;
     }
 

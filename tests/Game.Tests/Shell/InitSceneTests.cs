@@ -37,6 +37,7 @@ public sealed class InitSceneTests : ServicesTest
         world.Scenes.Register(BootScenes.Login, s => s.Add(new Node("LoginStandIn")));
         world.Scenes.Register(BootScenes.Restart, s => s.Add(new Node("RestartStandIn")));
         world.Scenes.Loaded += s => _loaded.Add(s.Name);
+        StartHub().Node.KeepAcrossScenes();
     }
 
     protected override void CleanUp()

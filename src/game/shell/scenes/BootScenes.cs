@@ -36,7 +36,6 @@ public static class BootScenes
         if (!LoadingShutter.Instance.Exists()) scene.Add(ShellTemplates.BuildCurtain(world));
         if (!InternetVerifier.Instance.Exists()) scene.Add(new Node("InternetVerifier") { new ReachabilityChecker(), new InternetVerifier() });
         if (LoadingTelemetryController.Telemetry == null) scene.Add(new Node("LoadingTelemetry") { new LoadingTelemetryController() });
-        if (AnalyticsHub.Instance == null) scene.Add(new Node("AnalyticsHub") { new AnalyticsHub() }).KeepAcrossScenes();
         var updateNeeded = scene.Add(AppUpdateNeededWindow.Build(world));
         scene.Add(new Node("Init") { new InitScene { AppUpdateNeededWindow = updateNeeded.Find(AppUpdateNeededWindow.WindowName) } });
     }

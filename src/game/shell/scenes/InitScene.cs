@@ -71,6 +71,8 @@ public sealed class InitScene : Component
         if (mDuplicate) return;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         if (!mShutter.Exists()) mShutter = LoadingShutter.Instance;
+        // The built-in strings ship beside the program; a host that named no folder gets that one.
+        Assets.TextRoot ??= AppEnvironment.StreamingAssetsPath;
         ConnectShellHooks();
         // The desktop shows no consent prompt: the gate opens as soon as it exists.
         if (!ATTInitializer.Ready) _ = new ATTInitializer();

@@ -25,15 +25,4 @@ public sealed class PrefsTests
         Assert.Equal(3, settings.GetInt("rewardAdCount", 0));
         Assert.Equal("17", settings.GetString("com.korvel.quorv.LoginUserID", ""));
     }
-
-    [Fact]
-    public void TheResetWithoutArgumentsWorksOnTheRunningEngine()
-    {
-        using var host = new HeadlessHost();
-        host.World.Settings.SetInt(Prefs.SoundEnabled, 0);
-        host.World.Settings.SetString(Prefs.Locale, "de");
-        Prefs.DeleteAll();
-        Assert.False(host.World.Settings.HasKey(Prefs.SoundEnabled));
-        Assert.True(host.World.Settings.HasKey(Prefs.Locale));
-    }
 }

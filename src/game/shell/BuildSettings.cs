@@ -32,6 +32,12 @@ public static class BuildSettings
     /// <summary>The project's client key: "client-" and 12 letters and digits. The local server accepts this one.</summary>
     public static string ClientKey { get; set; } = "client-dravo0local1";
 
+    /// <summary>The publisher's terms-and-conditions page (HTTPS), opened when the strings give no policy address.</summary>
+    public static string TermsPageUrl { get; set; } = "https://www.korvel.example/legal/terms/";
+
+    /// <summary>The game's page in the app store (HTTPS), opened by the update windows.</summary>
+    public static string StorePageUrl { get; set; } = "https://store.korvel.example/apps/com.korvel.dravo";
+
     /// <summary>The analytics service's project key: 32 lower-case hexadecimal characters.</summary>
     public static string AnalyticsProjectKey { get; set; } = "5d1c0a7e93b24f6a8e0d4c2b71f9a386";
 }

@@ -19,6 +19,9 @@ public static class EngineLog
         set => Volatile.Write(ref _lineWriter, value ?? StandardError);
     }
 
+    /// <summary>Whether plain log lines (<see cref="LogKind.Log"/>) written without a stack trace get the caller's one.</summary>
+    public static bool LogLineStackTraces { get; set; }
+
     /// <summary>Writes a line at the information level.</summary>
     public static void Info(string line) => Write(LogKind.Log, line, string.Empty);
 
@@ -27,6 +30,8 @@ public static class EngineLog
     {
         message ??= string.Empty;
         stackTrace ??= string.Empty;
+        if (kind == LogKind.Log && stackTrace.Length == 0 && LogLineStackTraces)
+            stackTrace = new System.Diagnostics.StackTrace(1, false).ToString().TrimEnd();
         var line = kind == LogKind.Log ? message : kind + ": " + message;
         if (stackTrace.Length > 0)
             line += Environment.NewLine + stackTrace;

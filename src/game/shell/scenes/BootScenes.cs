@@ -4,6 +4,7 @@ using Korvel.Framework;
 using Korvel.Quorv;
 using Korvel.Utils;
 using Platform.Engine;
+using Platform.Net;
 
 namespace Korvel;
 
@@ -22,9 +23,21 @@ public static class BootScenes
     /// <summary>Registers the start-up scenes with the engine.</summary>
     public static void Register(SceneManager scenes)
     {
-        scenes.Register(Init, s => s.Add(new Node("Init") { new InitScene() }));
+        scenes.Register(Init, BuildInit);
         scenes.Register(Login, s => s.Add(new Node("Login") { new GameLogin() }));
         scenes.Register(Main, GameAssets.BuildMainScene);
+    }
+
+    // The boot scene holds the services the start-up needs and that outlive it; each is added only when
+    // an earlier boot has not left one running.
+    private static void BuildInit(Scene scene)
+    {
+        var world = scene.World;
+        if (!LoadingShutter.Instance.Exists()) scene.Add(ShellTemplates.BuildCurtain(world));
+        if (!InternetVerifier.Instance.Exists()) scene.Add(new Node("InternetVerifier") { new ReachabilityChecker(), new InternetVerifier() });
+        if (LoadingTelemetryController.Telemetry == null) scene.Add(new Node("LoadingTelemetry") { new LoadingTelemetryController() });
+        var updateNeeded = scene.Add(AppUpdateNeededWindow.Build(world));
+        scene.Add(new Node("Init") { new InitScene { AppUpdateNeededWindow = updateNeeded.Find(AppUpdateNeededWindow.WindowName) } });
     }
 
     /// <summary>
@@ -59,7 +72,14 @@ public static class BootScenes
     /// </summary>
     public static string NextAfterInit(SceneManager scenes, bool policyApproved, string? storedLoginUserId)
     {
-        bool firstTime = !policyApproved && (string.IsNullOrEmpty(storedLoginUserId) || storedLoginUserId == "0");
-        return firstTime && scenes.IsRegistered(TutorialRace) ? TutorialRace : Login;
+        ArgumentNullException.ThrowIfNull(scenes);
+        return IsFirstSession(policyApproved, storedLoginUserId) && scenes.IsRegistered(TutorialRace) ? TutorialRace : Login;
     }
+
+    /// <summary>
+    /// A first session: the policy was never approved and no login user id is stored. The client
+    /// library's "0" is its own mark for no user, so it counts as none.
+    /// </summary>
+    public static bool IsFirstSession(bool policyApproved, string? storedLoginUserId) =>
+        !policyApproved && (string.IsNullOrEmpty(storedLoginUserId) || storedLoginUserId == "0");
 }

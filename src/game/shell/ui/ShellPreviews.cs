@@ -7,15 +7,17 @@ namespace Korvel;
 
 /// <summary>
 /// Scenes that show the shell's curtain and dialogs on their own, with the shipped English strings and
-/// the art pipeline's atlases: "CurtainPreview", "DialogPreview" and "NoConnectionPreview".
+/// the art pipeline's atlases: "CurtainPreview", "DialogPreview", "NoConnectionPreview" and
+/// "UpdateNeededPreview" (the boot scene's update-needed window over the closed curtain).
 /// </summary>
 public static class ShellPreviews
 {
     public const string Curtain = "CurtainPreview";
     public const string Dialog = "DialogPreview";
     public const string NoConnection = "NoConnectionPreview";
+    public const string UpdateNeeded = "UpdateNeededPreview";
 
-    /// <summary>Registers the three scenes; <paramref name="art"/> is asked once, when the first of them loads.</summary>
+    /// <summary>Registers the scenes; <paramref name="art"/> is asked once, when the first of them loads.</summary>
     public static void Register(SceneManager scenes, Func<ArtLibrary> art, string pageFolder)
     {
         ArgumentNullException.ThrowIfNull(scenes);
@@ -55,6 +57,15 @@ public static class ShellPreviews
             var shutter = canvas.FindComponent<LoadingShutter>()!;
             shutter.Random = new Random(3);
             scene.Add(new Node("Starter") { new OnStart(() => shutter.ShowLoadFailed("the preview's pretend screen")) });
+        });
+        scenes.Register(UpdateNeeded, scene =>
+        {
+            var world = scene.World;
+            Prepare(world);
+            var canvas = scene.Add(ShellTemplates.BuildCurtain(world));
+            canvas.FindComponent<LoadingShutter>()!.Random = new Random(3);
+            var window = scene.Add(AppUpdateNeededWindow.Build(world)).Find(AppUpdateNeededWindow.WindowName)!;
+            scene.Add(new Node("Starter") { new OnStart(() => window.SetActive(true)) });
         });
     }
 

@@ -110,6 +110,7 @@ public sealed class RaylibHost : IDisposable
         _lastFrame = now;
         ApplyDisplayPolicy();
 
+        if (DisplaySettings.TargetFrameRate > 0 && DisplaySettings.TargetFrameRate != _targetFps) TargetFps = DisplaySettings.TargetFrameRate;
         World.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         World.Tick(delta);
         Raylib.BeginDrawing();

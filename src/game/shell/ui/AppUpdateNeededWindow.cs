@@ -1,0 +1,73 @@
+using System.Numerics;
+using Platform.Animation;
+using Platform.Art;
+using Platform.Engine;
+using Platform.UI;
+
+namespace Korvel;
+
+/// <summary>
+/// The boot scene's update-needed window: the remote kill switch is on and no update took place, so the
+/// player is told to update and given a button to the store page. It sits above the closed curtain.
+/// </summary>
+public static class AppUpdateNeededWindow
+{
+    /// <summary>Above the curtain, which stays closed under the window.</summary>
+    public const int SortOrder = ShellTemplates.CurtainSortOrder + 100;
+
+    public const string CanvasName = "AppUpdateNeededCanvas";
+    public const string WindowName = "AppUpdateNeededWindow";
+
+    /// <summary>The window's canvas; the window (child <see cref="WindowName"/>) starts hidden.</summary>
+    public static Node Build(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var title = new Label { FontSize = 56, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Color.White, Wrap = false, Overflow = TextOverflow.Ellipsis };
+        var text = new Label { FontSize = 42, Alignment = TextAnchor.MiddleCenter, Color = Color.White, Wrap = true, AutoSize = true, MinFontSize = 28 };
+        var window = new NewVersionWindow { TitleLabel = title, MessageLabel = text };
+        var button = ShellTemplates.ArtButton(world, "Update", RectTransform.At(Anchor.Bottom, 0, 50, 460, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen,
+            "", window.OpenUpdatePage);
+        window.ButtonLabel = button.Find("Label")!.GetComponent<Label>();
+
+        var node = new Node(WindowName)
+        {
+            Active = false,
+            Components = [RectTransform.Stretch()],
+            Children =
+            [
+                new Node("Dim") { RectTransform.Stretch(), new Image { Color = new Color(8, 16, 36, 150) } },
+                new Node("Panel")
+                {
+                    RectTransform.At(Anchor.Center, 0, 0, 1100, 640),
+                    PanelImage(world, ArtCatalogue.PanelWindow, Color.FromHex("#F4F7FC")),
+                    new Node("Header")
+                    {
+                        RectTransform.At(Anchor.Top, 0, -24, 1040, 120, new Vector2(0.5f, 1)),
+                        PanelImage(world, ArtCatalogue.PanelHeader, Color.FromHex("#3B8BEB")),
+                        new Node("Title") { RectTransform.Stretch(30, 8, 30, 8), title },
+                    },
+                    new Node("Icon") { RectTransform.At(Anchor.Top, 0, -170, 120, 120, new Vector2(0.5f, 1)), IconImage(world, ArtCatalogue.IconInfo) },
+                    new Node("Text") { RectTransform.Stretch(80, 190, 80, 300), text },
+                    button,
+                },
+            ],
+        };
+        node.Add(window);
+        WindowAnimations.AddTo(node, "Panel");
+        return new Node(CanvasName) { new Canvas { SortOrder = SortOrder }, node };
+    }
+
+    private static Image IconImage(World world, string spriteName)
+    {
+        var sprite = ArtAtlases.Get(world, spriteName);
+        return new Image { Sprite = sprite ?? BuiltinSprites.Circle, PreserveAspect = true, Color = sprite != null ? Color.White : Style.Colors.Link };
+    }
+
+    private static Image PanelImage(World world, string spriteName, Color fallback)
+    {
+        var sprite = ArtAtlases.Get(world, spriteName);
+        return sprite != null
+            ? new Image { Sprite = sprite, Type = ImageType.Sliced, Color = Color.White }
+            : new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = fallback };
+    }
+}

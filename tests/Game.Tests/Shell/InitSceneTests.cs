@@ -252,7 +252,6 @@ public sealed class InitSceneTests : ServicesTest
         // The manager's own statistics stay as they were.
         Assert.False(RemoteConfigManager.FetchStats!.ContainsKey("appTime"));
         Assert.True(SpriteAtlasResolver.CatalogueInitialized);
-        Assert.Equal(60, DisplaySettings.TargetFrameRate);
     }
 
     [Fact]

@@ -55,9 +55,7 @@ public sealed class InitScene : Component
             return;
         }
         mInstance = this;
-        DisplaySettings.VSyncCount = 1;
-        DisplaySettings.TargetFrameRate = 60;
-        DisplaySettings.KeepScreenOn = true;
+        DisplayPolicy.Set(vSync: true, targetFrameRate: 60, neverSleep: true);
         EngineLog.LogLineStackTraces = false;
     }
 

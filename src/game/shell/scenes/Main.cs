@@ -139,11 +139,9 @@ public sealed class Main : Component
         LoadMap();
     }
 
-    // Prefs.DeleteAll: the reset of the stored settings after a fresh registration.
-    private static void ResetStoredSettings() { }
+    private static void ResetStoredSettings() => Prefs.DeleteAll();
 
-    // AccountManager.InitInstance: the handler of an account collision at login.
-    private static void InitAccountManager() { }
+    private static void InitAccountManager() => AccountManager.InitInstance();
 
     private void Subscribe()
     {

@@ -109,8 +109,6 @@ public sealed class RaylibHost : IDisposable
         float delta = (float)Stopwatch.GetElapsedTime(_lastFrame, now).TotalSeconds;
         _lastFrame = now;
         ApplyDisplayPolicy();
-
-        if (DisplaySettings.TargetFrameRate > 0 && DisplaySettings.TargetFrameRate != _targetFps) TargetFps = DisplaySettings.TargetFrameRate;
         World.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         World.Tick(delta);
         Raylib.BeginDrawing();

@@ -25,6 +25,7 @@ public static class BootScenes
         scenes.Register(Init, s => s.Add(new Node("Init") { new InitScene() }));
         scenes.Register(Login, s => s.Add(new Node("Login") { new GameLogin() }));
         scenes.Register(Main, s => s.Add(new Node("Main") { new Main(), new MainPlaceholderPanel() }));
+        RestartScene.Register(scenes);
     }
 
     /// <summary>

@@ -10,6 +10,8 @@ namespace Korvel;
 /// <summary>The main scene's controller. The map hub is not built yet: the scene opens onto an empty map with the player's summary.</summary>
 public sealed class Main : Component
 {
+    public static Action? EscapePressedHandler { get; set; }
+
     protected override void Start()
     {
         ShellLog.Info("[Main] Start");

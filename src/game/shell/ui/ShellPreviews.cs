@@ -7,15 +7,18 @@ namespace Korvel;
 
 /// <summary>
 /// Scenes that show the shell's curtain and dialogs on their own, with the shipped English strings and
-/// the art pipeline's atlases: "CurtainPreview", "DialogPreview" and "NoConnectionPreview".
+/// the art pipeline's atlases: "CurtainPreview", "DialogPreview", "NoConnectionPreview", and the two
+/// account windows, "SelectAccountPreview" and "RestoreAccountPreview".
 /// </summary>
 public static class ShellPreviews
 {
     public const string Curtain = "CurtainPreview";
     public const string Dialog = "DialogPreview";
     public const string NoConnection = "NoConnectionPreview";
+    public const string SelectAccount = "SelectAccountPreview";
+    public const string RestoreAccount = "RestoreAccountPreview";
 
-    /// <summary>Registers the three scenes; <paramref name="art"/> is asked once, when the first of them loads.</summary>
+    /// <summary>Registers the scenes; <paramref name="art"/> is asked once, when the first of them loads.</summary>
     public static void Register(SceneManager scenes, Func<ArtLibrary> art, string pageFolder)
     {
         ArgumentNullException.ThrowIfNull(scenes);
@@ -55,6 +58,25 @@ public static class ShellPreviews
             var shutter = canvas.FindComponent<LoadingShutter>()!;
             shutter.Random = new Random(3);
             scene.Add(new Node("Starter") { new OnStart(() => shutter.ShowLoadFailed("the preview's pretend screen")) });
+        });
+        scenes.Register(SelectAccount, scene =>
+        {
+            var world = scene.World;
+            Prepare(world);
+            scene.Add(Backdrop());
+            var dialogs = scene.Add(ShellTemplates.BuildDialogs(world));
+            var window = dialogs.GetComponent<DialogWindows>()!.SelectAccountWindow!;
+            scene.Add(new Node("Starter") { new OnStart(() => window.Show(new Korvel.Quorv.FacebookBinding(), 27, "Marta_Speed")) });
+        });
+        scenes.Register(RestoreAccount, scene =>
+        {
+            var world = scene.World;
+            Prepare(world);
+            scene.Add(Backdrop());
+            var restore = ShellTemplates.BuildRestoreAccountWindow(world);
+            scene.Add(new Node("Options") { new Canvas { SortOrder = 100 }, restore });
+            scene.Add(ShellTemplates.BuildDialogs(world));
+            scene.Add(new Node("Starter") { new OnStart(() => restore.SetActive(true)) });
         });
     }
 

@@ -58,7 +58,8 @@ public sealed class SelectAccountWindow : Component
         if (mProcessing) return;
         mProcessing = true;
         AnalyticsHub.TrackEvent("[SelectAccountWindow] Relogin clicked");
-        var curtain = World.Scenes.Current.FindComponent<Main>() != null ? LoadingShutter.Instance : null;
+        // The main scene's curtain is the one curtain of the game.
+        var curtain = LoadingShutter.Instance;
         if (curtain.Exists())
         {
             mClosedCurtain = curtain;

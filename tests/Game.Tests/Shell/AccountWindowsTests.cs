@@ -162,7 +162,7 @@ public sealed class AccountWindowsTests : ServicesTest
     [Theory]
     [InlineData(0, "CODE-1", 0)]   // closed with the other button
     [InlineData(1, "", 0)]         // confirmed with no code
-    [InlineData(1, "CODE-1", 1)]
+    [InlineData(1, "kQ3v-Zp8_Lw2xR7tY1uB9nM4cH6dF0aS", 1)] // as long as the server's codes, past the field's usual cut
     public void TheRestoreDialogClaimsOnlyAConfirmedCode(int result, string typed, int requests)
     {
         Prepare();
@@ -184,7 +184,10 @@ public sealed class AccountWindowsTests : ServicesTest
         if (result == 1) input.OnYesPressed();
         else input.OnNoPressed();
 
-        Assert.Equal(requests, communicator.Requests.Count(r => r.MessageType == "auth.restore"));
+        var claims = communicator.Requests.Where(r => r.MessageType == "auth.restore").ToList();
+        Assert.Equal(requests, claims.Count);
+        if (requests == 1) Assert.Equal(typed, claims[0].Data!.SafeGetString("token", ""));
+        Assert.Equal(24, input.Input.CharacterLimit);
         // Locked while the claim is under way, usable again at once when there is nothing to claim.
         Assert.Equal(requests == 1, restore.Locker.ActiveSelf);
     }

@@ -66,7 +66,8 @@ public sealed class GameLogin : Component
         else
             while (!Link.ConfigInitialized) yield return null;
 
-        if (Server.Instance == null)
+        // An account switch destroys the facade just before it loads this scene: one that is going counts as none.
+        if (!Server.Instance.Exists())
             World.Scenes.Current.Add(new Node("Server") { new Server() });
 
         Link.Hook(OnLogin, OnGameConnectionFailed);

@@ -10,7 +10,11 @@ using Platform.Engine;
 /// </summary>
 public sealed class RestoreAccountWindow : Window
 {
+    // Restore codes are longer than the names the shared text field is cut to.
+    private const int CodeCharacterLimit = 128;
+
     private readonly Action mEscapeHandler;
+    private int? mSavedCharacterLimit;
 
     public RestoreAccountWindow()
     {
@@ -53,6 +57,11 @@ public sealed class RestoreAccountWindow : Window
     public void ShowEnterCodeWindow()
     {
         Locker?.SetActive(true);
+        if (DialogWindows.Instance?.InputWindow?.Input is { } field)
+        {
+            mSavedCharacterLimit ??= field.CharacterLimit;
+            field.CharacterLimit = CodeCharacterLimit;
+        }
         DialogWindows.ShowInputTextWindow(
             LocaleManager.GetString("RESTORE_CODE_WINDOW_TITLE"),
             LocaleManager.GetString("RESTORE_CODE_WINDOW_PLACEHOLDER"),
@@ -63,7 +72,10 @@ public sealed class RestoreAccountWindow : Window
 
     private void OnCodeWindowClosed(int result)
     {
-        var code = DialogWindows.Instance?.InputWindow?.Input?.Text ?? "";
+        var field = DialogWindows.Instance?.InputWindow?.Input;
+        var code = field?.Text ?? "";
+        if (field != null && mSavedCharacterLimit is int limit) field.CharacterLimit = limit;
+        mSavedCharacterLimit = null;
         if (result != 1 || code.Length == 0 || !QuorvCommunicator.InstanceInitialized)
         {
             // Nothing to claim: the window is usable again at once rather than locked until it is next shown.

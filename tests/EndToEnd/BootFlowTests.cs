@@ -40,7 +40,6 @@ public sealed class BootFlowTests : IDisposable
         var loaded = new List<string>();
         BootScenes.Register(s.Host.World.Scenes);
         GameAssets.Register(s.Host.World);
-        LoginSceneTests.RegisterMissingMainGroups(s.Host.World);
         s.Host.World.Scenes.Loaded += scene => loaded.Add(scene.Name);
         return loaded;
     }

@@ -43,16 +43,6 @@ public sealed class LoginSceneTests : IDisposable
         catch (IOException) { }
     }
 
-    /// <summary>
-    /// Stands in for the main scene's groups ("commonwindows", "map", "race") while the game registers
-    /// none of its own, so the login's loads of them succeed.
-    /// </summary>
-    internal static void RegisterMissingMainGroups(World world)
-    {
-        foreach (var key in new[] { Prefabs.COMMON_WINDOWS, Prefabs.MAP, Prefabs.RACE })
-            if (!world.Assets.IsAvailable(key)) world.Assets.RegisterTemplate(key, () => new Node(key));
-    }
-
     private void Prepare(ClientSession s)
     {
         AppConfig.SetServerOverride(new ServerOverride
@@ -67,7 +57,6 @@ public sealed class LoginSceneTests : IDisposable
         var world = s.Host.World;
         BootScenes.Register(world.Scenes);
         GameAssets.Register(world);
-        RegisterMissingMainGroups(world);
         world.Scenes.Loaded += scene => _loaded.Add(scene.Name);
         world.Scenes.Current.Add(ShellTemplates.BuildCurtain(world));
         AppConfig.Init();

@@ -27,6 +27,10 @@ public static partial class GameAssets
             GradientSprite("map_ground", Color.FromHex("#6FBF5A"), Color.FromHex("#3E8A3A")),
             GradientSprite("map_water", Color.FromHex("#5EC8F2"), Color.FromHex("#2A86C9")),
         ]));
+        // Empty stand-ins for the main scene's own groups, so a login never stops on a group that is not
+        // built yet; the main screens' registration, which runs after this, replaces each of them.
+        foreach (var key in new[] { Prefabs.COMMON_WINDOWS, Prefabs.MAP, Prefabs.RACE })
+            world.Assets.RegisterTemplate(key, () => new Node(key));
     }
 
     // Drawn, not shipped: a vertical gradient a screen stretches over its background.

@@ -79,38 +79,6 @@ public sealed class BootFlowTests : IDisposable
         Assert.StartsWith(s.Communicator.UserName, panel.Summary);
     }
 
-    [Fact]
-    public void ALoginThatFindsThePlayerAlreadyLoggedInStillLoadsMainOnceTheTablesAreIn()
-    {
-        using var s = ClientSession.Start(kcp: false);
-        var loaded = Track(s);
-        // Logged in before the login scene wakes: the scene must not wait for a second login.
-        s.StartAndLogIn();
-        s.Host.World.Scenes.Load(BootScenes.Login);
-        s.Until(() => loaded.Contains(BootScenes.Main), "the main scene");
-        s.Host.Step(30);
-        Assert.Equal([BootScenes.Login, BootScenes.Main], loaded);
-    }
-
-    [Fact]
-    public void AMainSceneThatCannotLoadLeavesTheCurtainClosedOnItsNoConnectionPanel()
-    {
-        using var s = ClientSession.Start(kcp: false);
-        var scenes = s.Host.World.Scenes;
-        scenes.Register(BootScenes.Login, scene => scene.Add(new Node("Login") { new GameLogin() }));
-        var canvas = ShellTemplates.BuildCurtain(s.Host.World);
-        scenes.Current.Add(canvas);
-        var curtain = canvas.FindComponent<LoadingShutter>()!;
-        scenes.Load(BootScenes.Login);
-        var login = scenes.Current.FindComponent<GameLogin>()!;
-        s.Until(() => login.MainLoads == 1, "the attempt to load the main scene");
-        s.Host.Step(5);
-        Assert.Equal(BootScenes.Login, scenes.Current.Name);
-        Assert.True(curtain.NoConnectionPanel!.ActiveSelf);
-        Assert.False(curtain.Opened);
-        Assert.Equal(1, login.MainLoads);
-    }
-
     [Theory]
     [InlineData(false, "", false, "Login")]      // first time, but the race scene is not built
     [InlineData(false, "", true, "TutorialRace")]

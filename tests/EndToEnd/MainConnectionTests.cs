@@ -28,6 +28,7 @@ public sealed class MainConnectionTests : IDisposable
         QuorvApi.Dispose();
         MainScreens.Clear();
         ShellEntryPoints.RestartApplication = null;
+        AppConfig.SetServerOverride(null);
         QuorvConfig.PersistentDataPath = _savedPersistent;
         QuorvConfig.StreamingAssetsPath = _savedStreaming;
         AnalyticsHub.ResetForTests();
@@ -58,6 +59,17 @@ public sealed class MainConnectionTests : IDisposable
         scenes.Register(BootScenes.Restart, scene => scene.Add(new Node("Restart")));
         GameAssets.Register(s.Host.World);
         scenes.Current.Add(ShellTemplates.BuildCurtain(s.Host.World));
+        AppConfig.SetServerOverride(new ServerOverride
+        {
+            WebSocketUrls = [s.Server.WebSocketUrl],
+            UdpAddresses = [],
+            TablesPaths = [s.Server.TablesUrl],
+            LogReporterUrl = s.Server.LogBatchUrl,
+            PicturesUrl = s.Server.PicturesUrl,
+            ClientKey = Dravo.Server.LocalServerOptions.DefaultClientKey,
+        });
+        AppConfig.Init();
+        s.Until(() => AppConfig.IsInitialized, "the configuration");
         scenes.Load(BootScenes.Login);
         s.Until(() => Main.Instance is { MapUI: not null } && DialogWindows.Instance != null, "the map screen");
         var main = Main.Instance!;

@@ -41,6 +41,8 @@ public sealed class MainTests : ModelTest
         StartLoggedIn();
         StartHub().Node.KeepAcrossScenes();
         Host.World.Scenes.Current.Add(ShellTemplates.BuildCurtain(Host.World));
+        // The queued dialogs come with the login's shared group and outlive its scene.
+        Host.World.Scenes.Current.Add(ShellTemplates.BuildDialogs(Host.World)).KeepAcrossScenes();
         GameAssets.Register(Host.World);
         assets?.Invoke(Host.World);
         BootScenes.Register(Host.World.Scenes);

@@ -26,6 +26,7 @@ public static class BootScenes
         scenes.Register(Init, BuildInit);
         scenes.Register(Login, s => s.Add(new Node("Login") { new GameLogin() }));
         scenes.Register(Main, GameAssets.BuildMainScene);
+        RestartScene.Register(scenes);
     }
 
     // The boot scene holds the services the start-up needs and that outlive it; each is added only when

@@ -14,7 +14,7 @@ public static partial class GameAssets
 
     static partial void RegisterMainScreens(World world)
     {
-        world.Assets.RegisterTemplate(Prefabs.COMMON_WINDOWS, () => BuildCommonWindows(world));
+        world.Assets.RegisterTemplate(Prefabs.COMMON_WINDOWS, BuildCommonWindows);
         world.Assets.RegisterTemplate(Prefabs.MAP_OVERLAY, () => new Node("MapOverlay") { RectTransform.Stretch() });
         world.Assets.RegisterTemplate(Prefabs.MAP, () => BuildMap());
         world.Assets.RegisterTemplate(Prefabs.RACE, () => BuildRace(world));
@@ -36,14 +36,9 @@ public static partial class GameAssets
         scene.Add(new Node("Main") { new Main { MainCanvas = main, MapOverlayCanvas = overlay, WindowsCanvas = windows } });
     }
 
-    private static Node BuildCommonWindows(World world)
-    {
-        var dialogs = ShellTemplates.BuildDialogs(world);
-        // The windows canvas orders them; a canvas of their own would be drawn even while that one is off.
-        var own = dialogs.GetComponent<Canvas>();
-        if (own != null) own.Enabled = false;
-        return new Node("CommonWindows") { RectTransform.Stretch(), dialogs };
-    }
+    // The shared windows of the map (top bar, shop, chests...) go here as they come; the queued dialogs are
+    // not among them: they come with the login's "common" group and outlive the scene.
+    private static Node BuildCommonWindows() => new("CommonWindows") { RectTransform.Stretch() };
 
     private static Node BuildMap()
     {

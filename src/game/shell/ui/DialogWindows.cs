@@ -56,7 +56,7 @@ public sealed class DialogWindows : Component
     public YesNoWindow? YesNoWindow { get; set; }
     public InputTextWindow? InputWindow { get; set; }
     public DisconnectWindow? DisconnectWindow { get; set; }
-    public MessageWindow? SelectAccountWindow { get; set; }
+    public SelectAccountWindow? SelectAccountWindow { get; set; }
     public INoEnergyWindow? NoEnergyWindow { get; set; }
     public YesNoWindow? ChatMuteWindow { get; set; }
 

@@ -7,8 +7,9 @@ namespace Korvel;
 
 /// <summary>
 /// Scenes that show the shell's curtain and dialogs on their own, with the shipped English strings and
-/// the art pipeline's atlases: "CurtainPreview", "DialogPreview", "NoConnectionPreview" and
-/// "UpdateNeededPreview" (the boot scene's update-needed window over the closed curtain).
+/// the art pipeline's atlases: "CurtainPreview", "DialogPreview", "NoConnectionPreview",
+/// "UpdateNeededPreview" (the boot scene's update-needed window over the closed curtain), and the two
+/// account windows, "SelectAccountPreview" and "RestoreAccountPreview".
 /// </summary>
 public static class ShellPreviews
 {
@@ -16,6 +17,8 @@ public static class ShellPreviews
     public const string Dialog = "DialogPreview";
     public const string NoConnection = "NoConnectionPreview";
     public const string UpdateNeeded = "UpdateNeededPreview";
+    public const string SelectAccount = "SelectAccountPreview";
+    public const string RestoreAccount = "RestoreAccountPreview";
 
     /// <summary>Registers the scenes; <paramref name="art"/> is asked once, when the first of them loads.</summary>
     public static void Register(SceneManager scenes, Func<ArtLibrary> art, string pageFolder)
@@ -66,6 +69,25 @@ public static class ShellPreviews
             canvas.FindComponent<LoadingShutter>()!.Random = new Random(3);
             var window = scene.Add(AppUpdateNeededWindow.Build(world)).Find(AppUpdateNeededWindow.WindowName)!;
             scene.Add(new Node("Starter") { new OnStart(() => window.SetActive(true)) });
+        });
+        scenes.Register(SelectAccount, scene =>
+        {
+            var world = scene.World;
+            Prepare(world);
+            scene.Add(Backdrop());
+            var dialogs = scene.Add(ShellTemplates.BuildDialogs(world));
+            var window = dialogs.GetComponent<DialogWindows>()!.SelectAccountWindow!;
+            scene.Add(new Node("Starter") { new OnStart(() => window.Show(new Korvel.Quorv.FacebookBinding(), 27, "Marta_Speed")) });
+        });
+        scenes.Register(RestoreAccount, scene =>
+        {
+            var world = scene.World;
+            Prepare(world);
+            scene.Add(Backdrop());
+            var restore = ShellTemplates.BuildRestoreAccountWindow(world);
+            scene.Add(new Node("Options") { new Canvas { SortOrder = 100 }, restore });
+            scene.Add(ShellTemplates.BuildDialogs(world));
+            scene.Add(new Node("Starter") { new OnStart(() => restore.SetActive(true)) });
         });
     }
 

@@ -158,11 +158,62 @@ public static class ShellTemplates
         disconnect.ButtonConnect = connect.GetComponent<Button>();
         disconnectNode.Find("Panel")!.Add(connect);
 
+        var selectAccountNode = BuildSelectAccountWindow(world, out var selectAccount);
+
         manager.MessageWindow = message;
         manager.YesNoWindow = yesNo;
         manager.InputWindow = input;
         manager.DisconnectWindow = disconnect;
-        return new Node("DialogWindows") { new Canvas { SortOrder = DialogSortOrder }, messageNode, yesNoNode, inputNode, disconnectNode, manager };
+        manager.SelectAccountWindow = selectAccount;
+        return new Node("DialogWindows") { new Canvas { SortOrder = DialogSortOrder }, messageNode, yesNoNode, inputNode, disconnectNode, selectAccountNode, manager };
+    }
+
+    // The account choice: a question, the other account's card (name, level, provider) and the two choices.
+    private static Node BuildSelectAccountWindow(World world, out SelectAccountWindow window)
+    {
+        var dialog = new SelectAccountWindow();
+        window = dialog;
+        var node = DialogFrame(world, "SelectAccountWindow", dialog, Color.FromHex("#F0A020"), withText: true, out var title, out var question);
+        title.Text = LocaleManager.GetString("SELECT_ACCOUNT_WINDOW_TITLE");
+        question.Text = LocaleManager.GetString("SELECT_ACCOUNT_WINDOW_TEXT");
+        question.FontSize = 40;
+        var panel = node.Find("Panel")!;
+        panel.Find("Text")!.GetComponent<RectTransform>()!.OffsetMin = new Vector2(80, 400);
+        // The other player's name is shown as it is, never read as markup.
+        var level = new Label { FontSize = 46, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Style.Colors.TextDark, Wrap = true, AutoSize = true, MinFontSize = 28, PlainText = true };
+        dialog.LevelLabel = level;
+        panel.Add(new Node("Account")
+        {
+            RectTransform.Stretch(170, 200, 170, 255),
+            new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Color.FromHex("#E3E9F4") },
+            new Node("Level") { RectTransform.Stretch(30, 10, 30, 10), level },
+        });
+        panel.Add(ArtButton(world, "Keep", RectTransform.At(Anchor.Bottom, -250, 50, 420, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonBlue,
+            LocaleManager.GetString("SELECT_ACCOUNT_WINDOW_BTN_KEEP"), dialog.OnButtonCancelClick));
+        panel.Add(ArtButton(world, "Switch", RectTransform.At(Anchor.Bottom, 250, 50, 420, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen,
+            LocaleManager.GetString("SELECT_ACCOUNT_WINDOW_BTN_SWITCH"), dialog.OnButtonReloginClick));
+        return node;
+    }
+
+    /// <summary>
+    /// The account restore window (hidden): a short text and the button that asks for the code; its
+    /// "Locker" covers it while the code dialog or the claim is under way. Put it on the options screen's canvas.
+    /// </summary>
+    public static Node BuildRestoreAccountWindow(World world)
+    {
+        var restore = new RestoreAccountWindow();
+        var node = DialogFrame(world, "RestoreAccountWindow", restore, Color.FromHex("#A05CE6"), withText: true, out var title, out var text);
+        title.Text = LocaleManager.GetString("RESTORE_CODE_WINDOW_TITLE");
+        text.Text = LocaleManager.GetString("RESTORE_ACCOUNT_WINDOW_TEXT");
+        var panel = node.Find("Panel")!;
+        panel.Add(ArtButton(world, "EnterCode", RectTransform.At(Anchor.Bottom, 0, 50, 460, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen,
+            LocaleManager.GetString("RESTORE_CODE_WINDOW_BTN_OK"), restore.ShowEnterCodeWindow));
+        panel.Add(CloseButton(world, restore.OnEscapePressed));
+        var locker = new Node("Locker") { Active = false, Components = [RectTransform.Stretch(), new Image { Color = new Color(8, 16, 36, 90) }] };
+        restore.Locker = locker;
+        node.Add(locker);
+        node.Active = false;
+        return node;
     }
 
     private static IEnumerable<Label> Labels(Node node)
@@ -188,10 +239,16 @@ public static class ShellTemplates
 
     private static Node DialogFrame(World world, string name, MessageWindow dialog, Color header, bool withText)
     {
-        var title = new Label { FontSize = 56, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Color.White, Wrap = false, Overflow = TextOverflow.Ellipsis };
-        var text = new Label { FontSize = 42, Alignment = TextAnchor.MiddleCenter, Color = Color.White, Wrap = true, AutoSize = true, MinFontSize = 28 };
+        var window = DialogFrame(world, name, (Component)dialog, header, withText, out var title, out var text);
         dialog.TitleLabel = title;
         if (withText) dialog.MessageLabel = text;
+        return window;
+    }
+
+    private static Node DialogFrame(World world, string name, Component dialog, Color header, bool withText, out Label title, out Label text)
+    {
+        title = new Label { FontSize = 56, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Color.White, Wrap = false, Overflow = TextOverflow.Ellipsis };
+        text = new Label { FontSize = 42, Alignment = TextAnchor.MiddleCenter, Color = Color.White, Wrap = true, AutoSize = true, MinFontSize = 28 };
         var panel = new Node("Panel")
         {
             RectTransform.At(Anchor.Center, 0, 0, 1100, 640),

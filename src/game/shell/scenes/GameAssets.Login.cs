@@ -1,0 +1,47 @@
+using Platform.Engine;
+using Platform.UI;
+
+namespace Korvel;
+
+public static partial class GameAssets
+{
+    /// <summary>The sprite atlas of the shared screen backgrounds.</summary>
+    public const string COMMON_BACKGROUNDS_ATLAS = "AtlasCommonBackgrounds";
+
+    /// <summary>The template of what every car view shares.</summary>
+    public const string COMMON_CAR_RESOURCES = "CommonCarResources";
+
+    // The groups the login scene preloads and that belong to no screen of their own. "common" is the
+    // shared dialogs, instantiated once by the login and kept across scenes from then on.
+    static partial void RegisterLoginGroups(World world)
+    {
+        world.Assets.RegisterTemplate(Prefabs.COMMON, () => ShellTemplates.BuildDialogs(world));
+        world.Assets.RegisterTemplate(COMMON_CAR_RESOURCES, () => new Node(COMMON_CAR_RESOURCES));
+        world.Assets.Register(COMMON_BACKGROUNDS_ATLAS, new SpriteAtlas(COMMON_BACKGROUNDS_ATLAS,
+        [
+            GradientSprite("background_sky", Color.FromHex("#1F7BF2"), Color.FromHex("#7DD8FF")),
+            GradientSprite("background_road", Color.FromHex("#4A5160"), Color.FromHex("#2B303B")),
+        ]));
+        world.Assets.Register(Prefabs.MAP_ATLAS, new SpriteAtlas(Prefabs.MAP_ATLAS,
+        [
+            GradientSprite("map_ground", Color.FromHex("#6FBF5A"), Color.FromHex("#3E8A3A")),
+            GradientSprite("map_water", Color.FromHex("#5EC8F2"), Color.FromHex("#2A86C9")),
+        ]));
+    }
+
+    // Drawn, not shipped: a vertical gradient a screen stretches over its background.
+    private static Sprite GradientSprite(string name, Color top, Color bottom)
+    {
+        const int h = 128;
+        var px = new byte[h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            float t = y / (float)(h - 1);
+            px[y * 4] = (byte)(top.R + (bottom.R - top.R) * t);
+            px[y * 4 + 1] = (byte)(top.G + (bottom.G - top.G) * t);
+            px[y * 4 + 2] = (byte)(top.B + (bottom.B - top.B) * t);
+            px[y * 4 + 3] = 255;
+        }
+        return new Sprite(Texture.FromPixels(name, 1, h, px), name: name);
+    }
+}

@@ -76,6 +76,19 @@ public static class Analytics
             CheckReady();
     }
 
+    /// <summary>
+    /// Unregisters the tracker when it is the registered one (a tracker going away must not be handed
+    /// events on a main thread that may be gone with it); the waiting user id stays for the next tracker.
+    /// </summary>
+    public static void RemoveTracker(IAnalyticsTracker tracker)
+    {
+        if (Interlocked.CompareExchange(ref _tracker, null, tracker) == tracker)
+        {
+            _mainThreadContext = null;
+            _mainThread = null;
+        }
+    }
+
     /// <summary>True when a tracker is registered, initialised and analytics are on; hands over a waiting user id.</summary>
     public static bool CheckReady()
     {

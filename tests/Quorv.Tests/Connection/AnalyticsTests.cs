@@ -110,6 +110,22 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void ARemovedTrackerHearsNothingMoreAndRemovingAnotherKeepsTheCurrentOne()
+    {
+        var gone = new RecordingTracker();
+        var current = new RecordingTracker();
+        Analytics.SetTracker(gone);
+        Analytics.RemoveTracker(gone);
+        Analytics.TrackEvent("after removal");
+        Assert.Empty(gone.Calls);
+
+        Analytics.SetTracker(current);
+        Analytics.RemoveTracker(gone);
+        Analytics.TrackEvent("still heard");
+        Assert.Single(current.Events);
+    }
+
+    [Fact]
     public void TheAdvertisingIdFetcherAnswersOnceWithNoIdOnTheDesktop()
     {
         var answers = new ConcurrentQueue<string>();

@@ -35,6 +35,7 @@ public static class BootScenes
     {
         var world = scene.World;
         if (!LoadingShutter.Instance.Exists()) scene.Add(ShellTemplates.BuildCurtain(world));
+        if (!AnalyticsHub.Instance.Exists()) scene.Add(new Node("AnalyticsHub") { new AnalyticsHub() }).KeepAcrossScenes();
         if (!InternetVerifier.Instance.Exists()) scene.Add(new Node("InternetVerifier") { new ReachabilityChecker(), new InternetVerifier() });
         if (LoadingTelemetryController.Telemetry == null) scene.Add(new Node("LoadingTelemetry") { new LoadingTelemetryController() });
         var updateNeeded = scene.Add(AppUpdateNeededWindow.Build(world));

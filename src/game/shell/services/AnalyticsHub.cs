@@ -126,6 +126,7 @@ public sealed class AnalyticsHub : Component, IAnalyticsTracker, IAdAnalyticsTra
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        Analytics.RemoveTracker(this);
         if (mSocialLogin != null)
         {
             mSocialLogin.InitializationComplete -= OnSocialLoginComplete;

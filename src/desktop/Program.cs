@@ -50,7 +50,7 @@ public static class Program
         RegisterScenes(world.Scenes);
         GameAssets.Register(world);
         string sceneName = options.Scene ?? BootScenes.Init;
-        world.Scenes.Loaded += scene => Console.WriteLine($"dravo: scene {scene.Name}");
+        world.Scenes.Loaded += scene => Console.WriteLine($"dravo: scene {scene.Name} at {SinceStart().TotalMilliseconds:F0} ms");
         if (!world.Scenes.IsRegistered(sceneName))
         {
             Console.Error.WriteLine($"dravo: no scene named \"{sceneName}\"; known scenes: {string.Join(", ", world.Scenes.Names)}");
@@ -132,8 +132,7 @@ public static class Program
             if (options.Profile && frames % 600 == 0) world.Profiler.Print(Console.Out);
             if (options.UntilReady && MainShown(world))
             {
-                var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
-                Console.WriteLine($"dravo: Main ready after {since.TotalMilliseconds:F0} ms from process start, {frames} frames");
+                Console.WriteLine($"dravo: Main ready after {SinceStart().TotalMilliseconds:F0} ms from process start, {frames} frames");
                 break;
             }
             if (last || !goOn) break;
@@ -143,6 +142,8 @@ public static class Program
         SaveSettings(world);
         return 0;
     }
+
+    private static TimeSpan SinceStart() => DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
 
     // Ready means the player sees the main scene: it is loaded and the curtain in front of it has opened.
     private static bool MainShown(World world) =>

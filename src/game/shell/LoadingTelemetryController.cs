@@ -19,6 +19,7 @@ public sealed class LoadingTelemetryController : Component
     // Recordings started through the by-number hooks, waiting for their stop, per scene number.
     private readonly Dictionary<int, Queue<TelemetryRecording>> mHookRecordings = new();
     private bool mOwnsTelemetry;
+    private static LoadingTelemetryController? mRunning;
 
     /// <summary>The running telemetry library, or null.</summary>
     public static TelemetryClient? Telemetry { get; private set; }
@@ -40,6 +41,7 @@ public sealed class LoadingTelemetryController : Component
         telemetry.RequestUploaded += OnRequestUploaded;
         Telemetry = telemetry;
         mOwnsTelemetry = true;
+        mRunning = this;
         ShellEntryPoints.StartLoadingScene += OnStartLoadingSceneHook;
         ShellEntryPoints.StopLoadingScene += OnStopLoadingSceneHook;
     }
@@ -52,6 +54,7 @@ public sealed class LoadingTelemetryController : Component
         if (Telemetry != null) Telemetry.RequestUploaded -= OnRequestUploaded;
         Telemetry = null;
         mOwnsTelemetry = false;
+        if (mRunning == this) mRunning = null;
     }
 
     /// <summary>Starts recording the load of a scene by its number (Init 1 … Restart 5); null when the telemetry is not running.</summary>
@@ -61,8 +64,15 @@ public sealed class LoadingTelemetryController : Component
     /// <summary>Starts recording the load of a scene by its build index, which records the index + 1.</summary>
     public static TelemetryRecording? StartLoadingSceneByBuildIndex(int buildIndex) => StartLoadingScene(buildIndex + 1);
 
-    /// <summary>Starts recording the load of a scene by its name: its number in the build order, 0 for a name outside it.</summary>
-    public static TelemetryRecording? StartLoadingScene(string sceneName) => StartLoadingScene(BootScenes.SceneNumber(sceneName));
+    /// <summary>
+    /// Starts recording the load of a scene by its name: the number of the loaded scene of that name, which
+    /// is 0 when none is loaded (the usual case, since the scene is only now being loaded).
+    /// </summary>
+    public static TelemetryRecording? StartLoadingScene(string sceneName)
+    {
+        var loaded = mRunning is { IsAlive: true } running && running.World.Scenes.Current.Name == sceneName;
+        return StartLoadingScene(loaded ? BootScenes.SceneNumber(sceneName) : 0);
+    }
 
     /// <summary>Ends a recording; ignored for none or when the telemetry is not running.</summary>
     public static void StopLoadingScene(TelemetryRecording? recording)

@@ -52,9 +52,15 @@ public sealed class LoadingTelemetryControllerTests : IDisposable
     [Theory]
     [InlineData("number", 4, 4)]
     [InlineData("index", 1, 2)]       // the build index of "TutorialRace"
-    [InlineData("name", 0, 3)]        // "Login", by its place in the build order
+    [InlineData("name", 0, 0)]        // "Login" is not the loaded scene: 0
+    [InlineData("loaded name", 0, 3)] // "Login" while it is the loaded scene
     public void EachFormRecordsTheSceneNumber(string form, int argument, int recorded)
     {
+        if (form == "loaded name")
+        {
+            _host.World.Scenes.Register(BootScenes.Login, _ => { });
+            _host.World.Scenes.Load(BootScenes.Login);
+        }
         Add("Telemetry");
         _host.Step();
         var recording = form switch

@@ -46,6 +46,9 @@ public sealed class LoadingShutter : Component
     public Animator? animator { get; set; }
     public List<Node> parts { get; } = new();
     public Label? LoadingPhraseText { get; set; }
+
+    /// <summary>The panel behind the phrase, shown and hidden with it; none when the phrase has no panel.</summary>
+    public Node? LoadingPhraseBox { get; set; }
     public Label? ProgressText { get; set; }
     public Node? LogText { get; set; }
     public Node? NoConnectionPanel { get; set; }
@@ -212,6 +215,7 @@ public sealed class LoadingShutter : Component
     public void ShowLoadingText(bool restart)
     {
         LoadingPhraseText?.Node.SetActive(true);
+        LoadingPhraseBox?.SetActive(true);
         if (restart) StopPhrases();
         if (mPhrasesRoutine is { IsRunning: false }) mPhrasesRoutine = null;
         if (mPhrasesRoutine == null && IsActiveAndEnabled)
@@ -224,6 +228,7 @@ public sealed class LoadingShutter : Component
     public void HideLoadingText()
     {
         LoadingPhraseText?.Node.SetActive(false);
+        LoadingPhraseBox?.SetActive(false);
         StopPhrases();
     }
 

@@ -72,6 +72,7 @@ public static class ShellTemplates
             animator,
             shutter,
         };
+        shutter.LoadingPhraseBox = curtain.Find("Phrase");
         shutter.parts.Add(curtain.Find("Sky")!);
         shutter.parts.Add(curtain.Find("Road")!);
         return new Node("LoadingShutterCanvas") { new Canvas { SortOrder = CurtainSortOrder }, curtain };

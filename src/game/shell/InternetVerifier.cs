@@ -22,6 +22,9 @@ public sealed class InternetVerifier : Component
     /// <summary>The verifier in use, or null.</summary>
     public static InternetVerifier? Instance { get; private set; }
 
+    // The addresses the checker verifies now.
+    private static string[]? mAddresses;
+
     // The check of the configured server; tests put a scripted one in its place.
     internal static Func<IReadOnlyList<string>, CancellationToken, Task<NetStatus>> ServerProbe { get; set; } = ProbeServerAsync;
 
@@ -70,9 +73,13 @@ public sealed class InternetVerifier : Component
         {
             ShellLog.Error("[InternetVerifier] no server address to verify");
             checker.Probe = null;
+            mAddresses = null;
             checker.Status = NetStatus.Error;
             return;
         }
+        // The same server again keeps the check already made or under way.
+        if (checker.Probe != null && mAddresses != null && mAddresses.SequenceEqual(addresses, StringComparer.Ordinal)) return;
+        mAddresses = addresses;
         var probe = ServerProbe;
         checker.Probe = token => probe(addresses, token);
         checker.Status = NetStatus.PendingVerification;

@@ -31,6 +31,17 @@ public static class TablesConfig
     /// </summary>
     public static void Init(IDictionary<string, object?> config)
     {
+        var urls = ReadTablesUrls(config);
+        lock (IndexLock)
+        {
+            TablesUrls = urls;
+            _tablesUrlIndex = -1;
+        }
+    }
+
+    /// <summary>The base addresses "tables_path" of a configuration map gives, as <see cref="Init"/> would take them, without taking them.</summary>
+    public static List<string> ReadTablesUrls(IDictionary<string, object?> config)
+    {
         ArgumentNullException.ThrowIfNull(config);
         var urls = new List<string>();
         if (config.TryGetValue("tables_path", out var value) && TableValue.AsList(value) is { } list)
@@ -45,12 +56,7 @@ public static class TablesConfig
                 urls.Add(text);
             }
         }
-
-        lock (IndexLock)
-        {
-            TablesUrls = urls;
-            _tablesUrlIndex = -1;
-        }
+        return urls;
     }
 
     /// <summary>The current base address, moving on to the next one first when asked (wrapping); null when there is none.</summary>

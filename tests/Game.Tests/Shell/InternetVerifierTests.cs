@@ -73,6 +73,12 @@ public sealed class InternetVerifierTests : SharedStateTest
         Assert.True(host.RunUntil(() => InternetVerifier.GetStatus() == NetStatus.NetVerified, 20_000));
         Assert.Equal(checks + 1, checker.CheckCount);
 
+        // The same server given again keeps its check; another one is checked from scratch.
+        InternetVerifier.SetServerAddresses([server.TablesUrl]);
+        Assert.Equal(NetStatus.NetVerified, InternetVerifier.GetStatus());
+        InternetVerifier.SetServerAddresses(["http://127.0.0.1:1/tables/"]);
+        Assert.Equal(NetStatus.PendingVerification, InternetVerifier.GetStatus());
+
         InternetVerifier.SetServerAddresses([]);
         Assert.Equal(NetStatus.Error, InternetVerifier.GetStatus());
     }

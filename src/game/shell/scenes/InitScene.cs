@@ -77,8 +77,26 @@ public sealed class InitScene : Component
 
         ShellLog.Info("[InitScene] Loading config");
         AppConfig.Init();
+        StartEarlyReachabilityCheck();
         StartRoutine(WaitForRemoteConfigFetchStats());
         StartRoutine(StartUp());
+    }
+
+    // The check costs a round trip; started now with the configuration at hand, it is usually done by the
+    // time the login needs it. The configuration the fetch settles on is given again later and only an
+    // address that differs starts the check over.
+    private static void StartEarlyReachabilityCheck()
+    {
+        List<string> addresses;
+        try
+        {
+            addresses = TablesConfig.ReadTablesUrls(AppConfig.GetQuorvConfig());
+        }
+        catch (ArgumentException)
+        {
+            return;
+        }
+        if (addresses.Count > 0) InternetVerifier.SetServerAddresses(addresses);
     }
 
     private IEnumerator StartUp()

@@ -47,6 +47,7 @@ public static partial class RemoteConfigManager
     // One initialisation runs at a time; a fetch, wait or finish of an earlier one never settles a later one.
     private static bool _initializing;
     private static int _generation;
+    private static Thread? _mainThread;
 
     /// <summary>The service passed its check and is usable; once true it stays true.</summary>
     public static bool Available { get; private set; }
@@ -109,6 +110,14 @@ public static partial class RemoteConfigManager
         {
             if (callback != null) CallBackLater(callback, "Init: already initialized");
             return;
+        }
+
+        if (_initializing && _mainThread != Thread.CurrentThread)
+        {
+            // The start under way was made on a main thread that is not this one (a world that has gone):
+            // its work would wait for a thread that no longer pumps, so this start begins afresh.
+            Log("Init: the initialization under way belongs to another main thread, starting over");
+            _initializing = false;
         }
 
         if (_initializing)
@@ -481,6 +490,7 @@ public static partial class RemoteConfigManager
 
     private static void CaptureScheduler()
     {
+        _mainThread = Thread.CurrentThread;
         _mainThreadContext = SynchronizationContext.Current;
         _mainThreadScheduler = _mainThreadContext != null ? TaskScheduler.FromCurrentSynchronizationContext() : TaskScheduler.Current;
     }
@@ -496,7 +506,9 @@ public static partial class RemoteConfigManager
     // Runs at once when already on the main thread; from elsewhere, hands over and waits until it has run.
     private static void RunOnMainThread(Action action)
     {
-        if (_mainThreadContext == null || SynchronizationContext.Current == _mainThreadContext)
+        // On the main thread itself the work runs inline, whatever context the thread holds just now:
+        // handing it to the main thread's queue and waiting there would wait for ever.
+        if (_mainThreadContext == null || Thread.CurrentThread == _mainThread || SynchronizationContext.Current == _mainThreadContext)
         {
             action();
             return;
@@ -531,6 +543,7 @@ public static partial class RemoteConfigManager
         _fetchingFinished = false;
         _mainThreadScheduler = null;
         _mainThreadContext = null;
+        _mainThread = null;
         _checkDependenciesSeconds = _setDefaultsSeconds = _fetchSeconds = 0;
         _updateByMessage = false;
         _initializing = false;

@@ -56,6 +56,26 @@ public sealed class RemoteConfigManagerTests : ServicesTest
     }
 
     [Fact]
+    public void CallbacksRunOnTheMainThreadWhateverContextItHoldsWhenTheyComeDue()
+    {
+        // The main thread may hold another context by the time the initialisation ends (a test runner's,
+        // say); the callbacks must still run there instead of waiting on the main thread for the main thread.
+        int elapsed = -2;
+        var main = new Thread(() =>
+        {
+            Init();
+            var engine = SynchronizationContext.Current;
+            SynchronizationContext.SetSynchronizationContext(new SynchronizationContext());
+            try { elapsed = AdvanceUntil(() => _initialized.Count > 0); }
+            finally { SynchronizationContext.SetSynchronizationContext(engine); }
+        }) { IsBackground = true };
+        main.Start();
+        Assert.True(main.Join(TimeSpan.FromSeconds(30)), "the main thread waited for itself");
+        Assert.InRange(elapsed, 0, 10_000);
+        Assert.Equal([true], _initialized);
+    }
+
+    [Fact]
     public void StopRequestEndsAFetchThatNeverReturnsAfterTheFetchTimeout()
     {
         _service.FetchTime = null;

@@ -123,12 +123,14 @@ public sealed class SimpleImageLoader
             Apply(cached);
             return null;
         }
+        // The spinner shows before the download starts, so an answer that comes at once still hides it.
+        if (preloader.Exists()) preloader!.SetActive(true);
         var loader = LoadSprite(url, sprite =>
         {
             Apply(sprite);
             if (cache && sprite != null) _spritesCache[url] = sprite;
         }, false);
-        if (preloader.Exists()) preloader!.SetActive(loader != null);
+        if (loader == null && preloader.Exists()) preloader!.SetActive(false);
         return loader;
     }
 

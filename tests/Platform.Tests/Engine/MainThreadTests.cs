@@ -16,6 +16,30 @@ public sealed class MainThreadTests : IDisposable
         Assert.True(SpinWait.SpinUntil(() => _host.World.Context.PendingCount > 0, Timeout), "the worker never queued its work");
 
     [Fact]
+    public void Each_engines_main_thread_finds_its_own_world_though_another_started_later()
+    {
+        World? seenThere = null;
+        World? otherWorld = null;
+        using var started = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var other = new Thread(() =>
+        {
+            using var host = new HeadlessHost();
+            otherWorld = host.World;
+            started.Set();
+            release.Wait(Timeout);
+            seenThere = World.Current;
+        }) { IsBackground = true };
+        other.Start();
+        Assert.True(started.Wait(Timeout));
+
+        Assert.Same(_host.World, World.Current);   // this thread's own, though the other started later
+        release.Set();
+        Assert.True(other.Join(Timeout));
+        Assert.Same(otherWorld, seenThere);
+    }
+
+    [Fact]
     public void Await_on_the_main_thread_resumes_there_at_the_next_pump()
     {
         var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -38,7 +38,7 @@ public sealed class SimpleImageLoaderTests : IDisposable
             if (condition()) return;
             Thread.Sleep(2);
         }
-        Assert.Fail("timed out waiting until " + what);
+        Assert.Fail("timed out waiting until " + what + $" (downloads running {SimpleImageLoader.LoadersCount}, requests {_server.RequestsOf("/pic/t")})");
     }
 
     [Fact]

@@ -11,6 +11,11 @@ public sealed class World
 {
     private static World? _current;
 
+    // The world whose main thread this is; with several engines in one process (tests), each thread's
+    // code finds its own world rather than the one started last.
+    [ThreadStatic]
+    private static World? _threadWorld;
+
     private readonly List<Node> _destroyedNodes = new();
     private readonly List<Component> _destroyedComponents = new();
     private IInputSource? _inputSource;
@@ -30,8 +35,11 @@ public sealed class World
         Routines = new RoutineRunner(this);
     }
 
-    /// <summary>The world of the running host (the last one started), or null.</summary>
-    public static World? Current => Volatile.Read(ref _current);
+    /// <summary>
+    /// The world of the running host: on a world's main thread that world, elsewhere the last one started;
+    /// null when none runs.
+    /// </summary>
+    public static World? Current => _threadWorld is { IsShutDown: false } own ? own : Volatile.Read(ref _current);
 
     public FrameTime Time { get; }
 
@@ -137,6 +145,7 @@ public sealed class World
         SynchronizationContext.SetSynchronizationContext(Context);
         MainThread.Install(Context);
         Volatile.Write(ref _current, this);
+        _threadWorld = this;
     }
 
     // The update half of a frame: clocks, input, the main-thread queue, scene loads, starts, fixed
@@ -213,6 +222,7 @@ public sealed class World
         Context.Close();
         MainThread.Uninstall(Context);
         Interlocked.CompareExchange(ref _current, null, this);
+        if (_threadWorld == this) _threadWorld = null;
     }
 
     internal void QueueDestroy(Node node) => _destroyedNodes.Add(node);

@@ -116,10 +116,12 @@ public sealed class InitSceneTests : ServicesTest
     [InlineData("", "fr", "en", true)]
     [InlineData("", "ru", "ru", true)]
     [InlineData("de", "es", "de", true)]
-    [InlineData("fr", "pt", "fr", false)]   // a stored locale is used as it is, even one the game does not ship
+    [InlineData("fr", "pt", "pt", true)]    // a stored locale the game does not ship goes the way of none
+    [InlineData("de", "en", "de", false)]   // shipped, but its strings are missing
     public void TheLocaleComesFromTheStoredSettingElseTheSystemLanguage(string stored, string system, string code, bool loads)
     {
         if (stored.Length > 0) Settings.SetString(Prefs.Locale, stored);
+        if (!loads) Host.World.Assets.TextRoot = Folder;
         InitScene.SystemLanguage = () => system;
         _net.SetResult(NetStatus.NetVerified);
 

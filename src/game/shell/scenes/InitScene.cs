@@ -112,17 +112,14 @@ public sealed class InitScene : Component
     /// <summary>Chooses the locale, loads its built-in strings, and goes on to the consent gate; on failure shows the no-connection panel.</summary>
     public IEnumerator InitLocale()
     {
-        var stored = Settings.GetString(Prefs.Locale, "");
-        string code;
-        if (string.IsNullOrEmpty(stored))
+        // A stored locale the game does not ship would fail to load on every start with no way out, so it
+        // goes the way of an empty one: the system language's, stored.
+        var choice = LocaleChoice.Choose(Settings.GetString(Prefs.Locale, ""), SystemLanguage());
+        var code = choice.Code;
+        if (choice.MustStore)
         {
-            code = LocaleForLanguage(SystemLanguage());
             Settings.SetString(Prefs.Locale, code);
             SaveSettings();
-        }
-        else
-        {
-            code = stored;
         }
         ShellLog.Info("[InitScene] Selected locale = " + code);
 
@@ -150,15 +147,7 @@ public sealed class InitScene : Component
     }
 
     /// <summary>The locale of a system language: German, Italian, Portuguese, Russian and Spanish have their own, any other gets English.</summary>
-    public static string LocaleForLanguage(string? language) => language?.ToLowerInvariant() switch
-    {
-        "de" => "de",
-        "it" => "it",
-        "pt" => "pt",
-        "ru" => "ru",
-        "es" => "es",
-        _ => "en",
-    };
+    public static string LocaleForLanguage(string? language) => LocaleChoice.Choose(null, language).Code;
 
     /// <summary>Starts <see cref="WaitForATTReady"/>; nothing calls it.</summary>
     public void CheckATT() => StartRoutine(WaitForATTReady());

@@ -8,31 +8,11 @@ namespace EndToEnd;
 
 /// <summary>The start-up scenes against the local server: Init, then Login, then Main exactly once.</summary>
 [Collection(ClientServerCollection.Name)]
-public sealed class BootFlowTests : IDisposable
+public sealed class BootFlowTests : GameFlowTest
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("dravo-boot-e2e-").FullName;
-    private readonly string? _savedPersistent = QuorvConfig.PersistentDataPath;
-    private readonly string? _savedStreaming = QuorvConfig.StreamingAssetsPath;
-
     public BootFlowTests()
+        : base("boot")
     {
-        QuorvConfig.PersistentDataPath = _folder;
-        QuorvConfig.StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "assets");
-        AnalyticsHub.Service = new AnalyticsService(new AnalyticsEventsFile(Path.Combine(_folder, AnalyticsEventsFile.FileName)));
-    }
-
-    public void Dispose()
-    {
-        Server.Instance?.Node.Destroy();
-        QuorvApi.Dispose();
-        AppConfig.SetServerOverride(null);
-        ShellEntryPoints.StartLoadingScene = null;
-        ShellEntryPoints.StopLoadingScene = null;
-        QuorvConfig.PersistentDataPath = _savedPersistent;
-        QuorvConfig.StreamingAssetsPath = _savedStreaming;
-        AnalyticsHub.ResetForTests();
-        try { Directory.Delete(_folder, recursive: true); }
-        catch (IOException) { }
     }
 
     private static List<string> Track(ClientSession s)
@@ -45,15 +25,7 @@ public sealed class BootFlowTests : IDisposable
     }
 
     private static void PointAtLocalServer(ClientSession s) =>
-        AppConfig.SetServerOverride(new ServerOverride
-        {
-            WebSocketUrls = [s.Server.WebSocketUrl],
-            UdpAddresses = [],
-            TablesPaths = [s.Server.TablesUrl],
-            LogReporterUrl = s.Server.LogBatchUrl,
-            PicturesUrl = s.Server.PicturesUrl,
-            ClientKey = Dravo.Server.LocalServerOptions.DefaultClientKey,
-        });
+        s.PointGameAtServer();
 
     [Fact]
     public void AFreshStartGoesFromInitThroughLoginToMainOnce()

@@ -63,6 +63,21 @@ internal sealed class ClientSession : IDisposable
         return session;
     }
 
+    /// <summary>
+    /// Points the game's configuration at this server over WebSocket (the way the desktop host points it at
+    /// its built-in one), optionally with other table addresses.
+    /// </summary>
+    public void PointGameAtServer(string? tablesUrl = null) =>
+        global::AppConfig.SetServerOverride(new Korvel.Framework.ServerOverride
+        {
+            WebSocketUrls = [Server.WebSocketUrl],
+            UdpAddresses = [],
+            TablesPaths = [tablesUrl ?? Server.TablesUrl],
+            LogReporterUrl = Server.LogBatchUrl,
+            PicturesUrl = Server.PicturesUrl,
+            ClientKey = LocalServerOptions.DefaultClientKey,
+        });
+
     /// <summary>Runs frames (giving other threads real time) until the condition holds; fails after the patience.</summary>
     public void Until(Func<bool> condition, string what)
     {

@@ -33,15 +33,7 @@ public sealed class InitSequenceTests : IDisposable
 
     private static List<string> Boot(ClientSession s, string tablesUrl)
     {
-        AppConfig.SetServerOverride(new ServerOverride
-        {
-            WebSocketUrls = [s.Server.WebSocketUrl],
-            UdpAddresses = [],
-            TablesPaths = [tablesUrl],
-            LogReporterUrl = s.Server.LogBatchUrl,
-            PicturesUrl = s.Server.PicturesUrl,
-            ClientKey = Dravo.Server.LocalServerOptions.DefaultClientKey,
-        });
+        s.PointGameAtServer(tablesUrl);
         var scenes = s.Host.World.Scenes;
         BootScenes.Register(scenes);
         // Only the boot is under test: the login scene is a stand-in that does not connect.

@@ -10,50 +10,27 @@ namespace EndToEnd;
 
 /// <summary>The login scene, the account choice and the account restore against the local server.</summary>
 [Collection(ClientServerCollection.Name)]
-public sealed class LoginSceneTests : IDisposable
+public sealed class LoginSceneTests : GameFlowTest
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("dravo-login-e2e-").FullName;
-    private readonly string? _savedPersistent = QuorvConfig.PersistentDataPath;
-    private readonly string? _savedStreaming = QuorvConfig.StreamingAssetsPath;
     private readonly string _previousDeviceId = AppEnvironment.DeviceUniqueIdentifier;
     private readonly List<string> _loaded = new();
 
     public LoginSceneTests()
+        : base("login")
     {
-        QuorvConfig.PersistentDataPath = _folder;
-        QuorvConfig.StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "assets");
-        AnalyticsHub.Service = new AnalyticsService(new AnalyticsEventsFile(Path.Combine(_folder, AnalyticsEventsFile.FileName)));
         var strings = Path.Combine(AppContext.BaseDirectory, "assets", "strings", "en.txt");
         LocaleManager.SetLocaleData(File.ReadAllText(strings), "en");
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        Server.Instance?.Node.Destroy();
-        QuorvApi.Dispose();
-        AppConfig.SetServerOverride(null);
-        ShellEntryPoints.StartLoadingScene = null;
-        ShellEntryPoints.StopLoadingScene = null;
-        Main.EscapePressedHandler = null;
-        QuorvConfig.PersistentDataPath = _savedPersistent;
-        QuorvConfig.StreamingAssetsPath = _savedStreaming;
         AppEnvironment.DeviceUniqueIdentifier = _previousDeviceId;
-        AnalyticsHub.ResetForTests();
-        try { Directory.Delete(_folder, recursive: true); }
-        catch (IOException) { }
+        base.Dispose();
     }
 
     private void Prepare(ClientSession s)
     {
-        AppConfig.SetServerOverride(new ServerOverride
-        {
-            WebSocketUrls = [s.Server.WebSocketUrl],
-            UdpAddresses = [],
-            TablesPaths = [s.Server.TablesUrl],
-            LogReporterUrl = s.Server.LogBatchUrl,
-            PicturesUrl = s.Server.PicturesUrl,
-            ClientKey = Dravo.Server.LocalServerOptions.DefaultClientKey,
-        });
+        s.PointGameAtServer();
         var world = s.Host.World;
         BootScenes.Register(world.Scenes);
         GameAssets.Register(world);

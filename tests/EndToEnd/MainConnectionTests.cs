@@ -8,32 +8,11 @@ namespace EndToEnd;
 
 /// <summary>The main scene against the local server really stopped and started again.</summary>
 [Collection(ClientServerCollection.Name)]
-public sealed class MainConnectionTests : IDisposable
+public sealed class MainConnectionTests : GameFlowTest
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("dravo-main-e2e-").FullName;
-    private readonly string? _savedPersistent = QuorvConfig.PersistentDataPath;
-    private readonly string? _savedStreaming = QuorvConfig.StreamingAssetsPath;
-
     public MainConnectionTests()
+        : base("main")
     {
-        QuorvConfig.PersistentDataPath = _folder;
-        QuorvConfig.StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "assets");
-        AnalyticsHub.Service = new AnalyticsService(new AnalyticsEventsFile(Path.Combine(_folder, AnalyticsEventsFile.FileName)));
-        MainScreens.Clear();
-    }
-
-    public void Dispose()
-    {
-        Server.Instance?.Node.Destroy();
-        QuorvApi.Dispose();
-        MainScreens.Clear();
-        ShellEntryPoints.RestartApplication = null;
-        AppConfig.SetServerOverride(null);
-        QuorvConfig.PersistentDataPath = _savedPersistent;
-        QuorvConfig.StreamingAssetsPath = _savedStreaming;
-        AnalyticsHub.ResetForTests();
-        try { Directory.Delete(_folder, recursive: true); }
-        catch (IOException) { }
     }
 
     public enum Moment
@@ -59,15 +38,7 @@ public sealed class MainConnectionTests : IDisposable
         scenes.Register(BootScenes.Restart, scene => scene.Add(new Node("Restart")));
         GameAssets.Register(s.Host.World);
         scenes.Current.Add(ShellTemplates.BuildCurtain(s.Host.World));
-        AppConfig.SetServerOverride(new ServerOverride
-        {
-            WebSocketUrls = [s.Server.WebSocketUrl],
-            UdpAddresses = [],
-            TablesPaths = [s.Server.TablesUrl],
-            LogReporterUrl = s.Server.LogBatchUrl,
-            PicturesUrl = s.Server.PicturesUrl,
-            ClientKey = Dravo.Server.LocalServerOptions.DefaultClientKey,
-        });
+        s.PointGameAtServer();
         AppConfig.Init();
         s.Until(() => AppConfig.IsInitialized, "the configuration");
         scenes.Load(BootScenes.Login);

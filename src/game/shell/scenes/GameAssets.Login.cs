@@ -29,19 +29,6 @@ public static partial class GameAssets
         ]));
     }
 
-    // Drawn, not shipped: a vertical gradient a screen stretches over its background.
-    private static Sprite GradientSprite(string name, Color top, Color bottom)
-    {
-        const int h = 128;
-        var px = new byte[h * 4];
-        for (int y = 0; y < h; y++)
-        {
-            float t = y / (float)(h - 1);
-            px[y * 4] = (byte)(top.R + (bottom.R - top.R) * t);
-            px[y * 4 + 1] = (byte)(top.G + (bottom.G - top.G) * t);
-            px[y * 4 + 2] = (byte)(top.B + (bottom.B - top.B) * t);
-            px[y * 4 + 3] = 255;
-        }
-        return new Sprite(Texture.FromPixels(name, 1, h, px), name: name);
-    }
+    private static Sprite GradientSprite(string name, Color top, Color bottom) =>
+        new(ShellTemplates.Gradient(name, top, bottom), name: name);
 }

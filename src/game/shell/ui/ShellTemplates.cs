@@ -319,7 +319,8 @@ public static class ShellTemplates
 
     private static Sprite? Sprite(World world, string name) => ArtAtlases.Get(world, name);
 
-    private static Texture Gradient(string name, Color top, Color bottom)
+    /// <summary>A one-pixel-wide vertical gradient, drawn rather than shipped, for a screen to stretch over its background.</summary>
+    internal static Texture Gradient(string name, Color top, Color bottom)
     {
         const int h = 256;
         var px = new byte[h * 4];

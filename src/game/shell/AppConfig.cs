@@ -13,7 +13,7 @@ using Platform.Engine;
 /// </summary>
 public static partial class AppConfig
 {
-    public const string PolicyApprovedKey = "com.korvel.app.PolicyApproved";
+    public const string PolicyApprovedKey = Korvel.Prefs.PolicyApproved;
     public const string DefaultWSImplementation = "WebSocketLibrary";
 
     private static readonly object mUpdateValuesLock = new();

@@ -17,6 +17,7 @@ public sealed class AdvertisingIdPlugin
     public void RequestAdvertisingId(IAdvertisingIdCallback callback, int timeoutMilliseconds)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        ThreadPool.QueueUserWorkItem(static cb => cb.OnResult(string.Empty), callback, preferLocal: false);
+        // The same device answer as the engine's own request: none on a desktop.
+        ThreadPool.QueueUserWorkItem(static cb => cb.OnResult(AdvertisingIdentifier.Answer().Id ?? string.Empty), callback, preferLocal: false);
     }
 }

@@ -10,7 +10,7 @@ namespace Korvel;
 /// </summary>
 public sealed class RestartScene : Component
 {
-    public const string LocaleKey = "com.korvel.app.Locale";
+    public const string LocaleKey = Prefs.Locale;
 
     /// <summary>Set by the options window just before a language change restarts the game; cleared by the restart that applies it.</summary>
     public static bool LocaleChanged { get; set; }

@@ -8,7 +8,7 @@ using Platform.Store;
 /// </summary>
 public static class RateAppDialogController
 {
-    public const string RaceCountKey = "com.korvel.app.RateAppRaceCount";
+    public const string RaceCountKey = Korvel.Prefs.RateAppRaceCount;
     private const int RacesBetweenInvitations = 5;
 
     private static bool mCanRequestRating = true;

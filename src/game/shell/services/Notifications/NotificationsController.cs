@@ -9,8 +9,8 @@ using Platform.Time;
 /// </summary>
 public sealed class NotificationsController : Component
 {
-    public const string NotificationsEnabledKey = "com.korvel.app.NotificationsEnabled";
-    public const string PolicyApprovedKey = "com.korvel.app.PolicyApproved";
+    public const string NotificationsEnabledKey = Korvel.Prefs.NotificationsEnabled;
+    public const string PolicyApprovedKey = Korvel.Prefs.PolicyApproved;
 
     /// <summary>The push service's app id.</summary>
     public const string PUSH_APP_ID = "6f1c2a9e-3b47-4d85-9a10-c2e7f4b3d815";

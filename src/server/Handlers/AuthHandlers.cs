@@ -179,7 +179,8 @@ internal sealed class AuthHandlers
 
     /// <summary>
     /// "auth.bind" {"provider", "login", "loginInt", "authInt", "auth"?}: binds the outside id to the account that
-    /// the device's own credential opens; a logged-in link may only bind to its own account.
+    /// the device's own credential opens; a logged-in link may only bind to its own account, and a social id
+    /// only with the access token this server issued for it.
     /// </summary>
     private async Task<Answer> BindAsync(Request request)
     {

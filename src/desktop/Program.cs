@@ -103,6 +103,7 @@ public static class Program
                 TablesPaths = [local.TablesUrl],
                 LogReporterUrl = local.LogBatchUrl,
                 PicturesUrl = local.PicturesUrl,
+                SocialSignInUrl = local.SocialSignInUrl,
             };
         }
         if (chosen != null) AppConfig.SetServerOverride(chosen);

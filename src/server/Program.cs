@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Dravo.Server.Accounts;
 
 namespace Dravo.Server;
 
-/// <summary>Runs the local game server until Ctrl+C.</summary>
+/// <summary>Runs the local game server until Ctrl+C, or issues a restore code for an account and exits.</summary>
 public static class Program
 {
     public static async Task<int> Main(string[] args)
@@ -13,6 +14,7 @@ public static class Program
             DatabasePath = Path.Combine(DataFolder(), "server.db"),
             Log = Console.WriteLine,
         };
+        string? restoreCodeFor = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -32,14 +34,21 @@ public static class Program
                 case "--moderator" when i + 1 < args.Length:
                     options.ChatModerators.Add(int.Parse(args[++i], CultureInfo.InvariantCulture));
                     break;
+                case "--restore-code" when i + 1 < args.Length:
+                    restoreCodeFor = args[++i];
+                    break;
                 case "--quiet":
                     options.Log = null;
                     break;
                 default:
                     Console.Error.WriteLine("usage: Dravo.Server [--port N] [--udp-port N] [--db FILE | --memory] [--moderator USERID]... [--quiet]");
+                    Console.Error.WriteLine("       Dravo.Server [--db FILE] --restore-code USERID");
                     return 2;
             }
         }
+
+        if (restoreCodeFor is not null)
+            return await RestoreCodeTool.RunAsync(options.DatabasePath, restoreCodeFor, Console.Out, Console.Error).ConfigureAwait(false);
 
         var stop = new TaskCompletionSource();
         // Ctrl+C and a service manager's SIGTERM both end in a clean stop: links closed, database closed.

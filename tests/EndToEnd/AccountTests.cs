@@ -1,6 +1,7 @@
 using Korvel.Quorv;
 using Platform.Device;
 using Platform.Engine;
+using Platform.Social;
 
 namespace EndToEnd;
 
@@ -129,5 +130,50 @@ public sealed class AccountTests : IDisposable
         s.Until(() => collisions.Count > 0, "the collision");
         Assert.Equal(("amzn", ownerName), Assert.Single(collisions));
         Assert.False(BindingOf("amzn").IsBindDone);
+    }
+
+    [Fact]
+    public void TheSocialLoginsServerIssuedTokenBindsItsIdAndSwitchesASecondDeviceToThatAccount()
+    {
+        using var s = ClientSession.Start(kcp: false);
+        var previousSdk = SocialSdk.Shared;
+        try
+        {
+            SocialSdk.Shared = new SocialSdk { SignInUrl = s.Server.SocialSignInUrl };
+            FacebookProvider.ResetForTests();
+            UseDevice("social-a");
+            _ = s.Communicator;
+            var signedIn = false;
+            FacebookProvider.Instance.Init(() => signedIn = true, () => Assert.Fail("the social login failed"));
+            s.Until(() => signedIn, "the social login through the server's sign-in");
+            s.StartAndLogIn();
+            var owner = s.Communicator.Auth.UserID;
+            // The server takes the bind only with the token it issued itself for that id.
+            s.Until(() => BindingOf("fb").IsBindDone, "the social id's bind");
+
+            QuorvCommunicator.DestroyInstance();
+            UseDevice("social-b");
+            s.Host.World.ProtectedSettings = SettingsStore.InMemory();
+            s.Host.World.Settings = SettingsStore.InMemory();
+            var collisions = new List<AuthBinding>();
+            s.Communicator.Auth.AccountBindingCollision += (binding, _) => collisions.Add(binding);
+            s.Communicator.Auth.ClearAllBindings();
+            s.StartAndLogIn();
+            Assert.NotEqual(owner, s.Communicator.Auth.UserID);
+            s.Until(() => collisions.Count > 0, "the social id's collision");
+
+            string? code = null;
+            Assert.Equal("fb", Assert.Single(collisions).ProviderId);
+            collisions[0].ResetAuth(c => code = c);
+            s.Until(() => code != null, "the reset answer");
+            Assert.Equal("ok", code);
+            Restart(s);
+            Assert.Equal(owner, s.Communicator.Auth.UserID);
+        }
+        finally
+        {
+            FacebookProvider.ResetForTests();
+            SocialSdk.Shared = previousSdk;
+        }
     }
 }

@@ -125,11 +125,26 @@ public sealed class LoginSceneTests : GameFlowTest
     [Fact]
     public void ARestoreCodeSwitchesTheDeviceToItsAccountThroughTheLoginScene()
     {
-        using var s = ClientSession.Start(kcp: false);
+        // A database file, as support's command line needs one, issuing the code while the server holds it open.
+        var folder = Directory.CreateTempSubdirectory("dravo-restore-e2e-").FullName;
+        try
+        {
+            RestoreThroughTheLoginScene(Path.Combine(folder, "server.db"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private void RestoreThroughTheLoginScene(string database)
+    {
+        using var s = ClientSession.Start(kcp: false, configure: o => o.DatabasePath = database);
         UseDevice("phone-a");
         s.StartAndLogIn();
         var first = s.Communicator.Auth.UserID;
-        var code = s.Result(s.Server.Core.Accounts.CreateRestoreTokenAsync(first), "the restore token");
+        var firstName = s.Communicator.UserName;
+        var code = s.Result(Dravo.Server.Accounts.RestoreCodeTool.IssueAsync(database, first), "the restore code")!;
 
         QuorvCommunicator.DestroyInstance();
         UseDevice("phone-b");
@@ -151,5 +166,15 @@ public sealed class LoginSceneTests : GameFlowTest
         s.Until(() => MainLoads == 2 && s.Communicator.LoggedIn, "the main scene of the restored account");
         Assert.Equal(first, s.Communicator.Auth.UserID);
         Assert.True(s.Communicator.Auth.AutomaticallyBindCollisions);
+        // The game goes on as that account: its facade has the account's name and its player data.
+        s.Until(() => Server.Instance?.Pers.PlayerData != null, "the restored account's player");
+        Assert.Equal(firstName, Server.Instance!.UserName);
+        Assert.Contains(s.ServerLog, l => l.Contains($"user {first} logged in over", StringComparison.Ordinal));
+
+        // The code was used up by the claim.
+        bool? again = null;
+        s.Communicator.Auth.ClaimRestoreToken(code, ok => again = ok);
+        s.Until(() => again != null, "the second claim");
+        Assert.False(again);
     }
 }

@@ -54,6 +54,8 @@ public static partial class AppConfig
     public static void SetServerOverride(ServerOverride? value)
     {
         mServerOverride = value;
+        if (value?.SocialSignInUrl != null)
+            Platform.Social.SocialSdk.Shared.SignInUrl = value.SocialSignInUrl;
         if (value != null)
             ShellLog.Info("[AppConfig] Server override: " + string.Join(", ", value.WebSocketUrls ?? []) + " udp " + string.Join(", ", value.UdpAddresses ?? ["(configured)"]));
     }

@@ -13,6 +13,7 @@ public sealed record ServerOverride
     internal const string TablesPath = "/tables/dravo/";
     internal const string PicturesPath = "/dravo/dev_assets/assets/";
     internal const string LogBatchPath = "/api/v1/log/batch";
+    internal const string SocialSignInPath = "/social/v1/signin";
 
     /// <summary>WebSocket addresses in place of "server_urls".</summary>
     public IReadOnlyList<string>? WebSocketUrls { get; init; }
@@ -31,6 +32,9 @@ public sealed record ServerOverride
 
     /// <summary>The base of the picture folders ("avatars/", "frames/", "nameplates/" below it), ending in "/".</summary>
     public string? PicturesUrl { get; init; }
+
+    /// <summary>The game server's social sign-in, which issues the social stand-in's access token.</summary>
+    public string? SocialSignInUrl { get; init; }
 
     /// <summary>
     /// The override for the desktop options --server URL and --udp HOST:PORT; null when neither is given.
@@ -56,6 +60,7 @@ public sealed record ServerOverride
                 TablesPaths = [origin + TablesPath],
                 LogReporterUrl = origin + LogBatchPath,
                 PicturesUrl = origin + PicturesPath,
+                SocialSignInUrl = origin + SocialSignInPath,
             };
         }
         if (!string.IsNullOrWhiteSpace(udpAddress))

@@ -19,6 +19,8 @@ public sealed class FacebookProvider : SocialProvider
     {
         _sdk = sdk;
         sInstance = this;
+        // The account binding of "fb" reads the login through this, so it sends the SDK's own token.
+        SocialLogin.State = new SdkLoginState(sdk);
     }
 
     /// <summary>The public graph address the fallback photo addresses are built on.</summary>
@@ -40,7 +42,11 @@ public sealed class FacebookProvider : SocialProvider
     public string? AppLink => mAppLink;
 
     /// <summary>Drops the singleton; for tests.</summary>
-    internal static void ResetForTests() => sInstance = null;
+    internal static void ResetForTests()
+    {
+        sInstance = null;
+        SocialLogin.State = null!;
+    }
 
     /// <summary>Initialises the SDK, logs the player in when needed and reads the profile; one callback runs at the end (none when the profile request fails).</summary>
     public override void Init(Action? onComplete, Action? onFailed)
@@ -84,7 +90,10 @@ public sealed class FacebookProvider : SocialProvider
             profile.PhotoMediumURL = GraphAddress + id + "/picture/?width=100&height=100";
         }
         AddProfileToCache(profile);
-        DebugLogger.Log("[FacebookProvider] PrepareProfile " + profile.ToJSONString(true));
+        // The player's id is an outside id of the account, so the log shows the rest of the profile only.
+        var shown = profile.ToObject(true);
+        shown["id"] = LogMask.Mask;
+        DebugLogger.Log("[FacebookProvider] PrepareProfile " + shown.ToJSONString());
         return profile;
     }
 
@@ -143,4 +152,14 @@ public sealed class FacebookProvider : SocialProvider
         DispatchEventInitializationComplete();
         InstanceInitializationComplete?.Invoke();
     }
+}
+
+/// <summary>The SDK's login as the account bindings read it.</summary>
+internal sealed class SdkLoginState(SocialSdk sdk) : ISocialLoginState
+{
+    public bool IsLoggedIn => sdk.IsLoggedIn;
+
+    public string? AccessToken => sdk.CurrentAccessToken;
+
+    public string? UserId => sdk.CurrentUserId;
 }

@@ -3,8 +3,8 @@ using System.Collections;
 namespace Korvel.Quorv;
 
 /// <summary>
-/// The JSON text of a message as it may appear in the log: passwords, tokens and handed-out account
-/// credentials are written as "***", so a log upload never carries them in clear.
+/// The JSON text of a message as it may appear in the log: passwords, tokens, handed-out account
+/// credentials and outside ids are written as "***", so a log upload never carries them in clear.
 /// </summary>
 public static class LogMask
 {
@@ -48,8 +48,9 @@ public static class LogMask
         // or restore an account ("auth.registerAndLogin", "auth.restore", "auth.reset") it is "uid".
         if (key == "login" && messageType == "user.login")
             return true;
-        // A registration offers the device's own ids, which find the account again.
-        if (key == "login" && messageType == "auth.registerAndLogin")
+        // In the account and attribute messages "login" is an outside id (advertising, device, store or social
+        // id), and such an id finds its account again by itself.
+        if (key == "login" && (messageType.StartsWith("auth.", StringComparison.Ordinal) || messageType.StartsWith("attr.", StringComparison.Ordinal)))
             return true;
         return key == "uid" && messageType.StartsWith("auth.", StringComparison.Ordinal);
     }

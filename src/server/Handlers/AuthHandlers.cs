@@ -12,17 +12,22 @@ internal sealed class AuthHandlers
     /// <summary>Outside-id providers an account can carry.</summary>
     private static readonly HashSet<string> Providers = new(StringComparer.Ordinal) { "adid", "dvid", "fb", "amzn" };
 
-    private const int MaxIdLength = 256;
+    /// <summary>The provider whose outside id comes with a secret of its own, the access token of its sign-in.</summary>
+    internal const string SocialProvider = "fb";
+
+    internal const int MaxIdLength = 256;
 
     private readonly AccountStore _accounts;
     private readonly SessionRegistry _sessions;
     private readonly ServerLog _log;
+    private readonly SocialTokens _socialTokens;
 
-    public AuthHandlers(AccountStore accounts, SessionRegistry sessions, ServerLog log)
+    public AuthHandlers(AccountStore accounts, SessionRegistry sessions, ServerLog log, SocialTokens socialTokens)
     {
         _accounts = accounts;
         _sessions = sessions;
         _log = log;
+        _socialTokens = socialTokens;
     }
 
     public void Register(MessageDispatcher dispatcher)
@@ -174,7 +179,8 @@ internal sealed class AuthHandlers
 
     /// <summary>
     /// "auth.bind" {"provider", "login", "loginInt", "authInt", "auth"?}: binds the outside id to the account that
-    /// the device's own credential opens; a logged-in link may only bind to its own account.
+    /// the device's own credential opens; a logged-in link may only bind to its own account, and a social id
+    /// only with the access token this server issued for it.
     /// </summary>
     private async Task<Answer> BindAsync(Request request)
     {
@@ -189,21 +195,34 @@ internal sealed class AuthHandlers
             return Answer.Error(ErrorCodes.LoginDataWrong);
         if (request.Session.LoggedIn && request.Session.UserId != userId)
             return Answer.Error(ErrorCodes.AccessDenied);
+        if (!await ProvesOutsideIdAsync(request.Data, provider, login).ConfigureAwait(false))
+            return Answer.Error(ErrorCodes.InvalidToken);
         var result = await _accounts.BindOutsideIdAsync(userId, provider, login).ConfigureAwait(false);
         return result == BindResult.OtherAccount ? Answer.Error(ErrorCodes.AlreadyBound) : Answer.Ok();
     }
 
-    /// <summary>"auth.reset" {"provider", "login", "auth"} → {"uid", "password"}: a new credential of the account that owns the outside id.</summary>
+    /// <summary>
+    /// "auth.reset" {"provider", "login", "auth"} → {"uid", "password"}: a new credential of the account that owns
+    /// the outside id. A social id must come with the access token this server issued for it.
+    /// </summary>
     private async Task<Answer> ResetAsync(Request request)
     {
         if (!TryReadOutsideId(request.Data, out var provider, out var login))
             return Answer.Error(ErrorCodes.InvalidData);
+        if (!await ProvesOutsideIdAsync(request.Data, provider, login).ConfigureAwait(false))
+            return Answer.Error(ErrorCodes.InvalidToken);
         var owner = await _accounts.FindUserByOutsideIdAsync(provider, login).ConfigureAwait(false);
         if (owner == 0)
             return Answer.Error(ErrorCodes.NoSuchUser);
         var credential = await _accounts.IssueCredentialAsync(owner).ConfigureAwait(false);
         return Answer.Ok(new QuorvObject { ["uid"] = credential.Uid, ["password"] = credential.Password });
     }
+
+    // The advertising, device and store ids carry no secret of their own ("auth" is empty for them), so for
+    // those the id is all there is; a social id counts only with the token the server signed for it.
+    private async Task<bool> ProvesOutsideIdAsync(QuorvObject data, string provider, string login) =>
+        provider != SocialProvider
+        || await _socialTokens.VerifyAsync(provider, login, WireValues.GetText(data, "auth")).ConfigureAwait(false);
 
     private static bool TryReadOutsideId(QuorvObject data, out string provider, out string login)
     {

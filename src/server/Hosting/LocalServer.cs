@@ -57,6 +57,9 @@ public sealed class LocalServer : IAsyncDisposable
     /// <summary>The log batch upload address.</summary>
     public string LogBatchUrl => HttpUrl + Options.LogBatchPath;
 
+    /// <summary>The social sign-in address; empty when the route is off.</summary>
+    public string SocialSignInUrl => string.IsNullOrEmpty(Options.SocialSignInPath) ? "" : HttpUrl + Options.SocialSignInPath;
+
     /// <summary>Opens the database and starts every listener; ports of 0 are chosen free and reported.</summary>
     public static async Task<LocalServer> StartAsync(LocalServerOptions? options = null, CancellationToken cancellationToken = default)
     {

@@ -45,6 +45,12 @@ public sealed class LocalServerOptions
     /// <summary>URL path of the log batch upload.</summary>
     public string LogBatchPath { get; set; } = "/api/v1/log/batch";
 
+    /// <summary>
+    /// URL path of the social sign-in that stands in for the social network's login: a POST with the form field
+    /// "id" answers that player's access token. Tests and the desktop's social stand-in use it; none turns it off.
+    /// </summary>
+    public string? SocialSignInPath { get; set; } = "/social/v1/signin";
+
     /// <summary>Whether outgoing messages may be deflated for clients that announced they can inflate.</summary>
     public bool CompressionEnabled { get; set; } = true;
 

@@ -28,13 +28,14 @@ internal sealed class ServerCore : IAsyncDisposable
         Database = Database.Open(options.DatabasePath);
         Accounts = new AccountStore(Database, options.PasswordIterations);
         Attributes = new AttributeStore(Database);
+        SocialTokens = new SocialTokens(Database);
         Sessions = new SessionRegistry();
         var tablesDirectory = options.TablesDirectory ?? TableFiles.DefaultDirectory;
         Tables = new TableFiles(tablesDirectory);
         Pictures = new PictureFiles();
         Logs = new LogBatchStore();
         Dispatcher = new MessageDispatcher(options.ClientKey, faults, Log, Time);
-        new AuthHandlers(Accounts, Sessions, Log).Register(Dispatcher);
+        new AuthHandlers(Accounts, Sessions, Log, SocialTokens).Register(Dispatcher);
         new AttributeHandlers(Attributes, Accounts, Sessions).Register(Dispatcher);
         VariableHandlers.Register(Dispatcher);
         Logic = new LogicEngine(Database, LogicTrees.Load(tablesDirectory, Log), Sessions, Time, Log);
@@ -76,6 +77,9 @@ internal sealed class ServerCore : IAsyncDisposable
     public Database Database { get; }
     public AccountStore Accounts { get; }
     public AttributeStore Attributes { get; }
+
+    /// <summary>The access tokens of the social sign-in this server stands in for.</summary>
+    public SocialTokens SocialTokens { get; }
     public SessionRegistry Sessions { get; }
     public TableFiles Tables { get; }
     public PictureFiles Pictures { get; }

@@ -1,6 +1,8 @@
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
+using Dravo.Server.Handlers;
 using Dravo.Server.Hosting;
 using Dravo.Server.Transports;
 using Microsoft.AspNetCore.Builder;
@@ -15,8 +17,8 @@ using Microsoft.Extensions.Logging;
 namespace Dravo.Server.Http;
 
 /// <summary>
-/// The Kestrel listener on 127.0.0.1: the WebSocket endpoint, the table files, the pictures and the log batch
-/// upload, all on one port.
+/// The Kestrel listener on 127.0.0.1: the WebSocket endpoint, the table files, the pictures, the log batch
+/// upload and the social sign-in, all on one port.
 /// </summary>
 internal sealed class HttpFrontEnd : IAsyncDisposable
 {
@@ -77,6 +79,15 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
                 context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
             else
                 await AcceptLogBatchAsync(context).ConfigureAwait(false);
+            return;
+        }
+
+        if (!string.IsNullOrEmpty(options.SocialSignInPath) && path == options.SocialSignInPath)
+        {
+            if (!HttpMethods.IsPost(method))
+                context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            else
+                await SignInAsync(context).ConfigureAwait(false);
             return;
         }
 
@@ -188,6 +199,33 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
         }
         _core.Log.Info($"log batch of {count} records accepted");
         context.Response.StatusCode = StatusCodes.Status200OK;
+    }
+
+    /// <summary>The social network's login, as far as this server stands in for it: the token of the player with the form's "id".</summary>
+    private async Task SignInAsync(HttpContext context)
+    {
+        string? id = null;
+        if (context.Request.HasFormContentType)
+        {
+            try
+            {
+                var form = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
+                id = form["id"].Count == 1 ? form["id"][0] : null;
+            }
+            catch (InvalidDataException)
+            {
+                id = null;
+            }
+        }
+        if (string.IsNullOrEmpty(id) || id.Length > AuthHandlers.MaxIdLength)
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+        var token = await _core.SocialTokens.IssueAsync(AuthHandlers.SocialProvider, id).ConfigureAwait(false);
+        var body = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["id"] = id, ["access_token"] = token });
+        context.Response.Headers.CacheControl = "no-store";
+        await WriteAsync(context, "application/json", body).ConfigureAwait(false);
     }
 
     private bool BearerAccepted(string header)

@@ -7,7 +7,7 @@ namespace Dravo.Server.Logging;
 
 /// <summary>
 /// The server's log. Every map that reaches a line goes through <see cref="Redact"/> first, so passwords,
-/// restore tokens, client keys and handed-out credentials show as "***".
+/// restore tokens, client keys, handed-out credentials and outside ids show as "***".
 /// </summary>
 internal sealed class ServerLog
 {
@@ -54,12 +54,16 @@ internal sealed class ServerLog
         var copy = new QuorvObject();
         foreach (var (key, value) in data)
         {
-            // In a login request "login" is the account's own uid, a credential; elsewhere it names an outside id.
-            var secret = SecretKeys.Contains(key) || (key == "login" && type == "user.login");
+            var secret = SecretKeys.Contains(key) || (key == "login" && IsLoginSecret(type));
             copy[key] = secret && value is not null ? Mask : RedactValue(type, value);
         }
         return copy;
     }
+
+    // In a login "login" is the account's own uid; in the account and attribute messages it is an outside id
+    // (advertising, device, store or social), which opens its account by itself, so it is a credential too.
+    private static bool IsLoginSecret(string type) =>
+        type == "user.login" || type.StartsWith("auth.", StringComparison.Ordinal) || type.StartsWith("attr.", StringComparison.Ordinal);
 
     private static object? RedactValue(string type, object? value) => value switch
     {

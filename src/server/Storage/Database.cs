@@ -55,7 +55,10 @@ internal sealed class Database : IAsyncDisposable
         }.ToString());
         file.Open();
         var fileDb = new Database(file, null);
-        fileDb.Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
+        // Another process (the support tool that issues restore codes) may write to the same file while the
+        // server runs: WAL lets it read alongside, and the busy timeout makes either side wait for the other's
+        // short write instead of failing at once.
+        fileDb.Execute("PRAGMA busy_timeout=5000; PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
         fileDb.CreateSchema();
         return fileDb;
     }
@@ -118,6 +121,11 @@ internal sealed class Database : IAsyncDisposable
             token_hash BLOB PRIMARY KEY,
             user_id INTEGER NOT NULL REFERENCES users(id),
             created INTEGER NOT NULL
+        );
+        -- Keys that never leave the server, one per database, made on first use.
+        CREATE TABLE IF NOT EXISTS server_secrets (
+            name TEXT PRIMARY KEY,
+            value BLOB NOT NULL
         );
         CREATE TABLE IF NOT EXISTS attributes (
             user_id INTEGER NOT NULL REFERENCES users(id),

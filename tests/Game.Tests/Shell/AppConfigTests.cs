@@ -217,6 +217,9 @@ public sealed class AppConfigTests : ServicesTest
         Assert.Equal(["http://127.0.0.1:5100/tables/dravo/"], Texts(config["tables_path"]));
         Assert.Equal("http://127.0.0.1:5100/api/v1/log/batch", ((IDictionary<string, object?>)config["log_reporter"]!)["url"]);
         Assert.Equal("http://127.0.0.1:5100/dravo/dev_assets/assets/avatars/17.jpg", AppConfig.GetAvatarUrl(17, false));
+        // The social stand-in gets its token from the same server's sign-in.
+        Assert.Equal("http://127.0.0.1:5100/social/v1/signin", Platform.Social.SocialSdk.Shared.SignInUrl);
+        Platform.Social.SocialSdk.Shared.SignInUrl = null;
 
         QuorvConfig.Init(config);
         Assert.Equal("ws://127.0.0.1:5100/wss_16000/", QuorvConfig.GetWebSocketUrl());

@@ -464,7 +464,9 @@ public sealed class MainTests : ModelTest
         var sent = Link.Requests.Single(r => r.Name == "attr.set" && r.Data.SafeGetString("key") == "advertisingID");
         Assert.Equal("ad-42", sent.Data.SafeGetString("val"));
         Assert.Equal("ad-42", UserProperties("Advertising ID").Single().GetProperty("value").GetString());
-        Assert.Contains(Log, l => l.Message == "Advertising Id: ad-42  tracking_enabled: True  error:");
+        // The advertising id opens the account by itself, so the log line only says that one came.
+        Assert.Contains(Log, l => l.Message == "Advertising Id: ***  tracking_enabled: True  error:");
+        Assert.DoesNotContain(Log, l => l.Message.Contains("ad-42", StringComparison.Ordinal));
     }
 
     [Theory]

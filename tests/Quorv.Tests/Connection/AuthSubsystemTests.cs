@@ -102,6 +102,8 @@ public sealed class AuthSubsystemTests : IDisposable
         Assert.Equal(("u-1", "p-1"), (bindData["loginInt"], bindData["authInt"]));
         Assert.False(bindData.ContainsKey("auth"));
         Assert.DoesNotContain(_h.Log, line => line.Contains("send user.bind", StringComparison.Ordinal) && line.Contains("p-1", StringComparison.Ordinal));
+        // Nor does the outside id itself, in any line: it opens the account without a password.
+        Assert.DoesNotContain(_h.Log, line => line.Contains("amzn-1", StringComparison.Ordinal));
         _h.Answer(transport, bind, "ok");
         Assert.True(BindingOf("amzn").IsBindDone);
 

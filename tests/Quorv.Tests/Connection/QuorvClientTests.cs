@@ -274,7 +274,8 @@ public sealed class QuorvClientTests : IDisposable
         var transport = ConnectOverWebSocket();
         _client.MessageReceived += (_, _, _, _) => { };
         _client.SendRequest("user.login", new QuorvObject { ["login"] = "uid-secret", ["auth"] = "pw-secret", ["version"] = 6 });
-        _client.SendRequest("auth.bind", new QuorvObject { ["loginInt"] = "uid-secret", ["authInt"] = "pw-secret", ["auth"] = "fb-token-secret", ["login"] = "fb-id" });
+        _client.SendRequest("auth.bind", new QuorvObject { ["loginInt"] = "uid-secret", ["authInt"] = "pw-secret", ["auth"] = "fb-token-secret", ["login"] = "fb-id-secret" });
+        _client.SendRequest("attr.get", new QuorvObject { ["provider"] = "adid", ["login"] = "ad-id-secret", ["key"] = "level" });
         _client.SendRequest("auth.restore", new QuorvObject { ["token"] = "restore-secret" });
         _h.Deliver(transport, "auth.registerAndLogin", "ok", 3, new QuorvObject
         {
@@ -284,7 +285,7 @@ public sealed class QuorvClientTests : IDisposable
         var lines = _h.Log.Where(l => l.Contains("[QuorvClient]", StringComparison.Ordinal)).ToList();
         Assert.DoesNotContain(lines, l => l.Contains("secret", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("\"auth\":\"***\"", StringComparison.Ordinal) && l.Contains("\"login\":\"***\"", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.Contains("\"login\":\"fb-id\"", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("attr.get", StringComparison.Ordinal) && l.Contains("\"key\":\"level\"", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("\"uid\":\"***\"", StringComparison.Ordinal));
         // The wire still carries the real values.
         Assert.Equal("pw-secret", ((QuorvObject)transport.TakeSent()!["data"]!)["auth"]);

@@ -13,7 +13,7 @@ public sealed class SocialProfileTests : IDisposable
 
     public SocialProfileTests()
     {
-        _sdk = new SocialSdk(_answers.Enqueue);
+        _sdk = new SocialSdk(_answers.Enqueue, (id, _) => Task.FromResult("issued-for-" + id));
         SocialSdk.Shared = _sdk;
         FacebookProvider.ResetForTests();
         SocialProvider.ClearProfilesCache();
@@ -126,6 +126,46 @@ public sealed class SocialProfileTests : IDisposable
         Assert.True(loggedOut);
         Assert.Null(provider.PlayerProfile);
         Assert.False(FacebookProvider.InstanceInitialized);
+    }
+
+    [Fact]
+    public void The_login_holds_the_sign_ins_token_and_the_fb_binding_sends_it()
+    {
+        var provider = FacebookProvider.Instance;
+        Assert.Equal("", new FacebookBinding().GetAuthPassword());
+        provider.Init(null, null);
+        Answer();
+
+        Assert.Equal("issued-for-" + SocialSdk.TestPlayerId, _sdk.CurrentAccessToken);
+        Assert.Equal((true, SocialSdk.TestPlayerId), (SocialLogin.State.IsLoggedIn, SocialLogin.State.UserId));
+        Assert.Equal("issued-for-" + SocialSdk.TestPlayerId, new FacebookBinding().GetAuthPassword());
+        provider.Logout();
+        Assert.Equal("", new FacebookBinding().GetAuthPassword());
+    }
+
+    public static TheoryData<string, Func<string, CancellationToken, Task<string>>?> FailingSignIns => new()
+    {
+        { "no sign-in address", null },
+        { "unreachable", (_, _) => Task.FromException<string>(new HttpRequestException("connection refused")) },
+        { "no token", (_, _) => Task.FromResult("") },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailingSignIns))]
+    public void A_sign_in_that_gives_no_token_fails_the_login(string what, Func<string, CancellationToken, Task<string>>? signIn)
+    {
+        var sdk = new SocialSdk(_answers.Enqueue, signIn);
+        SocialLoginResult? result = null;
+        sdk.LogInWithReadPermissions(["gaming_profile"], r => result = r);
+        var clock = Stopwatch.StartNew();
+        while (result == null && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            while (_answers.Count > 0) _answers.Dequeue()();
+            Thread.Sleep(1);
+        }
+        Assert.False(string.IsNullOrEmpty(result?.Error), what);
+        Assert.False(sdk.IsLoggedIn);
+        Assert.Null(sdk.CurrentAccessToken);
     }
 
     [Theory]

@@ -29,6 +29,8 @@ public sealed class LogSecrecyTests
         secrets.Add((string)restored.Data()["uid"]!);
         secrets.Add((string)restored.Data()["password"]!);
 
+        var socialToken = await server.SocialSignInAsync("fb-77");
+        secrets.Add(socialToken);
         var bind = new QuorvObject
         {
             ["ckey"] = LocalServerOptions.DefaultClientKey,
@@ -36,18 +38,30 @@ public sealed class LogSecrecyTests
             ["login"] = "fb-77",
             ["loginInt"] = uid,
             ["authInt"] = password,
-            ["auth"] = "facebook-access-token",
+            ["auth"] = socialToken,
         };
-        secrets.Add("facebook-access-token");
         Assert.Equal("ok", (await other.RequestAsync("auth.bind", bind)).Code());
+
+        // Outside ids open their accounts ("adid", "amzn" and "dvid" with no secret beside them), so every message
+        // that carries one keeps it out of the log: registration, existence check, bind, reset and attribute reads.
+        secrets.Add("device-secret");
+        var adid = "ad-" + Guid.NewGuid().ToString("N");
+        secrets.Add(adid);
+        Assert.Equal("ok", (await other.RequestAsync("auth.bind", new QuorvObject
+        {
+            ["ckey"] = LocalServerOptions.DefaultClientKey, ["provider"] = "adid", ["login"] = adid, ["loginInt"] = uid, ["authInt"] = password,
+        })).Code());
+        Assert.Equal("ok", (await other.RequestAsync("auth.exists", new QuorvObject { ["ckey"] = LocalServerOptions.DefaultClientKey, ["provider"] = "adid", ["login"] = adid })).Code());
+        Assert.Equal("ok", (await other.RequestAsync("auth.reset", new QuorvObject { ["ckey"] = LocalServerOptions.DefaultClientKey, ["provider"] = "adid", ["login"] = adid, ["auth"] = "" })).Code());
+        Assert.Equal("ok", (await other.RequestAsync("attr.get", new QuorvObject { ["ckey"] = LocalServerOptions.DefaultClientKey, ["provider"] = "fb", ["login"] = "fb-77", ["key"] = "level" })).Code());
 
         var lines = log.ToArray();
         Assert.NotEmpty(lines);
-        foreach (var secret in secrets)
+        foreach (var secret in secrets.Append("fb-77"))
             Assert.DoesNotContain(lines, line => line.Contains(secret, StringComparison.Ordinal));
         Assert.Contains(lines, line => line.Contains("auth.restore", StringComparison.Ordinal) && line.Contains("\"***\"", StringComparison.Ordinal));
-        // Outside ids are not secrets and stay readable.
-        Assert.Contains(lines, line => line.Contains("fb-77", StringComparison.Ordinal));
+        foreach (var type in new[] { "auth.registerAndLogin", "auth.exists", "auth.bind", "auth.reset", "attr.get" })
+            Assert.Contains(lines, line => line.Contains(" " + type + " ", StringComparison.Ordinal) && line.Contains("\"login\":\"***\"", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -65,6 +79,9 @@ public sealed class LogSecrecyTests
         Assert.Equal("k", ((QuorvObject)((List<object?>)redacted["list"]!)[0]!)["key"]);
         Assert.Equal("***", ((QuorvObject)redacted["inner"]!)["token"]);
         Assert.Equal("u1", data["login"]);
-        Assert.Equal("x", ServerLog.Redact("auth.exists", new QuorvObject { ["login"] = "x" })["login"]);
+        // "login" names an outside id in the account and attribute messages, and is plain data elsewhere.
+        Assert.Equal("***", ServerLog.Redact("auth.exists", new QuorvObject { ["login"] = "x" })["login"]);
+        Assert.Equal("***", ServerLog.Redact("attr.getMulti", new QuorvObject { ["login"] = "x" })["login"]);
+        Assert.Equal("x", ServerLog.Redact("logic.vars", new QuorvObject { ["login"] = "x" })["login"]);
     }
 }

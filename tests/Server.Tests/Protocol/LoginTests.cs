@@ -167,6 +167,7 @@ public sealed class LoginTests
         await using var _o = owner;
 
         QuorvObject Id(string login) => new() { ["ckey"] = key, ["provider"] = "fb", ["login"] = login };
+        var token = await server.SocialSignInAsync("fb-1");
 
         Assert.Equal("noSuchUser", (await owner.RequestAsync("auth.exists", Id("fb-1"))).Code());
 
@@ -175,6 +176,7 @@ public sealed class LoginTests
         bind["authInt"] = ownerPassword + "x";
         Assert.Equal("loginDataWrong", (await owner.RequestAsync("auth.bind", bind)).Code());
         bind["authInt"] = ownerPassword;
+        bind["auth"] = token;
         Assert.Equal("ok", (await owner.RequestAsync("auth.bind", bind)).Code());
 
         var exists = await owner.RequestAsync("auth.exists", Id("fb-1"));
@@ -189,6 +191,7 @@ public sealed class LoginTests
         var steal = Id("fb-1");
         steal["loginInt"] = otherUid;
         steal["authInt"] = otherPassword;
+        steal["auth"] = token;
         Assert.Equal("alreadyBound", (await other.RequestAsync("auth.bind", steal)).Code());
         // A logged-in link binds only to its own account, whatever credential it shows.
         var foreign = Id("fb-2");
@@ -197,14 +200,16 @@ public sealed class LoginTests
         Assert.Equal("accessDenied", (await other.RequestAsync("auth.bind", foreign)).Code());
 
         var reset = Id("fb-1");
-        reset["auth"] = "";
+        reset["auth"] = token;
         var switched = await other.RequestAsync("auth.reset", reset);
         Assert.Equal("ok", switched.Code());
         await using var device = await server.ConnectAsync(LinkKind.WebSocket);
         await owner.DisposeAsync();
         var login = await device.LoginAsync((string)switched.Data()["uid"]!, (string)switched.Data()["password"]!);
         Assert.Equal(ownerId, login.Data()["id"]);
-        Assert.Equal("noSuchUser", (await device.RequestAsync("auth.reset", Id("fb-unknown"))).Code());
+        var unknown = Id("fb-unknown");
+        unknown["auth"] = await server.SocialSignInAsync("fb-unknown");
+        Assert.Equal("noSuchUser", (await device.RequestAsync("auth.reset", unknown)).Code());
     }
 
     [Fact]

@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Net;
+using System.Text.Json;
 using Korvel.Quorv;
 
 namespace Dravo.Server.Tests.Support;
@@ -83,5 +85,24 @@ public static class TestServers
         var client = await server.ConnectAsync(transport);
         var data = await client.RegisterAsync(deviceId);
         return (client, (string)data["uid"]!, (string)data["password"]!, Convert.ToInt32(data["id"], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Posts the social sign-in form; gives the status and, on 200, the answer's access token.</summary>
+    public static async Task<(HttpStatusCode Status, string? Token)> PostSocialSignInAsync(this LocalServer server, IEnumerable<KeyValuePair<string, string>> form)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        using var response = await http.PostAsync(server.SocialSignInUrl, new FormUrlEncodedContent(form));
+        if (response.StatusCode != HttpStatusCode.OK)
+            return (response.StatusCode, null);
+        using var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        return (response.StatusCode, answer.RootElement.GetProperty("access_token").GetString());
+    }
+
+    /// <summary>The access token the server's social sign-in hands the player with that id.</summary>
+    public static async Task<string> SocialSignInAsync(this LocalServer server, string id)
+    {
+        var (status, token) = await server.PostSocialSignInAsync([new("id", id)]);
+        Assert.Equal(HttpStatusCode.OK, status);
+        return token!;
     }
 }

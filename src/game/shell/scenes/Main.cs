@@ -624,7 +624,7 @@ public sealed class Main : Component
 
     private static void OnAdvertisingIdentifier(string advertisingId, bool trackingEnabled, string error)
     {
-        ShellLog.Info(string.Format(CultureInfo.InvariantCulture, "Advertising Id: {0}  tracking_enabled: {1}  error:{2}", advertisingId, trackingEnabled, error));
+        ShellLog.Info(string.Format(CultureInfo.InvariantCulture, "Advertising Id: {0}  tracking_enabled: {1}  error:{2}", string.IsNullOrEmpty(advertisingId) ? advertisingId : LogMask.Mask, trackingEnabled, error));
         if (string.IsNullOrEmpty(advertisingId))
             return;
         AnalyticsHub.SetUserProperty(AnalyticsHub.PROPERTY_ADVERTISING_ID, advertisingId);

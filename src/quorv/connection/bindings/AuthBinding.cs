@@ -75,7 +75,8 @@ public abstract class AuthBinding
 
     private void OnIdFetched(string id, CancellationToken stop)
     {
-        EngineLog.Info("[AuthBinding] [" + ProviderId + "] OnIdFetched: " + id);
+        // The outside id opens the account by itself, so the log tells only whether one came.
+        EngineLog.Info("[AuthBinding] [" + ProviderId + "] OnIdFetched: " + (string.IsNullOrEmpty(id) ? string.Empty : LogMask.Mask));
         if (stop.IsCancellationRequested)
             return;
         if (!string.IsNullOrEmpty(id) && !IsBindDone)
@@ -91,7 +92,7 @@ public abstract class AuthBinding
     /// <summary>Asks the server whether the id is bound and to which account, then binds it or reports a collision.</summary>
     public virtual void CheckAuthExists(string id, CheckAuthExistsCallback? callback)
     {
-        DebugLogger.Log(Tag + " CheckAuthExists " + id);
+        DebugLogger.Log(Tag + " CheckAuthExists " + LogMask.Mask);
         var communicator = Communicator;
         if (communicator == null)
             return;

@@ -1,0 +1,58 @@
+using System.Security.Cryptography;
+using System.Text;
+using Dravo.Server.Storage;
+
+namespace Dravo.Server.Accounts;
+
+/// <summary>
+/// Social-network access tokens as this server hands them out in place of the network itself: an HMAC-SHA-256
+/// of the provider and the player's id under a key kept in the database. A token proves that the server
+/// signed that player in, so "auth.bind" and "auth.reset" of that id accept it and nothing else; the key
+/// never leaves the server and never reaches a log.
+/// </summary>
+internal sealed class SocialTokens
+{
+    private const string KeyName = "social-token-key";
+    private const int KeyBytes = 32;
+
+    private readonly Database _db;
+    private byte[]? _key;
+
+    public SocialTokens(Database db) => _db = db;
+
+    /// <summary>The access token of the player with that id at that provider.</summary>
+    public async Task<string> IssueAsync(string provider, string id)
+    {
+        // Only a key that was read is kept, so a failed first read is tried again next time.
+        _key ??= await LoadOrCreateKeyAsync().ConfigureAwait(false);
+        var mac = Sign(_key, provider, id);
+        return Convert.ToBase64String(mac).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+    }
+
+    /// <summary>Whether the token is the one this server issued for that id at that provider.</summary>
+    public async Task<bool> VerifyAsync(string provider, string id, string? token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 64)
+            return false;
+        var expected = await IssueAsync(provider, id).ConfigureAwait(false);
+        return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.UTF8.GetBytes(token));
+    }
+
+    private static byte[] Sign(byte[] key, string provider, string id) =>
+        // The separator cannot occur in a provider code, so ("fb", "1x") and ("fb1", "x") sign different texts.
+        HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(provider + "\n" + id));
+
+    // Two processes may open a fresh database at once; whichever key lands first is the one both use.
+    private Task<byte[]> LoadOrCreateKeyAsync() => _db.TransactAsync((c, t) =>
+    {
+        using (var insert = AccountStore.Command(c, t, "INSERT OR IGNORE INTO server_secrets(name, value) VALUES ($n, $v)"))
+        {
+            insert.Parameters.AddWithValue("$n", KeyName);
+            insert.Parameters.AddWithValue("$v", RandomNumberGenerator.GetBytes(KeyBytes));
+            insert.ExecuteNonQuery();
+        }
+        using var select = AccountStore.Command(c, t, "SELECT value FROM server_secrets WHERE name = $n");
+        select.Parameters.AddWithValue("$n", KeyName);
+        return (byte[])select.ExecuteScalar()!;
+    });
+}

@@ -18,6 +18,9 @@ public abstract class Graphic : Component
     /// <summary>Whether the pointer stops here (and the handlers on this object or above it get the event).</summary>
     public bool RaycastTarget { get; set; } = true;
 
+    /// <summary>The material drawn with: its shader is in force while this graphic draws. Null: the default pipeline.</summary>
+    public Material? Material { get; set; }
+
     // A multiplier set by selectables (pressed or disabled tints) on their target graphic.
     internal Color StateTint = Color.White;
 

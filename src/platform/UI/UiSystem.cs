@@ -193,8 +193,14 @@ public sealed partial class UiSystem : IWorldSystem
                 _ctx.Alpha = alpha;
                 _ctx.Clip = clip;
                 _ctx.HasClip = hasClip;
+                var shader = g.Material?.Shader;
+                if (shader != null) _ctx.Renderer.BeginShader(shader);
                 try { g.Draw(_ctx); }
                 catch (Exception e) { World.Report(_world, e, g, "Draw"); }
+                finally
+                {
+                    if (shader != null) _ctx.Renderer.EndShader();
+                }
             }
         }
         var kids = node.Children;

@@ -128,4 +128,15 @@ public sealed class SmallWidgetsTests : IDisposable
         // Design 1920×960: a 1920-tall screen is twice the design height.
         Assert.Equal(5 * factor, CameraSizeAdjustment.Adjust(5, 1920, 960, width, height == 1920 ? 1920 : 960), 3);
     }
+
+    [Fact]
+    public void The_raw_image_slider_moves_the_uv_rectangle_by_its_velocity_each_frame_keeping_its_size()
+    {
+        var image = new RawImage { UvRect = new Rect(0.1f, 0.2f, 2, 1) };
+        _host.World.Scenes.Current.Add(new Node("Stripes") { RectTransform.Stretch(), image, new RawImageSlider { Velocity = new(0.4f, -0.2f) } });
+        _host.Step(5);
+        Assert.Equal(0.6f, image.UvRect.X, 0.0001f);
+        Assert.Equal(-0.05f, image.UvRect.Y, 0.0001f);
+        Assert.Equal((2f, 1f), (image.UvRect.Width, image.UvRect.Height));
+    }
 }

@@ -34,6 +34,21 @@ public sealed class SpritesCollection : ResourcesCollection<Sprite>
     }
 }
 
+/// <summary>The shaders of a template by name; the last one created is <see cref="Instance"/>.</summary>
+public sealed class ShadersCollection : ResourcesCollection<Shader>
+{
+    public static ShadersCollection? Instance { get; private set; }
+
+    public ShadersCollection() => Instance = this;
+
+    protected override string NameOf(Shader item) => item.Name;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+}
+
 /// <summary>The fonts by name, kept across scene loads; a newer collection replaces the older one.</summary>
 public sealed class FontsCollection : Component
 {

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using System.Reflection;
 using Korvel.Utils;
 using Platform.Animation;
@@ -242,4 +243,88 @@ public static class CameraSizeAdjustment
 {
     public static float Adjust(float orthographicSize, float designScreenWidth, float designScreenHeight, float screenWidth, float screenHeight) =>
         orthographicSize * (designScreenWidth / designScreenHeight) * (screenWidth / designScreenWidth) / (screenWidth / screenHeight);
+}
+
+/// <summary>Scrolls its raw image's texture: moves the UV rectangle by <see cref="Velocity"/> each second.</summary>
+public sealed class RawImageSlider : Component
+{
+    /// <summary>UV units (fractions of the texture) per second.</summary>
+    public Vector2 Velocity { get; set; }
+
+    protected override void Update()
+    {
+        var image = GetComponent<RawImage>();
+        if (image == null) return;
+        var step = Velocity * World.Time.DeltaTime;
+        var uv = image.UvRect;
+        image.UvRect = uv with { X = uv.X + step.X, Y = uv.Y + step.Y };
+    }
+}
+
+/// <summary>
+/// Moves its object out of a list item into the list's container, next to the other objects of the same
+/// nesting depth (or the same group), so the UI draws them in fewer batches. Runs once when created:
+/// shallower depths and lower group ids come first; the moved object keeps its place on screen, stops
+/// taking the pointer, and the batcher switches itself off.
+/// </summary>
+public sealed class ChildBatcher : Component
+{
+    private int mDepth = -1;
+
+    public Node? Container { get; set; }
+
+    /// <summary>Above 0: batch with the objects of this group instead of by depth.</summary>
+    public int GroupId { get; set; }
+
+    /// <summary>How deep below <see cref="Container"/> the object was (0: a direct child); -1 for a grouped batcher or one from outside.</summary>
+    public int Depth => mDepth;
+
+    protected override void OnCreate()
+    {
+        if (!Container.Exists())
+        {
+            Destroy();
+            return;
+        }
+        var container = Container!;
+        if (GroupId <= 0) mDepth = FindDepth(container, Node);
+        UiHierarchy.MoveKeepingPlace(Node, container);
+        if (mDepth >= 0 || GroupId > 0)
+        {
+            var children = container.Children;
+            for (int i = 0; i < children.Count; i++)
+            {
+                var other = children[i].GetComponent<ChildBatcher>();
+                if (other == null) continue;
+                if ((GroupId > 0 && other.GroupId > 0 && GroupId < other.GroupId) || mDepth < other.mDepth)
+                {
+                    Node.SetSiblingIndex(i);
+                    break;
+                }
+            }
+        }
+        var graphic = GetComponent<Graphic>();
+        if (graphic != null) graphic.RaycastTarget = false;
+        Enabled = false;
+    }
+
+    /// <summary>How many levels below <paramref name="container"/> <paramref name="target"/> is (0: a direct child), depth-first in child order; -1 when it is not inside.</summary>
+    public static int FindDepth(Node container, Node target)
+    {
+        ArgumentNullException.ThrowIfNull(container);
+        ArgumentNullException.ThrowIfNull(target);
+        return FindDepth(container, target, 0);
+    }
+
+    private static int FindDepth(Node parent, Node target, int depth)
+    {
+        var children = parent.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i] == target) return depth;
+            int found = FindDepth(children[i], target, depth + 1);
+            if (found >= 0) return found;
+        }
+        return -1;
+    }
 }

@@ -210,6 +210,22 @@ public class Node : IEnumerable<Node>
         return null;
     }
 
+    /// <summary>The place among the parent's children (0 is drawn first); -1 for a top-level or detached object.</summary>
+    public int SiblingIndex => _parent == null ? -1 : _parent._children.IndexOf(this);
+
+    /// <summary>
+    /// Moves the object to <paramref name="index"/> among its parent's children, pushing the ones from
+    /// there on down; an index past the end makes it the last child.
+    /// </summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent == null) throw new InvalidOperationException($"\"{Name}\" has no parent to order it in");
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        var siblings = _parent._children;
+        siblings.Remove(this);
+        siblings.Insert(Math.Min(index, siblings.Count), this);
+    }
+
     /// <summary>Keeps this object's whole tree (from its top-level object) alive across scene loads.</summary>
     public void KeepAcrossScenes()
     {

@@ -8,6 +8,10 @@ namespace Platform.Engine;
 internal sealed class RaylibRenderer : IRenderer
 {
     private readonly Stack<Rect> _clips = new();
+    private readonly Stack<Shader> _shaders = new();
+
+    // Marks a shader whose program did not compile: it draws with the default pipeline from then on.
+    private static readonly object Broken = new();
 
     public int Width => Raylib.GetScreenWidth();
 
@@ -176,5 +180,45 @@ internal sealed class RaylibRenderer : IRenderer
         Raylib.SetTextureFilter(gpu, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         texture.Native = gpu;
         return gpu;
+    }
+
+    public void BeginShader(Shader shader)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        _shaders.Push(shader);
+        Use(shader);
+    }
+
+    public void EndShader()
+    {
+        if (_shaders.Count == 0) return;
+        _shaders.Pop();
+        if (_shaders.Count > 0) Use(_shaders.Peek());
+        else Raylib.EndShaderMode();
+    }
+
+    private static void Use(Shader shader)
+    {
+        if (Compile(shader) is { } program) Raylib.BeginShaderMode(program);
+        else Raylib.EndShaderMode();
+    }
+
+    // The shader's program, compiled once; null for the default pipeline.
+    private static unsafe Raylib_cs.Shader? Compile(Shader shader)
+    {
+        if (shader.Native is Raylib_cs.Shader done) return done;
+        if (shader.Native == Broken || shader.FragmentSource == null) return null;
+        var code = System.Text.Encoding.UTF8.GetBytes(shader.FragmentSource + "\0");
+        Raylib_cs.Shader program;
+        // No vertex code: raylib's default vertex stage feeds the fragment code.
+        fixed (byte* fs = code) program = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
+        // raylib falls back to its default program when compiling fails; it has already logged why.
+        if (program.Id == 0 || program.Id == Rlgl.GetShaderIdDefault())
+        {
+            shader.Native = Broken;
+            return null;
+        }
+        shader.Native = program;
+        return program;
     }
 }

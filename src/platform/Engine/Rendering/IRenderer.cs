@@ -41,4 +41,13 @@ public interface IRenderer
     /// <paramref name="position"/>, each character advancing by the font's own metrics.
     /// </summary>
     void DrawText(Font font, string text, Vector2 position, float size, Color color) => DrawText(text, position, size, color);
+
+    /// <summary>
+    /// Draws the calls up to the matching <see cref="EndShader"/> with <paramref name="shader"/>; pairs nest,
+    /// the inner one winning. A renderer without programs draws them as usual.
+    /// </summary>
+    void BeginShader(Shader shader) { }
+
+    /// <summary>Ends the innermost <see cref="BeginShader"/>.</summary>
+    void EndShader() { }
 }

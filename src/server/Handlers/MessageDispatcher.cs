@@ -35,8 +35,15 @@ internal sealed class MessageDispatcher
     public async Task HandleAsync(ClientSession session, QuorvObject envelope)
     {
         var type = envelope.TryGetValue("t", out var t) && t is string text ? text : "";
-        var id = WireValues.GetInt(envelope, "id");
         var data = envelope.TryGetValue("data", out var d) && d is QuorvObject map ? map : new QuorvObject();
+        if (!Envelope.TryReadRequestId(envelope.TryGetValue("id", out var rawId) ? rawId : null, out var id))
+        {
+            // Answered with id 0 it would read as a push and complete whatever request of this type waits.
+            _log.Message("<-", session.ConnectionId, type, Envelope.UnreadableId, null, data);
+            _log.Message("->", session.ConnectionId, type, Envelope.UnreadableId, ErrorCodes.InvalidData, null);
+            session.Send(Envelope.Create(type, ErrorCodes.InvalidData, Envelope.UnreadableId, null));
+            return;
+        }
         _log.Message("<-", session.ConnectionId, type, id, null, data);
 
         if (_faults.ShouldRefuse(type))

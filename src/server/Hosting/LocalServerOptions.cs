@@ -72,6 +72,36 @@ public sealed class LocalServerOptions
     /// <summary>Accounts (user ids) made chat moderators when the server starts; the right is stored and stays.</summary>
     public IList<int> ChatModerators { get; set; } = new List<int>();
 
+    /// <summary>Time a link (WebSocket or KCP) has to log in before it is closed, in milliseconds.</summary>
+    public int LoginTimeoutMilliseconds { get; set; } = 60_000;
+
+    /// <summary>
+    /// Silence after which a WebSocket link is cut off, in milliseconds: no byte from the client, pings and
+    /// keep-alive frames included. The client's heartbeat comes every 30 to 35 s.
+    /// </summary>
+    public int WebSocketIdleTimeoutMilliseconds { get; set; } = 90_000;
+
+    /// <summary>Time a WebSocket frame the client has begun has to arrive whole, in milliseconds.</summary>
+    public int WebSocketFrameTimeoutMilliseconds { get; set; } = 10_000;
+
+    /// <summary>Time the client has to answer the server's closing frame before the link is cut, in milliseconds.</summary>
+    public int WebSocketCloseTimeoutMilliseconds { get; set; } = 5_000;
+
+    /// <summary>The most links (WebSocket and KCP together) open at once; more are refused.</summary>
+    public int MaxLinks { get; set; } = 1000;
+
+    /// <summary>Time an HTTP request (the WebSocket upgrade included) has to send its headers, in milliseconds.</summary>
+    public int HttpRequestHeadersTimeoutMilliseconds { get; set; } = 10_000;
+
+    /// <summary>Time an idle HTTP connection is kept open between requests, in milliseconds.</summary>
+    public int HttpKeepAliveTimeoutMilliseconds { get; set; } = 30_000;
+
+    /// <summary>The slowest an HTTP request body may arrive, in bytes per second, after <see cref="HttpMinBodyRateGraceMilliseconds"/>.</summary>
+    public int HttpMinBodyBytesPerSecond { get; set; } = 240;
+
+    /// <summary>Time a request body may start slowly before <see cref="HttpMinBodyBytesPerSecond"/> applies, in milliseconds.</summary>
+    public int HttpMinBodyRateGraceMilliseconds { get; set; } = 5_000;
+
     internal LocalServerOptions Clone()
     {
         var copy = (LocalServerOptions)MemberwiseClone();

@@ -42,6 +42,12 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = LogBatchStore.MaxBodyBytes;
+            // A client that stalls in its headers, idles between requests or trickles a body holds a connection.
+            var options = core.Options;
+            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromMilliseconds(options.HttpRequestHeadersTimeoutMilliseconds);
+            kestrel.Limits.KeepAliveTimeout = TimeSpan.FromMilliseconds(options.HttpKeepAliveTimeoutMilliseconds);
+            kestrel.Limits.MinRequestBodyDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(
+                options.HttpMinBodyBytesPerSecond, TimeSpan.FromMilliseconds(options.HttpMinBodyRateGraceMilliseconds));
             kestrel.Listen(IPAddress.Loopback, port);
         });
         var app = builder.Build();
@@ -144,13 +150,35 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;
         }
+        if (!_core.Sessions.TryOpenLink(_core.Options.MaxLinks))
+        {
+            _core.Log.Info($"WebSocket link from {context.Connection.RemoteIpAddress}:{context.Connection.RemotePort} refused: {_core.Options.MaxLinks} links open");
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            await WriteAsync(context, "text/plain; charset=utf-8", TooManyLinks).ConfigureAwait(false);
+            return;
+        }
+        try
+        {
+            await RunWebSocketAsync(context).ConfigureAwait(false);
+        }
+        finally
+        {
+            _core.Sessions.CloseLink();
+        }
+    }
+
+    private static readonly byte[] TooManyLinks = Encoding.UTF8.GetBytes("Too many connections; try again later.");
+
+    private async Task RunWebSocketAsync(HttpContext context)
+    {
         var socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext
         {
             DangerousEnableCompression = false,
             KeepAliveInterval = TimeSpan.Zero,
         }).ConfigureAwait(false);
         var gate = context.Items[GatedUpgradeFeature.GateKey] as SilenceGate ?? new SilenceGate();
-        var session = new WebSocketSession(context, socket, gate, _core, _core.Sessions.NextConnectionId());
+        var watch = context.Items[GatedUpgradeFeature.WatchKey] as ClientFrameWatch ?? new ClientFrameWatch();
+        var session = new WebSocketSession(context, socket, gate, watch, _core, _core.Sessions.NextConnectionId());
         _core.Sessions.Add(session);
         _core.Log.Info($"[{session.ConnectionId}] WebSocket link opened from {context.Connection.RemoteIpAddress}:{context.Connection.RemotePort}");
         var run = session.RunAsync();

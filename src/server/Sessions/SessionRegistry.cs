@@ -12,6 +12,30 @@ internal sealed class SessionRegistry
 
     public int NextConnectionId() => Interlocked.Increment(ref _nextConnectionId);
 
+    private int _links;
+
+    /// <summary>
+    /// Takes one of <paramref name="max"/> link places before a link is accepted, so the cap holds across
+    /// transports and against links arriving at the same time; false when all are taken.
+    /// </summary>
+    public bool TryOpenLink(int max)
+    {
+        while (true)
+        {
+            var links = Volatile.Read(ref _links);
+            if (links >= max)
+                return false;
+            if (Interlocked.CompareExchange(ref _links, links + 1, links) == links)
+                return true;
+        }
+    }
+
+    /// <summary>Gives back the place a link took with <see cref="TryOpenLink"/>.</summary>
+    public void CloseLink() => Interlocked.Decrement(ref _links);
+
+    /// <summary>Links holding a place now.</summary>
+    public int OpenLinks => Volatile.Read(ref _links);
+
     public void Add(ClientSession session) => _sessions[session.ConnectionId] = session;
 
     /// <summary>Raised once for every session that leaves the registry (closed, dropped or replaced).</summary>

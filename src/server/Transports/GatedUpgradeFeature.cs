@@ -3,10 +3,11 @@ using Microsoft.AspNetCore.Http.Features;
 
 namespace Dravo.Server.Transports;
 
-/// <summary>Hands the WebSocket layer the upgraded stream behind a silence gate kept in the request's items.</summary>
+/// <summary>Hands the WebSocket layer the upgraded stream behind a silence gate and a frame watch, both kept in the request's items.</summary>
 internal sealed class GatedUpgradeFeature : IHttpUpgradeFeature
 {
     public const string GateKey = "Dravo.Server.SilenceGate";
+    public const string WatchKey = "Dravo.Server.ClientFrameWatch";
 
     private readonly IHttpUpgradeFeature _inner;
     private readonly HttpContext _context;
@@ -23,7 +24,9 @@ internal sealed class GatedUpgradeFeature : IHttpUpgradeFeature
     {
         var stream = await _inner.UpgradeAsync().ConfigureAwait(false);
         var gate = new SilenceGate();
+        var watch = new ClientFrameWatch();
         _context.Items[GateKey] = gate;
-        return new GatedStream(stream, gate, _context.RequestAborted);
+        _context.Items[WatchKey] = watch;
+        return new GatedStream(stream, gate, _context.RequestAborted, watch);
     }
 }

@@ -12,7 +12,8 @@ namespace Dravo.Server.Transports;
 internal sealed class KcpFrontEnd : IAsyncDisposable
 {
     private const int TickMs = 5;
-    private const int MaxSessions = 4096;
+    // A flood must not keep the sessions from their ticks.
+    private const int MaxDatagramsPerPass = 256;
 
     private readonly ServerCore _core;
     private readonly Socket _socket;
@@ -69,13 +70,16 @@ internal sealed class KcpFrontEnd : IAsyncDisposable
             {
                 try
                 {
-                    if (_socket.Poll(TickMs * 1000, SelectMode.SelectRead))
+                    // Readiness, not Available, says whether a datagram waits: an empty datagram leaves Available
+                    // at 0, and left unread it keeps the socket ready, so the loop would spin and read nothing more.
+                    var read = 0;
+                    var timeout = TickMs * 1000;
+                    while (read < MaxDatagramsPerPass && _socket.Poll(timeout, SelectMode.SelectRead))
                     {
-                        while (_socket.Available > 0)
-                        {
-                            var n = _socket.ReceiveFrom(buffer, ref from);
-                            OnDatagram(buffer.AsSpan(0, n), from);
-                        }
+                        var n = _socket.ReceiveFrom(buffer, ref from);
+                        read++;
+                        timeout = 0;
+                        OnDatagram(buffer.AsSpan(0, n), from);
                     }
                 }
                 catch (SocketException)
@@ -100,7 +104,11 @@ internal sealed class KcpFrontEnd : IAsyncDisposable
         finally
         {
             foreach (var session in _sessions.Values)
+            {
                 session.End("listener stopped", notify: false);
+                Forget(session);
+            }
+            _sessions.Clear();
             _done.TrySetResult();
         }
     }
@@ -117,15 +125,68 @@ internal sealed class KcpFrontEnd : IAsyncDisposable
                 return;
             }
             // Only a reliable datagram can begin a session (it carries the client's handshake).
-            if (datagram[0] != KcpFraming.ChannelReliable || _core.Faults.RefuseConnections || _core.Faults.Silent || _sessions.Count >= MaxSessions || _stopping)
+            if (datagram[0] != KcpFraming.ChannelReliable || _core.Faults.RefuseConnections || _core.Faults.Silent || _stopping)
                 return;
+            if (!_core.Sessions.TryOpenLink(_core.Options.MaxLinks))
+            {
+                Refuse(datagram, from);
+                return;
+            }
             var remote = Copy(from);
             session = new KcpSession(_core, _socket, remote, _core.Sessions.NextConnectionId(), Now);
+            // Bytes the engine cannot take (another conversation, no segment at all) open nothing.
+            if (!session.Receive(datagram, Now))
+            {
+                _core.Sessions.CloseLink();
+                return;
+            }
             _sessions[remote] = session;
             _core.Sessions.Add(session);
             _core.Log.Info($"[{session.ConnectionId}] KCP link opened from {remote}");
+            return;
         }
         session.Receive(datagram, Now);
+    }
+
+    /// <summary>
+    /// Answers a new client while every link place is taken: a throwaway engine acknowledges its datagram and
+    /// sends the protocol's Disconnect, so the client gives up at once instead of waiting out its handshake.
+    /// Its further datagrams are ignored for a while like those of an ended session.
+    /// </summary>
+    private void Refuse(ReadOnlySpan<byte> datagram, EndPoint from)
+    {
+        var remote = Copy(from);
+        var socket = _socket;
+        var packet = new byte[KcpFraming.DatagramSize];
+        var engine = new Platform.Kcp.KcpEngine(0, segment =>
+        {
+            if (segment.Length > KcpFraming.Mtu)
+                return;
+            packet[0] = KcpFraming.ChannelReliable;
+            segment.CopyTo(packet.AsSpan(1));
+            try
+            {
+                socket.SendTo(packet.AsSpan(0, segment.Length + 1), SocketFlags.None, remote);
+            }
+            catch (SocketException)
+            {
+                // The refusal is a courtesy; a client that misses it times out its handshake.
+            }
+        });
+        KcpFraming.Configure(engine);
+        if (engine.Input(datagram[1..]) < 0)
+            return;
+        engine.Send([KcpFraming.HeaderDisconnect]);
+        engine.Update(Now);
+        engine.Flush();
+        _ended[remote] = Now;
+        _core.Log.Info($"KCP link from {remote} refused: {_core.Options.MaxLinks} links open");
+    }
+
+    private void Forget(KcpSession session)
+    {
+        _core.Sessions.Remove(session);
+        _core.Sessions.CloseLink();
     }
 
     private void Tick()
@@ -154,7 +215,7 @@ internal sealed class KcpFrontEnd : IAsyncDisposable
         {
             _sessions.Remove(session.Remote);
             _ended[session.Remote] = now;
-            _core.Sessions.Remove(session);
+            Forget(session);
         }
     }
 

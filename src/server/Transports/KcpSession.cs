@@ -34,6 +34,7 @@ internal sealed class KcpSession : ClientSession
     private readonly byte[] _message = new byte[KcpFraming.MessageSize];
     private readonly byte[] _send = new byte[KcpFraming.MessageSize];
     private byte _chunkId;
+    private readonly uint _opened;
     private uint _lastReceive;
     private uint _lastPing;
     private volatile bool _open = true;
@@ -51,6 +52,7 @@ internal sealed class KcpSession : ClientSession
         _codec = new MessageCodec(core.Options.MaxMessageBytes);
         _engine = new KcpEngine(0, SendReliableDatagram);
         KcpFraming.Configure(_engine);
+        _opened = now;
         _lastReceive = now;
         _lastPing = now;
         _silent = core.Faults.Silent;
@@ -108,25 +110,30 @@ internal sealed class KcpSession : ClientSession
         _core.Log.Info($"[{ConnectionId}] KCP link ended: {reason}");
     }
 
-    /// <summary>One datagram from this client (channel byte first), on the network thread.</summary>
-    public void Receive(ReadOnlySpan<byte> datagram, uint now)
+    /// <summary>
+    /// One datagram from this client (channel byte first), on the network thread; false when it was not for
+    /// this link (no KCP segment of its conversation), which for a first datagram means there is no link.
+    /// </summary>
+    public bool Receive(ReadOnlySpan<byte> datagram, uint now)
     {
         if (!_open || _silent || datagram.Length == 0)
-            return;
+            return true;
         _lastReceive = now;
         switch (datagram[0])
         {
             case KcpFraming.ChannelReliable:
                 if (_engine.Input(datagram[1..]) < 0)
-                    return;
+                    return false;
                 // Answer acknowledgements and handshakes without waiting for the next interval.
                 _engine.Update(now);
                 DrainEngine();
-                break;
+                return true;
             case KcpFraming.ChannelUnreliable:
                 if (Authenticated)
                     HandleFrame(datagram[1..], compressedByHeader: false);
-                break;
+                return true;
+            default:
+                return false;
         }
     }
 
@@ -149,6 +156,11 @@ internal sealed class KcpSession : ClientSession
         if (now - _lastReceive >= (uint)_core.Options.KcpTimeoutMilliseconds)
         {
             End($"no datagram for {_core.Options.KcpTimeoutMilliseconds} ms", notify: false);
+            return;
+        }
+        if (!LoggedIn && now - _opened >= (uint)_core.Options.LoginTimeoutMilliseconds)
+        {
+            End($"no login within {_core.Options.LoginTimeoutMilliseconds} ms", notify: true);
             return;
         }
         if (_engine.IsDead)
@@ -288,6 +300,9 @@ internal sealed class KcpSession : ClientSession
         if (length < 0 || length > frame.Length - 5)
         {
             _core.Log.Info($"[{ConnectionId}] frame length {length} does not fit the {frame.Length - 5} bytes that follow; dropped");
+            // The request is still answered when its head can be read, so it does not wait out its timeout.
+            if (frame[0] == KcpFraming.OpcodeClientPlain && Envelope.InvalidDataAnswer(frame[5..]) is { } refusal)
+                Send(refusal);
             return;
         }
         QuorvObject? message = null;
@@ -296,9 +311,11 @@ internal sealed class KcpSession : ClientSession
             var copy = frame.Slice(5, length).ToArray();
             message = _codec.DecodePayload(copy, compressedByHeader || frame[0] == KcpFraming.OpcodeClientDeflated);
         }
-        catch (Exception e)
+        catch (UndecodableMessageException e)
         {
-            _core.Log.Info($"[{ConnectionId}] undecodable frame of {length} bytes dropped: {e.Message}");
+            _core.Log.Info($"[{ConnectionId}] undecodable frame of {length} bytes: {e.Message}");
+            if (e.Answer is not null)
+                Send(e.Answer);
         }
         if (message is not null)
             _incoming.Writer.TryWrite(message);

@@ -37,18 +37,22 @@ internal sealed class GatedStream : Stream
     private readonly Stream _inner;
     private readonly SilenceGate _gate;
     private readonly CancellationToken _aborted;
+    private readonly ClientFrameWatch? _watch;
 
-    public GatedStream(Stream inner, SilenceGate gate, CancellationToken aborted)
+    public GatedStream(Stream inner, SilenceGate gate, CancellationToken aborted, ClientFrameWatch? watch = null)
     {
         _inner = inner;
         _gate = gate;
         _aborted = aborted;
+        _watch = watch;
     }
 
     public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
     {
         await _gate.PassAsync(Link(cancellationToken)).ConfigureAwait(false);
-        return await _inner.ReadAsync(buffer, cancellationToken).ConfigureAwait(false);
+        var read = await _inner.ReadAsync(buffer, cancellationToken).ConfigureAwait(false);
+        _watch?.Observe(buffer.Span[..read]);
+        return read;
     }
 
     public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)

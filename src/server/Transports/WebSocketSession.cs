@@ -6,6 +6,7 @@ using Dravo.Server.Wire;
 using Korvel.Quorv;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http;
+using Platform.Time;
 
 namespace Dravo.Server.Transports;
 
@@ -16,6 +17,10 @@ namespace Dravo.Server.Transports;
 internal sealed class WebSocketSession : ClientSession
 {
     private const int QueueLimit = 4096;
+    private const int InitialReceiveBytes = 4096;
+
+    // Past this a receive buffer grown for one large message is given back once that message is through.
+    private const int RetainedReceiveBytes = 64 * 1024;
 
     private readonly HttpContext _context;
     private readonly WebSocket _socket;
@@ -26,13 +31,19 @@ internal sealed class WebSocketSession : ClientSession
     private readonly CancellationTokenSource _stop = new();
     private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly SilenceGate _silence;
+    private readonly ClientFrameWatch _watch;
+    private readonly long _opened = Clock.MonotonicMilliseconds;
+    private volatile bool _silent;
+    private volatile bool _handling;
+    private int _dropped;
 
-    public WebSocketSession(HttpContext context, WebSocket socket, SilenceGate silence, ServerCore core, int connectionId)
+    public WebSocketSession(HttpContext context, WebSocket socket, SilenceGate silence, ClientFrameWatch watch, ServerCore core, int connectionId)
         : base(connectionId, "websocket")
     {
         _context = context;
         _socket = socket;
         _silence = silence;
+        _watch = watch;
         _core = core;
         _codec = new MessageCodec(core.Options.MaxMessageBytes);
         if (core.Faults.Silent)
@@ -50,24 +61,46 @@ internal sealed class WebSocketSession : ClientSession
 
     public override void Drop()
     {
-        _stop.Cancel();
-        _socket.Abort();
-        _context.Abort();
-    }
-
-    public override async Task CloseAsync()
-    {
+        if (Interlocked.Exchange(ref _dropped, 1) != 0)
+            return;
+        // The connection goes first: cancelling can finish the link inline, and with it the request whose
+        // context would then be gone.
         try
         {
-            await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "Server closing", CancellationToken.None)
-                .WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
+            _context.Abort();
+        }
+        catch (ObjectDisposedException)
+        {
+            // The request has already ended; so has the connection.
+        }
+        _socket.Abort();
+        _stop.Cancel();
+    }
+
+    public override Task CloseAsync() => CloseAsync(WebSocketCloseStatus.NormalClosure, "Server closing");
+
+    /// <summary>
+    /// Sends the closing frame while the read loop goes on reading, and cuts the link when the client has not
+    /// closed its side within the close timeout.
+    /// </summary>
+    private async Task CloseAsync(WebSocketCloseStatus status, string text)
+    {
+        var limit = TimeSpan.FromMilliseconds(_core.Options.WebSocketCloseTimeoutMilliseconds);
+        try
+        {
+            await _socket.CloseOutputAsync(status, text, CancellationToken.None).WaitAsync(limit).ConfigureAwait(false);
             // Wait for the client's close before letting the connection go: tearing the socket down with the
             // client's frames unread resets it, and the client can then lose our close frame.
-            await _ended.Task.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
+            await _ended.Task.WaitAsync(limit).ConfigureAwait(false);
         }
         catch (Exception)
         {
             // Closing a link that is already gone, or a client that never answers, is not an error here.
+        }
+        if (!_ended.Task.IsCompleted)
+        {
+            _core.Log.Info($"[{ConnectionId}] no closing answer within {_core.Options.WebSocketCloseTimeoutMilliseconds} ms; cut off");
+            Drop();
         }
         _stop.Cancel();
     }
@@ -75,15 +108,21 @@ internal sealed class WebSocketSession : ClientSession
     /// <summary>Silence is kept at the stream: the socket then neither reads (no pongs) nor writes.</summary>
     public override void SetSilent(bool silent)
     {
+        _silent = silent;
         if (silent)
             _silence.Close();
         else
+        {
+            // Nothing was read while the server was silent: that quiet time is not the client's.
+            _watch.Restart();
             _silence.Open();
+        }
     }
 
     public async Task RunAsync()
     {
         var writer = Task.Run(WriteLoopAsync);
+        var watchdog = Task.Run(WatchAsync);
         try
         {
             await ReadLoopAsync().ConfigureAwait(false);
@@ -109,12 +148,20 @@ internal sealed class WebSocketSession : ClientSession
             {
                 // The writer ends with the link.
             }
+            try
+            {
+                await watchdog.ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                // The watchdog ends with the link.
+            }
         }
     }
 
     private async Task ReadLoopAsync()
     {
-        var buffer = new byte[4096];
+        var buffer = new byte[InitialReceiveBytes];
         var count = 0;
         var limit = _core.Options.MaxMessageBytes;
         while (!_stop.IsCancellationRequested)
@@ -124,7 +171,9 @@ internal sealed class WebSocketSession : ClientSession
                 if (buffer.Length >= limit)
                 {
                     _core.Log.Info($"[{ConnectionId}] message larger than {limit} bytes; closing");
-                    await _socket.CloseAsync(WebSocketCloseStatus.MessageTooBig, "Message too big", CancellationToken.None).ConfigureAwait(false);
+                    // The socket reads on to the client's answer; a client that never sends it is cut off.
+                    using var bounded = new CancellationTokenSource(_core.Options.WebSocketCloseTimeoutMilliseconds);
+                    await _socket.CloseAsync(WebSocketCloseStatus.MessageTooBig, "Message too big", bounded.Token).ConfigureAwait(false);
                     return;
                 }
                 Array.Resize(ref buffer, Math.Min(limit, buffer.Length * 2));
@@ -145,13 +194,64 @@ internal sealed class WebSocketSession : ClientSession
             {
                 message = _codec.DecodeWebSocketFrame(new ArraySegment<byte>(buffer, 0, count));
             }
-            catch (Exception e)
+            catch (UndecodableMessageException e)
             {
-                _core.Log.Info($"[{ConnectionId}] undecodable frame of {count} bytes dropped: {e.Message}");
+                _core.Log.Info($"[{ConnectionId}] undecodable frame of {count} bytes: {e.Message}");
+                if (e.Answer is not null)
+                    Send(e.Answer);
             }
             count = 0;
+            if (buffer.Length > RetainedReceiveBytes)
+                buffer = new byte[InitialReceiveBytes];
             if (message is not null)
-                await _core.Dispatcher.HandleAsync(this, message).ConfigureAwait(false);
+            {
+                // While a request is handled nothing is read, so the client's quiet time stops counting.
+                _handling = true;
+                try
+                {
+                    await _core.Dispatcher.HandleAsync(this, message).ConfigureAwait(false);
+                }
+                finally
+                {
+                    _watch.Restart();
+                    _handling = false;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Ends a link that has not logged in in time (with a closing handshake), and cuts one whose client has
+    /// gone quiet past the idle limit or stalled in the middle of a frame (no handshake: it would not answer).
+    /// </summary>
+    private async Task WatchAsync()
+    {
+        var options = _core.Options;
+        var shortest = Math.Min(options.LoginTimeoutMilliseconds, Math.Min(options.WebSocketIdleTimeoutMilliseconds, options.WebSocketFrameTimeoutMilliseconds));
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(Math.Clamp(shortest / 4, 10, 1000)));
+        while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
+        {
+            if (_silent || _handling)
+                continue;
+            var now = Clock.MonotonicMilliseconds;
+            if (!LoggedIn && now - _opened >= options.LoginTimeoutMilliseconds)
+            {
+                _core.Log.Info($"[{ConnectionId}] no login within {options.LoginTimeoutMilliseconds} ms; closing");
+                await CloseAsync(WebSocketCloseStatus.PolicyViolation, "Login timeout").ConfigureAwait(false);
+                return;
+            }
+            if (_watch.FrameStartedAt is { } started && now - started >= options.WebSocketFrameTimeoutMilliseconds)
+            {
+                _core.Log.Info($"[{ConnectionId}] frame not complete within {options.WebSocketFrameTimeoutMilliseconds} ms; cut off");
+                Drop();
+                return;
+            }
+            if (now - _watch.LastReadAt >= options.WebSocketIdleTimeoutMilliseconds)
+            {
+                _core.Log.Info($"[{ConnectionId}] nothing received for {options.WebSocketIdleTimeoutMilliseconds} ms; cut off");
+                Drop();
+                return;
+            }
         }
     }
 

@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using Korvel.Quorv;
 
 namespace Dravo.Server.Wire;
@@ -10,13 +11,19 @@ internal sealed class MessageCodec
 {
     private static readonly byte[] CompressedHeader = [0xAA, 0xBB];
 
+    /// <summary>What an inflate buffer starts at and shrinks back to once a large message is through.</summary>
+    public const int RetainedInflateBytes = 16 * 1024;
+
     private readonly MessagePackSerializerNonAlloc _writer = new();
     private readonly QuorvMessageCompressor _outCompressor = new();
-    private readonly QuorvMessageCompressor _inCompressor = new();
     private readonly int _maxMessageBytes;
     private byte[] _buffer = new byte[10240];
+    private byte[] _inflated = new byte[RetainedInflateBytes];
 
     public MessageCodec(int maxMessageBytes) => _maxMessageBytes = maxMessageBytes;
+
+    /// <summary>The size of the inflate buffer the link holds between messages.</summary>
+    public int InflateBufferBytes => _inflated.Length;
 
     /// <summary>The MessagePack bytes of the map, valid until the next call.</summary>
     public ArraySegment<byte> Serialize(QuorvObject message, int reserve = 0) =>
@@ -37,7 +44,10 @@ internal sealed class MessageCodec
         return frame;
     }
 
-    /// <summary>The map of one WebSocket frame; none when it is too short or not a map. Damaged bytes throw.</summary>
+    /// <summary>
+    /// The map of one WebSocket frame; none when it is too short or not a map. Damaged bytes throw
+    /// <see cref="UndecodableMessageException"/>.
+    /// </summary>
     public QuorvObject? DecodeWebSocketFrame(ArraySegment<byte> frame)
     {
         if (frame.Count < 2)
@@ -47,15 +57,69 @@ internal sealed class MessageCodec
         return DecodePayload(frame, compressed: false);
     }
 
-    /// <summary>The map of a MessagePack payload, inflated first when compressed; capped in size.</summary>
+    /// <summary>
+    /// The map of a MessagePack payload, inflated first when compressed, capped in size. Damaged bytes throw
+    /// <see cref="UndecodableMessageException"/> with the "invalidData" answer when the request's id is readable.
+    /// </summary>
     public QuorvObject? DecodePayload(ArraySegment<byte> payload, bool compressed)
     {
-        if (compressed)
+        try
         {
-            payload = _inCompressor.Decompress(payload);
-            if (payload.Count > _maxMessageBytes)
-                throw new QuorvInvalidDataException($"Message inflates to {payload.Count} bytes, more than {_maxMessageBytes}.");
+            if (compressed)
+                payload = Inflate(payload);
+            try
+            {
+                return MessagePackDeserializer.Parse(payload.AsSpan()) as QuorvObject;
+            }
+            catch (Exception e)
+            {
+                throw new UndecodableMessageException(e.Message, Envelope.InvalidDataAnswer(payload), e);
+            }
         }
-        return MessagePackDeserializer.Parse(payload.AsSpan()) as QuorvObject;
+        finally
+        {
+            // A link that sent one large message must not keep a buffer of its size for ever.
+            if (_inflated.Length > RetainedInflateBytes)
+                _inflated = new byte[RetainedInflateBytes];
+        }
+    }
+
+    /// <summary>
+    /// Raw deflate into the link's buffer, stopping as soon as the result would pass the message cap, so a
+    /// small bomb costs at most the cap and never the client library's much larger limit.
+    /// </summary>
+    private ArraySegment<byte> Inflate(ArraySegment<byte> packed)
+    {
+        using var input = new MemoryStream(packed.Array ?? [], packed.Offset, packed.Count, writable: false);
+        using var inflate = new DeflateStream(input, CompressionMode.Decompress);
+        var total = 0;
+        try
+        {
+            while (true)
+            {
+                if (total >= _maxMessageBytes)
+                {
+                    Span<byte> probe = stackalloc byte[1];
+                    if (inflate.Read(probe) > 0)
+                        throw new UndecodableMessageException($"Message inflates past {_maxMessageBytes} bytes.", null);
+                    break;
+                }
+                if (total == _inflated.Length)
+                {
+                    var grown = new byte[Math.Min(_maxMessageBytes, 2L * _inflated.Length)];
+                    _inflated.AsSpan(0, total).CopyTo(grown);
+                    _inflated = grown;
+                }
+                var read = inflate.Read(_inflated, total, Math.Min(_inflated.Length, _maxMessageBytes) - total);
+                if (read == 0)
+                    break;
+                total += read;
+            }
+        }
+        catch (InvalidDataException e)
+        {
+            throw new UndecodableMessageException("Compressed message is not a valid raw deflate stream.", null, e);
+        }
+        return new ArraySegment<byte>(_inflated, 0, total);
     }
 }

@@ -77,7 +77,10 @@ public sealed class TestKcpClient : ITestClient
         client._thread.Start();
         try
         {
-            await client._handshake.Task.WaitAsync(handshakeTimeout ?? TestWebSocketClient.Timeout);
+            // A server that refuses the link says so with a Disconnect before any handshake.
+            var first = await Task.WhenAny(client._handshake.Task, client._closed.Task).WaitAsync(handshakeTimeout ?? TestWebSocketClient.Timeout);
+            if (first == client._closed.Task)
+                throw new KcpRefusedException(client.EndReason);
         }
         catch
         {
@@ -122,6 +125,16 @@ public sealed class TestKcpClient : ITestClient
                 BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(1), payload.Count + 4);
             }
         }
+        _outgoing.Enqueue(frame);
+    }
+
+    /// <summary>Sends raw bytes as the payload of one plain data frame, damaged ones included.</summary>
+    public void SendPayload(byte[] payload)
+    {
+        var frame = new byte[payload.Length + 5];
+        frame[0] = 4;
+        BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(1), payload.Length + 4);
+        payload.CopyTo(frame, 5);
         _outgoing.Enqueue(frame);
     }
 
@@ -318,4 +331,10 @@ public sealed class TestKcpClient : ITestClient
         _thread.Join(TestWebSocketClient.Timeout);
         _socket.Dispose();
     }
+}
+
+/// <summary>The server ended a KCP link before its handshake completed.</summary>
+public sealed class KcpRefusedException(string? reason) : Exception($"KCP link ended before its handshake: {reason}")
+{
+    public string? Reason { get; } = reason;
 }

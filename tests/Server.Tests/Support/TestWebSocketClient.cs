@@ -31,9 +31,12 @@ public sealed class TestWebSocketClient : ITestClient
     /// <summary>Completes when the link has ended, either way.</summary>
     public Task Closed => _reader ?? Task.CompletedTask;
 
-    public static async Task<TestWebSocketClient> ConnectAsync(string url)
+    /// <summary>Connects; with a keep-alive interval the socket sends a keep-alive frame that often and nothing else of its own.</summary>
+    public static async Task<TestWebSocketClient> ConnectAsync(string url, TimeSpan? keepAlive = null)
     {
         var client = new TestWebSocketClient();
+        if (keepAlive is { } interval)
+            client._socket.Options.KeepAliveInterval = interval;
         using var timeout = new CancellationTokenSource(Timeout);
         await client._socket.ConnectAsync(new Uri(url), timeout.Token);
         client._reader = Task.Run(client.ReadLoopAsync);

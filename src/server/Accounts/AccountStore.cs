@@ -107,8 +107,15 @@ internal sealed class AccountStore
         var stored = await FindCredentialAsync(uid).ConfigureAwait(false);
         if (stored is null)
             return (0, false);
-        return PasswordHasher.Verify(password, stored.Salt, stored.Hash, stored.Iterations) ? (stored.UserId, true) : (0, true);
+        return PasswordMatches(stored, password) ? (stored.UserId, true) : (0, true);
     }
+
+    /// <summary>
+    /// The slow hash of a login. It is called with the credential already read, so it runs after the database
+    /// has been handed back and never holds up anyone else's statements.
+    /// </summary>
+    public static bool PasswordMatches(StoredCredential stored, string password) =>
+        PasswordHasher.Verify(password, stored.Salt, stored.Hash, stored.Iterations);
 
     public Task<string?> GetUserNameAsync(int userId) => _db.RunAsync(c =>
     {

@@ -66,6 +66,24 @@ public sealed class LocalServerOptions
     /// <summary>Accounts (user ids) made chat moderators when the server starts; the right is stored and stays.</summary>
     public IList<int> ChatModerators { get; set; } = new List<int>();
 
+    /// <summary>Wrong-password logins per account and per link that are answered at once; later ones wait.</summary>
+    public int LoginFailuresBeforeDelay { get; set; } = 5;
+
+    /// <summary>The wait after the first failure past the free ones, in milliseconds; it doubles with each further failure.</summary>
+    public int LoginFailureDelayMilliseconds { get; set; } = 1000;
+
+    /// <summary>The longest wait of a failed login, in milliseconds; failures are forgotten after twice this without a new one.</summary>
+    public int LoginFailureMaxDelayMilliseconds { get; set; } = 30_000;
+
+    /// <summary>The most bytes of uploaded log records kept in the database; the oldest records go first.</summary>
+    public long LogStoreMaxBytes { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>Bytes of log records one account (the upload's "userID") may upload per minute; more is refused with 429.</summary>
+    public int LogUploadBytesPerAccountPerMinute { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>The most bytes of drawn pictures kept in memory; the least recently asked go first.</summary>
+    public long PictureCacheMaxBytes { get; set; } = 8L * 1024 * 1024;
+
     internal LocalServerOptions Clone()
     {
         var copy = (LocalServerOptions)MemberwiseClone();

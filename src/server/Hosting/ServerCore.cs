@@ -31,10 +31,13 @@ internal sealed class ServerCore : IAsyncDisposable
         Sessions = new SessionRegistry();
         var tablesDirectory = options.TablesDirectory ?? TableFiles.DefaultDirectory;
         Tables = new TableFiles(tablesDirectory);
-        Pictures = new PictureFiles();
-        Logs = new LogBatchStore();
+        Pictures = new PictureFiles(options.PictureCacheMaxBytes);
+        Logs = new LogBatchStore(Database, options.LogStoreMaxBytes, options.LogUploadBytesPerAccountPerMinute, Time);
         Dispatcher = new MessageDispatcher(options.ClientKey, faults, Log, Time);
-        new AuthHandlers(Accounts, Sessions, Log).Register(Dispatcher);
+        LoginThrottle = new LoginThrottle(options.LoginFailuresBeforeDelay,
+            TimeSpan.FromMilliseconds(options.LoginFailureDelayMilliseconds),
+            TimeSpan.FromMilliseconds(options.LoginFailureMaxDelayMilliseconds), Time);
+        new AuthHandlers(Accounts, Sessions, Log, LoginThrottle).Register(Dispatcher);
         new AttributeHandlers(Attributes, Accounts, Sessions).Register(Dispatcher);
         VariableHandlers.Register(Dispatcher);
         Logic = new LogicEngine(Database, LogicTrees.Load(tablesDirectory, Log), Sessions, Time, Log);
@@ -94,6 +97,9 @@ internal sealed class ServerCore : IAsyncDisposable
 
     /// <summary>Bot races and the timing of every race from its log.</summary>
     public RaceService Races { get; }
+
+    /// <summary>Waits for wrong-password logins, per account and per link.</summary>
+    public LoginThrottle LoginThrottle { get; }
 
     /// <summary>The players' logic trees; races, chests, garage and store report their counts and purchases here.</summary>
     public LogicEngine Logic { get; }

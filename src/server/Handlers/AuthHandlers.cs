@@ -69,7 +69,7 @@ internal sealed class AuthHandlers
         var accountWait = _throttle.AccountWait(stored.UserId);
         if (accountWait > TimeSpan.Zero)
             return Answer.Error(ErrorCodes.LoginDataWrong) with { Delay = accountWait };
-        if (!AccountStore.PasswordMatches(stored, password))
+        if (!await _accounts.PasswordMatchesAsync(stored, password).ConfigureAwait(false))
             return Answer.Error(ErrorCodes.LoginDataWrong) with { Delay = _throttle.Fail(session.ConnectionId, stored.UserId) };
         _throttle.Succeed(session.ConnectionId, stored.UserId);
         var userId = stored.UserId;

@@ -9,6 +9,9 @@ public sealed class LocalServerOptions
     /// <summary>PBKDF2 iterations for new passwords outside tests.</summary>
     public const int DefaultPasswordIterations = 100_000;
 
+    /// <summary>Password hashes run at once by default: half the processors, at least one.</summary>
+    public static int DefaultPasswordHashConcurrency => Math.Max(1, Environment.ProcessorCount / 2);
+
     /// <summary>Port of the HTTP and WebSocket listener; 0 picks a free one.</summary>
     public int HttpPort { get; set; }
 
@@ -83,6 +86,9 @@ public sealed class LocalServerOptions
 
     /// <summary>The most bytes of drawn pictures kept in memory; the least recently asked go first.</summary>
     public long PictureCacheMaxBytes { get; set; } = 8L * 1024 * 1024;
+
+    /// <summary>How many password hashes (logins, new credentials) run at once; the others wait their turn.</summary>
+    public int PasswordHashConcurrency { get; set; } = DefaultPasswordHashConcurrency;
 
     internal LocalServerOptions Clone()
     {

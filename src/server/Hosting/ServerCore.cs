@@ -26,7 +26,7 @@ internal sealed class ServerCore : IAsyncDisposable
         Log = new ServerLog(options.Log);
         Time = options.TimeProvider ?? Clock.Provider;
         Database = Database.Open(options.DatabasePath);
-        Accounts = new AccountStore(Database, options.PasswordIterations);
+        Accounts = new AccountStore(Database, options.PasswordIterations, options.PasswordHashConcurrency);
         Attributes = new AttributeStore(Database);
         Sessions = new SessionRegistry();
         var tablesDirectory = options.TablesDirectory ?? TableFiles.DefaultDirectory;

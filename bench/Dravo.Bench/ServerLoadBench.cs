@@ -11,7 +11,8 @@ namespace Dravo.Bench;
 /// <summary>
 /// The local server under a burst of clients: N WebSocket links on loopback log in at once with stored
 /// credentials (real PBKDF2 cost) and read all attributes, every step bounded by a timeout. The peer it is
-/// measured against is the server's own start time. A single run with printed numbers:
+/// measured against is the server's own start time. The single run also measures a steady load alone and beside
+/// a flood of wrong-password logins, against a server whose login waits are off. A single run with printed numbers:
 /// <c>dotnet run -c Release --project bench/Dravo.Bench -- server-load</c>.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
@@ -84,9 +85,10 @@ public class ServerLoadBench
 
     private const int SteadyClients = 50;
     private const int FloodLinks = 100;
+    private const int LateLogins = 10;
     private static readonly TimeSpan SteadyDuration = TimeSpan.FromSeconds(5);
 
-    private sealed record Steady(List<double> Latencies, int Errors, string? FirstError, int FloodAttempts, TimeSpan Elapsed)
+    private sealed record Steady(List<double> Latencies, List<double> Logins, int Errors, string? FirstError, int FloodAttempts, TimeSpan Elapsed)
     {
         public double PerSecond => Latencies.Count / Elapsed.TotalSeconds;
     }
@@ -100,13 +102,15 @@ public class ServerLoadBench
     {
         var players = accounts.Take(SteadyClients).ToList();
         var targets = accounts.Skip(SteadyClients).Take(FloodLinks).ToList();
-        var alone = await SteadyLoadAsync(server, players, flood: null);
-        var beside = await SteadyLoadAsync(server, players, targets);
+        var late = accounts.Skip(SteadyClients + FloodLinks).Take(LateLogins).ToList();
+        var alone = await SteadyLoadAsync(server, players, flood: null, late);
+        var beside = await SteadyLoadAsync(server, players, targets, late);
 
         // The same accounts on a second server that answers every wrong password at once.
         await using var open = await LocalServer.StartAsync(new LocalServerOptions { EnableKcp = false, LoginFailuresBeforeDelay = int.MaxValue });
-        var openAccounts = await RegisterAsync(open, SteadyClients + FloodLinks);
-        var unthrottled = await SteadyLoadAsync(open, openAccounts.Take(SteadyClients).ToList(), openAccounts.Skip(SteadyClients).ToList());
+        var openAccounts = await RegisterAsync(open, SteadyClients + FloodLinks + LateLogins);
+        var unthrottled = await SteadyLoadAsync(open, openAccounts.Take(SteadyClients).ToList(),
+            openAccounts.Skip(SteadyClients).Take(FloodLinks).ToList(), openAccounts.Skip(SteadyClients + FloodLinks).ToList());
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{SteadyClients} links reading attributes for {SteadyDuration.TotalSeconds:F0} s each, beside {FloodLinks} links sending wrong logins:"));
@@ -119,6 +123,8 @@ public class ServerLoadBench
         Row("p99 ms", r => BenchFigures.Percentile(r.Latencies, 0.99, 0), "F2");
         Row("max ms", r => BenchFigures.Percentile(r.Latencies, 1, 0), "F2");
         Row("wrong logins answered", r => r.FloodAttempts, "F0");
+        Row("late login p50 ms", r => BenchFigures.Percentile(r.Logins, 0.5, 0), "F1");
+        Row("late login max ms", r => BenchFigures.Percentile(r.Logins, 1, 0), "F1");
         var ratio = BenchFigures.Percentile(beside.Latencies, 0.99, 0) / Math.Max(1e-9, BenchFigures.Percentile(alone.Latencies, 0.99, 0));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"p99 with the flood / alone: {ratio:F2}"));
         foreach (var run in new[] { alone, beside, unthrottled })
@@ -129,7 +135,8 @@ public class ServerLoadBench
         return alone.Errors == 0 && beside.Errors == 0;
     }
 
-    private static async Task<Steady> SteadyLoadAsync(LocalServer server, List<(string Uid, string Password)> players, List<(string Uid, string Password)>? flood)
+    private static async Task<Steady> SteadyLoadAsync(LocalServer server, List<(string Uid, string Password)> players,
+        List<(string Uid, string Password)>? flood, List<(string Uid, string Password)> late)
     {
         var errors = 0;
         string? firstError = null;
@@ -188,14 +195,36 @@ public class ServerLoadBench
             lock (latencies)
                 latencies.AddRange(mine);
         })).ToList();
+        // Players who log in once the flood is well under way, one after another, each on a new link.
+        var logins = new List<double>();
+        var lateLogins = Task.Run(async () =>
+        {
+            await Task.Delay(SteadyDuration * 0.6);
+            foreach (var account in late)
+            {
+                try
+                {
+                    var started = Stopwatch.GetTimestamp();
+                    await using var link = await Link.ConnectAsync(server.WebSocketUrl);
+                    Expect(await link.RequestAsync("user.login", LoginData(account.Uid, account.Password)), "ok");
+                    logins.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                }
+                catch (Exception e)
+                {
+                    Fail(e);
+                }
+            }
+        });
         await Task.WhenAll(reading);
         var elapsed = watch.Elapsed;
+        // The flood goes on until the last late login is in, so each of them meets it.
+        await lateLogins;
         stop.Cancel();
         // Flood links may sit on a held answer for up to the longest wait: close them rather than wait it out.
         await Task.WhenAll(floodLinks.Select(l => l.AbortAsync()));
         await Task.WhenAll(flooding);
         await Task.WhenAll(links.Select(l => l.DisposeAsync().AsTask()));
-        return new Steady(latencies, errors, firstError, attempts, elapsed);
+        return new Steady(latencies, logins, errors, firstError, attempts, elapsed);
     }
 
     private static QuorvObject LoginData(string uid, string password) => new()

@@ -11,7 +11,8 @@ namespace Dravo.Bench;
 /// <summary>
 /// The local server under a burst of clients: N WebSocket links on loopback log in at once with stored
 /// credentials (real PBKDF2 cost) and read all attributes, every step bounded by a timeout. The peer it is
-/// measured against is the server's own start time. A single run with printed numbers:
+/// measured against is the server's own start time. The single run also measures a steady load alone and beside
+/// a flood of wrong-password logins, against a server whose login waits are off. A single run with printed numbers:
 /// <c>dotnet run -c Release --project bench/Dravo.Bench -- server-load</c>.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
@@ -77,8 +78,163 @@ public class ServerLoadBench
             $"per link p50 {KcpPercentile(0.5):F0} ms, p95 {KcpPercentile(0.95):F0} ms, max {KcpPercentile(1):F0} ms, errors {kcp.Errors}"));
         if (kcp.Errors > 0)
             Console.WriteLine("first error: " + kcp.FirstError);
-        return burst.Errors == 0 && kcp.Errors == 0 ? 0 : 1;
+
+        var steadyOk = await SteadyLoadBesideFloodAsync(server, accounts);
+        return burst.Errors == 0 && kcp.Errors == 0 && steadyOk ? 0 : 1;
     }
+
+    private const int SteadyClients = 50;
+    private const int FloodLinks = 100;
+    private const int LateLogins = 10;
+    private static readonly TimeSpan SteadyDuration = TimeSpan.FromSeconds(5);
+
+    private sealed record Steady(List<double> Latencies, List<double> Logins, int Errors, string? FirstError, int FloodAttempts, TimeSpan Elapsed)
+    {
+        public double PerSecond => Latencies.Count / Elapsed.TotalSeconds;
+    }
+
+    /// <summary>
+    /// 50 logged-in links reading their attributes back to back, alone and then beside 100 links that send
+    /// wrong-password logins for other accounts as fast as they are answered; the same again on a server whose
+    /// login waits are switched off, as the peer that shows what the waits save.
+    /// </summary>
+    private static async Task<bool> SteadyLoadBesideFloodAsync(LocalServer server, List<(string Uid, string Password)> accounts)
+    {
+        var players = accounts.Take(SteadyClients).ToList();
+        var targets = accounts.Skip(SteadyClients).Take(FloodLinks).ToList();
+        var late = accounts.Skip(SteadyClients + FloodLinks).Take(LateLogins).ToList();
+        var alone = await SteadyLoadAsync(server, players, flood: null, late);
+        var beside = await SteadyLoadAsync(server, players, targets, late);
+
+        // The same accounts on a second server that answers every wrong password at once.
+        await using var open = await LocalServer.StartAsync(new LocalServerOptions { EnableKcp = false, LoginFailuresBeforeDelay = int.MaxValue });
+        var openAccounts = await RegisterAsync(open, SteadyClients + FloodLinks + LateLogins);
+        var unthrottled = await SteadyLoadAsync(open, openAccounts.Take(SteadyClients).ToList(),
+            openAccounts.Skip(SteadyClients).Take(FloodLinks).ToList(), openAccounts.Skip(SteadyClients + FloodLinks).ToList());
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{SteadyClients} links reading attributes for {SteadyDuration.TotalSeconds:F0} s each, beside {FloodLinks} links sending wrong logins:"));
+        Console.WriteLine($"{"",-22}{"alone",14}{"with flood",14}{"flood, no waits",18}");
+        void Row(string name, Func<Steady, double> figure, string format) => Console.WriteLine(
+            $"{name,-22}{figure(alone).ToString(format, CultureInfo.InvariantCulture),14}{figure(beside).ToString(format, CultureInfo.InvariantCulture),14}" +
+            $"{figure(unthrottled).ToString(format, CultureInfo.InvariantCulture),18}");
+        Row("requests/s", r => r.PerSecond, "F0");
+        Row("p50 ms", r => BenchFigures.Percentile(r.Latencies, 0.5, 0), "F2");
+        Row("p99 ms", r => BenchFigures.Percentile(r.Latencies, 0.99, 0), "F2");
+        Row("max ms", r => BenchFigures.Percentile(r.Latencies, 1, 0), "F2");
+        Row("wrong logins answered", r => r.FloodAttempts, "F0");
+        Row("late login p50 ms", r => BenchFigures.Percentile(r.Logins, 0.5, 0), "F1");
+        Row("late login max ms", r => BenchFigures.Percentile(r.Logins, 1, 0), "F1");
+        var ratio = BenchFigures.Percentile(beside.Latencies, 0.99, 0) / Math.Max(1e-9, BenchFigures.Percentile(alone.Latencies, 0.99, 0));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"p99 with the flood / alone: {ratio:F2}"));
+        foreach (var run in new[] { alone, beside, unthrottled })
+        {
+            if (run.Errors > 0)
+                Console.WriteLine($"{run.Errors} errors, first: {run.FirstError}");
+        }
+        return alone.Errors == 0 && beside.Errors == 0;
+    }
+
+    private static async Task<Steady> SteadyLoadAsync(LocalServer server, List<(string Uid, string Password)> players,
+        List<(string Uid, string Password)>? flood, List<(string Uid, string Password)> late)
+    {
+        var errors = 0;
+        string? firstError = null;
+        void Fail(Exception e)
+        {
+            Interlocked.Increment(ref errors);
+            Interlocked.CompareExchange(ref firstError, e.Message, null);
+        }
+
+        var links = await Task.WhenAll(players.Select(async account =>
+        {
+            var link = await Link.ConnectAsync(server.WebSocketUrl);
+            Expect(await link.RequestAsync("user.login", LoginData(account.Uid, account.Password)), "ok");
+            return link;
+        }));
+        var floodLinks = flood is null ? [] : await Task.WhenAll(flood.Select(_ => Link.ConnectAsync(server.WebSocketUrl)));
+
+        using var stop = new CancellationTokenSource();
+        var attempts = 0;
+        var flooding = floodLinks.Select((link, i) => Task.Run(async () =>
+        {
+            try
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    Expect(await link.RequestAsync("user.login", LoginData(flood![i].Uid, "wrong-" + flood[i].Password)), "loginDataWrong");
+                    Interlocked.Increment(ref attempts);
+                }
+            }
+            catch (Exception e)
+            {
+                // A held answer still on its way when the run ends is no fault.
+                if (!stop.IsCancellationRequested)
+                    Fail(e);
+            }
+        })).ToList();
+
+        var latencies = new List<double>();
+        var watch = Stopwatch.StartNew();
+        var reading = links.Select(link => Task.Run(async () =>
+        {
+            var mine = new List<double>();
+            try
+            {
+                while (watch.Elapsed < SteadyDuration)
+                {
+                    var started = Stopwatch.GetTimestamp();
+                    Expect(await link.RequestAsync("attr.getAll", new QuorvObject()), "ok");
+                    mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                }
+            }
+            catch (Exception e)
+            {
+                Fail(e);
+            }
+            lock (latencies)
+                latencies.AddRange(mine);
+        })).ToList();
+        // Players who log in once the flood is well under way, one after another, each on a new link.
+        var logins = new List<double>();
+        var lateLogins = Task.Run(async () =>
+        {
+            await Task.Delay(SteadyDuration * 0.6);
+            foreach (var account in late)
+            {
+                try
+                {
+                    var started = Stopwatch.GetTimestamp();
+                    await using var link = await Link.ConnectAsync(server.WebSocketUrl);
+                    Expect(await link.RequestAsync("user.login", LoginData(account.Uid, account.Password)), "ok");
+                    logins.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                }
+                catch (Exception e)
+                {
+                    Fail(e);
+                }
+            }
+        });
+        await Task.WhenAll(reading);
+        var elapsed = watch.Elapsed;
+        // The flood goes on until the last late login is in, so each of them meets it.
+        await lateLogins;
+        stop.Cancel();
+        // Flood links may sit on a held answer for up to the longest wait: close them rather than wait it out.
+        await Task.WhenAll(floodLinks.Select(l => l.AbortAsync()));
+        await Task.WhenAll(flooding);
+        await Task.WhenAll(links.Select(l => l.DisposeAsync().AsTask()));
+        return new Steady(latencies, logins, errors, firstError, attempts, elapsed);
+    }
+
+    private static QuorvObject LoginData(string uid, string password) => new()
+    {
+        ["login"] = uid,
+        ["auth"] = password,
+        ["version"] = 6,
+        ["appInfo"] = "{}",
+        ["ckey"] = LocalServerOptions.DefaultClientKey,
+    };
 
     private static async Task<List<(string, string)>> RegisterAsync(LocalServer server, int count)
     {
@@ -237,6 +393,13 @@ public class ServerLoadBench
                     return MessagePackDeserializer.Parse(new ArraySegment<byte>(_receive, 0, count)) as QuorvObject
                            ?? throw new InvalidOperationException("not a map");
             }
+        }
+
+        /// <summary>Cuts the link without a closing handshake; a request waiting on it fails at once.</summary>
+        public Task AbortAsync()
+        {
+            _socket.Abort();
+            return Task.CompletedTask;
         }
 
         public async ValueTask DisposeAsync()

@@ -29,10 +29,29 @@ internal sealed class AccountStore
     private readonly Database _db;
     private readonly int _iterations;
 
-    public AccountStore(Database db, int iterations)
+    // Every password hash waits for a place here, so a flood of logins can keep at most this many threads busy
+    // hashing and the rest of the server's work still finds threads and processors.
+    private readonly SemaphoreSlim _hashing;
+
+    public AccountStore(Database db, int iterations, int hashConcurrency = 0)
     {
         _db = db;
         _iterations = Math.Max(iterations, PasswordHasher.MinimumIterations);
+        var places = hashConcurrency > 0 ? hashConcurrency : LocalServerOptions.DefaultPasswordHashConcurrency;
+        _hashing = new SemaphoreSlim(places, places);
+    }
+
+    private async Task<T> HashAsync<T>(Func<T> hash)
+    {
+        await _hashing.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            return hash();
+        }
+        finally
+        {
+            _hashing.Release();
+        }
     }
 
     private static long Now => new DateTimeOffset(Clock.UtcNow).ToUnixTimeSeconds();
@@ -75,7 +94,7 @@ internal sealed class AccountStore
         var uid = "u" + PasswordHasher.RandomText(15);
         var password = PasswordHasher.RandomText(24);
         // The slow hash runs before the database is taken, so logins do not queue behind it.
-        var (salt, hash) = PasswordHasher.Hash(password, _iterations);
+        var (salt, hash) = await HashAsync(() => PasswordHasher.Hash(password, _iterations)).ConfigureAwait(false);
         await _db.RunAsync(c =>
         {
             using var command = Command(c, null,
@@ -107,8 +126,15 @@ internal sealed class AccountStore
         var stored = await FindCredentialAsync(uid).ConfigureAwait(false);
         if (stored is null)
             return (0, false);
-        return PasswordHasher.Verify(password, stored.Salt, stored.Hash, stored.Iterations) ? (stored.UserId, true) : (0, true);
+        return await PasswordMatchesAsync(stored, password).ConfigureAwait(false) ? (stored.UserId, true) : (0, true);
     }
+
+    /// <summary>
+    /// The slow hash of a login. It is called with the credential already read, so it runs after the database
+    /// has been handed back and never holds up anyone else's statements.
+    /// </summary>
+    public Task<bool> PasswordMatchesAsync(StoredCredential stored, string password) =>
+        HashAsync(() => PasswordHasher.Verify(password, stored.Salt, stored.Hash, stored.Iterations));
 
     public Task<string?> GetUserNameAsync(int userId) => _db.RunAsync(c =>
     {

@@ -21,13 +21,15 @@ internal sealed class AuthHandlers
     private readonly SessionRegistry _sessions;
     private readonly ServerLog _log;
     private readonly SocialTokens _socialTokens;
+    private readonly LoginThrottle _throttle;
 
-    public AuthHandlers(AccountStore accounts, SessionRegistry sessions, ServerLog log, SocialTokens socialTokens)
+    public AuthHandlers(AccountStore accounts, SessionRegistry sessions, ServerLog log, SocialTokens socialTokens, LoginThrottle throttle)
     {
         _accounts = accounts;
         _sessions = sessions;
         _log = log;
         _socialTokens = socialTokens;
+        _throttle = throttle;
     }
 
     public void Register(MessageDispatcher dispatcher)
@@ -61,11 +63,21 @@ internal sealed class AuthHandlers
         if (string.IsNullOrEmpty(password) || password.Length > MaxIdLength)
             return Answer.Error(ErrorCodes.LoginDataWrong);
 
-        var (userId, known) = await _accounts.CheckCredentialAsync(uid, password).ConfigureAwait(false);
-        if (!known)
+        // A link or account that is waiting out its failures is answered as a wrong password once the wait is
+        // over, without looking at the password: a flood of guesses then costs neither hashing nor the database.
+        var linkWait = _throttle.LinkWait(session.ConnectionId);
+        if (linkWait > TimeSpan.Zero)
+            return Answer.Error(ErrorCodes.LoginDataWrong) with { Delay = linkWait };
+        var stored = await _accounts.FindCredentialAsync(uid).ConfigureAwait(false);
+        if (stored is null)
             return Answer.Error(ErrorCodes.NoSuchUser);
-        if (userId == 0)
-            return Answer.Error(ErrorCodes.LoginDataWrong);
+        var accountWait = _throttle.AccountWait(stored.UserId);
+        if (accountWait > TimeSpan.Zero)
+            return Answer.Error(ErrorCodes.LoginDataWrong) with { Delay = accountWait };
+        if (!await _accounts.PasswordMatchesAsync(stored, password).ConfigureAwait(false))
+            return Answer.Error(ErrorCodes.LoginDataWrong) with { Delay = _throttle.Fail(session.ConnectionId, stored.UserId) };
+        _throttle.Succeed(session.ConnectionId, stored.UserId);
+        var userId = stored.UserId;
 
         var name = await _accounts.GetUserNameAsync(userId).ConfigureAwait(false) ?? "";
         var other = _sessions.TryLogin(session, userId, name);

@@ -77,6 +77,31 @@ internal sealed class MessageDispatcher
         if (delay > TimeSpan.Zero)
             await Task.Delay(delay, _time).ConfigureAwait(false);
 
+        if (answer.Delay > TimeSpan.Zero)
+        {
+            // Held back on a timer of its own: the link's later requests are not kept waiting behind it.
+            _ = SendLaterAsync(session, type, id, answer);
+            return;
+        }
+        Send(session, type, id, answer);
+    }
+
+    private async Task SendLaterAsync(ClientSession session, string type, int id, Answer answer)
+    {
+        try
+        {
+            await Task.Delay(answer.Delay, _time).ConfigureAwait(false);
+            if (session.IsOpen)
+                Send(session, type, id, answer);
+        }
+        catch (Exception e)
+        {
+            _log.Info($"[{session.ConnectionId}] held-back answer to {type} failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private void Send(ClientSession session, string type, int id, Answer answer)
+    {
         var reply = Envelope.Create(type, answer.ErrorCode, id, answer.Data);
         _log.Message("->", session.ConnectionId, type, id, answer.ErrorCode, answer.Data);
         session.Send(reply);

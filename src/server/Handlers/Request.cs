@@ -12,6 +12,9 @@ internal sealed record Request(ClientSession Session, string Type, int Id, Quorv
 /// </summary>
 internal sealed record Answer(string ErrorCode, QuorvObject? Data = null, Action? After = null)
 {
+    /// <summary>How long the answer is held back; the link goes on with its next requests meanwhile.</summary>
+    public TimeSpan Delay { get; init; }
+
     public static Answer Ok(QuorvObject? data = null, Action? after = null) => new(Wire.ErrorCodes.Ok, data, after);
 
     public static Answer Error(string code, QuorvObject? data = null) => new(code, data);

@@ -9,6 +9,9 @@ public sealed class LocalServerOptions
     /// <summary>PBKDF2 iterations for new passwords outside tests.</summary>
     public const int DefaultPasswordIterations = 100_000;
 
+    /// <summary>Password hashes run at once by default: half the processors, at least one.</summary>
+    public static int DefaultPasswordHashConcurrency => Math.Max(1, Environment.ProcessorCount / 2);
+
     /// <summary>Port of the HTTP and WebSocket listener; 0 picks a free one.</summary>
     public int HttpPort { get; set; }
 
@@ -101,6 +104,27 @@ public sealed class LocalServerOptions
 
     /// <summary>Time a request body may start slowly before <see cref="HttpMinBodyBytesPerSecond"/> applies, in milliseconds.</summary>
     public int HttpMinBodyRateGraceMilliseconds { get; set; } = 5_000;
+
+    /// <summary>Wrong-password logins per account and per link that are answered at once; later ones wait.</summary>
+    public int LoginFailuresBeforeDelay { get; set; } = 5;
+
+    /// <summary>The wait after the first failure past the free ones, in milliseconds; it doubles with each further failure.</summary>
+    public int LoginFailureDelayMilliseconds { get; set; } = 1000;
+
+    /// <summary>The longest wait of a failed login, in milliseconds; failures are forgotten after twice this without a new one.</summary>
+    public int LoginFailureMaxDelayMilliseconds { get; set; } = 30_000;
+
+    /// <summary>The most bytes of uploaded log records kept in the database; the oldest records go first.</summary>
+    public long LogStoreMaxBytes { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>Bytes of log records one account (the upload's "userID") may upload per minute; more is refused with 429.</summary>
+    public int LogUploadBytesPerAccountPerMinute { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>The most bytes of drawn pictures kept in memory; the least recently asked go first.</summary>
+    public long PictureCacheMaxBytes { get; set; } = 8L * 1024 * 1024;
+
+    /// <summary>How many password hashes (logins, new credentials) run at once; the others wait their turn.</summary>
+    public int PasswordHashConcurrency { get; set; } = DefaultPasswordHashConcurrency;
 
     internal LocalServerOptions Clone()
     {

@@ -26,16 +26,19 @@ internal sealed class ServerCore : IAsyncDisposable
         Log = new ServerLog(options.Log);
         Time = options.TimeProvider ?? Clock.Provider;
         Database = Database.Open(options.DatabasePath);
-        Accounts = new AccountStore(Database, options.PasswordIterations);
+        Accounts = new AccountStore(Database, options.PasswordIterations, options.PasswordHashConcurrency);
         Attributes = new AttributeStore(Database);
         SocialTokens = new SocialTokens(Database);
         Sessions = new SessionRegistry();
         var tablesDirectory = options.TablesDirectory ?? TableFiles.DefaultDirectory;
         Tables = new TableFiles(tablesDirectory);
-        Pictures = new PictureFiles();
-        Logs = new LogBatchStore();
+        Pictures = new PictureFiles(options.PictureCacheMaxBytes);
+        Logs = new LogBatchStore(Database, options.LogStoreMaxBytes, options.LogUploadBytesPerAccountPerMinute, Time);
         Dispatcher = new MessageDispatcher(options.ClientKey, faults, Log, Time);
-        new AuthHandlers(Accounts, Sessions, Log, SocialTokens).Register(Dispatcher);
+        LoginThrottle = new LoginThrottle(options.LoginFailuresBeforeDelay,
+            TimeSpan.FromMilliseconds(options.LoginFailureDelayMilliseconds),
+            TimeSpan.FromMilliseconds(options.LoginFailureMaxDelayMilliseconds), Time);
+        new AuthHandlers(Accounts, Sessions, Log, SocialTokens, LoginThrottle).Register(Dispatcher);
         new AttributeHandlers(Attributes, Accounts, Sessions).Register(Dispatcher);
         VariableHandlers.Register(Dispatcher);
         Logic = new LogicEngine(Database, LogicTrees.Load(tablesDirectory, Log), Sessions, Time, Log);
@@ -98,6 +101,9 @@ internal sealed class ServerCore : IAsyncDisposable
 
     /// <summary>Bot races and the timing of every race from its log.</summary>
     public RaceService Races { get; }
+
+    /// <summary>Waits for wrong-password logins, per account and per link.</summary>
+    public LoginThrottle LoginThrottle { get; }
 
     /// <summary>The players' logic trees; races, chests, garage and store report their counts and purchases here.</summary>
     public LogicEngine Logic { get; }

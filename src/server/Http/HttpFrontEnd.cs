@@ -219,10 +219,16 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
             body.Write(chunk, 0, read);
         }
 
-        var count = _core.Logs.Accept(body.GetBuffer().AsSpan(0, (int)body.Length));
-        if (count is null)
+        var (outcome, count) = await _core.Logs.AcceptAsync(body.GetBuffer().AsMemory(0, (int)body.Length)).ConfigureAwait(false);
+        if (outcome == LogBatchOutcome.Malformed)
         {
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+        if (outcome == LogBatchOutcome.TooMuch)
+        {
+            _core.Log.Info($"log upload of {count} records refused: the account's upload rate is used up");
+            context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
             return;
         }
         _core.Log.Info($"log batch of {count} records accepted");

@@ -1,34 +1,114 @@
 using System.Globalization;
 using System.Text;
+using Dravo.Server.Storage;
 using Dravo.Server.Wire;
 using Korvel.Quorv;
+using Microsoft.Data.Sqlite;
 
 namespace Dravo.Server.Http;
 
 /// <summary>One uploaded client log record.</summary>
 internal sealed record UploadedLogRecord(int ConnectionId, int UserId, string Version, string Platform, long Time, string Level, string Message, string Stack);
 
+/// <summary>What became of one upload.</summary>
+internal enum LogBatchOutcome
+{
+    Accepted,
+    Malformed,
+    /// <summary>The account has uploaded its share for now; nothing of the batch was kept.</summary>
+    TooMuch,
+}
+
 /// <summary>
 /// Takes the client's log uploads: {"connectionID", "userID", "version", "platform", "list": [{"time", "level",
-/// "msg", "stack"}]}, at most 200 records a request. Keeps the latest records in memory for whoever looks.
+/// "msg", "stack"}]}, at most 200 records a request, and keeps them in the server's database, not in memory.
+/// The kept records have a cap on their total size (the oldest go first) and each account a byte rate per
+/// minute, so uploads cannot fill the disk or crowd out the other players' statements.
 /// </summary>
 internal sealed class LogBatchStore
 {
     public const int MaxRecordsPerRequest = 200;
     public const int MaxBodyBytes = 4 * 1024 * 1024;
-    private const int Kept = 10_000;
 
-    private readonly Queue<UploadedLogRecord> _records = new();
+    /// <summary>What a record costs beside its texts: its numbers and the row's own keeping.</summary>
+    private const int RecordOverheadBytes = 32;
 
-    public IReadOnlyList<UploadedLogRecord> Records
+    private sealed class Bucket
     {
-        get { lock (_records) return _records.ToArray(); }
+        public double Bytes;
+        public DateTimeOffset Filled;
     }
 
-    /// <summary>Parses and keeps one body; gives the record count, or none when the body is not such an upload.</summary>
-    public int? Accept(ReadOnlySpan<byte> body)
+    private readonly Database _db;
+    private readonly long _maxBytes;
+    private readonly double _bytesPerMinute;
+    private readonly TimeProvider _time;
+    private readonly Dictionary<int, Bucket> _buckets = new();
+
+    // The kept total, read from the table inside the first upload's transaction; -1 until then.
+    private long _totalBytes = -1;
+
+    public LogBatchStore(Database db, long maxBytes, int bytesPerAccountPerMinute, TimeProvider time)
     {
-        List<UploadedLogRecord> parsed;
+        _db = db;
+        _maxBytes = Math.Max(0, maxBytes);
+        _bytesPerMinute = Math.Max(0, bytesPerAccountPerMinute);
+        _time = time;
+    }
+
+    /// <summary>Every kept record, oldest first.</summary>
+    public IReadOnlyList<UploadedLogRecord> Records => ReadAsync().GetAwaiter().GetResult();
+
+    /// <summary>The bytes the kept records count against the cap.</summary>
+    public Task<long> KeptBytesAsync() => _db.RunAsync(c =>
+    {
+        using var command = c.CreateCommand();
+        command.CommandText = "SELECT COALESCE(SUM(bytes), 0) FROM log_records";
+        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+    });
+
+    /// <summary>Every kept record, oldest first.</summary>
+    public Task<IReadOnlyList<UploadedLogRecord>> ReadAsync() => _db.RunAsync<IReadOnlyList<UploadedLogRecord>>(c =>
+    {
+        using var command = c.CreateCommand();
+        command.CommandText = "SELECT connection_id, user_id, version, platform, time, level, message, stack FROM log_records ORDER BY id";
+        using var reader = command.ExecuteReader();
+        var list = new List<UploadedLogRecord>();
+        while (reader.Read())
+        {
+            list.Add(new UploadedLogRecord(reader.GetInt32(0), reader.GetInt32(1), reader.GetString(2), reader.GetString(3),
+                reader.GetInt64(4), reader.GetString(5), reader.GetString(6), reader.GetString(7)));
+        }
+        return list;
+    });
+
+    /// <summary>Parses one body and keeps its records; gives the outcome and the record count.</summary>
+    public async Task<(LogBatchOutcome Outcome, int Count)> AcceptAsync(ReadOnlyMemory<byte> body)
+    {
+        var parsed = Parse(body.Span);
+        if (parsed is null)
+            return (LogBatchOutcome.Malformed, 0);
+        var bytes = parsed.Sum(SizeOf);
+        if (parsed.Count > 0 && !TakeShare(parsed[0].UserId, bytes))
+            return (LogBatchOutcome.TooMuch, parsed.Count);
+        if (parsed.Count > 0)
+        {
+            try
+            {
+                await _db.TransactAsync((c, t) => Keep(c, t, parsed, bytes)).ConfigureAwait(false);
+            }
+            catch
+            {
+                // The transaction rolled back: the running total may not match the table any more.
+                await _db.RunAsync(_ => _totalBytes = -1).ConfigureAwait(false);
+                throw;
+            }
+        }
+        return (LogBatchOutcome.Accepted, parsed.Count);
+    }
+
+    private static List<UploadedLogRecord>? Parse(ReadOnlySpan<byte> body)
+    {
         try
         {
             var root = QuorvObject.FromJSONString(new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(body));
@@ -38,7 +118,7 @@ internal sealed class LogBatchStore
             var user = WireValues.GetInt(root, "userID");
             var version = WireValues.GetText(root, "version") ?? "";
             var platform = WireValues.GetText(root, "platform") ?? "";
-            parsed = new List<UploadedLogRecord>(list.Count);
+            var parsed = new List<UploadedLogRecord>(list.Count);
             foreach (var item in list)
             {
                 if (item is not QuorvObject record)
@@ -47,21 +127,108 @@ internal sealed class LogBatchStore
                 parsed.Add(new UploadedLogRecord(connection, user, version, platform, time,
                     WireValues.GetText(record, "level") ?? "", WireValues.GetText(record, "msg") ?? "", WireValues.GetText(record, "stack") ?? ""));
             }
+            return parsed;
         }
         catch (Exception e) when (e is QuorvJSONException or DecoderFallbackException)
         {
             return null;
         }
+    }
 
-        lock (_records)
+    private static long SizeOf(UploadedLogRecord record) => RecordOverheadBytes
+        + Encoding.UTF8.GetByteCount(record.Version) + Encoding.UTF8.GetByteCount(record.Platform)
+        + Encoding.UTF8.GetByteCount(record.Level) + Encoding.UTF8.GetByteCount(record.Message)
+        + Encoding.UTF8.GetByteCount(record.Stack);
+
+    /// <summary>
+    /// A bucket per account that holds a minute's share and refills evenly; a batch is taken whole or refused
+    /// whole, so a refused client keeps its records and sends them again later.
+    /// </summary>
+    private bool TakeShare(int userId, long bytes)
+    {
+        var now = _time.GetUtcNow();
+        lock (_buckets)
         {
-            foreach (var record in parsed)
+            if (!_buckets.TryGetValue(userId, out var bucket))
             {
-                _records.Enqueue(record);
-                if (_records.Count > Kept)
-                    _records.Dequeue();
+                if (_buckets.Count >= 4096)
+                    ForgetFullBuckets(now);
+                _buckets[userId] = bucket = new Bucket { Bytes = _bytesPerMinute, Filled = now };
+            }
+            var refill = (now - bucket.Filled).TotalMinutes * _bytesPerMinute;
+            bucket.Bytes = Math.Min(_bytesPerMinute, bucket.Bytes + Math.Max(0, refill));
+            bucket.Filled = now;
+            if (bytes > bucket.Bytes)
+                return false;
+            bucket.Bytes -= bytes;
+            return true;
+        }
+    }
+
+    private void ForgetFullBuckets(DateTimeOffset now)
+    {
+        foreach (var (user, bucket) in _buckets.ToList())
+        {
+            if (bucket.Bytes + (now - bucket.Filled).TotalMinutes * _bytesPerMinute >= _bytesPerMinute)
+                _buckets.Remove(user);
+        }
+    }
+
+    private int Keep(SqliteConnection connection, SqliteTransaction transaction, List<UploadedLogRecord> records, long bytes)
+    {
+        if (_totalBytes < 0)
+        {
+            using var sum = Command(connection, transaction, "SELECT COALESCE(SUM(bytes), 0) FROM log_records");
+            _totalBytes = Convert.ToInt64(sum.ExecuteScalar(), CultureInfo.InvariantCulture);
+        }
+
+        using (var insert = Command(connection, transaction,
+                   "INSERT INTO log_records(received, connection_id, user_id, version, platform, time, level, message, stack, bytes) " +
+                   "VALUES ($received, $connection, $user, $version, $platform, $time, $level, $message, $stack, $bytes)"))
+        {
+            insert.Parameters.AddWithValue("$received", _time.GetUtcNow().ToUnixTimeSeconds());
+            var parameters = new[] { "$connection", "$user", "$version", "$platform", "$time", "$level", "$message", "$stack", "$bytes" }
+                .Select(name => insert.Parameters.Add(name, SqliteType.Text)).ToArray();
+            insert.Prepare();
+            foreach (var record in records)
+            {
+                object[] values = [record.ConnectionId, record.UserId, record.Version, record.Platform, record.Time, record.Level, record.Message, record.Stack, SizeOf(record)];
+                for (var i = 0; i < values.Length; i++)
+                {
+                    parameters[i].Value = values[i];
+                    parameters[i].SqliteType = values[i] is string ? SqliteType.Text : SqliteType.Integer;
+                }
+                insert.ExecuteNonQuery();
             }
         }
-        return parsed.Count;
+        _totalBytes += bytes;
+
+        if (_totalBytes > _maxBytes)
+        {
+            // Walk from the oldest until enough is freed, then delete that run in one statement.
+            long freed = 0, lastId = 0;
+            using (var oldest = Command(connection, transaction, "SELECT id, bytes FROM log_records ORDER BY id"))
+            using (var reader = oldest.ExecuteReader())
+            {
+                while (_totalBytes - freed > _maxBytes && reader.Read())
+                {
+                    lastId = reader.GetInt64(0);
+                    freed += reader.GetInt64(1);
+                }
+            }
+            using var delete = Command(connection, transaction, "DELETE FROM log_records WHERE id <= $last");
+            delete.Parameters.AddWithValue("$last", lastId);
+            delete.ExecuteNonQuery();
+            _totalBytes -= freed;
+        }
+        return records.Count;
+    }
+
+    private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction transaction, string sql)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        return command;
     }
 }

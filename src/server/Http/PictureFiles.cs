@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Dravo.Server.Http;
 
 /// <summary>
@@ -19,7 +17,27 @@ internal sealed class PictureFiles
         ["clanframes"] = (128, 128),
     };
 
-    private readonly ConcurrentDictionary<string, byte[]> _cache = new(StringComparer.Ordinal);
+    // Anyone may ask for any id without logging in, so the cache keeps only the most recently asked pictures
+    // up to a byte cap; a picture that falls out is simply drawn again.
+    private readonly Dictionary<string, LinkedListNode<(string Key, byte[] Png)>> _cache = new(StringComparer.Ordinal);
+    private readonly LinkedList<(string Key, byte[] Png)> _recent = new();
+    private readonly long _maxBytes;
+    private long _bytes;
+
+    public PictureFiles(long maxBytes) => _maxBytes = Math.Max(0, maxBytes);
+
+    /// <summary>How many pictures and bytes the cache holds.</summary>
+    public (int Count, long Bytes) Cached
+    {
+        get { lock (_cache) return (_cache.Count, _bytes); }
+    }
+
+    /// <summary>Whether "folder/id" is in the cache, without counting as a use.</summary>
+    public bool IsCached(string folder, string id)
+    {
+        lock (_cache)
+            return _cache.ContainsKey(folder + "/" + id);
+    }
 
     /// <summary>The PNG for "folder/id.ext"; none for an unknown folder, extension or a malformed id.</summary>
     public byte[]? TryGet(string folder, string fileName)
@@ -32,7 +50,32 @@ internal sealed class PictureFiles
         var id = fileName[..dot];
         if (id.Length > 64 || id.Any(c => !char.IsAsciiLetterOrDigit(c) && c != '_' && c != '-'))
             return null;
-        return _cache.GetOrAdd(folder + "/" + id, _ => Draw(folder, id, size.Width, size.Height));
+        var key = folder + "/" + id;
+        lock (_cache)
+        {
+            if (_cache.TryGetValue(key, out var hit))
+            {
+                _recent.Remove(hit);
+                _recent.AddFirst(hit);
+                return hit.Value.Png;
+            }
+        }
+        // Drawn outside the lock; two first asks of one id both draw it, and the same bytes are kept once.
+        var png = Draw(folder, id, size.Width, size.Height);
+        lock (_cache)
+        {
+            if (_cache.ContainsKey(key) || png.Length > _maxBytes)
+                return png;
+            _cache[key] = _recent.AddFirst((key, png));
+            _bytes += png.Length;
+            while (_bytes > _maxBytes && _recent.Last is { } oldest)
+            {
+                _recent.RemoveLast();
+                _cache.Remove(oldest.Value.Key);
+                _bytes -= oldest.Value.Png.Length;
+            }
+        }
+        return png;
     }
 
     private const byte Opaque = 255;

@@ -226,6 +226,20 @@ internal sealed class Database : IAsyncDisposable
             cond_value REAL NOT NULL,
             PRIMARY KEY (user_id, badge_id)
         ) WITHOUT ROWID;
+        -- Uploaded client logs; "bytes" is what a record counts against the cap on their total.
+        CREATE TABLE IF NOT EXISTS log_records (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            received INTEGER NOT NULL,
+            connection_id INTEGER NOT NULL,
+            user_id INTEGER NOT NULL,
+            version TEXT NOT NULL,
+            platform TEXT NOT NULL,
+            time INTEGER NOT NULL,
+            level TEXT NOT NULL,
+            message TEXT NOT NULL,
+            stack TEXT NOT NULL,
+            bytes INTEGER NOT NULL
+        );
         """);
 
     public async ValueTask DisposeAsync()

@@ -17,6 +17,7 @@ internal sealed class PictureFiles
         ["nameplates"] = (256, 64),
         ["clanicons"] = (128, 128),
         ["clanframes"] = (128, 128),
+        ["leagues"] = (128, 128),
     };
 
     private readonly ConcurrentDictionary<string, byte[]> _cache = new(StringComparer.Ordinal);

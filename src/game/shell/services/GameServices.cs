@@ -26,6 +26,8 @@ public static class GameServices
         NotificationsController.AbNewPush = () => AppConfig.GetConfigValue("abNewPush", 0);
         NotificationsController.RemoteConfigFetched = () => AppConfig.Fetched;
         NotificationsController.TrackEvent = (name, properties) => AnalyticsHub.TrackEvent(name, new QuorvObject(properties));
+        NotificationsController.TrackSecondServiceEvent = (name, parameter, value) =>
+            AnalyticsHub.Companion.LogEvent(name, new Dictionary<string, object?> { [parameter] = value });
         RateAppDialogController.RaceCount = ReadRaceCount;
         GoogleDriveLogsSender.UserIdSource = ReadUserId;
         GoogleDriveLogsSender.ClientFactory = () => new LogServiceReportUpload(

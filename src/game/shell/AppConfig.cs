@@ -21,6 +21,7 @@ public static partial class AppConfig
     private static string? mAvatarsPath;
     private static string? mFramesPath;
     private static string? mNameplatesPath;
+    private static string? mLeaguesPath;
     private static string mApplicationPlatform = "Android";
     private static string mApplicationVersion = string.Empty;
     private static ServerOverride? mServerOverride;
@@ -94,6 +95,7 @@ public static partial class AppConfig
             ["avatars_path"] = assets + "avatars/",
             ["frames_path"] = assets + "frames/",
             ["nameplates_path"] = assets + "nameplates/",
+            ["leagues_path"] = assets + "leagues/",
             ["quorv_config"] = GetDefaultQuorvConfig().ToJSONString(),
         };
         return mDefaultConfig;
@@ -152,6 +154,10 @@ public static partial class AppConfig
 
     public static string GetNameplateUrl(int nameplate_id) => GetCosmeticsUrl(nameplate_id);
 
+    /// <summary>The picture address of a league's icon: the leagues folder + "League" + id + ".png".</summary>
+    public static string GetLeagueIconUrl(int league_id) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}League{1}.png", mLeaguesPath, league_id);
+
     public static string GetClanEmblemIconUrl(int id) =>
         string.Format(CultureInfo.InvariantCulture, "{0}{1}.png", (mAvatarsPath ?? string.Empty).Replace("avatars", "clanicons", StringComparison.Ordinal), id);
 
@@ -199,6 +205,7 @@ public static partial class AppConfig
             mAvatarsPath = Expand(GetConfigValue("avatars_path", (string?)null));
             mFramesPath = Expand(GetConfigValue("frames_path", (string?)null));
             mNameplatesPath = Expand(GetConfigValue("nameplates_path", (string?)null));
+            mLeaguesPath = Expand(GetConfigValue("leagues_path", (string?)null));
             if (BundlesPath.EndsWith('/')) BundlesPath = BundlesPath[..^1];
             var pictures = mServerOverride?.PicturesUrl;
             if (pictures != null)
@@ -206,6 +213,7 @@ public static partial class AppConfig
                 mAvatarsPath = pictures + "avatars/";
                 mFramesPath = pictures + "frames/";
                 mNameplatesPath = pictures + "nameplates/";
+                mLeaguesPath = pictures + "leagues/";
             }
             IsDebug = GetConfigValue("debug", false);
         }

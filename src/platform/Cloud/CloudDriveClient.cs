@@ -16,12 +16,28 @@ public enum CloudDriveAnswerKind
 public sealed record CloudDriveAnswer(CloudDriveAnswerKind Kind, string FileName, string FileId, string FolderName, string? Error = null);
 
 /// <summary>
+/// A cloud-drive upload client as its callers see it: files are created by name in a folder, and every
+/// request ends in one answer on the main thread.
+/// </summary>
+public interface ICloudDrive
+{
+    /// <summary>Raised with every answer.</summary>
+    event Action<CloudDriveAnswer>? Answered;
+
+    /// <summary>Creates a text file named <paramref name="name"/> in <paramref name="folderName"/>.</summary>
+    void CreateTextFile(string content, string name, string folderName, string? folderId = null);
+
+    /// <summary>Creates a file of raw bytes named <paramref name="name"/> in <paramref name="folderName"/>.</summary>
+    void CreateBinaryFile(byte[] content, string name, string folderName, string? folderId = null);
+}
+
+/// <summary>
 /// The desktop's stand-in for a cloud-drive upload client: "uploading" writes the file into a folder
 /// under the user's data folder, so a player can find and send it by hand. Names from callers are made
 /// safe for the file system and checked to stay inside their folder. Answers arrive on the main thread
 /// (through <see cref="Post"/>) after the call returns, as a network client's would.
 /// </summary>
-public sealed class CloudDriveClient
+public sealed class CloudDriveClient : ICloudDrive
 {
     /// <summary>The folder under the user's data folder that stands for the drive.</summary>
     public const string DriveFolderName = "cloud-drive";

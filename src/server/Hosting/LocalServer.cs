@@ -51,7 +51,7 @@ public sealed class LocalServer : IAsyncDisposable
     /// <summary>The tables base address (ends with "/"): version.json and the table files are below it.</summary>
     public string TablesUrl => HttpUrl + Options.TablesPath;
 
-    /// <summary>The pictures base address (ends with "/"): "avatars/", "frames/", "nameplates/", "clanicons/", "clanframes/".</summary>
+    /// <summary>The pictures base address (ends with "/"): "avatars/", "frames/", "nameplates/", "clanicons/", "clanframes/", "leagues/".</summary>
     public string PicturesUrl => HttpUrl + Options.PicturesPath;
 
     /// <summary>The log batch upload address.</summary>

@@ -15,6 +15,7 @@ internal sealed class PictureFiles
         ["nameplates"] = (256, 64),
         ["clanicons"] = (128, 128),
         ["clanframes"] = (128, 128),
+        ["leagues"] = (128, 128),
     };
 
     // Anyone may ask for any id without logging in, so the cache keeps only the most recently asked pictures

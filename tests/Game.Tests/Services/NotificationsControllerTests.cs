@@ -247,6 +247,43 @@ public sealed class NotificationsControllerTests : SharedStateTest
     }
 
     [Fact]
+    public void Enabling_notifications_in_the_game_starts_a_controller_that_started_before_and_makes_one_when_there_is_none()
+    {
+        // None yet: the game makes one, which starts in its first frame.
+        _host.World.Settings.SetInt(NotificationsController.NotificationsEnabledKey, 1);
+        GameServices.EnsureNotifications(_host.World);
+        _host.Step();
+        Assert.True(NotificationsController.Initialized);
+        Assert.Single(FindControllers());
+
+        // One that started while notifications were off starts when they are switched on, once.
+        NotificationsController.ResetForTests();
+        _host.World.Find(GameServices.NotificationsObjectName)!.Destroy();
+        StartController(enabled: false);
+        Assert.False(NotificationsController.Initialized);
+        _host.World.Settings.SetInt(NotificationsController.NotificationsEnabledKey, 1);
+        GameServices.EnsureNotifications(_host.World);
+        GameServices.EnsureNotifications(_host.World);
+        Assert.True(NotificationsController.Initialized);
+        Assert.Single(FindControllers());
+
+        _host.Input.Focused = false;
+        _host.Step();
+        var opened = 0;
+        NotificationsController.TrackEvent = (_, _) => opened++;
+        var first = NotificationsController.Local!.Pending[0];
+        NotificationsController.Local.Open(first);
+        Assert.Equal(1, opened);
+    }
+
+    private List<NotificationsController> FindControllers()
+    {
+        var found = new List<NotificationsController>();
+        _host.World.FindComponents(found);
+        return found;
+    }
+
+    [Fact]
     public void A_notification_due_while_the_game_runs_shows_as_a_toast_that_opens()
     {
         StartController();

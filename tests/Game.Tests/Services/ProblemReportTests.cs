@@ -127,4 +127,50 @@ public sealed class ProblemReportTests : SharedStateTest
         activator.SetLogViewerEnabled(true);
         Assert.True(viewer.Enabled);
     }
+
+    [Theory]
+    [InlineData(1f, 4.9, false)]
+    [InlineData(1f, 5.1, true)]
+    // A paused game (time scale 0) still counts the hold in real time.
+    [InlineData(0f, 5.1, true)]
+    public void The_report_button_sends_only_after_a_five_second_hold(float timeScale, double held, bool sent)
+    {
+        GoogleDriveLogsSender.UserIdSource = () => 7;
+        var button = new ProblemReportButton();
+        _host.World.Scenes.Current.Add(new Node("Report") { button });
+        _host.Step();
+        _host.World.Time.TimeScale = timeScale;
+
+        button.OnPointerDown(new Platform.UI.PointerEvent());
+        _host.RunSeconds(held);
+        button.OnPointerUp(new Platform.UI.PointerEvent());
+        _host.RunSeconds(10);
+
+        Assert.Equal(sent, GoogleDriveLogsSender.Instance != null);
+        var folder = Path.Combine(_root, GoogleDriveLogsSender.FolderName);
+        Assert.Equal(sent ? 1 : 0, Directory.Exists(folder) ? Directory.GetFiles(folder).Length : 0);
+        Assert.False(button.Holding);
+    }
+
+    [Fact]
+    public void A_second_press_starts_the_hold_over_and_a_report_leaves_the_sender_for_the_next()
+    {
+        var button = new ProblemReportButton();
+        _host.World.Scenes.Current.Add(new Node("Report") { button });
+        _host.Step();
+        button.OnPointerDown(new Platform.UI.PointerEvent());
+        _host.RunSeconds(3);
+        button.OnPointerDown(new Platform.UI.PointerEvent());
+        _host.RunSeconds(3);
+        Assert.Null(GoogleDriveLogsSender.Instance);
+        _host.RunSeconds(2.1);
+        var sender = GoogleDriveLogsSender.Instance;
+        Assert.NotNull(sender);
+        Assert.Equal(ProblemReportButton.SenderObjectName, sender!.Node.Name);
+
+        button.OnPointerDown(new Platform.UI.PointerEvent());
+        _host.RunSeconds(5.1);
+        Assert.Same(sender, GoogleDriveLogsSender.Instance);
+        Assert.Equal(2, Directory.GetFiles(Path.Combine(_root, GoogleDriveLogsSender.FolderName)).Length);
+    }
 }

@@ -64,6 +64,7 @@ public sealed class HttpEndpointTests : IAsyncLifetime
     [InlineData("nameplates/plate-2.jpg", 256, 64)]
     [InlineData("clanicons/3.png", 128, 128)]
     [InlineData("clanframes/7.png", 128, 128)]
+    [InlineData("leagues/League3.png", 128, 128)]
     public async Task Pictures_are_served_as_png_by_folder_and_id(string path, int width, int height)
     {
         var bytes = await _http.GetByteArrayAsync(_server.PicturesUrl + path);

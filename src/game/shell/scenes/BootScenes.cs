@@ -38,6 +38,7 @@ public static class BootScenes
         if (!AnalyticsHub.Instance.Exists()) scene.Add(new Node("AnalyticsHub") { new AnalyticsHub() }).KeepAcrossScenes();
         if (!InternetVerifier.Instance.Exists()) scene.Add(new Node("InternetVerifier") { new ReachabilityChecker(), new InternetVerifier() });
         if (LoadingTelemetryController.Telemetry == null) scene.Add(new Node("LoadingTelemetry") { new LoadingTelemetryController() });
+        GameServices.AddBootServices(scene);
         var updateNeeded = scene.Add(AppUpdateNeededWindow.Build(world));
         scene.Add(new Node("Init") { new InitScene { AppUpdateNeededWindow = updateNeeded.Find(AppUpdateNeededWindow.WindowName) } });
     }

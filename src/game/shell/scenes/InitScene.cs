@@ -296,6 +296,7 @@ public sealed class InitScene : Component
     // for transliteration.
     private static void ConnectShellHooks()
     {
+        GameServices.Connect();
         LocaleManager.TextAssetLoader ??= async key =>
         {
             var world = World.Current;

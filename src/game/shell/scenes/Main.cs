@@ -663,6 +663,7 @@ public sealed class Main : Component
         {
             topPanel.UpdateAvatar();
             topPanel.UpdateLeagueIcon();
+            Player.LoadNameplate(null);
         }
     }
 
@@ -700,7 +701,10 @@ public sealed class Main : Component
             && stored.Link == provided.Link && stored.PhotoSmallURL == provided.PhotoSmallURL && stored.PhotoMediumURL == provided.PhotoMediumURL;
     }
 
-    /// <summary>Lets the notifications service start from the next start on: stores "com.korvel.app.NotificationsEnabled" = 1.</summary>
+    /// <summary>
+    /// Lets the notifications service start: stores "com.korvel.app.NotificationsEnabled" = 1 and starts the
+    /// service now when it has not started in this run.
+    /// </summary>
     public static void InitNotifications()
     {
         // The desktop's local notifications need no permission, so there is nothing of the platform's to
@@ -709,7 +713,16 @@ public sealed class Main : Component
         if (settings == null)
             return;
         settings.SetInt(NotificationsController.NotificationsEnabledKey, 1);
-        settings.Save();
+        try
+        {
+            settings.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ShellLog.Warning("[Main] could not save the settings: " + e.Message);
+        }
+
+        GameServices.EnsureNotifications(World.Current!);
     }
 
     // ---- connection loss and restart ----

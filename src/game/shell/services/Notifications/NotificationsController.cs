@@ -181,6 +181,8 @@ public sealed class NotificationsController : Component
     /// <summary>Starts the service when the player has enabled notifications.</summary>
     public void Init()
     {
+        // Started once per process: a second start would hook the opened handlers twice.
+        if (Initialized) return;
         if (World.Settings.GetInt(NotificationsEnabledKey, 0) != 1) return;
         if (_local == null)
         {

@@ -17,7 +17,7 @@ public sealed class GoogleDriveLogsSender : Component
     private static string _folderName = "Dravo - User logs";
 
     private bool mInitialized;
-    private CloudDriveClient? _client;
+    private ICloudDrive? _client;
 
     /// <summary>The cloud-drive folder of the reports.</summary>
     public static string FolderName => _folderName;
@@ -31,8 +31,11 @@ public sealed class GoogleDriveLogsSender : Component
     /// </summary>
     public static Func<long?> UserIdSource { get; set; } = () => null;
 
-    /// <summary>Makes the upload client; the drive folder in the user's data folder unless a test gives another.</summary>
-    public static Func<CloudDriveClient> ClientFactory { get; set; } = () => new CloudDriveClient();
+    /// <summary>
+    /// Makes the upload client: the drive folder in the user's data folder unless the game (which sends
+    /// reports to its log service) or a test gives another.
+    /// </summary>
+    public static Func<ICloudDrive> ClientFactory { get; set; } = () => new CloudDriveClient();
 
     /// <summary>The note of a report from the button.</summary>
     public static string BugButtonNote(long? userId) =>

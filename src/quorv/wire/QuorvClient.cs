@@ -60,7 +60,7 @@ public sealed class QuorvClient
     {
         _time = time ?? Clock.Provider;
         KcpTransportFactory = () => new KcpTransport(_time);
-        WebSocketTransportFactory = () => new WebSocketTransport();
+        WebSocketTransportFactory = () => new WebSocketTransport(() => QuorvConfig.CreateWebSocketClient(WebSocketTimings.Default));
     }
 
     /// <summary>Makes the UDP transport the first time it is needed; tests put a fake in its place.</summary>

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
+using Dravo.Testing;
 using Korvel;
 
 namespace Dravo.Bench;
@@ -17,24 +18,7 @@ public class RaceSimBench
 {
     private const int Steps = 1_000;
 
-    private static readonly RaceCarStats Car = new()
-    {
-        Mass = 1350,
-        Cx = 0.32f,
-        CrossSect = 2.1f,
-        WheelDiameter = 18,
-        EngineTorque = 420.5f,
-        Transmissions = [7.29, 4.79, 3.42, 2.62, 2.28, 0, 0, 0, 0, 0],
-        NumTransmissions = 5,
-        RPMMin = 800,
-        RPMExtraMin = 3200,
-        RPMExtraMax = 5800,
-        RPMMax = 7200,
-        RPMDamage = 7000,
-        WarmingRPMMin = 3500,
-        WarmingRPMMax = 5500,
-        WarmingRPMSpeed = 4000,
-    };
+    private static readonly RaceCarStats Car = TestCars.FiveGear();
 
     private RaceCarData _own = null!;
     private RaceCarData _static = null!;
@@ -45,7 +29,7 @@ public class RaceSimBench
     [GlobalSetup]
     public void Setup()
     {
-        _own = new RaceCarData(new RaceSimSettings(), new StepClock());
+        _own = new RaceCarData(new RaceSimSettings(), new ManualClock());
         _own.SetPhysicsValues(Car, null, true);
         _static = new RaceCarData();
         _static.SetPhysicsValues(Car, null, true);
@@ -131,10 +115,5 @@ public class RaceSimBench
             RaceState.PassedDistance = RaceState.PassedDistance + RaceMath.Round(car.Speed * s, 4);
         }
         return RaceState.FinishRaceTime;
-    }
-
-    private sealed class StepClock : IRaceClock
-    {
-        public float RaceTime => 0f;
     }
 }

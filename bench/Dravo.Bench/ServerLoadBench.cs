@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net.WebSockets;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Dravo.Server;
+using Dravo.Testing;
 using Korvel.Quorv;
 
 namespace Dravo.Bench;
@@ -148,11 +148,11 @@ public class ServerLoadBench
 
         var links = await Task.WhenAll(players.Select(async account =>
         {
-            var link = await Link.ConnectAsync(server.WebSocketUrl);
+            var link = await TestWebSocketClient.ConnectAsync(server.WebSocketUrl, StepTimeout);
             Expect(await link.RequestAsync("user.login", LoginData(account.Uid, account.Password)), "ok");
             return link;
         }));
-        var floodLinks = flood is null ? [] : await Task.WhenAll(flood.Select(_ => Link.ConnectAsync(server.WebSocketUrl)));
+        var floodLinks = flood is null ? [] : await Task.WhenAll(flood.Select(_ => TestWebSocketClient.ConnectAsync(server.WebSocketUrl, StepTimeout)));
 
         using var stop = new CancellationTokenSource();
         var attempts = 0;
@@ -205,7 +205,7 @@ public class ServerLoadBench
                 try
                 {
                     var started = Stopwatch.GetTimestamp();
-                    await using var link = await Link.ConnectAsync(server.WebSocketUrl);
+                    await using var link = await TestWebSocketClient.ConnectAsync(server.WebSocketUrl, StepTimeout);
                     Expect(await link.RequestAsync("user.login", LoginData(account.Uid, account.Password)), "ok");
                     logins.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                 }
@@ -221,7 +221,7 @@ public class ServerLoadBench
         await lateLogins;
         stop.Cancel();
         // Flood links may sit on a held answer for up to the longest wait: close them rather than wait it out.
-        await Task.WhenAll(floodLinks.Select(l => l.AbortAsync()));
+        foreach (var l in floodLinks) l.Abort();
         await Task.WhenAll(flooding);
         await Task.WhenAll(links.Select(l => l.DisposeAsync().AsTask()));
         return new Steady(latencies, logins, errors, firstError, attempts, elapsed);
@@ -240,7 +240,7 @@ public class ServerLoadBench
     {
         var tasks = Enumerable.Range(0, count).Select(async i =>
         {
-            await using var link = await Link.ConnectAsync(server.WebSocketUrl);
+            await using var link = await TestWebSocketClient.ConnectAsync(server.WebSocketUrl, StepTimeout);
             var answer = await link.RequestAsync("auth.registerAndLogin", new QuorvObject
             {
                 ["version"] = 6,
@@ -249,7 +249,7 @@ public class ServerLoadBench
                 ["auths"] = new List<object?> { new QuorvObject { ["provider"] = "dvid", ["login"] = "bench-device-" + i } },
             });
             Expect(answer, "ok");
-            await link.WaitForTypeAsync("user.login");
+            await link.WaitForAsync(m => (string?)m["t"] == "user.login");
             var data = (QuorvObject)answer["data"]!;
             return ((string)data["uid"]!, (string)data["password"]!);
         });
@@ -271,7 +271,7 @@ public class ServerLoadBench
             var watch = Stopwatch.StartNew();
             try
             {
-                await using var link = await Link.ConnectAsync(server.WebSocketUrl);
+                await using var link = await TestWebSocketClient.ConnectAsync(server.WebSocketUrl, StepTimeout);
                 Expect(await link.RequestAsync("user.login", new QuorvObject
                 {
                     ["login"] = account.Uid,
@@ -309,7 +309,7 @@ public class ServerLoadBench
             var watch = Stopwatch.StartNew();
             try
             {
-                await using var link = await ServerLoadKcpLink.ConnectAsync(server.UdpPort, StepTimeout);
+                await using var link = await TestKcpClient.ConnectAsync(server.UdpPort, StepTimeout, StepTimeout);
                 Expect(await link.RequestAsync("user.login", new QuorvObject
                 {
                     ["login"] = account.Uid,
@@ -317,8 +317,8 @@ public class ServerLoadBench
                     ["version"] = 6,
                     ["appInfo"] = "{}",
                     ["ckey"] = LocalServerOptions.DefaultClientKey,
-                }, StepTimeout), "ok");
-                var all = await link.RequestAsync("attr.getAll", new QuorvObject(), StepTimeout);
+                }), "ok");
+                var all = await link.RequestAsync("attr.getAll", new QuorvObject());
                 Expect(all, "ok");
                 if (((List<object?>)((QuorvObject)all["data"]!)["data"]!).Count != 34)
                     throw new InvalidOperationException("attr.getAll did not give 34 attributes");
@@ -339,81 +339,5 @@ public class ServerLoadBench
     {
         if ((string?)answer["errorCode"] != code)
             throw new InvalidOperationException($"{answer["t"]} answered {answer["errorCode"]}");
-    }
-
-    /// <summary>A bare request-and-answer client over one WebSocket.</summary>
-    private sealed class Link : IAsyncDisposable
-    {
-        private readonly ClientWebSocket _socket = new();
-        private readonly MessagePackSerializerNonAlloc _writer = new();
-        private readonly byte[] _receive = new byte[1 << 16];
-        private byte[] _buffer = new byte[4096];
-        private int _nextId;
-
-        public static async Task<Link> ConnectAsync(string url)
-        {
-            var link = new Link();
-            using var timeout = new CancellationTokenSource(StepTimeout);
-            await link._socket.ConnectAsync(new Uri(url), timeout.Token);
-            return link;
-        }
-
-        public async Task<QuorvObject> RequestAsync(string type, QuorvObject data)
-        {
-            var id = ++_nextId;
-            var bytes = _writer.Serialize(ref _buffer, new QuorvObject { ["t"] = type, ["data"] = data, ["id"] = id }).ToArray();
-            using var timeout = new CancellationTokenSource(StepTimeout);
-            await _socket.SendAsync(bytes, WebSocketMessageType.Binary, true, timeout.Token);
-            while (true)
-            {
-                var message = await ReceiveAsync(timeout.Token);
-                if ((string?)message["t"] == type && Convert.ToInt32(message["id"], CultureInfo.InvariantCulture) == id)
-                    return message;
-            }
-        }
-
-        public async Task WaitForTypeAsync(string type)
-        {
-            using var timeout = new CancellationTokenSource(StepTimeout);
-            while ((string?)(await ReceiveAsync(timeout.Token))["t"] != type)
-            {
-            }
-        }
-
-        private async Task<QuorvObject> ReceiveAsync(CancellationToken token)
-        {
-            var count = 0;
-            while (true)
-            {
-                var result = await _socket.ReceiveAsync(_receive.AsMemory(count), token);
-                if (result.MessageType == WebSocketMessageType.Close)
-                    throw new InvalidOperationException("the server closed the link");
-                count += result.Count;
-                if (result.EndOfMessage)
-                    return MessagePackDeserializer.Parse(new ArraySegment<byte>(_receive, 0, count)) as QuorvObject
-                           ?? throw new InvalidOperationException("not a map");
-            }
-        }
-
-        /// <summary>Cuts the link without a closing handshake; a request waiting on it fails at once.</summary>
-        public Task AbortAsync()
-        {
-            _socket.Abort();
-            return Task.CompletedTask;
-        }
-
-        public async ValueTask DisposeAsync()
-        {
-            try
-            {
-                using var timeout = new CancellationTokenSource(StepTimeout);
-                await _socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "", timeout.Token);
-            }
-            catch (Exception)
-            {
-                // The measurement is over; a close that fails changes nothing.
-            }
-            _socket.Dispose();
-        }
     }
 }

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Platform.Engine;
 using Platform.UI;
-using Platform.UI.Gallery;
+using Platform.Gallery;
 
 namespace Dravo.Bench;
 

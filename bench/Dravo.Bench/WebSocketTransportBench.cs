@@ -78,7 +78,7 @@ public class WebSocketTransportBench
             ? QuorvConfig.WebSocketImplementations.WebSocketLibrary
             : QuorvConfig.WebSocketImplementations.ClientWebSocket;
         var opened = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        _transport = new WebSocketTransport(Unpaced)
+        _transport = new WebSocketTransport(() => QuorvConfig.CreateWebSocketClient(Unpaced), Unpaced)
         {
             ConnectionOpenedHandler = () => opened.TrySetResult(),
             MessageReceivedHandler = answer => _answer.TrySetResult(answer),

@@ -176,8 +176,8 @@ public static class Program
     {
         BootScenes.Register(scenes);
         scenes.Register(SampleScene.Name, SampleScene.Build);
-        scenes.Register(Platform.UI.Gallery.GalleryScene.Name, Platform.UI.Gallery.GalleryScene.Build);
-        scenes.Register(Platform.UI.Gallery.MotionGalleryScene.Name, Platform.UI.Gallery.MotionGalleryScene.Build);
+        scenes.Register(Platform.Gallery.GalleryScene.Name, Platform.Gallery.GalleryScene.Build);
+        scenes.Register(Platform.Gallery.MotionGalleryScene.Name, Platform.Gallery.MotionGalleryScene.Build);
         scenes.Register(Dravo.Shell.Previews.ServicePreviewScenes.AdPreview, Dravo.Shell.Previews.ServicePreviewScenes.BuildAdPreview);
         scenes.Register(Dravo.Shell.Previews.ServicePreviewScenes.ToastPreview, Dravo.Shell.Previews.ServicePreviewScenes.BuildToastPreview);
         var artFolder = Path.Combine(Path.GetTempPath(), "dravo-art-cache");

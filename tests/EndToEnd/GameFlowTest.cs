@@ -12,36 +12,27 @@ namespace EndToEnd;
 /// </summary>
 public abstract class GameFlowTest : IDisposable
 {
-    private readonly string? _savedPersistent = QuorvConfig.PersistentDataPath;
-    private readonly string? _savedStreaming = QuorvConfig.StreamingAssetsPath;
+    private readonly ClientHome _home;
 
     protected GameFlowTest(string name)
     {
-        Folder = Directory.CreateTempSubdirectory("dravo-" + name + "-e2e-").FullName;
-        QuorvConfig.PersistentDataPath = Folder;
-        QuorvConfig.StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "assets");
-        AnalyticsHub.Service = new AnalyticsService(new AnalyticsEventsFile(Path.Combine(Folder, AnalyticsEventsFile.FileName)));
+        _home = new ClientHome(name);
         MainScreens.Clear();
     }
 
     /// <summary>The test's own data folder, removed afterwards.</summary>
-    protected string Folder { get; }
+    protected string Folder => _home.Folder;
 
     public virtual void Dispose()
     {
         Server.Instance?.Node.Destroy();
-        QuorvApi.Dispose();
         MainScreens.Clear();
         AppConfig.SetServerOverride(null);
         ShellEntryPoints.StartLoadingScene = null;
         ShellEntryPoints.StopLoadingScene = null;
         ShellEntryPoints.RestartApplication = null;
         Main.EscapePressedHandler = null;
-        QuorvConfig.PersistentDataPath = _savedPersistent;
-        QuorvConfig.StreamingAssetsPath = _savedStreaming;
-        AnalyticsHub.ResetForTests();
+        _home.Dispose();
         GC.SuppressFinalize(this);
-        try { Directory.Delete(Folder, recursive: true); }
-        catch (IOException) { }
     }
 }

@@ -8,26 +8,9 @@ namespace EndToEnd;
 [Collection(ClientServerCollection.Name)]
 public sealed class GameModelSpendingTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("dravo-model-spend-e2e-").FullName;
-    private readonly string? _savedPersistent = QuorvConfig.PersistentDataPath;
-    private readonly string? _savedStreaming = QuorvConfig.StreamingAssetsPath;
+    private readonly ClientHome _home = new("model-spend");
 
-    public GameModelSpendingTests()
-    {
-        QuorvConfig.PersistentDataPath = _folder;
-        QuorvConfig.StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "assets");
-        AnalyticsHub.Service = new AnalyticsService(new AnalyticsEventsFile(Path.Combine(_folder, AnalyticsEventsFile.FileName)));
-    }
-
-    public void Dispose()
-    {
-        QuorvApi.Dispose();
-        QuorvConfig.PersistentDataPath = _savedPersistent;
-        QuorvConfig.StreamingAssetsPath = _savedStreaming;
-        AnalyticsHub.ResetForTests();
-        try { Directory.Delete(_folder, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _home.Dispose();
 
     private static (ClientSession Session, Server Server, Func<int> Updates) StartLoggedIn()
     {

@@ -11,15 +11,10 @@ namespace EndToEnd;
 /// </summary>
 internal sealed class ModelHarness : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("dravo-model-e2e-").FullName;
-    private readonly string? _savedPersistent = QuorvConfig.PersistentDataPath;
-    private readonly string? _savedStreaming = QuorvConfig.StreamingAssetsPath;
+    private readonly ClientHome _home = new("model");
 
     public ModelHarness(FakeTimeProvider? clock = null)
     {
-        QuorvConfig.PersistentDataPath = _folder;
-        QuorvConfig.StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "assets");
-        AnalyticsHub.Service = new AnalyticsService(new AnalyticsEventsFile(Path.Combine(_folder, AnalyticsEventsFile.FileName)));
         Clock = clock;
         Server.TimeSource = clock;
         Session = ClientSession.Start(kcp: false, configure: clock == null ? null : o => o.TimeProvider = clock);
@@ -95,11 +90,6 @@ internal sealed class ModelHarness : IDisposable
         Session.Host.Step();
         Session.Dispose();
         Server.TimeSource = null;
-        QuorvApi.Dispose();
-        QuorvConfig.PersistentDataPath = _savedPersistent;
-        QuorvConfig.StreamingAssetsPath = _savedStreaming;
-        AnalyticsHub.ResetForTests();
-        try { Directory.Delete(_folder, recursive: true); }
-        catch (IOException) { }
+        _home.Dispose();
     }
 }

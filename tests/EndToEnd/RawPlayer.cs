@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Threading.Channels;
+using Dravo.Testing;
 using Korvel.Quorv;
 using Platform.WebSockets;
 
@@ -8,16 +8,14 @@ namespace EndToEnd;
 /// <summary>
 /// A second player beside the one client library of the process: the project's own WebSocket client speaking
 /// the server's envelopes {"t", "errorCode", "id", "data"} in MessagePack. Every received envelope is kept in
-/// arrival order; every wait has a timeout. Its awaits never come back to the caller's thread, so a test's
-/// main thread can wait for its tasks while it runs frames.
+/// arrival order; every wait has a timeout, and none comes back to the caller's thread.
 /// </summary>
 internal sealed class RawPlayer : IDisposable
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
 
     private readonly WebSocketClient _socket;
-    private readonly Channel<QuorvObject> _received = Channel.CreateUnbounded<QuorvObject>();
-    private readonly List<QuorvObject> _backlog = new();
+    private readonly EnvelopeInbox _inbox = new(Timeout);
     private readonly MessagePackSerializerNonAlloc _writer = new();
     private readonly object _sendLock = new();
     private byte[] _buffer = new byte[4096];
@@ -29,9 +27,9 @@ internal sealed class RawPlayer : IDisposable
         _socket.MessageReceived += (_, e) =>
         {
             if (!e.IsText && MessagePackDeserializer.Parse(e.RawData) is QuorvObject envelope)
-                _received.Writer.TryWrite(envelope);
+                _inbox.Add(envelope);
         };
-        _socket.Closed += (_, _) => _received.Writer.TryComplete();
+        _socket.Closed += (_, _) => _inbox.Complete();
     }
 
     /// <summary>The account's user id once registered.</summary>
@@ -77,7 +75,7 @@ internal sealed class RawPlayer : IDisposable
             bytes = _writer.Serialize(ref _buffer, envelope).ToArray();
         if (!await _socket.SendAsync(bytes).WaitAsync(Timeout).ConfigureAwait(false))
             throw new InvalidOperationException("the link is closed");
-        return await WaitForAsync(m => Type(m) == type && m.SafeGetValue("id", 0) == id).ConfigureAwait(false);
+        return await _inbox.AnswerAsync(type, id).ConfigureAwait(false);
     }
 
     /// <summary>Runs an action and gives its answer.</summary>
@@ -89,29 +87,7 @@ internal sealed class RawPlayer : IDisposable
     }
 
     /// <summary>The first received envelope that matches; earlier other ones stay for later waits.</summary>
-    public async Task<QuorvObject> WaitForAsync(Func<QuorvObject, bool> match)
-    {
-        lock (_backlog)
-        {
-            var index = _backlog.FindIndex(m => match(m));
-            if (index >= 0)
-            {
-                var found = _backlog[index];
-                _backlog.RemoveAt(index);
-                return found;
-            }
-        }
-
-        using var timeout = new CancellationTokenSource(Timeout);
-        while (true)
-        {
-            var envelope = await _received.Reader.ReadAsync(timeout.Token).ConfigureAwait(false);
-            if (match(envelope))
-                return envelope;
-            lock (_backlog)
-                _backlog.Add(envelope);
-        }
-    }
+    public Task<QuorvObject> WaitForAsync(Func<QuorvObject, bool> match) => _inbox.WaitForAsync(match);
 
     /// <summary>Closes the link; safe on a test's main thread, as the close needs none of its frames.</summary>
     public void Dispose()

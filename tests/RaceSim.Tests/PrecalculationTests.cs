@@ -1,5 +1,6 @@
 using Korvel;
-using static RaceSim.Tests.TestCars;
+using static Dravo.Testing.TestCars;
+using static RaceSim.Tests.BitAsserts;
 
 namespace RaceSim.Tests;
 

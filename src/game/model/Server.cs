@@ -15,7 +15,9 @@ public sealed class Server : Component
     private bool mHooked;
 
     /// <summary>The live facade, or null.</summary>
-    public static Server? Instance { get; private set; }
+    public static Server? Instance => mInstance;
+
+    private static Server? mInstance;
 
     /// <summary>Where the timer comes from; tests give a fake provider.</summary>
     internal static TimeProvider? TimeSource { get; set; }
@@ -107,15 +109,12 @@ public sealed class Server : Component
 
     protected override void OnCreate()
     {
-        var previous = Instance;
-        if (previous != null && previous != this)
+        // A newer model takes over at once; the one it replaces lets go of the link before this one hooks in.
+        if (Persistent.Replace(this, ref mInstance) is { } previous)
         {
             previous.Unhook();
             previous.Node.Destroy();
         }
-
-        Instance = this;
-        Node.KeepAcrossScenes();
 
         var link = ServerLink.Current;
         link.RestoreConnectionAttempts = 10;
@@ -155,8 +154,7 @@ public sealed class Server : Component
         }
 
         Unhook();
-        if (Instance == this)
-            Instance = null;
+        Persistent.Release(this, ref mInstance);
     }
 
     private void Unhook()

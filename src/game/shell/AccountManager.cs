@@ -32,13 +32,7 @@ public sealed class AccountManager : Component
 
     protected override void OnCreate()
     {
-        if (mInstance.Exists() && mInstance != this)
-        {
-            Node.Destroy();
-            return;
-        }
-        mInstance = this;
-        Node.KeepAcrossScenes();
+        if (!Persistent.Claim(this, ref mInstance)) return;
         if (QuorvCommunicator.InstanceInitialized) Subscribe();
     }
 
@@ -65,7 +59,7 @@ public sealed class AccountManager : Component
     protected override void OnDestroy()
     {
         Unsubscribe();
-        if (mInstance == this) mInstance = null;
+        Persistent.Release(this, ref mInstance);
     }
 
     /// <summary>Asks for the other account's "level" and offers the account choice when the answer carries it.</summary>

@@ -20,7 +20,9 @@ public sealed class InternetVerifier : Component
     public const long MaxProbeAnswerBytes = 256 * 1024;
 
     /// <summary>The verifier in use, or null.</summary>
-    public static InternetVerifier? Instance { get; private set; }
+    public static InternetVerifier? Instance => mInstance;
+
+    private static InternetVerifier? mInstance;
 
     // The addresses the checker verifies now.
     private static string[]? mAddresses;
@@ -35,8 +37,7 @@ public sealed class InternetVerifier : Component
     {
         Verifier = GetComponent<ReachabilityChecker>();
         if (Verifier != null) Verifier.StatusChanged += OnNetStatusChanged;
-        Instance = this;
-        Node.KeepAcrossScenes();
+        Persistent.Replace(this, ref mInstance);
         AnalyticsHub.InternetStatus = () => GetStatus().ToString();
         SpriteAtlasResolver.NetworkStatus = () => (int)GetStatus();
     }
@@ -44,7 +45,7 @@ public sealed class InternetVerifier : Component
     protected override void OnDestroy()
     {
         if (Verifier != null) Verifier.StatusChanged -= OnNetStatusChanged;
-        if (Instance == this) Instance = null;
+        Persistent.Release(this, ref mInstance);
     }
 
     /// <summary>The checker's status; verified when there is no verifier or it has no checker.</summary>

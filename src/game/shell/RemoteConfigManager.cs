@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Korvel.Quorv;
 using Korvel.Utils;
+using Platform.Engine;
 using Platform.RemoteConfig;
 using Platform.Time;
 
@@ -37,7 +38,7 @@ public static partial class RemoteConfigManager
     private static bool _cancelFetching;
     private static bool _fetchingFinished;
     private static TaskScheduler? _mainThreadScheduler;
-    private static SynchronizationContext? _mainThreadContext;
+    private static MainThreadHandOver _main = MainThreadHandOver.None;
     private static double _checkDependenciesSeconds;
     private static double _setDefaultsSeconds;
     private static double _fetchSeconds;
@@ -47,7 +48,6 @@ public static partial class RemoteConfigManager
     // One initialisation runs at a time; a fetch, wait or finish of an earlier one never settles a later one.
     private static bool _initializing;
     private static int _generation;
-    private static Thread? _mainThread;
 
     /// <summary>The service passed its check and is usable; once true it stays true.</summary>
     public static bool Available { get; private set; }
@@ -112,7 +112,7 @@ public static partial class RemoteConfigManager
             return;
         }
 
-        if (_initializing && _mainThread != Thread.CurrentThread)
+        if (_initializing && !_main.IsCapturingThread)
         {
             // The start under way was made on a main thread that is not this one (a world that has gone):
             // its work would wait for a thread that no longer pumps, so this start begins afresh.
@@ -490,9 +490,8 @@ public static partial class RemoteConfigManager
 
     private static void CaptureScheduler()
     {
-        _mainThread = Thread.CurrentThread;
-        _mainThreadContext = SynchronizationContext.Current;
-        _mainThreadScheduler = _mainThreadContext != null ? TaskScheduler.FromCurrentSynchronizationContext() : TaskScheduler.Current;
+        _main = MainThreadHandOver.Capture();
+        _mainThreadScheduler = SynchronizationContext.Current != null ? TaskScheduler.FromCurrentSynchronizationContext() : TaskScheduler.Current;
     }
 
     // Starts the work as a task on the main thread's scheduler, so every await inside resumes there.
@@ -503,20 +502,9 @@ public static partial class RemoteConfigManager
                 CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
     }
 
-    // Runs at once when already on the main thread; from elsewhere, hands over and waits until it has run.
-    private static void RunOnMainThread(Action action)
-    {
-        // On the main thread itself the work runs inline, whatever context the thread holds just now:
-        // handing it to the main thread's queue and waiting there would wait for ever.
-        if (_mainThreadContext == null || Thread.CurrentThread == _mainThread || SynchronizationContext.Current == _mainThreadContext)
-        {
-            action();
-            return;
-        }
-        var task = new Task(action);
-        task.RunSynchronously(_mainThreadScheduler!);
-        task.GetAwaiter().GetResult();
-    }
+    // Runs at once when already on the main thread, whatever context it holds just now; from elsewhere,
+    // hands over and waits until it has run.
+    private static void RunOnMainThread(Action action) => _main.Send(action);
 
     private static void AddOnce<T>(List<T> list, T? item) where T : class
     {
@@ -542,8 +530,7 @@ public static partial class RemoteConfigManager
         _cancelFetching = false;
         _fetchingFinished = false;
         _mainThreadScheduler = null;
-        _mainThreadContext = null;
-        _mainThread = null;
+        _main = MainThreadHandOver.None;
         _checkDependenciesSeconds = _setDefaultsSeconds = _fetchSeconds = 0;
         _updateByMessage = false;
         _initializing = false;

@@ -1,3 +1,5 @@
+using Platform.Engine;
+
 namespace Korvel.Quorv;
 
 /// <summary>
@@ -7,8 +9,7 @@ namespace Korvel.Quorv;
 public static class Analytics
 {
     private static IAnalyticsTracker? _tracker;
-    private static SynchronizationContext? _mainThreadContext;
-    private static Thread? _mainThread;
+    private static volatile MainThreadHandOver _main = MainThreadHandOver.None;
     private static string? _userId;
     private static readonly object _userIdLock = new();
 
@@ -66,8 +67,7 @@ public static class Analytics
     /// <summary>Registers the tracker; must be called on the main thread, whose context events are handed to.</summary>
     public static void SetTracker(IAnalyticsTracker tracker)
     {
-        _mainThreadContext = MainThreadCapture.Current();
-        _mainThread = Thread.CurrentThread;
+        _main = MainThreadHandOver.Capture();
         Volatile.Write(ref _tracker, tracker);
         bool waiting;
         lock (_userIdLock)
@@ -84,8 +84,7 @@ public static class Analytics
     {
         if (Interlocked.CompareExchange(ref _tracker, null, tracker) == tracker)
         {
-            _mainThreadContext = null;
-            _mainThread = null;
+            _main = MainThreadHandOver.None;
         }
     }
 
@@ -181,22 +180,15 @@ public static class Analytics
     /// <summary>Runs the action on the main thread and returns once it has run; inline when already there.</summary>
     public static void InvokeInMainThread(Action action)
     {
-        var context = _mainThreadContext;
-        if (context == null || Thread.CurrentThread == _mainThread)
-        {
-            RunGuarded(action);
-            return;
-        }
-
-        context.Send(static state => RunGuarded((Action)state!), action);
+        // An event that outlives its engine has nobody left to hear it.
+        _main.Send(() => RunGuarded(action));
     }
 
     /// <summary>Forgets the tracker and the waiting user id; for tests.</summary>
     internal static void Reset()
     {
         Volatile.Write(ref _tracker, null);
-        _mainThreadContext = null;
-        _mainThread = null;
+        _main = MainThreadHandOver.None;
         lock (_userIdLock)
             _userId = null;
         IsEnabled = true;

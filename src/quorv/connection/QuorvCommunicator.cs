@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using Platform.Engine;
 using Platform.Time;
 
 namespace Korvel.Quorv;
@@ -22,8 +23,7 @@ public sealed class QuorvCommunicator : IDisposable
     private bool? _room;
     private bool _disconnecting;
     private bool _closedForLogin;
-    private SynchronizationContext? _mainContext;
-    private int _mainThreadId = -1;
+    private MainThreadHandOver _main = MainThreadHandOver.None;
     private CancellationTokenSource? _reconnectCancellation;
     private CancellationTokenSource? _loginRetryCancellation;
     private bool _disposed;
@@ -151,8 +151,7 @@ public sealed class QuorvCommunicator : IDisposable
     /// <summary>Starts connecting on the main thread; with automatic login it logs in once connected.</summary>
     public void StartCommunicator(bool automaticLogin)
     {
-        _mainContext = MainThreadCapture.Current();
-        _mainThreadId = Environment.CurrentManagedThreadId;
+        _main = MainThreadHandOver.Capture();
         if (SharedPrefs.GetInt(QuorvPrefs.SKIP_UDP, 0) > 1)
             SharedPrefs.DeleteKey(QuorvPrefs.SKIP_UDP);
         _autoLogin = automaticLogin;
@@ -341,30 +340,14 @@ public sealed class QuorvCommunicator : IDisposable
     // ---- main thread and waits ----
 
     /// <summary>Queues the action for the next turn of the main thread; inline when no main thread was captured.</summary>
-    internal void PostToMainThread(Action action)
-    {
-        var context = _mainContext;
-        if (context == null)
-        {
-            action();
-            return;
-        }
-
-        try
-        {
-            context.Post(static state => ((Action)state!)(), action);
-        }
-        catch (ObjectDisposedException)
-        {
-            // The engine has shut down; a late answer from a worker has no main thread left to run on.
-        }
-    }
+    // Once the engine has shut down, a late answer from a worker has no main thread left to run on.
+    internal void PostToMainThread(Action action) => _main.Post(action);
 
     /// <summary>True once disposed.</summary>
     internal bool IsDisposed => _disposed;
 
     /// <summary>True on the thread that started the communicator, or when none was captured.</summary>
-    internal bool OnMainThread => _mainContext == null || Environment.CurrentManagedThreadId == _mainThreadId;
+    internal bool OnMainThread => _main.IsCurrent;
 
     /// <summary>Waits on a worker with <see cref="Time"/>, then runs the action on the main thread unless cancelled.</summary>
     internal void AfterDelay(TimeSpan delay, Action action, CancellationToken token = default)
@@ -390,24 +373,8 @@ public sealed class QuorvCommunicator : IDisposable
         });
     }
 
-    private void RunOnMainThread(Action action)
-    {
-        var context = _mainContext;
-        if (context == null || Environment.CurrentManagedThreadId == _mainThreadId)
-        {
-            action();
-            return;
-        }
-
-        try
-        {
-            context.Send(static state => ((Action)state!)(), action);
-        }
-        catch (ObjectDisposedException)
-        {
-            // The engine has shut down.
-        }
-    }
+    // Dropped once the engine has shut down.
+    private void RunOnMainThread(Action action) => _main.Send(action);
 
     // ---- the client's events (all on the main thread) ----
 

@@ -32,6 +32,12 @@ public static class QuorvConfig
     /// <summary>The WebSocket client the transport creates.</summary>
     public static WebSocketImplementations WebSocketImplementation { get; set; } = WebSocketImplementations.WebSocketLibrary;
 
+    /// <summary>A new socket client of the configured <see cref="WebSocketImplementation"/>.</summary>
+    internal static WebSocketWrapper CreateWebSocketClient(WebSocketTimings timings) =>
+        WebSocketImplementation == WebSocketImplementations.ClientWebSocket
+            ? new WebSocketClientWrapper(4096, 10240, timings)
+            : new WebSocketLibraryWrapper(timings);
+
     /// <summary>The project client key, from "client_key".</summary>
     public static string? ClientKey { get; set; }
 

@@ -1,3 +1,4 @@
+using Platform.Engine;
 using Platform.Time;
 
 namespace Korvel.Quorv;
@@ -49,7 +50,7 @@ public class LogicManager
     {
         _time = time ?? Clock.Provider;
         _started = _time.GetTimestamp();
-        _mainContext = MainThreadCapture.Current();
+        _mainContext = MainThreadHandOver.CurrentContext();
     }
 
     /// <summary>Finalisation stops the countdown.</summary>
@@ -69,7 +70,7 @@ public class LogicManager
     {
         ArgumentNullException.ThrowIfNull(logic);
         _table = logic;
-        _mainContext ??= MainThreadCapture.Current();
+        _mainContext ??= MainThreadHandOver.CurrentContext();
         Unsubscribe();
         var communicator = QuorvCommunicator.Instance;
         communicator.MessageReceived -= OnMessage;

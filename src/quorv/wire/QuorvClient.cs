@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using Platform.Engine;
 using Platform.Time;
 
 namespace Korvel.Quorv;
@@ -26,8 +27,7 @@ public sealed class QuorvClient
     private long _connectionStarted = -1;
     private long _reactionStarted = -1;
     private long _serverReactionTicks;
-    private SynchronizationContext? _mainContext;
-    private int _mainThreadId = -1;
+    private MainThreadHandOver _main = MainThreadHandOver.None;
 
     private ConcurrentDictionary<int, MonitoredRequest>? _monitored;
     private long _monitoringStarted;
@@ -60,7 +60,7 @@ public sealed class QuorvClient
     {
         _time = time ?? Clock.Provider;
         KcpTransportFactory = () => new KcpTransport(_time);
-        WebSocketTransportFactory = () => new WebSocketTransport();
+        WebSocketTransportFactory = () => new WebSocketTransport(() => QuorvConfig.CreateWebSocketClient(WebSocketTimings.Default));
     }
 
     /// <summary>Makes the UDP transport the first time it is needed; tests put a fake in its place.</summary>
@@ -102,8 +102,7 @@ public sealed class QuorvClient
     /// <summary>Starts one connection attempt, over KCP when <paramref name="useUdp"/> and a UDP address is configured. Main thread.</summary>
     public void Connect(bool useUdp)
     {
-        _mainContext = MainThreadCapture.Current();
-        _mainThreadId = Environment.CurrentManagedThreadId;
+        _main = MainThreadHandOver.Capture();
         if (useUdp && QuorvConfig.CheckUdpAvailable())
             ConnectUdp();
         else
@@ -183,22 +182,9 @@ public sealed class QuorvClient
     public void RunInMainThread(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        var context = _mainContext;
-        if (context == null || Environment.CurrentManagedThreadId == _mainThreadId)
-        {
-            action();
-            return;
-        }
-
-        try
-        {
-            context.Send(static state => ((Action)state!)(), action);
-        }
-        catch (ObjectDisposedException)
-        {
-            // The engine has shut down: there is no main thread left to hear of this.
+        // The engine has shut down: there is no main thread left to hear of this.
+        if (!_main.Send(action))
             DebugLogger.Log("[QuorvClient] RunInMainThread - the main thread has shut down");
-        }
     }
 
     // ---- connecting ----

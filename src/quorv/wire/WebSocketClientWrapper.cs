@@ -79,6 +79,9 @@ public sealed class WebSocketClientWrapper : WebSocketWrapper
     /// <summary>The framework client has no ping of its own: the callback gets false at once.</summary>
     public override void Ping(Action<bool> callback) => callback(false);
 
+    /// <inheritdoc />
+    public override bool CanPing => false;
+
     /// <summary>True while a socket exists and its state is open.</summary>
     public override bool IsConnected() => Volatile.Read(ref _webSocket)?.State == WebSocketState.Open;
 

@@ -125,6 +125,9 @@ public sealed class WebSocketLibraryWrapper : WebSocketWrapper
         _ = socket.PingAsync(callback);
     }
 
+    /// <inheritdoc />
+    public override bool CanPing => true;
+
     /// <summary>True while a socket exists and its connection is open.</summary>
     public override bool IsConnected() => Volatile.Read(ref _webSocket)?.ReadyState == WebSocketReadyState.Open;
 

@@ -13,6 +13,7 @@ public sealed class WebSocketTransport : Transport
     private static readonly byte[] COMPRESSED_HEADER = [0xAA, 0xBB];
 
     private readonly WebSocketTimings _timings;
+    private readonly Func<WebSocketWrapper> _wrapperFactory;
     private volatile bool _heartbeatEnabled;
     private long _pingStarted;
     private volatile WebSocketWrapper? _webSocket;
@@ -30,13 +31,15 @@ public sealed class WebSocketTransport : Transport
     private int _closeReported;
     private volatile bool _badConnection;
 
-    /// <summary>Creates a transport with no connection yet.</summary>
-    public WebSocketTransport() : this(WebSocketTimings.Default)
+    /// <summary>Creates a transport with no connection yet; each connection runs over a new socket client from the factory.</summary>
+    public WebSocketTransport(Func<WebSocketWrapper> wrapperFactory) : this(wrapperFactory, WebSocketTimings.Default)
     {
     }
 
-    internal WebSocketTransport(WebSocketTimings timings)
+    internal WebSocketTransport(Func<WebSocketWrapper> wrapperFactory, WebSocketTimings timings)
     {
+        ArgumentNullException.ThrowIfNull(wrapperFactory);
+        _wrapperFactory = wrapperFactory;
         _timings = timings;
         _heartbeatEnabled = true;
         _lock = new object();
@@ -65,17 +68,14 @@ public sealed class WebSocketTransport : Transport
     internal bool SendLoopRunning => Volatile.Read(ref mSendTaskCancellation) != null;
 
     /// <summary>
-    /// Opens a connection to the current WebSocket address over the configured socket client; returns at
-    /// once. Must be called on the thread the framework client should report on (the main thread).
+    /// Opens a connection to the current WebSocket address over a new socket client; returns at once. Must be called on the thread the framework client should report on (the main thread).
     /// </summary>
     public override void Connect()
     {
         var url = QuorvConfig.GetWebSocketUrl();
         DebugLogger.Log("[QuorvClient] WebSocket Connect to " + url);
 
-        WebSocketWrapper socket = QuorvConfig.WebSocketImplementation == QuorvConfig.WebSocketImplementations.ClientWebSocket
-            ? new WebSocketClientWrapper(4096, 10240, _timings)
-            : new WebSocketLibraryWrapper(_timings);
+        var socket = _wrapperFactory();
         socket.OnConnectionOpened = OnWebSocketConnected;
         socket.OnConnectionClosed = OnWebSocketClosed;
         socket.ProcessMessage = ProcessWebSocketMessage;
@@ -378,12 +378,11 @@ public sealed class WebSocketTransport : Transport
         {
             StopHeartbeat();
             var socket = _webSocket;
-            bool library = socket != null
-                ? socket is WebSocketLibraryWrapper
-                : QuorvConfig.WebSocketImplementation == QuorvConfig.WebSocketImplementations.WebSocketLibrary;
-            if (!library)
+            if (socket == null)
+                return;   // nothing to beat over; the loop would end at once
+            if (!socket.CanPing)
             {
-                // The framework client cannot ping; a heartbeat over it would only report missing pongs.
+                // A client that cannot ping would only report missing pongs.
                 _heartbeatEnabled = false;
                 return;
             }

@@ -33,6 +33,9 @@ public abstract class WebSocketWrapper : IDisposable
     /// <summary>True while the connection is open.</summary>
     public abstract bool IsConnected();
 
+    /// <summary>Whether <see cref="Ping"/> can learn of a pong at all; the heartbeat runs only over one that can.</summary>
+    public abstract bool CanPing { get; }
+
     /// <summary>True while the connection is open.</summary>
     public bool Connected() => IsConnected();
 

@@ -1,7 +1,7 @@
 using Platform.Animation;
 using Platform.Engine;
 using Platform.Particles;
-using Platform.UI.Gallery;
+using Platform.Gallery;
 
 namespace Platform.Tests.Motion;
 

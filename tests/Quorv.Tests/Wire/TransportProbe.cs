@@ -17,7 +17,8 @@ internal sealed class TransportProbe : IDisposable
 
     public TransportProbe(WebSocketTimings? timings = null, bool disconnectOnClose = true)
     {
-        Transport = new WebSocketTransport(timings ?? WebSocketTimings.Default);
+        var t = timings ?? WebSocketTimings.Default;
+        Transport = new WebSocketTransport(() => QuorvConfig.CreateWebSocketClient(t), t);
         Transport.ConnectionOpenedHandler = () =>
         {
             Interlocked.Increment(ref _openedCount);

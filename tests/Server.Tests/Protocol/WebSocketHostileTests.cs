@@ -50,7 +50,7 @@ public sealed class WebSocketHostileTests
         await using var _s = server;
         var (first, uid, password, _) = await server.NewPlayerAsync(LinkKind.WebSocket);
         await first.DisposeAsync();
-        await using var client = await TestWebSocketClient.ConnectAsync(server.WebSocketUrl, TimeSpan.FromMilliseconds(keepAliveMs));
+        await using var client = await TestWebSocketClient.ConnectAsync(server.WebSocketUrl, keepAlive: TimeSpan.FromMilliseconds(keepAliveMs));
         Assert.Equal("ok", (await client.LoginAsync(uid, password)).Code());
 
         if (stays)

@@ -39,21 +39,9 @@ public sealed class FBTracker : Component
     // The social network SDK; the process's one unless a test gives its own.
     internal static SocialNetworkSdk Sdk { get; set; } = SocialNetworkSdk.Default;
 
-    protected override void OnCreate()
-    {
-        if (mInstance.Exists() && mInstance != this)
-        {
-            Node.Destroy();
-            return;
-        }
-        mInstance = this;
-        Node.KeepAcrossScenes();
-    }
+    protected override void OnCreate() => Persistent.Claim(this, ref mInstance);
 
-    protected override void OnDestroy()
-    {
-        if (mInstance == this) mInstance = null;
-    }
+    protected override void OnDestroy() => Persistent.Release(this, ref mInstance);
 
     protected override void OnPause(bool paused)
     {

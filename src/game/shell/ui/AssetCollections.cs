@@ -58,17 +58,9 @@ public sealed class FontsCollection : Component
 
     public static bool Initialized => mInstance.Exists() && mInstance!.Fonts != null;
 
-    protected override void OnCreate()
-    {
-        if (mInstance.Exists() && mInstance != this) mInstance!.Destroy();
-        mInstance = this;
-        Node.KeepAcrossScenes();
-    }
+    protected override void OnCreate() => Persistent.Replace(this, ref mInstance)?.Destroy();
 
-    protected override void OnDestroy()
-    {
-        if (mInstance == this) mInstance = null;
-    }
+    protected override void OnDestroy() => Persistent.Release(this, ref mInstance);
 
     public static Font? GetFontByName(string name)
     {

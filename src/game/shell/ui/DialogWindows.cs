@@ -96,22 +96,15 @@ public sealed class DialogWindows : Component
 
     protected override void OnCreate()
     {
-        if (mInstance.Exists() && mInstance != this)
-        {
-            Node.Destroy();
-            return;
-        }
-        mInstance = this;
+        // The dialogs live in the scene that built them; a new scene brings its own.
+        if (!Persistent.Claim(this, ref mInstance, keepAcrossScenes: false)) return;
         foreach (var w in new Component?[] { MessageWindow, YesNoWindow, InputWindow, DisconnectWindow, SelectAccountWindow, ChatMuteWindow })
             if (w.Exists()) w!.Node.SetActive(false);
         if (NoEnergyWindow?.Node is { } n && n.Exists()) n.SetActive(false);
         mCurrentWindow = null;
     }
 
-    protected override void OnDestroy()
-    {
-        if (mInstance == this) mInstance = null;
-    }
+    protected override void OnDestroy() => Persistent.Release(this, ref mInstance);
 
     public static void ShowMessageWindow(string title, string text, Action<int>? callback) =>
         Instance?.DoShowMessageWindow(WindowType.Message, title, text, callback);

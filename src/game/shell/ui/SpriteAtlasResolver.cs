@@ -42,22 +42,13 @@ public sealed class SpriteAtlasResolver : Component
         new("car_", ArtCatalogue.AtlasCars),
     ];
 
-    protected override void OnCreate()
-    {
-        if (mInstance.Exists() && mInstance != this)
-        {
-            Node.Destroy();
-            return;
-        }
-        mInstance = this;
-        Node.KeepAcrossScenes();
-    }
+    protected override void OnCreate() => Persistent.Claim(this, ref mInstance);
 
     protected override void OnDestroy()
     {
         foreach (var r in mWaits) StopRoutine(r);
         mWaits.Clear();
-        if (mInstance == this) mInstance = null;
+        Persistent.Release(this, ref mInstance);
     }
 
     public static string? GetAtlasName(string sprite_name)

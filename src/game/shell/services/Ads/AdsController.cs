@@ -17,6 +17,8 @@ public sealed class AdsController : Component
     /// <summary>The app key the SDK starts with: <see cref="APP_KEY"/> unless configuration gives another.</summary>
     public static string AppKey { get; set; } = APP_KEY;
 
+    private static AdsController? mInstance;
+
     private static IAdService? _adService;
     private static Action<bool>? _resultCallback;
     private static MediationRewardedAd? _rewarded;
@@ -69,12 +71,16 @@ public sealed class AdsController : Component
     /// <summary>Forgets the ad service and any kept callback; for tests and a fresh start.</summary>
     internal static void ResetForTests()
     {
+        mInstance = null;
         _adService = null;
         _resultCallback = null;
         _rewarded = null;
     }
 
-    protected override void OnCreate() => Node.KeepAcrossScenes();
+    // All state is static, so a second controller would only start the service twice.
+    protected override void OnCreate() => Persistent.Claim(this, ref mInstance);
+
+    protected override void OnDestroy() => Persistent.Release(this, ref mInstance);
 
     protected override void Start() => StartRoutine(StartWhenHubExists());
 

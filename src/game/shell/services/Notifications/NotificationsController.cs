@@ -206,13 +206,7 @@ public sealed class NotificationsController : Component
 
     protected override void OnCreate()
     {
-        if (mInstance.Exists() && mInstance != this)
-        {
-            Node.Destroy();
-            return;
-        }
-        mInstance = this;
-        Node.KeepAcrossScenes();
+        if (!Persistent.Claim(this, ref mInstance)) return;
         mAppStartLocalTime = LocalNow();
     }
 

@@ -87,21 +87,12 @@ public sealed class GoogleDriveLogsSender : Component
         mInitialized = true;
     }
 
-    protected override void OnCreate()
-    {
-        if (mInstance.Exists() && mInstance != this)
-        {
-            Node.Destroy();
-            return;
-        }
-        mInstance = this;
-        Node.KeepAcrossScenes();
-    }
+    protected override void OnCreate() => Persistent.Claim(this, ref mInstance);
 
     protected override void OnDestroy()
     {
         if (_client != null) _client.Answered -= OnAnswer;
-        if (mInstance == this) mInstance = null;
+        Persistent.Release(this, ref mInstance);
     }
 
     private static void OnAnswer(CloudDriveAnswer answer)

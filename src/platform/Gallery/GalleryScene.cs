@@ -1,7 +1,8 @@
 using System.Numerics;
 using Platform.Engine;
+using Platform.UI;
 
-namespace Platform.UI.Gallery;
+namespace Platform.Gallery;
 
 /// <summary>
 /// Every widget of the toolkit on one screen, with English and Russian text and the block characters,

@@ -1,8 +1,7 @@
 using System.Net.WebSockets;
-using System.Threading.Channels;
 using Korvel.Quorv;
 
-namespace Dravo.Server.Tests.Support;
+namespace Dravo.Testing;
 
 /// <summary>
 /// A minimal client of the server over <see cref="ClientWebSocket"/>: sends envelopes {"t", "data", "id"} and
@@ -10,13 +9,13 @@ namespace Dravo.Server.Tests.Support;
 /// </summary>
 public sealed class TestWebSocketClient : ITestClient
 {
+    /// <summary>How long a wait gives its answer unless the client was given its own patience.</summary>
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
 
     private readonly ClientWebSocket _socket = new();
-    private readonly Channel<QuorvObject> _received = Channel.CreateUnbounded<QuorvObject>();
+    private readonly EnvelopeInbox _inbox;
     private readonly MessagePackSerializerNonAlloc _writer = new();
     private readonly QuorvMessageCompressor _compressor = new();
-    private readonly List<QuorvObject> _backlog = new();
     private readonly CancellationTokenSource _stop = new();
     private byte[] _buffer = new byte[4096];
     private Task? _reader;
@@ -31,13 +30,18 @@ public sealed class TestWebSocketClient : ITestClient
     /// <summary>Completes when the link has ended, either way.</summary>
     public Task Closed => _reader ?? Task.CompletedTask;
 
+    private TestWebSocketClient(TimeSpan patience) => _inbox = new EnvelopeInbox(patience);
+
+    /// <summary>How long each send, connect and wait of this client may take.</summary>
+    public TimeSpan Patience => _inbox.Patience;
+
     /// <summary>Connects; with a keep-alive interval the socket sends a keep-alive frame that often and nothing else of its own.</summary>
-    public static async Task<TestWebSocketClient> ConnectAsync(string url, TimeSpan? keepAlive = null)
+    public static async Task<TestWebSocketClient> ConnectAsync(string url, TimeSpan? patience = null, TimeSpan? keepAlive = null)
     {
-        var client = new TestWebSocketClient();
+        var client = new TestWebSocketClient(patience ?? Timeout);
         if (keepAlive is { } interval)
             client._socket.Options.KeepAliveInterval = interval;
-        using var timeout = new CancellationTokenSource(Timeout);
+        using var timeout = new CancellationTokenSource(client.Patience);
         await client._socket.ConnectAsync(new Uri(url), timeout.Token);
         client._reader = Task.Run(client.ReadLoopAsync);
         return client;
@@ -65,7 +69,7 @@ public sealed class TestWebSocketClient : ITestClient
 
     public async Task SendRawAsync(byte[] frame)
     {
-        using var timeout = new CancellationTokenSource(Timeout);
+        using var timeout = new CancellationTokenSource(Patience);
         await _socket.SendAsync(frame, WebSocketMessageType.Binary, true, timeout.Token);
     }
 
@@ -73,50 +77,16 @@ public sealed class TestWebSocketClient : ITestClient
     public async Task<QuorvObject> RequestAsync(string type, QuorvObject? data = null, bool compress = false)
     {
         var id = await SendAsync(type, data, compress);
-        return await WaitForAsync(m => (string?)m["t"] == type && Id(m) == id);
+        return await _inbox.AnswerAsync(type, id);
     }
 
     /// <summary>The first received message that matches, earlier non-matching ones kept for later waits.</summary>
-    public async Task<QuorvObject> WaitForAsync(Func<QuorvObject, bool> match)
-    {
-        lock (_backlog)
-        {
-            var index = _backlog.FindIndex(m => match(m));
-            if (index >= 0)
-            {
-                var found = _backlog[index];
-                _backlog.RemoveAt(index);
-                return found;
-            }
-        }
-        using var timeout = new CancellationTokenSource(Timeout);
-        while (true)
-        {
-            var message = await _received.Reader.ReadAsync(timeout.Token);
-            if (match(message))
-                return message;
-            lock (_backlog)
-                _backlog.Add(message);
-        }
-    }
+    public Task<QuorvObject> WaitForAsync(Func<QuorvObject, bool> match) => _inbox.WaitForAsync(match);
 
     /// <summary>The next message in arrival order, whatever it is.</summary>
-    public async Task<QuorvObject> NextAsync()
-    {
-        lock (_backlog)
-        {
-            if (_backlog.Count > 0)
-            {
-                var first = _backlog[0];
-                _backlog.RemoveAt(0);
-                return first;
-            }
-        }
-        using var timeout = new CancellationTokenSource(Timeout);
-        return await _received.Reader.ReadAsync(timeout.Token);
-    }
+    public Task<QuorvObject> NextAsync() => _inbox.NextAsync();
 
-    public static int Id(QuorvObject message) => Convert.ToInt32(message["id"], System.Globalization.CultureInfo.InvariantCulture);
+    public static int Id(QuorvObject message) => EnvelopeInbox.Id(message);
 
     private async Task ReadLoopAsync()
     {
@@ -142,7 +112,7 @@ public sealed class TestWebSocketClient : ITestClient
                     frame = _compressor.Decompress(frame.Slice(2));
                 }
                 if (MessagePackDeserializer.Parse(frame) is QuorvObject message)
-                    _received.Writer.TryWrite(message);
+                    _inbox.Add(message);
                 count = 0;
             }
         }
@@ -152,7 +122,7 @@ public sealed class TestWebSocketClient : ITestClient
         }
         finally
         {
-            _received.Writer.TryComplete();
+            _inbox.Complete();
         }
     }
 
@@ -160,7 +130,7 @@ public sealed class TestWebSocketClient : ITestClient
     {
         if (_socket.State == WebSocketState.Open)
         {
-            using var timeout = new CancellationTokenSource(Timeout);
+            using var timeout = new CancellationTokenSource(Patience);
             try
             {
                 await _socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "bye", timeout.Token);
@@ -172,12 +142,15 @@ public sealed class TestWebSocketClient : ITestClient
         }
     }
 
+    /// <summary>Cuts the link without a closing handshake; a wait on it ends at once.</summary>
+    public void Abort() => _socket.Abort();
+
     public async ValueTask DisposeAsync()
     {
         await CloseAsync();
         _stop.Cancel();
         if (_reader is not null)
-            await _reader.WaitAsync(Timeout).ContinueWith(_ => { });
+            await _reader.WaitAsync(Patience).ContinueWith(_ => { });
         _socket.Dispose();
     }
 }

@@ -4,8 +4,9 @@ using Platform.Animation;
 using Platform.Engine;
 using Platform.Particles;
 using Platform.Tweens;
+using Platform.UI;
 
-namespace Platform.UI.Gallery;
+namespace Platform.Gallery;
 
 /// <summary>
 /// The motion page of the gallery (<c>--scene MotionGallery</c>): an animator-driven window show and

@@ -1,6 +1,6 @@
 using Korvel.Quorv;
 
-namespace Dravo.Server.Tests.Support;
+namespace Dravo.Testing;
 
 /// <summary>What the tests need of a client, over either transport.</summary>
 public interface ITestClient : IAsyncDisposable

@@ -2,12 +2,11 @@ using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
-using System.Threading.Channels;
 using Korvel.Quorv;
 using Platform.Kcp;
 using Platform.Time;
 
-namespace Dravo.Server.Tests.Support;
+namespace Dravo.Testing;
 
 /// <summary>
 /// A minimal client of the server over KCP (the project's engine over a UDP socket), framing as the game's
@@ -21,8 +20,7 @@ public sealed class TestKcpClient : ITestClient
     private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
     private readonly KcpEngine _engine;
     private readonly ConcurrentQueue<byte[]> _outgoing = new();
-    private readonly Channel<QuorvObject> _received = Channel.CreateUnbounded<QuorvObject>();
-    private readonly List<QuorvObject> _backlog = new();
+    private readonly EnvelopeInbox _inbox;
     private readonly MessagePackSerializerNonAlloc _writer = new();
     private readonly QuorvMessageCompressor _compressor = new();
     private readonly QuorvMessageCompressor _inflater = new();
@@ -38,8 +36,9 @@ public sealed class TestKcpClient : ITestClient
     private volatile bool _sendDisconnect;
     private int _nextId;
 
-    private TestKcpClient(int port)
+    private TestKcpClient(int port, TimeSpan patience)
     {
+        _inbox = new EnvelopeInbox(patience);
         _socket.Connect(new IPEndPoint(IPAddress.Loopback, port));
         _engine = new KcpEngine(0, packet =>
         {
@@ -71,9 +70,16 @@ public sealed class TestKcpClient : ITestClient
     /// <summary>Every delivered message by type and id, with whether it came in chunks.</summary>
     public ConcurrentQueue<(string Type, int Id, bool Chunked)> Arrivals { get; } = new();
 
-    public static async Task<ITestClient> ConnectAsync(int port, TimeSpan? handshakeTimeout = null)
+    /// <summary>How long each wait of this client, and its closing handshake, may take.</summary>
+    public TimeSpan Patience => _inbox.Patience;
+
+    public static async Task<ITestClient> ConnectAsync(int port, TimeSpan? handshakeTimeout = null) =>
+        await ConnectAsync(port, handshakeTimeout, TestWebSocketClient.Timeout);
+
+    /// <summary>Connects with a patience of its own for every wait, not the tests' default.</summary>
+    public static async Task<TestKcpClient> ConnectAsync(int port, TimeSpan? handshakeTimeout, TimeSpan patience)
     {
-        var client = new TestKcpClient(port);
+        var client = new TestKcpClient(port, patience);
         client._thread.Start();
         try
         {
@@ -141,46 +147,12 @@ public sealed class TestKcpClient : ITestClient
     public async Task<QuorvObject> RequestAsync(string type, QuorvObject? data = null, bool compress = false)
     {
         var id = await SendAsync(type, data, compress);
-        return await WaitForAsync(m => (string?)m["t"] == type && TestWebSocketClient.Id(m) == id);
+        return await _inbox.AnswerAsync(type, id);
     }
 
-    public async Task<QuorvObject> WaitForAsync(Func<QuorvObject, bool> match)
-    {
-        lock (_backlog)
-        {
-            var index = _backlog.FindIndex(m => match(m));
-            if (index >= 0)
-            {
-                var found = _backlog[index];
-                _backlog.RemoveAt(index);
-                return found;
-            }
-        }
-        using var timeout = new CancellationTokenSource(TestWebSocketClient.Timeout);
-        while (true)
-        {
-            var message = await _received.Reader.ReadAsync(timeout.Token);
-            if (match(message))
-                return message;
-            lock (_backlog)
-                _backlog.Add(message);
-        }
-    }
+    public Task<QuorvObject> WaitForAsync(Func<QuorvObject, bool> match) => _inbox.WaitForAsync(match);
 
-    public async Task<QuorvObject> NextAsync()
-    {
-        lock (_backlog)
-        {
-            if (_backlog.Count > 0)
-            {
-                var first = _backlog[0];
-                _backlog.RemoveAt(0);
-                return first;
-            }
-        }
-        using var timeout = new CancellationTokenSource(TestWebSocketClient.Timeout);
-        return await _received.Reader.ReadAsync(timeout.Token);
-    }
+    public Task<QuorvObject> NextAsync() => _inbox.NextAsync();
 
     private void Run()
     {
@@ -289,8 +261,8 @@ public sealed class TestKcpClient : ITestClient
         var bytes = compressed ? _inflater.Decompress(payload).ToArray() : payload;
         if (MessagePackDeserializer.Parse(bytes) is QuorvObject map)
         {
-            Arrivals.Enqueue(((string?)map["t"] ?? "", TestWebSocketClient.Id(map), chunked));
-            _received.Writer.TryWrite(map);
+            Arrivals.Enqueue(((string?)map["t"] ?? "", EnvelopeInbox.Id(map), chunked));
+            _inbox.Add(map);
         }
     }
 
@@ -316,7 +288,7 @@ public sealed class TestKcpClient : ITestClient
     {
         EndReason ??= reason;
         _stop = true;
-        _received.Writer.TryComplete();
+        _inbox.Complete();
         _closed.TrySetResult();
     }
 
@@ -325,10 +297,10 @@ public sealed class TestKcpClient : ITestClient
         if (!_closed.Task.IsCompleted)
         {
             _sendDisconnect = true;
-            await _closed.Task.WaitAsync(TestWebSocketClient.Timeout).ContinueWith(_ => { });
+            await _closed.Task.WaitAsync(Patience).ContinueWith(_ => { });
         }
         _stop = true;
-        _thread.Join(TestWebSocketClient.Timeout);
+        _thread.Join(Patience);
         _socket.Dispose();
     }
 }

@@ -1,8 +1,9 @@
 using Korvel;
 
-namespace RaceSim.Tests;
+namespace Dravo.Testing;
 
-internal static class TestCars
+/// <summary>Cars for the race simulation whose values are known, and a car loaded from them.</summary>
+public static class TestCars
 {
     /// <summary>The three-gear car whose precalculated values are known by hand.</summary>
     public static RaceCarStats Worked(float torque = 300f, int mass = 1200, params double[] ratios) => new()
@@ -50,24 +51,10 @@ internal static class TestCars
         car.SetPhysicsValues(stats, null, true);
         return car;
     }
-
-    public static void AssertBits(double expected, double actual) =>
-        Assert.True(BitConverter.DoubleToInt64Bits(expected) == BitConverter.DoubleToInt64Bits(actual),
-            $"expected {expected:R}, got {actual:R}");
-
-    public static void AssertBits(float expected, float actual) =>
-        Assert.True(BitConverter.SingleToInt32Bits(expected) == BitConverter.SingleToInt32Bits(actual),
-            $"expected {expected:R}, got {actual:R}");
 }
 
-internal sealed class ManualClock : IRaceClock
+/// <summary>A race clock the test sets by hand.</summary>
+public sealed class ManualClock : IRaceClock
 {
     public float RaceTime { get; set; }
-}
-
-/// <summary>Tests that read or write the process-wide race state run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class StaticRaceStateCollection
-{
-    public const string Name = "Static race state";
 }

@@ -2,7 +2,8 @@ using Raylib_cs;
 
 namespace Platform.Engine;
 
-// Reads the window's mouse, keyboard and focus state once per frame.
+// Reads the window's mouse, keyboard and focus state once per frame. Levels alone lose what happens
+// between two frames, so presses come from the window library's own queues and edge flags too.
 internal sealed class RaylibInput : IInputSource
 {
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
@@ -11,10 +12,17 @@ internal sealed class RaylibInput : IInputSource
     {
         input.Pointer = Raylib.GetMousePosition();
         input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        input.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
         input.Wheel = Raylib.GetMouseWheelMove();
         input.Focused = Raylib.IsWindowFocused();
         input.Minimised = Raylib.IsWindowMinimized();
         foreach (var key in AllKeys) input.SetKey(key, Raylib.IsKeyDown((KeyboardKey)(int)key));
+        // Every press since the last frame, in order; two quick presses of one key both show here.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            if (Enum.IsDefined((Key)code)) input.AddKeyPress((Key)code);
+        }
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
         {
             if (ch < 0x20 || ch == 0x7F) continue;

@@ -52,6 +52,38 @@ public sealed class BootFlowTests : GameFlowTest
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AStartAsksTheServerForEachDataSetOnce(bool kcp)
+    {
+        using var s = ClientSession.Start(kcp: kcp);
+        PointAtLocalServer(s);
+        var loaded = Track(s);
+
+        s.Host.World.Scenes.Load(BootScenes.Init);
+        s.Until(() => loaded.Contains(BootScenes.Main) && Server.Instance?.Pers.PlayerData != null, "the main scene with the player");
+        s.Until(() => LoadingShutter.Instance!.Opened, "the curtain opening onto the map");
+        s.Until(() => Requested(s, "badge.get") > 0, "the last request of the refresh");
+        // Long enough in real time for a second chain, were there one, to have gone out too.
+        var quiet = System.Diagnostics.Stopwatch.StartNew();
+        s.Until(() => quiet.Elapsed > TimeSpan.FromSeconds(2), "a quiet while");
+
+        string[] sets = ["vars.getAll", "attr.getAll", "car.get", "inventory.get", "chest.get", "badge.get"];
+        Assert.Equal(sets.Select(t => (t, 1)), sets.Select(t => (t, Requested(s, t))));
+    }
+
+    // Requests of a type the server received, an action counted by its action id.
+    private static int Requested(ClientSession s, string type) => s.ServerLog.Count(line =>
+    {
+        var at = line.IndexOf("] <- ", StringComparison.Ordinal);
+        if (at < 0)
+            return false;
+        var rest = line.AsSpan(at + 5);
+        return rest.StartsWith(type + " ", StringComparison.Ordinal)
+            || (rest.StartsWith("action.run ", StringComparison.Ordinal) && line.Contains($"\"actionID\":\"{type}\"", StringComparison.Ordinal));
+    });
+
+    [Theory]
     [InlineData(false, "", false, "Login")]      // first time, but the race scene is not built
     [InlineData(false, "", true, "TutorialRace")]
     [InlineData(false, "0", true, "TutorialRace")]

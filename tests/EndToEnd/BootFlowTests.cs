@@ -48,7 +48,7 @@ public sealed class BootFlowTests : GameFlowTest
         var panel = s.Host.World.Scenes.Current.FindComponent<MainPlaceholderPanel>();
         Assert.NotNull(panel);
         Assert.Contains("Level 1", panel!.Summary);
-        Assert.StartsWith(s.Communicator.UserName, panel.Summary);
+        Assert.StartsWith(Player.Name, panel.Summary);
     }
 
     [Theory]

@@ -48,8 +48,82 @@ public sealed class BootFlowTests : GameFlowTest
         var panel = s.Host.World.Scenes.Current.FindComponent<MainPlaceholderPanel>();
         Assert.NotNull(panel);
         Assert.Contains("Level 1", panel!.Summary);
-        Assert.StartsWith(s.Communicator.UserName, panel.Summary);
+        Assert.StartsWith(Player.Name, panel.Summary);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AStartAsksTheServerForEachDataSetOnce(bool kcp)
+    {
+        using var s = ClientSession.Start(kcp: kcp);
+        PointAtLocalServer(s);
+        var loaded = Track(s);
+
+        s.Host.World.Scenes.Load(BootScenes.Init);
+        s.Until(() => loaded.Contains(BootScenes.Main) && Server.Instance?.Pers.PlayerData != null, "the main scene with the player");
+        s.Until(() => LoadingShutter.Instance!.Opened, "the curtain opening onto the map");
+        s.Until(() => Requested(s, "badge.get") > 0, "the last request of the refresh");
+        // Long enough in real time for a second chain, were there one, to have gone out too.
+        var quiet = System.Diagnostics.Stopwatch.StartNew();
+        s.Until(() => quiet.Elapsed > TimeSpan.FromSeconds(2), "a quiet while");
+
+        string[] sets = ["vars.getAll", "attr.getAll", "car.get", "inventory.get", "chest.get", "badge.get"];
+        Assert.Equal(sets.Select(t => (t, 1)), sets.Select(t => (t, Requested(s, t))));
+    }
+
+    [Fact]
+    public void TheMainScreenShowsTheNameTheGameGaveThePlayerOnEveryStart()
+    {
+        using var s = ClientSession.Start(kcp: false);
+        PointAtLocalServer(s);
+        var loaded = Track(s);
+
+        var first = StartToMain(s, loaded);
+        var id = Server.Instance!.UserID;
+        // A new account is named anonymously in the player's language, and the server is told so.
+        Assert.Equal("Player" + id, first);
+        Assert.Equal(1, Requested(s, "user.setName"));
+
+        // The game starts again on the same settings: a new process has none of the first one's objects.
+        Server.Instance?.Node.Destroy();
+        QuorvApi.Dispose();
+        QuorvCommunicator.DestroyInstance();
+        MainScreens.Clear();
+        Player.Name = "";
+        loaded.Clear();
+        s.Host.Step();
+
+        var second = StartToMain(s, loaded);
+        Assert.Equal(id, Server.Instance!.UserID);
+        Assert.False(s.Communicator.Auth.JustRegistered);
+        Assert.Equal(first, second);
+    }
+
+    // Boots from "Init" and gives the name the main screen shows once the curtain has opened and the
+    // start's requests, the name's among them, have been answered.
+    private static string StartToMain(ClientSession s, List<string> loaded)
+    {
+        var chestsBefore = Requested(s, "chest.get");
+        s.Host.World.Scenes.Load(BootScenes.Init);
+        s.Until(() => loaded.Contains(BootScenes.Main) && Server.Instance?.Pers.PlayerData != null, "the main scene with the player");
+        s.Until(() => LoadingShutter.Instance!.Opened, "the curtain opening onto the map");
+        s.Until(() => Requested(s, "chest.get") > chestsBefore && s.Communicator.Requests.Count == 0, "the start's answers");
+        s.Host.Step(5);
+        var panel = s.Host.World.Scenes.Current.FindComponent<MainPlaceholderPanel>()!;
+        return panel.NameLabel!.GetComponent<Platform.UI.Label>()!.Text;
+    }
+
+    // Requests of a type the server received, an action counted by its action id.
+    private static int Requested(ClientSession s, string type) => s.ServerLog.Count(line =>
+    {
+        var at = line.IndexOf("] <- ", StringComparison.Ordinal);
+        if (at < 0)
+            return false;
+        var rest = line.AsSpan(at + 5);
+        return rest.StartsWith(type + " ", StringComparison.Ordinal)
+            || (rest.StartsWith("action.run ", StringComparison.Ordinal) && line.Contains($"\"actionID\":\"{type}\"", StringComparison.Ordinal));
+    });
 
     [Theory]
     [InlineData(false, "", false, "Login")]      // first time, but the race scene is not built

@@ -36,6 +36,7 @@ public sealed class LogicModule : ServerModule
     private readonly LogicManager? mManager;
     private long? mSpentTimerRequestStamp;
     private bool mSpentTimerRequestWaiting;
+    private bool mFirstListSinceLogin;
 
     public LogicModule(Server server)
         : base(server)
@@ -126,7 +127,11 @@ public sealed class LogicModule : ServerModule
                 return;
             case "user.login":
                 if (errorCode == "ok")
+                {
+                    mFirstListSinceLogin = true;
                     mServer.StartRoutine(UpdateWhenTablesLoaded());
+                }
+
                 break;
             case "logic.exitNode":
                 Update(true);
@@ -175,6 +180,8 @@ public sealed class LogicModule : ServerModule
 
     internal void OnLogicUpdated(Dictionary<int, LogicNode> nodes)
     {
+        var firstAfterLogin = mFirstListSinceLogin;
+        mFirstListSinceLogin = false;
         var fresh = new Dictionary<int, LocalLogicNode>();
         foreach (var (id, node) in nodes)
         {
@@ -207,6 +214,12 @@ public sealed class LogicModule : ServerModule
         }
 
         mServer.LogicUpdated?.Invoke();
+        // The first list after a login usually comes while the login's own full refresh (asked once the tables
+        // are indexed) is still under way: the rest of that chain goes out after this answer, and whatever the
+        // server moved on while answering arrives as pushes of its own, so a second chain would only fetch
+        // everything again.
+        if (firstAfterLogin && mServer.Pers.FullRefreshUnderWay)
+            return;
         mServer.Pers.Update(true);
     }
 

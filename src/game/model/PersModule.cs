@@ -40,6 +40,9 @@ public sealed class PersModule : ServerModule
 
     internal bool FullInfoUpdatePending => mFullInfoUpdate;
 
+    /// <summary>True from a full refresh's first request until its "chest.get" is answered.</summary>
+    internal bool FullRefreshUnderWay { get; private set; }
+
     internal bool FirstUpdatePending => mFirstUpdate;
 
     /// <summary>The next refresh does the first-update work again, as after a login.</summary>
@@ -99,6 +102,8 @@ public sealed class PersModule : ServerModule
 
         // A partial refresh asked while a full one waits for its attributes must not cut the full chain short.
         mFullInfoUpdate |= full;
+        if (full)
+            FullRefreshUnderWay = true;
         QuorvApi.UserAttr?.GetAll(null);
         QuorvApi.Action?.UserInfo(null);
     }
@@ -156,6 +161,7 @@ public sealed class PersModule : ServerModule
     private void OnLogin(QuorvObject? data)
     {
         mFirstUpdate = true;
+        FullRefreshUnderWay = false;
         var id = data?.SafeGetValue("id", 0) ?? 0;
         PlayerData = new UserData(id);
         AnalyticsHub.SetUserID(id.ToString(CultureInfo.InvariantCulture));
@@ -181,7 +187,7 @@ public sealed class PersModule : ServerModule
                 QuorvCars = list;
                 QuorvApi.Action?.InventoryGet((_, _, _, _, _, _) =>
                 {
-                    QuorvApi.Action?.ChestGet(null);
+                    QuorvApi.Action?.ChestGet((_, _, _) => FullRefreshUnderWay = false);
                     QuorvApi.Badge?.Get(null);
                 });
             });

@@ -6,13 +6,18 @@ namespace Platform.Logging;
 /// </summary>
 public static class EngineLog
 {
-    private static readonly Action<string> StandardError = line => Console.Error.WriteLine(line);
+    // The lines carry rich-text tags for in-game consoles; a terminal gets them as ANSI styles, a file or pipe
+    // without them. Only what is printed changes: callbacks and uploads see the line as written.
+    private static readonly Action<string> StandardError = line => Console.Error.WriteLine(ConsoleMarkup.Render(line, ansi: !Console.IsErrorRedirected));
     private static Action<string> _lineWriter = StandardError;
 
     /// <summary>Raised on the thread that logs, with the message, its stack trace (often empty) and its kind.</summary>
     public static event Action<string, string, LogKind>? MessageReceived;
 
-    /// <summary>Where lines go; standard error unless a host or test replaced it. Null restores the default.</summary>
+    /// <summary>
+    /// Where lines go; standard error (markup rendered for the console, <see cref="ConsoleMarkup"/>) unless a host
+    /// or test replaced it. Null restores the default.
+    /// </summary>
     public static Action<string> LineWriter
     {
         get => Volatile.Read(ref _lineWriter);

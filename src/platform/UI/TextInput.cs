@@ -141,19 +141,20 @@ public sealed class TextInput : Selectable, ISelectHandler, IPointerClickHandler
         var typed = input.TypedText;
         if (typed.Length > 0) Insert(typed);
         double now = Time.UnscaledTime;
-        foreach (var key in EditKeys)
+        // Presses in the order they were made: Left then Delete is not Delete then Left.
+        var presses = input.KeyPresses;
+        for (int i = 0; i < presses.Count; i++)
         {
-            if (input.WasKeyPressed(key))
-            {
-                _repeatKey = key;
-                _nextRepeat = now + RepeatDelay;
-                Edit(key);
-            }
-            else if (key == _repeatKey && input.IsKeyHeld(key) && now >= _nextRepeat)
-            {
-                _nextRepeat = now + RepeatInterval;
-                Edit(key);
-            }
+            var key = presses[i];
+            if (Array.IndexOf(EditKeys, key) < 0) continue;
+            _repeatKey = key;
+            _nextRepeat = now + RepeatDelay;
+            Edit(key);
+        }
+        if (_repeatKey != Key.None && input.KeyPressCount(_repeatKey) == 0 && input.IsKeyHeld(_repeatKey) && now >= _nextRepeat)
+        {
+            _nextRepeat = now + RepeatInterval;
+            Edit(_repeatKey);
         }
         if (_repeatKey != Key.None && !input.IsKeyHeld(_repeatKey)) _repeatKey = Key.None;
     }

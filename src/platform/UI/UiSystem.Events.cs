@@ -79,69 +79,18 @@ public sealed partial class UiSystem
         var pos = input.PointerPosition;
         if (_selected is Component sc && !sc.IsActiveAndEnabled) _selected = null;
 
-        if (input.PointerDown)
+        // A press and a release can both fall between two frames (a quick click): each still happens, in
+        // the order the player made them.
+        if (input.PointerUpFirst)
         {
-            var target = Raycast(pos);
-            var node = target?.Node;
-            _event.Position = pos;
-            _event.PressPosition = pos;
-            _event.Delta = Vector2.Zero;
-            _event.Target = target;
-            _event.Dragging = false;
-            _event.ScrollDelta = 0;
-            _pressing = true;
-            _dragging = false;
-            _clickEligible = true;
-            _lastPosition = pos;
-            _downHandler = FindHandler<IPointerDownHandler>(node) as Component;
-            _clickHandler = FindHandler<IPointerClickHandler>(node) as Component;
-            _dragHandler = FindHandler<IDragHandler>(node) as Component;
-            Select(FindHandler<ISelectHandler>(node));
-            if (_downHandler is IPointerDownHandler down) Call(_downHandler, () => down.OnPointerDown(_event));
+            if (_pressing) PointerLifted(pos);
+            PointerWentDown(pos);
         }
-        else if (_pressing && input.PointerHeld)
+        else
         {
-            _event.Position = pos;
-            _event.Delta = pos - _lastPosition;
-            if (!_dragging && _dragHandler != null && Vector2.Distance(pos, _event.PressPosition) >= DragThreshold)
-            {
-                _dragging = true;
-                _event.Dragging = true;
-                // The press goes to the drag: a button inside a scroll view lets go and will not click.
-                if (_downHandler != null && !ReferenceEquals(_downHandler.Node, _dragHandler.Node))
-                {
-                    if (_downHandler is IPointerUpHandler up0) Call(_downHandler, () => up0.OnPointerUp(_event));
-                    _downHandler = null;
-                }
-                if (_clickHandler != null && !ReferenceEquals(_clickHandler.Node, _dragHandler.Node)) _clickEligible = false;
-                if (OnNode<IBeginDragHandler>(_dragHandler.Node) is IBeginDragHandler begin) Call(_dragHandler, () => begin.OnBeginDrag(_event));
-            }
-            if (_dragging && _event.Delta != Vector2.Zero && _dragHandler is IDragHandler drag && _dragHandler.IsActiveAndEnabled)
-                Call(_dragHandler, () => drag.OnDrag(_event));
-            _lastPosition = pos;
-        }
-
-        if (_pressing && input.PointerUp)
-        {
-            _event.Position = pos;
-            _event.Delta = pos - _lastPosition;
-            _pressing = false;
-            if (_dragging && _event.Delta != Vector2.Zero && _dragHandler is IDragHandler drag && _dragHandler.IsActiveAndEnabled)
-                Call(_dragHandler, () => drag.OnDrag(_event));
-            if (_downHandler is IPointerUpHandler up) Call(_downHandler, () => up.OnPointerUp(_event));
-            if (_clickEligible && _clickHandler is IPointerClickHandler click)
-            {
-                var over = Raycast(pos);
-                if (ReferenceEquals(FindHandler<IPointerClickHandler>(over?.Node), click)) Call(_clickHandler, () => click.OnPointerClick(_event));
-            }
-            if (_dragging)
-            {
-                _dragging = false;
-                _event.Dragging = false;
-                if (_dragHandler != null && OnNode<IEndDragHandler>(_dragHandler.Node) is IEndDragHandler end)
-                    Call(_dragHandler, () => end.OnEndDrag(_event));
-            }
-            _downHandler = _clickHandler = _dragHandler = null;
+            if (input.PointerDown) PointerWentDown(pos);
+            else if (_pressing && input.PointerHeld) PointerMoved(pos);
+            if (_pressing && input.PointerUp) PointerLifted(pos);
         }
 
         if (input.Wheel != 0)
@@ -153,6 +102,72 @@ public sealed partial class UiSystem
                 Call((Component)scroll, () => scroll.OnScroll(wheel));
             }
         }
+    }
+
+    private void PointerWentDown(Vector2 pos)
+    {
+        var target = Raycast(pos);
+        var node = target?.Node;
+        _event.Position = pos;
+        _event.PressPosition = pos;
+        _event.Delta = Vector2.Zero;
+        _event.Target = target;
+        _event.Dragging = false;
+        _event.ScrollDelta = 0;
+        _pressing = true;
+        _dragging = false;
+        _clickEligible = true;
+        _lastPosition = pos;
+        _downHandler = FindHandler<IPointerDownHandler>(node) as Component;
+        _clickHandler = FindHandler<IPointerClickHandler>(node) as Component;
+        _dragHandler = FindHandler<IDragHandler>(node) as Component;
+        Select(FindHandler<ISelectHandler>(node));
+        if (_downHandler is IPointerDownHandler down) Call(_downHandler, () => down.OnPointerDown(_event));
+    }
+
+    private void PointerMoved(Vector2 pos)
+    {
+        _event.Position = pos;
+        _event.Delta = pos - _lastPosition;
+        if (!_dragging && _dragHandler != null && Vector2.Distance(pos, _event.PressPosition) >= DragThreshold)
+        {
+            _dragging = true;
+            _event.Dragging = true;
+            // The press goes to the drag: a button inside a scroll view lets go and will not click.
+            if (_downHandler != null && !ReferenceEquals(_downHandler.Node, _dragHandler.Node))
+            {
+                if (_downHandler is IPointerUpHandler up0) Call(_downHandler, () => up0.OnPointerUp(_event));
+                _downHandler = null;
+            }
+            if (_clickHandler != null && !ReferenceEquals(_clickHandler.Node, _dragHandler.Node)) _clickEligible = false;
+            if (OnNode<IBeginDragHandler>(_dragHandler.Node) is IBeginDragHandler begin) Call(_dragHandler, () => begin.OnBeginDrag(_event));
+        }
+        if (_dragging && _event.Delta != Vector2.Zero && _dragHandler is IDragHandler drag && _dragHandler.IsActiveAndEnabled)
+            Call(_dragHandler, () => drag.OnDrag(_event));
+        _lastPosition = pos;
+    }
+
+    private void PointerLifted(Vector2 pos)
+    {
+        _event.Position = pos;
+        _event.Delta = pos - _lastPosition;
+        _pressing = false;
+        if (_dragging && _event.Delta != Vector2.Zero && _dragHandler is IDragHandler drag && _dragHandler.IsActiveAndEnabled)
+            Call(_dragHandler, () => drag.OnDrag(_event));
+        if (_downHandler is IPointerUpHandler up) Call(_downHandler, () => up.OnPointerUp(_event));
+        if (_clickEligible && _clickHandler is IPointerClickHandler click)
+        {
+            var over = Raycast(pos);
+            if (ReferenceEquals(FindHandler<IPointerClickHandler>(over?.Node), click)) Call(_clickHandler, () => click.OnPointerClick(_event));
+        }
+        if (_dragging)
+        {
+            _dragging = false;
+            _event.Dragging = false;
+            if (_dragHandler != null && OnNode<IEndDragHandler>(_dragHandler.Node) is IEndDragHandler end)
+                Call(_dragHandler, () => end.OnEndDrag(_event));
+        }
+        _downHandler = _clickHandler = _dragHandler = null;
     }
 
     private static T? OnNode<T>(Node node) where T : class

@@ -130,21 +130,29 @@ public sealed class KcpTransport : Transport
 
     /// <summary>
     /// Frames the message (deflated when compression is on and it is long enough) and hands it to the current
-    /// attempt; without one it is dropped. Messages leave one at a time, in the order they started.
+    /// attempt on a worker, whatever context the caller holds; without an attempt it is dropped. Messages leave
+    /// one at a time, in the order they started. A send that fails is logged and tracked, and the returned
+    /// task still completes: the request's own response check notices the missing answer.
     /// </summary>
     public async Task DoSendRequest(QuorvObject message)
     {
         ArgumentNullException.ThrowIfNull(message);
-        await _messageSerializationSemaphore.WaitAsync();
+        // No step may wait for the caller's context: a main thread that is busy, or waiting on this very
+        // send, would otherwise hold the frame back, and the serialisation lock with it.
+        await _messageSerializationSemaphore.WaitAsync().ConfigureAwait(false);
         try
         {
-            var frame = await Task.Run(() => WriteFrame(message));
-            _kcpConnection?.SendData(frame, KcpChannel.Reliable);
+            await Task.Run(() =>
+            {
+                // The frame lies in the shared buffer, so the connection takes it before the lock is let go.
+                var frame = WriteFrame(message);
+                _kcpConnection?.SendData(frame, KcpChannel.Reliable);
+            }).ConfigureAwait(false);
         }
         catch (Exception e)
         {
             DebugLogger.LogError(string.Format(CultureInfo.InvariantCulture, "[QuorvClient] DoSendRequest - Exception: {0}", e));
-            throw;
+            Analytics.TrackError("KCP DoSendRequest error", e);
         }
         finally
         {

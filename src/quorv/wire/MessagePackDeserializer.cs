@@ -14,6 +14,10 @@ public static class MessagePackDeserializer
     /// <summary>How deeply maps and lists may nest before the input is refused.</summary>
     public const int MaxDepth = 128;
 
+    // The most elements one map or list reserves room for before its elements are read; larger ones grow as
+    // they fill.
+    private const int MaxReservedElements = 1024;
+
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     // Boxed integers never change, so the small ones that fill most messages are boxed once and shared.
@@ -143,10 +147,16 @@ public static class MessagePackDeserializer
         private readonly ReadOnlySpan<byte> _data;
         private int _position;
 
+        // Values a container header may still reserve room for. Honest input holds at most one value per
+        // byte in all its containers together, so it never runs out; forged headers nested inside each other,
+        // each claiming most of the bytes left, share this one allowance instead of reserving it at every level.
+        private long _reserveBudget;
+
         public Reader(ReadOnlySpan<byte> data)
         {
             _data = data;
             _position = 0;
+            _reserveBudget = data.Length;
         }
 
         public readonly int Consumed => _position;
@@ -269,7 +279,9 @@ public static class MessagePackDeserializer
             if ((long)count * 2 > Remaining)
                 throw Invalid($"map of {count} entries does not fit in the {Remaining} bytes left");
             var map = new QuorvObject();
-            map.EnsureCapacity(count);
+            var reserve = Reserve(count, valuesEach: 2);
+            if (reserve > 0)
+                map.EnsureCapacity(reserve);
             for (var i = 0; i < count; i++)
             {
                 var key = ReadKey(depth);
@@ -305,10 +317,18 @@ public static class MessagePackDeserializer
             depth = Deeper(depth);
             if (count > Remaining)
                 throw Invalid($"list of {count} elements does not fit in the {Remaining} bytes left");
-            var list = new List<object?>(count);
+            var list = new List<object?>(Reserve(count, valuesEach: 1));
             for (var i = 0; i < count; i++)
                 list.Add(ReadValue(depth));
             return list;
+        }
+
+        // How many elements a container of count elements reserves up front, each element being valuesEach values.
+        private int Reserve(int count, int valuesEach)
+        {
+            var reserve = (int)Math.Min(Math.Min(count, MaxReservedElements), _reserveBudget / valuesEach);
+            _reserveBudget -= (long)reserve * valuesEach;
+            return reserve;
         }
 
         private string ReadText(int length)

@@ -54,6 +54,36 @@ public sealed class LogicModuleTests : ModelTest
         Assert.Same(Logic.FindNodeById(101), Logic.FindNodeByName("daily_bonus_day1"));
     }
 
+    [Theory]
+    // The login's refresh still waits for its chests: the list joins it.
+    [InlineData(false, 0)]
+    // The login's refresh is done before the list comes: the list asks for its own.
+    [InlineData(true, 1)]
+    public void TheFirstListAfterALoginJoinsTheLoginsFullRefreshWhileThatIsUnderWay(bool refreshDone, int refreshes)
+    {
+        StartHub();
+        StartLoggedIn();
+        Assert.Equal(1, Link.CountSent("attr.getAll"));
+        Facade.LogicUpdated += () => _events.Add("updated");
+        AnswerAttributes();
+        Link.Answer("user.info", "ok", Q("{'timeLeft':0,'vipTime':0}"));
+        Link.Answer("car.get", "ok", Q("{'list':[]}"));
+        if (refreshDone)
+        {
+            Link.Answer("inventory.get", "ok", Q("{}"));
+            Link.Answer("chest.get", "ok", Q("{'unlockPrice':10,'list':[]}"));
+        }
+        Link.Requests.Clear();
+
+        Logic.OnLogicUpdated(List(Node(101), Node(301)));
+        Assert.Equal(["updated"], _events);
+        Assert.Equal(refreshes, Link.CountSent("attr.getAll"));
+
+        // Later lists that change something ask for a refresh as always.
+        Logic.OnLogicUpdated(List(Node(101), Node(302)));
+        Assert.Equal(refreshes + 1, Link.CountSent("attr.getAll"));
+    }
+
     [Fact]
     public void AnUnchangedListKeepsTheRunningCountdownsAndAQuestSlotOutlivesItsTree()
     {

@@ -322,6 +322,20 @@ public sealed class MainTests : ModelTest
     }
 
     [Fact]
+    public void ABackKeyPressShorterThanAFrameStillGoesBack()
+    {
+        Open();
+        var window = new BackKeyWindow();
+        Host.World.Find("WindowsCanvas")!.Add(new Node("Window") { window });
+
+        Host.Input.QuickKey(Key.Escape);
+        Host.Step();
+
+        Assert.Equal(1, window.Backs);
+        Assert.Null(Main.EscapePressedHandler);
+    }
+
+    [Fact]
     public void EscapeInAFocusedTextFieldCancelsTheFieldWithoutGoingBack()
     {
         Open();

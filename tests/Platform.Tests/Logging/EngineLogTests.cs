@@ -58,4 +58,29 @@ public sealed class EngineLogTests : IDisposable
         Assert.NotNull(EngineLog.LineWriter);
         Assert.Equal("Exception", LogKind.Exception.ToString());
     }
+
+    [Fact]
+    public void The_console_prints_markup_for_its_stream_while_callbacks_get_the_line_as_written()
+    {
+        var seen = new ConcurrentQueue<string>();
+        void Handler(string m, string s, LogKind k) => seen.Enqueue(m);
+        var savedError = Console.Error;
+        using var printed = new StringWriter();
+        EngineLog.LineWriter = null!;
+        Console.SetError(printed);
+        EngineLog.MessageReceived += Handler;
+        try
+        {
+            EngineLog.Info("<i>10:00 UTC</i> hello");
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= Handler;
+            Console.SetError(savedError);
+        }
+
+        var expected = Console.IsErrorRedirected ? "10:00 UTC hello" : "\u001b[3m10:00 UTC\u001b[0m hello";
+        Assert.Equal(expected + Environment.NewLine, printed.ToString());
+        Assert.Equal(["<i>10:00 UTC</i> hello"], seen);
+    }
 }

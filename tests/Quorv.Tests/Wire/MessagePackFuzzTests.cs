@@ -73,6 +73,49 @@ public class MessagePackFuzzTests
         Assert.Equal(65535, list.Count);
     }
 
+    public enum Nesting { Maps, Lists, MapsAndListsDeflated }
+
+    // Headers nested as deep as allowed, each claiming as many elements as the bytes after it could hold,
+    // over a run of nils: no header can be filled, and reserving room for each count at every level would
+    // take memory many times the input.
+    [Theory]
+    [InlineData(Nesting.Maps)]
+    [InlineData(Nesting.Lists)]
+    [InlineData(Nesting.MapsAndListsDeflated)]
+    public void Nested_headers_claiming_the_rest_of_the_input_fail_within_bound(Nesting nesting)
+    {
+        var size = nesting == Nesting.MapsAndListsDeflated ? 2 * 1024 * 1024 : 16 * 1024;
+        var bytes = NestedHeaders(size, maps: nesting != Nesting.Lists, lists: nesting != Nesting.Maps);
+        if (nesting == Nesting.MapsAndListsDeflated)
+        {
+            // As the 0xAA 0xBB form carries it: a small frame the reader sees inflated.
+            var compressor = new QuorvMessageCompressor();
+            var frame = compressor.Compress(bytes);
+            Assert.True(frame.Count < 32 * 1024, $"the frame is {frame.Count} bytes");
+            bytes = compressor.Decompress(frame).ToArray();
+        }
+
+        RunGuarded(() => Assert.Throws<QuorvInvalidDataException>(() => ParseBounded(bytes)));
+    }
+
+    private static byte[] NestedHeaders(int size, bool maps, bool lists)
+    {
+        var bytes = new byte[size];
+        bytes.AsSpan().Fill(0xC0);
+        var at = 0;
+        for (var level = 0; level < MessagePackDeserializer.MaxDepth; level++)
+        {
+            var asMap = maps && (!lists || level % 2 == 0);
+            var rest = size - at - (asMap ? 6 : 5);
+            bytes[at++] = asMap ? (byte)0xDF : (byte)0xDD;
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(at), (uint)(asMap ? rest / 2 : rest));
+            at += 4;
+            if (asMap)
+                bytes[at++] = 0xA0;   // the empty key of the entry whose value nests further
+        }
+        return bytes;
+    }
+
     private static void DecodeOrFailCleanly(byte[] bytes)
     {
         try

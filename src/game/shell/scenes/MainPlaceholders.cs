@@ -28,7 +28,10 @@ public sealed class MainPlaceholderPanel : Component, IMapScreen
         }
     }
 
-    private static string DisplayName => QuorvCommunicator.InstanceInitialized ? QuorvCommunicator.Instance.UserName : string.Empty;
+    // The name the game gives the player (the social one, or the anonymous one in the player's language) can
+    // differ from the one the login answered with, and changes while the panel is shown.
+    private static string DisplayName => Player.Name.Length > 0 ? Player.Name
+        : QuorvCommunicator.InstanceInitialized ? QuorvCommunicator.Instance.UserName : string.Empty;
 
     protected override void OnEnable() => Refresh();
 

@@ -156,6 +156,7 @@ public sealed class RaylibHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         World.Shutdown();
+        _input.Dispose();
         if (_open)
         {
             Raylib.CloseWindow();

@@ -12,6 +12,8 @@ public sealed class InputState
     private readonly bool[] _previousKeys = new bool[RawInput.KeySlots];
     private bool _previousPointer;
     private string? _typedText;
+    private readonly List<Key> _keyPresses = new();
+    private bool _keyPressesRead;
 
     public Vector2 PointerPosition => _raw.Pointer;
 
@@ -24,15 +26,46 @@ public sealed class InputState
     /// <summary>The touch was lifted this frame.</summary>
     public bool PointerUp { get; private set; }
 
+    /// <summary>
+    /// Both <see cref="PointerDown"/> and <see cref="PointerUp"/> this frame, and the touch was held at the
+    /// last frame: it was lifted before it went down again, so the lift comes first.
+    /// </summary>
+    public bool PointerUpFirst { get; private set; }
+
     public float Wheel => _raw.Wheel;
 
     public bool IsKeyHeld(Key key) => _raw.IsKeyHeld(key);
 
     /// <summary>The key went down this frame.</summary>
-    public bool WasKeyPressed(Key key)
+    public bool WasKeyPressed(Key key) => KeyPressCount(key) > 0;
+
+    /// <summary>How many times the key went down this frame: quick presses between two frames each count.</summary>
+    public int KeyPressCount(Key key)
     {
-        int i = (int)key;
-        return (uint)i < RawInput.KeySlots && _raw.Keys[i] && !_previousKeys[i];
+        int count = 0;
+        var presses = KeyPresses;
+        for (int k = 0; k < presses.Count; k++)
+        {
+            if (presses[k] == key) count++;
+        }
+        return count;
+    }
+
+    /// <summary>Every key press of this frame in the order the keys went down, a key once per press.</summary>
+    public IReadOnlyList<Key> KeyPresses
+    {
+        get
+        {
+            if (_keyPressesRead) return _keyPresses;
+            _keyPressesRead = true;
+            _keyPresses.AddRange(_raw.KeyPresses);
+            // A source that reports levels only still gives the presses its levels show.
+            for (int i = 1; i < RawInput.KeySlots; i++)
+            {
+                if (_raw.Keys[i] && !_previousKeys[i] && !_raw.KeyPresses.Contains((Key)i)) _keyPresses.Add((Key)i);
+            }
+            return _keyPresses;
+        }
     }
 
     /// <summary>The key was released this frame.</summary>
@@ -59,11 +92,14 @@ public sealed class InputState
     {
         Array.Copy(_raw.Keys, _previousKeys, RawInput.KeySlots);
         _previousPointer = _raw.PointerHeld;
-        _raw.Typed.Clear();
-        _raw.Wheel = 0;
+        _raw.ClearEvents();
         _typedText = null;
+        _keyPresses.Clear();
+        _keyPressesRead = false;
         source?.Read(_raw);
-        PointerDown = _raw.PointerHeld && !_previousPointer;
-        PointerUp = !_raw.PointerHeld && _previousPointer;
+        bool held = _raw.PointerHeld;
+        PointerDown = (held && !_previousPointer) || _raw.PointerPressed;
+        PointerUp = (!held && _previousPointer) || _raw.PointerReleased;
+        PointerUpFirst = PointerDown && PointerUp && _previousPointer;
     }
 }

@@ -4,8 +4,10 @@ using System.Text;
 namespace Platform.Engine;
 
 /// <summary>
-/// What an input source reports for one frame: levels (pointer held, keys held, focus) and the characters
-/// typed since the last frame. The engine works out presses and releases from the levels.
+/// What an input source reports for one frame: levels (pointer held, keys held, focus), and what happened
+/// since the last frame in between: pointer presses and releases, key presses and the characters typed.
+/// The engine works out presses and releases from the levels too, so a source that only reports levels
+/// still works, but a press and release that both fall between two frames only show as events.
 /// </summary>
 public sealed class RawInput
 {
@@ -28,6 +30,31 @@ public sealed class RawInput
 
     /// <summary>Characters typed this frame, in order; the engine empties it before each read.</summary>
     public StringBuilder Typed { get; } = new();
+
+    /// <summary>The pointer went down since the last frame, even when it is up again by now.</summary>
+    public bool PointerPressed { get; set; }
+
+    /// <summary>The pointer was lifted since the last frame, even when it is down again by now.</summary>
+    public bool PointerReleased { get; set; }
+
+    // Keys that went down since the last frame, in order, a key once per press.
+    internal readonly List<Key> KeyPresses = new();
+
+    /// <summary>Reports that <paramref name="key"/> went down since the last frame; call once per press.</summary>
+    public void AddKeyPress(Key key)
+    {
+        if ((uint)(int)key < KeySlots && key != Key.None) KeyPresses.Add(key);
+    }
+
+    // Emptied by the engine before each read: events belong to one frame only.
+    internal void ClearEvents()
+    {
+        Typed.Clear();
+        Wheel = 0;
+        PointerPressed = false;
+        PointerReleased = false;
+        KeyPresses.Clear();
+    }
 
     public void SetKey(Key key, bool held)
     {

@@ -5,6 +5,7 @@ using Korvel.Quorv;
 using Microsoft.Extensions.Time.Testing;
 using Platform.Logging;
 using Quorv.Tests.Connection;
+using Quorv.Tests.Tables;
 
 namespace Quorv.Tests.Wire.Kcp;
 
@@ -306,6 +307,60 @@ public sealed class KcpTransportTests : IDisposable
         transport.Connect();
         WaitReal(() => _opened > 0);
         transport.Disconnect();
+    }
+
+    [Fact]
+    public void A_send_from_a_main_thread_that_never_comes_back_to_it_still_leaves()
+    {
+        var transport = OpenTransport();
+        var saved = SynchronizationContext.Current;
+        var stalled = new StalledContext();
+        SynchronizationContext.SetSynchronizationContext(stalled);
+        try
+        {
+            // As a frame loop busy with something else: whatever is handed back to it waits.
+            transport.SendMessage(new QuorvObject { ["t"] = "first" });
+            transport.SendMessage(MapOfEncodedLength(20000));
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(saved);
+        }
+
+        WaitReal(() => _server.Frames.Count == 2);
+        Assert.Equal([4, 6], _server.Frames.Select(f => f[0]));
+        Assert.Equal(0, stalled.Posted);
+    }
+
+    [Fact]
+    public async Task A_send_that_fails_is_logged_and_tracked_and_the_next_one_still_leaves()
+    {
+        var analytics = RecordingAnalytics.Install();
+        var transport = OpenTransport();
+
+        var failed = transport.DoSendRequest(new QuorvObject { ["t"] = "bad", ["v"] = new object() });
+        await failed;
+        Assert.True(failed.IsCompletedSuccessfully);
+        Assert.Equal(1, Logged("[QuorvClient] DoSendRequest - Exception: System.NotSupportedException"));
+        var (name, failure) = Assert.Single(analytics.Errors);
+        Assert.Equal("KCP DoSendRequest error", name);
+        Assert.IsType<NotSupportedException>(failure);
+
+        await transport.DoSendRequest(new QuorvObject { ["t"] = "good" });
+        WaitReal(() => _server.Frames.Count == 1);
+        Assert.True(transport.Connected);
+    }
+
+    // Takes what is posted to it and never runs it.
+    private sealed class StalledContext : SynchronizationContext
+    {
+        private int _posted;
+
+        public int Posted => Volatile.Read(ref _posted);
+
+        public override void Post(SendOrPostCallback d, object? state) => Interlocked.Increment(ref _posted);
+
+        public override void Send(SendOrPostCallback d, object? state) => Interlocked.Increment(ref _posted);
     }
 
     [Fact]

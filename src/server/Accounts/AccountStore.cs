@@ -1,5 +1,6 @@
 using Dravo.Server.Attributes;
 using Dravo.Server.Storage;
+using static Dravo.Server.Storage.SqlCommands;
 using Microsoft.Data.Sqlite;
 using Platform.Time;
 
@@ -189,13 +190,5 @@ internal sealed class AccountStore
             delete.ExecuteNonQuery();
             return (int)owner;
         });
-    }
-
-    internal static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? transaction, string sql)
-    {
-        var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        return command;
     }
 }

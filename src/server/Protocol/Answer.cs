@@ -1,0 +1,15 @@
+using Dravo.Server.Wire;
+using Korvel.Quorv;
+
+namespace Dravo.Server.Protocol;
+
+/// <summary>
+/// What a handler answers: an error code and data, and optionally work to do once the answer has been queued
+/// (pushes that must reach the client after it).
+/// </summary>
+internal sealed record Answer(string ErrorCode, QuorvObject? Data = null, Action? After = null)
+{
+    public static Answer Ok(QuorvObject? data = null, Action? after = null) => new(ErrorCodes.Ok, data, after);
+
+    public static Answer Error(string code, QuorvObject? data = null) => new(code, data);
+}

@@ -8,8 +8,8 @@ using Korvel.Quorv;
 namespace Dravo.Server.Races;
 
 /// <summary>
-/// The live races' rooms, in memory: "matchmaking.add" / "matchmaking.remove" pair waiting players of the same room type and track
-/// into a two-seat room ("matchmaking.start"); "room.join", "room.leave", "room.event" (the start handshake
+/// The live races' rooms, in memory: "matchmaking.add" / "matchmaking.remove" pair waiting players of the
+/// same room type and track into a two-seat room ("matchmaking.start"); "room.join", "room.leave", "room.event" (the start handshake
 /// "race.initialized" → "race.prestart", "race.ready" → "race.go", and "race.log") and "room.broadcast", which
 /// relays a member's report to the other member. A player sits in one room at a time; leaving or losing the
 /// link tells the other member "room.left", and a room that can no longer start its race also "room.dead".

@@ -144,7 +144,7 @@ public sealed class LoginSceneTests : GameFlowTest
         s.StartAndLogIn();
         var first = s.Communicator.Auth.UserID;
         var firstName = s.Communicator.UserName;
-        var code = s.Result(Dravo.Server.Accounts.RestoreCodeTool.IssueAsync(database, first), "the restore code")!;
+        var code = s.Result(Dravo.Server.RestoreCodeTool.IssueAsync(database, first), "the restore code")!;
 
         QuorvCommunicator.DestroyInstance();
         UseDevice("phone-b");

@@ -1,5 +1,6 @@
 using Dravo.Server.Attributes;
 using Dravo.Server.Storage;
+using static Dravo.Server.Storage.SqlCommands;
 using Microsoft.Data.Sqlite;
 using Platform.Time;
 
@@ -33,11 +34,14 @@ internal sealed class AccountStore
     // hashing and the rest of the server's work still finds threads and processors.
     private readonly SemaphoreSlim _hashing;
 
+    /// <summary>Password hashes run at once unless told otherwise: half the processors, at least one.</summary>
+    public static int DefaultHashConcurrency => Math.Max(1, Environment.ProcessorCount / 2);
+
     public AccountStore(Database db, int iterations, int hashConcurrency = 0)
     {
         _db = db;
         _iterations = Math.Max(iterations, PasswordHasher.MinimumIterations);
-        var places = hashConcurrency > 0 ? hashConcurrency : LocalServerOptions.DefaultPasswordHashConcurrency;
+        var places = hashConcurrency > 0 ? hashConcurrency : DefaultHashConcurrency;
         _hashing = new SemaphoreSlim(places, places);
     }
 
@@ -215,13 +219,5 @@ internal sealed class AccountStore
             delete.ExecuteNonQuery();
             return (int)owner;
         });
-    }
-
-    internal static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? transaction, string sql)
-    {
-        var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        return command;
     }
 }

@@ -12,6 +12,12 @@ namespace Dravo.Server.Accounts;
 /// </summary>
 internal sealed class SocialTokens
 {
+    /// <summary>The provider whose outside id comes with a secret of its own, the access token of its sign-in.</summary>
+    public const string Provider = "fb";
+
+    /// <summary>The longest outside id, and so the longest id the sign-in signs.</summary>
+    public const int MaxIdLength = 256;
+
     private const string KeyName = "social-token-key";
     private const int KeyBytes = 32;
 
@@ -45,13 +51,13 @@ internal sealed class SocialTokens
     // Two processes may open a fresh database at once; whichever key lands first is the one both use.
     private Task<byte[]> LoadOrCreateKeyAsync() => _db.TransactAsync((c, t) =>
     {
-        using (var insert = AccountStore.Command(c, t, "INSERT OR IGNORE INTO server_secrets(name, value) VALUES ($n, $v)"))
+        using (var insert = SqlCommands.Command(c, t, "INSERT OR IGNORE INTO server_secrets(name, value) VALUES ($n, $v)"))
         {
             insert.Parameters.AddWithValue("$n", KeyName);
             insert.Parameters.AddWithValue("$v", RandomNumberGenerator.GetBytes(KeyBytes));
             insert.ExecuteNonQuery();
         }
-        using var select = AccountStore.Command(c, t, "SELECT value FROM server_secrets WHERE name = $n");
+        using var select = SqlCommands.Command(c, t, "SELECT value FROM server_secrets WHERE name = $n");
         select.Parameters.AddWithValue("$n", KeyName);
         return (byte[])select.ExecuteScalar()!;
     });

@@ -1,5 +1,5 @@
-using Dravo.Server.Handlers;
 using Dravo.Server.Logging;
+using Dravo.Server.Protocol;
 using Dravo.Server.Sessions;
 using Dravo.Server.Storage;
 using Dravo.Server.Wire;

@@ -1,3 +1,4 @@
+using Dravo.Server.Variables;
 using Dravo.Server.Wire;
 using Korvel.Quorv;
 

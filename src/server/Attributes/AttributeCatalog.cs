@@ -1,3 +1,5 @@
+using Dravo.Server.Variables;
+
 namespace Dravo.Server.Attributes;
 
 /// <summary>The 34 user attributes, in the order the client declares them.</summary>

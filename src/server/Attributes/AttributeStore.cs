@@ -1,5 +1,4 @@
 using System.Globalization;
-using Dravo.Server.Accounts;
 using Dravo.Server.Storage;
 using Microsoft.Data.Sqlite;
 
@@ -32,7 +31,7 @@ internal sealed class AttributeStore
     /// <summary>The same read inside a unit of work that already holds the connection.</summary>
     public static Dictionary<string, object> ReadAll(SqliteConnection c, SqliteTransaction? transaction, int userId)
     {
-        using var command = AccountStore.Command(c, transaction, "SELECT key, val FROM attributes WHERE user_id = $u");
+        using var command = SqlCommands.Command(c, transaction, "SELECT key, val FROM attributes WHERE user_id = $u");
         command.Parameters.AddWithValue("$u", userId);
         using var reader = command.ExecuteReader();
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
@@ -70,10 +69,10 @@ internal sealed class AttributeStore
         SqliteConnection c, SqliteTransaction transaction, int userId, IReadOnlyList<AttributeWrite> writes, bool saturate)
     {
         var results = new List<AttributeResult>(writes.Count);
-        using var read = AccountStore.Command(c, transaction, "SELECT val FROM attributes WHERE user_id = $u AND key = $k");
+        using var read = SqlCommands.Command(c, transaction, "SELECT val FROM attributes WHERE user_id = $u AND key = $k");
         read.Parameters.AddWithValue("$u", userId);
         var readKey = read.Parameters.Add("$k", SqliteType.Text);
-        using var write = AccountStore.Command(c, transaction,
+        using var write = SqlCommands.Command(c, transaction,
             "INSERT INTO attributes(user_id, key, val) VALUES ($u, $k, $v) ON CONFLICT(user_id, key) DO UPDATE SET val = excluded.val");
         write.Parameters.AddWithValue("$u", userId);
         var writeKey = write.Parameters.Add("$k", SqliteType.Text);

@@ -1,4 +1,4 @@
-namespace Dravo.Server;
+namespace Dravo.Server.Faults;
 
 /// <summary>
 /// Faults a test can switch on while the server runs. Each rule can be narrowed to one message type; a rule

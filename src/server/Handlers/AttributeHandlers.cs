@@ -1,6 +1,7 @@
 using System.Collections;
 using Dravo.Server.Accounts;
 using Dravo.Server.Attributes;
+using Dravo.Server.Protocol;
 using Dravo.Server.Sessions;
 using Dravo.Server.Wire;
 using Korvel.Quorv;

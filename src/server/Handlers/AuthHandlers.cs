@@ -1,5 +1,6 @@
 using Dravo.Server.Accounts;
 using Dravo.Server.Logging;
+using Dravo.Server.Protocol;
 using Dravo.Server.Sessions;
 using Dravo.Server.Wire;
 using Korvel.Quorv;
@@ -13,9 +14,9 @@ internal sealed class AuthHandlers
     private static readonly HashSet<string> Providers = new(StringComparer.Ordinal) { "adid", "dvid", "fb", "amzn" };
 
     /// <summary>The provider whose outside id comes with a secret of its own, the access token of its sign-in.</summary>
-    internal const string SocialProvider = "fb";
+    internal const string SocialProvider = SocialTokens.Provider;
 
-    internal const int MaxIdLength = 256;
+    internal const int MaxIdLength = SocialTokens.MaxIdLength;
 
     private readonly AccountStore _accounts;
     private readonly SessionRegistry _sessions;

@@ -1,4 +1,4 @@
-using Dravo.Server.Accounts;
+using Dravo.Server.Protocol;
 using Dravo.Server.Storage;
 using Korvel.Quorv;
 
@@ -20,7 +20,7 @@ internal sealed class BadgeHandlers
     {
         var list = await _db.RunAsync(c =>
         {
-            using var command = AccountStore.Command(c, null,
+            using var command = SqlCommands.Command(c, null,
                 "SELECT badge_id, string_id, level, count, total, cond_value FROM user_badges WHERE user_id = $u ORDER BY badge_id");
             command.Parameters.AddWithValue("$u", request.Session.UserId);
             using var reader = command.ExecuteReader();

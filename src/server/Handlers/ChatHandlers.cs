@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using Dravo.Server.Protocol;
 using Dravo.Server.Sessions;
 using Dravo.Server.Social;
 using Dravo.Server.Wire;

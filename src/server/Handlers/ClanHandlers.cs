@@ -1,5 +1,7 @@
+using Dravo.Server.Protocol;
 using Dravo.Server.Sessions;
 using Dravo.Server.Social;
+using Dravo.Server.Variables;
 using Dravo.Server.Wire;
 using Korvel.Quorv;
 
@@ -69,19 +71,6 @@ internal sealed class ClanHandlers
         ["users"] = members.Select(m => (object?)new QuorvObject { ["id"] = m.UserId, ["points"] = m.Points, ["ts"] = m.Ts }).ToList(),
     };
 
-    /// <summary>The client's `ClanInfo` map.</summary>
-    public static QuorvObject ClanInfo(ClanRow clan) => new()
-    {
-        ["id"] = clan.Id,
-        ["name"] = clan.Name,
-        ["note"] = clan.Note,
-        ["isClosed"] = clan.IsClosed,
-        ["minLevel"] = clan.MinLevel,
-        ["iconID"] = clan.IconId,
-        ["frameID"] = clan.FrameId,
-        ["usersLength"] = clan.UsersLength,
-    };
-
     private async Task<List<object?>> MemberProfilesAsync(IEnumerable<ClanMember> members)
     {
         var list = new List<object?>();
@@ -114,7 +103,7 @@ internal sealed class ClanHandlers
         var members = await _clans.MembersAsync(clan.Id).ConfigureAwait(false);
         return Answer.Ok(new QuorvObject
         {
-            ["info"] = ClanInfo(clan).ToJSONString(),
+            ["info"] = ClanInfoMap.Of(clan).ToJSONString(),
             ["userInfos"] = await MemberProfilesAsync(members).ConfigureAwait(false),
         });
     }
@@ -143,7 +132,7 @@ internal sealed class ClanHandlers
         var clans = text is null
             ? await _clans.RatingAsync(0, MaxSearchResults).ConfigureAwait(false)
             : await _clans.SearchByNameAsync(text, MaxSearchResults).ConfigureAwait(false);
-        return Answer.Ok(new QuorvObject { ["results"] = clans.Select(c => (object?)ClanInfo(c).ToJSONString()).ToList() });
+        return Answer.Ok(new QuorvObject { ["results"] = clans.Select(c => (object?)ClanInfoMap.Of(c).ToJSONString()).ToList() });
     }
 
     /// <summary>Checks the editable fields of a clan; null when they are fine, else the refusal's code.</summary>

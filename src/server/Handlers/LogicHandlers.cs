@@ -1,4 +1,5 @@
 using Dravo.Server.Logic;
+using Dravo.Server.Protocol;
 using Dravo.Server.Wire;
 using Korvel.Quorv;
 

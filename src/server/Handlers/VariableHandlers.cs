@@ -1,3 +1,6 @@
+using Dravo.Server.Protocol;
+using Dravo.Server.Variables;
+
 namespace Dravo.Server.Handlers;
 
 /// <summary>"vars.getAll" → {"data": [{"key", "val"}]}: every server variable.</summary>

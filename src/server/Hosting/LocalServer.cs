@@ -1,4 +1,4 @@
-using Dravo.Server.Hosting;
+using Dravo.Server.Faults;
 using Dravo.Server.Http;
 using Dravo.Server.Transports;
 
@@ -108,11 +108,11 @@ public sealed class LocalServer : IAsyncDisposable
             ObjectDisposedException.ThrowIf(_disposed, this);
             if (_http is not null)
                 return;
-            _http = await HttpFrontEnd.StartAsync(Core, httpPort, cancellationToken).ConfigureAwait(false);
+            _http = await HttpFrontEnd.StartAsync(Core.Http, httpPort, cancellationToken).ConfigureAwait(false);
             HttpPort = _http.Port;
             if (Options.EnableKcp && KcpFrontEnd.Available)
             {
-                _kcp = KcpFrontEnd.Start(Core, udpPort);
+                _kcp = KcpFrontEnd.Start(Core.Links, udpPort);
                 UdpPort = _kcp.Port;
             }
             Core.Log.Info($"listening: {WebSocketUrl} (WebSocket), {TablesUrl} (tables), {PicturesUrl} (pictures), {LogBatchUrl} (logs)"

@@ -1,3 +1,5 @@
+using Dravo.Server.Accounts;
+
 namespace Dravo.Server;
 
 /// <summary>How a <see cref="LocalServer"/> is started. Every field has a default that suits the desktop host.</summary>
@@ -10,7 +12,7 @@ public sealed class LocalServerOptions
     public const int DefaultPasswordIterations = 100_000;
 
     /// <summary>Password hashes run at once by default: half the processors, at least one.</summary>
-    public static int DefaultPasswordHashConcurrency => Math.Max(1, Environment.ProcessorCount / 2);
+    public static int DefaultPasswordHashConcurrency => AccountStore.DefaultHashConcurrency;
 
     /// <summary>Port of the HTTP and WebSocket listener; 0 picks a free one.</summary>
     public int HttpPort { get; set; }

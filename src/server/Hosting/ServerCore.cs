@@ -1,21 +1,26 @@
 using Dravo.Server.Accounts;
 using Dravo.Server.Actions;
 using Dravo.Server.Attributes;
+using Dravo.Server.Faults;
 using Dravo.Server.Handlers;
 using Dravo.Server.Http;
 using Dravo.Server.Logging;
 using Dravo.Server.Logic;
+using Dravo.Server.Protocol;
 using Dravo.Server.Races;
 using Dravo.Server.Sessions;
 using Dravo.Server.Social;
 using Dravo.Server.Storage;
+using Dravo.Server.Tables;
+using Dravo.Server.Transports;
 using Platform.Time;
 
-namespace Dravo.Server.Hosting;
+namespace Dravo.Server;
 
 /// <summary>
 /// Everything of the server that outlives a stop and restart: the database, the stores, the sessions'
-/// registry and the message handlers. The transports come and go around it.
+/// registry and the message handlers. The transports come and go around it, each given only the services it
+/// uses (<see cref="Links"/>, <see cref="Http"/>); nothing below the server's root knows this class.
 /// </summary>
 internal sealed class ServerCore : IAsyncDisposable
 {
@@ -51,15 +56,49 @@ internal sealed class ServerCore : IAsyncDisposable
         ChatHandlers = new ChatHandlers(Chat, Clans, Profiles, Sessions, Time);
         ChatHandlers.Register(Dispatcher);
         new ClanHandlers(Clans, Profiles, ChatHandlers, Sessions, Time).Register(Dispatcher, Actions);
-        Leaderboards = new LeaderboardHandlers(Tables, new LeaderboardStore(Database), Clans, Profiles, Time);
-        Leaderboards.Register(Dispatcher);
+        Leaderboards = new LeaderboardService(Tables, new LeaderboardStore(Database), Clans, Profiles, Time);
+        new LeaderboardHandlers(Leaderboards, Time).Register(Dispatcher);
         new BadgeHandlers(Database).Register(Dispatcher);
-        Rooms = new RoomHandlers(Profiles, Sessions);
-        Rooms.Register(Dispatcher);
+        Rooms = new RoomService(Profiles, Sessions);
+        new RoomHandlers(Rooms).Register(Dispatcher);
         GameActions = new ActionService(Database, Sessions, Log, Time, options.TablesDirectory ?? TableFiles.DefaultDirectory);
         GameActions.Register(Actions);
         Races = new RaceService(GameActions, Rooms, Logic, Leaderboards, Log);
         Races.Register(Actions);
+
+        Links = new LinkServices(Dispatcher, Sessions, faults, Log, new LinkOptions
+        {
+            MaxMessageBytes = options.MaxMessageBytes,
+            CompressionEnabled = options.CompressionEnabled,
+            MinMessageBytesToCompress = options.MinMessageBytesToCompress,
+            MaxLinks = options.MaxLinks,
+            LoginTimeoutMilliseconds = options.LoginTimeoutMilliseconds,
+            KcpTimeoutMilliseconds = options.KcpTimeoutMilliseconds,
+            WebSocketIdleTimeoutMilliseconds = options.WebSocketIdleTimeoutMilliseconds,
+            WebSocketFrameTimeoutMilliseconds = options.WebSocketFrameTimeoutMilliseconds,
+            WebSocketCloseTimeoutMilliseconds = options.WebSocketCloseTimeoutMilliseconds,
+        });
+        Http = new HttpServices
+        {
+            Options = new HttpOptions
+            {
+                WebSocketPath = options.WebSocketPath,
+                TablesPath = options.TablesPath,
+                PicturesPath = options.PicturesPath,
+                LogBatchPath = options.LogBatchPath,
+                SocialSignInPath = options.SocialSignInPath,
+                ClientKey = options.ClientKey,
+                RequestHeadersTimeoutMilliseconds = options.HttpRequestHeadersTimeoutMilliseconds,
+                KeepAliveTimeoutMilliseconds = options.HttpKeepAliveTimeoutMilliseconds,
+                MinBodyBytesPerSecond = options.HttpMinBodyBytesPerSecond,
+                MinBodyRateGraceMilliseconds = options.HttpMinBodyRateGraceMilliseconds,
+            },
+            Links = Links,
+            Tables = Tables,
+            Pictures = Pictures,
+            Logs = Logs,
+            SocialTokens = SocialTokens,
+        };
 
         faults.SilenceChanged += silent =>
         {
@@ -93,8 +132,8 @@ internal sealed class ServerCore : IAsyncDisposable
     public ChatStore Chat { get; }
     public ClanStore Clans { get; }
     public ChatHandlers ChatHandlers { get; }
-    public LeaderboardHandlers Leaderboards { get; }
-    public RoomHandlers Rooms { get; }
+    public LeaderboardService Leaderboards { get; }
+    public RoomService Rooms { get; }
 
     /// <summary>The game's own rules behind "action.run": money, garage, chests, race rewards.</summary>
     public ActionService GameActions { get; }
@@ -107,6 +146,12 @@ internal sealed class ServerCore : IAsyncDisposable
 
     /// <summary>The players' logic trees; races, chests, garage and store report their counts and purchases here.</summary>
     public LogicEngine Logic { get; }
+
+    /// <summary>What the KCP and WebSocket links use of the server.</summary>
+    public LinkServices Links { get; }
+
+    /// <summary>What the HTTP listener uses of the server.</summary>
+    public HttpServices Http { get; }
 
     public async ValueTask DisposeAsync()
     {

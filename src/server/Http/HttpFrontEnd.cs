@@ -2,8 +2,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Dravo.Server.Handlers;
-using Dravo.Server.Hosting;
+using Dravo.Server.Accounts;
 using Dravo.Server.Transports;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -22,19 +21,19 @@ namespace Dravo.Server.Http;
 /// </summary>
 internal sealed class HttpFrontEnd : IAsyncDisposable
 {
-    private readonly ServerCore _core;
+    private readonly HttpServices _services;
     private readonly WebApplication _app;
     private readonly List<Task> _links = new();
 
-    private HttpFrontEnd(ServerCore core, WebApplication app)
+    private HttpFrontEnd(HttpServices services, WebApplication app)
     {
-        _core = core;
+        _services = services;
         _app = app;
     }
 
     public int Port { get; private set; }
 
-    public static async Task<HttpFrontEnd> StartAsync(ServerCore core, int port, CancellationToken cancellationToken)
+    public static async Task<HttpFrontEnd> StartAsync(HttpServices services, int port, CancellationToken cancellationToken)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "Dravo.Server" });
         builder.Logging.ClearProviders();
@@ -43,19 +42,19 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = LogBatchStore.MaxBodyBytes;
             // A client that stalls in its headers, idles between requests or trickles a body holds a connection.
-            var options = core.Options;
-            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromMilliseconds(options.HttpRequestHeadersTimeoutMilliseconds);
-            kestrel.Limits.KeepAliveTimeout = TimeSpan.FromMilliseconds(options.HttpKeepAliveTimeoutMilliseconds);
+            var options = services.Options;
+            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromMilliseconds(options.RequestHeadersTimeoutMilliseconds);
+            kestrel.Limits.KeepAliveTimeout = TimeSpan.FromMilliseconds(options.KeepAliveTimeoutMilliseconds);
             kestrel.Limits.MinRequestBodyDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(
-                options.HttpMinBodyBytesPerSecond, TimeSpan.FromMilliseconds(options.HttpMinBodyRateGraceMilliseconds));
+                options.MinBodyBytesPerSecond, TimeSpan.FromMilliseconds(options.MinBodyRateGraceMilliseconds));
             kestrel.Listen(IPAddress.Loopback, port);
         });
         var app = builder.Build();
-        var frontEnd = new HttpFrontEnd(core, app);
+        var frontEnd = new HttpFrontEnd(services, app);
         // The WebSocket layer reads the upgrade feature when the request enters it, so the gate goes in first.
         app.Use((context, next) =>
         {
-            if (context.Request.Path.Value == core.Options.WebSocketPath && context.Features.Get<IHttpUpgradeFeature>() is { } upgrade)
+            if (context.Request.Path.Value == services.Options.WebSocketPath && context.Features.Get<IHttpUpgradeFeature>() is { } upgrade)
                 context.Features.Set<IHttpUpgradeFeature>(new GatedUpgradeFeature(upgrade, context));
             return next(context);
         });
@@ -69,7 +68,7 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
 
     private async Task HandleAsync(HttpContext context)
     {
-        var options = _core.Options;
+        var options = _services.Options;
         var path = context.Request.Path.Value ?? "/";
         var method = context.Request.Method;
 
@@ -107,10 +106,10 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
         {
             var file = path[options.TablesPath.Length..];
             if (file == "version.json")
-                await WriteAsync(context, "application/json", _core.Tables.VersionJson).ConfigureAwait(false);
-            else if (file.IndexOf('/') < 0 && _core.Tables.TryGetTableFile(file) is { } table)
+                await WriteAsync(context, "application/json", _services.Tables.VersionJson).ConfigureAwait(false);
+            else if (file.IndexOf('/') < 0 && _services.Tables.TryGetTableFile(file) is { } table)
             {
-                _core.Tables.CountServed();
+                _services.Tables.CountServed();
                 await WriteAsync(context, "application/gzip", table).ConfigureAwait(false);
             }
             else
@@ -121,7 +120,7 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
         if (path.StartsWith(options.PicturesPath, StringComparison.Ordinal))
         {
             var rest = path[options.PicturesPath.Length..].Split('/');
-            if (rest.Length == 2 && _core.Pictures.TryGet(rest[0], rest[1]) is { } png)
+            if (rest.Length == 2 && _services.Pictures.TryGet(rest[0], rest[1]) is { } png)
                 await WriteAsync(context, "image/png", png).ConfigureAwait(false);
             else
                 context.Response.StatusCode = StatusCodes.Status404NotFound;
@@ -145,14 +144,14 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
-        if (_core.Faults.RefuseConnections)
+        if (_services.Links.Faults.RefuseConnections)
         {
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;
         }
-        if (!_core.Sessions.TryOpenLink(_core.Options.MaxLinks))
+        if (!_services.Links.Sessions.TryOpenLink(_services.Links.Options.MaxLinks))
         {
-            _core.Log.Info($"WebSocket link from {context.Connection.RemoteIpAddress}:{context.Connection.RemotePort} refused: {_core.Options.MaxLinks} links open");
+            _services.Links.Log.Info($"WebSocket link from {context.Connection.RemoteIpAddress}:{context.Connection.RemotePort} refused: {_services.Links.Options.MaxLinks} links open");
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             await WriteAsync(context, "text/plain; charset=utf-8", TooManyLinks).ConfigureAwait(false);
             return;
@@ -163,7 +162,7 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
         }
         finally
         {
-            _core.Sessions.CloseLink();
+            _services.Links.Sessions.CloseLink();
         }
     }
 
@@ -178,9 +177,9 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
         }).ConfigureAwait(false);
         var gate = context.Items[GatedUpgradeFeature.GateKey] as SilenceGate ?? new SilenceGate();
         var watch = context.Items[GatedUpgradeFeature.WatchKey] as ClientFrameWatch ?? new ClientFrameWatch();
-        var session = new WebSocketSession(context, socket, gate, watch, _core, _core.Sessions.NextConnectionId());
-        _core.Sessions.Add(session);
-        _core.Log.Info($"[{session.ConnectionId}] WebSocket link opened from {context.Connection.RemoteIpAddress}:{context.Connection.RemotePort}");
+        var session = new WebSocketSession(context, socket, gate, watch, _services.Links, _services.Links.Sessions.NextConnectionId());
+        _services.Links.Sessions.Add(session);
+        _services.Links.Log.Info($"[{session.ConnectionId}] WebSocket link opened from {context.Connection.RemoteIpAddress}:{context.Connection.RemotePort}");
         var run = session.RunAsync();
         lock (_links)
             _links.Add(run);
@@ -190,10 +189,10 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
         }
         finally
         {
-            _core.Sessions.Remove(session);
+            _services.Links.Sessions.Remove(session);
             lock (_links)
                 _links.Remove(run);
-            _core.Log.Info($"[{session.ConnectionId}] WebSocket link closed");
+            _services.Links.Log.Info($"[{session.ConnectionId}] WebSocket link closed");
         }
     }
 
@@ -219,7 +218,7 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
             body.Write(chunk, 0, read);
         }
 
-        var (outcome, count) = await _core.Logs.AcceptAsync(body.GetBuffer().AsMemory(0, (int)body.Length)).ConfigureAwait(false);
+        var (outcome, count) = await _services.Logs.AcceptAsync(body.GetBuffer().AsMemory(0, (int)body.Length)).ConfigureAwait(false);
         if (outcome == LogBatchOutcome.Malformed)
         {
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
@@ -227,11 +226,11 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
         }
         if (outcome == LogBatchOutcome.TooMuch)
         {
-            _core.Log.Info($"log upload of {count} records refused: the account's upload rate is used up");
+            _services.Links.Log.Info($"log upload of {count} records refused: the account's upload rate is used up");
             context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
             return;
         }
-        _core.Log.Info($"log batch of {count} records accepted");
+        _services.Links.Log.Info($"log batch of {count} records accepted");
         context.Response.StatusCode = StatusCodes.Status200OK;
     }
 
@@ -251,12 +250,12 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
                 id = null;
             }
         }
-        if (string.IsNullOrEmpty(id) || id.Length > AuthHandlers.MaxIdLength)
+        if (string.IsNullOrEmpty(id) || id.Length > SocialTokens.MaxIdLength)
         {
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
-        var token = await _core.SocialTokens.IssueAsync(AuthHandlers.SocialProvider, id).ConfigureAwait(false);
+        var token = await _services.SocialTokens.IssueAsync(SocialTokens.Provider, id).ConfigureAwait(false);
         var body = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["id"] = id, ["access_token"] = token });
         context.Response.Headers.CacheControl = "no-store";
         await WriteAsync(context, "application/json", body).ConfigureAwait(false);
@@ -268,13 +267,13 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
         if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
             return false;
         var token = Encoding.UTF8.GetBytes(header[scheme.Length..].Trim());
-        return CryptographicOperations.FixedTimeEquals(token, Encoding.UTF8.GetBytes(_core.Options.ClientKey));
+        return CryptographicOperations.FixedTimeEquals(token, Encoding.UTF8.GetBytes(_services.Options.ClientKey));
     }
 
     public async ValueTask DisposeAsync()
     {
         // A clean stop: every client gets a closing handshake, and whoever does not finish it in time is cut off.
-        var sessions = _core.Sessions.All.OfType<WebSocketSession>().ToArray();
+        var sessions = _services.Links.Sessions.All.OfType<WebSocketSession>().ToArray();
         await Task.WhenAll(sessions.Select(s => s.CloseAsync())).ConfigureAwait(false);
         Task[] links;
         lock (_links)

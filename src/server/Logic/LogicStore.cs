@@ -1,4 +1,3 @@
-using Dravo.Server.Accounts;
 using Dravo.Server.Storage;
 using Microsoft.Data.Sqlite;
 
@@ -52,7 +51,7 @@ internal static class LogicStore
     public static Dictionary<int, TreeState> ReadStates(SqliteConnection c, SqliteTransaction t, int userId)
     {
         var states = new Dictionary<int, TreeState>();
-        using (var command = AccountStore.Command(c, t, "SELECT tree_id, node_id, state, started, deadline FROM logic_nodes WHERE user_id = $u"))
+        using (var command = SqlCommands.Command(c, t, "SELECT tree_id, node_id, state, started, deadline FROM logic_nodes WHERE user_id = $u"))
         {
             command.Parameters.AddWithValue("$u", userId);
             using var reader = command.ExecuteReader();
@@ -68,7 +67,7 @@ internal static class LogicStore
                 states[state.TreeId] = state;
             }
         }
-        using (var command = AccountStore.Command(c, t, "SELECT tree_id, name, value FROM logic_vars WHERE user_id = $u"))
+        using (var command = SqlCommands.Command(c, t, "SELECT tree_id, name, value FROM logic_vars WHERE user_id = $u"))
         {
             command.Parameters.AddWithValue("$u", userId);
             using var reader = command.ExecuteReader();
@@ -83,7 +82,7 @@ internal static class LogicStore
 
     public static void Write(SqliteConnection c, SqliteTransaction t, int userId, TreeState state)
     {
-        using (var upsert = AccountStore.Command(c, t, """
+        using (var upsert = SqlCommands.Command(c, t, """
             INSERT INTO logic_nodes(user_id, tree_id, node_id, state, started, deadline) VALUES ($u, $t, $n, $s, $b, $d)
             ON CONFLICT(user_id, tree_id) DO UPDATE SET node_id = excluded.node_id, state = excluded.state,
                 started = excluded.started, deadline = excluded.deadline
@@ -97,7 +96,7 @@ internal static class LogicStore
             upsert.Parameters.AddWithValue("$d", state.Deadline is { } d ? d : DBNull.Value);
             upsert.ExecuteNonQuery();
         }
-        using (var clear = AccountStore.Command(c, t, "DELETE FROM logic_vars WHERE user_id = $u AND tree_id = $t"))
+        using (var clear = SqlCommands.Command(c, t, "DELETE FROM logic_vars WHERE user_id = $u AND tree_id = $t"))
         {
             clear.Parameters.AddWithValue("$u", userId);
             clear.Parameters.AddWithValue("$t", state.TreeId);
@@ -105,7 +104,7 @@ internal static class LogicStore
         }
         if (state.Vars.Count == 0)
             return;
-        using var insert = AccountStore.Command(c, t, "INSERT INTO logic_vars(user_id, tree_id, name, value) VALUES ($u, $t, $n, $v)");
+        using var insert = SqlCommands.Command(c, t, "INSERT INTO logic_vars(user_id, tree_id, name, value) VALUES ($u, $t, $n, $v)");
         insert.Parameters.AddWithValue("$u", userId);
         insert.Parameters.AddWithValue("$t", state.TreeId);
         var name = insert.Parameters.Add("$n", SqliteType.Text);
@@ -120,7 +119,7 @@ internal static class LogicStore
 
     public static void AddReward(SqliteConnection c, SqliteTransaction t, int userId, PendingReward reward)
     {
-        using var insert = AccountStore.Command(c, t, """
+        using var insert = SqlCommands.Command(c, t, """
             INSERT INTO logic_rewards(user_id, tree_id, node_id, type, name, string_id, item_id, amount, value, custom, created)
             VALUES ($u, $t, $n, $type, $name, $sid, $item, $amount, $value, $custom, $created)
             """);
@@ -140,7 +139,7 @@ internal static class LogicStore
 
     public static Task<List<PendingReward>> ReadRewardsAsync(Database db, int userId) => db.RunAsync(c =>
     {
-        using var command = AccountStore.Command(c, null, """
+        using var command = SqlCommands.Command(c, null, """
             SELECT id, tree_id, node_id, type, name, string_id, item_id, amount, value, custom, created
             FROM logic_rewards WHERE user_id = $u ORDER BY id
             """);
@@ -158,7 +157,7 @@ internal static class LogicStore
     /// <summary>Players with a running node whose timer has run out by <paramref name="now"/>.</summary>
     public static List<int> UsersDue(SqliteConnection c, long now)
     {
-        using var command = AccountStore.Command(c, null, "SELECT DISTINCT user_id FROM logic_nodes WHERE deadline IS NOT NULL AND deadline <= $now");
+        using var command = SqlCommands.Command(c, null, "SELECT DISTINCT user_id FROM logic_nodes WHERE deadline IS NOT NULL AND deadline <= $now");
         command.Parameters.AddWithValue("$now", now);
         using var reader = command.ExecuteReader();
         var users = new List<int>();
@@ -170,7 +169,7 @@ internal static class LogicStore
     /// <summary>The earliest timer of any player, or none.</summary>
     public static long? NextDeadline(SqliteConnection c, SqliteTransaction? t)
     {
-        using var command = AccountStore.Command(c, t, "SELECT MIN(deadline) FROM logic_nodes WHERE deadline IS NOT NULL");
+        using var command = SqlCommands.Command(c, t, "SELECT MIN(deadline) FROM logic_nodes WHERE deadline IS NOT NULL");
         return command.ExecuteScalar() is long next ? next : null;
     }
 }

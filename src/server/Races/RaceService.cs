@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using Dravo.Server.Actions;
-using Dravo.Server.Handlers;
+using Dravo.Server.Protocol;
+using Dravo.Server.Social;
 using Dravo.Server.Logging;
 using Dravo.Server.Logic;
 using Dravo.Server.Wire;
@@ -31,9 +32,9 @@ internal sealed class RaceService
     ];
 
     private readonly ActionService _game;
-    private readonly RoomHandlers _rooms;
+    private readonly RoomService _rooms;
     private readonly LogicEngine _logic;
-    private readonly LeaderboardHandlers _boards;
+    private readonly LeaderboardService _boards;
     private readonly ServerLog _log;
     private readonly ConcurrentDictionary<int, BotRace> _bots = new();
     private readonly object _gate = new();
@@ -41,7 +42,7 @@ internal sealed class RaceService
     // Rooms whose race has been decided: a log sent after that is not a second race.
     private readonly HashSet<int> _decided = new();
 
-    public RaceService(ActionService game, RoomHandlers rooms, LogicEngine logic, LeaderboardHandlers boards, ServerLog log)
+    public RaceService(ActionService game, RoomService rooms, LogicEngine logic, LeaderboardService boards, ServerLog log)
     {
         _game = game;
         _rooms = rooms;

@@ -1,4 +1,3 @@
-using Dravo.Server.Accounts;
 using Dravo.Server.Storage;
 using Korvel.Quorv;
 
@@ -22,7 +21,7 @@ internal sealed class ChatStore
 
     public Task AddLineAsync(string channel, ChatLine line) => _db.TransactAsync((c, t) =>
     {
-        using (var insert = AccountStore.Command(c, t,
+        using (var insert = SqlCommands.Command(c, t,
                    "INSERT INTO chat_lines(channel, user_id, info, line, ts, is_system) VALUES ($c, $u, $i, $l, $ts, $s)"))
         {
             insert.Parameters.AddWithValue("$c", channel);
@@ -33,7 +32,7 @@ internal sealed class ChatStore
             insert.Parameters.AddWithValue("$s", line.IsSystem ? 1 : 0);
             insert.ExecuteNonQuery();
         }
-        using var trim = AccountStore.Command(c, t,
+        using var trim = SqlCommands.Command(c, t,
             "DELETE FROM chat_lines WHERE channel = $c AND id NOT IN (SELECT id FROM chat_lines WHERE channel = $c ORDER BY id DESC LIMIT $n)");
         trim.Parameters.AddWithValue("$c", channel);
         trim.Parameters.AddWithValue("$n", HistoryKept);
@@ -43,7 +42,7 @@ internal sealed class ChatStore
     /// <summary>The newest lines of the channel, oldest first.</summary>
     public Task<List<ChatLine>> LastAsync(string channel, int count) => _db.RunAsync(c =>
     {
-        using var command = AccountStore.Command(c, null,
+        using var command = SqlCommands.Command(c, null,
             "SELECT user_id, info, line, ts, is_system FROM chat_lines WHERE channel = $c ORDER BY id DESC LIMIT $n");
         command.Parameters.AddWithValue("$c", channel);
         command.Parameters.AddWithValue("$n", count);
@@ -57,7 +56,7 @@ internal sealed class ChatStore
 
     public Task<bool> IsModeratorAsync(int userId) => _db.RunAsync(c =>
     {
-        using var command = AccountStore.Command(c, null, "SELECT 1 FROM chat_moderators WHERE user_id = $u");
+        using var command = SqlCommands.Command(c, null, "SELECT 1 FROM chat_moderators WHERE user_id = $u");
         command.Parameters.AddWithValue("$u", userId);
         return command.ExecuteScalar() is not null;
     });
@@ -65,7 +64,7 @@ internal sealed class ChatStore
     /// <summary>Grants or takes the right to mute; kept by the server's operator, no message changes it.</summary>
     public Task SetModeratorAsync(int userId, bool moderator) => _db.RunAsync(c =>
     {
-        using var command = AccountStore.Command(c, null, moderator
+        using var command = SqlCommands.Command(c, null, moderator
             ? "INSERT OR IGNORE INTO chat_moderators(user_id) VALUES ($u)"
             : "DELETE FROM chat_moderators WHERE user_id = $u");
         command.Parameters.AddWithValue("$u", userId);
@@ -74,7 +73,7 @@ internal sealed class ChatStore
 
     public Task MuteAsync(int userId, long until, string reason, int byUser) => _db.RunAsync(c =>
     {
-        using var command = AccountStore.Command(c, null,
+        using var command = SqlCommands.Command(c, null,
             "INSERT INTO chat_mutes(user_id, until, reason, by_user) VALUES ($u, $until, $r, $b) " +
             "ON CONFLICT(user_id) DO UPDATE SET until = excluded.until, reason = excluded.reason, by_user = excluded.by_user");
         command.Parameters.AddWithValue("$u", userId);
@@ -87,7 +86,7 @@ internal sealed class ChatStore
     /// <summary>Whole seconds of mute left at the given time; 0 when not muted.</summary>
     public Task<int> MuteLeftAsync(int userId, long now) => _db.RunAsync(c =>
     {
-        using var command = AccountStore.Command(c, null, "SELECT until FROM chat_mutes WHERE user_id = $u");
+        using var command = SqlCommands.Command(c, null, "SELECT until FROM chat_mutes WHERE user_id = $u");
         command.Parameters.AddWithValue("$u", userId);
         return command.ExecuteScalar() is long until && until > now ? (int)Math.Min(until - now, int.MaxValue) : 0;
     });

@@ -1,4 +1,3 @@
-using Dravo.Server.Accounts;
 using Dravo.Server.Storage;
 using Microsoft.Data.Sqlite;
 
@@ -41,7 +40,7 @@ internal sealed class ClanStore
 
     public Task<List<ClanMember>> MembersAsync(int clanId) => _db.RunAsync(c =>
     {
-        using var command = AccountStore.Command(c, null,
+        using var command = SqlCommands.Command(c, null,
             "SELECT user_id, points, points_soft, points_hard, ts FROM clan_members WHERE clan_id = $c ORDER BY ts, user_id");
         command.Parameters.AddWithValue("$c", clanId);
         using var reader = command.ExecuteReader();
@@ -53,7 +52,7 @@ internal sealed class ClanStore
 
     public Task<ClanMember?> MemberAsync(int userId) => _db.RunAsync(c =>
     {
-        using var command = AccountStore.Command(c, null,
+        using var command = SqlCommands.Command(c, null,
             "SELECT user_id, points, points_soft, points_hard, ts FROM clan_members WHERE user_id = $u");
         command.Parameters.AddWithValue("$u", userId);
         using var reader = command.ExecuteReader();
@@ -71,7 +70,7 @@ internal sealed class ClanStore
         {
             if (ClanOf(c, t, leaderId) != 0)
                 return ClanChange.Refused("alreadyInClan");
-            using (var taken = AccountStore.Command(c, t, "SELECT 1 FROM clans WHERE name_key = $k"))
+            using (var taken = SqlCommands.Command(c, t, "SELECT 1 FROM clans WHERE name_key = $k"))
             {
                 taken.Parameters.AddWithValue("$k", NameKey(name));
                 if (taken.ExecuteScalar() is not null)
@@ -82,7 +81,7 @@ internal sealed class ClanStore
                 return ClanChange.Refused("notEnoughHardMoney");
 
             int clanId;
-            using (var insert = AccountStore.Command(c, t,
+            using (var insert = SqlCommands.Command(c, t,
                        "INSERT INTO clans(name, name_key, note, create_ts, min_level, leader_id, icon_id, frame_id) " +
                        "VALUES ($n, $k, $note, $ts, $min, $l, $i, $f); SELECT last_insert_rowid();"))
             {
@@ -166,7 +165,7 @@ internal sealed class ClanStore
         if (clan.UsersLength > 1)
             return ClanChange.Refused("clanNotEmpty");
         RemoveMember(c, t, leaderId);
-        using var delete = AccountStore.Command(c, t, "DELETE FROM clans WHERE id = $c");
+        using var delete = SqlCommands.Command(c, t, "DELETE FROM clans WHERE id = $c");
         delete.Parameters.AddWithValue("$c", clanId);
         delete.ExecuteNonQuery();
         return new ClanChange("ok", clanId, [(leaderId, "clanID", 0)]);
@@ -180,7 +179,7 @@ internal sealed class ClanStore
             return ClanChange.Refused("notInClan");
         if (Get(c, t, clanId)!.LeaderId != leaderId)
             return ClanChange.Refused(Wire.ErrorCodes.AccessDenied);
-        using var update = AccountStore.Command(c, t,
+        using var update = SqlCommands.Command(c, t,
             "UPDATE clans SET note = $n, icon_id = $i, frame_id = $f, min_level = $m WHERE id = $c");
         update.Parameters.AddWithValue("$n", note);
         update.Parameters.AddWithValue("$i", iconId);
@@ -208,7 +207,7 @@ internal sealed class ClanStore
             if (wallet.Hard < hard)
                 return (ClanChange.Refused("notEnoughHardMoney"), 0);
             int investedSoft, investedHard;
-            using (var read = AccountStore.Command(c, t, "SELECT points_soft, points_hard FROM clan_members WHERE user_id = $u"))
+            using (var read = SqlCommands.Command(c, t, "SELECT points_soft, points_hard FROM clan_members WHERE user_id = $u"))
             {
                 read.Parameters.AddWithValue("$u", userId);
                 using var reader = read.ExecuteReader();
@@ -220,7 +219,7 @@ internal sealed class ClanStore
             var points = (long)soft * rateSoft + (long)hard * rateHard;
             if (points > int.MaxValue / 2)
                 return (ClanChange.Refused("limitReached"), 0);
-            using (var member = AccountStore.Command(c, t,
+            using (var member = SqlCommands.Command(c, t,
                        "UPDATE clan_members SET points = points + $p, points_soft = points_soft + $s, points_hard = points_hard + $h WHERE user_id = $u"))
             {
                 member.Parameters.AddWithValue("$p", points);
@@ -229,7 +228,7 @@ internal sealed class ClanStore
                 member.Parameters.AddWithValue("$u", userId);
                 member.ExecuteNonQuery();
             }
-            using (var clan = AccountStore.Command(c, t, "UPDATE clans SET points = points + $p WHERE id = $c"))
+            using (var clan = SqlCommands.Command(c, t, "UPDATE clans SET points = points + $p WHERE id = $c"))
             {
                 clan.Parameters.AddWithValue("$p", points);
                 clan.Parameters.AddWithValue("$c", clanId);
@@ -255,7 +254,7 @@ internal sealed class ClanStore
         var clanId = ClanOf(c, t, userId);
         if (clanId == 0)
             return false;
-        using (var member = AccountStore.Command(c, t,
+        using (var member = SqlCommands.Command(c, t,
                    "UPDATE clan_members SET points = points + $p, points_soft = points_soft + $s, points_hard = points_hard + $h WHERE user_id = $u"))
         {
             member.Parameters.AddWithValue("$p", points);
@@ -264,7 +263,7 @@ internal sealed class ClanStore
             member.Parameters.AddWithValue("$u", userId);
             member.ExecuteNonQuery();
         }
-        using var clan = AccountStore.Command(c, t, "UPDATE clans SET points = points + $p WHERE id = $c");
+        using var clan = SqlCommands.Command(c, t, "UPDATE clans SET points = points + $p WHERE id = $c");
         clan.Parameters.AddWithValue("$p", points);
         clan.Parameters.AddWithValue("$c", clanId);
         clan.ExecuteNonQuery();
@@ -274,7 +273,7 @@ internal sealed class ClanStore
     /// <summary>Opens or closes a clan to new members; an operator's switch, no message changes it.</summary>
     public Task SetClosedAsync(int clanId, bool closed) => _db.RunAsync(c =>
     {
-        using var update = AccountStore.Command(c, null, "UPDATE clans SET is_closed = $v WHERE id = $c");
+        using var update = SqlCommands.Command(c, null, "UPDATE clans SET is_closed = $v WHERE id = $c");
         update.Parameters.AddWithValue("$v", closed ? 1 : 0);
         update.Parameters.AddWithValue("$c", clanId);
         return update.ExecuteNonQuery();
@@ -284,7 +283,7 @@ internal sealed class ClanStore
     public Task<List<ClanRow>> SearchByNameAsync(string? text, int limit) => _db.RunAsync(c =>
     {
         var escaped = (text ?? "").Trim().ToUpperInvariant().Replace("\\", "\\\\").Replace("%", "\\%").Replace("_", "\\_");
-        using var command = AccountStore.Command(c, null,
+        using var command = SqlCommands.Command(c, null,
             $"SELECT {ClanColumns} FROM clans c WHERE c.name_key LIKE $p ESCAPE '\\' ORDER BY c.points DESC, c.id LIMIT $n");
         command.Parameters.AddWithValue("$p", "%" + escaped + "%");
         command.Parameters.AddWithValue("$n", limit);
@@ -294,7 +293,7 @@ internal sealed class ClanStore
     /// <summary>The season rating of clans: by points, then by age; places from 1.</summary>
     public Task<List<ClanRow>> RatingAsync(int offset, int limit) => _db.RunAsync(c =>
     {
-        using var command = AccountStore.Command(c, null,
+        using var command = SqlCommands.Command(c, null,
             $"SELECT {ClanColumns} FROM clans c ORDER BY c.points DESC, c.id LIMIT $n OFFSET $o");
         command.Parameters.AddWithValue("$n", limit);
         command.Parameters.AddWithValue("$o", offset);
@@ -307,7 +306,7 @@ internal sealed class ClanStore
         var clan = Get(c, null, clanId);
         if (clan is null)
             return 0;
-        using var command = AccountStore.Command(c, null,
+        using var command = SqlCommands.Command(c, null,
             "SELECT COUNT(*) FROM clans WHERE points > $p OR (points = $p AND id < $id)");
         command.Parameters.AddWithValue("$p", clan.Points);
         command.Parameters.AddWithValue("$id", clanId);
@@ -329,7 +328,7 @@ internal sealed class ClanStore
 
     private static ClanRow? Get(SqliteConnection c, SqliteTransaction? t, int clanId)
     {
-        using var command = AccountStore.Command(c, t, $"SELECT {ClanColumns} FROM clans c WHERE c.id = $c");
+        using var command = SqlCommands.Command(c, t, $"SELECT {ClanColumns} FROM clans c WHERE c.id = $c");
         command.Parameters.AddWithValue("$c", clanId);
         using var reader = command.ExecuteReader();
         return reader.Read() ? ReadClan(reader) : null;
@@ -337,14 +336,14 @@ internal sealed class ClanStore
 
     private static int ClanOf(SqliteConnection c, SqliteTransaction? t, int userId)
     {
-        using var command = AccountStore.Command(c, t, "SELECT clan_id FROM clan_members WHERE user_id = $u");
+        using var command = SqlCommands.Command(c, t, "SELECT clan_id FROM clan_members WHERE user_id = $u");
         command.Parameters.AddWithValue("$u", userId);
         return command.ExecuteScalar() is long id ? (int)id : 0;
     }
 
     private static void AddMember(SqliteConnection c, SqliteTransaction t, int userId, int clanId, long now)
     {
-        using var insert = AccountStore.Command(c, t, "INSERT INTO clan_members(user_id, clan_id, ts) VALUES ($u, $c, $ts)");
+        using var insert = SqlCommands.Command(c, t, "INSERT INTO clan_members(user_id, clan_id, ts) VALUES ($u, $c, $ts)");
         insert.Parameters.AddWithValue("$u", userId);
         insert.Parameters.AddWithValue("$c", clanId);
         insert.Parameters.AddWithValue("$ts", now);
@@ -353,7 +352,7 @@ internal sealed class ClanStore
 
     private static void RemoveMember(SqliteConnection c, SqliteTransaction t, int userId)
     {
-        using (var delete = AccountStore.Command(c, t, "DELETE FROM clan_members WHERE user_id = $u"))
+        using (var delete = SqlCommands.Command(c, t, "DELETE FROM clan_members WHERE user_id = $u"))
         {
             delete.Parameters.AddWithValue("$u", userId);
             delete.ExecuteNonQuery();
@@ -363,7 +362,7 @@ internal sealed class ClanStore
 
     private static int ReadIntAttribute(SqliteConnection c, SqliteTransaction t, int userId, string key, int initial)
     {
-        using var read = AccountStore.Command(c, t, "SELECT val FROM attributes WHERE user_id = $u AND key = $k");
+        using var read = SqlCommands.Command(c, t, "SELECT val FROM attributes WHERE user_id = $u AND key = $k");
         read.Parameters.AddWithValue("$u", userId);
         read.Parameters.AddWithValue("$k", key);
         return read.ExecuteScalar() is long v ? (int)v : initial;
@@ -371,7 +370,7 @@ internal sealed class ClanStore
 
     private static void WriteIntAttribute(SqliteConnection c, SqliteTransaction t, int userId, string key, int value)
     {
-        using var write = AccountStore.Command(c, t,
+        using var write = SqlCommands.Command(c, t,
             "INSERT INTO attributes(user_id, key, val) VALUES ($u, $k, $v) ON CONFLICT(user_id, key) DO UPDATE SET val = excluded.val");
         write.Parameters.AddWithValue("$u", userId);
         write.Parameters.AddWithValue("$k", key);

@@ -1,4 +1,3 @@
-using Dravo.Server.Accounts;
 using Dravo.Server.Storage;
 
 namespace Dravo.Server.Social;
@@ -35,7 +34,7 @@ internal sealed class LeaderboardStore
             "speed" => "score = MAX(score, excluded.score), custom_info = CASE WHEN excluded.score > score THEN excluded.custom_info ELSE custom_info END",
             _ => "score = score + excluded.score, custom_info = excluded.custom_info",
         };
-        using var command = AccountStore.Command(c, null,
+        using var command = SqlCommands.Command(c, null,
             "INSERT INTO lb_scores(board, period, entity_id, score, custom_info) VALUES ($b, $p, $e, $s, $ci) " +
             "ON CONFLICT(board, period, entity_id) DO UPDATE SET " + rule);
         command.Parameters.AddWithValue("$b", board.Id);
@@ -49,7 +48,7 @@ internal sealed class LeaderboardStore
     /// <summary>The entries from a place (1 is the first) on, at most limit of them.</summary>
     public Task<List<LeaderboardEntry>> PageAsync(LeaderboardDefinition board, int period, int firstPlace, int limit) => _db.RunAsync(c =>
     {
-        using var command = AccountStore.Command(c, null,
+        using var command = SqlCommands.Command(c, null,
             "SELECT entity_id, score, custom_info FROM lb_scores WHERE board = $b AND period = $p " +
             $"ORDER BY score {(board.LowestFirst ? "ASC" : "DESC")}, entity_id LIMIT $n OFFSET $o");
         command.Parameters.AddWithValue("$b", board.Id);
@@ -67,7 +66,7 @@ internal sealed class LeaderboardStore
     /// <summary>The entry of one player, with its place; none when the player has no score in the period.</summary>
     public Task<LeaderboardEntry?> EntryAsync(LeaderboardDefinition board, int period, int entityId) => _db.RunAsync(c =>
     {
-        using var own = AccountStore.Command(c, null,
+        using var own = SqlCommands.Command(c, null,
             "SELECT score, custom_info FROM lb_scores WHERE board = $b AND period = $p AND entity_id = $e");
         own.Parameters.AddWithValue("$b", board.Id);
         own.Parameters.AddWithValue("$p", period);
@@ -81,7 +80,7 @@ internal sealed class LeaderboardStore
             score = reader.GetDouble(0);
             custom = reader.GetString(1);
         }
-        using var ahead = AccountStore.Command(c, null,
+        using var ahead = SqlCommands.Command(c, null,
             "SELECT COUNT(*) FROM lb_scores WHERE board = $b AND period = $p AND " +
             $"(score {(board.LowestFirst ? "<" : ">")} $s OR (score = $s AND entity_id < $e))");
         ahead.Parameters.AddWithValue("$b", board.Id);

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using Dravo.Server.Hosting;
 using Platform.Time;
 
 namespace Dravo.Server.Transports;
@@ -15,7 +14,7 @@ internal sealed class KcpFrontEnd : IAsyncDisposable
     // A flood must not keep the sessions from their ticks.
     private const int MaxDatagramsPerPass = 256;
 
-    private readonly ServerCore _core;
+    private readonly LinkServices _links;
     private readonly Socket _socket;
     private readonly Dictionary<EndPoint, KcpSession> _sessions = new();
 
@@ -33,15 +32,15 @@ internal sealed class KcpFrontEnd : IAsyncDisposable
 
     public int Port { get; }
 
-    private KcpFrontEnd(ServerCore core, Socket socket)
+    private KcpFrontEnd(LinkServices links, Socket socket)
     {
-        _core = core;
+        _links = links;
         _socket = socket;
         Port = ((IPEndPoint)socket.LocalEndPoint!).Port;
         _thread = new Thread(Run) { IsBackground = true, Name = "Dravo.Server KCP" };
     }
 
-    public static KcpFrontEnd Start(ServerCore core, int port)
+    public static KcpFrontEnd Start(LinkServices links, int port)
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         try
@@ -53,7 +52,7 @@ internal sealed class KcpFrontEnd : IAsyncDisposable
             socket.Dispose();
             throw;
         }
-        var frontEnd = new KcpFrontEnd(core, socket);
+        var frontEnd = new KcpFrontEnd(links, socket);
         frontEnd._thread.Start();
         return frontEnd;
     }
@@ -99,7 +98,7 @@ internal sealed class KcpFrontEnd : IAsyncDisposable
         }
         catch (Exception e)
         {
-            _core.Log.Info($"KCP network thread failed: {e}");
+            _links.Log.Info($"KCP network thread failed: {e}");
         }
         finally
         {
@@ -125,24 +124,24 @@ internal sealed class KcpFrontEnd : IAsyncDisposable
                 return;
             }
             // Only a reliable datagram can begin a session (it carries the client's handshake).
-            if (datagram[0] != KcpFraming.ChannelReliable || _core.Faults.RefuseConnections || _core.Faults.Silent || _stopping)
+            if (datagram[0] != KcpFraming.ChannelReliable || _links.Faults.RefuseConnections || _links.Faults.Silent || _stopping)
                 return;
-            if (!_core.Sessions.TryOpenLink(_core.Options.MaxLinks))
+            if (!_links.Sessions.TryOpenLink(_links.Options.MaxLinks))
             {
                 Refuse(datagram, from);
                 return;
             }
             var remote = Copy(from);
-            session = new KcpSession(_core, _socket, remote, _core.Sessions.NextConnectionId(), Now);
+            session = new KcpSession(_links, _socket, remote, _links.Sessions.NextConnectionId(), Now);
             // Bytes the engine cannot take (another conversation, no segment at all) open nothing.
             if (!session.Receive(datagram, Now))
             {
-                _core.Sessions.CloseLink();
+                _links.Sessions.CloseLink();
                 return;
             }
             _sessions[remote] = session;
-            _core.Sessions.Add(session);
-            _core.Log.Info($"[{session.ConnectionId}] KCP link opened from {remote}");
+            _links.Sessions.Add(session);
+            _links.Log.Info($"[{session.ConnectionId}] KCP link opened from {remote}");
             return;
         }
         session.Receive(datagram, Now);
@@ -180,13 +179,13 @@ internal sealed class KcpFrontEnd : IAsyncDisposable
         engine.Update(Now);
         engine.Flush();
         _ended[remote] = Now;
-        _core.Log.Info($"KCP link from {remote} refused: {_core.Options.MaxLinks} links open");
+        _links.Log.Info($"KCP link from {remote} refused: {_links.Options.MaxLinks} links open");
     }
 
     private void Forget(KcpSession session)
     {
-        _core.Sessions.Remove(session);
-        _core.Sessions.CloseLink();
+        _links.Sessions.Remove(session);
+        _links.Sessions.CloseLink();
     }
 
     private void Tick()

@@ -3,7 +3,6 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Threading.Channels;
-using Dravo.Server.Hosting;
 using Dravo.Server.Sessions;
 using Dravo.Server.Wire;
 using Korvel.Quorv;
@@ -22,7 +21,7 @@ internal sealed class KcpSession : ClientSession
     private const int ChokeLimit = 10_000;
     private const int PingIntervalMs = 1000;
 
-    private readonly ServerCore _core;
+    private readonly LinkServices _links;
     private readonly Socket _socket;
     private readonly EndPoint _remote;
     private readonly KcpEngine _engine;
@@ -43,19 +42,19 @@ internal sealed class KcpSession : ClientSession
     private volatile bool _restartSilenceClock;
     private Task? _processing;
 
-    public KcpSession(ServerCore core, Socket socket, EndPoint remote, int connectionId, uint now)
+    public KcpSession(LinkServices links, Socket socket, EndPoint remote, int connectionId, uint now)
         : base(connectionId, "kcp")
     {
-        _core = core;
+        _links = links;
         _socket = socket;
         _remote = remote;
-        _codec = new MessageCodec(core.Options.MaxMessageBytes);
+        _codec = new MessageCodec(links.Options.MaxMessageBytes);
         _engine = new KcpEngine(0, SendReliableDatagram);
         KcpFraming.Configure(_engine);
         _opened = now;
         _lastReceive = now;
         _lastPing = now;
-        _silent = core.Faults.Silent;
+        _silent = links.Faults.Silent;
     }
 
     public EndPoint Remote => _remote;
@@ -107,7 +106,7 @@ internal sealed class KcpSession : ClientSession
         }
         _open = false;
         _incoming.Writer.TryComplete();
-        _core.Log.Info($"[{ConnectionId}] KCP link ended: {reason}");
+        _links.Log.Info($"[{ConnectionId}] KCP link ended: {reason}");
     }
 
     /// <summary>
@@ -153,14 +152,14 @@ internal sealed class KcpSession : ClientSession
             End("server closing", notify: true);
             return;
         }
-        if (now - _lastReceive >= (uint)_core.Options.KcpTimeoutMilliseconds)
+        if (now - _lastReceive >= (uint)_links.Options.KcpTimeoutMilliseconds)
         {
-            End($"no datagram for {_core.Options.KcpTimeoutMilliseconds} ms", notify: false);
+            End($"no datagram for {_links.Options.KcpTimeoutMilliseconds} ms", notify: false);
             return;
         }
-        if (!LoggedIn && now - _opened >= (uint)_core.Options.LoginTimeoutMilliseconds)
+        if (!LoggedIn && now - _opened >= (uint)_links.Options.LoginTimeoutMilliseconds)
         {
-            End($"no login within {_core.Options.LoginTimeoutMilliseconds} ms", notify: true);
+            End($"no login within {_links.Options.LoginTimeoutMilliseconds} ms", notify: true);
             return;
         }
         if (_engine.IsDead)
@@ -260,7 +259,7 @@ internal sealed class KcpSession : ClientSession
         if (!_chunks.TryGetValue(id, out var item))
         {
             var capacity = count * KcpFraming.ChunkPayload;
-            if (_chunks.Count >= MaxPendingChunkedMessages || capacity > _core.Options.MaxMessageBytes + 5)
+            if (_chunks.Count >= MaxPendingChunkedMessages || capacity > _links.Options.MaxMessageBytes + 5)
             {
                 End("chunked message too large or too many at once", notify: true);
                 return;
@@ -299,7 +298,7 @@ internal sealed class KcpSession : ClientSession
         var length = KcpFraming.ReadLength(frame[1..]) - 4;
         if (length < 0 || length > frame.Length - 5)
         {
-            _core.Log.Info($"[{ConnectionId}] frame length {length} does not fit the {frame.Length - 5} bytes that follow; dropped");
+            _links.Log.Info($"[{ConnectionId}] frame length {length} does not fit the {frame.Length - 5} bytes that follow; dropped");
             // The request is still answered when its head can be read, so it does not wait out its timeout.
             if (frame[0] == KcpFraming.OpcodeClientPlain && Envelope.InvalidDataAnswer(frame[5..]) is { } refusal)
                 Send(refusal);
@@ -313,7 +312,7 @@ internal sealed class KcpSession : ClientSession
         }
         catch (UndecodableMessageException e)
         {
-            _core.Log.Info($"[{ConnectionId}] undecodable frame of {length} bytes: {e.Message}");
+            _links.Log.Info($"[{ConnectionId}] undecodable frame of {length} bytes: {e.Message}");
             if (e.Answer is not null)
                 Send(e.Answer);
         }
@@ -327,11 +326,11 @@ internal sealed class KcpSession : ClientSession
         {
             try
             {
-                await _core.Dispatcher.HandleAsync(this, message).ConfigureAwait(false);
+                await _links.Dispatcher.HandleAsync(this, message).ConfigureAwait(false);
             }
             catch (Exception e)
             {
-                _core.Log.Info($"[{ConnectionId}] handling failed: {e.Message}");
+                _links.Log.Info($"[{ConnectionId}] handling failed: {e.Message}");
             }
         }
     });
@@ -342,7 +341,7 @@ internal sealed class KcpSession : ClientSession
     /// </summary>
     private void SendEnvelope(QuorvObject envelope)
     {
-        var options = _core.Options;
+        var options = _links.Options;
         var payload = _codec.Serialize(envelope);
         var compressed = false;
         if (options.CompressionEnabled && CanPack && payload.Count >= options.MinMessageBytesToCompress)
@@ -369,7 +368,7 @@ internal sealed class KcpSession : ClientSession
         var count = (payload.Count + KcpFraming.ChunkPayload - 1) / KcpFraming.ChunkPayload;
         if (count > KcpFraming.MaxChunks)
         {
-            _core.Log.Info($"[{ConnectionId}] {envelope["t"]} of {payload.Count} bytes does not fit {KcpFraming.MaxChunks} chunks; dropped");
+            _links.Log.Info($"[{ConnectionId}] {envelope["t"]} of {payload.Count} bytes does not fit {KcpFraming.MaxChunks} chunks; dropped");
             return;
         }
         _chunkId++;
@@ -397,7 +396,7 @@ internal sealed class KcpSession : ClientSession
     {
         var result = _engine.Send(message);
         if (result < 0)
-            _core.Log.Info($"[{ConnectionId}] KCP send failed with {result} for {message.Length} bytes");
+            _links.Log.Info($"[{ConnectionId}] KCP send failed with {result} for {message.Length} bytes");
     }
 
     private void SendReliableDatagram(ReadOnlySpan<byte> packet)

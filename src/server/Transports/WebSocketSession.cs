@@ -1,6 +1,5 @@
 using System.Net.WebSockets;
 using System.Threading.Channels;
-using Dravo.Server.Hosting;
 using Dravo.Server.Sessions;
 using Dravo.Server.Wire;
 using Korvel.Quorv;
@@ -24,7 +23,7 @@ internal sealed class WebSocketSession : ClientSession
 
     private readonly HttpContext _context;
     private readonly WebSocket _socket;
-    private readonly ServerCore _core;
+    private readonly LinkServices _links;
     private readonly MessageCodec _codec;
     private readonly Channel<QuorvObject> _outgoing = Channel.CreateBounded<QuorvObject>(
         new BoundedChannelOptions(QueueLimit) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
@@ -37,16 +36,16 @@ internal sealed class WebSocketSession : ClientSession
     private volatile bool _handling;
     private int _dropped;
 
-    public WebSocketSession(HttpContext context, WebSocket socket, SilenceGate silence, ClientFrameWatch watch, ServerCore core, int connectionId)
+    public WebSocketSession(HttpContext context, WebSocket socket, SilenceGate silence, ClientFrameWatch watch, LinkServices links, int connectionId)
         : base(connectionId, "websocket")
     {
         _context = context;
         _socket = socket;
         _silence = silence;
         _watch = watch;
-        _core = core;
-        _codec = new MessageCodec(core.Options.MaxMessageBytes);
-        if (core.Faults.Silent)
+        _links = links;
+        _codec = new MessageCodec(links.Options.MaxMessageBytes);
+        if (links.Faults.Silent)
             SetSilent(true);
     }
 
@@ -85,7 +84,7 @@ internal sealed class WebSocketSession : ClientSession
     /// </summary>
     private async Task CloseAsync(WebSocketCloseStatus status, string text)
     {
-        var limit = TimeSpan.FromMilliseconds(_core.Options.WebSocketCloseTimeoutMilliseconds);
+        var limit = TimeSpan.FromMilliseconds(_links.Options.WebSocketCloseTimeoutMilliseconds);
         try
         {
             await _socket.CloseOutputAsync(status, text, CancellationToken.None).WaitAsync(limit).ConfigureAwait(false);
@@ -99,7 +98,7 @@ internal sealed class WebSocketSession : ClientSession
         }
         if (!_ended.Task.IsCompleted)
         {
-            _core.Log.Info($"[{ConnectionId}] no closing answer within {_core.Options.WebSocketCloseTimeoutMilliseconds} ms; cut off");
+            _links.Log.Info($"[{ConnectionId}] no closing answer within {_links.Options.WebSocketCloseTimeoutMilliseconds} ms; cut off");
             Drop();
         }
         _stop.Cancel();
@@ -133,7 +132,7 @@ internal sealed class WebSocketSession : ClientSession
         }
         catch (Exception e)
         {
-            _core.Log.Info($"[{ConnectionId}] WebSocket link failed: {e.GetType().Name}: {e.Message}");
+            _links.Log.Info($"[{ConnectionId}] WebSocket link failed: {e.GetType().Name}: {e.Message}");
         }
         finally
         {
@@ -163,16 +162,16 @@ internal sealed class WebSocketSession : ClientSession
     {
         var buffer = new byte[InitialReceiveBytes];
         var count = 0;
-        var limit = _core.Options.MaxMessageBytes;
+        var limit = _links.Options.MaxMessageBytes;
         while (!_stop.IsCancellationRequested)
         {
             if (count == buffer.Length)
             {
                 if (buffer.Length >= limit)
                 {
-                    _core.Log.Info($"[{ConnectionId}] message larger than {limit} bytes; closing");
+                    _links.Log.Info($"[{ConnectionId}] message larger than {limit} bytes; closing");
                     // The socket reads on to the client's answer; a client that never sends it is cut off.
-                    using var bounded = new CancellationTokenSource(_core.Options.WebSocketCloseTimeoutMilliseconds);
+                    using var bounded = new CancellationTokenSource(_links.Options.WebSocketCloseTimeoutMilliseconds);
                     await _socket.CloseAsync(WebSocketCloseStatus.MessageTooBig, "Message too big", bounded.Token).ConfigureAwait(false);
                     return;
                 }
@@ -196,7 +195,7 @@ internal sealed class WebSocketSession : ClientSession
             }
             catch (UndecodableMessageException e)
             {
-                _core.Log.Info($"[{ConnectionId}] undecodable frame of {count} bytes: {e.Message}");
+                _links.Log.Info($"[{ConnectionId}] undecodable frame of {count} bytes: {e.Message}");
                 if (e.Answer is not null)
                     Send(e.Answer);
             }
@@ -209,7 +208,7 @@ internal sealed class WebSocketSession : ClientSession
                 _handling = true;
                 try
                 {
-                    await _core.Dispatcher.HandleAsync(this, message).ConfigureAwait(false);
+                    await _links.Dispatcher.HandleAsync(this, message).ConfigureAwait(false);
                 }
                 finally
                 {
@@ -226,7 +225,7 @@ internal sealed class WebSocketSession : ClientSession
     /// </summary>
     private async Task WatchAsync()
     {
-        var options = _core.Options;
+        var options = _links.Options;
         var shortest = Math.Min(options.LoginTimeoutMilliseconds, Math.Min(options.WebSocketIdleTimeoutMilliseconds, options.WebSocketFrameTimeoutMilliseconds));
         using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(Math.Clamp(shortest / 4, 10, 1000)));
         while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
@@ -236,19 +235,19 @@ internal sealed class WebSocketSession : ClientSession
             var now = Clock.MonotonicMilliseconds;
             if (!LoggedIn && now - _opened >= options.LoginTimeoutMilliseconds)
             {
-                _core.Log.Info($"[{ConnectionId}] no login within {options.LoginTimeoutMilliseconds} ms; closing");
+                _links.Log.Info($"[{ConnectionId}] no login within {options.LoginTimeoutMilliseconds} ms; closing");
                 await CloseAsync(WebSocketCloseStatus.PolicyViolation, "Login timeout").ConfigureAwait(false);
                 return;
             }
             if (_watch.FrameStartedAt is { } started && now - started >= options.WebSocketFrameTimeoutMilliseconds)
             {
-                _core.Log.Info($"[{ConnectionId}] frame not complete within {options.WebSocketFrameTimeoutMilliseconds} ms; cut off");
+                _links.Log.Info($"[{ConnectionId}] frame not complete within {options.WebSocketFrameTimeoutMilliseconds} ms; cut off");
                 Drop();
                 return;
             }
             if (now - _watch.LastReadAt >= options.WebSocketIdleTimeoutMilliseconds)
             {
-                _core.Log.Info($"[{ConnectionId}] nothing received for {options.WebSocketIdleTimeoutMilliseconds} ms; cut off");
+                _links.Log.Info($"[{ConnectionId}] nothing received for {options.WebSocketIdleTimeoutMilliseconds} ms; cut off");
                 Drop();
                 return;
             }
@@ -257,7 +256,7 @@ internal sealed class WebSocketSession : ClientSession
 
     private async Task WriteLoopAsync()
     {
-        var options = _core.Options;
+        var options = _links.Options;
         await foreach (var envelope in _outgoing.Reader.ReadAllAsync(_stop.Token).ConfigureAwait(false))
         {
             var frame = _codec.EncodeWebSocketFrame(envelope, options.CompressionEnabled && CanPack, options.MinMessageBytesToCompress);

@@ -1,6 +1,6 @@
 using Korvel.Quorv;
 
-namespace Dravo.Server;
+namespace Dravo.Server.Variables;
 
 /// <summary>
 /// The game's tuning values that "vars.getAll" hands out: prices in the same coins as the tables' prices

@@ -82,7 +82,7 @@ public sealed class RefreshChainTests
 
     internal static IEnumerable<QuorvObject> TableRows(string name)
     {
-        var text = File.ReadAllText(Path.Combine(Dravo.Server.Http.TableFiles.DefaultDirectory, name + ".json"));
+        var text = File.ReadAllText(Path.Combine(Dravo.Server.Tables.TableFiles.DefaultDirectory, name + ".json"));
         return QuorvObject.FromJSONString(text)!.Maps("list");
     }
 }

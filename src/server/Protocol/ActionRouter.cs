@@ -1,7 +1,7 @@
 using Dravo.Server.Wire;
 using Korvel.Quorv;
 
-namespace Dravo.Server.Handlers;
+namespace Dravo.Server.Protocol;
 
 /// <summary>
 /// The game's actions: "action.run" {"actionID", ...} is routed by its action id, and the answer's data carries

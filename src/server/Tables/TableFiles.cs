@@ -3,7 +3,7 @@ using System.IO.Compression;
 using System.Text;
 using Korvel.Quorv;
 
-namespace Dravo.Server.Http;
+namespace Dravo.Server.Tables;
 
 /// <summary>
 /// The tables as the client downloads them: version.json as it stands, and "{version}_{Name}.json.gz", the gzip

@@ -1,11 +1,12 @@
 using System.Security.Cryptography;
 using System.Text;
+using Dravo.Server.Faults;
 using Dravo.Server.Logging;
 using Dravo.Server.Sessions;
 using Dravo.Server.Wire;
 using Korvel.Quorv;
 
-namespace Dravo.Server.Handlers;
+namespace Dravo.Server.Protocol;
 
 /// <summary>
 /// Routes each request of a connection to its handler and sends the answer, applying the client-key check,

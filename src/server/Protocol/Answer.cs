@@ -1,10 +1,7 @@
-using Dravo.Server.Sessions;
+using Dravo.Server.Wire;
 using Korvel.Quorv;
 
-namespace Dravo.Server.Handlers;
-
-/// <summary>One decoded request: who sent it, its type, its id and its data map (never none).</summary>
-internal sealed record Request(ClientSession Session, string Type, int Id, QuorvObject Data);
+namespace Dravo.Server.Protocol;
 
 /// <summary>
 /// What a handler answers: an error code and data, and optionally work to do once the answer has been queued
@@ -15,10 +12,7 @@ internal sealed record Answer(string ErrorCode, QuorvObject? Data = null, Action
     /// <summary>How long the answer is held back; the link goes on with its next requests meanwhile.</summary>
     public TimeSpan Delay { get; init; }
 
-    public static Answer Ok(QuorvObject? data = null, Action? after = null) => new(Wire.ErrorCodes.Ok, data, after);
+    public static Answer Ok(QuorvObject? data = null, Action? after = null) => new(ErrorCodes.Ok, data, after);
 
     public static Answer Error(string code, QuorvObject? data = null) => new(code, data);
 }
-
-/// <summary>A message handler and whether it needs a logged-in connection.</summary>
-internal sealed record Route(Func<Request, Task<Answer>> Handle, bool RequiresLogin);

@@ -1,8 +1,9 @@
 using System.Globalization;
+using Dravo.Server.Accounts;
 using Dravo.Server.Storage;
 using Microsoft.Data.Sqlite;
 
-namespace Dravo.Server.Accounts;
+namespace Dravo.Server;
 
 /// <summary>
 /// What support runs to move a player's account to a new device: a one-time restore code for the account,

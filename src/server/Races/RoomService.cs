@@ -1,0 +1,321 @@
+using System.Collections;
+using Dravo.Server.Protocol;
+using Dravo.Server.Sessions;
+using Dravo.Server.Social;
+using Dravo.Server.Wire;
+using Korvel.Quorv;
+
+namespace Dravo.Server.Races;
+
+/// <summary>
+/// The live races' rooms, in memory: "matchmaking.add" / "matchmaking.remove" pair waiting players of the
+/// same room type and track into a two-seat room ("matchmaking.start"); "room.join", "room.leave", "room.event" (the start handshake
+/// "race.initialized" → "race.prestart", "race.ready" → "race.go", and "race.log") and "room.broadcast", which
+/// relays a member's report to the other member. A player sits in one room at a time; leaving or losing the
+/// link tells the other member "room.left", and a room that can no longer start its race also "room.dead".
+/// Rooms live in memory only: a restart drops every link, and with them every room.
+/// </summary>
+internal sealed class RoomService
+{
+    /// <summary>Most samples a race log may hold (a race of 402 m takes well under a minute at 50 samples a second).</summary>
+    public const int MaxLogSamples = 10_000;
+
+    private const int Seats = 2;
+
+    private readonly object _gate = new();
+    private readonly List<Waiting> _queue = new();
+    private readonly Dictionary<int, Room> _rooms = new();
+    private readonly Dictionary<int, Room> _roomOfUser = new();
+    private readonly List<int> _leftRooms = new();
+    private readonly PlayerProfiles _profiles;
+    private int _nextRoomId;
+
+    public RoomService(PlayerProfiles profiles, SessionRegistry sessions)
+    {
+        _profiles = profiles;
+        sessions.Closed += OnSessionClosed;
+    }
+
+    /// <summary>Raised with the room, the player and his race log when a member sends "race.log"; the race results are worked out from it.</summary>
+    public event Action<int, int, IList>? RaceLogReceived;
+
+    /// <summary>Raised with the room after a member has left a room whose race had started; a race waiting for his log can then be decided without it.</summary>
+    public event Action<int>? MemberLeft;
+
+    /// <summary>Takes a race's energy from a player who has just been matched; null when none is taken (the tests' bare rooms).</summary>
+    public Func<int, Task<string>>? SpendEnergy { get; set; }
+
+    /// <summary>A room's track and its members with the car each races; null when the room is gone.</summary>
+    public (int TrackId, IReadOnlyList<(int UserId, int CarId)> Members)? RaceOf(int roomId)
+    {
+        lock (_gate)
+        {
+            return _rooms.TryGetValue(roomId, out var room)
+                ? (room.TrackId, room.Members.Select(m => (m.UserId, m.CarId)).ToList())
+                : null;
+        }
+    }
+
+    /// <summary>The room the player sits in, 0 when none.</summary>
+    public int RoomOf(int userId)
+    {
+        lock (_gate)
+            return _roomOfUser.TryGetValue(userId, out var room) ? room.Id : 0;
+    }
+
+    /// <summary>
+    /// "matchmaking.add" of a car and track (checked by the caller): queues the player, first leaving any
+    /// room he still sits in. When another player waits for the same track, both get "matchmaking.start"
+    /// {"roomID", "users": [profile with "carID", "trackID", "facebook", "hasNitro", "hasFuel", "car"]} after this answer.
+    /// Code: "noEnergy".
+    /// </summary>
+    public async Task<Answer> MatchAsync(ClientSession session, int carId, int trackId, string facebook)
+    {
+        var userId = session.UserId;
+        if (await _profiles.GetIntAsync(userId, "energy").ConfigureAwait(false) <= 0)
+            return Answer.Error(ErrorCodes.NoEnergy);
+        var profile = await _profiles.GetAsync(userId).ConfigureAwait(false) ?? new QuorvObject { ["id"] = userId };
+        profile["carID"] = carId;
+        profile["trackID"] = trackId;
+        profile["facebook"] = facebook;
+        profile["hasNitro"] = false;
+        profile["hasFuel"] = false;
+        profile["car"] = new QuorvObject { ["id"] = carId };
+        var me = new Waiting(session, userId, trackId, carId, profile);
+
+        var pushes = new List<(ClientSession, QuorvObject)>();
+        int? matchedWith = null;
+        lock (_gate)
+        {
+            LeaveRoomLocked(userId, null, pushes);
+            _queue.RemoveAll(w => w.UserId == userId);
+            var partner = _queue.FirstOrDefault(w => w.TrackId == trackId && w.Session.IsOpen);
+            if (partner is null)
+            {
+                _queue.Add(me);
+            }
+            else
+            {
+                _queue.Remove(partner);
+                var room = new Room(++_nextRoomId, trackId);
+                room.Members.Add(new Member(partner.UserId, partner.Session, partner.CarId));
+                room.Members.Add(new Member(userId, session, carId));
+                matchedWith = partner.UserId;
+                _rooms[room.Id] = room;
+                _roomOfUser[partner.UserId] = room;
+                _roomOfUser[userId] = room;
+                var start = Envelope.Push("matchmaking.start", new QuorvObject
+                {
+                    ["roomID"] = room.Id,
+                    ["users"] = new List<object?> { partner.Profile, profile },
+                });
+                pushes.Add((partner.Session, start));
+                pushes.Add((session, start));
+            }
+        }
+        // The race is paid for when it is certain to be run: a player who waits and leaves the queue pays nothing.
+        if (matchedWith is int partnerId && SpendEnergy is { } spend)
+        {
+            await spend(partnerId).ConfigureAwait(false);
+            await spend(userId).ConfigureAwait(false);
+        }
+        return Answer.Ok(after: () => Send(pushes));
+    }
+
+    /// <summary>"matchmaking.remove": leaves the queue; "notInQueue" when the player was not waiting (already matched, say).</summary>
+    public Answer LeaveQueue(ClientSession session)
+    {
+        lock (_gate)
+        {
+            var removed = _queue.RemoveAll(w => w.UserId == session.UserId);
+            return removed > 0 ? Answer.Ok() : Answer.Error(ErrorCodes.NotInQueue);
+        }
+    }
+
+    /// <summary>"room.join" → {"roomID"}: only a room the player was matched into. Code: "noSuchRoom".</summary>
+    public Answer Join(ClientSession session, int roomId)
+    {
+        var userId = session.UserId;
+        lock (_gate)
+        {
+            if (!_roomOfUser.TryGetValue(userId, out var room) || room.Id != roomId)
+                return Answer.Error(ErrorCodes.NoSuchRoom);
+            var member = room.Find(userId)!;
+            member.Session = session;
+            member.Joined = true;
+            return Answer.Ok(new QuorvObject { ["roomID"] = room.Id });
+        }
+    }
+
+    /// <summary>"room.leave": the other member hears "room.left" {"userID"}. "notInRoom" when the player sits in none.</summary>
+    public Answer Leave(ClientSession session)
+    {
+        var pushes = new List<(ClientSession, QuorvObject)>();
+        bool left;
+        lock (_gate)
+            left = LeaveRoomLocked(session.UserId, null, pushes);
+        return left ? Answer.Ok(after: () => Send(pushes)) : Answer.Error(ErrorCodes.NotInRoom);
+    }
+
+    /// <summary>
+    /// "room.event" of an action and, for "race.log", its log: "race.initialized" from both members sends "race.prestart" to both,
+    /// "race.ready" from both then sends "race.go"; "race.log" hands the player's log on. Codes: "notInRoom",
+    /// "unknownAction", "invalidData" (a log that is not a list of samples).
+    /// </summary>
+    public Answer Event(ClientSession session, string actionId, IList? sentLog)
+    {
+        var userId = session.UserId;
+        var pushes = new List<(ClientSession, QuorvObject)>();
+        int roomId;
+        IList? log = null;
+        lock (_gate)
+        {
+            if (!_roomOfUser.TryGetValue(userId, out var room) || room.Find(userId) is not { Joined: true } member)
+                return Answer.Error(ErrorCodes.NotInRoom);
+            roomId = room.Id;
+            switch (actionId)
+            {
+                case "race.initialized":
+                    member.Initialized = true;
+                    if (!room.Prestarted && room.Members.Count == Seats && room.Members.All(m => m.Joined && m.Initialized))
+                    {
+                        room.Prestarted = true;
+                        pushes.AddRange(room.Members.Select(m => (m.Session, Envelope.Push("race.prestart", new QuorvObject()))));
+                    }
+                    break;
+                case "race.ready":
+                    member.Ready = true;
+                    if (room.Prestarted && !room.Started && room.Members.All(m => m.Ready))
+                    {
+                        room.Started = true;
+                        pushes.AddRange(room.Members.Select(m => (m.Session, Envelope.Push("race.go", new QuorvObject()))));
+                    }
+                    break;
+                case "race.log":
+                    log = sentLog;
+                    if (log is null || log.Count > MaxLogSamples || log.Cast<object?>().Any(s => s is not QuorvObject))
+                        return Answer.Error(ErrorCodes.InvalidData);
+                    break;
+                default:
+                    return Answer.Error(ErrorCodes.UnknownAction);
+            }
+        }
+        return Answer.Ok(after: () =>
+        {
+            Send(pushes);
+            if (log is not null)
+                RaceLogReceived?.Invoke(roomId, userId, log);
+        });
+    }
+
+    /// <summary>
+    /// "room.broadcast" of a message text and the report it reads as (none when it is not JSON) → {"msg"}: the
+    /// other joined member gets a "room.broadcast" push with the same text. Codes: "notInRoom", "invalidData",
+    /// "accessDenied" (a report in another player's name).
+    /// </summary>
+    public Answer Broadcast(ClientSession session, string msg, QuorvObject? report)
+    {
+        var userId = session.UserId;
+        var pushes = new List<(ClientSession, QuorvObject)>();
+        lock (_gate)
+        {
+            if (!_roomOfUser.TryGetValue(userId, out var room) || room.Find(userId) is not { Joined: true })
+                return Answer.Error(ErrorCodes.NotInRoom, new QuorvObject { ["msg"] = "" });
+            if (report is null)
+                return Answer.Error(ErrorCodes.InvalidData, new QuorvObject { ["msg"] = "" });
+            // The rival's client tells its own reports from the other's by this id, so nobody may send in another's name.
+            if (!WireValues.TryGetInt32(report.TryGetValue("id", out var id) ? id : null, out var sender) || sender != userId)
+                return Answer.Error(ErrorCodes.AccessDenied, new QuorvObject { ["msg"] = "" });
+            var push = Envelope.Push("room.broadcast", new QuorvObject { ["msg"] = msg });
+            pushes.AddRange(room.Members.Where(m => m.UserId != userId && m.Joined).Select(m => (m.Session, push)));
+        }
+        return Answer.Ok(new QuorvObject { ["msg"] = msg }, () => Send(pushes));
+    }
+
+    private void OnSessionClosed(ClientSession session)
+    {
+        if (!session.LoggedIn)
+            return;
+        var pushes = new List<(ClientSession, QuorvObject)>();
+        lock (_gate)
+        {
+            _queue.RemoveAll(w => w.Session == session);
+            LeaveRoomLocked(session.UserId, session, pushes);
+        }
+        Send(pushes);
+    }
+
+    /// <summary>
+    /// Takes the player out of his room (only when his seat is held by that link, when one is given) and queues
+    /// the notices for the others: "room.left", and "room.dead" when the race had not started yet.
+    /// </summary>
+    private bool LeaveRoomLocked(int userId, ClientSession? onlyFor, List<(ClientSession, QuorvObject)> pushes)
+    {
+        if (!_roomOfUser.TryGetValue(userId, out var room))
+            return false;
+        var member = room.Find(userId)!;
+        if (onlyFor is not null && member.Session != onlyFor)
+            return false;
+        room.Members.Remove(member);
+        _roomOfUser.Remove(userId);
+        if (room.Started)
+            _leftRooms.Add(room.Id);
+        foreach (var other in room.Members)
+            pushes.Add((other.Session, Envelope.Push("room.left", new QuorvObject { ["userID"] = userId })));
+        if (!room.Started)
+        {
+            // Nobody is left to race against: the room ends here.
+            foreach (var other in room.Members)
+            {
+                pushes.Add((other.Session, Envelope.Push("room.dead", new QuorvObject())));
+                _roomOfUser.Remove(other.UserId);
+            }
+            room.Members.Clear();
+        }
+        if (room.Members.Count == 0)
+            _rooms.Remove(room.Id);
+        return true;
+    }
+
+    private void Send(List<(ClientSession Session, QuorvObject Envelope)> pushes)
+    {
+        foreach (var (session, envelope) in pushes)
+        {
+            if (session.IsOpen)
+                session.Send(envelope);
+        }
+        List<int> left;
+        lock (_gate)
+        {
+            if (_leftRooms.Count == 0)
+                return;
+            left = [.. _leftRooms];
+            _leftRooms.Clear();
+        }
+        foreach (var roomId in left)
+            MemberLeft?.Invoke(roomId);
+    }
+
+    private sealed record Waiting(ClientSession Session, int UserId, int TrackId, int CarId, QuorvObject Profile);
+
+    private sealed class Member(int userId, ClientSession session, int carId)
+    {
+        public int UserId { get; } = userId;
+        public int CarId { get; } = carId;
+        public ClientSession Session { get; set; } = session;
+        public bool Joined { get; set; }
+        public bool Initialized { get; set; }
+        public bool Ready { get; set; }
+    }
+
+    private sealed class Room(int id, int trackId)
+    {
+        public int Id { get; } = id;
+        public int TrackId { get; } = trackId;
+        public List<Member> Members { get; } = new();
+        public bool Prestarted { get; set; }
+        public bool Started { get; set; }
+
+        public Member? Find(int userId) => Members.Find(m => m.UserId == userId);
+    }
+}

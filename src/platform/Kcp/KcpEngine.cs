@@ -314,13 +314,18 @@ public sealed class KcpEngine
             offset += KcpSegmentHeader.Size + (int)header.Length;
 
             _remoteWindow = header.Window;
+            if (header.Command == KcpCommand.Ack)
+            {
+                // Before the una releases it: the acked segment tells whether its resend was needed. And before
+                // the sample: telling a late copy from a lost one needs the round trip known until now.
+                AcknowledgeOne(header.Sequence, header.Timestamp);
+            }
+
             ReleaseBelow(header.Una);
 
             switch (header.Command)
             {
                 case KcpCommand.Ack:
-                    // Acknowledge first: telling a late copy from a lost one needs the round trip known before.
-                    AcknowledgeOne(header.Sequence, header.Timestamp);
                     var rtt = Diff(_current, header.Timestamp);
                     if (rtt >= 0)
                     {

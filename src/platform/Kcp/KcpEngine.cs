@@ -26,7 +26,6 @@ public sealed class KcpEngine
     private const uint MaxProbeWait = 120000;
     private const uint InitialSsthresh = 2;
     private const uint MinSsthresh = 2;
-    private const uint FastResendLimit = 5;
     private const int DefaultDeadLink = 20;
 
     private const int ProbeAsk = 1;
@@ -79,6 +78,13 @@ public sealed class KcpEngine
 
     private (uint Sequence, uint Timestamp)[] _acks = new (uint, uint)[16];
     private int _ackCount;
+
+    // Acks of out-of-order segments, sent once more in the next flush (see FlushAcks).
+    private (uint Sequence, uint Timestamp)[] _repeatAcks = new (uint, uint)[16];
+    private int _repeatAckCount;
+
+    // How long a skipped segment may still be merely late rather than lost, learned from needless resends.
+    private uint _reorderWindow;
 
     /// <summary>Creates an engine for one conversation; <paramref name="output"/> receives every datagram to send.</summary>
     public KcpEngine(uint conversation, KcpOutput output)
@@ -308,6 +314,13 @@ public sealed class KcpEngine
             offset += KcpSegmentHeader.Size + (int)header.Length;
 
             _remoteWindow = header.Window;
+            if (header.Command == KcpCommand.Ack)
+            {
+                // Before the una releases it: the acked segment tells whether its resend was needed. And before
+                // the sample: telling a late copy from a lost one needs the round trip known until now.
+                AcknowledgeOne(header.Sequence, header.Timestamp);
+            }
+
             ReleaseBelow(header.Una);
 
             switch (header.Command)
@@ -319,7 +332,6 @@ public sealed class KcpEngine
                         SampleRtt((uint)rtt);
                     }
 
-                    AcknowledgeOne(header.Sequence);
                     if (!sawAck || Diff(header.Sequence, maxAck) > 0)
                     {
                         maxAck = header.Sequence;
@@ -366,7 +378,8 @@ public sealed class KcpEngine
 
     /// <summary>
     /// Advances the engine's clock to <paramref name="currentMs"/> and flushes when the update interval has
-    /// passed. Call it regularly (every <see cref="Interval"/> ms, or when <see cref="Check"/> says).
+    /// passed, or at once when acks are owed or new fragments fit the window. Call it regularly (every
+    /// <see cref="Interval"/> ms, or when <see cref="Check"/> says), and after input or sends to answer sooner.
     /// </summary>
     public void Update(uint currentMs)
     {
@@ -395,12 +408,18 @@ public sealed class KcpEngine
 
             Flush();
         }
+        else if (HasPromptWork())
+        {
+            // Acks and new data do not wait for the tick: the wait only adds latency, and a prompt ack lets
+            // the peer tell loss from delay sooner. Such a flush also sends any retransmission due by then.
+            Flush();
+        }
     }
 
     /// <summary>
-    /// When <see cref="Update"/> should next be called, given the time now: the next flush tick (or now when
-    /// it is due). Acks, sends and retransmissions only go out on flush ticks, so sleeping until then misses
-    /// nothing; call <see cref="Update"/> (or <see cref="Flush"/>) sooner after new input to answer faster.
+    /// When <see cref="Update"/> should next be called, given the time now: now when a tick is due, acks are
+    /// owed or new fragments fit the window, else the next flush tick. Retransmissions only go out on flushes,
+    /// so sleeping until then misses nothing.
     /// </summary>
     public uint Check(uint currentMs)
     {
@@ -410,7 +429,7 @@ public sealed class KcpEngine
         }
 
         var untilFlush = Diff(_nextFlush, currentMs);
-        if (untilFlush is <= 0 or > 10000)
+        if (untilFlush is <= 0 or > 10000 || HasPromptWork())
         {
             return currentMs;
         }
@@ -491,13 +510,7 @@ public sealed class KcpEngine
         var now = _current;
         var window = FreeReceiveWindow();
 
-        for (var i = 0; i < _ackCount; i++)
-        {
-            var (sequence, timestamp) = _acks[i];
-            Emit(new KcpSegmentHeader(Conversation, KcpCommand.Ack, 0, window, timestamp, sequence, _receiveNext, 0), default);
-        }
-
-        _ackCount = 0;
+        FlushAcks(window);
 
         if (_remoteWindow == 0)
         {
@@ -531,12 +544,7 @@ public sealed class KcpEngine
 
         _probe = 0;
 
-        var limit = Math.Min((uint)_sendWindow, _remoteWindow);
-        if (!_noCongestionWindow)
-        {
-            limit = Math.Min(limit, _congestionWindow);
-        }
-
+        var limit = AdmissionLimit();
         while (_sendQueue.Count > 0 && _sendNext - _sendUna < limit)
         {
             _sendBuffer.EnsureSpan((int)(_sendNext - _sendUna) + 1);
@@ -577,7 +585,7 @@ public sealed class KcpEngine
                 segment.Rto = Backoff(segment.Rto);
                 segment.ResendAt = now + segment.Rto;
             }
-            else if (segment.FastAcks >= fastThreshold && segment.Transmissions <= FastResendLimit)
+            else if (segment.FastAcks >= fastThreshold && Diff(now, segment.Timestamp) >= (int)(_srtt + _reorderWindow))
             {
                 send = true;
                 fastResent = true;
@@ -618,6 +626,52 @@ public sealed class KcpEngine
             _avoidanceCredit = 0;
         }
     }
+
+    private uint AdmissionLimit()
+    {
+        var limit = Math.Min((uint)_sendWindow, _remoteWindow);
+        return _noCongestionWindow ? limit : Math.Min(limit, _congestionWindow);
+    }
+
+    private bool HasPromptWork() =>
+        _ackCount > 0 || (_sendQueue.Count > 0 && _sendNext - _sendUna < AdmissionLimit());
+
+    private void FlushAcks(ushort window)
+    {
+        // An ack lost on the way makes the sender resend a segment that already arrived, and una cannot
+        // cover it while an earlier gap stays open. So an ack of an out-of-order segment goes out once more
+        // in the next flush, unless the gap has closed since; in-order acks are covered by every later una.
+        var repeats = _repeatAckCount;
+        _repeatAckCount = 0;
+        for (var i = 0; i < repeats; i++)
+        {
+            var (sequence, timestamp) = _repeatAcks[i];
+            if (Diff(sequence, _receiveNext) >= 0)
+            {
+                EmitAck(window, sequence, timestamp);
+            }
+        }
+
+        for (var i = 0; i < _ackCount; i++)
+        {
+            var (sequence, timestamp) = _acks[i];
+            EmitAck(window, sequence, timestamp);
+            if (Diff(sequence, _receiveNext) >= 0)
+            {
+                if (_repeatAckCount == _repeatAcks.Length)
+                {
+                    Array.Resize(ref _repeatAcks, _repeatAcks.Length * 2);
+                }
+
+                _repeatAcks[_repeatAckCount++] = (sequence, timestamp);
+            }
+        }
+
+        _ackCount = 0;
+    }
+
+    private void EmitAck(ushort window, uint sequence, uint timestamp) =>
+        Emit(new KcpSegmentHeader(Conversation, KcpCommand.Ack, 0, window, timestamp, sequence, _receiveNext, 0), default);
 
     private uint Backoff(uint rto)
     {
@@ -685,7 +739,7 @@ public sealed class KcpEngine
         SkipAcknowledged();
     }
 
-    private void AcknowledgeOne(uint sequence)
+    private void AcknowledgeOne(uint sequence, uint echoedTimestamp)
     {
         if (Diff(sequence, _sendUna) < 0 || Diff(sequence, _sendNext) >= 0)
         {
@@ -695,10 +749,34 @@ public sealed class KcpEngine
         var segment = _sendBuffer.Take(sequence);
         if (segment is not null)
         {
+            if (segment.Transmissions > 1)
+            {
+                LearnReordering(segment, echoedTimestamp);
+            }
+
             Release(segment);
         }
 
         SkipAcknowledged();
+    }
+
+    private void LearnReordering(KcpSegment segment, uint echoedTimestamp)
+    {
+        if (Diff(segment.Timestamp, echoedTimestamp) > 0)
+        {
+            // The ack answers an earlier copy: it was late, not lost, and the resend was needless. Wait at
+            // least that long past the round trip before resending a skipped segment again.
+            var late = Diff(_current, echoedTimestamp) - (int)_srtt;
+            if (late > 0)
+            {
+                _reorderWindow = Math.Min(Math.Max(_reorderWindow, (uint)late), _rto);
+            }
+        }
+        else
+        {
+            // The resend was needed; let the allowance shrink so a link that stopped reordering recovers fast.
+            _reorderWindow -= _reorderWindow / 8;
+        }
     }
 
     private void SkipAcknowledged()

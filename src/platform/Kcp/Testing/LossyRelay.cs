@@ -29,6 +29,12 @@ public sealed record LossyRelayOptions
 
     /// <summary>Largest extra delay of a held-back (reordered or duplicated) datagram, in milliseconds.</summary>
     public uint ReorderDelayMs { get; init; } = 30;
+
+    /// <summary>
+    /// Smallest extra delay of a held-back datagram, in milliseconds; the extra delay is drawn evenly from
+    /// this to <see cref="ReorderDelayMs"/>. Values below 1 count as 1, so a held-back datagram is always late.
+    /// </summary>
+    public uint ReorderMinDelayMs { get; init; } = 1;
 }
 
 /// <summary>Called with each datagram whose time has come.</summary>
@@ -136,8 +142,16 @@ public sealed class LossyRelay
         }
     }
 
-    private uint HoldBack(LossyRelayOptions options) =>
-        options.ReorderDelayMs == 0 ? 0 : (uint)_random.Next(1, (int)options.ReorderDelayMs + 1);
+    private uint HoldBack(LossyRelayOptions options)
+    {
+        if (options.ReorderDelayMs == 0)
+        {
+            return 0;
+        }
+
+        var low = Math.Clamp(options.ReorderMinDelayMs, 1, options.ReorderDelayMs);
+        return (uint)_random.Next((int)low, (int)options.ReorderDelayMs + 1);
+    }
 
     private void Schedule(RelayDirection direction, ReadOnlySpan<byte> datagram, uint due)
     {

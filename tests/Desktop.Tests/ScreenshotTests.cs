@@ -79,7 +79,7 @@ public sealed class ScreenshotTests : IDisposable
     [DisplayFact]
     public void The_advert_preview_draws_the_house_advert_over_the_screen()
     {
-        var colours = ShotColours("AdPreview", "ad.png", out var output);
+        var colours = ShotColours("RewardedAdvertView", "ad.png", out var output);
         Assert.Contains("[RewardedAd] OnAdDisplayedEvent", output);
         Assert.True(colours.Count >= 20, $"only {colours.Count} colours in the picture");
         Assert.Contains(((byte)0xE5, (byte)0x48, (byte)0x4D), colours);   // the close button
@@ -91,7 +91,7 @@ public sealed class ScreenshotTests : IDisposable
     [DisplayFact]
     public void The_toast_preview_draws_notifications_over_the_screen()
     {
-        var colours = ShotColours("ToastPreview", "toast.png", out _);
+        var colours = ShotColours("NotificationToasts", "toast.png", out _);
         Assert.True(colours.Count >= 20, $"only {colours.Count} colours in the picture");
         Assert.Contains(((byte)0xFF, (byte)0xB0, (byte)0x20), colours);   // the toasts' accent bars
         Assert.Contains(((byte)0x2A, (byte)0x31, (byte)0x42), colours);   // the toasts' panels
@@ -149,7 +149,7 @@ public sealed class ScreenshotTests : IDisposable
     {
         var (exitCode, output) = RunDesktop("--scene", "Nope");
         Assert.Equal(2, exitCode);
-        Assert.Contains("no scene named \"Nope\"; known scenes: ", output);
+        Assert.Contains("There is no scene named \"Nope\". These scenes can start alone: ", output);
         Assert.Contains("Sample", output);
         Assert.DoesNotContain("local server", output);
     }

@@ -142,9 +142,10 @@ public static class Program
     private static List<string> StandaloneScenes() =>
         [BootScenes.Init, .. TestScenes.Names, SampleScene.Name, Platform.UI.Gallery.GalleryScene.Name, Platform.UI.Gallery.MotionGalleryScene.Name];
 
-    // Runs the frame loop to where the run ends: the window closes, the frames run out, the main scene
-    // shows (--until-ready), or, held for a moment so it has settled, a test scene's last step or the
-    // object --until-shown names. The last frame is the screenshot.
+    // Runs the frame loop to where the run ends: the window closes, the frames run out, or, held for a
+    // moment so it has settled, a test scene's last step, the object --until-shown names or the shown
+    // main scene (--until-ready; at once when only the time is wanted). Given with one of those goals,
+    // --frames is the least number of frames to run. The last frame is the screenshot.
     private static int RunFrames(RaylibHost host, DesktopOptions options, Func<TestSceneRunner?> runnerOf)
     {
         var world = host.World;
@@ -172,20 +173,23 @@ public static class Program
                 Shoot(host, options.ScreenshotPath, frames);
                 return 1;
             }
-            if (options.UntilReady && MainShown(world))
+            bool ready = options.UntilReady && MainShown(world);
+            if (ready && reachedAt < 0)
             {
                 Console.WriteLine($"dravo: Main ready after {SinceStart().TotalMilliseconds:F0} ms from process start, {frames} frames");
-                break;
+                // Timing alone needs nothing more; a picture or a check waits for the screen to settle.
+                if (options.ScreenshotPath == null && !options.Check) break;
             }
-            bool waits = runner != null || options.UntilShown != null;
-            bool reached = runner != null ? runner.Finished : options.UntilShown != null && Shown(world, options.UntilShown);
+            string? goal = runner != null ? runner.Scene.Name : options.UntilShown ?? (options.UntilReady ? BootScenes.Main : null);
+            bool reached = runner != null ? runner.Finished : options.UntilShown != null ? Shown(world, options.UntilShown) : ready;
             if (reached && reachedAt < 0) reachedAt = frames;
-            if (waits)
+            if (goal != null)
             {
                 if (reachedAt >= 0 && frames - reachedAt >= SettleFrames && frames >= (options.Frames ?? 0)) break;
+                // A test scene's own steps time out by themselves.
                 if (runner == null && reachedAt < 0 && frames >= Math.Max(ShownCap, options.Frames ?? 0))
                 {
-                    Console.Error.WriteLine($"dravo: {options.UntilShown} was not shown within {frames} frames.");
+                    Console.Error.WriteLine($"dravo: {goal} was not shown within {frames} frames.");
                     return 1;
                 }
             }
@@ -225,7 +229,8 @@ public static class Program
                 failures++;
                 continue;
             }
-            for (int i = 0; i < SettleFrames && host.RunFrame(); i++) { }
+            // The screen settled before the first size; a new size only needs its layout.
+            for (int i = 0; i < 2 && host.RunFrame(); i++) { }
             var findings = new List<Platform.UI.ScreenFinding>();
             findings.AddRange(Platform.UI.ScreenChecks.CheckTextFits(world));
             findings.AddRange(Platform.UI.ScreenChecks.CheckNoRawKeys(world, keys));

@@ -8,9 +8,6 @@ public sealed class LocalizableText
 {
     private static List<LocalizableText>? mInstances;
 
-    // A label built before the strings arrive (the curtain's panels) must still end up in the player's language.
-    static LocalizableText() => LocaleManager.StringsChanged += UpdateAll;
-
     /// <summary>The locale key to show; trimmed on each update.</summary>
     public string value { get; set; } = "";
 

@@ -113,9 +113,9 @@ public static class ScreenChecks
 
     /// <summary>
     /// Texts of <paramref name="capture"/> whose colour has less than <paramref name="minRatio"/> contrast
-    /// with the pixels drawn behind their glyphs. A glyph pixel is one the text changed; of those, the
-    /// tenth with the least contrast may fall short (edges where the background changes), no more. A
-    /// text that changed no pixel (covered, or drawn over its own colour) has nothing to judge.
+    /// with the pixels drawn behind their glyphs. Of the glyph's visible pixels, the tenth with the least
+    /// contrast may fall short (edges where the background changes), no more. A text no pixel of which
+    /// shows (covered by a panel drawn over it) has nothing to judge.
     /// </summary>
     public static List<ScreenFinding> CheckContrast(TextCapture capture, double minRatio = MinContrast)
     {
@@ -126,31 +126,43 @@ public static class ScreenChecks
         {
             var text = capture.Texts[t];
             var behind = capture.Behind[t];
+            var glyph = capture.Glyphs[t];
             ratios.Clear();
-            int x0 = Math.Max(0, (int)MathF.Floor(text.Screen.X)), y0 = Math.Max(0, (int)MathF.Floor(text.Screen.Y));
-            int x1 = Math.Min(capture.Width, (int)MathF.Ceiling(text.Screen.Right)), y1 = Math.Min(capture.Height, (int)MathF.Ceiling(text.Screen.Bottom));
-            double lum = double.NaN;
-            for (int y = y0; y < y1; y++)
+            double lum = 0;
+            for (int p = 0; p < glyph.Length; p++)
             {
-                for (int x = x0; x < x1; x++)
-                {
-                    int i = (y * capture.Width + x) * 4;
-                    var bg = new Color(behind[i], behind[i + 1], behind[i + 2]);
-                    var fg = new Color(capture.Frame[i], capture.Frame[i + 1], capture.Frame[i + 2]);
-                    if (Difference(fg, bg) < 24) continue;
-                    var ink = Over(text.Color, bg);
-                    ratios.Add(ContrastRatio(ink, bg));
-                    lum = RelativeLuminance(bg);
-                }
+                if (glyph[p] == 0) continue;
+                int i = p * 4;
+                var bg = new Color(behind[i], behind[i + 1], behind[i + 2]);
+                ratios.Add(ContrastRatio(Over(text.Color, bg), bg));
+                lum += RelativeLuminance(bg);
             }
             if (ratios.Count == 0) continue;
             ratios.Sort();
             double low = ratios[ratios.Count / 10];
             if (low < minRatio)
                 findings.Add(new ScreenFinding(Contrast, $"\"{Shorten(text.Text)}\"",
-                    $"contrast {low:F2}:1 against the pixels behind it (text {Hex(text.Color)}, background luminance near {lum:F2})"));
+                    $"contrast {low:F2}:1 against the pixels behind it (text {Hex(text.Color)}, mean background luminance {lum / ratios.Count:F2})"));
         }
         return findings;
+    }
+
+    /// <summary>
+    /// The glyph pixels of a text that show: those its drawing in black or in white changes (a change of
+    /// more than a faint step), marked 1 in a mask of the frame.
+    /// </summary>
+    public static byte[] GlyphMask(byte[] behind, byte[] inBlack, byte[] inWhite)
+    {
+        ArgumentNullException.ThrowIfNull(behind);
+        var mask = new byte[behind.Length / 4];
+        for (int p = 0; p < mask.Length; p++)
+        {
+            int i = p * 4;
+            var b = new Color(behind[i], behind[i + 1], behind[i + 2]);
+            if (Difference(b, new Color(inBlack[i], inBlack[i + 1], inBlack[i + 2])) > 48 || Difference(b, new Color(inWhite[i], inWhite[i + 1], inWhite[i + 2])) > 48)
+                mask[p] = 1;
+        }
+        return mask;
     }
 
     /// <summary>The WCAG relative luminance of a colour (0 black, 1 white).</summary>
@@ -190,14 +202,17 @@ public static class ScreenChecks
 public readonly record struct DrawnText(string Text, Rect Screen, Color Color);
 
 /// <summary>
-/// One frame as shown (<see cref="Frame"/>), the texts it drew, and for each text the same frame drawn
-/// without that text alone (<see cref="Behind"/>), so what lies behind a text counts its shadow or the
-/// panel under it, but not the text itself. Pixels are RGBA rows from the top.
+/// The texts of one frame and, for each, the frame drawn without that text alone (<see cref="Behind"/>,
+/// RGBA rows from the top), so what lies behind a text counts its shadow or the panel under it but not
+/// the text itself, and the mask of its glyph pixels that show (<see cref="Glyphs"/>, one byte a pixel).
 /// </summary>
-public sealed record TextCapture(int Width, int Height, byte[] Frame, IReadOnlyList<DrawnText> Texts, IReadOnlyList<byte[]> Behind);
+public sealed record TextCapture(int Width, int Height, IReadOnlyList<DrawnText> Texts, IReadOnlyList<byte[]> Behind, IReadOnlyList<byte[]> Glyphs);
 
-/// <summary>Passes drawing on to another renderer, noting each text drawn; the text numbered <paramref name="leaveOut"/> (from 0, in drawing order) is not drawn.</summary>
-public sealed class TextNotingRenderer(IRenderer inner, int leaveOut = -1) : IRenderer
+/// <summary>
+/// Passes drawing on to another renderer, noting each text drawn. The text numbered <paramref name="target"/>
+/// (from 0, in drawing order) is drawn in <paramref name="probe"/>, or left out when no probe is given.
+/// </summary>
+public sealed class TextNotingRenderer(IRenderer inner, int target = -1, Color? probe = null) : IRenderer
 {
     private readonly List<DrawnText> _texts = [];
 
@@ -218,12 +233,14 @@ public sealed class TextNotingRenderer(IRenderer inner, int leaveOut = -1) : IRe
     {
         var m = inner.MeasureText(text, size);
         _texts.Add(new DrawnText(text, new Rect(position.X, position.Y, m.X, m.Y), color));
-        if (_texts.Count - 1 != leaveOut) inner.DrawText(text, position, size, color);
+        if (_texts.Count - 1 != target) inner.DrawText(text, position, size, color);
+        else if (probe is Color p) inner.DrawText(text, position, size, p);
     }
 
     public void DrawText(Font font, string text, Vector2 position, float size, Color color)
     {
         _texts.Add(new DrawnText(text, new Rect(position.X, position.Y, font.Measure(text, size), font.LineHeight(size)), color));
-        if (_texts.Count - 1 != leaveOut) inner.DrawText(font, text, position, size, color);
+        if (_texts.Count - 1 != target) inner.DrawText(font, text, position, size, color);
+        else if (probe is Color p) inner.DrawText(font, text, position, size, p);
     }
 }

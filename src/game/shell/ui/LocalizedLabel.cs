@@ -35,7 +35,12 @@ public sealed class LocalizedLabel : Component
         }
         mStarted = true;
         mText.Start();
+        LocaleManager.StringsChanged += mText.UpdateValue;
     }
 
-    protected override void OnDestroy() => mText.OnDestroy();
+    protected override void OnDestroy()
+    {
+        LocaleManager.StringsChanged -= mText.UpdateValue;
+        mText.OnDestroy();
+    }
 }

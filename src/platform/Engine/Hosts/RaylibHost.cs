@@ -150,9 +150,9 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>
-    /// Draws the current frame off screen as shown, then once more for each text with that text left out,
-    /// and reads them back: what a check of text against its real background needs. Nothing is updated;
-    /// the window shows nothing of it.
+    /// Draws the current frame off screen and, for each text it drew, reads back the frame without that
+    /// text and with it in black and in white: what lies behind the text and which of its glyph pixels
+    /// show, for a check of text against its real background. Nothing is updated; the window shows none of it.
     /// </summary>
     public Platform.UI.TextCapture CaptureText()
     {
@@ -162,11 +162,18 @@ public sealed class RaylibHost : IDisposable
         try
         {
             var noted = new Platform.UI.TextNotingRenderer(_renderer);
-            var frame = DrawInto(target, noted, w, h);
+            DrawInto(target, noted, w, h);
             var behind = new List<byte[]>(noted.Texts.Count);
+            var glyphs = new List<byte[]>(noted.Texts.Count);
             for (int i = 0; i < noted.Texts.Count; i++)
-                behind.Add(DrawInto(target, new Platform.UI.TextNotingRenderer(_renderer, leaveOut: i), w, h));
-            return new Platform.UI.TextCapture(w, h, frame, noted.Texts, behind);
+            {
+                var without = DrawInto(target, new Platform.UI.TextNotingRenderer(_renderer, i), w, h);
+                var black = DrawInto(target, new Platform.UI.TextNotingRenderer(_renderer, i, Platform.Engine.Color.Black), w, h);
+                var white = DrawInto(target, new Platform.UI.TextNotingRenderer(_renderer, i, Platform.Engine.Color.White), w, h);
+                behind.Add(without);
+                glyphs.Add(Platform.UI.ScreenChecks.GlyphMask(without, black, white));
+            }
+            return new Platform.UI.TextCapture(w, h, noted.Texts, behind, glyphs);
         }
         finally
         {

@@ -1,3 +1,5 @@
+using Platform.Engine;
+
 namespace Korvel.Testing;
 
 /// <summary>
@@ -59,5 +61,26 @@ public sealed class TestSceneRunner(TestScene scene)
         }
         mNext++;
         mPause = FramesBetweenSteps - 1;
+    }
+
+    /// <summary>
+    /// Loads <paramref name="scene"/> into <paramref name="host"/>'s world, runs its steps one a frame and
+    /// then <paramref name="settleFrames"/> more frames, so windows finish showing; the runner tells how it went.
+    /// </summary>
+    public static TestSceneRunner RunHeadless(HeadlessHost host, TestScene scene, int settleFrames = 60)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(scene);
+        var scenes = host.World.Scenes;
+        if (!scenes.IsRegistered(scene.Name)) scenes.Register(scene.Name, scene.Load);
+        scenes.Load(scene.Name);
+        var runner = new TestSceneRunner(scene);
+        while (!runner.Finished)
+        {
+            host.Step();
+            runner.Frame();
+        }
+        if (runner.Failure == null) host.Step(settleFrames);
+        return runner;
     }
 }

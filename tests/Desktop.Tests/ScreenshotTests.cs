@@ -141,6 +141,7 @@ public sealed class ScreenshotTests : IDisposable
         var (exitCode, output) = RunDesktop("--server", "http://example.test/");
         Assert.Equal(2, exitCode);
         Assert.Contains("--server needs a ws:// or wss:// address", output);
+        Assert.DoesNotContain("(Parameter", output);
         Assert.DoesNotContain("local server", output);
     }
 
@@ -197,6 +198,20 @@ public sealed class ScreenshotTests : IDisposable
 
     internal static (int ExitCode, string Output) RunDesktopIn(string dataHome, params string[] args)
     {
+        using var process = Process.Start(DesktopStart(dataHome, args))!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the desktop program did not finish within 90 s");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>How to start the desktop program with <paramref name="args"/> in a window (under xvfb-run when needed), its data in <paramref name="dataHome"/>.</summary>
+    internal static ProcessStartInfo DesktopStart(string dataHome, params string[] args)
+    {
         var dll = Path.Combine(AppContext.BaseDirectory, "Dravo.Desktop.dll");
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (Display.How == DisplayKind.Xvfb)
@@ -215,15 +230,6 @@ public sealed class ScreenshotTests : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         // Keep the run's settings away from the real user's folder.
         psi.Environment["XDG_DATA_HOME"] = dataHome;
-
-        using var process = Process.Start(psi)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the desktop program did not finish within 90 s");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        return psi;
     }
 }

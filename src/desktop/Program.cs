@@ -182,8 +182,14 @@ public static class Program
             }
             string? goal = runner != null ? runner.Scene.Name : options.UntilShown ?? (options.UntilReady ? BootScenes.Main : null);
             bool reached = runner != null ? runner.Finished : options.UntilShown != null ? Shown(world, options.UntilShown) : ready;
-            if (reached && reachedAt < 0) reachedAt = frames;
-            if (goal != null)
+            if (reached && reachedAt < 0)
+            {
+                reachedAt = frames;
+                if (runner != null) Console.WriteLine($"dravo: every step of {runner.Scene.Name} passed");
+            }
+            // A test scene shown for watching stays open until its window is closed.
+            bool watching = runner != null && options.ScreenshotPath == null && !options.Check && options.Frames == null;
+            if (goal != null && !watching)
             {
                 if (reachedAt >= 0 && frames - reachedAt >= SettleFrames && frames >= (options.Frames ?? 0)) break;
                 // A test scene's own steps time out by themselves.

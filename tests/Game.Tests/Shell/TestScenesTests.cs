@@ -13,6 +13,9 @@ namespace Game.Tests.Shell;
 [Collection(SharedStateCollection.Name)]
 public sealed class TestScenesTests : SharedStateTest
 {
+    // The advert's scene points the ads at a tracker of its own, as the program it runs alone in may.
+    protected override void CleanUp() => AdsController.FindAnalyticsHub = () => AnalyticsHub.Instance;
+
     public static TheoryData<string, int, int> ScenesAndSizes()
     {
         var data = new TheoryData<string, int, int>();

@@ -18,8 +18,6 @@ public static class ShellTemplates
     public const int CurtainSortOrder = 1000;
     public const int DialogSortOrder = 500;
 
-    private static readonly Color CurtainPlate = new(12, 20, 40, 150);
-
     private static readonly Lazy<Texture> SkyTexture = new(() => Gradient("shell_sky", Color.FromHex("#1F7BF2"), Color.FromHex("#7DD8FF")));
     private static readonly Lazy<Texture> RoadTexture = new(() => Gradient("shell_road", Color.FromHex("#4A5160"), Color.FromHex("#2B303B")));
 
@@ -51,7 +49,7 @@ public static class ShellTemplates
                 new Node("Lane") { RectTransform.At(Anchor.Center, 0, -30, 1920 * 2, 10), new Image { Color = new Color(255, 255, 255, 120) } },
             },
             // The name sits on a dark plate: yellow and white do not stand out from a bright sky by themselves.
-            new Node("Plate") { RectTransform.At(Anchor.Top, 0, -60, 1240, 330, new Vector2(0.5f, 1)), new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = CurtainPlate } },
+            new Node("Plate") { RectTransform.At(Anchor.Top, 0, -60, 1240, 330, new Vector2(0.5f, 1)), new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.Plate } },
             new Node("Title")
             {
                 RectTransform.At(Anchor.Top, 0, -80, 1200, 200, new Vector2(0.5f, 1)),
@@ -67,7 +65,7 @@ public static class ShellTemplates
             new Node("Phrase")
             {
                 RectTransform.At(Anchor.Bottom, 0, 40, 1500, 120, new Vector2(0.5f, 0)),
-                new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = CurtainPlate },
+                new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.Plate },
                 new Node("Text") { RectTransform.Stretch(40, 10, 40, 10), phrase },
             },
             log,

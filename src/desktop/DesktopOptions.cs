@@ -28,16 +28,27 @@ internal sealed record DesktopOptions
     /// <summary>Exit as soon as the main scene is shown, printing how long that took from process start.</summary>
     public bool UntilReady { get; init; }
 
+    /// <summary>Run until the object of this name is shown and has settled, then end (take the screenshot, run the checks).</summary>
+    public string? UntilShown { get; init; }
+
+    /// <summary>Run the screen checks where the run ends, at each of the checked window sizes.</summary>
+    public bool Check { get; init; }
+
     public const string Usage =
-        "usage: dravo [--scene NAME] [--server URL] [--udp HOST:PORT] [--screenshot PATH] [--frames N] [--size WxH] [--profile] [--until-ready]\n" +
-        "  --scene NAME       start in the scene NAME (default Init, the game's start; Sample shows the engine sample)\n" +
+        "usage: dravo [--scene NAME] [--server URL] [--udp HOST:PORT] [--screenshot PATH] [--frames N] [--size WxH] [--profile] [--until-ready] [--until-shown NAME] [--check]\n" +
+        "  --scene NAME       start in the scene NAME: Init (the game's start, the default), a window's test scene\n" +
+        "                     (its class name, e.g. MessageWindow; its steps run, then the screenshot is taken),\n" +
+        "                     Sample (the engine sample) or a widget gallery; letter case does not matter\n" +
         "  --server URL       play against the game server at URL (ws:// or wss://) instead of the built-in local server\n" +
         "  --udp HOST:PORT    the game server's UDP address\n" +
         "  --screenshot PATH  write the last frame as a PNG to PATH and exit (after --frames, default 60)\n" +
         "  --frames N         run N frames, then exit\n" +
         "  --size WxH         open the window at W×H pixels (default 1280x720)\n" +
         "  --profile          print per-frame update and draw time and allocations\n" +
-        "  --until-ready      exit once the main scene is shown, printing the time from process start";
+        "  --until-ready      exit once the main scene is shown, printing the time from process start\n" +
+        "  --until-shown NAME run until the object NAME (e.g. NoConnectionPanel) is shown, then end there\n" +
+        "  --check            where the run ends, check every label at 1280x720, 1920x1080 and 800x600: its text fits,\n" +
+        "                     is no raw locale key and stands out from what is drawn behind it (exit code 3 if not)";
 
     /// <summary>Parses <paramref name="args"/>; on a bad command line returns null and a message.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -58,11 +69,14 @@ internal sealed record DesktopOptions
                 case "--until-ready":
                     o = o with { UntilReady = true };
                     break;
+                case "--check":
+                    o = o with { Check = true };
+                    break;
                 case "--size":
                 {
                     if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     {
-                        error = "--size needs a value";
+                        error = "--size needs a window size such as 1920x1080.";
                         return null;
                     }
                     string size = args[++i];
@@ -72,35 +86,46 @@ internal sealed record DesktopOptions
                         o = o with { WindowSize = (w, h) };
                     else
                     {
-                        error = $"--size needs WIDTHxHEIGHT between 320x240 and 7680x4320, not \"{size}\"";
+                        error = $"--size needs a window size such as 1920x1080, from 320x240 to 7680x4320, not \"{size}\".";
                         return null;
                     }
                     break;
                 }
-                case "--screenshot" or "--scene" or "--frames" or "--server" or "--udp":
+                case "--screenshot" or "--scene" or "--frames" or "--server" or "--udp" or "--until-shown":
                     if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     {
-                        error = $"{a} needs a value";
+                        error = MissingValue(a);
                         return null;
                     }
                     string value = args[++i];
                     if (a == "--screenshot") o = o with { ScreenshotPath = value };
                     else if (a == "--scene") o = o with { Scene = value };
+                    else if (a == "--until-shown") o = o with { UntilShown = value };
                     else if (a == "--server") o = o with { ServerUrl = value };
                     else if (a == "--udp") o = o with { UdpAddress = value };
                     else if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0) o = o with { Frames = n };
                     else
                     {
-                        error = $"--frames needs a positive whole number, not \"{value}\"";
+                        error = $"--frames needs a positive whole number, not \"{value}\".";
                         return null;
                     }
                     break;
                 default:
-                    error = $"unknown argument \"{a}\"";
+                    error = $"There is no option \"{a}\"; the list below shows those there are.";
                     return null;
             }
         }
         if (o.ScreenshotPath != null && o.Frames == null) o = o with { Frames = 60 };
         return o;
     }
+
+    private static string MissingValue(string option) => option switch
+    {
+        "--screenshot" => "--screenshot needs the path of the picture to write.",
+        "--scene" => "--scene needs the name of a scene.",
+        "--frames" => "--frames needs the number of frames to run.",
+        "--server" => "--server needs the game server's address, such as ws://127.0.0.1:9000/.",
+        "--udp" => "--udp needs the game server's UDP address, such as 127.0.0.1:9001.",
+        _ => option + " needs the name of an object, such as NoConnectionPanel.",
+    };
 }

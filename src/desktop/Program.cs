@@ -1,6 +1,7 @@
 using Dravo.Server;
 using Korvel;
 using Korvel.Framework;
+using Korvel.Testing;
 using Platform.Engine;
 
 namespace Dravo.Desktop;
@@ -47,13 +48,18 @@ public static class Program
             host.Height = height;
         }
         var world = host.World;
-        RegisterScenes(world.Scenes);
-        GameAssets.Register(world);
-        string sceneName = options.Scene ?? BootScenes.Init;
-        world.Scenes.Loaded += scene => Console.WriteLine($"dravo: scene {scene.Name} at {SinceStart().TotalMilliseconds:F0} ms");
-        if (!world.Scenes.IsRegistered(sceneName))
+        TestSceneRunner? runner = null;
+        RegisterScenes(world.Scenes, test => runner = new TestSceneRunner(test)
         {
-            Console.Error.WriteLine($"dravo: no scene named \"{sceneName}\"; known scenes: {string.Join(", ", world.Scenes.Names)}");
+            FramesBetweenSteps = StepFrames,
+            StepDone = (step, problem) => Console.WriteLine(problem == null ? $"dravo: step \"{step.Name}\"" : $"dravo: step \"{step.Name}\" failed: {problem}"),
+        });
+        GameAssets.Register(world);
+        string? sceneName = SceneChoice.Resolve(options.Scene ?? BootScenes.Init, StandaloneScenes(), FlowScenes, out var sceneError);
+        world.Scenes.Loaded += scene => Console.WriteLine($"dravo: scene {scene.Name} at {SinceStart().TotalMilliseconds:F0} ms");
+        if (sceneName == null)
+        {
+            Console.Error.WriteLine($"dravo: {sceneError}");
             return 2;
         }
 
@@ -65,10 +71,10 @@ public static class Program
         }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine($"dravo: {e.Message}");
+            Console.Error.WriteLine($"dravo: {Sentence(e)}");
             return 2;
         }
-        // The engine sample and the previews talk to no server, so only the game's own scenes start one;
+        // The engine sample and the test scenes talk to no server, so only the game's own scenes start one;
         // it starts while the window opens.
         if (chosen == null && BootScenes.IsGameScene(sceneName))
             starting = Task.Run(StartLocalServerAsync);
@@ -110,39 +116,145 @@ public static class Program
 
         world.Settings = SettingsStore.Open();
         world.ProtectedSettings = SettingsStore.OpenProtected();
-        world.Assets.TextRoot = Path.Combine(AppContext.BaseDirectory, "assets");
+        // The same set-up as every test scene's, before the first screen is built.
+        GameSetup.Prepare(world);
         world.Scenes.Load(sceneName);
 
-        int frames = 0;
+        int code = RunFrames(host, options, () => runner);
+        if (code == 0 && options.Check) code = RunChecks(host);
+        if (options.Profile) world.Profiler.Print(Console.Out);
+        SaveSettings(world);
+        return code;
+    }
+
+    // Frames between two steps of a test scene in the window, so a watcher can follow them.
+    private const int StepFrames = 12;
+
+    // Frames an ending is held after its goal is reached, so windows finish their show animations.
+    private const int SettleFrames = 45;
+
+    // Frames a run may wait for --until-shown before it gives up.
+    private const int ShownCap = 3600;
+
+    private static readonly string[] FlowScenes = [BootScenes.TutorialRace, BootScenes.Login, BootScenes.Main, BootScenes.Restart];
+
+    private static readonly (int Width, int Height)[] CheckedSizes = [(1280, 720), (1920, 1080), (800, 600)];
+
+    private static List<string> StandaloneScenes() =>
+        [BootScenes.Init, .. TestScenes.Names, SampleScene.Name, Platform.Gallery.GalleryScene.Name, Platform.Gallery.MotionGalleryScene.Name];
+
+    // Runs the frame loop to where the run ends: the window closes, the frames run out, or, held for a
+    // moment so it has settled, a test scene's last step, the object --until-shown names or the shown
+    // main scene (--until-ready; at once when only the time is wanted). Given with one of those goals,
+    // --frames is the least number of frames to run. The last frame is the screenshot.
+    private static int RunFrames(RaylibHost host, DesktopOptions options, Func<TestSceneRunner?> runnerOf)
+    {
+        var world = host.World;
+        int frames = 0, reachedAt = -1;
         while (true)
         {
             frames++;
-            bool last = options.Frames is int limit && frames >= limit;
-            string? shot = last ? options.ScreenshotPath : null;
             bool goOn;
             try
             {
-                goOn = host.RunFrame(shot);
+                goOn = host.RunFrame();
             }
             catch (IOException e)
             {
                 Console.Error.WriteLine($"dravo: {e.Message}");
                 return 1;
             }
-            if (shot != null) Console.WriteLine($"dravo: wrote {Path.GetFullPath(shot)} after {frames} frames");
+            var runner = runnerOf();
+            runner?.Frame();
             if (options.Profile && frames % 600 == 0) world.Profiler.Print(Console.Out);
-            if (options.UntilReady && MainShown(world))
+            if (!goOn) return 0;
+            if (runner?.Failure != null)
+            {
+                Console.Error.WriteLine($"dravo: {runner.Failure}");
+                Shoot(host, options.ScreenshotPath, frames);
+                return 1;
+            }
+            bool ready = options.UntilReady && MainShown(world);
+            if (ready && reachedAt < 0)
             {
                 Console.WriteLine($"dravo: Main ready after {SinceStart().TotalMilliseconds:F0} ms from process start, {frames} frames");
-                break;
+                // Timing alone needs nothing more; a picture or a check waits for the screen to settle.
+                if (options.ScreenshotPath == null && !options.Check) break;
             }
-            if (last || !goOn) break;
+            string? goal = runner != null ? runner.Scene.Name : options.UntilShown ?? (options.UntilReady ? BootScenes.Main : null);
+            bool reached = runner != null ? runner.Finished : options.UntilShown != null ? Shown(world, options.UntilShown) : ready;
+            if (reached && reachedAt < 0)
+            {
+                reachedAt = frames;
+                if (runner != null) Console.WriteLine($"dravo: every step of {runner.Scene.Name} passed");
+            }
+            // A test scene shown for watching stays open until its window is closed.
+            bool watching = runner != null && options.ScreenshotPath == null && !options.Check && options.Frames == null;
+            if (goal != null && !watching)
+            {
+                if (reachedAt >= 0 && frames - reachedAt >= SettleFrames && frames >= (options.Frames ?? 0)) break;
+                // A test scene's own steps time out by themselves.
+                if (runner == null && reachedAt < 0 && frames >= Math.Max(ShownCap, options.Frames ?? 0))
+                {
+                    Console.Error.WriteLine($"dravo: {goal} was not shown within {frames} frames.");
+                    return 1;
+                }
+            }
+            else if (options.Frames is int limit && frames >= limit) break;
         }
-
-        if (options.Profile) world.Profiler.Print(Console.Out);
-        SaveSettings(world);
-        return 0;
+        return Shoot(host, options.ScreenshotPath, frames) ? 0 : 1;
     }
+
+    private static bool Shoot(RaylibHost host, string? path, int frames)
+    {
+        if (path == null) return true;
+        try
+        {
+            host.RunFrame(path);
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"dravo: {e.Message}");
+            return false;
+        }
+        Console.WriteLine($"dravo: wrote {Path.GetFullPath(path)} after {frames + 1} frames");
+        return true;
+    }
+
+    // The three checks of every screen, at each checked size: text fits, no raw key, contrast against
+    // what is really drawn behind it.
+    private static int RunChecks(RaylibHost host)
+    {
+        var world = host.World;
+        var keys = GameSetup.LocaleKeys();
+        int failures = 0;
+        foreach (var (w, h) in CheckedSizes)
+        {
+            if (!host.Resize(w, h))
+            {
+                Console.Error.WriteLine($"dravo: check: the window could not be made {w}x{h}");
+                failures++;
+                continue;
+            }
+            // The screen settled before the first size; a new size only needs its layout.
+            for (int i = 0; i < 2 && host.RunFrame(); i++) { }
+            var findings = new List<Platform.UI.ScreenFinding>();
+            findings.AddRange(Platform.UI.ScreenChecks.CheckTextFits(world));
+            findings.AddRange(Platform.UI.ScreenChecks.CheckNoRawKeys(world, keys));
+            findings.AddRange(Platform.UI.ScreenChecks.CheckContrast(host.CaptureText()));
+            int labels = Platform.UI.ScreenChecks.ShownLabels(world).Count;
+            Console.WriteLine($"dravo: checked {labels} labels at {w}x{h}: {(findings.Count == 0 ? "all pass" : findings.Count + " fail")}");
+            foreach (var f in findings) Console.WriteLine($"dravo: check at {w}x{h}: {f}");
+            failures += findings.Count;
+        }
+        return failures == 0 ? 0 : 3;
+    }
+
+    private static bool Shown(World world, string name) => world.FindByName(name) is { ActiveInHierarchy: true };
+
+    // Argument errors carry the parameter's name for programmers; the player gets the sentence alone.
+    private static string Sentence(ArgumentException e) =>
+        e.ParamName == null ? e.Message : e.Message.Replace($" (Parameter '{e.ParamName}')", "", StringComparison.Ordinal);
 
     private static TimeSpan SinceStart() => DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
 
@@ -172,18 +284,13 @@ public static class Program
         }
     }
 
-    private static void RegisterScenes(SceneManager scenes)
+    private static void RegisterScenes(SceneManager scenes, Action<TestScene> testBuilt)
     {
         BootScenes.Register(scenes);
         scenes.Register(SampleScene.Name, SampleScene.Build);
         scenes.Register(Platform.Gallery.GalleryScene.Name, Platform.Gallery.GalleryScene.Build);
         scenes.Register(Platform.Gallery.MotionGalleryScene.Name, Platform.Gallery.MotionGalleryScene.Build);
-        scenes.Register(Dravo.Shell.Previews.ServicePreviewScenes.AdPreview, Dravo.Shell.Previews.ServicePreviewScenes.BuildAdPreview);
-        scenes.Register(Dravo.Shell.Previews.ServicePreviewScenes.ToastPreview, Dravo.Shell.Previews.ServicePreviewScenes.BuildToastPreview);
-        var artFolder = Path.Combine(Path.GetTempPath(), "dravo-art-cache");
-        Korvel.ShellPreviews.Register(scenes,
-            () => new Platform.Art.ArtLibrary(artFolder, Path.Combine(AppContext.BaseDirectory, "assets", "fonts")),
-            Path.Combine(artFolder, "atlases"));
+        TestScenes.Register(scenes, testBuilt);
     }
 
     private static void SaveSettings(World world)

@@ -58,5 +58,46 @@ public sealed class DesktopOptionsTests
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));
         Assert.False(string.IsNullOrEmpty(error));
+        // A plain sentence for the player, with no placeholder or parameter names of the code.
+        Assert.EndsWith(".", error);
+        foreach (var internalName in new[] { "WIDTHxHEIGHT", "HOST:PORT", "(Parameter", "value" })
+            Assert.DoesNotContain(internalName, error);
+    }
+
+    [Fact]
+    public void The_checks_and_the_object_to_wait_for_are_read()
+    {
+        var o = DesktopOptions.Parse(["--until-shown", "NoConnectionPanel", "--check"], out var error)!;
+        Assert.Null(error);
+        Assert.Equal("NoConnectionPanel", o.UntilShown);
+        Assert.True(o.Check);
+        Assert.False(DesktopOptions.Parse([], out _)!.Check);
+    }
+
+    private static readonly string[] Standalone = ["Init", "MessageWindow", "LoadingShutter.NoConnection", "Sample"];
+    private static readonly string[] FlowOnly = ["TutorialRace", "Login", "Main", "Restart"];
+
+    [Theory]
+    [InlineData("MessageWindow", "MessageWindow")]
+    [InlineData("messagewindow", "MessageWindow")]
+    [InlineData("loadingshutter.NOCONNECTION", "LoadingShutter.NoConnection")]
+    [InlineData("init", "Init")]
+    public void A_scene_that_can_start_alone_is_found_whatever_its_letter_case(string asked, string found)
+    {
+        Assert.Equal(found, SceneChoice.Resolve(asked, Standalone, FlowOnly, out var error));
+        Assert.Null(error);
+    }
+
+    [Theory]
+    [InlineData("Main", "The scene Main cannot start alone")]
+    [InlineData("login", "The scene Login cannot start alone")]
+    [InlineData("Restart", "The scene Restart cannot start alone")]
+    [InlineData("TutorialRace", "The scene TutorialRace cannot start alone")]
+    [InlineData("Nope", "There is no scene named \"Nope\".")]
+    public void Any_other_scene_is_refused_with_a_sentence_naming_those_that_can(string asked, string start)
+    {
+        Assert.Null(SceneChoice.Resolve(asked, Standalone, FlowOnly, out var error));
+        Assert.StartsWith(start, error);
+        Assert.EndsWith("These scenes can start alone: Init, MessageWindow, LoadingShutter.NoConnection, Sample.", error);
     }
 }

@@ -79,7 +79,7 @@ public sealed class ScreenshotTests : IDisposable
     [DisplayFact]
     public void The_advert_preview_draws_the_house_advert_over_the_screen()
     {
-        var colours = ShotColours("AdPreview", "ad.png", out var output);
+        var colours = ShotColours("RewardedAdvertView", "ad.png", out var output);
         Assert.Contains("[RewardedAd] OnAdDisplayedEvent", output);
         Assert.True(colours.Count >= 20, $"only {colours.Count} colours in the picture");
         Assert.Contains(((byte)0xE5, (byte)0x48, (byte)0x4D), colours);   // the close button
@@ -91,7 +91,7 @@ public sealed class ScreenshotTests : IDisposable
     [DisplayFact]
     public void The_toast_preview_draws_notifications_over_the_screen()
     {
-        var colours = ShotColours("ToastPreview", "toast.png", out _);
+        var colours = ShotColours("NotificationToasts", "toast.png", out _);
         Assert.True(colours.Count >= 20, $"only {colours.Count} colours in the picture");
         Assert.Contains(((byte)0xFF, (byte)0xB0, (byte)0x20), colours);   // the toasts' accent bars
         Assert.Contains(((byte)0x2A, (byte)0x31, (byte)0x42), colours);   // the toasts' panels
@@ -141,6 +141,7 @@ public sealed class ScreenshotTests : IDisposable
         var (exitCode, output) = RunDesktop("--server", "http://example.test/");
         Assert.Equal(2, exitCode);
         Assert.Contains("--server needs a ws:// or wss:// address", output);
+        Assert.DoesNotContain("(Parameter", output);
         Assert.DoesNotContain("local server", output);
     }
 
@@ -149,7 +150,7 @@ public sealed class ScreenshotTests : IDisposable
     {
         var (exitCode, output) = RunDesktop("--scene", "Nope");
         Assert.Equal(2, exitCode);
-        Assert.Contains("no scene named \"Nope\"; known scenes: ", output);
+        Assert.Contains("There is no scene named \"Nope\". These scenes can start alone: ", output);
         Assert.Contains("Sample", output);
         Assert.DoesNotContain("local server", output);
     }
@@ -197,6 +198,20 @@ public sealed class ScreenshotTests : IDisposable
 
     internal static (int ExitCode, string Output) RunDesktopIn(string dataHome, params string[] args)
     {
+        using var process = Process.Start(DesktopStart(dataHome, args))!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the desktop program did not finish within 90 s");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>How to start the desktop program with <paramref name="args"/> in a window (under xvfb-run when needed), its data in <paramref name="dataHome"/>.</summary>
+    internal static ProcessStartInfo DesktopStart(string dataHome, params string[] args)
+    {
         var dll = Path.Combine(AppContext.BaseDirectory, "Dravo.Desktop.dll");
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (Display.How == DisplayKind.Xvfb)
@@ -215,15 +230,6 @@ public sealed class ScreenshotTests : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         // Keep the run's settings away from the real user's folder.
         psi.Environment["XDG_DATA_HOME"] = dataHome;
-
-        using var process = Process.Start(psi)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the desktop program did not finish within 90 s");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        return psi;
     }
 }

@@ -10,10 +10,10 @@ public sealed class ShellPreviewScreenshotTests : IDisposable
 
     // The curtain is a bright sky over a road; the dialogs are the art pipeline's panels and buttons.
     [DisplayTheory]
-    [InlineData("CurtainPreview")]
-    [InlineData("DialogPreview")]
-    [InlineData("NoConnectionPreview")]
-    public void The_shell_preview_draws_a_full_picture(string scene)
+    [InlineData("LoadingShutter")]
+    [InlineData("YesNoWindow")]
+    [InlineData("LoadingShutter.NoConnection")]
+    public void The_shell_test_scene_draws_a_full_picture(string scene)
     {
         var shot = Path.Combine(_folder, scene + ".png");
         var (exitCode, output) = ScreenshotTests.RunDesktop("--scene", scene, "--size", "1920x1080", "--screenshot", shot, "--frames", "30");

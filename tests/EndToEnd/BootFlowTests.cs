@@ -51,6 +51,29 @@ public sealed class BootFlowTests : GameFlowTest
         Assert.StartsWith(Player.Name, panel.Summary);
     }
 
+    [Fact]
+    public void The_main_panel_shows_level_and_money_in_the_stored_locale_and_follows_a_change()
+    {
+        using var s = ClientSession.Start(kcp: false);
+        PointAtLocalServer(s);
+        var loaded = Track(s);
+        s.Host.World.Settings.SetString(Prefs.Locale, "ru");
+
+        s.Host.World.Scenes.Load(BootScenes.Init);
+        s.Until(() => loaded.Contains(BootScenes.Main) && Server.Instance?.Pers.PlayerData != null, "the main scene with the player");
+        s.Host.Step(5);
+        var panel = s.Host.World.Scenes.Current.FindComponent<MainPlaceholderPanel>()!;
+        string Text(Platform.Engine.Node? node) => node!.GetComponent<Platform.UI.Label>()!.Text;
+
+        Assert.Equal("Уровень 1", Text(panel.LevelLabel));
+        Assert.StartsWith("Деньги ", Text(panel.MoneyLabel));
+
+        Assert.True(GameSetup.LoadStrings("de"));
+        s.Host.Step();
+        Assert.Equal("Level 1", Text(panel.LevelLabel));
+        Assert.StartsWith("Geld ", Text(panel.MoneyLabel));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

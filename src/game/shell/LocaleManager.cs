@@ -26,11 +26,19 @@ public static class LocaleManager
     /// <summary>Whether any strings have been loaded.</summary>
     public static bool IsLoaded => mLocaleStrings is not null;
 
+    /// <summary>Counts the string tables made current, so a screen that formats texts itself can tell it must redo them.</summary>
+    public static int Version { get; private set; }
+
+    /// <summary>Raised on the calling thread each time new strings become current (first load or a change of locale).</summary>
+    public static event Action? StringsChanged;
+
     /// <summary>Parses <paramref name="text"/> and makes it the current strings, replacing the old ones as a whole.</summary>
     public static void SetLocaleData(string text, string? localeCode = null)
     {
         mLocaleStrings = new IniReader(text);
         LocaleCode = localeCode;
+        Version++;
+        StringsChanged?.Invoke();
     }
 
     /// <summary>

@@ -49,7 +49,7 @@ public sealed record ServerOverride
         if (!string.IsNullOrWhiteSpace(serverUrl))
         {
             if (!Uri.TryCreate(serverUrl.Trim(), UriKind.Absolute, out var uri) || (uri.Scheme != "ws" && uri.Scheme != "wss") || uri.Host.Length == 0)
-                throw new ArgumentException($"--server needs a ws:// or wss:// address, not \"{serverUrl}\"", nameof(serverUrl));
+                throw new ArgumentException($"--server needs a ws:// or wss:// address, not \"{serverUrl}\".", nameof(serverUrl));
             if (uri.Scheme == "ws" && !ServerAddressPolicy.IsLoopbackHost(uri.Host))
                 Korvel.Utils.ShellLog.Warning("[AppConfig] --server " + uri + " is not encrypted");
             var origin = (uri.Scheme == "wss" ? "https://" : "http://") + uri.Authority;
@@ -91,7 +91,7 @@ public sealed record ServerOverride
         if (host.StartsWith('[') && host.EndsWith(']')) host = host[1..^1];
         if (host.Length == 0 || host.Any(char.IsWhiteSpace) || host.Contains('/')
             || !ushort.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port == 0)
-            throw new ArgumentException($"--udp needs HOST:PORT with a port from 1 to 65535, not \"{text}\"", "udpAddress");
+            throw new ArgumentException($"--udp needs a host and a port from 1 to 65535, such as 127.0.0.1:9001, not \"{text}\".", "udpAddress");
         return host + ":" + port.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -57,6 +57,8 @@ public sealed class RewardedAdvertView : Component
             Widgets.Button("Close", RectTransform.At(Anchor.TopRight, -40, -40, 96, 96, new System.Numerics.Vector2(1, 1)), "X", v.Close, Style.Colors.Negative, Style.FontSize.Title),
         };
         v._countdown = countdown;
+        // The light green button needs a dark caption to be read.
+        node.Find("Banner/Visit/Label")!.GetComponent<Label>()!.Color = Style.Colors.TextDark;
         v.ShowCountdown();
         return node;
     }

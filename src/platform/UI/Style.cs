@@ -27,6 +27,8 @@ public static class Style
         public static readonly Color ButtonDisabled = Color.FromHex("#8A8F99");
         public static readonly Color Currency = Color.FromHex("#FFD54A");
         public static readonly Color Premium = Color.FromHex("#7FD4FF");
+        /// <summary>A dark see-through plate that makes light text readable over a bright picture.</summary>
+        public static readonly Color Plate = new(12, 20, 40, 150);
     }
 
     /// <summary>Colours of the five grades (and rarities), lowest first: grey, green, blue, purple, orange.</summary>

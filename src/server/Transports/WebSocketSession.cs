@@ -72,7 +72,14 @@ internal sealed class WebSocketSession : ClientSession
         {
             // The request has already ended; so has the connection.
         }
-        _socket.Abort();
+        try
+        {
+            _socket.Abort();
+        }
+        catch (ObjectDisposedException)
+        {
+            // Aborting the socket aborts the request again through its stream, which may have ended meanwhile.
+        }
         _stop.Cancel();
     }
 

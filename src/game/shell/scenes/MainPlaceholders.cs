@@ -1,5 +1,6 @@
 using System.Globalization;
 using Korvel.Quorv;
+using Korvel.Utils;
 using Platform.Engine;
 using Platform.UI;
 
@@ -11,6 +12,7 @@ public sealed class MainPlaceholderPanel : Component, IMapScreen
     private string? mShownName;
     private int mShownLevel = -1;
     private int mShownMoney = -1;
+    private int mShownStrings = -1;
 
     public Node? NameLabel { get; set; }
     public Node? LevelLabel { get; set; }
@@ -24,7 +26,7 @@ public sealed class MainPlaceholderPanel : Component, IMapScreen
             var data = Server.Instance?.Pers.PlayerData;
             var name = DisplayName;
             if (data == null) return name;
-            return string.Format(CultureInfo.InvariantCulture, "{0}\nLevel {1}\nMoney {2}", name, data.Level, data.MoneySoft);
+            return name + "\n" + LevelText(data.Level) + "\n" + MoneyText(data.MoneySoft);
         }
     }
 
@@ -43,14 +45,21 @@ public sealed class MainPlaceholderPanel : Component, IMapScreen
         var name = DisplayName;
         int level = data?.Level ?? 0, money = data?.MoneySoft ?? 0;
         // Labels are written only on a change, so the panel lays out no text in a quiet frame.
-        if (name == mShownName && level == mShownLevel && money == mShownMoney) return;
+        // A change of locale rewrites them too.
+        int strings = LocaleManager.Version;
+        if (name == mShownName && level == mShownLevel && money == mShownMoney && strings == mShownStrings) return;
         mShownName = name;
         mShownLevel = level;
         mShownMoney = money;
+        mShownStrings = strings;
         SetText(NameLabel, name);
-        SetText(LevelLabel, data == null ? "" : string.Format(CultureInfo.InvariantCulture, "Level {0}", level));
-        SetText(MoneyLabel, data == null ? "" : string.Format(CultureInfo.InvariantCulture, "Money {0}", money));
+        SetText(LevelLabel, data == null ? "" : LevelText(level));
+        SetText(MoneyLabel, data == null ? "" : MoneyText(money));
     }
+
+    private static string LevelText(int level) => LocaleManager.FormatString("MAIN_PANEL_LEVEL", level.ToString(CultureInfo.InvariantCulture));
+
+    private static string MoneyText(int money) => LocaleManager.FormatString("MAIN_PANEL_MONEY", money.ToString(CultureInfo.InvariantCulture));
 
     private static void SetText(Node? node, string text)
     {

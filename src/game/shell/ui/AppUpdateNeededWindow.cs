@@ -39,14 +39,14 @@ public static class AppUpdateNeededWindow
                 new Node("Panel")
                 {
                     RectTransform.At(Anchor.Center, 0, 0, 1100, 640),
-                    PanelImage(world, ArtCatalogue.PanelWindow, Color.FromHex("#F4F7FC")),
+                    ShellTemplates.PanelImage(world, ArtCatalogue.PanelWindow, Style.Colors.PanelLight),
                     new Node("Header")
                     {
                         RectTransform.At(Anchor.Top, 0, -24, 1040, 120, new Vector2(0.5f, 1)),
-                        PanelImage(world, ArtCatalogue.PanelHeader, Color.FromHex("#3B8BEB")),
+                        ShellTemplates.HeaderImage(world, Color.FromHex("#3B8BEB")),
                         new Node("Title") { RectTransform.Stretch(30, 8, 30, 8), title },
                     },
-                    new Node("Icon") { RectTransform.At(Anchor.Top, 0, -170, 120, 120, new Vector2(0.5f, 1)), IconImage(world, ArtCatalogue.IconInfo) },
+                    new Node("Icon") { RectTransform.At(Anchor.Top, 0, -170, 120, 120, new Vector2(0.5f, 1)), ShellTemplates.IconImage(world, ArtCatalogue.IconInfo) },
                     new Node("Text") { RectTransform.Stretch(80, 190, 80, 300), text },
                     button,
                 },
@@ -55,19 +55,5 @@ public static class AppUpdateNeededWindow
         node.Add(window);
         WindowAnimations.AddTo(node, "Panel");
         return new Node(CanvasName) { new Canvas { SortOrder = SortOrder }, node };
-    }
-
-    private static Image IconImage(World world, string spriteName)
-    {
-        var sprite = ArtAtlases.Get(world, spriteName);
-        return new Image { Sprite = sprite ?? BuiltinSprites.Circle, PreserveAspect = true, Color = sprite != null ? Color.White : Style.Colors.Link };
-    }
-
-    private static Image PanelImage(World world, string spriteName, Color fallback)
-    {
-        var sprite = ArtAtlases.Get(world, spriteName);
-        return sprite != null
-            ? new Image { Sprite = sprite, Type = ImageType.Sliced, Color = Color.White }
-            : new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = fallback };
     }
 }

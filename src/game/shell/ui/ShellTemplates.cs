@@ -24,7 +24,7 @@ public static class ShellTemplates
     /// <summary>The curtain's canvas with the curtain (closed) on its child "LoadingShutter".</summary>
     public static Node BuildCurtain(World world)
     {
-        var progress = new Label { FontSize = 64, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Color.White, Wrap = false };
+        var progress = new Label { FontSize = 64, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Style.Colors.TextDark, Wrap = false };
         var phrase = new Label { FontSize = 40, Alignment = TextAnchor.MiddleCenter, Color = Color.White, Wrap = true };
         var log = new Node("Log") { RectTransform.At(Anchor.BottomLeft, 20, 20, 800, 40, new Vector2(0, 0)), new Label { FontSize = 24, Color = Style.Colors.TextDim, PlainText = true } };
         var shutter = new LoadingShutter { ProgressText = progress, LoadingPhraseText = phrase, LogText = log };
@@ -48,13 +48,14 @@ public static class ShellTemplates
                 new Node("Kerb") { RectTransform.At(Anchor.Top, 0, 0, 1920 * 2, 18, new Vector2(0.5f, 1)), new Image { Color = Color.FromHex("#FFD23F") } },
                 new Node("Lane") { RectTransform.At(Anchor.Center, 0, -30, 1920 * 2, 10), new Image { Color = new Color(255, 255, 255, 120) } },
             },
+            // The name sits on a dark plate: yellow and white do not stand out from a bright sky by themselves.
+            new Node("Plate") { RectTransform.At(Anchor.Top, 0, -60, 1240, 330, new Vector2(0.5f, 1)), new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.Plate } },
             new Node("Title")
             {
-                RectTransform.At(Anchor.Top, 0, -90, 1400, 200, new Vector2(0.5f, 1)),
-                new Node("Shadow") { RectTransform.Stretch(-6, 6, 6, -6), new Label { Text = "DRAVO", FontSize = 190, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = new Color(10, 40, 110, 140), Wrap = false } },
+                RectTransform.At(Anchor.Top, 0, -80, 1200, 200, new Vector2(0.5f, 1)),
                 new Node("Text") { RectTransform.Stretch(), new Label { Text = "DRAVO", FontSize = 190, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Color.FromHex("#FFD23F"), Wrap = false } },
             },
-            new Node("Subtitle") { RectTransform.At(Anchor.Top, 0, -290, 1400, 60, new Vector2(0.5f, 1)), new Label { Text = "DRAG RACING", FontSize = 44, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Color.White, Wrap = false } },
+            new Node("Subtitle") { RectTransform.At(Anchor.Top, 0, -280, 1200, 60, new Vector2(0.5f, 1)), new Label { Text = "DRAG RACING", FontSize = 44, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Color.White, Wrap = false } },
             new Node("Car")
             {
                 RectTransform.At(Anchor.Bottom, 0, 190, 720, 300, new Vector2(0.5f, 0)),
@@ -64,7 +65,7 @@ public static class ShellTemplates
             new Node("Phrase")
             {
                 RectTransform.At(Anchor.Bottom, 0, 40, 1500, 120, new Vector2(0.5f, 0)),
-                new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = new Color(12, 20, 40, 150) },
+                new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.Plate },
                 new Node("Text") { RectTransform.Stretch(40, 10, 40, 10), phrase },
             },
             log,
@@ -100,8 +101,8 @@ public static class ShellTemplates
 
     private static Node BuildNoConnectionPanel(World world, LoadingShutter shutter)
     {
-        var restart = ArtButton(world, "Restart", RectTransform.At(Anchor.Bottom, 0, 50, 460, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen,
-            LocaleManager.GetString("BTN_RESTART"), () => shutter.OnRestartButtonClick());
+        var restart = KeyedCaption(ArtButton(world, "Restart", RectTransform.At(Anchor.Bottom, 0, 50, 460, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen,
+            "", () => shutter.OnRestartButtonClick()), "BTN_RESTART");
         return new Node("NoConnectionPanel")
         {
             RectTransform.Stretch(),
@@ -109,15 +110,15 @@ public static class ShellTemplates
             new Node("Panel")
             {
                 RectTransform.At(Anchor.Center, 0, 0, 1100, 640),
-                PanelImage(world, ArtCatalogue.PanelWindow, Color.FromHex("#F4F7FC")),
+                PanelImage(world, ArtCatalogue.PanelWindow, Style.Colors.PanelLight),
                 new Node("Header")
                 {
                     RectTransform.At(Anchor.Top, 0, -24, 1040, 120, new Vector2(0.5f, 1)),
-                    PanelImage(world, ArtCatalogue.PanelHeader, Color.FromHex("#E5484D")),
-                    new Node("Title") { RectTransform.Stretch(30, 8, 30, 8), new Label { Text = LocaleManager.GetString("NO_CONNECTION_TITLE"), FontSize = 56, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Color.White, Wrap = false } },
+                    HeaderImage(world, Color.FromHex("#E5484D")),
+                    Keyed("Title", RectTransform.Stretch(30, 8, 30, 8), "NO_CONNECTION_TITLE", new Label { FontSize = 56, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Color.White, Wrap = false, AutoSize = true, MinFontSize = 32 }),
                 },
                 new Node("Icon") { RectTransform.At(Anchor.Top, 0, -170, 120, 120, new Vector2(0.5f, 1)), IconImage(world, ArtCatalogue.IconInfo) },
-                new Node("Text") { RectTransform.Stretch(80, 200, 80, 300), new Label { Text = LocaleManager.GetString("NO_CONNECTION_TEXT"), FontSize = 40, Alignment = TextAnchor.MiddleCenter, Color = Color.White, Wrap = true } },
+                Keyed("Text", RectTransform.Stretch(80, 200, 80, 300), "NO_CONNECTION_TEXT", new Label { FontSize = 40, Alignment = TextAnchor.MiddleCenter, Color = Color.White, Wrap = true, AutoSize = true, MinFontSize = 26 }),
                 restart,
             },
         };
@@ -152,10 +153,10 @@ public static class ShellTemplates
         AddYesNoButtons(world, inputNode, input);
 
         var disconnectNode = DialogFrame(world, "DisconnectWindow", disconnect, Color.FromHex("#E5484D"), withText: true);
-        disconnect.TitleLabel!.Text = LocaleManager.GetString("DISCONNECT_WINDOW_HEADER");
-        disconnect.MessageLabel!.Text = LocaleManager.GetString("NO_CONNECTION_TEXT");
-        var connect = ArtButton(world, "Connect", RectTransform.At(Anchor.Bottom, 0, 50, 460, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen,
-            LocaleManager.GetString("BTN_RESTART"), () => disconnect.OnConnectPressed());
+        BindKey(disconnect.TitleLabel!, "DISCONNECT_WINDOW_HEADER");
+        BindKey(disconnect.MessageLabel!, "NO_CONNECTION_TEXT");
+        var connect = KeyedCaption(ArtButton(world, "Connect", RectTransform.At(Anchor.Bottom, 0, 50, 460, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen,
+            "", () => disconnect.OnConnectPressed()), "BTN_RESTART");
         disconnect.ButtonConnect = connect.GetComponent<Button>();
         disconnectNode.Find("Panel")!.Add(connect);
 
@@ -175,8 +176,8 @@ public static class ShellTemplates
         var dialog = new SelectAccountWindow();
         window = dialog;
         var node = DialogFrame(world, "SelectAccountWindow", dialog, Color.FromHex("#F0A020"), withText: true, out var title, out var question);
-        title.Text = LocaleManager.GetString("SELECT_ACCOUNT_WINDOW_TITLE");
-        question.Text = LocaleManager.GetString("SELECT_ACCOUNT_WINDOW_TEXT");
+        BindKey(title, "SELECT_ACCOUNT_WINDOW_TITLE");
+        BindKey(question, "SELECT_ACCOUNT_WINDOW_TEXT");
         question.FontSize = 40;
         var panel = node.Find("Panel")!;
         panel.Find("Text")!.GetComponent<RectTransform>()!.OffsetMin = new Vector2(80, 400);
@@ -189,10 +190,10 @@ public static class ShellTemplates
             new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Color.FromHex("#E3E9F4") },
             new Node("Level") { RectTransform.Stretch(30, 10, 30, 10), level },
         });
-        panel.Add(ArtButton(world, "Keep", RectTransform.At(Anchor.Bottom, -250, 50, 420, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonBlue,
-            LocaleManager.GetString("SELECT_ACCOUNT_WINDOW_BTN_KEEP"), dialog.OnButtonCancelClick));
-        panel.Add(ArtButton(world, "Switch", RectTransform.At(Anchor.Bottom, 250, 50, 420, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen,
-            LocaleManager.GetString("SELECT_ACCOUNT_WINDOW_BTN_SWITCH"), dialog.OnButtonReloginClick));
+        panel.Add(KeyedCaption(ArtButton(world, "Keep", RectTransform.At(Anchor.Bottom, -250, 50, 420, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonBlue,
+            "", dialog.OnButtonCancelClick), "SELECT_ACCOUNT_WINDOW_BTN_KEEP"));
+        panel.Add(KeyedCaption(ArtButton(world, "Switch", RectTransform.At(Anchor.Bottom, 250, 50, 420, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen,
+            "", dialog.OnButtonReloginClick), "SELECT_ACCOUNT_WINDOW_BTN_SWITCH"));
         return node;
     }
 
@@ -204,17 +205,29 @@ public static class ShellTemplates
     {
         var restore = new RestoreAccountWindow();
         var node = DialogFrame(world, "RestoreAccountWindow", restore, Color.FromHex("#A05CE6"), withText: true, out var title, out var text);
-        title.Text = LocaleManager.GetString("RESTORE_CODE_WINDOW_TITLE");
-        text.Text = LocaleManager.GetString("RESTORE_ACCOUNT_WINDOW_TEXT");
+        BindKey(title, "RESTORE_CODE_WINDOW_TITLE");
+        BindKey(text, "RESTORE_ACCOUNT_WINDOW_TEXT");
         var panel = node.Find("Panel")!;
-        panel.Add(ArtButton(world, "EnterCode", RectTransform.At(Anchor.Bottom, 0, 50, 460, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen,
-            LocaleManager.GetString("RESTORE_CODE_WINDOW_BTN_OK"), restore.ShowEnterCodeWindow));
+        panel.Add(KeyedCaption(ArtButton(world, "EnterCode", RectTransform.At(Anchor.Bottom, 0, 50, 460, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen,
+            "", restore.ShowEnterCodeWindow), "RESTORE_CODE_WINDOW_BTN_OK"));
         panel.Add(CloseButton(world, restore.OnEscapePressed));
         var locker = new Node("Locker") { Active = false, Components = [RectTransform.Stretch(), new Image { Color = new Color(8, 16, 36, 90) }] };
         restore.Locker = locker;
         node.Add(locker);
         node.Active = false;
         return node;
+    }
+
+    // A label whose text is a locale key's follows the strings as they load and change.
+    private static Node Keyed(string name, RectTransform rect, string key, Label label) => new(name) { rect, label, new LocalizedLabel(key, label) };
+
+    private static void BindKey(Label label, string key) => label.Node.Add(new LocalizedLabel(key, label));
+
+    private static Node KeyedCaption(Node button, string key)
+    {
+        var caption = button.Find("Label")!;
+        caption.Add(new LocalizedLabel(key, caption.GetComponent<Label>()!));
+        return button;
     }
 
     private static IEnumerable<Label> Labels(Node node)
@@ -253,11 +266,11 @@ public static class ShellTemplates
         var panel = new Node("Panel")
         {
             RectTransform.At(Anchor.Center, 0, 0, 1100, 640),
-            PanelImage(world, ArtCatalogue.PanelWindow, Color.FromHex("#F4F7FC")),
+            PanelImage(world, ArtCatalogue.PanelWindow, Style.Colors.PanelLight),
             new Node("Header")
             {
                 RectTransform.At(Anchor.Top, 0, -24, 1040, 120, new Vector2(0.5f, 1)),
-                PanelImage(world, ArtCatalogue.PanelHeader, header),
+                HeaderImage(world, header),
                 new Node("Title") { RectTransform.Stretch(100, 8, 100, 8), title },
             },
         };
@@ -300,10 +313,12 @@ public static class ShellTemplates
         }
         var label = node.Find("Label")!;
         label.GetComponent<RectTransform>()!.OffsetMin = new Vector2(24, 14);
+        // White only reads on the red picture; the lighter ones take dark captions.
+        if (sprite != null && spriteName != ArtCatalogue.ButtonRed) label.GetComponent<Label>()!.Color = Style.Colors.TextDark;
         return node;
     }
 
-    private static Image PanelImage(World world, string spriteName, Color fallback)
+    internal static Image PanelImage(World world, string spriteName, Color fallback)
     {
         var sprite = Sprite(world, spriteName);
         return sprite != null
@@ -311,7 +326,15 @@ public static class ShellTemplates
             : new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = fallback };
     }
 
-    private static Image IconImage(World world, string spriteName)
+    // The header picture is light; tinted with the dialog's colour it keeps its shading and carries a white title.
+    internal static Image HeaderImage(World world, Color color)
+    {
+        var image = PanelImage(world, ArtCatalogue.PanelHeader, color);
+        image.Color = color;
+        return image;
+    }
+
+    internal static Image IconImage(World world, string spriteName)
     {
         var sprite = Sprite(world, spriteName);
         return new Image { Sprite = sprite ?? BuiltinSprites.Circle, PreserveAspect = true, Color = sprite != null ? Color.White : Style.Colors.Link };

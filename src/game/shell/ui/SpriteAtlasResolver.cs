@@ -152,6 +152,10 @@ public static class ArtAtlases
         }
     }
 
+    /// <summary>Whether <paramref name="atlasName"/> was registered with <paramref name="world"/> through <see cref="Register"/>.</summary>
+    public static bool IsRegistered(World world, string atlasName) =>
+        Known.TryGetValue(world, out var map) && map.ContainsKey(atlasName);
+
     /// <summary>
     /// A sprite of an atlas registered through <see cref="Register"/>, at once, for building templates
     /// (screens that show data call <see cref="SpriteAtlasResolver.GetSprite"/>); null when absent.

@@ -133,6 +133,76 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Resizes the window to <paramref name="width"/> × <paramref name="height"/> pixels and runs frames
+    /// until the engine sees the new size (at most <paramref name="maxFrames"/>); false when it never did.
+    /// </summary>
+    public bool Resize(int width, int height, int maxFrames = 30)
+    {
+        if (!_open) throw new InvalidOperationException("open the window first");
+        Raylib.SetWindowSize(width, height);
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (!RunFrame()) return false;
+            if (Raylib.GetScreenWidth() == width && Raylib.GetScreenHeight() == height) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Draws the current frame off screen and, for each text it drew, reads back the frame without that
+    /// text and with it in black and in white: what lies behind the text and which of its glyph pixels
+    /// show, for a check of text against its real background. Nothing is updated; the window shows none of it.
+    /// </summary>
+    public Platform.UI.TextCapture CaptureText()
+    {
+        if (!_open) throw new InvalidOperationException("open the window first");
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var target = Raylib.LoadRenderTexture(w, h);
+        try
+        {
+            var noted = new Platform.UI.TextNotingRenderer(_renderer);
+            DrawInto(target, noted, w, h);
+            var behind = new List<byte[]>(noted.Texts.Count);
+            var glyphs = new List<byte[]>(noted.Texts.Count);
+            for (int i = 0; i < noted.Texts.Count; i++)
+            {
+                var without = DrawInto(target, new Platform.UI.TextNotingRenderer(_renderer, i), w, h);
+                var black = DrawInto(target, new Platform.UI.TextNotingRenderer(_renderer, i, Platform.Engine.Color.Black), w, h);
+                var white = DrawInto(target, new Platform.UI.TextNotingRenderer(_renderer, i, Platform.Engine.Color.White), w, h);
+                behind.Add(without);
+                glyphs.Add(Platform.UI.ScreenChecks.GlyphMask(without, black, white));
+            }
+            return new Platform.UI.TextCapture(w, h, noted.Texts, behind, glyphs);
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    private unsafe byte[] DrawInto(RenderTexture2D target, IRenderer renderer, int w, int h)
+    {
+        Raylib.BeginTextureMode(target);
+        World.Draw(renderer);
+        _renderer.ResetClips();
+        Raylib.EndTextureMode();
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        try
+        {
+            // Render targets are stored bottom row first.
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new byte[w * h * 4];
+            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+            return pixels;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     private static void WriteScreenshot(string path)
     {
         var full = System.IO.Path.GetFullPath(path);

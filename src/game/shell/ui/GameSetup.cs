@@ -1,0 +1,55 @@
+using Korvel.Utils;
+using Platform.Art;
+using Platform.Engine;
+
+namespace Korvel;
+
+/// <summary>
+/// What every screen needs before it is built, done the same way for the game's boot and for a window's
+/// test scene: the shipped text assets and the art atlases the templates take their panels, buttons,
+/// icons and cars from. A template built before this falls back to plain shapes.
+/// </summary>
+public static class GameSetup
+{
+    /// <summary>The atlases the start-up screens and dialogs draw from.</summary>
+    public static readonly string[] StartupAtlases = [ArtCatalogue.AtlasUi, ArtCatalogue.AtlasIcons, ArtCatalogue.AtlasCars];
+
+    // Drawing the art takes a while the first time; one library serves every world of the process.
+    private static readonly Lazy<ArtLibrary> Library = new(() => new ArtLibrary(ArtCacheFolder, Path.Combine(AssetsFolder, "fonts")));
+
+    /// <summary>The shipped assets (strings, fonts) beside the program.</summary>
+    public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>Where drawn pictures and atlas pages are kept between runs.</summary>
+    public static string ArtCacheFolder => Path.Combine(Path.GetTempPath(), "dravo-art-cache");
+
+    /// <summary>Points the text assets at the shipped folder and registers the art atlases, once per world.</summary>
+    public static void Prepare(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.Assets.TextRoot ??= AssetsFolder;
+        if (!ArtAtlases.IsRegistered(world, ArtCatalogue.AtlasUi))
+            ArtAtlases.Register(world, Library.Value, Path.Combine(ArtCacheFolder, "atlases"), StartupAtlases);
+    }
+
+    /// <summary>
+    /// Makes the shipped strings of <paramref name="localeCode"/> current at once, for a screen shown
+    /// without the boot that loads them (a test scene); false when that locale is not shipped or its file
+    /// is missing, with the strings left as they were.
+    /// </summary>
+    public static bool LoadStrings(string localeCode)
+    {
+        if (!LocaleChoice.IsShipped(localeCode)) return false;
+        var path = Path.Combine(AssetsFolder, "strings", localeCode + ".txt");
+        if (!File.Exists(path)) return false;
+        LocaleManager.SetLocaleData(File.ReadAllText(path), localeCode);
+        return true;
+    }
+
+    /// <summary>Every key of the shipped strings (all locales have the same), for telling a raw key on screen.</summary>
+    public static IReadOnlySet<string> LocaleKeys()
+    {
+        var path = Path.Combine(AssetsFolder, "strings", "en.txt");
+        return new HashSet<string>(new IniReader(File.ReadAllText(path)).GetKeys(""), StringComparer.Ordinal);
+    }
+}

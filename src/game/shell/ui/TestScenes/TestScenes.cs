@@ -1,0 +1,53 @@
+using Platform.Engine;
+
+namespace Korvel.Testing;
+
+/// <summary>Every window's test scene, by name. A new window adds its scene here.</summary>
+public static class TestScenes
+{
+    private static readonly Func<TestScene>[] Factories =
+    [
+        () => new LoadingShutterScene(),
+        () => new NoConnectionScene(),
+        () => new AppUpdateNeededWindowScene(),
+        () => new MessageWindowScene(),
+        () => new YesNoWindowScene(),
+        () => new DisconnectWindowScene(),
+        () => new SelectAccountWindowScene(),
+        () => new RestoreAccountWindowScene(),
+        () => new RewardedAdvertScene(),
+        () => new NotificationToastsScene(),
+    ];
+
+    /// <summary>The scenes' names, in registration order.</summary>
+    public static IReadOnlyList<string> Names { get; } = Factories.Select(f => f().Name).ToArray();
+
+    /// <summary>A fresh scene of that name (letter case ignored), or null.</summary>
+    public static TestScene? Create(string name)
+    {
+        foreach (var f in Factories)
+        {
+            var scene = f();
+            if (string.Equals(scene.Name, name, StringComparison.OrdinalIgnoreCase)) return scene;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Registers every test scene with the engine under its name; each load builds a fresh scene and
+    /// hands it to <paramref name="built"/>, which runs its steps.
+    /// </summary>
+    public static void Register(SceneManager scenes, Action<TestScene>? built = null)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        foreach (var name in Names)
+        {
+            scenes.Register(name, s =>
+            {
+                var test = Create(name)!;
+                test.Load(s);
+                built?.Invoke(test);
+            });
+        }
+    }
+}

@@ -1,0 +1,246 @@
+using System.Numerics;
+using Platform.Engine;
+
+namespace Platform.UI;
+
+/// <summary>A label a screen check found fault with: which check, the label's path and text, and what is wrong.</summary>
+public sealed record ScreenFinding(string Check, string Label, string Problem)
+{
+    public override string ToString() => $"{Check}: {Label}: {Problem}";
+}
+
+/// <summary>
+/// Checks every screen can be held to, whatever it shows: no label's text runs past its box or the
+/// window, no label shows a raw locale key, and every drawn text stands out from what is drawn behind it.
+/// </summary>
+public static class ScreenChecks
+{
+    public const string Fits = "text fits";
+    public const string RawKey = "no raw key";
+    public const string Contrast = "contrast";
+
+    /// <summary>The lowest contrast ratio a text may have against the pixels behind it.</summary>
+    public const double MinContrast = 3.0;
+
+    // Half a pixel of rounding in the layout is not a fault.
+    private const float Slack = 1f;
+
+    /// <summary>A label shown on a canvas now, with its box and whether a mask clips it.</summary>
+    public readonly record struct ShownLabel(Label Label, string Path, bool Masked, Rect Mask);
+
+    /// <summary>The labels with text that are drawn now: active, enabled, not faded out, on an active canvas.</summary>
+    public static List<ShownLabel> ShownLabels(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var ui = UiSystem.Of(world);
+        ui.RebuildLayout();
+        var found = new List<ShownLabel>();
+        foreach (var canvas in ui.Canvases)
+        {
+            if (!canvas.IsActiveAndEnabled || !canvas.Node.ActiveInHierarchy) continue;
+            Walk(canvas.Node, canvas.Node.Name, 1, false, default, found, top: true);
+        }
+        return found;
+    }
+
+    private static void Walk(Node node, string path, float alpha, bool masked, Rect mask, List<ShownLabel> found, bool top)
+    {
+        if (!top && node.GetComponent<Canvas>() is { IsActiveAndEnabled: true }) return;
+        foreach (var c in node.Components)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            if (c is AlphaGroup g) alpha *= Math.Clamp(g.Alpha, 0, 1);
+            else if (c is RectMask && node.GetComponent<RectTransform>() is { } mrt)
+            {
+                var bounds = mrt.ScreenRect;
+                mask = masked ? UiMath.Intersect(mask, bounds) : bounds;
+                masked = true;
+            }
+        }
+        if (alpha <= 0.001f) return;
+        if (node.GetComponent<Label>() is { IsActiveAndEnabled: true } label && label.Text.Length > 0
+            && label.Alpha * label.Color.A > 0.5f && node.GetComponent<RectTransform>() is { LaidOut: true })
+            found.Add(new ShownLabel(label, path, masked, mask));
+        foreach (var child in node.Children)
+            if (child.ActiveInHierarchy) Walk(child, path + "/" + child.Name, alpha, masked, mask, found, top: false);
+    }
+
+    /// <summary>Labels whose text is cut, runs past its own box, or runs past the window's edge. Rows a scroll view hides are left out.</summary>
+    public static List<ScreenFinding> CheckTextFits(World world)
+    {
+        var findings = new List<ScreenFinding>();
+        var screen = new Rect(0, 0, world.ScreenWidth, world.ScreenHeight);
+        foreach (var shown in ShownLabels(world))
+        {
+            var label = shown.Label;
+            var rt = label.RectTransform!;
+            if (shown.Masked && !UiMath.Overlaps(rt.ScreenRect, shown.Mask)) continue;
+            var layout = label.CurrentLayout;
+            var size = rt.Size;
+            string what = $"{shown.Path} \"{Shorten(label.VisibleText)}\"";
+            if (layout.Truncated)
+                findings.Add(new ScreenFinding(Fits, what, "is cut to fit its box"));
+            else if (layout.Width > size.X + Slack || layout.Height > size.Y + Slack)
+                findings.Add(new ScreenFinding(Fits, what, $"needs {layout.Width:F0}×{layout.Height:F0} in a box of {size.X:F0}×{size.Y:F0}"));
+            if (shown.Masked) continue;
+            var local = rt.Rect;
+            foreach (var run in layout.Runs)
+            {
+                var runRect = new Rect(local.X + run.X, local.Bottom - run.Y - run.Size, run.Width, run.Size);
+                var onScreen = UiMath.Bounds(runRect, rt.WorldMatrix);
+                if (onScreen.X < screen.X - Slack || onScreen.Y < screen.Y - Slack || onScreen.Right > screen.Right + Slack || onScreen.Bottom > screen.Bottom + Slack)
+                {
+                    findings.Add(new ScreenFinding(Fits, what, $"runs past the window's edge ({onScreen.X:F0},{onScreen.Y:F0} {onScreen.Width:F0}×{onScreen.Height:F0} in {screen.Width:F0}×{screen.Height:F0})"));
+                    break;
+                }
+            }
+        }
+        return findings;
+    }
+
+    /// <summary>Labels whose whole text is one of <paramref name="keys"/>: a locale key shown instead of its text.</summary>
+    public static List<ScreenFinding> CheckNoRawKeys(World world, IReadOnlySet<string> keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        var findings = new List<ScreenFinding>();
+        foreach (var shown in ShownLabels(world))
+        {
+            var text = shown.Label.VisibleText.Trim();
+            if (keys.Contains(text)) findings.Add(new ScreenFinding(RawKey, shown.Path, $"shows the key \"{text}\""));
+        }
+        return findings;
+    }
+
+    /// <summary>
+    /// Texts of <paramref name="capture"/> whose colour has less than <paramref name="minRatio"/> contrast
+    /// with the pixels drawn behind their glyphs. Of the glyph's visible pixels, the tenth with the least
+    /// contrast may fall short (edges where the background changes), no more. A text no pixel of which
+    /// shows (covered by a panel drawn over it) has nothing to judge.
+    /// </summary>
+    public static List<ScreenFinding> CheckContrast(TextCapture capture, double minRatio = MinContrast)
+    {
+        ArgumentNullException.ThrowIfNull(capture);
+        var findings = new List<ScreenFinding>();
+        var ratios = new List<double>();
+        for (int t = 0; t < capture.Texts.Count; t++)
+        {
+            var text = capture.Texts[t];
+            var behind = capture.Behind[t];
+            var glyph = capture.Glyphs[t];
+            ratios.Clear();
+            double lum = 0;
+            for (int p = 0; p < glyph.Length; p++)
+            {
+                if (glyph[p] == 0) continue;
+                int i = p * 4;
+                var bg = new Color(behind[i], behind[i + 1], behind[i + 2]);
+                ratios.Add(ContrastRatio(Over(text.Color, bg), bg));
+                lum += RelativeLuminance(bg);
+            }
+            if (ratios.Count == 0) continue;
+            ratios.Sort();
+            double low = ratios[ratios.Count / 10];
+            if (low < minRatio)
+                findings.Add(new ScreenFinding(Contrast, $"\"{Shorten(text.Text)}\"",
+                    $"contrast {low:F2}:1 against the pixels behind it (text {Hex(text.Color)}, mean background luminance {lum / ratios.Count:F2})"));
+        }
+        return findings;
+    }
+
+    /// <summary>
+    /// The glyph pixels of a text that show: those its drawing in black or in white changes (a change of
+    /// more than a faint step), marked 1 in a mask of the frame.
+    /// </summary>
+    public static byte[] GlyphMask(byte[] behind, byte[] inBlack, byte[] inWhite)
+    {
+        ArgumentNullException.ThrowIfNull(behind);
+        var mask = new byte[behind.Length / 4];
+        for (int p = 0; p < mask.Length; p++)
+        {
+            int i = p * 4;
+            var b = new Color(behind[i], behind[i + 1], behind[i + 2]);
+            if (Difference(b, new Color(inBlack[i], inBlack[i + 1], inBlack[i + 2])) > 48 || Difference(b, new Color(inWhite[i], inWhite[i + 1], inWhite[i + 2])) > 48)
+                mask[p] = 1;
+        }
+        return mask;
+    }
+
+    /// <summary>The WCAG relative luminance of a colour (0 black, 1 white).</summary>
+    public static double RelativeLuminance(Color c) => 0.2126 * Linear(c.R) + 0.7152 * Linear(c.G) + 0.0722 * Linear(c.B);
+
+    /// <summary>The WCAG contrast ratio of two colours, from 1 (same) to 21 (black on white).</summary>
+    public static double ContrastRatio(Color a, Color b)
+    {
+        double la = RelativeLuminance(a), lb = RelativeLuminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    private static double Linear(byte channel)
+    {
+        double s = channel / 255.0;
+        return s <= 0.03928 ? s / 12.92 : Math.Pow((s + 0.055) / 1.055, 2.4);
+    }
+
+    private static int Difference(Color a, Color b) => Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+
+    private static Color Over(Color top, Color under)
+    {
+        float a = top.A / 255f;
+        return new Color((byte)MathF.Round(top.R * a + under.R * (1 - a)), (byte)MathF.Round(top.G * a + under.G * (1 - a)), (byte)MathF.Round(top.B * a + under.B * (1 - a)));
+    }
+
+    private static string Hex(Color c) => $"#{c.R:X2}{c.G:X2}{c.B:X2}" + (c.A < 255 ? $"{c.A:X2}" : "");
+
+    private static string Shorten(string text)
+    {
+        var line = text.Replace('\n', ' ');
+        return line.Length <= 40 ? line : line[..40] + "…";
+    }
+}
+
+/// <summary>A text as the draw pass drew it: the run, its box in window pixels and its colour.</summary>
+public readonly record struct DrawnText(string Text, Rect Screen, Color Color);
+
+/// <summary>
+/// The texts of one frame and, for each, the frame drawn without that text alone (<see cref="Behind"/>,
+/// RGBA rows from the top), so what lies behind a text counts its shadow or the panel under it but not
+/// the text itself, and the mask of its glyph pixels that show (<see cref="Glyphs"/>, one byte a pixel).
+/// </summary>
+public sealed record TextCapture(int Width, int Height, IReadOnlyList<DrawnText> Texts, IReadOnlyList<byte[]> Behind, IReadOnlyList<byte[]> Glyphs);
+
+/// <summary>
+/// Passes drawing on to another renderer, noting each text drawn. The text numbered <paramref name="target"/>
+/// (from 0, in drawing order) is drawn in <paramref name="probe"/>, or left out when no probe is given.
+/// </summary>
+public sealed class TextNotingRenderer(IRenderer inner, int target = -1, Color? probe = null) : IRenderer
+{
+    private readonly List<DrawnText> _texts = [];
+
+    public IReadOnlyList<DrawnText> Texts => _texts;
+
+    public int Width => inner.Width;
+    public int Height => inner.Height;
+    public void Clear(Color color) => inner.Clear(color);
+    public void FillRect(Rect rect, Color color) => inner.FillRect(rect, color);
+    public void DrawRectOutline(Rect rect, float thickness, Color color) => inner.DrawRectOutline(rect, thickness, color);
+    public Vector2 MeasureText(string text, float size) => inner.MeasureText(text, size);
+    public void PushClip(Rect rect) => inner.PushClip(rect);
+    public void PopClip() => inner.PopClip();
+    public void DrawTexture(Texture texture, Rect source, Rect dest, Color tint) => inner.DrawTexture(texture, source, dest, tint);
+    public void DrawQuad(Texture? texture, in Quad quad, Color tint) => inner.DrawQuad(texture, quad, tint);
+
+    public void DrawText(string text, Vector2 position, float size, Color color)
+    {
+        var m = inner.MeasureText(text, size);
+        _texts.Add(new DrawnText(text, new Rect(position.X, position.Y, m.X, m.Y), color));
+        if (_texts.Count - 1 != target) inner.DrawText(text, position, size, color);
+        else if (probe is Color p) inner.DrawText(text, position, size, p);
+    }
+
+    public void DrawText(Font font, string text, Vector2 position, float size, Color color)
+    {
+        _texts.Add(new DrawnText(text, new Rect(position.X, position.Y, font.Measure(text, size), font.LineHeight(size)), color));
+        if (_texts.Count - 1 != target) inner.DrawText(font, text, position, size, color);
+        else if (probe is Color p) inner.DrawText(font, text, position, size, p);
+    }
+}

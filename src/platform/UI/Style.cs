@@ -42,6 +42,8 @@ public static class Style
         public static readonly Color TextHint = Color.FromHex("#8A93A6");
         /// <summary>A light plate under dark text: input fields and the card inside a dialog.</summary>
         public static readonly Color PlateLight = Color.FromHex("#E3E9F4");
+        /// <summary>A dark panel laid straight on the map's ground (the player's summary), a shade above <see cref="PanelDark"/>.</summary>
+        public static readonly Color PanelOnMap = Color.FromHex("#181C24");
         /// <summary>The dim behind a window that stands alone over the curtain or the map (no connection, update needed).</summary>
         public static readonly Color Dim = new(8, 16, 36, 150);
         /// <summary>The dim behind a shared dialog: lighter, so the screen it asks about stays readable.</summary>
@@ -99,6 +101,33 @@ public static class Style
             Art.ArtCatalogue.ButtonRed => OnRed,
             _ => OnPlain,
         };
+    }
+
+    /// <summary>
+    /// The measures of the shared window frame (layout units): the art's panel, its tinted header, the
+    /// icon under it and the big buttons along its bottom edge.
+    /// </summary>
+    public static class Dialog
+    {
+        public const float Width = 1100;
+        public const float Height = 640;
+        public const float HeaderWidth = 1040;
+        public const float HeaderHeight = 120;
+        /// <summary>How far the header sits in from the panel's top edge.</summary>
+        public const float HeaderInset = Spacing.Large;
+        /// <summary>Left and right margin of the body text.</summary>
+        public const float TextSide = 80;
+        public const float IconSize = 120;
+        /// <summary>The icon's top edge below the panel's top edge.</summary>
+        public const float IconTop = 170;
+        public const float ButtonWidth = 420;
+        /// <summary>A lone button whose caption runs longer (restart, connect, update).</summary>
+        public const float WideButtonWidth = 460;
+        public const float ButtonHeight = 130;
+        /// <summary>The buttons' bottom edge above the panel's bottom edge.</summary>
+        public const float ButtonBottom = 50;
+        /// <summary>Each of a pair of buttons sits this far left or right of the middle.</summary>
+        public const float ButtonPairOffset = 250;
     }
 
     /// <summary>

@@ -51,7 +51,7 @@ public static partial class GameAssets
             new Node("Summary")
             {
                 RectTransform.TopLeft(60, 50, 640, 250),
-                new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark },
+                new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelOnMap },
                 (panel.NameLabel = Widgets.Text("Name", RectTransform.TopLeft(40, 30, 560, 70), "", Style.FontSize.Title, plain: true)),
                 (panel.LevelLabel = Widgets.Text("Level", RectTransform.TopLeft(40, 110, 560, 50), "", Style.FontSize.Large)),
                 (panel.MoneyLabel = Widgets.Text("Money", RectTransform.TopLeft(40, 170, 560, 50), "", Style.FontSize.Large, color: Style.Colors.Currency)),

@@ -101,7 +101,7 @@ public static class ShellTemplates
 
     private static Node BuildNoConnectionPanel(World world, LoadingShutter shutter)
     {
-        var restart = KeyedCaption(ArtButton(world, "Restart", RectTransform.At(Anchor.Bottom, 0, 50, 460, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen,
+        var restart = KeyedCaption(ArtButton(world, "Restart", RectTransform.At(Anchor.Bottom, 0, Style.Dialog.ButtonBottom, Style.Dialog.WideButtonWidth, Style.Dialog.ButtonHeight, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen,
             "", () => shutter.OnRestartButtonClick()), "BTN_RESTART");
         return new Node("NoConnectionPanel")
         {
@@ -109,16 +109,16 @@ public static class ShellTemplates
             new Image { Color = Style.Colors.Dim },
             new Node("Panel")
             {
-                RectTransform.At(Anchor.Center, 0, 0, 1100, 640),
+                RectTransform.At(Anchor.Center, 0, 0, Style.Dialog.Width, Style.Dialog.Height),
                 PanelImage(world, ArtCatalogue.PanelWindow, Style.Colors.PanelLight),
                 new Node("Header")
                 {
-                    RectTransform.At(Anchor.Top, 0, -24, 1040, 120, new Vector2(0.5f, 1)),
+                    RectTransform.At(Anchor.Top, 0, -Style.Dialog.HeaderInset, Style.Dialog.HeaderWidth, Style.Dialog.HeaderHeight, new Vector2(0.5f, 1)),
                     HeaderImage(world, Style.Colors.HeaderAlert),
                     Keyed("Title", RectTransform.Stretch(30, 8, 30, 8), "NO_CONNECTION_TITLE", new Label { FontSize = Style.FontSize.DialogTitle, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Style.Colors.TextOnDark, Wrap = false, AutoSize = true, MinFontSize = Style.FontSize.DialogTitleMin }),
                 },
-                new Node("Icon") { RectTransform.At(Anchor.Top, 0, -170, 120, 120, new Vector2(0.5f, 1)), IconImage(world, ArtCatalogue.IconInfo) },
-                Keyed("Text", RectTransform.Stretch(80, 200, 80, 300), "NO_CONNECTION_TEXT", new Label { FontSize = Style.FontSize.DialogTextLong, Alignment = TextAnchor.MiddleCenter, Color = Style.Colors.TextOnDark, Wrap = true, AutoSize = true, MinFontSize = Style.FontSize.DialogTextLongMin }),
+                new Node("Icon") { RectTransform.At(Anchor.Top, 0, -Style.Dialog.IconTop, Style.Dialog.IconSize, Style.Dialog.IconSize, new Vector2(0.5f, 1)), IconImage(world, ArtCatalogue.IconInfo) },
+                Keyed("Text", RectTransform.Stretch(Style.Dialog.TextSide, 200, Style.Dialog.TextSide, 300), "NO_CONNECTION_TEXT", new Label { FontSize = Style.FontSize.DialogTextLong, Alignment = TextAnchor.MiddleCenter, Color = Style.Colors.TextOnDark, Wrap = true, AutoSize = true, MinFontSize = Style.FontSize.DialogTextLongMin }),
                 restart,
             },
         };
@@ -136,7 +136,7 @@ public static class ShellTemplates
         var input = new InputTextWindow();
         var disconnect = new DisconnectWindow();
         var messageNode = DialogFrame(world, "MessageWindow", message, Style.Colors.HeaderInfo, withText: true);
-        messageNode.Find("Panel")!.Add(ArtButton(world, "Ok", RectTransform.At(Anchor.Bottom, 0, 50, 420, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen, "OK", () => message.Hide(0)));
+        messageNode.Find("Panel")!.Add(ArtButton(world, "Ok", RectTransform.At(Anchor.Bottom, 0, Style.Dialog.ButtonBottom, Style.Dialog.ButtonWidth, Style.Dialog.ButtonHeight, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen, "OK", () => message.Hide(0)));
         messageNode.Find("Panel")!.Add(CloseButton(world, () => message.Hide(0)));
 
         var yesNoNode = DialogFrame(world, "YesNoWindow", yesNo, Style.Colors.HeaderInfo, withText: true);
@@ -155,7 +155,7 @@ public static class ShellTemplates
         var disconnectNode = DialogFrame(world, "DisconnectWindow", disconnect, Style.Colors.HeaderAlert, withText: true);
         BindKey(disconnect.TitleLabel!, "DISCONNECT_WINDOW_HEADER");
         BindKey(disconnect.MessageLabel!, "NO_CONNECTION_TEXT");
-        var connect = KeyedCaption(ArtButton(world, "Connect", RectTransform.At(Anchor.Bottom, 0, 50, 460, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen,
+        var connect = KeyedCaption(ArtButton(world, "Connect", RectTransform.At(Anchor.Bottom, 0, Style.Dialog.ButtonBottom, Style.Dialog.WideButtonWidth, Style.Dialog.ButtonHeight, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen,
             "", () => disconnect.OnConnectPressed()), "BTN_RESTART");
         disconnect.ButtonConnect = connect.GetComponent<Button>();
         disconnectNode.Find("Panel")!.Add(connect);
@@ -180,7 +180,7 @@ public static class ShellTemplates
         BindKey(question, "SELECT_ACCOUNT_WINDOW_TEXT");
         question.FontSize = Style.FontSize.DialogTextLong;
         var panel = node.Find("Panel")!;
-        panel.Find("Text")!.GetComponent<RectTransform>()!.OffsetMin = new Vector2(80, 400);
+        panel.Find("Text")!.GetComponent<RectTransform>()!.OffsetMin = new Vector2(Style.Dialog.TextSide, 400);
         // The other player's name is shown as it is, never read as markup.
         var level = new Label { FontSize = Style.FontSize.AccountCard, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Style.Colors.TextOnLight, Wrap = true, AutoSize = true, MinFontSize = Style.FontSize.DialogTextMin, PlainText = true };
         dialog.LevelLabel = level;
@@ -190,9 +190,9 @@ public static class ShellTemplates
             new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PlateLight },
             new Node("Level") { RectTransform.Stretch(30, 10, 30, 10), level },
         });
-        panel.Add(KeyedCaption(ArtButton(world, "Keep", RectTransform.At(Anchor.Bottom, -250, 50, 420, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonBlue,
+        panel.Add(KeyedCaption(ArtButton(world, "Keep", RectTransform.At(Anchor.Bottom, -Style.Dialog.ButtonPairOffset, Style.Dialog.ButtonBottom, Style.Dialog.ButtonWidth, Style.Dialog.ButtonHeight, new Vector2(0.5f, 0)), ArtCatalogue.ButtonBlue,
             "", dialog.OnButtonCancelClick), "SELECT_ACCOUNT_WINDOW_BTN_KEEP"));
-        panel.Add(KeyedCaption(ArtButton(world, "Switch", RectTransform.At(Anchor.Bottom, 250, 50, 420, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen,
+        panel.Add(KeyedCaption(ArtButton(world, "Switch", RectTransform.At(Anchor.Bottom, Style.Dialog.ButtonPairOffset, Style.Dialog.ButtonBottom, Style.Dialog.ButtonWidth, Style.Dialog.ButtonHeight, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen,
             "", dialog.OnButtonReloginClick), "SELECT_ACCOUNT_WINDOW_BTN_SWITCH"));
         return node;
     }
@@ -208,7 +208,7 @@ public static class ShellTemplates
         BindKey(title, "RESTORE_CODE_WINDOW_TITLE");
         BindKey(text, "RESTORE_ACCOUNT_WINDOW_TEXT");
         var panel = node.Find("Panel")!;
-        panel.Add(KeyedCaption(ArtButton(world, "EnterCode", RectTransform.At(Anchor.Bottom, 0, 50, 460, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen,
+        panel.Add(KeyedCaption(ArtButton(world, "EnterCode", RectTransform.At(Anchor.Bottom, 0, Style.Dialog.ButtonBottom, Style.Dialog.WideButtonWidth, Style.Dialog.ButtonHeight, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen,
             "", restore.ShowEnterCodeWindow), "RESTORE_CODE_WINDOW_BTN_OK"));
         panel.Add(CloseButton(world, restore.OnEscapePressed));
         var locker = new Node("Locker") { Active = false, Components = [RectTransform.Stretch(), new Image { Color = Style.Colors.DimLocker }] };
@@ -242,8 +242,8 @@ public static class ShellTemplates
     private static void AddYesNoButtons(World world, Node window, YesNoWindow dialog)
     {
         var panel = window.Find("Panel")!;
-        var no = ArtButton(world, "No", RectTransform.At(Anchor.Bottom, -250, 50, 420, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonRed, "", dialog.OnNoPressed);
-        var yes = ArtButton(world, "Yes", RectTransform.At(Anchor.Bottom, 250, 50, 420, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen, "", dialog.OnYesPressed);
+        var no = ArtButton(world, "No", RectTransform.At(Anchor.Bottom, -Style.Dialog.ButtonPairOffset, Style.Dialog.ButtonBottom, Style.Dialog.ButtonWidth, Style.Dialog.ButtonHeight, new Vector2(0.5f, 0)), ArtCatalogue.ButtonRed, "", dialog.OnNoPressed);
+        var yes = ArtButton(world, "Yes", RectTransform.At(Anchor.Bottom, Style.Dialog.ButtonPairOffset, Style.Dialog.ButtonBottom, Style.Dialog.ButtonWidth, Style.Dialog.ButtonHeight, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen, "", dialog.OnYesPressed);
         dialog.NoLabel = no.Find("Label")!.GetComponent<Label>();
         dialog.YesLabel = yes.Find("Label")!.GetComponent<Label>();
         panel.Add(no);
@@ -265,16 +265,16 @@ public static class ShellTemplates
         text = new Label { FontSize = Style.FontSize.DialogText, Alignment = TextAnchor.MiddleCenter, Color = Style.Colors.TextOnDark, Wrap = true, AutoSize = true, MinFontSize = Style.FontSize.DialogTextMin };
         var panel = new Node("Panel")
         {
-            RectTransform.At(Anchor.Center, 0, 0, 1100, 640),
+            RectTransform.At(Anchor.Center, 0, 0, Style.Dialog.Width, Style.Dialog.Height),
             PanelImage(world, ArtCatalogue.PanelWindow, Style.Colors.PanelLight),
             new Node("Header")
             {
-                RectTransform.At(Anchor.Top, 0, -24, 1040, 120, new Vector2(0.5f, 1)),
+                RectTransform.At(Anchor.Top, 0, -Style.Dialog.HeaderInset, Style.Dialog.HeaderWidth, Style.Dialog.HeaderHeight, new Vector2(0.5f, 1)),
                 HeaderImage(world, header),
                 new Node("Title") { RectTransform.Stretch(100, 8, 100, 8), title },
             },
         };
-        if (withText) panel.Add(new Node("Text") { RectTransform.Stretch(80, 200, 80, 170), text });
+        if (withText) panel.Add(new Node("Text") { RectTransform.Stretch(Style.Dialog.TextSide, 200, Style.Dialog.TextSide, 170), text });
         var window = new Node(name)
         {
             RectTransform.Stretch(),

@@ -29,6 +29,132 @@ public static class Style
         public static readonly Color Premium = Color.FromHex("#7FD4FF");
         /// <summary>A dark see-through plate that makes light text readable over a bright picture.</summary>
         public static readonly Color Plate = new(12, 20, 40, 150);
+
+        /// <summary>A picture drawn as it is: white multiplies nothing.</summary>
+        public static readonly Color NoTint = Color.White;
+        /// <summary>Draws nothing: a picture kept in place while it has no sprite.</summary>
+        public static readonly Color Invisible = Color.Transparent;
+        /// <summary>Text on a dark or saturated ground (window headers, the curtain, dialog bodies over the art's panel).</summary>
+        public static readonly Color TextOnDark = Color.White;
+        /// <summary>Text on a light ground (light plates, input fields, the lighter button pictures).</summary>
+        public static readonly Color TextOnLight = TextDark;
+        /// <summary>The hint an empty input field shows, quieter than its typed text.</summary>
+        public static readonly Color TextHint = Color.FromHex("#8A93A6");
+        /// <summary>A light plate under dark text: input fields and the card inside a dialog.</summary>
+        public static readonly Color PlateLight = Color.FromHex("#E3E9F4");
+        /// <summary>A dark panel laid straight on the map's ground (the player's summary), a shade above <see cref="PanelDark"/>.</summary>
+        public static readonly Color PanelOnMap = Color.FromHex("#181C24");
+        /// <summary>The dim behind a window that stands alone over the curtain or the map (no connection, update needed).</summary>
+        public static readonly Color Dim = new(8, 16, 36, 150);
+        /// <summary>The dim behind a shared dialog: lighter, so the screen it asks about stays readable.</summary>
+        public static readonly Color DimDialog = new(8, 16, 36, 120);
+        /// <summary>A faint veil over a window that waits for an answer and takes no taps meanwhile.</summary>
+        public static readonly Color DimLocker = new(8, 16, 36, 90);
+
+        // Header tints of the shared dialogs, by what the dialog is about.
+        /// <summary>Header of a window that tells something (message, question, update needed).</summary>
+        public static readonly Color HeaderInfo = Color.FromHex("#3B8BEB");
+        /// <summary>Header of a window that asks the player to type or to restore something.</summary>
+        public static readonly Color HeaderInput = Color.FromHex("#A05CE6");
+        /// <summary>Header of a window that makes the player choose between two accounts.</summary>
+        public static readonly Color HeaderChoice = Color.FromHex("#F0A020");
+        /// <summary>Header of a window that reports a fault (no connection, connection lost).</summary>
+        public static readonly Color HeaderAlert = Negative;
+    }
+
+    /// <summary>The colour each currency and counter is shown in, next to its icon and in prices.</summary>
+    public static class CurrencyColors
+    {
+        /// <summary>Soft money (coins): the coins' gold.</summary>
+        public static readonly Color SoftMoney = Colors.Currency;
+        /// <summary>Hard money (gems): the gems' pink.</summary>
+        public static readonly Color HardMoney = Color.FromHex("#FF8AD8");
+        /// <summary>Energy: the bolt's amber.</summary>
+        public static readonly Color Energy = Color.FromHex("#FFB43A");
+        /// <summary>Experience: the star burst's sky blue.</summary>
+        public static readonly Color Experience = Color.FromHex("#5CC8FF");
+        /// <summary>VIP days and other premium standing.</summary>
+        public static readonly Color Premium = Colors.Premium;
+    }
+
+    /// <summary>
+    /// Caption colours on each of the art's button pictures: white reads only on the red one, the lighter
+    /// pictures take dark captions.
+    /// </summary>
+    public static class ButtonCaptions
+    {
+        public static readonly Color OnGreen = Colors.TextOnLight;
+        public static readonly Color OnBlue = Colors.TextOnLight;
+        public static readonly Color OnOrange = Colors.TextOnLight;
+        public static readonly Color OnGrey = Colors.TextOnLight;
+        public static readonly Color OnRed = Colors.Text;
+        /// <summary>On the toolkit's own flat button (no art picture).</summary>
+        public static readonly Color OnPlain = Colors.Text;
+
+        /// <summary>The caption colour on the button picture <paramref name="spriteName"/>; a name the art does not have takes the plain button's.</summary>
+        public static Color On(string? spriteName) => spriteName switch
+        {
+            Art.ArtCatalogue.ButtonGreen => OnGreen,
+            Art.ArtCatalogue.ButtonBlue => OnBlue,
+            Art.ArtCatalogue.ButtonOrange => OnOrange,
+            Art.ArtCatalogue.ButtonGrey => OnGrey,
+            Art.ArtCatalogue.ButtonRed => OnRed,
+            _ => OnPlain,
+        };
+    }
+
+    /// <summary>
+    /// The measures of the shared window frame (layout units): the art's panel, its tinted header, the
+    /// icon under it and the big buttons along its bottom edge.
+    /// </summary>
+    public static class Dialog
+    {
+        public const float Width = 1100;
+        public const float Height = 640;
+        public const float HeaderWidth = 1040;
+        public const float HeaderHeight = 120;
+        /// <summary>How far the header sits in from the panel's top edge.</summary>
+        public const float HeaderInset = Spacing.Large;
+        /// <summary>Left and right margin of the body text.</summary>
+        public const float TextSide = 80;
+        public const float IconSize = 120;
+        /// <summary>The icon's top edge below the panel's top edge.</summary>
+        public const float IconTop = 170;
+        public const float ButtonWidth = 420;
+        /// <summary>A lone button whose caption runs longer (restart, connect, update).</summary>
+        public const float WideButtonWidth = 460;
+        public const float ButtonHeight = 130;
+        /// <summary>The buttons' bottom edge above the panel's bottom edge.</summary>
+        public const float ButtonBottom = 50;
+        /// <summary>Each of a pair of buttons sits this far left or right of the middle.</summary>
+        public const float ButtonPairOffset = 250;
+    }
+
+    /// <summary>
+    /// The painted world behind the screens: the curtain's sky and road, the map's ground and water, and the
+    /// flat stand-ins that test scenes put under a dialog. Gradients go top to bottom.
+    /// </summary>
+    public static class Scenery
+    {
+        public static readonly Color SkyTop = Color.FromHex("#1F7BF2");
+        public static readonly Color SkyBottom = Color.FromHex("#7DD8FF");
+        public static readonly Color RoadTop = Color.FromHex("#4A5160");
+        /// <summary>The asphalt's darkest tone, also the ground of a race.</summary>
+        public static readonly Color RoadBottom = Color.FromHex("#2B303B");
+        public static readonly Color GroundTop = Color.FromHex("#6FBF5A");
+        public static readonly Color GroundBottom = Color.FromHex("#3E8A3A");
+        public static readonly Color WaterTop = Color.FromHex("#5EC8F2");
+        public static readonly Color WaterBottom = Color.FromHex("#2A86C9");
+        /// <summary>The yellow kerb along the road; the game's name is written in it too.</summary>
+        public static readonly Color Kerb = Color.FromHex("#FFD23F");
+        /// <summary>The lane marking, half see-through so the asphalt shows.</summary>
+        public static readonly Color Lane = new(255, 255, 255, 120);
+        /// <summary>The map's ground under its panels until the map's own art is drawn.</summary>
+        public static readonly Color MapGround = Color.FromHex("#30463A");
+        /// <summary>A flat sky, a flat road and a see-through top bar for a test scene's backdrop.</summary>
+        public static readonly Color FlatSky = Color.FromHex("#4FB3FF");
+        public static readonly Color FlatRoad = Color.FromHex("#3A404D");
+        public static readonly Color TopBar = new(10, 30, 70, 200);
     }
 
     /// <summary>Colours of the five grades (and rarities), lowest first: grey, green, blue, purple, orange.</summary>
@@ -44,6 +170,15 @@ public static class Style
     /// <summary>The colour of grade <paramref name="grade"/> (0 = grey .. 4 = orange); out-of-range grades take the nearest end.</summary>
     public static Color GradeColor(int grade) => GradeColors[Math.Clamp(grade, 0, GradeColors.Count - 1)];
 
+    /// <summary>
+    /// Colours of the five rarities by the data set's grades, grade 1 (Common, grey) first up to grade 5
+    /// (Legendary, orange): the grade colours, so a material's name and its card frame agree.
+    /// </summary>
+    public static readonly IReadOnlyList<Color> RarityColors = GradeColors;
+
+    /// <summary>The colour of the rarity of data grade <paramref name="grade"/> (1 = Common .. 5 = Legendary); grades outside take the nearest end.</summary>
+    public static Color RarityColor(int grade) => RarityColors[Math.Clamp(grade, 1, RarityColors.Count) - 1];
+
     public static class FontSize
     {
         public const float Tiny = 20;
@@ -52,6 +187,29 @@ public static class Style
         public const float Large = 38;
         public const float Title = 50;
         public const float Huge = 72;
+
+        /// <summary>A window's header title, and the smallest it may shrink to when a translation is long.</summary>
+        public const float DialogTitle = 56;
+        public const float DialogTitleMin = 32;
+        /// <summary>A dialog's body text and the smallest it may shrink to.</summary>
+        public const float DialogText = 42;
+        public const float DialogTextMin = 28;
+        /// <summary>A longer body text that shares its window with more (an icon, a card), and its smallest.</summary>
+        public const float DialogTextLong = 40;
+        public const float DialogTextLongMin = 26;
+        /// <summary>A caption on one of the art's big buttons.</summary>
+        public const float ButtonCaption = Title;
+        /// <summary>What is typed into a dialog's input field.</summary>
+        public const float Field = 44;
+        /// <summary>The other account's line on the account choice.</summary>
+        public const float AccountCard = 46;
+        /// <summary>The curtain's percentage, its loading phrase and its diagnostic log line.</summary>
+        public const float CurtainProgress = 64;
+        public const float CurtainPhrase = 40;
+        public const float CurtainLog = Small;
+        /// <summary>The game's name on the curtain and the line under it.</summary>
+        public const float Logo = 190;
+        public const float LogoSubtitle = 44;
     }
 
     public static class Spacing

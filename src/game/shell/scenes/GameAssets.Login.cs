@@ -19,13 +19,13 @@ public static partial class GameAssets
         world.Assets.RegisterTemplate(COMMON_CAR_RESOURCES, () => new Node(COMMON_CAR_RESOURCES));
         world.Assets.Register(COMMON_BACKGROUNDS_ATLAS, new SpriteAtlas(COMMON_BACKGROUNDS_ATLAS,
         [
-            GradientSprite("background_sky", Color.FromHex("#1F7BF2"), Color.FromHex("#7DD8FF")),
-            GradientSprite("background_road", Color.FromHex("#4A5160"), Color.FromHex("#2B303B")),
+            GradientSprite("background_sky", Style.Scenery.SkyTop, Style.Scenery.SkyBottom),
+            GradientSprite("background_road", Style.Scenery.RoadTop, Style.Scenery.RoadBottom),
         ]));
         world.Assets.Register(Prefabs.MAP_ATLAS, new SpriteAtlas(Prefabs.MAP_ATLAS,
         [
-            GradientSprite("map_ground", Color.FromHex("#6FBF5A"), Color.FromHex("#3E8A3A")),
-            GradientSprite("map_water", Color.FromHex("#5EC8F2"), Color.FromHex("#2A86C9")),
+            GradientSprite("map_ground", Style.Scenery.GroundTop, Style.Scenery.GroundBottom),
+            GradientSprite("map_water", Style.Scenery.WaterTop, Style.Scenery.WaterBottom),
         ]));
     }
 

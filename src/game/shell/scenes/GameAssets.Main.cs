@@ -47,11 +47,11 @@ public static partial class GameAssets
         {
             RectTransform.Stretch(),
             new MessageResender(),
-            new Image { Color = Color.FromHex("#30463A") },
+            new Image { Color = Style.Scenery.MapGround },
             new Node("Summary")
             {
                 RectTransform.TopLeft(60, 50, 640, 250),
-                new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Color.FromHex("#181C24") },
+                new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelOnMap },
                 (panel.NameLabel = Widgets.Text("Name", RectTransform.TopLeft(40, 30, 560, 70), "", Style.FontSize.Title, plain: true)),
                 (panel.LevelLabel = Widgets.Text("Level", RectTransform.TopLeft(40, 110, 560, 50), "", Style.FontSize.Large)),
                 (panel.MoneyLabel = Widgets.Text("Money", RectTransform.TopLeft(40, 170, 560, 50), "", Style.FontSize.Large, color: Style.Colors.Currency)),
@@ -68,7 +68,7 @@ public static partial class GameAssets
             RectTransform.Stretch(),
             resender,
             new RacePlaceholder(),
-            new Image { Color = Color.FromHex("#2B303B") },
+            new Image { Color = Style.Scenery.RoadBottom },
             Widgets.Text("Title", RectTransform.At(Anchor.Center, 0, 80, 900, 90), "RACE", Style.FontSize.Huge, TextAnchor.MiddleCenter),
             ShellTemplates.ArtButton(world, "Exit", RectTransform.At(Anchor.Bottom, 0, 80, 420, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonRed, "EXIT",
                 () => resender.ResendMessage(nameof(Main.OnClickRaceExit))),

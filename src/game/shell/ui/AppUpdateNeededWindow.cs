@@ -22,10 +22,10 @@ public static class AppUpdateNeededWindow
     public static Node Build(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var title = new Label { FontSize = 56, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Color.White, Wrap = false, Overflow = TextOverflow.Ellipsis };
-        var text = new Label { FontSize = 42, Alignment = TextAnchor.MiddleCenter, Color = Color.White, Wrap = true, AutoSize = true, MinFontSize = 28 };
+        var title = new Label { FontSize = Style.FontSize.DialogTitle, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Style.Colors.TextOnDark, Wrap = false, Overflow = TextOverflow.Ellipsis };
+        var text = new Label { FontSize = Style.FontSize.DialogText, Alignment = TextAnchor.MiddleCenter, Color = Style.Colors.TextOnDark, Wrap = true, AutoSize = true, MinFontSize = Style.FontSize.DialogTextMin };
         var window = new NewVersionWindow { TitleLabel = title, MessageLabel = text };
-        var button = ShellTemplates.ArtButton(world, "Update", RectTransform.At(Anchor.Bottom, 0, 50, 460, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen,
+        var button = ShellTemplates.ArtButton(world, "Update", RectTransform.At(Anchor.Bottom, 0, Style.Dialog.ButtonBottom, Style.Dialog.WideButtonWidth, Style.Dialog.ButtonHeight, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen,
             "", window.OpenUpdatePage);
         window.ButtonLabel = button.Find("Label")!.GetComponent<Label>();
 
@@ -35,19 +35,19 @@ public static class AppUpdateNeededWindow
             Components = [RectTransform.Stretch()],
             Children =
             [
-                new Node("Dim") { RectTransform.Stretch(), new Image { Color = new Color(8, 16, 36, 150) } },
+                new Node("Dim") { RectTransform.Stretch(), new Image { Color = Style.Colors.Dim } },
                 new Node("Panel")
                 {
-                    RectTransform.At(Anchor.Center, 0, 0, 1100, 640),
+                    RectTransform.At(Anchor.Center, 0, 0, Style.Dialog.Width, Style.Dialog.Height),
                     ShellTemplates.PanelImage(world, ArtCatalogue.PanelWindow, Style.Colors.PanelLight),
                     new Node("Header")
                     {
-                        RectTransform.At(Anchor.Top, 0, -24, 1040, 120, new Vector2(0.5f, 1)),
-                        ShellTemplates.HeaderImage(world, Color.FromHex("#3B8BEB")),
+                        RectTransform.At(Anchor.Top, 0, -Style.Dialog.HeaderInset, Style.Dialog.HeaderWidth, Style.Dialog.HeaderHeight, new Vector2(0.5f, 1)),
+                        ShellTemplates.HeaderImage(world, Style.Colors.HeaderInfo),
                         new Node("Title") { RectTransform.Stretch(30, 8, 30, 8), title },
                     },
-                    new Node("Icon") { RectTransform.At(Anchor.Top, 0, -170, 120, 120, new Vector2(0.5f, 1)), ShellTemplates.IconImage(world, ArtCatalogue.IconInfo) },
-                    new Node("Text") { RectTransform.Stretch(80, 190, 80, 300), text },
+                    new Node("Icon") { RectTransform.At(Anchor.Top, 0, -Style.Dialog.IconTop, Style.Dialog.IconSize, Style.Dialog.IconSize, new Vector2(0.5f, 1)), ShellTemplates.IconImage(world, ArtCatalogue.IconInfo) },
+                    new Node("Text") { RectTransform.Stretch(Style.Dialog.TextSide, 190, Style.Dialog.TextSide, 300), text },
                     button,
                 },
             ],

@@ -18,15 +18,15 @@ public static class ShellTemplates
     public const int CurtainSortOrder = 1000;
     public const int DialogSortOrder = 500;
 
-    private static readonly Lazy<Texture> SkyTexture = new(() => Gradient("shell_sky", Color.FromHex("#1F7BF2"), Color.FromHex("#7DD8FF")));
-    private static readonly Lazy<Texture> RoadTexture = new(() => Gradient("shell_road", Color.FromHex("#4A5160"), Color.FromHex("#2B303B")));
+    private static readonly Lazy<Texture> SkyTexture = new(() => Gradient("shell_sky", Style.Scenery.SkyTop, Style.Scenery.SkyBottom));
+    private static readonly Lazy<Texture> RoadTexture = new(() => Gradient("shell_road", Style.Scenery.RoadTop, Style.Scenery.RoadBottom));
 
     /// <summary>The curtain's canvas with the curtain (closed) on its child "LoadingShutter".</summary>
     public static Node BuildCurtain(World world)
     {
-        var progress = new Label { FontSize = 64, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Style.Colors.TextDark, Wrap = false };
-        var phrase = new Label { FontSize = 40, Alignment = TextAnchor.MiddleCenter, Color = Color.White, Wrap = true };
-        var log = new Node("Log") { RectTransform.At(Anchor.BottomLeft, 20, 20, 800, 40, new Vector2(0, 0)), new Label { FontSize = 24, Color = Style.Colors.TextDim, PlainText = true } };
+        var progress = new Label { FontSize = Style.FontSize.CurtainProgress, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Style.Colors.TextOnLight, Wrap = false };
+        var phrase = new Label { FontSize = Style.FontSize.CurtainPhrase, Alignment = TextAnchor.MiddleCenter, Color = Style.Colors.TextOnDark, Wrap = true };
+        var log = new Node("Log") { RectTransform.At(Anchor.BottomLeft, 20, 20, 800, 40, new Vector2(0, 0)), new Label { FontSize = Style.FontSize.CurtainLog, Color = Style.Colors.TextDim, PlainText = true } };
         var shutter = new LoadingShutter { ProgressText = progress, LoadingPhraseText = phrase, LogText = log };
         var noConnection = BuildNoConnectionPanel(world, shutter);
         shutter.NoConnectionPanel = noConnection;
@@ -40,26 +40,26 @@ public static class ShellTemplates
         {
             RectTransform.Stretch(),
             new AlphaGroup(),
-            new Node("Sky") { RectTransform.Stretch(), new Image { Sprite = new Sprite(SkyTexture.Value), Color = Color.White } },
+            new Node("Sky") { RectTransform.Stretch(), new Image { Sprite = new Sprite(SkyTexture.Value), Color = Style.Colors.NoTint } },
             new Node("Road")
             {
                 RectTransform.Stretch(0, 0, 0, 1080 - 300),
-                new Image { Sprite = new Sprite(RoadTexture.Value), Color = Color.White },
-                new Node("Kerb") { RectTransform.At(Anchor.Top, 0, 0, 1920 * 2, 18, new Vector2(0.5f, 1)), new Image { Color = Color.FromHex("#FFD23F") } },
-                new Node("Lane") { RectTransform.At(Anchor.Center, 0, -30, 1920 * 2, 10), new Image { Color = new Color(255, 255, 255, 120) } },
+                new Image { Sprite = new Sprite(RoadTexture.Value), Color = Style.Colors.NoTint },
+                new Node("Kerb") { RectTransform.At(Anchor.Top, 0, 0, 1920 * 2, 18, new Vector2(0.5f, 1)), new Image { Color = Style.Scenery.Kerb } },
+                new Node("Lane") { RectTransform.At(Anchor.Center, 0, -30, 1920 * 2, 10), new Image { Color = Style.Scenery.Lane } },
             },
             // The name sits on a dark plate: yellow and white do not stand out from a bright sky by themselves.
             new Node("Plate") { RectTransform.At(Anchor.Top, 0, -60, 1240, 330, new Vector2(0.5f, 1)), new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.Plate } },
             new Node("Title")
             {
                 RectTransform.At(Anchor.Top, 0, -80, 1200, 200, new Vector2(0.5f, 1)),
-                new Node("Text") { RectTransform.Stretch(), new Label { Text = "DRAVO", FontSize = 190, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Color.FromHex("#FFD23F"), Wrap = false } },
+                new Node("Text") { RectTransform.Stretch(), new Label { Text = "DRAVO", FontSize = Style.FontSize.Logo, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Style.Scenery.Kerb, Wrap = false } },
             },
-            new Node("Subtitle") { RectTransform.At(Anchor.Top, 0, -280, 1200, 60, new Vector2(0.5f, 1)), new Label { Text = "DRAG RACING", FontSize = 44, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Color.White, Wrap = false } },
+            new Node("Subtitle") { RectTransform.At(Anchor.Top, 0, -280, 1200, 60, new Vector2(0.5f, 1)), new Label { Text = "DRAG RACING", FontSize = Style.FontSize.LogoSubtitle, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Style.Colors.TextOnDark, Wrap = false } },
             new Node("Car")
             {
                 RectTransform.At(Anchor.Bottom, 0, 190, 720, 300, new Vector2(0.5f, 0)),
-                new Image { Sprite = car, Color = car != null ? Color.White : Color.Transparent, PreserveAspect = true },
+                new Image { Sprite = car, Color = car != null ? Style.Colors.NoTint : Style.Colors.Invisible, PreserveAspect = true },
             },
             new Node("Progress") { RectTransform.At(Anchor.Center, 0, 40, 600, 90), progress },
             new Node("Phrase")
@@ -101,24 +101,24 @@ public static class ShellTemplates
 
     private static Node BuildNoConnectionPanel(World world, LoadingShutter shutter)
     {
-        var restart = KeyedCaption(ArtButton(world, "Restart", RectTransform.At(Anchor.Bottom, 0, 50, 460, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen,
+        var restart = KeyedCaption(ArtButton(world, "Restart", RectTransform.At(Anchor.Bottom, 0, Style.Dialog.ButtonBottom, Style.Dialog.WideButtonWidth, Style.Dialog.ButtonHeight, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen,
             "", () => shutter.OnRestartButtonClick()), "BTN_RESTART");
         return new Node("NoConnectionPanel")
         {
             RectTransform.Stretch(),
-            new Image { Color = new Color(8, 16, 36, 150) },
+            new Image { Color = Style.Colors.Dim },
             new Node("Panel")
             {
-                RectTransform.At(Anchor.Center, 0, 0, 1100, 640),
+                RectTransform.At(Anchor.Center, 0, 0, Style.Dialog.Width, Style.Dialog.Height),
                 PanelImage(world, ArtCatalogue.PanelWindow, Style.Colors.PanelLight),
                 new Node("Header")
                 {
-                    RectTransform.At(Anchor.Top, 0, -24, 1040, 120, new Vector2(0.5f, 1)),
-                    HeaderImage(world, Color.FromHex("#E5484D")),
-                    Keyed("Title", RectTransform.Stretch(30, 8, 30, 8), "NO_CONNECTION_TITLE", new Label { FontSize = 56, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Color.White, Wrap = false, AutoSize = true, MinFontSize = 32 }),
+                    RectTransform.At(Anchor.Top, 0, -Style.Dialog.HeaderInset, Style.Dialog.HeaderWidth, Style.Dialog.HeaderHeight, new Vector2(0.5f, 1)),
+                    HeaderImage(world, Style.Colors.HeaderAlert),
+                    Keyed("Title", RectTransform.Stretch(30, 8, 30, 8), "NO_CONNECTION_TITLE", new Label { FontSize = Style.FontSize.DialogTitle, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Style.Colors.TextOnDark, Wrap = false, AutoSize = true, MinFontSize = Style.FontSize.DialogTitleMin }),
                 },
-                new Node("Icon") { RectTransform.At(Anchor.Top, 0, -170, 120, 120, new Vector2(0.5f, 1)), IconImage(world, ArtCatalogue.IconInfo) },
-                Keyed("Text", RectTransform.Stretch(80, 200, 80, 300), "NO_CONNECTION_TEXT", new Label { FontSize = 40, Alignment = TextAnchor.MiddleCenter, Color = Color.White, Wrap = true, AutoSize = true, MinFontSize = 26 }),
+                new Node("Icon") { RectTransform.At(Anchor.Top, 0, -Style.Dialog.IconTop, Style.Dialog.IconSize, Style.Dialog.IconSize, new Vector2(0.5f, 1)), IconImage(world, ArtCatalogue.IconInfo) },
+                Keyed("Text", RectTransform.Stretch(Style.Dialog.TextSide, 200, Style.Dialog.TextSide, 300), "NO_CONNECTION_TEXT", new Label { FontSize = Style.FontSize.DialogTextLong, Alignment = TextAnchor.MiddleCenter, Color = Style.Colors.TextOnDark, Wrap = true, AutoSize = true, MinFontSize = Style.FontSize.DialogTextLongMin }),
                 restart,
             },
         };
@@ -135,27 +135,27 @@ public static class ShellTemplates
         var yesNo = new YesNoWindow();
         var input = new InputTextWindow();
         var disconnect = new DisconnectWindow();
-        var messageNode = DialogFrame(world, "MessageWindow", message, Color.FromHex("#3B8BEB"), withText: true);
-        messageNode.Find("Panel")!.Add(ArtButton(world, "Ok", RectTransform.At(Anchor.Bottom, 0, 50, 420, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen, "OK", () => message.Hide(0)));
+        var messageNode = DialogFrame(world, "MessageWindow", message, Style.Colors.HeaderInfo, withText: true);
+        messageNode.Find("Panel")!.Add(ArtButton(world, "Ok", RectTransform.At(Anchor.Bottom, 0, Style.Dialog.ButtonBottom, Style.Dialog.ButtonWidth, Style.Dialog.ButtonHeight, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen, "OK", () => message.Hide(0)));
         messageNode.Find("Panel")!.Add(CloseButton(world, () => message.Hide(0)));
 
-        var yesNoNode = DialogFrame(world, "YesNoWindow", yesNo, Color.FromHex("#3B8BEB"), withText: true);
+        var yesNoNode = DialogFrame(world, "YesNoWindow", yesNo, Style.Colors.HeaderInfo, withText: true);
         AddYesNoButtons(world, yesNoNode, yesNo);
 
-        var inputNode = DialogFrame(world, "InputWindow", input, Color.FromHex("#A05CE6"), withText: false);
+        var inputNode = DialogFrame(world, "InputWindow", input, Style.Colors.HeaderInput, withText: false);
         var field = Widgets.TextField("Input", RectTransform.At(Anchor.Center, 0, 20, 800, 110), "", 24);
         var fieldImage = field.GetComponent<Image>()!;
-        fieldImage.Color = Color.FromHex("#E3E9F4");
-        foreach (var l in new List<Label>(Labels(field))) { l.FontSize = 44; l.Color = l.Node.Name == "Placeholder" ? Color.FromHex("#8A93A6") : Style.Colors.TextDark; }
-        field.GetComponent<TextInput>()!.CaretColor = Style.Colors.TextDark;
+        fieldImage.Color = Style.Colors.PlateLight;
+        foreach (var l in new List<Label>(Labels(field))) { l.FontSize = Style.FontSize.Field; l.Color = l.Node.Name == "Placeholder" ? Style.Colors.TextHint : Style.Colors.TextOnLight; }
+        field.GetComponent<TextInput>()!.CaretColor = Style.Colors.TextOnLight;
         input.Input = field.GetComponent<TextInput>();
         inputNode.Find("Panel")!.Add(field);
         AddYesNoButtons(world, inputNode, input);
 
-        var disconnectNode = DialogFrame(world, "DisconnectWindow", disconnect, Color.FromHex("#E5484D"), withText: true);
+        var disconnectNode = DialogFrame(world, "DisconnectWindow", disconnect, Style.Colors.HeaderAlert, withText: true);
         BindKey(disconnect.TitleLabel!, "DISCONNECT_WINDOW_HEADER");
         BindKey(disconnect.MessageLabel!, "NO_CONNECTION_TEXT");
-        var connect = KeyedCaption(ArtButton(world, "Connect", RectTransform.At(Anchor.Bottom, 0, 50, 460, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen,
+        var connect = KeyedCaption(ArtButton(world, "Connect", RectTransform.At(Anchor.Bottom, 0, Style.Dialog.ButtonBottom, Style.Dialog.WideButtonWidth, Style.Dialog.ButtonHeight, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen,
             "", () => disconnect.OnConnectPressed()), "BTN_RESTART");
         disconnect.ButtonConnect = connect.GetComponent<Button>();
         disconnectNode.Find("Panel")!.Add(connect);
@@ -175,24 +175,24 @@ public static class ShellTemplates
     {
         var dialog = new SelectAccountWindow();
         window = dialog;
-        var node = DialogFrame(world, "SelectAccountWindow", dialog, Color.FromHex("#F0A020"), withText: true, out var title, out var question);
+        var node = DialogFrame(world, "SelectAccountWindow", dialog, Style.Colors.HeaderChoice, withText: true, out var title, out var question);
         BindKey(title, "SELECT_ACCOUNT_WINDOW_TITLE");
         BindKey(question, "SELECT_ACCOUNT_WINDOW_TEXT");
-        question.FontSize = 40;
+        question.FontSize = Style.FontSize.DialogTextLong;
         var panel = node.Find("Panel")!;
-        panel.Find("Text")!.GetComponent<RectTransform>()!.OffsetMin = new Vector2(80, 400);
+        panel.Find("Text")!.GetComponent<RectTransform>()!.OffsetMin = new Vector2(Style.Dialog.TextSide, 400);
         // The other player's name is shown as it is, never read as markup.
-        var level = new Label { FontSize = 46, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Style.Colors.TextDark, Wrap = true, AutoSize = true, MinFontSize = 28, PlainText = true };
+        var level = new Label { FontSize = Style.FontSize.AccountCard, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Style.Colors.TextOnLight, Wrap = true, AutoSize = true, MinFontSize = Style.FontSize.DialogTextMin, PlainText = true };
         dialog.LevelLabel = level;
         panel.Add(new Node("Account")
         {
             RectTransform.Stretch(170, 200, 170, 255),
-            new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Color.FromHex("#E3E9F4") },
+            new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PlateLight },
             new Node("Level") { RectTransform.Stretch(30, 10, 30, 10), level },
         });
-        panel.Add(KeyedCaption(ArtButton(world, "Keep", RectTransform.At(Anchor.Bottom, -250, 50, 420, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonBlue,
+        panel.Add(KeyedCaption(ArtButton(world, "Keep", RectTransform.At(Anchor.Bottom, -Style.Dialog.ButtonPairOffset, Style.Dialog.ButtonBottom, Style.Dialog.ButtonWidth, Style.Dialog.ButtonHeight, new Vector2(0.5f, 0)), ArtCatalogue.ButtonBlue,
             "", dialog.OnButtonCancelClick), "SELECT_ACCOUNT_WINDOW_BTN_KEEP"));
-        panel.Add(KeyedCaption(ArtButton(world, "Switch", RectTransform.At(Anchor.Bottom, 250, 50, 420, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen,
+        panel.Add(KeyedCaption(ArtButton(world, "Switch", RectTransform.At(Anchor.Bottom, Style.Dialog.ButtonPairOffset, Style.Dialog.ButtonBottom, Style.Dialog.ButtonWidth, Style.Dialog.ButtonHeight, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen,
             "", dialog.OnButtonReloginClick), "SELECT_ACCOUNT_WINDOW_BTN_SWITCH"));
         return node;
     }
@@ -204,14 +204,14 @@ public static class ShellTemplates
     public static Node BuildRestoreAccountWindow(World world)
     {
         var restore = new RestoreAccountWindow();
-        var node = DialogFrame(world, "RestoreAccountWindow", restore, Color.FromHex("#A05CE6"), withText: true, out var title, out var text);
+        var node = DialogFrame(world, "RestoreAccountWindow", restore, Style.Colors.HeaderInput, withText: true, out var title, out var text);
         BindKey(title, "RESTORE_CODE_WINDOW_TITLE");
         BindKey(text, "RESTORE_ACCOUNT_WINDOW_TEXT");
         var panel = node.Find("Panel")!;
-        panel.Add(KeyedCaption(ArtButton(world, "EnterCode", RectTransform.At(Anchor.Bottom, 0, 50, 460, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen,
+        panel.Add(KeyedCaption(ArtButton(world, "EnterCode", RectTransform.At(Anchor.Bottom, 0, Style.Dialog.ButtonBottom, Style.Dialog.WideButtonWidth, Style.Dialog.ButtonHeight, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen,
             "", restore.ShowEnterCodeWindow), "RESTORE_CODE_WINDOW_BTN_OK"));
         panel.Add(CloseButton(world, restore.OnEscapePressed));
-        var locker = new Node("Locker") { Active = false, Components = [RectTransform.Stretch(), new Image { Color = new Color(8, 16, 36, 90) }] };
+        var locker = new Node("Locker") { Active = false, Components = [RectTransform.Stretch(), new Image { Color = Style.Colors.DimLocker }] };
         restore.Locker = locker;
         node.Add(locker);
         node.Active = false;
@@ -242,8 +242,8 @@ public static class ShellTemplates
     private static void AddYesNoButtons(World world, Node window, YesNoWindow dialog)
     {
         var panel = window.Find("Panel")!;
-        var no = ArtButton(world, "No", RectTransform.At(Anchor.Bottom, -250, 50, 420, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonRed, "", dialog.OnNoPressed);
-        var yes = ArtButton(world, "Yes", RectTransform.At(Anchor.Bottom, 250, 50, 420, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen, "", dialog.OnYesPressed);
+        var no = ArtButton(world, "No", RectTransform.At(Anchor.Bottom, -Style.Dialog.ButtonPairOffset, Style.Dialog.ButtonBottom, Style.Dialog.ButtonWidth, Style.Dialog.ButtonHeight, new Vector2(0.5f, 0)), ArtCatalogue.ButtonRed, "", dialog.OnNoPressed);
+        var yes = ArtButton(world, "Yes", RectTransform.At(Anchor.Bottom, Style.Dialog.ButtonPairOffset, Style.Dialog.ButtonBottom, Style.Dialog.ButtonWidth, Style.Dialog.ButtonHeight, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen, "", dialog.OnYesPressed);
         dialog.NoLabel = no.Find("Label")!.GetComponent<Label>();
         dialog.YesLabel = yes.Find("Label")!.GetComponent<Label>();
         panel.Add(no);
@@ -261,24 +261,24 @@ public static class ShellTemplates
 
     private static Node DialogFrame(World world, string name, Component dialog, Color header, bool withText, out Label title, out Label text)
     {
-        title = new Label { FontSize = 56, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Color.White, Wrap = false, Overflow = TextOverflow.Ellipsis };
-        text = new Label { FontSize = 42, Alignment = TextAnchor.MiddleCenter, Color = Color.White, Wrap = true, AutoSize = true, MinFontSize = 28 };
+        title = new Label { FontSize = Style.FontSize.DialogTitle, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Style.Colors.TextOnDark, Wrap = false, Overflow = TextOverflow.Ellipsis };
+        text = new Label { FontSize = Style.FontSize.DialogText, Alignment = TextAnchor.MiddleCenter, Color = Style.Colors.TextOnDark, Wrap = true, AutoSize = true, MinFontSize = Style.FontSize.DialogTextMin };
         var panel = new Node("Panel")
         {
-            RectTransform.At(Anchor.Center, 0, 0, 1100, 640),
+            RectTransform.At(Anchor.Center, 0, 0, Style.Dialog.Width, Style.Dialog.Height),
             PanelImage(world, ArtCatalogue.PanelWindow, Style.Colors.PanelLight),
             new Node("Header")
             {
-                RectTransform.At(Anchor.Top, 0, -24, 1040, 120, new Vector2(0.5f, 1)),
+                RectTransform.At(Anchor.Top, 0, -Style.Dialog.HeaderInset, Style.Dialog.HeaderWidth, Style.Dialog.HeaderHeight, new Vector2(0.5f, 1)),
                 HeaderImage(world, header),
                 new Node("Title") { RectTransform.Stretch(100, 8, 100, 8), title },
             },
         };
-        if (withText) panel.Add(new Node("Text") { RectTransform.Stretch(80, 200, 80, 170), text });
+        if (withText) panel.Add(new Node("Text") { RectTransform.Stretch(Style.Dialog.TextSide, 200, Style.Dialog.TextSide, 170), text });
         var window = new Node(name)
         {
             RectTransform.Stretch(),
-            new Node("Dim") { RectTransform.Stretch(), new Image { Color = new Color(8, 16, 36, 120) } },
+            new Node("Dim") { RectTransform.Stretch(), new Image { Color = Style.Colors.DimDialog } },
             panel,
             dialog,
         };
@@ -302,19 +302,18 @@ public static class ShellTemplates
     /// <summary>A button drawn with one of the art pipeline's button pictures and a bold white caption (child "Label").</summary>
     public static Node ArtButton(World world, string name, RectTransform rect, string spriteName, string caption, Action? onClick)
     {
-        var node = Widgets.Button(name, rect, caption, onClick, fontSize: 50);
+        var node = Widgets.Button(name, rect, caption, onClick, fontSize: Style.FontSize.ButtonCaption);
         var sprite = Sprite(world, spriteName);
         if (sprite != null)
         {
             var image = node.GetComponent<Image>()!;
             image.Sprite = sprite;
-            image.Color = Color.White;
+            image.Color = Style.Colors.NoTint;
             image.Type = ImageType.Sliced;
         }
         var label = node.Find("Label")!;
         label.GetComponent<RectTransform>()!.OffsetMin = new Vector2(24, 14);
-        // White only reads on the red picture; the lighter ones take dark captions.
-        if (sprite != null && spriteName != ArtCatalogue.ButtonRed) label.GetComponent<Label>()!.Color = Style.Colors.TextDark;
+        if (sprite != null) label.GetComponent<Label>()!.Color = Style.ButtonCaptions.On(spriteName);
         return node;
     }
 
@@ -322,7 +321,7 @@ public static class ShellTemplates
     {
         var sprite = Sprite(world, spriteName);
         return sprite != null
-            ? new Image { Sprite = sprite, Type = ImageType.Sliced, Color = Color.White }
+            ? new Image { Sprite = sprite, Type = ImageType.Sliced, Color = Style.Colors.NoTint }
             : new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = fallback };
     }
 
@@ -337,7 +336,7 @@ public static class ShellTemplates
     internal static Image IconImage(World world, string spriteName)
     {
         var sprite = Sprite(world, spriteName);
-        return new Image { Sprite = sprite ?? BuiltinSprites.Circle, PreserveAspect = true, Color = sprite != null ? Color.White : Style.Colors.Link };
+        return new Image { Sprite = sprite ?? BuiltinSprites.Circle, PreserveAspect = true, Color = sprite != null ? Style.Colors.NoTint : Style.Colors.Link };
     }
 
     private static Sprite? Sprite(World world, string name) => ArtAtlases.Get(world, name);

@@ -10,10 +10,10 @@ public static class TestBackdrop
     public static Node Build()
     {
         var canvas = new Node("Backdrop") { new Canvas { SortOrder = 0 } };
-        canvas.Add(new Node("Sky") { RectTransform.Stretch(), new Image { Color = Color.FromHex("#4FB3FF") } });
-        canvas.Add(new Node("Road") { RectTransform.Stretch(0, 0, 0, 700), new Image { Color = Color.FromHex("#3A404D") } });
-        canvas.Add(new Node("Kerb") { RectTransform.At(Anchor.Bottom, 0, 380, 1920 * 2, 16, new Vector2(0.5f, 0)), new Image { Color = Color.FromHex("#FFD23F") } });
-        canvas.Add(new Node("TopBar") { RectTransform.Stretch(0, 980, 0, 0), new Image { Color = new Color(10, 30, 70, 200) } });
+        canvas.Add(new Node("Sky") { RectTransform.Stretch(), new Image { Color = Style.Scenery.FlatSky } });
+        canvas.Add(new Node("Road") { RectTransform.Stretch(0, 0, 0, 700), new Image { Color = Style.Scenery.FlatRoad } });
+        canvas.Add(new Node("Kerb") { RectTransform.At(Anchor.Bottom, 0, 380, 1920 * 2, 16, new Vector2(0.5f, 0)), new Image { Color = Style.Scenery.Kerb } });
+        canvas.Add(new Node("TopBar") { RectTransform.Stretch(0, 980, 0, 0), new Image { Color = Style.Scenery.TopBar } });
         return canvas;
     }
 }

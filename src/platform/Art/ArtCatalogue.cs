@@ -90,11 +90,34 @@ public static class ArtCatalogue
             ? Part(ItemRecipes.PartSlots[slotId - 1], grade)
             : throw new ArgumentOutOfRangeException(nameof(slotId), slotId, "No such part slot.");
 
+    /// <summary>The closed chest by the chests table's image id ("Wood", "Legend"): "ChestClosedWood".</summary>
+    public static string ChestClosed(string imageId) => "ChestClosed" + imageId;
+
+    /// <summary>The chests table's image ids with the chest kind each is drawn as.</summary>
+    public static readonly IReadOnlyList<(string ImageId, string Kind)> ChestImages =
+        ItemRecipes.Chests.Select(c => (char.ToUpperInvariant(c.Kind[0]) + c.Kind[1..], c.Kind)).ToArray();
+
+    /// <summary>A car's blueprint: the blueprints table's string id "blueprint_{car string id}".</summary>
+    public static string Blueprint(string carStringId) => "blueprint_" + carStringId;
+
+    // Consumables by the items table's string ids, and the reward pictures of things that are not one row.
+    public const string ItemNitro = "nitro";
+    public const string ItemFuel = "fuel";
+    public const string RewardSoftMoney = "reward_soft_money";
+    public const string RewardHardMoney = "reward_hard_money";
+    public const string RewardVipDays = "reward_vip_days";
+    public const string RewardClanPoints = "reward_clan_points";
+    public const string RewardRandomMaterial = "reward_random_material";
+    public const string RewardRandomBlueprint = "reward_random_blueprint";
+    public const string RewardRandomCosmetics = "reward_random_cosmetics";
+
     // Cars: "car_{id}" (whole car in its paint), "car_{id}_paint", "car_{id}_fixed", "car_{id}_wheel".
     public static string Car(int carId) => "car_" + carId;
     public static string CarPaint(int carId) => $"car_{carId}_paint";
     public static string CarFixed(int carId) => $"car_{carId}_fixed";
     public static string CarWheel(int carId) => $"car_{carId}_wheel";
+    /// <summary>The fixed parts with both wheels in place: what lies over the tinted paint of a shop car.</summary>
+    public static string CarBody(int carId) => $"car_{carId}_body";
 
     /// <summary>The side-view designs by cars-table id.</summary>
     public static readonly IReadOnlyDictionary<int, CarDesign> Cars = new Dictionary<int, CarDesign>
@@ -220,6 +243,27 @@ public static class ArtCatalogue
                 Icon(AtlasItems, Part(slot, grade), 160, (c, _) => ItemRecipes.Part(c, slot, grade));
             }
 
+        foreach (var (imageId, kind) in ChestImages)
+        {
+            var look = ItemRecipes.Chests.First(c => c.Kind == kind).Look;
+            var clan = kind == "clan";
+            Icon(AtlasItems, ChestClosed(imageId), 256, (c, _) => ItemRecipes.Chest(c, look, clan));
+        }
+        foreach (var design in Cars.Values)
+        {
+            var d = design;
+            Icon(AtlasItems, Blueprint(d.Id), 160, (c, _) => RewardRecipes.Blueprint(c, d));
+        }
+        Icon(AtlasItems, ItemNitro, 160, IconRecipes.Nitro);
+        Icon(AtlasItems, ItemFuel, 160, (c, _) => IconRecipes.Fuel(c));
+        Icon(AtlasItems, RewardSoftMoney, 160, RewardRecipes.SoftMoneyPile);
+        Icon(AtlasItems, RewardHardMoney, 160, (c, _) => RewardRecipes.HardMoneyPile(c));
+        Icon(AtlasItems, RewardVipDays, 160, RewardRecipes.VipTicket);
+        Icon(AtlasItems, RewardClanPoints, 160, (c, _) => RewardRecipes.ClanPoints(c));
+        Icon(AtlasItems, RewardRandomMaterial, 160, (c, ctx) => RewardRecipes.Mystery(c, ctx, 0x7AD88A, 0x2E8A3E, "material"));
+        Icon(AtlasItems, RewardRandomBlueprint, 160, (c, ctx) => RewardRecipes.Mystery(c, ctx, 0x6AB4FF, 0x1A4F9A, "blueprint"));
+        Icon(AtlasItems, RewardRandomCosmetics, 160, (c, ctx) => RewardRecipes.Mystery(c, ctx, 0xD8A8FF, 0x6A2AB0, "cosmetics"));
+
         const int carW = 600, carH = 250;
         foreach (var (id, design) in Cars.OrderBy(p => p.Key))
         {
@@ -228,6 +272,7 @@ public static class ArtCatalogue
             Add(AtlasCars, new FuncRecipe(CarPaint(id), 1, carW, carH, (c, w, h, _) => CarRecipes.Paint(c, w, h, d)));
             Add(AtlasCars, new FuncRecipe(CarFixed(id), 1, carW, carH, (c, w, h, _) => CarRecipes.Fixed(c, w, h, d)));
             Add(AtlasCars, new FuncRecipe(CarWheel(id), 1, 128, 128, (c, w, h, _) => CarRecipes.Wheel(c, w, h, d)));
+            Add(AtlasCars, new FuncRecipe(CarBody(id), 1, carW, carH, (c, w, h, _) => CarRecipes.FixedWithWheels(c, w, h, d)));
         }
         return (byName, byAtlas);
     }

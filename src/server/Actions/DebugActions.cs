@@ -40,8 +40,9 @@ internal sealed class DebugActions
         var level = call.Player.GetInt("level");
         if (!_rules.Data.Levels.ContainsKey(level + 1))
             return ActionResult.Fail(ActionCodes.WrongState);
-        call.Player.Set("level", level + 1);
+        // A level given by hand is reported and rewarded as one reached by racing, so its pop-up can be seen.
         call.Player.Set("exp", 0);
+        _rules.RaiseLevel(call.Player, level + 1, call);
         return ActionResult.Ok();
     }
 

@@ -362,12 +362,18 @@ internal sealed class GameRules
                && player.GetInt("exp") >= row.Value && Data.Levels.ContainsKey(row.Level + 1))
         {
             player.Add("exp", -row.Value);
-            player.Set("level", row.Level + 1);
-            var reward = new QuorvObject { ["type"] = "chestContents", ["id"] = 0, ["rewards"] = new List<object?>(), ["softMoney"] = 0, ["hardMoney"] = 0 };
-            if (Data.Levels.TryGetValue(row.Level + 1, out var next) && Data.Chests.TryGetValue(next.ChestLevelId, out var chest))
-                reward = OpenContents(player, chest);
-            call?.Pushes.Add(("user.level", new QuorvObject { ["level"] = row.Level + 1, ["reward"] = reward }));
+            RaiseLevel(player, row.Level + 1, call);
         }
+    }
+
+    /// <summary>Sets the new level, gives its level chest and queues the "user.level" push that reports both.</summary>
+    public void RaiseLevel(PlayerTransaction player, int level, ActionCall? call)
+    {
+        player.Set("level", level);
+        var reward = new QuorvObject { ["type"] = "chestContents", ["id"] = 0, ["rewards"] = new List<object?>(), ["softMoney"] = 0, ["hardMoney"] = 0 };
+        if (Data.Levels.TryGetValue(level, out var next) && Data.Chests.TryGetValue(next.ChestLevelId, out var chest))
+            reward = OpenContents(player, chest);
+        call?.Pushes.Add(("user.level", new QuorvObject { ["level"] = level, ["reward"] = reward }));
     }
 
     /// <summary>

@@ -100,4 +100,20 @@ public sealed class PersistenceTests
         Assert.Equal("chestContents", ((QuorvObject)level.Data()["reward"]!)["type"]);
         Assert.Equal((2, 0), (await client.AttributeAsync("level"), await client.AttributeAsync("exp")));
     }
+
+    [Fact]
+    public async Task A_debug_level_is_pushed_with_its_level_chest_like_one_raced_for()
+    {
+        var (server, client, _, _) = await SpendingTests.StartAsync(debug: true);
+        await using var _s = server;
+        await using var _c = client;
+
+        await client.OkAsync("debug.incLevel");
+        var level = await client.WaitForAsync(m => (string?)m["t"] == "user.level");
+        Assert.Equal(2, level.Data().Int("level"));
+        var reward = (QuorvObject)level.Data()["reward"]!;
+        Assert.Equal("chestContents", reward["type"]);
+        Assert.True(reward.Int("id") > 0);
+        Assert.Equal((2, 0), (await client.AttributeAsync("level"), await client.AttributeAsync("exp")));
+    }
 }

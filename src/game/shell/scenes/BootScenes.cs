@@ -37,6 +37,8 @@ public static class BootScenes
         if (!LoadingShutter.Instance.Exists()) scene.Add(ShellTemplates.BuildCurtain(world));
         if (!AnalyticsHub.Instance.Exists()) scene.Add(new Node("AnalyticsHub") { new AnalyticsHub() }).KeepAcrossScenes();
         if (!InternetVerifier.Instance.Exists()) scene.Add(new Node("InternetVerifier") { new ReachabilityChecker(), new InternetVerifier() });
+        // The screens' pictures by image id (cards, chests) come through the resolver; it outlives the scene.
+        if (SpriteAtlasResolver.Instance == null) scene.Add(new Node("SpriteAtlasResolver") { new SpriteAtlasResolver() });
         if (LoadingTelemetryController.Telemetry == null) scene.Add(new Node("LoadingTelemetry") { new LoadingTelemetryController() });
         GameServices.AddBootServices(scene);
         var updateNeeded = scene.Add(AppUpdateNeededWindow.Build(world));

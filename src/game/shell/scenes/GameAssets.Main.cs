@@ -14,7 +14,8 @@ public static partial class GameAssets
 
     static partial void RegisterMainScreens(World world)
     {
-        world.Assets.RegisterTemplate(Prefabs.COMMON_WINDOWS, BuildCommonWindows);
+        world.Assets.RegisterTemplate(Prefabs.COMMON_WINDOWS, () => BuildCommonWindows(world));
+        GarageTemplates.Register(world);
         world.Assets.RegisterTemplate(Prefabs.MAP_OVERLAY, () => new Node("MapOverlay") { RectTransform.Stretch() });
         world.Assets.RegisterTemplate(Prefabs.MAP, () => BuildMap());
         world.Assets.RegisterTemplate(Prefabs.RACE, () => BuildRace(world));
@@ -38,7 +39,13 @@ public static partial class GameAssets
 
     // The shared windows of the map (top bar, shop, chests...) go here as they come; the queued dialogs are
     // not among them: they come with the login's "common" group and outlive the scene.
-    private static Node BuildCommonWindows() => new("CommonWindows") { RectTransform.Stretch() };
+    private static Node BuildCommonWindows(World world) => new("CommonWindows")
+    {
+        RectTransform.Stretch(),
+        GarageTemplates.BuildLookups(world),
+        GarageTemplates.BuildLevelUpWindow(world),
+        new MapRewardPopups(),
+    };
 
     private static Node BuildMap()
     {

@@ -39,6 +39,8 @@ public sealed class SpriteAtlasResolver : Component
         new("icon_", ArtCatalogue.AtlasIcons), new("league_", ArtCatalogue.AtlasIcons),
         new("frame_", ArtCatalogue.AtlasItems), new("chest_", ArtCatalogue.AtlasItems),
         new("Material_", ArtCatalogue.AtlasItems), new("Part_", ArtCatalogue.AtlasItems),
+        new("ChestClosed", ArtCatalogue.AtlasItems), new("blueprint_", ArtCatalogue.AtlasItems), new("reward_", ArtCatalogue.AtlasItems),
+        new(ArtCatalogue.ItemNitro, ArtCatalogue.AtlasItems), new(ArtCatalogue.ItemFuel, ArtCatalogue.AtlasItems),
         new("car_", ArtCatalogue.AtlasCars),
     ];
 

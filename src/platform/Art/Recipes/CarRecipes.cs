@@ -312,6 +312,12 @@ internal static class CarRecipes
             c.Restore();
         }
         c.Restore();
+        FixedWithWheels(c, w, h, d);
+    }
+
+    /// <summary>Everything of the car but its paint: the fixed parts and both wheels, laid over a tinted paint layer.</summary>
+    public static void FixedWithWheels(SKCanvas c, float w, float h, CarDesign d)
+    {
         c.Save();
         Fixed(c, w, h, d);
         c.Restore();

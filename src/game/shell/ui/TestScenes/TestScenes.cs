@@ -17,6 +17,9 @@ public static class TestScenes
         () => new RestoreAccountWindowScene(),
         () => new RewardedAdvertScene(),
         () => new NotificationToastsScene(),
+        () => new CardGalleryScene(),
+        () => new CarGalleryScene(),
+        () => new LevelUpWindowScene(),
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

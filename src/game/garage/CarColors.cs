@@ -1,5 +1,6 @@
 using Korvel.Utils;
 using Platform.Engine;
+using Platform.UI;
 
 /// <summary>One paint: the values the garage's paint shader and the race body take.</summary>
 public sealed class CarColor
@@ -10,7 +11,7 @@ public sealed class CarColor
     public float GarageHue { get; set; }
     public float GarageSaturation { get; set; } = 1f;
     public float GarageBrightness { get; set; } = 1f;
-    public Color RaceAlbedo { get; set; } = Color.White;
+    public Color RaceAlbedo { get; set; } = Style.Colors.NoTint;
     public float RaceHue { get; set; }
     public float RaceSaturation { get; set; } = 1f;
     public float RaceBrightness { get; set; } = 1f;
@@ -53,66 +54,23 @@ public sealed class CarColors : Component
     /// </summary>
     public static CarColor[] DefaultPaints() =>
     [
-        Paint("red", "#E02B2B", 0.5f),
-        Paint("blue", "#1F6FE6", 0.5f),
-        Paint("yellow", "#FFC81F", 0.4f),
-        Paint("green", "#2EB84F", 0.5f),
-        Paint("white", "#F2F4F7", 0.3f),
-        Paint("black", "#2A2D34", 0.7f),
-        Paint("orange", "#FF7A12", 0.45f),
-        Paint("purple", "#8A3FE0", 0.55f),
+        Paint("red", Style.CarPaints.Red, 0.5f),
+        Paint("blue", Style.CarPaints.Blue, 0.5f),
+        Paint("yellow", Style.CarPaints.Yellow, 0.4f),
+        Paint("green", Style.CarPaints.Green, 0.5f),
+        Paint("white", Style.CarPaints.White, 0.3f),
+        Paint("black", Style.CarPaints.Black, 0.7f),
+        Paint("orange", Style.CarPaints.Orange, 0.45f),
+        Paint("purple", Style.CarPaints.Purple, 0.55f),
     ];
 
-    private static CarColor Paint(string id, string hex, float overlay)
+    private static CarColor Paint(string id, Color c, float overlay)
     {
-        var c = Color.FromHex(hex);
-        var (h, s, v) = PaintMath.ToHsv(c);
+        var (h, s, v) = c.ToHsv();
         return new CarColor
         {
             StringID = id, GarageHue = h, GarageSaturation = s, GarageBrightness = v, GarageOverlayOpacity = overlay,
             RaceAlbedo = c, RaceHue = 0, RaceSaturation = 1, RaceBrightness = 1,
         };
-    }
-}
-
-/// <summary>Hue, saturation and brightness to and from colours, as the paint shader reads its values.</summary>
-public static class PaintMath
-{
-    public static (float Hue, float Saturation, float Brightness) ToHsv(Color c)
-    {
-        float r = c.R / 255f, g = c.G / 255f, b = c.B / 255f;
-        var max = MathF.Max(r, MathF.Max(g, b));
-        var min = MathF.Min(r, MathF.Min(g, b));
-        var d = max - min;
-        float h = 0;
-        if (d > 0)
-        {
-            if (max == r) h = 60 * (((g - b) / d) % 6);
-            else if (max == g) h = 60 * ((b - r) / d + 2);
-            else h = 60 * ((r - g) / d + 4);
-        }
-        if (h < 0) h += 360;
-        return (h, max == 0 ? 0 : d / max, max);
-    }
-
-    public static Color FromHsv(float hue, float saturation, float brightness)
-    {
-        var h = ((hue % 360) + 360) % 360 / 60f;
-        var s = Math.Clamp(saturation, 0, 1);
-        var v = Math.Clamp(brightness, 0, 1);
-        var c = v * s;
-        var x = c * (1 - MathF.Abs(h % 2 - 1));
-        var m = v - c;
-        var (r, g, b) = (int)h switch
-        {
-            0 => (c, x, 0f),
-            1 => (x, c, 0f),
-            2 => (0f, c, x),
-            3 => (0f, x, c),
-            4 => (x, 0f, c),
-            _ => (c, 0f, x),
-        };
-        static byte B(float f) => (byte)Math.Clamp(MathF.Round(f * 255), 0, 255);
-        return new Color(B(r + m), B(g + m), B(b + m));
     }
 }

@@ -50,7 +50,7 @@ public sealed class GarageCarStructure : Component
         m.SetFloat("_Brightness", color.GarageBrightness);
         m.SetFloat("_OverlayOpacity", color.GarageOverlayOpacity);
         // The window renderer passes no shader values, so the paint reaches the screen as the mask's tint.
-        CarImage.Color = PaintMath.FromHsv(color.GarageHue, color.GarageSaturation, color.GarageBrightness);
+        CarImage.Color = Color.FromHsv(color.GarageHue, color.GarageSaturation, color.GarageBrightness);
     }
 
     public void SetAnimatorEnabled(bool enabled)

@@ -62,7 +62,7 @@ public static class GarageTemplates
         var k = size.X / CardSize.X;
         var card = new ItemCard();
         var picture = new Image { PreserveAspect = true, Enabled = false, RaycastTarget = false };
-        var rarity = new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Color.White };
+        var rarity = new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.NoTint };
         var name = CardLabel(Style.FontSize.Small * k * 1.1f, Style.Colors.Text, bold: true);
         var second = CardLabel(Style.FontSize.Tiny * k, Style.Colors.TextDim, bold: false);
         var count = CardLabel(Style.FontSize.Small * k, Style.Colors.Currency, bold: true);

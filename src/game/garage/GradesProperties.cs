@@ -1,5 +1,6 @@
 using Korvel.Utils;
 using Platform.Engine;
+using Platform.UI;
 
 /// <summary>The colour of each grade: entry g − 1 is grade g.</summary>
 public sealed class GradesProperties : Component
@@ -19,8 +20,8 @@ public sealed class GradesProperties : Component
     public static Color GetGradeColor(int grade)
     {
         var colors = mInstance.Exists() ? mInstance!.Colors : null;
-        if (colors == null) return Color.White;
+        if (colors == null) return Style.Colors.NoTint;
         var i = Math.Max(grade, 1);
-        return i <= colors.Length ? colors[i - 1] : Color.White;
+        return i <= colors.Length ? colors[i - 1] : Style.Colors.NoTint;
     }
 }

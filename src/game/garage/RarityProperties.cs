@@ -1,5 +1,6 @@
 using Korvel.Utils;
 using Platform.Engine;
+using Platform.UI;
 
 /// <summary>A grade's name and colour.</summary>
 public sealed record RarityPropertiesItem(int Grade, string Name, Color Color);
@@ -30,5 +31,5 @@ public sealed class RarityProperties : Component
     }
 
     /// <summary>Grade 0, no name, white: made once and kept.</summary>
-    public static RarityPropertiesItem GetDefaultItem() => mDefaultItem ??= new RarityPropertiesItem(0, string.Empty, Color.White);
+    public static RarityPropertiesItem GetDefaultItem() => mDefaultItem ??= new RarityPropertiesItem(0, string.Empty, Style.Colors.NoTint);
 }

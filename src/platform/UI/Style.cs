@@ -179,6 +179,19 @@ public static class Style
     /// <summary>The colour of the rarity of data grade <paramref name="grade"/> (1 = Common .. 5 = Legendary); grades outside take the nearest end.</summary>
     public static Color RarityColor(int grade) => RarityColors[Math.Clamp(grade, 1, RarityColors.Count) - 1];
 
+    /// <summary>The paints the shop offers, as the garage shows them; white and black are brightness and saturation, not hue.</summary>
+    public static class CarPaints
+    {
+        public static readonly Color Red = Color.FromHex("#E02B2B");
+        public static readonly Color Blue = Color.FromHex("#1F6FE6");
+        public static readonly Color Yellow = Color.FromHex("#FFC81F");
+        public static readonly Color Green = Color.FromHex("#2EB84F");
+        public static readonly Color White = Color.FromHex("#F2F4F7");
+        public static readonly Color Black = Color.FromHex("#2A2D34");
+        public static readonly Color Orange = Color.FromHex("#FF7A12");
+        public static readonly Color Purple = Color.FromHex("#8A3FE0");
+    }
+
     public static class FontSize
     {
         public const float Tiny = 20;

@@ -173,7 +173,7 @@ public sealed class GarageCarStructureTests : GarageTest
             var m = image.Material!;
             Assert.Equal((paint.GarageHue, paint.GarageSaturation, paint.GarageBrightness, paint.GarageOverlayOpacity),
                 (m.GetFloat("_Hue"), m.GetFloat("_Saturation"), m.GetFloat("_Brightness"), m.GetFloat("_OverlayOpacity")));
-            Assert.Equal(PaintMath.FromHsv(paint.GarageHue, paint.GarageSaturation, paint.GarageBrightness), image.Color);
+            Assert.Equal(Color.FromHsv(paint.GarageHue, paint.GarageSaturation, paint.GarageBrightness), image.Color);
         }
         Assert.NotEqual(CarColors.GetColor(5).GarageOverlayOpacity, CarColors.GetColor(6).GarageOverlayOpacity);
         Assert.Equal(1, car.MaterialsCreated);
@@ -211,8 +211,8 @@ public sealed class GarageCarStructureTests : GarageTest
     [InlineData("#8A3FE0")]
     public void A_paint_given_as_hue_saturation_and_brightness_gives_back_its_colour(string hex)
     {
-        var (h, s, v) = PaintMath.ToHsv(Color.FromHex(hex));
-        Assert.Equal(Color.FromHex(hex), PaintMath.FromHsv(h, s, v));
+        var (h, s, v) = Color.FromHex(hex).ToHsv();
+        Assert.Equal(Color.FromHex(hex), Color.FromHsv(h, s, v));
     }
 }
 

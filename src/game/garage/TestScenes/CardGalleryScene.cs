@@ -142,6 +142,6 @@ public sealed class CarGalleryScene : TestScene
         AddUntilStep("every car has its picture", () => pictures.All(p => p.Wrapper.CarImagePreloader is { ActiveSelf: false } && p.Wrapper.CarImageContainer!.Children.Count == 1));
         AddAssert("each picture is tinted with its paint", () => pictures.All(p =>
             p.Wrapper.CarImageContainer!.Children[0].GetComponent<GarageCarStructure>()!.CarImage!.Color
-            == PaintMath.FromHsv(CarColors.GetColor(p.Color).GarageHue, CarColors.GetColor(p.Color).GarageSaturation, CarColors.GetColor(p.Color).GarageBrightness)));
+            == Color.FromHsv(CarColors.GetColor(p.Color).GarageHue, CarColors.GetColor(p.Color).GarageSaturation, CarColors.GetColor(p.Color).GarageBrightness)));
     }
 }

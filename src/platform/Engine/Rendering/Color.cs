@@ -21,4 +21,44 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
 
     /// <summary>The same colour with its alpha multiplied by <paramref name="alpha"/> (0..1).</summary>
     public Color WithAlpha(float alpha) => this with { A = (byte)Math.Clamp(MathF.Round(A * alpha), 0, 255) };
+
+    /// <summary>Hue (degrees), saturation and brightness (0..1) of the colour, as the paint shader reads its values.</summary>
+    public (float Hue, float Saturation, float Brightness) ToHsv()
+    {
+        float r = R / 255f, g = G / 255f, b = B / 255f;
+        var max = MathF.Max(r, MathF.Max(g, b));
+        var min = MathF.Min(r, MathF.Min(g, b));
+        var d = max - min;
+        float h = 0;
+        if (d > 0)
+        {
+            if (max == r) h = 60 * (((g - b) / d) % 6);
+            else if (max == g) h = 60 * ((b - r) / d + 2);
+            else h = 60 * ((r - g) / d + 4);
+        }
+        if (h < 0) h += 360;
+        return (h, max == 0 ? 0 : d / max, max);
+    }
+
+    /// <summary>The opaque colour of a hue (degrees, any turn), saturation and brightness (0..1, clamped).</summary>
+    public static Color FromHsv(float hue, float saturation, float brightness)
+    {
+        var h = ((hue % 360) + 360) % 360 / 60f;
+        var s = Math.Clamp(saturation, 0, 1);
+        var v = Math.Clamp(brightness, 0, 1);
+        var c = v * s;
+        var x = c * (1 - MathF.Abs(h % 2 - 1));
+        var m = v - c;
+        var (r, g, b) = (int)h switch
+        {
+            0 => (c, x, 0f),
+            1 => (x, c, 0f),
+            2 => (0f, c, x),
+            3 => (0f, x, c),
+            4 => (x, 0f, c),
+            _ => (c, 0f, x),
+        };
+        static byte Byte(float f) => (byte)Math.Clamp(MathF.Round(f * 255), 0, 255);
+        return new Color(Byte(r + m), Byte(g + m), Byte(b + m));
+    }
 }

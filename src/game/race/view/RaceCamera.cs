@@ -26,6 +26,8 @@ public sealed class RaceCamera : Component
     /// <summary>The strip's scale this frame.</summary>
     public float Zoom => OrthographicSize > 0f ? BaseSize / OrthographicSize : 1f;
 
+    private Vector2? mOrigin;
+
     /// <inheritdoc/>
     protected override void LateUpdate() => Apply();
 
@@ -35,9 +37,10 @@ public sealed class RaceCamera : Component
         var rect = GetComponent<RectTransform>();
         if (rect == null)
             return;
+        mOrigin ??= rect.AnchoredPosition;
         float z = Zoom;
         rect.Scale = new Vector2(z, z);
-        rect.AnchoredPosition = new Vector2(-X * UnitsPerSceneUnit * z, rect.AnchoredPosition.Y);
+        rect.AnchoredPosition = new Vector2(mOrigin.Value.X - X * UnitsPerSceneUnit * z, mOrigin.Value.Y);
     }
 }
 

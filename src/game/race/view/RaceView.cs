@@ -24,17 +24,17 @@ public sealed record RaceViewSetup
     /// <summary>The paint table of the race scene.</summary>
     public CarColor[] Paints { get; init; } = DefaultPaints;
 
-    /// <summary>The race scene's paints: hue turns of the models' red base.</summary>
+    /// <summary>The race scene's paints: hue turns and tones of each model's own paint (paint 1 keeps its hue).</summary>
     public static readonly CarColor[] DefaultPaints =
     [
-        new() { StringID = "red", RaceContrast = 1.1f },
-        new() { StringID = "blue", RaceHue = 215f, RaceContrast = 1.1f },
-        new() { StringID = "yellow", RaceHue = 55f, RaceBrightness = 1.2f, RaceContrast = 1.1f },
-        new() { StringID = "green", RaceHue = 120f, RaceContrast = 1.1f },
-        new() { StringID = "white", RaceSaturation = 0f, RaceBrightness = 1.6f, RaceContrast = 1.1f },
-        new() { StringID = "black", RaceSaturation = 0f, RaceBrightness = 0.45f, RaceContrast = 1.2f },
-        new() { StringID = "orange", RaceHue = 30f, RaceBrightness = 1.1f, RaceContrast = 1.1f },
-        new() { StringID = "purple", RaceHue = 275f, RaceContrast = 1.1f },
+        new() { StringID = "paint_1", RaceContrast = 1.1f },
+        new() { StringID = "paint_2", RaceHue = 215f, RaceContrast = 1.1f },
+        new() { StringID = "paint_3", RaceHue = 55f, RaceBrightness = 1.2f, RaceContrast = 1.1f },
+        new() { StringID = "paint_4", RaceHue = 120f, RaceContrast = 1.1f },
+        new() { StringID = "paint_5", RaceSaturation = 0f, RaceBrightness = 1.6f, RaceContrast = 1.1f },
+        new() { StringID = "paint_6", RaceSaturation = 0f, RaceBrightness = 0.45f, RaceContrast = 1.2f },
+        new() { StringID = "paint_7", RaceHue = 30f, RaceBrightness = 1.1f, RaceContrast = 1.1f },
+        new() { StringID = "paint_8", RaceHue = 275f, RaceContrast = 1.1f },
     ];
 }
 
@@ -48,9 +48,9 @@ public sealed record RaceViewParts(
 public static class RaceView
 {
     /// <summary>How far the strip's lanes sit above the screen's bottom, canvas units.</summary>
-    public const float PlayerLaneY = 170f;
+    public const float PlayerLaneY = 60f;
     /// <summary>The rival's lane, further back.</summary>
-    public const float RivalLaneY = 300f;
+    public const float RivalLaneY = 165f;
 
     /// <summary>
     /// Builds the view under a new canvas in <paramref name="scene"/>: background layers, both cars (loading their

@@ -17,6 +17,10 @@ public static class TestScenes
         () => new RestoreAccountWindowScene(),
         () => new RewardedAdvertScene(),
         () => new NotificationToastsScene(),
+        () => new RacePreviewScene(),
+        () => new RacePreviewScene(RacePreviewScene.Moment.Start),
+        () => new RacePreviewScene(RacePreviewScene.Moment.Shift),
+        () => new RacePreviewScene(RacePreviewScene.Moment.Nitro),
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

@@ -115,7 +115,12 @@ public static class RaceHud
             new Node("OptimalMin") { RectTransform.Stretch(4, 4, 4, 4), (optMin = Fill(Style.Race.TachoOptimal, 0.0f)) },
             new Node("OptimalMax") { RectTransform.Stretch(4, 4, 4, 4), (optMax = Fill(Style.Race.TachoOptimal, 0.0f)) },
             new Node("Hub") { RectTransform.Stretch(70, 70, 70, 70), new Image { Sprite = BuiltinSprites.Circle, Color = Style.Race.TachoFace, RaycastTarget = false } },
-            new Node("Arrow") { (arrow = new RectTransform { Pivot = new(0.5f, 0f), SizeDelta = new(10, 150) }), new Image { Color = Style.Race.Needle, RaycastTarget = false } },
+            // Only the needle's outer part is drawn, so it never sweeps behind the speed and gear in the middle.
+            new Node("Arrow")
+            {
+                (arrow = new RectTransform { Pivot = new(0.5f, 0f), SizeDelta = new(10, 150) }),
+                new Node("Tip") { new RectTransform { AnchorMin = new(0, 0), AnchorMax = new(1, 1), OffsetMin = new(0, 100), OffsetMax = Vector2.Zero }, new Image { Color = Style.Race.Needle, RaycastTarget = false } },
+            },
             new Node("Speed") { RectTransform.At(Anchor.Center, 0, -40, 220, 70), (speed = new Label { Text = "0", FontSize = Style.Race.SpeedFont, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Style.Colors.Text, PlainText = true }) },
             new Node("Gear") { RectTransform.At(Anchor.Center, 0, 50, 120, 60), (gear = new Label { Text = "N", FontSize = Style.FontSize.Title, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Style.Colors.Accent, PlainText = true }) },
             (correct = new Node("CorrectShift") { RectTransform.At(Anchor.Top, 0, 10, 60, 20), new Image { Sprite = BuiltinSprites.Rounded, Color = Style.Race.MarkerGood, RaycastTarget = false } }),
@@ -133,7 +138,8 @@ public static class RaceHud
                 rect,
                 new Image { Sprite = ArtAtlases.Get(world, art) ?? BuiltinSprites.Rounded, Type = ImageType.Sliced },
                 b,
-                Text("Label", RectTransform.Stretch(12, 4, 12, 4), key, Style.FontSize.Large, Style.Colors.Text),
+                // The glossy buttons are light; dark text reads on every one of them.
+                Text("Label", RectTransform.Stretch(12, 4, 12, 4), key, Style.FontSize.Large, Style.Colors.TextDark),
             };
         }
         var ctl = controls;

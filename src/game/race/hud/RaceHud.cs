@@ -78,7 +78,8 @@ public static class RaceHud
         var node = new Node(name)
         {
             RectTransform.At(Anchor.Top, 0, -190, 900, 90),
-            new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.Plate, RaycastTarget = false },
+            // An opaque plate: a verdict over an older one still fading must not show through it.
+            new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark, RaycastTarget = false },
             Text("Label", RectTransform.Stretch(12, 4, 12, 4), key, Style.Race.MarkerFont, colour),
         };
         if (oneShot)

@@ -96,6 +96,9 @@ public sealed class RaceShiftMarkers : Component
             return;
         node.Active = false;
         node.Active = true;
+        // The newest verdict is drawn over any older one still fading, so it always reads.
+        if (node.Parent != null)
+            node.SetSiblingIndex(node.Parent.Children.Count - 1);
     }
 
     private static void Set(Node? node, bool shown)

@@ -123,5 +123,10 @@ public sealed class RaceShiftMarkersTests
         Assert.Equal(["Perfect", "Perfect"], f.Restarts);
         Assert.True(f.Perfect.Active);
         Assert.False(f.Late.Active);
+
+        // A later verdict draws over the earlier one still showing, which keeps its state.
+        f.Markers.ShowLateShift();
+        Assert.True(f.Perfect.Active);
+        Assert.Same(f.Late, f.Late.Parent!.Children[^1]);
     }
 }

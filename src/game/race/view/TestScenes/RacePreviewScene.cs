@@ -92,7 +92,8 @@ public sealed class RacePreviewScene : TestScene
         {
             if (Held)
                 return;
-            float dt = Time.DeltaTime;
+            // A fixed step per frame: the replay reaches the same states however slowly the machine draws.
+            const float dt = 1f / 60f;
             Now += dt;
             RaceCarsFrame.Step(Now, dt, dt, Player, Rival);
         }

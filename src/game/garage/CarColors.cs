@@ -54,23 +54,27 @@ public sealed class CarColors : Component
     /// </summary>
     public static CarColor[] DefaultPaints() =>
     [
-        Paint("red", Style.CarPaints.Red, 0.5f),
-        Paint("blue", Style.CarPaints.Blue, 0.5f),
-        Paint("yellow", Style.CarPaints.Yellow, 0.4f),
-        Paint("green", Style.CarPaints.Green, 0.5f),
-        Paint("white", Style.CarPaints.White, 0.3f),
-        Paint("black", Style.CarPaints.Black, 0.7f),
-        Paint("orange", Style.CarPaints.Orange, 0.45f),
-        Paint("purple", Style.CarPaints.Purple, 0.55f),
+        Paint("red", Style.CarPaints.Red, 0.5f, raceContrast: 1.1f),
+        Paint("blue", Style.CarPaints.Blue, 0.5f, raceHue: 215f, raceContrast: 1.1f),
+        Paint("yellow", Style.CarPaints.Yellow, 0.4f, raceHue: 55f, raceBrightness: 1.2f, raceContrast: 1.1f),
+        Paint("green", Style.CarPaints.Green, 0.5f, raceHue: 120f, raceContrast: 1.1f),
+        Paint("white", Style.CarPaints.White, 0.3f, raceSaturation: 0f, raceBrightness: 1.6f, raceContrast: 1.1f),
+        Paint("black", Style.CarPaints.Black, 0.7f, raceSaturation: 0f, raceBrightness: 0.45f, raceContrast: 1.2f),
+        Paint("orange", Style.CarPaints.Orange, 0.45f, raceHue: 30f, raceBrightness: 1.1f, raceContrast: 1.1f),
+        Paint("purple", Style.CarPaints.Purple, 0.55f, raceHue: 275f, raceContrast: 1.1f),
     ];
 
-    private static CarColor Paint(string id, Color c, float overlay)
+    // The garage tints the shop model's paint layer with the paint's own colour; the race body turns the
+    // model's own paint by hue and tone, so paint 1 (red, the models' own) keeps its hue there.
+    private static CarColor Paint(string id, Color c, float overlay, float raceHue = 0f, float raceSaturation = 1f,
+        float raceBrightness = 1f, float raceContrast = 1.5f)
     {
         var (h, s, v) = c.ToHsv();
         return new CarColor
         {
             StringID = id, GarageHue = h, GarageSaturation = s, GarageBrightness = v, GarageOverlayOpacity = overlay,
-            RaceAlbedo = c, RaceHue = 0, RaceSaturation = 1, RaceBrightness = 1,
+            RaceAlbedo = Style.Colors.NoTint, RaceHue = raceHue, RaceSaturation = raceSaturation,
+            RaceBrightness = raceBrightness, RaceContrast = raceContrast,
         };
     }
 }

@@ -243,4 +243,36 @@ public static class Style
         public const float Icon = 64;
         public const float CornerRadius = 12;
     }
+
+    // ---- Race view and HUD ----
+    /// <summary>The race screen's colours: effects, paints and the tachometer.</summary>
+    public static class Race
+    {
+        public static readonly Color NitroCore = Color.FromHex("#BFE8FF");
+        public static readonly Color NitroEdge = Color.FromHex("#3C7BFF");
+        public static readonly Color Exhaust = new(120, 120, 128, 150);
+        public static readonly Color WheelSmoke = new(235, 235, 240, 200);
+        public static readonly Color Trail = new(30, 30, 34, 200);
+        public static readonly Color BurstA = Color.FromHex("#FFD54A");
+        public static readonly Color BurstB = Color.FromHex("#FF8A1F");
+        public static readonly Color Streak = new(255, 255, 255, 110);
+        public static readonly Color TachoFace = Color.FromHex("#161A22");
+        public static readonly Color TachoGreen = Color.FromHex("#4CC76A");
+        public static readonly Color TachoRed = Color.FromHex("#E5484D");
+        public static readonly Color TachoOptimal = Color.FromHex("#FFD54A");
+        public static readonly Color Needle = Color.FromHex("#FF6A3D");
+        public static readonly Color MarkerGood = Color.FromHex("#4CE07A");
+        public static readonly Color MarkerBad = Color.FromHex("#FF7A6A");
+        public const float SpeedFont = 64;
+        public const float MarkerFont = 56;
+
+        /// <summary>The car models' own paints by the cars table's colour id (1..8).</summary>
+        private static readonly Color[] Paints =
+        [
+            Color.FromHex("#E02B2B"), Color.FromHex("#E02B2B"), Color.FromHex("#1F6FE6"), Color.FromHex("#FFC81F"), Color.FromHex("#2EB84F"),
+            Color.FromHex("#F2F4F7"), Color.FromHex("#2A2D34"), Color.FromHex("#FF7A12"), Color.FromHex("#8A3FE0"),
+        ];
+
+        public static Color PaintOf(int colorId) => colorId >= 1 && colorId < Paints.Length ? Paints[colorId] : Paints[0];
+    }
 }

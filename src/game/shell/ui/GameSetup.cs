@@ -17,6 +17,9 @@ public static class GameSetup
     // Drawing the art takes a while the first time; one library serves every world of the process.
     private static readonly Lazy<ArtLibrary> Library = new(() => new ArtLibrary(ArtCacheFolder, Path.Combine(AssetsFolder, "fonts")));
 
+    /// <summary>The art library behind the atlases, for pictures drawn per race (painted bodies, track backgrounds).</summary>
+    internal static ArtLibrary Art => Library.Value;
+
     /// <summary>The shipped assets (strings, fonts) beside the program.</summary>
     public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
 

@@ -20,6 +20,10 @@ public static class TestScenes
         () => new CardGalleryScene(),
         () => new CarGalleryScene(),
         () => new LevelUpWindowScene(),
+        () => new RacePreviewScene(),
+        () => new RacePreviewScene(RacePreviewScene.Moment.Start),
+        () => new RacePreviewScene(RacePreviewScene.Moment.Shift),
+        () => new RacePreviewScene(RacePreviewScene.Moment.Nitro),
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

@@ -6,7 +6,7 @@ using Platform.UI;
 
 namespace Korvel;
 
-/// <summary>Stands in for the map until the map hub is built: the player's name, level and money from the model.</summary>
+/// <summary>Stands in for the top bar in its band over the map until the top bar is built: the player's name, level and money from the model.</summary>
 public sealed class MainPlaceholderPanel : Component, IMapScreen
 {
     private string? mShownName;

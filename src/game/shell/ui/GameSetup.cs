@@ -12,7 +12,7 @@ namespace Korvel;
 public static class GameSetup
 {
     /// <summary>The atlases the start-up screens and dialogs draw from.</summary>
-    public static readonly string[] StartupAtlases = [ArtCatalogue.AtlasUi, ArtCatalogue.AtlasIcons, ArtCatalogue.AtlasCars];
+    public static readonly string[] StartupAtlases = [ArtCatalogue.AtlasUi, ArtCatalogue.AtlasIcons, ArtCatalogue.AtlasItems, ArtCatalogue.AtlasCars];
 
     // Drawing the art takes a while the first time; one library serves every world of the process.
     private static readonly Lazy<ArtLibrary> Library = new(() => new ArtLibrary(ArtCacheFolder, Path.Combine(AssetsFolder, "fonts")));

@@ -11,6 +11,9 @@ public sealed class ChestsListItem : Component
     private float mFullUnlockTime;
 
     public Label? TimerText { get; set; }
+
+    /// <summary>What shows and hides with the timer: its plate, or the label alone without one.</summary>
+    public Node? TimerPanel { get; set; }
     public Node? EmptyContainer { get; set; }
     public Node? LockedContainer { get; set; }
     public Image? LockedImage { get; set; }
@@ -57,7 +60,7 @@ public sealed class ChestsListItem : Component
             TimerText.Text = TimeFormatter.SecondsToHHMMSS(chest.TimeLeft > 0 ? chest.TimeLeft : (int)mFullUnlockTime);
     }
 
-    public void ShowTimer(bool show) => TimerText?.Node.SetActive(show);
+    public void ShowTimer(bool show) => (TimerPanel ?? TimerText?.Node)?.SetActive(show);
 
     /// <summary>The slot's tap: its chest goes to the map; an empty slot does nothing.</summary>
     public void ShowChestWindow()

@@ -32,16 +32,16 @@ public static class MapTemplates
         (MapFeature.Leaderboards, ArtCatalogue.IconTrophy, new(1460, 400)),
         (MapFeature.Campaign, ArtCatalogue.IconCampaign, new(1780, 520)),
         (MapFeature.Race, ArtCatalogue.IconRace, new(1220, 650)),
-        (MapFeature.Painting, ArtCatalogue.IconPaint, new(800, 720)),
-        (MapFeature.BlackMarket, ArtCatalogue.IconMarket, new(500, 770)),
+        (MapFeature.Painting, ArtCatalogue.IconPaint, new(920, 760)),
+        (MapFeature.BlackMarket, ArtCatalogue.IconMarket, new(600, 800)),
         (MapFeature.Clans, ArtCatalogue.IconClan, new(1620, 790)),
     ];
 
-    /// <summary>The map screen; <paramref name="data"/> replaces the model's values (for a test scene).</summary>
-    public static Node Build(World world, IMapData? data = null)
+    /// <summary>The map screen; <paramref name="data"/> and <paramref name="tutorial"/> replace the model's and the game's (for a test scene).</summary>
+    public static Node Build(World world, IMapData? data = null, ITutorialManager? tutorial = null)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var map = new MapWindow();
+        var map = new MapWindow { TutorialOverride = tutorial };
         if (data != null)
             map.Data = data;
         var content = new Node("City")
@@ -185,16 +185,19 @@ public static class MapTemplates
     // Until the top bar lands, the player's name, level and money stand in its band.
     private static Node TopBarStandIn()
     {
+        Image backdrop;
         var panel = new MainPlaceholderPanel();
-        return new Node("TopBar")
+        var node = new Node("TopBar")
         {
             RectTransform.At(Anchor.TopLeft, 20, -16, 1100, TopBarHeight - 32, new Vector2(0, 1)),
-            new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark },
+            (backdrop = new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark }),
             (panel.NameLabel = Widgets.Text("Name", RectTransform.TopLeft(24, 12, 440, 74), "", Style.FontSize.Large, plain: true)),
             (panel.LevelLabel = Widgets.Text("Level", RectTransform.TopLeft(480, 12, 260, 74), "", Style.FontSize.Body)),
             (panel.MoneyLabel = Widgets.Text("Money", RectTransform.TopLeft(750, 12, 330, 74), "", Style.FontSize.Body, color: Style.Colors.Currency)),
             panel,
         };
+        panel.Backdrop = backdrop;
+        return node;
     }
 
     private static Node FacebookButton(World world, MapWindow map)
@@ -300,6 +303,7 @@ public static class MapTemplates
         item.UnlockedImage = unlocked;
         item.OpeningIndicator = node.FindChild("Opening");
         item.TimerText = timer;
+        item.TimerPanel = node.FindChild("Timer");
         // A fresh slot is empty until the panel fills it.
         item.LockedContainer!.SetActive(false);
         item.UnlockedContainer!.SetActive(false);
@@ -326,8 +330,8 @@ public static class MapTemplates
     private static MapLeftPanel LeftPanel(World world, out Node node)
     {
         var panel = new MapLeftPanel();
-        var chat = IconButton(world, "Chat", ArtCatalogue.IconChat, MapFeature.Chat, RectTransform.At(Anchor.Left, 30, 110, 170, 200, new Vector2(0, 0.5f)), panel.OnButtonChatPressed, out _);
-        var tasks = IconButton(world, "Tasks", ArtCatalogue.IconTasks, MapFeature.Tasks, RectTransform.At(Anchor.Left, 30, -110, 170, 200, new Vector2(0, 0.5f)), panel.OnButtonTasksPressed, out var indicator);
+        var chat = IconButton(world, "Chat", ArtCatalogue.IconChat, MapFeature.Chat, RectTransform.At(Anchor.Left, 30, 210, 170, 200, new Vector2(0, 0.5f)), panel.OnButtonChatPressed, out _);
+        var tasks = IconButton(world, "Tasks", ArtCatalogue.IconTasks, MapFeature.Tasks, RectTransform.At(Anchor.Left, 30, -10, 170, 200, new Vector2(0, 0.5f)), panel.OnButtonTasksPressed, out var indicator);
         panel.NewTasksIndicator = indicator;
         node = new Node("LeftPanel") { RectTransform.Stretch(), chat, tasks, panel };
         return node.GetComponent<MapLeftPanel>()!;

@@ -54,7 +54,10 @@ public sealed class MapWindow : Window, IMapScreen
     /// <summary>A zoom or a centring runs; no feature opens meanwhile.</summary>
     public bool ZoomInProgress => mZoomInProgress;
 
-    private static ITutorialManager? Tutorial => MainScreens.TutorialManager;
+    /// <summary>A tutorial of its own instead of the game's (a test scene's fixture).</summary>
+    public ITutorialManager? TutorialOverride { get; set; }
+
+    private ITutorialManager? Tutorial => TutorialOverride ?? MainScreens.TutorialManager;
 
     protected override void OnCreate()
     {
@@ -241,7 +244,7 @@ public sealed class MapWindow : Window, IMapScreen
         }));
     }
 
-    private static bool OpenFeature(MapFeature feature, bool tutorialMode)
+    private bool OpenFeature(MapFeature feature, bool tutorialMode)
     {
         var window = MainScreens.FeatureWindow(feature);
         if (window == null)

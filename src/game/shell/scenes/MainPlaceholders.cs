@@ -18,6 +18,9 @@ public sealed class MainPlaceholderPanel : Component, IMapScreen
     public Node? LevelLabel { get; set; }
     public Node? MoneyLabel { get; set; }
 
+    /// <summary>The band's plate; drawn only while there is a name to show on it.</summary>
+    public Image? Backdrop { get; set; }
+
     /// <summary>The panel's text lines: the name, then the level and the money once the player data exists.</summary>
     public string Summary
     {
@@ -52,6 +55,7 @@ public sealed class MainPlaceholderPanel : Component, IMapScreen
         mShownLevel = level;
         mShownMoney = money;
         mShownStrings = strings;
+        if (Backdrop != null) Backdrop.Enabled = name.Length > 0;
         SetText(NameLabel, name);
         SetText(LevelLabel, data == null ? "" : LevelText(level));
         SetText(MoneyLabel, data == null ? "" : MoneyText(money));

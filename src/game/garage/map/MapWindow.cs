@@ -117,13 +117,26 @@ public sealed class MapWindow : Window, IMapScreen
     {
         if (ContentScrollRect != null)
             ContentScrollRect.Enabled = true;
+        ApplyLocks(onlyChanges: false);
+        Tutorial?.CheckMapShown();
+        if (IsActiveAndEnabled)
+            ShowPanels(true);
+    }
+
+    // The map is built before the server's variables and the player's level have come, and a level-up
+    // arrives while it is shown: each player update applies the rules again, touching only buttons whose
+    // lock changed, so an unlock effect on show is left alone.
+    private void ApplyLocks(bool onlyChanges)
+    {
         var tutorial = Tutorial;
         var data = Data;
         void Apply(MapButton? button, MapFeature feature)
         {
             if (button == null)
                 return;
-            button.SetLocked(MapRules.IsLocked(feature, tutorial, data.Level, data.ClanMinLevel, data.BlackMarketMinLevel), false);
+            var locked = MapRules.IsLocked(feature, tutorial, data.Level, data.ClanMinLevel, data.BlackMarketMinLevel);
+            if (!onlyChanges || locked != button.IsLocked)
+                button.SetLocked(locked, false);
         }
 
         Apply(ButtonGarage, MapFeature.Garage);
@@ -138,9 +151,6 @@ public sealed class MapWindow : Window, IMapScreen
         ButtonClans?.SetLockedLevel(data.ClanMinLevel);
         Apply(ButtonBlackMarket, MapFeature.BlackMarket);
         ButtonBlackMarket?.SetLockedLevel(data.BlackMarketMinLevel);
-        tutorial?.CheckMapShown();
-        if (IsActiveAndEnabled)
-            ShowPanels(true);
     }
 
     private void RefreshGarageBadge() => ButtonGarage?.ShowActionAvailableIndicator(Data.CarActionAvailable);
@@ -151,7 +161,13 @@ public sealed class MapWindow : Window, IMapScreen
     private void RefreshFacebookButton() =>
         ButtonFacebook?.SetActive(Data.FacebookBonusOffered && !FacebookProvider.Instance.IsLoggedIn);
 
-    private void OnPersInfoUpdated(QuorvObject? _) => RefreshGarageBadge();
+    private void OnPersInfoUpdated(QuorvObject? _)
+    {
+        if (mZoomInProgress)
+            RefreshGarageBadge();
+        else
+            ApplyLocks(onlyChanges: true);
+    }
 
     private void OnLogicUpdated()
     {

@@ -18,7 +18,7 @@ public static class MapTemplates
     public const float TopBarHeight = 130;
 
     private const float ButtonWidth = 220;
-    private const float ButtonHeight = 250;
+    private const float ButtonHeight = 228;
     private const float PlateSize = 170;
     private const float SlotWidth = 200;
     private const float SlotHeight = 240;

@@ -72,4 +72,13 @@ public static class Style
         public const float Icon = 64;
         public const float CornerRadius = 12;
     }
+
+    // ---- the map hub ----
+
+    /// <summary>The map hub's own colours.</summary>
+    public static class MapHub
+    {
+        /// <summary>Captions on the light art buttons over the map; black keeps them readable when a dialog dims the map.</summary>
+        public static readonly Color ButtonCaption = new(0, 0, 0);
+    }
 }

@@ -203,9 +203,10 @@ public static class MapTemplates
     private static Node FacebookButton(World world, MapWindow map)
     {
         var node = ShellTemplates.ArtButton(world, "FacebookBonus", RectTransform.At(Anchor.TopRight, -24, -TopBarHeight, 280, 100, new Vector2(1, 1)),
-            ArtCatalogue.ButtonBlue, "", map.OnFacebookButtonPressed);
+            ArtCatalogue.ButtonOrange, "", map.OnFacebookButtonPressed);
         var label = node.Find("Label")!;
         label.GetComponent<Label>()!.FontSize = Style.FontSize.Body;
+        label.GetComponent<Label>()!.Color = Style.MapHub.ButtonCaption;
         label.Add(new LocalizedLabel("MAP_FACEBOOK_BONUS", label.GetComponent<Label>()!));
         map.ButtonFacebook = node;
         return node;
@@ -319,6 +320,7 @@ public static class MapTemplates
             ArtCatalogue.ButtonGreen, "", () => panel.OnButtonRaceClick());
         var raceLabel = race.Find("Label")!;
         raceLabel.GetComponent<Label>()!.AutoSize = true;
+        raceLabel.GetComponent<Label>()!.Color = Style.MapHub.ButtonCaption;
         raceLabel.GetComponent<Label>()!.MinFontSize = Style.FontSize.Body;
         raceLabel.Add(new LocalizedLabel("MAP_QUICK_RACE", raceLabel.GetComponent<Label>()!));
         var tasks = IconButton(world, "Tasks", ArtCatalogue.IconTasks, MapFeature.Tasks, RectTransform.At(Anchor.BottomLeft, 30, 40, 170, 200, new Vector2(0, 0)), panel.OnButtonTasksPressed, out var indicator);

@@ -185,7 +185,8 @@ public sealed class ScreenshotTests : IDisposable
             }
             // The map canvas, the panel and its text: a blank frame has one colour.
             Assert.True(colours.Count >= 3, $"only {colours.Count} colours in the picture");
-            Assert.Contains(((byte)24, (byte)28, (byte)36), colours);   // the player's panel
+            var band = Platform.UI.Style.Colors.PanelDark;
+            Assert.Contains((band.R, band.G, band.B), colours);   // the player's band where the top bar goes
         }
         finally
         {

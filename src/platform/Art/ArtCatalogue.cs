@@ -51,6 +51,15 @@ public static class ArtCatalogue
     public const string IconTasks = "icon_tasks";
     public const string IconChest = "icon_chest";
 
+    // The map hub.
+    public const string PanelMap = "panel_map";
+    public const string PanelMapPlate = "panel_map_plate";
+    public const string PanelMapBadge = "panel_map_badge";
+    public const string PanelMapUnlock = "panel_map_unlock";
+    public const string IconRace = "icon_race";
+    public const string IconPaint = "icon_paint";
+    public const string IconCampaign = "icon_campaign";
+
     /// <summary>League badges, lowest first: "league_bronze" .. "league_diamond".</summary>
     public static readonly IReadOnlyList<string> LeagueBadges = IconRecipes.Leagues.Select(l => "league_" + l.Name).ToArray();
 
@@ -221,6 +230,14 @@ public static class ArtCatalogue
         Icon(AtlasIcons, IconMarket, icon, IconRecipes.Market);
         Icon(AtlasIcons, IconTasks, icon, (c, _) => IconRecipes.Tasks(c));
         Icon(AtlasIcons, IconChest, icon, (c, _) => ItemRecipes.Chest(c, ItemRecipes.Chests[3].Look, false));
+
+        Ui(PanelMap, 2000, 1125, MapRecipes.City);
+        Ui(PanelMapPlate, 192, 192, MapRecipes.Plate);
+        Add(AtlasUi, new FuncRecipe(PanelMapBadge, 1, 72, 72, (c, w, h, ctx) => MapRecipes.Badge(c, ctx, w, h)));
+        Ui(PanelMapUnlock, 256, 256, MapRecipes.UnlockRing);
+        Icon(AtlasIcons, IconRace, icon, (c, _) => MapRecipes.RaceFlag(c));
+        Icon(AtlasIcons, IconPaint, icon, (c, _) => MapRecipes.SprayCan(c));
+        Icon(AtlasIcons, IconCampaign, icon, (c, _) => MapRecipes.Route(c));
 
         for (var g = 1; g <= 5; g++)
         {

@@ -269,10 +269,19 @@ public static class Style
         /// <summary>The car models' own paints by the cars table's colour id (1..8).</summary>
         private static readonly Color[] Paints =
         [
-            Color.FromHex("#E02B2B"), Color.FromHex("#E02B2B"), Color.FromHex("#1F6FE6"), Color.FromHex("#FFC81F"), Color.FromHex("#2EB84F"),
-            Color.FromHex("#F2F4F7"), Color.FromHex("#2A2D34"), Color.FromHex("#FF7A12"), Color.FromHex("#8A3FE0"),
+            CarPaints.Red, CarPaints.Red, CarPaints.Blue, CarPaints.Yellow, CarPaints.Green,
+            CarPaints.White, CarPaints.Black, CarPaints.Orange, CarPaints.Purple,
         ];
 
         public static Color PaintOf(int colorId) => colorId >= 1 && colorId < Paints.Length ? Paints[colorId] : Paints[0];
+    }
+
+    // ---- the map hub ----
+
+    /// <summary>The map hub's own colours.</summary>
+    public static class MapHub
+    {
+        /// <summary>Captions on the light art buttons over the map; black keeps them readable when a dialog dims the map.</summary>
+        public static readonly Color ButtonCaption = new(0, 0, 0);
     }
 }

@@ -17,7 +17,7 @@ public static partial class GameAssets
         world.Assets.RegisterTemplate(Prefabs.COMMON_WINDOWS, () => BuildCommonWindows(world));
         GarageTemplates.Register(world);
         world.Assets.RegisterTemplate(Prefabs.MAP_OVERLAY, () => new Node("MapOverlay") { RectTransform.Stretch() });
-        world.Assets.RegisterTemplate(Prefabs.MAP, () => BuildMap());
+        world.Assets.RegisterTemplate(Prefabs.MAP, () => MapTemplates.Build(world));
         world.Assets.RegisterTemplate(Prefabs.RACE, () => BuildRace(world));
     }
 
@@ -46,26 +46,6 @@ public static partial class GameAssets
         GarageTemplates.BuildLevelUpWindow(world),
         new MapRewardPopups(),
     };
-
-    private static Node BuildMap()
-    {
-        var panel = new MainPlaceholderPanel();
-        return new Node("Map")
-        {
-            RectTransform.Stretch(),
-            new MessageResender(),
-            new Image { Color = Style.Scenery.MapGround },
-            new Node("Summary")
-            {
-                RectTransform.TopLeft(60, 50, 640, 250),
-                new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelOnMap },
-                (panel.NameLabel = Widgets.Text("Name", RectTransform.TopLeft(40, 30, 560, 70), "", Style.FontSize.Title, plain: true)),
-                (panel.LevelLabel = Widgets.Text("Level", RectTransform.TopLeft(40, 110, 560, 50), "", Style.FontSize.Large)),
-                (panel.MoneyLabel = Widgets.Text("Money", RectTransform.TopLeft(40, 170, 560, 50), "", Style.FontSize.Large, color: Style.Colors.Currency)),
-            },
-            panel,
-        };
-    }
 
     private static Node BuildRace(World world)
     {

@@ -6,7 +6,7 @@ using Platform.UI;
 
 namespace Korvel;
 
-/// <summary>Stands in for the map until the map hub is built: the player's name, level and money from the model.</summary>
+/// <summary>Stands in for the top bar in its band over the map until the top bar is built: the player's name, level and money from the model.</summary>
 public sealed class MainPlaceholderPanel : Component, IMapScreen
 {
     private string? mShownName;
@@ -17,6 +17,9 @@ public sealed class MainPlaceholderPanel : Component, IMapScreen
     public Node? NameLabel { get; set; }
     public Node? LevelLabel { get; set; }
     public Node? MoneyLabel { get; set; }
+
+    /// <summary>The band's plate; drawn only while there is a name to show on it.</summary>
+    public Image? Backdrop { get; set; }
 
     /// <summary>The panel's text lines: the name, then the level and the money once the player data exists.</summary>
     public string Summary
@@ -52,6 +55,7 @@ public sealed class MainPlaceholderPanel : Component, IMapScreen
         mShownLevel = level;
         mShownMoney = money;
         mShownStrings = strings;
+        if (Backdrop != null) Backdrop.Enabled = name.Length > 0;
         SetText(NameLabel, name);
         SetText(LevelLabel, data == null ? "" : LevelText(level));
         SetText(MoneyLabel, data == null ? "" : MoneyText(money));

@@ -24,6 +24,8 @@ public static class TestScenes
         () => new RacePreviewScene(RacePreviewScene.Moment.Start),
         () => new RacePreviewScene(RacePreviewScene.Moment.Shift),
         () => new RacePreviewScene(RacePreviewScene.Moment.Nitro),
+        () => new MapWindowScene(),
+        () => new MapWindowLevel10Scene(),
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

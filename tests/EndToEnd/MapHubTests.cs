@@ -1,0 +1,96 @@
+using Korvel;
+using Korvel.Quorv;
+using Korvel.Utils;
+using Platform.Engine;
+using Platform.UI;
+
+namespace EndToEnd;
+
+/// <summary>The map hub against the local server: from the boot onto the map, the quick race into the race screen, and a chest slot through its unlock to "chest.open".</summary>
+[Collection(ClientServerCollection.Name)]
+public sealed class MapHubTests : GameFlowTest
+{
+    public MapHubTests()
+        : base("maphub")
+    {
+    }
+
+    private static void BootToMap(ClientSession s)
+    {
+        s.PointGameAtServer();
+        var loaded = new List<string>();
+        BootScenes.Register(s.Host.World.Scenes);
+        GameAssets.Register(s.Host.World);
+        s.Host.World.Scenes.Loaded += scene => loaded.Add(scene.Name);
+        s.Host.World.Scenes.Load(BootScenes.Init);
+        s.Until(() => loaded.Contains(BootScenes.Main) && Server.Instance?.Pers.PlayerData != null, "the main scene with the player");
+        s.Until(() => LoadingShutter.Instance!.Opened, "the curtain opening onto the map");
+        s.Until(() => MapWindow.Instance is { IsActiveAndEnabled: true } && ChestsListPanel.Instance is { Node.ActiveInHierarchy: true }, "the map and its chest slots");
+    }
+
+    private static int Requested(ClientSession s, string actionId) =>
+        s.ServerLog.Count(line => line.Contains("] <- action.run ", StringComparison.Ordinal) && line.Contains($"\"actionID\":\"{actionId}\"", StringComparison.Ordinal));
+
+    private static void Run(ClientSession s, string actionId)
+    {
+        var done = false;
+        s.Communicator.CreateActionRunRequest(actionId, null).Request((_, _) => done = true);
+        s.Until(() => done, actionId);
+    }
+
+    [Fact]
+    public void A_new_player_lands_on_the_map_and_the_quick_race_hands_over_to_the_race_screen()
+    {
+        using var s = ClientSession.Start(kcp: false);
+        BootToMap(s);
+        var map = MapWindow.Instance!;
+        var model = Server.Instance!;
+
+        // A new player: the server's unlock levels are in, and nothing past the first race is open.
+        Assert.Equal(model.Static.ClanMinLevel, int.Parse(map.ButtonClans!.LockedLevelLabel!.Text, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(map.ButtonClans.IsLocked);
+        Assert.True(map.ButtonBlackMarket!.IsLocked);
+        Assert.True(model.Pers.PlayerData!.Energy > 0);
+        Assert.True(model.Pers.Chests.Count < model.Pers.GetChestSlotsCount());
+
+        map.Node.Find("BottomPanel/QuickRace")!.GetComponent<Button>()!.Click();
+        s.Until(() => Main.Instance!.InRace, "the race screen");
+
+        Assert.Null(MapWindow.Instance);
+        Assert.NotNull(s.Host.World.Scenes.Current.FindComponent<RacePlaceholder>());
+    }
+
+    [Fact]
+    public void A_chest_unlocked_by_the_server_counts_down_in_its_slot_and_a_tap_once_open_sends_chest_open()
+    {
+        using var s = ClientSession.Start(kcp: false);
+        BootToMap(s);
+        var model = Server.Instance!;
+        s.Await(s.Server.Core.GameActions.SetDebugModeAsync(model.Pers.PlayerData!.Id, true), "the debug mode");
+        Run(s, "debug.giveChests");
+        Run(s, "debug.giveHardMoney");
+        model.Pers.Update(true);
+        var slot = ChestsListPanel.Instance!.ChestsItems[0];
+        s.Until(() => !slot.IsEmpty, "a chest in the first slot");
+        var chest = slot.Chest!;
+        var full = TimeFormatter.SecondsToHHMMSS(chest.UnlockTime);
+        Assert.Equal(full, slot.TimerText!.Text);
+
+        model.Pers.StartChestUnlock(chest.Id);
+        s.Until(() => slot.Chest is { IsOpening: true } && slot.OpeningIndicator!.ActiveSelf, "the unlock under way");
+        var first = slot.TimerText.Text;
+        s.Until(() => slot.TimerText.Text != first, "the countdown moving on");
+        Assert.True(string.CompareOrdinal(slot.TimerText.Text, first) < 0, $"{slot.TimerText.Text} should be below {first}");
+
+        model.Pers.SkipChestUnlockTimer(slot.Chest!);
+        s.Until(() => slot.Chest is { IsOpen: true } && slot.UnlockedContainer!.ActiveSelf, "the chest open in its slot");
+        Assert.False(slot.TimerPanel!.ActiveSelf);
+        var opened = 0;
+        model.ChestOpen += _ => opened++;
+
+        slot.Node.GetComponent<Button>()!.Click();
+        s.Until(() => opened > 0, "the chest's contents");
+
+        Assert.Equal(1, Requested(s, "chest.open"));
+    }
+}

@@ -119,7 +119,7 @@ public sealed class GameModelRaceTests
             Settings = new RaceSimSettings { PhysicsTimeScale = race.PhysicsTimeScale },
             HasNitro = pers.Inventory.NitroAmount > 0,
         };
-        var log = BotDriver.Drive(car, options, 80).Cast<QuorvObject>().Select(m => new _RaceLog(m)).ToList();
+        var log = BotDriver.Drive(car, options, 70).Cast<QuorvObject>().Select(m => new _RaceLog(m)).ToList();
         var mine = new RaceReplay(car, options).RunMessage(log.Select(r => (object?)r.ConvertToQuorvObject()));
         var botCar = h.Model.Static.CreateDummyCarByItemID(((QuorvObject)bot!["car"]!).SafeGetValue("itemID", 0))!;
         var theirs = new RaceReplay(botCar, options with { HasNitro = true }).RunMessage(race.BotLog!.Cast<object?>());

@@ -17,6 +17,8 @@ public static class TestScenes
         () => new RestoreAccountWindowScene(),
         () => new RewardedAdvertScene(),
         () => new NotificationToastsScene(),
+        () => new WaitingForRivalWindowScene(),
+        () => new RaceProgressStripScene(),
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

@@ -40,7 +40,7 @@ public sealed class GameModelRaceTests
         race.TrackID = 2;
         race.MatchmakingAdd();
         h.Until(() => events.Contains("added"), "the place in the queue");
-        var elsewhere = new QuorvObject { ["typeID"] = "race", ["carID"] = rivalCar, ["trackID"] = 3 };
+        var elsewhere = new QuorvObject { ["typeID"] = "race", ["carID"] = rivalCar, ["trackID"] = 1 };
         Assert.Equal("ok", RawPlayer.Code(Wait(h, rival.RequestAsync("matchmaking.add", elsewhere), "the rival on another track")));
         h.Session.Host.Step(20);
         Assert.DoesNotContain("found", events);

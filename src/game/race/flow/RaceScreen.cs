@@ -48,6 +48,12 @@ public static class RaceScreen
         return root;
     }
 
+    private static Node Hidden(Node node)
+    {
+        node.SetActive(false);
+        return node;
+    }
+
     private static Node Keyed(Node node, out Label label)
     {
         label = node.GetComponent<Label>()!;
@@ -131,9 +137,9 @@ public static class RaceScreen
             {
                 RectTransform.At(Anchor.Center, 0, 0, 1100, 640),
                 ShellTemplates.PanelImage(world, ArtCatalogue.PanelWindow, Style.Colors.Panel),
-                Keyed(Widgets.Text("Title", RectTransform.TopLeft(60, 50, 980, 110), "", Style.FontSize.Title, TextAnchor.MiddleCenter, Style.Colors.TextDark), out title),
-                Keyed(Widgets.Text("PlayerTime", RectTransform.TopLeft(80, 200, 940, 70), "", Style.FontSize.Large, TextAnchor.MiddleCenter, Style.Colors.TextDark, plain: true), out mine),
-                Keyed(Widgets.Text("OpponentTime", RectTransform.TopLeft(80, 290, 940, 70), "", Style.FontSize.Large, TextAnchor.MiddleCenter, Style.Colors.TextDark, plain: true), out theirs),
+                Keyed(Widgets.Text("Title", RectTransform.TopLeft(60, 50, 980, 110), "", Style.FontSize.Title, TextAnchor.MiddleCenter, Style.Colors.Text), out title),
+                Keyed(Widgets.Text("PlayerTime", RectTransform.TopLeft(80, 200, 940, 70), "", Style.FontSize.Large, TextAnchor.MiddleCenter, Style.Colors.Text, plain: true), out mine),
+                Keyed(Widgets.Text("OpponentTime", RectTransform.TopLeft(80, 290, 940, 70), "", Style.FontSize.Large, TextAnchor.MiddleCenter, Style.Colors.Text, plain: true), out theirs),
                 KeyedButton(world, "Continue", RectTransform.At(Anchor.Bottom, 0, 50, 480, 140, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen, "RACE_FLOW_CONTINUE", strip.OnContinue),
             },
         };
@@ -174,12 +180,13 @@ public static class RaceScreen
     {
         RectTransform.At(Anchor.Center, x, 0, 600, 520),
         ShellTemplates.PanelImage(world, ArtCatalogue.PanelWindow, Style.Colors.Panel),
-        new Node("Avatar")
+        // Shown only once a picture has loaded.
+        Hidden(new Node("Avatar")
         {
             RectTransform.At(Anchor.Top, 0, -40, 200, 200, new Vector2(0.5f, 1)),
             (avatar = new Image { Color = Color.White }),
-        },
-        Keyed(Widgets.Text("Name", RectTransform.TopLeft(30, 270, 540, 80), "", Style.FontSize.Large, TextAnchor.MiddleCenter, Style.Colors.TextDark, plain: true), out driver),
-        Keyed(Widgets.Text("Car", RectTransform.TopLeft(30, 370, 540, 70), "", Style.FontSize.Body, TextAnchor.MiddleCenter, Style.Colors.TextDark), out car),
+        }),
+        Keyed(Widgets.Text("Name", RectTransform.TopLeft(30, 270, 540, 80), "", Style.FontSize.Large, TextAnchor.MiddleCenter, Style.Colors.Text, plain: true), out driver),
+        Keyed(Widgets.Text("Car", RectTransform.TopLeft(30, 370, 540, 70), "", Style.FontSize.Body, TextAnchor.MiddleCenter, Style.Colors.Text), out car),
     };
 }

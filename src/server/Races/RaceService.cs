@@ -226,8 +226,12 @@ internal sealed class RaceService
     {
         if (_rooms.RaceOf(roomId) is not { } room)
             return;
-        var wait = _logWait ?? LogWait(room.TrackId);
-        _ = Task.Delay(wait).ContinueWith(_ => OnRaceLogAsync(roomId, 0, null, timedOut: true), TaskScheduler.Default);
+        // Off the link's thread: the first wait of a track is worked out by racing its cars.
+        _ = Task.Run(async () =>
+        {
+            await Task.Delay(_logWait ?? LogWait(room.TrackId)).ConfigureAwait(false);
+            await OnRaceLogAsync(roomId, 0, null, timedOut: true).ConfigureAwait(false);
+        });
     }
 
     /// <summary>The slowest car of the track's band, started without a booster, plus <see cref="LogWaitMargin"/>.</summary>

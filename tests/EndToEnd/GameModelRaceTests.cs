@@ -40,7 +40,7 @@ public sealed class GameModelRaceTests
         race.TrackID = 2;
         race.MatchmakingAdd();
         h.Until(() => events.Contains("added"), "the place in the queue");
-        var elsewhere = new QuorvObject { ["typeID"] = "race", ["carID"] = rivalCar, ["trackID"] = 3 };
+        var elsewhere = new QuorvObject { ["typeID"] = "race", ["carID"] = rivalCar, ["trackID"] = 1 };
         Assert.Equal("ok", RawPlayer.Code(Wait(h, rival.RequestAsync("matchmaking.add", elsewhere), "the rival on another track")));
         h.Session.Host.Step(20);
         Assert.DoesNotContain("found", events);
@@ -119,7 +119,7 @@ public sealed class GameModelRaceTests
             Settings = new RaceSimSettings { PhysicsTimeScale = race.PhysicsTimeScale },
             HasNitro = pers.Inventory.NitroAmount > 0,
         };
-        var log = BotDriver.Drive(car, options, 80).Cast<QuorvObject>().Select(m => new _RaceLog(m)).ToList();
+        var log = BotDriver.Drive(car, options, 70).Cast<QuorvObject>().Select(m => new _RaceLog(m)).ToList();
         var mine = new RaceReplay(car, options).RunMessage(log.Select(r => (object?)r.ConvertToQuorvObject()));
         var botCar = h.Model.Static.CreateDummyCarByItemID(((QuorvObject)bot!["car"]!).SafeGetValue("itemID", 0))!;
         var theirs = new RaceReplay(botCar, options with { HasNitro = true }).RunMessage(race.BotLog!.Cast<object?>());

@@ -57,7 +57,7 @@ public sealed class MapHubTests : GameFlowTest
         s.Until(() => Main.Instance!.InRace, "the race screen");
 
         Assert.Null(MapWindow.Instance);
-        Assert.NotNull(s.Host.World.Scenes.Current.FindComponent<RacePlaceholder>());
+        Assert.NotNull(s.Host.World.Scenes.Current.FindComponent<RaceUI>());
     }
 
     [Fact]

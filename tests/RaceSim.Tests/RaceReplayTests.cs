@@ -252,6 +252,36 @@ public sealed class RaceReplayTests : IDisposable
         ], RaceLog.FromMessage(message));
     }
 
+    [Fact]
+    public void A_nitro_burn_out_recorded_in_neutral_is_a_nitro_change_and_the_race_replays()
+    {
+        static Dictionary<string, object?> Record(int gear, int ticks, bool nitro) => new() { ["start_booster"] = 0, ["gear"] = gear, ["ticks"] = ticks, ["nitro"] = nitro };
+        object?[] inNeutral =
+        [
+            new Dictionary<string, object?> { ["start_booster"] = 70, ["ticks"] = 0 },
+            Record(2, 120, false),
+            Record(2, 130, true),
+            Record(0, 170, false),   // geared down to neutral (unlogged) while burning; the gauge ran out there
+            Record(3, 260, false),
+        ];
+        Assert.Equal(
+        [
+            new(0, RaceLogKind.Start, 70),
+            new(120, RaceLogKind.Gear, 2),
+            new(130, RaceLogKind.Nitro, 1),
+            new(170, RaceLogKind.Nitro, 0),
+            new(260, RaceLogKind.Gear, 3),
+        ], RaceLog.FromMessage(inNeutral));
+
+        var replay = new RaceReplay(FiveGear(), new RaceReplayOptions { HasNitro = true });
+        var result = replay.RunMessage(inNeutral);
+        Assert.True(result.Finished);
+        // The same release logged in the gear the log last named times the same.
+        var inGear = (object?[])inNeutral.Clone();
+        inGear[3] = Record(2, 170, false);
+        Assert.Equal(result.FinishRaceTime, replay.RunMessage(inGear).FinishRaceTime);
+    }
+
     [Theory]
     [InlineData(0f, 0.02f, 1)]
     [InlineData(402f, 0f, 1)]

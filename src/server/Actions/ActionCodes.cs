@@ -11,4 +11,6 @@ internal static class ActionCodes
 
     /// <summary>The action does not fit the player's state now (an upgrade runs, a chest is not unlocked, slots are full...).</summary>
     public const string WrongState = "wrongState";
+    /// <summary>The track is unknown or closed, or the car's points are outside its band.</summary>
+    public const string WrongCarForTrack = "wrongCarForTrack";
 }

@@ -105,6 +105,8 @@ internal sealed class GameData
         {
             Tracks[Int(row, "id")] = (Int(row, "softMoneyMin"), Int(row, "softMoneyMax"));
             TrackPoints[Int(row, "id")] = (Int(row, "minCarPoints"), Int(row, "maxCarPoints"));
+            if (Int(row, "locked") != 0)
+                LockedTracks.Add(Int(row, "id"));
         }
         foreach (var row in Rows(directory, "Cards"))
         {
@@ -146,6 +148,9 @@ internal sealed class GameData
 
     /// <summary>The car rating points a track is meant for.</summary>
     public Dictionary<int, (int Min, int Max)> TrackPoints { get; } = [];
+
+    /// <summary>Tracks the table marks locked: open to nobody.</summary>
+    public HashSet<int> LockedTracks { get; } = [];
     /// <summary>Leaderboard id to the attribute that holds the player's rewarded, not yet claimed place.</summary>
     public Dictionary<string, string> BoardPlaceAttributes { get; } = new(StringComparer.Ordinal);
 

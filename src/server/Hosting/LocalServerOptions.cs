@@ -65,6 +65,12 @@ public sealed class LocalServerOptions
     /// <summary>The largest incoming message accepted, in bytes (encoded or inflated); a larger one closes the link.</summary>
     public int MaxMessageBytes { get; set; } = 1024 * 1024;
 
+    /// <summary>
+    /// How long a live race waits after "race.go" for a member's log before it is decided without it, in
+    /// milliseconds; 0 for the slowest car of the track plus a margin.
+    /// </summary>
+    public int RaceLogWaitMilliseconds { get; set; }
+
     /// <summary>Silence after which a KCP client is dropped, in milliseconds.</summary>
     public int KcpTimeoutMilliseconds { get; set; } = 10_000;
 

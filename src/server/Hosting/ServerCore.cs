@@ -63,7 +63,8 @@ internal sealed class ServerCore : IAsyncDisposable
         new RoomHandlers(Rooms).Register(Dispatcher);
         GameActions = new ActionService(Database, Sessions, Log, Time, options.TablesDirectory ?? TableFiles.DefaultDirectory);
         GameActions.Register(Actions);
-        Races = new RaceService(GameActions, Rooms, Logic, Leaderboards, Log);
+        Races = new RaceService(GameActions, Rooms, Logic, Leaderboards, Log,
+            options.RaceLogWaitMilliseconds > 0 ? TimeSpan.FromMilliseconds(options.RaceLogWaitMilliseconds) : null);
         Races.Register(Actions);
 
         Links = new LinkServices(Dispatcher, Sessions, faults, Log, new LinkOptions

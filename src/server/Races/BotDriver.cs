@@ -53,9 +53,8 @@ internal static class BotDriver
 
     private static QuorvObject Entry(int ticks, RaceCarData car, int gear, bool nitro, double distance, int? booster)
     {
-        var entry = new QuorvObject();
-        if (booster is int b)
-            entry["start_booster"] = b;
+        // Every record carries all eight keys, as a client's log does.
+        var entry = new QuorvObject { ["start_booster"] = booster ?? 0 };
         entry["gear"] = gear;
         entry["nitro"] = nitro;
         entry["ticks"] = ticks;

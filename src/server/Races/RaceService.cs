@@ -25,6 +25,15 @@ internal sealed class RaceService
     /// <summary>The start booster a bot gets, percent, drawn from this range.</summary>
     public const int BotBoosterMin = 50, BotBoosterMax = 100;
 
+    /// <summary>The start boosters a player's client can write: its start grade gives 70 inside the warming window, else 0.</summary>
+    public static readonly IReadOnlyList<int> ClientStartBoosters = [0, 70];
+
+    /// <summary>
+    /// What a live race waits past the slowest car of its track for a member's log after "race.go": the start
+    /// sequence, the finish animation and the log's trip over a slow link.
+    /// </summary>
+    public static readonly TimeSpan LogWaitMargin = TimeSpan.FromSeconds(30);
+
     /// <summary>The names bots race under.</summary>
     public static readonly IReadOnlyList<string> BotNames =
     [
@@ -41,17 +50,23 @@ internal sealed class RaceService
     private readonly Dictionary<int, Dictionary<int, IList>> _roomLogs = new();
     // Rooms whose race has been decided: a log sent after that is not a second race.
     private readonly HashSet<int> _decided = new();
+    private readonly ConcurrentDictionary<int, TimeSpan> _logWaits = new();
+    private readonly TimeSpan? _logWait;
 
-    public RaceService(ActionService game, RoomService rooms, LogicEngine logic, LeaderboardService boards, ServerLog log)
+    /// <param name="logWait">How long a live race waits for a member's log after "race.go"; null for the slowest car of the track plus <see cref="LogWaitMargin"/>.</param>
+    public RaceService(ActionService game, RoomService rooms, LogicEngine logic, LeaderboardService boards, ServerLog log, TimeSpan? logWait = null)
     {
         _game = game;
         _rooms = rooms;
         _logic = logic;
         _boards = boards;
         _log = log;
+        _logWait = logWait;
         rooms.RaceLogReceived += (roomId, userId, log) => _ = OnRaceLogAsync(roomId, userId, log);
         rooms.MemberLeft += roomId => _ = OnRaceLogAsync(roomId, 0, null);
+        rooms.RaceStarted += OnRaceStarted;
         rooms.SpendEnergy = userId => game.SpendEnergyAsync(userId, EnergyPerRace);
+        rooms.CheckEntry = CheckEntryAsync;
     }
 
     public void Register(ActionRouter router)
@@ -61,11 +76,15 @@ internal sealed class RaceService
         router.Add("raceBot.leave", LeaveAsync);
     }
 
-    /// <summary>The replay options of every race: the server's time scale, 402 m, and whether the player's gauge starts full.</summary>
-    public static RaceReplayOptions Options(bool hasNitro) => new()
+    /// <summary>
+    /// The replay options of every race: the server's time scale, 402 m, whether the player's gauge starts full,
+    /// and the engine's torque factor when he raced with fuel ("race.fuelBonus" percent, in 32-bit float as the client works it).
+    /// </summary>
+    public static RaceReplayOptions Options(bool hasNitro, bool hasFuel = false) => new()
     {
         Settings = new RaceSimSettings { PhysicsTimeScale = PhysicsTimeScale() },
         HasNitro = hasNitro,
+        FuelTorqueCoef = hasFuel ? GameRules.Var("race.fuelBonus") * 0.01f + 1.0f : null,
     };
 
     private static float PhysicsTimeScale()
@@ -113,7 +132,7 @@ internal sealed class RaceService
         var botResult = new RaceReplay(stats, botOptions).RunMessage(botLog);
         var name = BotNames[nameIndex];
         var grades = data.Parts.Values.Where(p => p.CarId == bot.Id).Select(p => p.Grade).DefaultIfEmpty(1).Min();
-        _bots[userId] = new BotRace(trackId, player.Value.Stats, player.Value.HasNitro, Millis(botResult.FinishRaceTime),
+        _bots[userId] = new BotRace(trackId, player.Value.Stats, player.Value.HasNitro, player.Value.HasFuel, Millis(botResult.FinishRaceTime),
             Millis(botResult.Reached100kmhTime), botResult.Finished);
 
         return Answer.Ok(new QuorvObject
@@ -153,7 +172,7 @@ internal sealed class RaceService
             return Answer.Error(ErrorCodes.InvalidData);
         if (!_bots.TryRemove(userId, out var race))
             return Answer.Error(ActionCodes.WrongState);
-        var timed = Time(userId, race.Stats, race.HasNitro, log);
+        var timed = Time(userId, race.Stats, race.HasNitro, race.HasFuel, log);
         var botTime = race.BotFinished ? race.BotTimeMs : int.MaxValue;
         var isWin = timed.Valid && timed.TimeMs < botTime;
         var other = new QuorvObject { ["time"] = race.BotFinished ? race.BotTimeMs : 0, ["timeTo100kph"] = race.BotTo100Ms, ["exp"] = 0 };
@@ -169,10 +188,75 @@ internal sealed class RaceService
     }
 
     /// <summary>
-    /// A live race: once every member still in the room has sent a log, all are timed and the fastest valid one
-    /// wins. Called with a log as one arrives, and without one when a member leaves (the race may then be complete).
+    /// "matchmaking.add"'s check of the entry: the car must be the player's own ("invalidData"), the track one
+    /// that exists, is open and takes the car's points ("wrongCarForTrack"). Describes the car as the client
+    /// reads a rival's ("id", "itemID", "color", "wheelID", "awesomePoints", "grade") and notes the nitro and fuel
+    /// held now, which the race is timed with even after "race.useNitro" spends the nitro.
     /// </summary>
-    private async Task OnRaceLogAsync(int roomId, int userId, IList? log)
+    private Task<RaceEntry> CheckEntryAsync(int userId, int carId, int trackId)
+    {
+        var data = _game.Data;
+        return _game.QueryAsync(userId, p =>
+        {
+            if (p.Car(carId) is not { } car || _game.Rules.RaceStats(p, car) is null)
+                return new RaceEntry(ErrorCodes.InvalidData, null, false, false);
+            var (speed, accel, handling) = _game.Rules.Stats(p, car);
+            var points = speed + accel + handling;
+            if (!data.TrackPoints.TryGetValue(trackId, out var band) || data.LockedTracks.Contains(trackId) || points < band.Min || points > band.Max)
+                return new RaceEntry(ActionCodes.WrongCarForTrack, null, false, false);
+            var grade = data.Parts.Values.Where(x => x.CarId == car.ItemId).Select(x => x.Grade).DefaultIfEmpty(1).Min();
+            var description = new QuorvObject
+            {
+                ["id"] = car.Id,
+                ["itemID"] = car.ItemId,
+                ["color"] = car.ColorId,
+                ["wheelID"] = car.WheelId,
+                ["awesomePoints"] = points,
+                ["grade"] = grade,
+            };
+            return new RaceEntry(ErrorCodes.Ok, description, Holds(p, "nitro"), Holds(p, "fuel"));
+        });
+    }
+
+    private bool Holds(PlayerTransaction player, string item) =>
+        _game.Data.FindItem(item) is { } row && player.Amount(StockKind.Item, row.Id) > 0;
+
+    /// <summary>After "race.go" the room waits so long for its logs; then it is decided with the logs that came.</summary>
+    private void OnRaceStarted(int roomId)
+    {
+        if (_rooms.RaceOf(roomId) is not { } room)
+            return;
+        // Off the link's thread: the first wait of a track is worked out by racing its cars.
+        _ = Task.Run(async () =>
+        {
+            await Task.Delay(_logWait ?? LogWait(room.TrackId)).ConfigureAwait(false);
+            await OnRaceLogAsync(roomId, 0, null, timedOut: true).ConfigureAwait(false);
+        });
+    }
+
+    /// <summary>The slowest car of the track's band, started without a booster, plus <see cref="LogWaitMargin"/>.</summary>
+    private TimeSpan LogWait(int trackId) => _logWaits.GetOrAdd(trackId, id =>
+    {
+        var data = _game.Data;
+        data.TrackPoints.TryGetValue(id, out var band);
+        var options = Options(false);
+        var slowest = 0f;
+        foreach (var car in data.Cars.Values.Where(c => Rating(c) >= band.Min && Rating(c) <= band.Max))
+        {
+            if (!data.CarPhysics.TryGetValue(car.Id, out var stats))
+                continue;
+            var result = new RaceReplay(stats, options).RunMessage(BotDriver.Drive(stats, options, 0));
+            slowest = Math.Max(slowest, result.Finished ? result.FinishRaceTime : options.MaxTicks * options.Settings.FixedDeltaTime);
+        }
+        return TimeSpan.FromSeconds(slowest) + LogWaitMargin;
+    });
+
+    /// <summary>
+    /// A live race: once every member still in the room has sent a log, all are timed and the fastest valid one
+    /// wins. Called with a log as one arrives, without one when a member leaves (the race may then be complete),
+    /// and when the wait for the logs is over (<paramref name="timedOut"/>): a member who has sent none by then loses.
+    /// </summary>
+    private async Task OnRaceLogAsync(int roomId, int userId, IList? log, bool timedOut = false)
     {
         try
         {
@@ -185,7 +269,7 @@ internal sealed class RaceService
                 }
                 return;
             }
-            List<(int UserId, IList Log)>? complete = null;
+            List<(int UserId, IList? Log)>? complete = null;
             lock (_gate)
             {
                 if (_decided.Contains(roomId))
@@ -198,21 +282,25 @@ internal sealed class RaceService
                 }
                 if (log is not null)
                     logs.TryAdd(userId, log);
-                if (room.Members.Count > 0 && room.Members.All(m => logs.ContainsKey(m.UserId)))
+                if (room.Members.Count > 0 && (room.Members.All(m => logs.ContainsKey(m.UserId)) || timedOut))
                 {
-                    complete = room.Members.Select(m => (m.UserId, logs[m.UserId])).ToList();
+                    complete = room.Members.Select(m => (m.UserId, logs.GetValueOrDefault(m.UserId))).ToList();
                     _roomLogs.Remove(roomId);
                     _decided.Add(roomId);
                 }
             }
             if (complete is null)
                 return;
+            _rooms.MarkDecided(roomId);
+            if (timedOut)
+                _log.Info($"race of room {roomId} decided without the logs of users {string.Join(", ", complete.Where(c => c.Log is null).Select(c => c.UserId))}");
             var results = new List<(int UserId, Timed Timed)>();
             foreach (var (member, memberLog) in complete)
             {
-                var carId = room.Members.First(m => m.UserId == member).CarId;
-                var car = await ReadCarAsync(member, carId).ConfigureAwait(false);
-                results.Add((member, car is null ? Timed.Lost : Time(member, car.Value.Stats, car.Value.HasNitro, memberLog)));
+                var seat = room.Members.First(m => m.UserId == member);
+                var car = memberLog is null ? null : await ReadCarAsync(member, seat.CarId).ConfigureAwait(false);
+                // Nitro and fuel as the player held them when matched: "race.useNitro" has spent the nitro since.
+                results.Add((member, car is null ? Timed.Lost : Time(member, car.Value.Stats, seat.HasNitro, seat.HasFuel, memberLog!)));
             }
             // Ties in whole milliseconds go to the finer time, then to the first log sent.
             var winner = results.Where(r => r.Timed.Valid).OrderBy(r => r.Timed.TimeMs).ThenBy(r => r.Timed.Seconds).Select(r => (int?)r.UserId).FirstOrDefault();
@@ -254,12 +342,20 @@ internal sealed class RaceService
             await _boards.ReportAsync("rating", userId, ratingAfter - ratingBefore).ConfigureAwait(false);
     }
 
-    /// <summary>The official time of a log; a log the simulation refuses, or one that never reaches the line, is logged and loses.</summary>
-    private Timed Time(int userId, RaceCarStats stats, bool hasNitro, IList log)
+    /// <summary>
+    /// The official time of a player's log; a log the simulation refuses, one no client writes (no start record,
+    /// a start booster other than <see cref="ClientStartBoosters"/>), or one that never reaches the line, is logged and loses.
+    /// </summary>
+    private Timed Time(int userId, RaceCarStats stats, bool hasNitro, bool hasFuel, IList log)
     {
         try
         {
-            var result = new RaceReplay(stats, Options(hasNitro)).RunMessage(log.Cast<object?>());
+            var records = Korvel.RaceLog.FromMessage(log.Cast<object?>());
+            if (records.Count == 0 || records[0].Kind != RaceLogKind.Start)
+                throw new RaceLogException("The race log has no start record.");
+            if (!ClientStartBoosters.Contains(records[0].Value))
+                throw new RaceLogException($"Start booster {records[0].Value} is none a client gives.");
+            var result = new RaceReplay(stats, Options(hasNitro, hasFuel)).Run(records);
             if (!result.Finished)
             {
                 _log.Info($"race log of user {userId} does not reach the finish");
@@ -274,21 +370,20 @@ internal sealed class RaceService
         }
     }
 
-    private async Task<(RaceCarStats Stats, int Rating, bool HasNitro, int EnergyTimeLeft)?> ReadCarAsync(int userId, int carId) =>
-        await _game.QueryAsync<(RaceCarStats, int, bool, int)?>(userId, p =>
+    private async Task<(RaceCarStats Stats, int Rating, bool HasNitro, bool HasFuel, int EnergyTimeLeft)?> ReadCarAsync(int userId, int carId) =>
+        await _game.QueryAsync<(RaceCarStats, int, bool, bool, int)?>(userId, p =>
         {
             if (p.Car(carId) is not { } car || _game.Rules.RaceStats(p, car) is not { } stats)
                 return null;
             var (speed, accel, handling) = _game.Rules.Stats(p, car);
-            var nitro = _game.Data.FindItem("nitro") is { } item && p.Amount(StockKind.Item, item.Id) > 0;
-            return (stats, speed + accel + handling, nitro, GameRules.EnergyTimeLeft(p));
+            return (stats, speed + accel + handling, Holds(p, "nitro"), Holds(p, "fuel"), GameRules.EnergyTimeLeft(p));
         }).ConfigureAwait(false);
 
     private static int Rating(CarRow car) => car.Speed + car.Accel + car.Handling;
 
     private static int Millis(float seconds) => (int)Math.Round(seconds * 1000.0, MidpointRounding.AwayFromZero);
 
-    private sealed record BotRace(int TrackId, RaceCarStats Stats, bool HasNitro, int BotTimeMs, int BotTo100Ms, bool BotFinished);
+    private sealed record BotRace(int TrackId, RaceCarStats Stats, bool HasNitro, bool HasFuel, int BotTimeMs, int BotTo100Ms, bool BotFinished);
 
     private readonly record struct Timed(bool Valid, int TimeMs, float Seconds, float MaxSpeed, int To100Ms)
     {

@@ -42,17 +42,36 @@ internal sealed class RoomService
     /// <summary>Raised with the room after a member has left a room whose race had started; a race waiting for his log can then be decided without it.</summary>
     public event Action<int>? MemberLeft;
 
+    /// <summary>Raised with the room when both members are told "race.go": from then on the race waits for their logs.</summary>
+    public event Action<int>? RaceStarted;
+
     /// <summary>Takes a race's energy from a player who has just been matched; null when none is taken (the tests' bare rooms).</summary>
     public Func<int, Task<string>>? SpendEnergy { get; set; }
 
-    /// <summary>A room's track and its members with the car each races; null when the room is gone.</summary>
-    public (int TrackId, IReadOnlyList<(int UserId, int CarId)> Members)? RaceOf(int roomId)
+    /// <summary>
+    /// Checks a player's car and track for "matchmaking.add" and describes the car as the rival's client draws
+    /// it; null lets every entry in with a bare car (the tests' bare rooms).
+    /// </summary>
+    public Func<int, int, int, Task<RaceEntry>>? CheckEntry { get; set; }
+
+    /// <summary>A room's track and its members with the car each races and what each brought; null when the room is gone.</summary>
+    public (int TrackId, IReadOnlyList<RaceSeat> Members)? RaceOf(int roomId)
     {
         lock (_gate)
         {
             return _rooms.TryGetValue(roomId, out var room)
-                ? (room.TrackId, room.Members.Select(m => (m.UserId, m.CarId)).ToList())
+                ? (room.TrackId, room.Members.Select(m => new RaceSeat(m.UserId, m.CarId, m.HasNitro, m.HasFuel)).ToList())
                 : null;
+        }
+    }
+
+    /// <summary>The room's race has been decided: a "race.log" sent from now on is refused.</summary>
+    public void MarkDecided(int roomId)
+    {
+        lock (_gate)
+        {
+            if (_rooms.TryGetValue(roomId, out var room))
+                room.Decided = true;
         }
     }
 
@@ -64,24 +83,29 @@ internal sealed class RoomService
     }
 
     /// <summary>
-    /// "matchmaking.add" of a car and track (checked by the caller): queues the player, first leaving any
-    /// room he still sits in. When another player waits for the same track, both get "matchmaking.start"
-    /// {"roomID", "users": [profile with "carID", "trackID", "facebook", "hasNitro", "hasFuel", "car"]} after this answer.
-    /// Code: "noEnergy".
+    /// "matchmaking.add" of a car and track: checks them (<see cref="CheckEntry"/>), then queues the player, first
+    /// leaving any room he still sits in. When another player waits for the same track, both get "matchmaking.start"
+    /// {"roomID", "users": [profile with "carID", "trackID", "facebook", "hasNitro", "hasFuel", "car"]} after this
+    /// answer, "car" being the raced car as the client reads it. Codes: "noEnergy", and the entry check's.
     /// </summary>
     public async Task<Answer> MatchAsync(ClientSession session, int carId, int trackId, string facebook)
     {
         var userId = session.UserId;
         if (await _profiles.GetIntAsync(userId, "energy").ConfigureAwait(false) <= 0)
             return Answer.Error(ErrorCodes.NoEnergy);
+        var entry = CheckEntry is { } check
+            ? await check(userId, carId, trackId).ConfigureAwait(false)
+            : new RaceEntry(ErrorCodes.Ok, new QuorvObject { ["id"] = carId }, false, false);
+        if (entry.Code != ErrorCodes.Ok)
+            return Answer.Error(entry.Code);
         var profile = await _profiles.GetAsync(userId).ConfigureAwait(false) ?? new QuorvObject { ["id"] = userId };
         profile["carID"] = carId;
         profile["trackID"] = trackId;
         profile["facebook"] = facebook;
-        profile["hasNitro"] = false;
-        profile["hasFuel"] = false;
-        profile["car"] = new QuorvObject { ["id"] = carId };
-        var me = new Waiting(session, userId, trackId, carId, profile);
+        profile["hasNitro"] = entry.HasNitro;
+        profile["hasFuel"] = entry.HasFuel;
+        profile["car"] = entry.Car;
+        var me = new Waiting(session, userId, trackId, carId, profile, entry.HasNitro, entry.HasFuel);
 
         var pushes = new List<(ClientSession, QuorvObject)>();
         int? matchedWith = null;
@@ -98,8 +122,8 @@ internal sealed class RoomService
             {
                 _queue.Remove(partner);
                 var room = new Room(++_nextRoomId, trackId);
-                room.Members.Add(new Member(partner.UserId, partner.Session, partner.CarId));
-                room.Members.Add(new Member(userId, session, carId));
+                room.Members.Add(new Member(partner.UserId, partner.Session, partner.CarId, partner.HasNitro, partner.HasFuel));
+                room.Members.Add(new Member(userId, session, carId, entry.HasNitro, entry.HasFuel));
                 matchedWith = partner.UserId;
                 _rooms[room.Id] = room;
                 _roomOfUser[partner.UserId] = room;
@@ -159,8 +183,9 @@ internal sealed class RoomService
 
     /// <summary>
     /// "room.event" of an action and, for "race.log", its log: "race.initialized" from both members sends "race.prestart" to both,
-    /// "race.ready" from both then sends "race.go"; "race.log" hands the player's log on. Codes: "notInRoom",
-    /// "unknownAction", "invalidData" (a log that is not a list of samples).
+    /// "race.ready" from both then sends "race.go"; "race.log" hands the player's log on, once per race. Codes: "notInRoom",
+    /// "unknownAction", "invalidData" (a log that is not a list of samples), "wrongState" (a second log, or one
+    /// after the race was decided).
     /// </summary>
     public Answer Event(ClientSession session, string actionId, IList? sentLog)
     {
@@ -168,6 +193,7 @@ internal sealed class RoomService
         var pushes = new List<(ClientSession, QuorvObject)>();
         int roomId;
         IList? log = null;
+        var started = false;
         lock (_gate)
         {
             if (!_roomOfUser.TryGetValue(userId, out var room) || room.Find(userId) is not { Joined: true } member)
@@ -188,6 +214,7 @@ internal sealed class RoomService
                     if (room.Prestarted && !room.Started && room.Members.All(m => m.Ready))
                     {
                         room.Started = true;
+                        started = true;
                         pushes.AddRange(room.Members.Select(m => (m.Session, Envelope.Push("race.go", new QuorvObject()))));
                     }
                     break;
@@ -195,6 +222,10 @@ internal sealed class RoomService
                     log = sentLog;
                     if (log is null || log.Count > MaxLogSamples || log.Cast<object?>().Any(s => s is not QuorvObject))
                         return Answer.Error(ErrorCodes.InvalidData);
+                    // An "ok" here would promise a race the server no longer counts.
+                    if (member.LogSent || room.Decided)
+                        return Answer.Error(ErrorCodes.WrongState);
+                    member.LogSent = true;
                     break;
                 default:
                     return Answer.Error(ErrorCodes.UnknownAction);
@@ -203,6 +234,8 @@ internal sealed class RoomService
         return Answer.Ok(after: () =>
         {
             Send(pushes);
+            if (started)
+                RaceStarted?.Invoke(roomId);
             if (log is not null)
                 RaceLogReceived?.Invoke(roomId, userId, log);
         });
@@ -296,12 +329,15 @@ internal sealed class RoomService
             MemberLeft?.Invoke(roomId);
     }
 
-    private sealed record Waiting(ClientSession Session, int UserId, int TrackId, int CarId, QuorvObject Profile);
+    private sealed record Waiting(ClientSession Session, int UserId, int TrackId, int CarId, QuorvObject Profile, bool HasNitro, bool HasFuel);
 
-    private sealed class Member(int userId, ClientSession session, int carId)
+    private sealed class Member(int userId, ClientSession session, int carId, bool hasNitro, bool hasFuel)
     {
         public int UserId { get; } = userId;
         public int CarId { get; } = carId;
+        public bool HasNitro { get; } = hasNitro;
+        public bool HasFuel { get; } = hasFuel;
+        public bool LogSent { get; set; }
         public ClientSession Session { get; set; } = session;
         public bool Joined { get; set; }
         public bool Initialized { get; set; }
@@ -315,7 +351,17 @@ internal sealed class RoomService
         public List<Member> Members { get; } = new();
         public bool Prestarted { get; set; }
         public bool Started { get; set; }
+        public bool Decided { get; set; }
 
         public Member? Find(int userId) => Members.Find(m => m.UserId == userId);
     }
 }
+
+/// <summary>
+/// What "matchmaking.add" learns of a player's entry: "ok" or the refusal's code, the raced car as the rival's
+/// client reads it, and whether the player held nitro and fuel when he entered (the race is timed with those).
+/// </summary>
+internal sealed record RaceEntry(string Code, QuorvObject? Car, bool HasNitro, bool HasFuel);
+
+/// <summary>A member of a live race: his car and what he brought to the race when he was matched.</summary>
+internal sealed record RaceSeat(int UserId, int CarId, bool HasNitro, bool HasFuel);

@@ -33,7 +33,8 @@ public sealed class MainTests : ModelTest
 
     private DialogWindows Dialogs => DialogWindows.Instance!;
 
-    private const string NamedByPlayer = "[{'key':'softMoney','val':100},{'key':'nameIsUserDefined','val':1}]";
+    // With energy, so that a race screen stays open instead of going back for want of it.
+    private const string NamedByPlayer = "[{'key':'softMoney','val':100},{'key':'nameIsUserDefined','val':1},{'key':'energy','val':5}]";
 
     /// <summary>Logs in, builds the curtain and the analytics hub, and loads "Main"; with the player ready the refresh chain is answered first.</summary>
     private Main Open(bool playerReady = true, string attributes = NamedByPlayer, Action<World>? assets = null, bool runToMap = true)
@@ -414,7 +415,7 @@ public sealed class MainTests : ModelTest
         Assert.Null(main.MapUI);
         Assert.True(Curtain.Opened);
 
-        Host.World.Find("MainCanvas/Race/Exit")!.GetComponent<Button>()!.Click();
+        Host.World.Find("MainCanvas/Race/WaitingForRivalWindow/Exit")!.GetComponent<Button>()!.Click();
         Assert.True(Host.RunUntil(() => main.Activations == 2, 200));
 
         Assert.False(main.InRace);

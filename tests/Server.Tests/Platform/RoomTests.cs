@@ -1,3 +1,4 @@
+using Dravo.Server.Tests.Actions;
 using Dravo.Server.Tests.Protocol;
 using Dravo.Server.Tests.Support;
 using Korvel.Quorv;
@@ -7,7 +8,7 @@ namespace Dravo.Server.Tests.PlatformMessages;
 
 public sealed class RoomTests
 {
-    private static QuorvObject Add(int track, int car = 1) => new()
+    private static QuorvObject Add(int track, int car) => new()
     {
         ["typeID"] = "race",
         ["carID"] = car,
@@ -20,11 +21,13 @@ public sealed class RoomTests
     private static string Report(int id, double distance) =>
         new QuorvObject { ["distance"] = distance, ["speed"] = 20.5, ["id"] = id }.ToJSONString();
 
-    /// <summary>Queues both players on track 1 and joins the room they are matched into.</summary>
+    private static async Task<int> OwnCarAsync(ITestClient client) => (await client.CarAsync()).Int("id");
+
+    /// <summary>Queues both players on track 1 with their own cars and joins the room they are matched into.</summary>
     private static async Task<int> MatchAsync(ITestClient a, ITestClient b)
     {
-        Assert.Equal("ok", (await a.RequestAsync("matchmaking.add", Add(1))).Code());
-        Assert.Equal("ok", (await b.RequestAsync("matchmaking.add", Add(1))).Code());
+        Assert.Equal("ok", (await a.RequestAsync("matchmaking.add", Add(1, await OwnCarAsync(a)))).Code());
+        Assert.Equal("ok", (await b.RequestAsync("matchmaking.add", Add(1, await OwnCarAsync(b)))).Code());
         var startA = await a.PushAsync("matchmaking.start");
         var startB = await b.PushAsync("matchmaking.start");
         var roomId = startA.Data().Int("roomID");
@@ -45,19 +48,21 @@ public sealed class RoomTests
         await using var _s = server;
         var (a, _, _, idA) = await server.NewPlayerAsync(transport);
         await using var _a = a;
-        var (other, _, _, _) = await server.NewPlayerAsync(transport);
+        var (other, _, _, idOther) = await server.NewPlayerAsync(transport);
         await using var _o = other;
         var (b, _, _, idB) = await server.NewPlayerAsync(transport);
         await using var _b = b;
-
-        Assert.Equal("ok", (await a.RequestAsync("matchmaking.add", Add(1))).Code());
-        Assert.Equal("ok", (await other.RequestAsync("matchmaking.add", Add(2))).Code());
-        Assert.Equal("ok", (await b.RequestAsync("matchmaking.add", Add(1, car: 7))).Code());
+        var carB = await OwnCarAsync(b);
+        // The third player races a sedan, whose points are those of track 2.
+        var otherCar = await server.Core.GameActions.QueryAsync(idOther, p => p.AddCar(3, 3));
+        Assert.Equal("ok", (await a.RequestAsync("matchmaking.add", Add(1, await OwnCarAsync(a)))).Code());
+        Assert.Equal("ok", (await other.RequestAsync("matchmaking.add", Add(2, otherCar))).Code());
+        Assert.Equal("ok", (await b.RequestAsync("matchmaking.add", Add(1, carB))).Code());
         var start = await a.PushAsync("matchmaking.start");
         AssertShape(start.Data(), "roomID:int", "users:list");
         var users = start.Data().Maps("users");
         Assert.Equal(new[] { idA, idB }, users.Select(u => u.Int("id")));
-        Assert.Equal(7, users[1].Int("carID"));
+        Assert.Equal(carB, users[1].Int("carID"));
         Assert.Equal(1, users[1].Int("trackID"));
         Assert.IsType<QuorvObject>(users[1]["car"]);
         Assert.Equal(start.Data().Int("roomID"), (await b.PushAsync("matchmaking.start")).Data().Int("roomID"));
@@ -146,10 +151,10 @@ public sealed class RoomTests
         Assert.Equal("invalidData", (await c.RequestAsync("room.join", new QuorvObject { ["typeID"] = "duel", ["roomID"] = roomId })).Code());
 
         // Queuing again leaves the old room first.
-        Assert.Equal("ok", (await a.RequestAsync("matchmaking.add", Add(1))).Code());
+        Assert.Equal("ok", (await a.RequestAsync("matchmaking.add", Add(1, await OwnCarAsync(a)))).Code());
         Assert.Equal(idA, (await b.PushAsync("room.left")).Data().Int("userID"));
         await b.PushAsync("room.dead");
-        Assert.Equal("ok", (await c.RequestAsync("matchmaking.add", Add(1))).Code());
+        Assert.Equal("ok", (await c.RequestAsync("matchmaking.add", Add(1, await OwnCarAsync(c)))).Code());
         var next = (await a.PushAsync("matchmaking.start")).Data().Int("roomID");
         Assert.NotEqual(roomId, next);
         Assert.Equal(next, server.Core.Rooms.RoomOf(idA));
@@ -165,16 +170,17 @@ public sealed class RoomTests
         var (b, _, _, idB) = await server.NewPlayerAsync(LinkKind.WebSocket);
         await using var _b = b;
 
-        Assert.Equal("ok", (await a.RequestAsync("matchmaking.add", Add(1))).Code());
+        var carA = await OwnCarAsync(a);
+        Assert.Equal("ok", (await a.RequestAsync("matchmaking.add", Add(1, carA))).Code());
         Assert.Equal("ok", (await a.RequestAsync("matchmaking.remove")).Code());
         Assert.Equal("notInQueue", (await a.RequestAsync("matchmaking.remove")).Code());
-        Assert.Equal("ok", (await b.RequestAsync("matchmaking.add", Add(1))).Code());
+        Assert.Equal("ok", (await b.RequestAsync("matchmaking.add", Add(1, await OwnCarAsync(b)))).Code());
         Assert.Equal(0, server.Core.Rooms.RoomOf(idB));
 
-        foreach (var bad in new[] { Add(0), Add(1, car: 0), new QuorvObject { ["typeID"] = "duel", ["carID"] = 1, ["trackID"] = 1, ["facebook"] = "" } })
+        foreach (var bad in new[] { Add(0, carA), Add(1, car: 0), new QuorvObject { ["typeID"] = "duel", ["carID"] = carA, ["trackID"] = 1, ["facebook"] = "" } })
             Assert.Equal("invalidData", (await a.RequestAsync("matchmaking.add", bad)).Code());
         await server.SetAttributesAsync(idA, ("energy", 0));
-        Assert.Equal("noEnergy", (await a.RequestAsync("matchmaking.add", Add(1))).Code());
+        Assert.Equal("noEnergy", (await a.RequestAsync("matchmaking.add", Add(1, carA))).Code());
         Assert.Equal(0, server.Core.Rooms.RoomOf(idA));
     }
 }

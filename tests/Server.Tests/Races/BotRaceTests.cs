@@ -28,7 +28,7 @@ public sealed class BotRaceTests
         var botTime = RaceKit.Millis(server.Core.GameActions.Data.CarPhysics[row.Id], botLog, hasNitro: true);
 
         var stats = await RaceKit.StatsAsync(server, userId, carId);
-        var log = RaceKit.Log(stats, 90);
+        var log = RaceKit.Log(stats, 70);
         await client.OkAsync("raceBot.finish", new QuorvObject { ["log"] = log });
         var finish = (await client.PushAsync("race.finish")).Data();
         var time = RaceKit.Millis(stats, log);
@@ -56,7 +56,7 @@ public sealed class BotRaceTests
         var carId = (await client.CarAsync()).Int("id");
         await client.OkAsync("raceBot.start", RaceKit.BotStart(carId));
 
-        var log = RaceKit.Log(await RaceKit.StatsAsync(server, userId, carId), 80);
+        var log = RaceKit.Log(await RaceKit.StatsAsync(server, userId, carId), 70);
         switch (fault)
         {
             case "gear out of range": ((QuorvObject)log[1]!)["gear"] = 99; break;

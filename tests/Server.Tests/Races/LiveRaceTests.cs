@@ -44,8 +44,8 @@ public sealed class LiveRaceTests
 
         var statsA = await RaceKit.StatsAsync(server, a.UserId, a.CarId);
         var statsB = await RaceKit.StatsAsync(server, b.UserId, b.CarId);
-        var logA = RaceKit.Log(statsA, 100);
-        var logB = RaceKit.Log(statsB, 20);
+        var logA = RaceKit.Log(statsA, 70);
+        var logB = RaceKit.Log(statsB, 0);
         var timeA = RaceKit.Millis(statsA, logA);
         var timeB = RaceKit.Millis(statsB, logB);
         Assert.NotEqual(timeA, timeB);
@@ -77,8 +77,8 @@ public sealed class LiveRaceTests
         await MatchAsync(a, b);
 
         var statsA = await RaceKit.StatsAsync(server, a.UserId, a.CarId);
-        var logA = RaceKit.Log(statsA, 10);
-        var logB = RaceKit.Log(await RaceKit.StatsAsync(server, b.UserId, b.CarId), 100);
+        var logA = RaceKit.Log(statsA, 0);
+        var logB = RaceKit.Log(await RaceKit.StatsAsync(server, b.UserId, b.CarId), 70);
         ((QuorvObject)logB[1]!)["gear"] = 42;
 
         Assert.Equal("ok", (await b.Client.RequestAsync("room.event", RaceLog(logB))).Code());
@@ -95,7 +95,7 @@ public sealed class LiveRaceTests
     }
 
     [Fact]
-    public async Task A_rival_who_leaves_the_started_race_leaves_the_win_to_the_one_who_sent_his_log_and_a_second_log_counts_for_nothing()
+    public async Task A_rival_who_leaves_the_started_race_leaves_the_win_to_the_one_who_sent_his_log_and_a_second_log_is_refused()
     {
         var (server, _) = await TestServers.StartAsync();
         await using var _s = server;
@@ -112,14 +112,14 @@ public sealed class LiveRaceTests
         await a.Client.PushAsync("race.go");
 
         var statsA = await RaceKit.StatsAsync(server, a.UserId, a.CarId);
-        var logA = RaceKit.Log(statsA, 60);
+        var logA = RaceKit.Log(statsA, 70);
         Assert.Equal("ok", (await a.Client.RequestAsync("room.event", RaceLog(logA))).Code());
         Assert.Equal("ok", (await b.Client.RequestAsync("room.leave")).Code());
         var finish = (await a.Client.PushAsync("race.finish")).Data();
         Assert.True((bool)finish["isWin"]!);
         Assert.Equal(RaceKit.Millis(statsA, logA), finish.Int("time"));
 
-        Assert.Equal("ok", (await a.Client.RequestAsync("room.event", RaceLog(logA))).Code());
+        Assert.Equal("wrongState", (await a.Client.RequestAsync("room.event", RaceLog(logA))).Code());
         Assert.Equal(1, await a.Client.AttributeAsync("raceCount"));
         Assert.Equal(1, await a.Client.AttributeAsync("raceVictory"));
     }

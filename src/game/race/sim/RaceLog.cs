@@ -40,7 +40,7 @@ public static class RaceLog
     /// Turns the message form into driver inputs. Each entry is a map with the eight log keys; a key that is
     /// absent reads as 0 or false. The first entry is the start when it has "start_booster". After it, an entry
     /// whose "gear" differs from the gear so far is a gear change (a nitro flag set on it also lights the nitro);
-    /// an entry in the same gear is a nitro change. "rpm", "speed", "acceleration" and "distance" are the car's
+    /// an entry in the same gear, or in neutral (gear 0), is a nitro change. "rpm", "speed", "acceleration" and "distance" are the car's
     /// own readings at the time and are not inputs, so they are not read.
     /// </summary>
     /// <exception cref="RaceLogException">The list is missing, too long, or an entry is not a map of numbers and flags.</exception>
@@ -67,7 +67,9 @@ public static class RaceLog
             {
                 int recordGear = ReadInt(map, "gear", index);
                 bool nitro = ReadBool(map, "nitro", index);
-                if (recordGear != gear)
+                // Neutral is only ever reached by gear downs, which the log leaves out like every gear down; a
+                // record in neutral is the nitro burning out (or released) there, not a shift.
+                if (recordGear != gear && recordGear != 0)
                 {
                     records.Add(new RaceLogRecord(ticks, RaceLogKind.Gear, recordGear));
                     gear = recordGear;

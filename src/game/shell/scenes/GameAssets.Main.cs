@@ -47,18 +47,6 @@ public static partial class GameAssets
         new MapRewardPopups(),
     };
 
-    private static Node BuildRace(World world)
-    {
-        var resender = new MessageResender();
-        return new Node("Race")
-        {
-            RectTransform.Stretch(),
-            resender,
-            new RacePlaceholder(),
-            new Image { Color = Style.Scenery.RoadBottom },
-            Widgets.Text("Title", RectTransform.At(Anchor.Center, 0, 80, 900, 90), "RACE", Style.FontSize.Huge, TextAnchor.MiddleCenter),
-            ShellTemplates.ArtButton(world, "Exit", RectTransform.At(Anchor.Bottom, 0, 80, 420, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonRed, "EXIT",
-                () => resender.ResendMessage(nameof(Main.OnClickRaceExit))),
-        };
-    }
+    private static Node BuildRace(World world) => RaceScreen.Build(world);
+
 }

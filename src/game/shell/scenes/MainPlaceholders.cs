@@ -71,13 +71,3 @@ public sealed class MainPlaceholderPanel : Component, IMapScreen
         if (label != null) label.Text = text;
     }
 }
-
-/// <summary>Stands in for the race screen until the race flow is built: opens the curtain once it is shown, as a ready race does.</summary>
-public sealed class RacePlaceholder : Component
-{
-    protected override void Start()
-    {
-        var curtain = LoadingShutter.Instance;
-        if (curtain.Exists()) curtain!.PlayOpen(null);
-    }
-}

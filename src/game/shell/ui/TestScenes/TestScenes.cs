@@ -26,6 +26,8 @@ public static class TestScenes
         () => new RacePreviewScene(RacePreviewScene.Moment.Nitro),
         () => new MapWindowScene(),
         () => new MapWindowLevel10Scene(),
+        () => new WaitingForRivalWindowScene(),
+        () => new RaceProgressStripScene(),
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

@@ -1,0 +1,426 @@
+using System.Globalization;
+using Korvel;
+using Korvel.Quorv;
+using Korvel.Utils;
+using Platform.Engine;
+
+/// <summary>
+/// The race screen's controller: runs one race from the rival's search to the results. The decisions are
+/// <see cref="RaceFlow"/>'s; this component hears the server's events, sets up both cars, runs the start
+/// handshake, keeps the clocks and shows the windows through <see cref="View"/>.
+/// </summary>
+public sealed class RaceUI : Component, IRaceFlowHost
+{
+    private RaceFlow? mFlow;
+    private Server? mSubscribed;
+    private bool mSetUpWaiting;
+    private bool mHandshakeDone;
+    private bool mFinishSeen;
+    private bool mLeft;
+    private PlayerCarDriver? mPlayer;
+    private OpponentCarDriver? mOpponent;
+
+    public PlayerCarController? PlayerContoller { get; set; }
+    public OpponentCarController? OpponentController { get; set; }
+    public RaceCarsUpdater? CarsUpdater { get; set; }
+    public WaitingForRivalWindow? WaitingWindow { get; set; }
+    /// <summary>The race view; the screen template sets it.</summary>
+    public IRaceView? View { get; set; }
+
+    /// <summary>The flow, once the screen has started.</summary>
+    public RaceFlow? Flow => mFlow;
+
+    int IRaceFlowHost.RaceCount => Server.Instance?.Pers.PlayerData?.RaceCount ?? 0;
+    bool IRaceFlowHost.CampaignMission => Server.Instance?.Race.CampaignMission != null;
+
+    protected override void Start()
+    {
+        RaceOpponent.Clear();
+        var server = Server.Instance;
+        var car = server?.Pers.CurrentCar;
+        WaitingWindow?.Show(Player.Name, car?.Item?.Name ?? string.Empty, server?.Race.CampaignMission != null);
+        MainScreens.TopPanel?.PlayHideAnimation();
+        Subscribe(server);
+        mFlow = new RaceFlow(this);
+        mFlow.Start(Time.RealtimeSinceStartup);
+        var curtain = LoadingShutter.Instance;
+        if (curtain.Exists())
+            curtain!.PlayOpen(null);
+    }
+
+    protected override void Update()
+    {
+        var flow = mFlow;
+        if (flow == null || mLeft)
+            return;
+        flow.UpdateRealTime(Time.RealtimeSinceStartup);
+        if (mSetUpWaiting)
+            SetUpWait();
+        if (RaceState.RaceFinishReached && !mFinishSeen && mPlayer != null && RaceState.RaceStarted)
+        {
+            mFinishSeen = true;
+            flow.OnPlayerFinished(Time.Time);
+        }
+        flow.Update(Time.Time);
+    }
+
+    protected override void OnDestroy() => UnsubscribeServerEvents();
+
+    // ---- the server's events ----
+
+    private void Subscribe(Server? server)
+    {
+        if (server == null)
+            return;
+        mSubscribed = server;
+        server.RaceOpponentFound += OnRaceOpponentFound;
+        server.RaceInitFailed += OnRaceInitFailed;
+        server.NotEnoughEnergy += OnNoEnergy;
+        server.RaceRoomConnectionFailed += OnRaceRoomDead;
+        server.RaceRoomDead += OnRaceRoomDead;
+        server.RaceMatchmakingRemoved += OnMatchmakingRemoved;
+        server.RacePrestart += OnRacePrestart;
+        server.RaceStarted += OnRaceGo;
+        server.RaceFinished += OnRaceFinished;
+        server.RaceReport += OnRaceReport;
+    }
+
+    /// <summary>Removes this screen's handlers; nothing when none were added.</summary>
+    public void UnsubscribeServerEvents()
+    {
+        var server = mSubscribed;
+        if (server == null)
+            return;
+        mSubscribed = null;
+        server.RaceOpponentFound -= OnRaceOpponentFound;
+        server.RaceInitFailed -= OnRaceInitFailed;
+        server.NotEnoughEnergy -= OnNoEnergy;
+        server.RaceRoomConnectionFailed -= OnRaceRoomDead;
+        server.RaceRoomDead -= OnRaceRoomDead;
+        server.RaceMatchmakingRemoved -= OnMatchmakingRemoved;
+        server.RacePrestart -= OnRacePrestart;
+        server.RaceStarted -= OnRaceGo;
+        server.RaceFinished -= OnRaceFinished;
+        server.RaceReport -= OnRaceReport;
+    }
+
+    private void OnRaceOpponentFound(QuorvObject? data) => mFlow?.OnOpponentFound(RaceState.OpponentIsBot);
+
+    private void OnRaceInitFailed(string code, QuorvObject? data) => mFlow?.OnRaceInitFailed(code);
+
+    private void OnNoEnergy() => mFlow?.OnNoEnergy();
+
+    private void OnRaceRoomDead(QuorvObject? data)
+    {
+        ShellLog.Info("[RaceUI] OnRaceRoomDead");
+        mFlow?.OnRoomDead();
+    }
+
+    private void OnMatchmakingRemoved(QuorvObject? data) => mFlow?.OnMatchmakingRemoved();
+
+    private void OnRaceReport(QuorvObject? data)
+    {
+        if (!RaceState.OpponentIsBot)
+            OpponentController?.OnRaceReport(data);
+    }
+
+    private void OnRacePrestart(QuorvObject? data)
+    {
+        if (mFlow == null || mPlayer == null || mOpponent == null || mHandshakeDone)
+            return;
+        mHandshakeDone = true;
+        mFlow.OnPrestart();
+        mPlayer.PrestartRace();
+        if (WaitingWindow.Exists() && WaitingWindow!.Node.ActiveInHierarchy)
+            WaitingWindow.PlayHideAnimation();
+        AnalyticsHub.CurrentWindowName = Node.Name;
+        DialogWindows.Active = false;
+        // From here on a no-energy notice no longer ends the race.
+        if (mSubscribed != null)
+            mSubscribed.NotEnoughEnergy -= OnNoEnergy;
+        // No car models arrive here: both cars are at the line at once. In a live race the player's car says
+        // "race.ready"; against a bot it plays the start sequence itself.
+        mOpponent.OnCarPrestartAnimationFinished();
+        mPlayer.OnCarPrestartAnimationFinished();
+    }
+
+    private void OnRaceGo(QuorvObject? data)
+    {
+        if (RaceState.OpponentIsBot || mPlayer == null)
+            return;
+        AnalyticsHub.CurrentWindowName = Node.Name;
+        TrackRace("Race Start", null);
+        PlayShow();
+    }
+
+    private void OnRaceFinished(QuorvObject? data)
+    {
+        if (data == null || mFlow == null || mPlayer == null)
+            return;
+        var sent = new QuorvObject(data);
+        var booking = mFlow.OnRaceFinished(data, Time.Time, false, mPlayer.ShiftsCount, mPlayer.PerfectShiftsCount,
+            RaceState.FinishRaceTime, RaceState.FixedDeltaTime);
+        if (booking is not { } b)
+            return;
+        try
+        {
+            if (b.PerfectShiftsWin)
+                mSubscribed?.Logic.IncVar("winPerfectShifts", 0);
+            ShellLog.Info(string.Format(CultureInfo.InvariantCulture, "+++ player_time_contrariety {0}", b.TimeContrariety));
+            TrackRace("Race Finish", sent, b.TimeContrariety);
+            if (mSubscribed?.Race.CampaignMission != null)
+                AnalyticsHub.SetUserProperty("Campaign previous race win", b.IsWin);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            ShellLog.Warning("[RaceUI] the finish bookkeeping failed: " + e.Message);
+        }
+    }
+
+    // ---- set-up ----
+
+    void IRaceFlowHost.OpponentFound(bool loadTrack)
+    {
+        var server = Server.Instance;
+        if (WaitingWindow.Exists() && WaitingWindow!.Node.ActiveInHierarchy)
+            WaitingWindow.OnOpponentFound(server?.Race.OpponentData, RaceState.OpponentIsBot, server?.Race.CampaignMission,
+                server?.Pers.PlayerData?.FacebookProfile?.Id, server?.Static);
+        if (!loadTrack || server == null)
+            return;
+        RaceState.DistanceLimit = server.Race.Distance;
+        QuorvTableTracksItem? track = null;
+        QuorvApi.Tables?.Tracks.Items?.TryGetValue(server.Race.TrackID, out track);
+        if (track == null || View == null)
+        {
+            ShellLog.Error("[RaceUI] no track " + server.Race.TrackID.ToString(CultureInfo.InvariantCulture));
+            mFlow?.OnLoadFailed();
+            return;
+        }
+        View.LoadTrack(track.stringID ?? string.Empty, loaded =>
+        {
+            if (mLeft)
+                return;
+            if (!loaded || !SetUpCars(server))
+            {
+                ShellLog.Error("[RaceUI] the track or a car could not be loaded");
+                mFlow?.OnLoadFailed();
+                return;
+            }
+            View.ShowRacers(Player.Name, RaceState.OpponentName ?? string.Empty);
+            mSetUpWaiting = true;
+        });
+    }
+
+    private bool SetUpCars(Server server)
+    {
+        var own = server.Pers.CurrentCar;
+        var rivalMap = server.Race.OpponentData?.TryGetValue("car", out var raw) == true ? raw as QuorvObject : null;
+        int rivalItem = rivalMap == null ? 0 : rivalMap.ContainsKey("itemID") ? rivalMap.SafeGetValue("itemID", 0) : rivalMap.SafeGetValue("id", 0);
+        var rival = server.Static.CreateDummyCarByItemID(rivalItem);
+        if (own == null || rival == null || PlayerContoller == null || OpponentController == null)
+            return false;
+        RaceCarData.PhysicsTimeScale = server.Race.PhysicsTimeScale;
+        var coef = server.Static.FuelTorqueCoef;
+        try
+        {
+            var playerCar = new RaceCarData();
+            playerCar.SetPhysicsValues(own, server.Pers.Inventory.FuelAmount > 0 ? coef : null, true);
+            var rivalCar = new RaceCarData();
+            rivalCar.SetPhysicsValues(rival, RaceState.OpponentHasFuel ? coef : null, true);
+            if (RaceState.OpponentIsBot)
+                rivalCar.SetPhysicsValues(rivalMap, RaceState.OpponentHasFuel ? coef : null);
+            mPlayer = new PlayerCarDriver(GameRaceProgress.Instance, new RaceModuleLink(server), new ViewHub(this));
+            mPlayer.InitRace();
+            mPlayer.SetCar(playerCar);
+            mOpponent = new OpponentCarDriver(GameRaceProgress.Instance);
+            mOpponent.InitRace(rivalCar, server.Race.BotLog);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or InvalidCastException or OverflowException)
+        {
+            ShellLog.Error("[RaceUI] a car's physics failed: " + e.Message);
+            return false;
+        }
+        PlayerContoller.Driver = mPlayer;
+        OpponentController.Driver = mOpponent;
+        if (CarsUpdater != null)
+        {
+            CarsUpdater.Player = PlayerContoller;
+            CarsUpdater.Rival = OpponentController;
+        }
+        mPlayer.OnEnable(Time.RealtimeSinceStartup);
+        mOpponent.OnEnable(Time.RealtimeSinceStartup);
+        return true;
+    }
+
+    // Both cars are in and the rival's exposition is over: the handshake starts.
+    private void SetUpWait()
+    {
+        if (mPlayer?.CarParams == null || mOpponent?.Initialized != true)
+            return;
+        if (WaitingWindow.Exists() && WaitingWindow!.Node.ActiveInHierarchy && !WaitingWindow.ExpositionFinished)
+            return;
+        mSetUpWaiting = false;
+        if (RaceState.OpponentIsBot)
+            OnRacePrestart(null);
+        else
+            mSubscribed?.Race.SendInitialized();
+    }
+
+    private void PlayShow() => View?.PlayShow(OnRacePrestartAnimationFinished);
+
+    /// <summary>The end of the start sequence: the start signal for the player's car, and the bot's.</summary>
+    public void OnRacePrestartAnimationFinished()
+    {
+        if (mPlayer == null || mLeft)
+            return;
+        var inventory = Server.Instance?.Pers.Inventory;
+        double now = Time.RealtimeSinceStartup;
+        mPlayer.StartRace(now, (inventory?.NitroAmount ?? 0) > 0, (inventory?.FuelAmount ?? 0) > 0);
+        if (RaceState.OpponentIsBot)
+            mOpponent?.StartRace(now);
+    }
+
+    // ---- the controls ----
+
+    /// <summary>The give-up control: leaves the race unless the player's car has crossed the line.</summary>
+    public void GiveUp()
+    {
+        if (mFlow == null || RaceState.RaceFinishReached)
+            return;
+        try
+        {
+            TrackRace("Race Give Up", null);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            ShellLog.Warning("[RaceUI] the give-up report failed: " + e.Message);
+        }
+        mFlow.GiveUp(RaceState.RaceFinishReached);
+    }
+
+    /// <summary>Back to the map through the main screen, which leaves the race.</summary>
+    public void QuitRace()
+    {
+        mLeft = true;
+        UnsubscribeServerEvents();
+        GetComponent<MessageResender>()?.ResendMessage(nameof(Main.OnClickRaceExit));
+    }
+
+    // ---- the flow's requests ----
+
+    void IRaceFlowHost.MatchmakingAdd() => Server.Instance?.Race.MatchmakingAdd();
+
+    void IRaceFlowHost.StartBotRace(bool campaign)
+    {
+        RaceState.OpponentIsBot = true;
+        Server.Instance?.Race.StartBotRace(campaign);
+    }
+
+    void IRaceFlowHost.Logout() => Server.Instance?.Race.Logout();
+
+    void IRaceFlowHost.TrackMatchmakingStart() => AnalyticsHub.TrackMatchmakingStart();
+
+    void IRaceFlowHost.TrackMatchmakingFinish(bool ok) => AnalyticsHub.TrackMatchmakingFinish(ok);
+
+    void IRaceFlowHost.ShowFailure(string titleKey, string textKey)
+    {
+        UnsubscribeServerEvents();
+        DialogWindows.Active = true;
+        DialogWindows.ShowMessageWindow(LocaleManager.GetString(titleKey), LocaleManager.GetString(textKey), _ => QuitRace());
+    }
+
+    void IRaceFlowHost.ShowDisconnect()
+    {
+        DialogWindows.Active = true;
+        DialogWindows.ShowDisconnectWindow();
+    }
+
+    void IRaceFlowHost.Quit() => QuitRace();
+
+    // No card pick window is on this screen yet: the ending goes straight on to the prizes.
+    void IRaceFlowHost.ShowCards(Action done) => done();
+
+    void IRaceFlowHost.ShowPrizes(IReadOnlyList<RacePrize> prizes, QuorvObject? chestContents, Action done)
+    {
+        MainScreens.TopPanel?.PlayShowAnimation();
+        if (chestContents != null)
+            Server.Instance?.ChestOpen?.Invoke(chestContents);
+        var popups = DialogWindows.Instance?.Popups;
+        if (popups == null || prizes.Count == 0)
+        {
+            done();
+            return;
+        }
+        void Next(int index)
+        {
+            if (index >= prizes.Count)
+            {
+                done();
+                return;
+            }
+            popups.ShowItemBought(prizes[index].RewardId, prizes[index].Amount, () => Next(index + 1));
+        }
+        Next(0);
+    }
+
+    void IRaceFlowHost.ShowResults(QuorvObject finish)
+    {
+        DialogWindows.Active = true;
+        if (View == null)
+        {
+            QuitRace();
+            return;
+        }
+        View.ShowResults(finish, QuitRace);
+    }
+
+    // ---- analytics ----
+
+    private void TrackRace(string name, QuorvObject? finish, bool contrariety = false)
+    {
+        var server = Server.Instance;
+        var car = server?.Pers.CurrentCar;
+        var data = server?.Race.OpponentData;
+        var rivalCar = data?.TryGetValue("car", out var raw) == true ? raw as QuorvObject : null;
+        var mission = server?.Race.CampaignMission;
+        var victories = server?.Pers.PlayerData?.RaceVictories ?? 0;
+        var p = new Dictionary<string, object?>();
+        bool giveUp = name == "Race Give Up";
+        if (!giveUp)
+            p["player_car_id"] = car?.Id ?? 0;
+        p["player_car"] = car?.Item?.StringID ?? string.Empty;
+        p["player_car_points"] = car?.AwesomePoints ?? 0;
+        p[giveUp ? "player_race_vicories" : "player_race_victories"] = victories;
+        if (finish != null)
+            p["player_time"] = finish.SafeGetValue("time", 0);
+        p["opponent_car"] = rivalCar == null ? null : rivalCar.SafeGetString("stringID", string.Empty);
+        p["opponent_car_points"] = rivalCar == null ? null : Convert.ToString(rivalCar.TryGetValue("awesomePoints", out var ap) ? ap : null, CultureInfo.InvariantCulture);
+        if (finish != null)
+            p["opponent_time"] = finish.TryGetValue("other", out var o) && o is QuorvObject other ? other.SafeGetValue("time", 0) : 0;
+        p["opponent_bot"] = RaceState.OpponentIsBot;
+        if (!giveUp)
+        {
+            p["opponent_id"] = RaceState.OpponentIsBot ? "bot" : data == null ? null : Convert.ToString(data.TryGetValue("id", out var id) ? id : null, CultureInfo.InvariantCulture);
+            if (finish != null)
+                p["isWin"] = finish.SafeGetValue("isWin", false);
+            p["isCampaign"] = mission != null;
+            p["campaign_id"] = mission?.id ?? 0;
+            p["campaign_chapter"] = mission?.chapter ?? 0;
+            p["campaign_mission"] = mission?.mission ?? 0;
+        }
+        if (finish != null)
+        {
+            p["client_player_time"] = RaceState.FinishRaceTime;
+            p["player_time_contrariety"] = contrariety;
+        }
+        AnalyticsHub.TrackEvent(name, p);
+    }
+
+    // The player's car's one-off moments that this screen handles.
+    private sealed class ViewHub(RaceUI screen) : IPlayerCarView
+    {
+        public void ShowRaceScreen() => screen.PlayShow();
+
+        public void Finished(bool waitingForRival) => screen.View?.PlayFinish(waitingForRival);
+    }
+}

@@ -16,7 +16,7 @@ public static partial class GameAssets
     {
         world.Assets.RegisterTemplate(Prefabs.COMMON_WINDOWS, () => BuildCommonWindows(world));
         GarageTemplates.Register(world);
-        world.Assets.RegisterTemplate(Prefabs.MAP_OVERLAY, () => new Node("MapOverlay") { RectTransform.Stretch() });
+        world.Assets.RegisterTemplate(Prefabs.MAP_OVERLAY, () => new Node("MapOverlay") { RectTransform.Stretch(), EconomyTemplates.BuildTopPanel(world) });
         world.Assets.RegisterTemplate(Prefabs.MAP, () => BuildMap());
         world.Assets.RegisterTemplate(Prefabs.RACE, () => BuildRace(world));
     }
@@ -44,6 +44,9 @@ public static partial class GameAssets
         RectTransform.Stretch(),
         GarageTemplates.BuildLookups(world),
         GarageTemplates.BuildLevelUpWindow(world),
+        EconomyTemplates.BuildItemBoughtWindow(world),
+        EconomyTemplates.BuildNoEnergyWindow(world),
+        EconomyTemplates.BuildMoneyParticles(world),
         new MapRewardPopups(),
     };
 
@@ -57,7 +60,7 @@ public static partial class GameAssets
             new Image { Color = Style.Scenery.MapGround },
             new Node("Summary")
             {
-                RectTransform.TopLeft(60, 50, 640, 250),
+                RectTransform.TopLeft(60, 140, 640, 250),
                 new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelOnMap },
                 (panel.NameLabel = Widgets.Text("Name", RectTransform.TopLeft(40, 30, 560, 70), "", Style.FontSize.Title, plain: true)),
                 (panel.LevelLabel = Widgets.Text("Level", RectTransform.TopLeft(40, 110, 560, 50), "", Style.FontSize.Large)),

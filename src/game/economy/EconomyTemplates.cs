@@ -17,7 +17,7 @@ public static class EconomyTemplates
     public static Node BuildTopPanel(World world)
     {
         var bar = new TopPanel();
-        var level = Label(Style.FontSize.Large, Style.Colors.TextOnDark, TextAnchor.MiddleCenter);
+        var level = Label(Style.FontSize.Large, Style.Colors.TextOnLight, TextAnchor.MiddleCenter);
         var soft = Label(Style.FontSize.Large, Style.CurrencyColors.SoftMoney, TextAnchor.MiddleRight);
         var hard = Label(Style.FontSize.Large, Style.CurrencyColors.HardMoney, TextAnchor.MiddleRight);
         var avatar = new Image { Sprite = BuiltinSprites.Rounded, Color = Style.Colors.PanelLight, PreserveAspect = true };

@@ -7,6 +7,10 @@ public interface IGarageData
 
     ChestItem? GetChest(int chestId);
 
+    CarMaterialItem? GetMaterial(string stringId) => Server.Instance?.Static.GetMaterial(stringId);
+
+    CarPartItem? GetPart(string stringId) => Server.Instance?.Static.GetPart(stringId);
+
     /// <summary>How many blueprints of that blueprints-table id the player holds.</summary>
     int GetBlueprintsCount(int blueprintId);
 }

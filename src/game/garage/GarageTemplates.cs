@@ -56,11 +56,13 @@ public static class GarageTemplates
     }
 
     /// <summary>A card of one kind: the picture in its grade frame, the name, the second line, the count and the progress.</summary>
-    public static Node BuildItemCard(World world, ItemType type, bool small)
+    public static Node BuildItemCard(World world, ItemType type, bool small) => BuildItemCard(world, type, small, new ItemCard());
+
+    /// <summary>The card template around <paramref name="card"/>, for screens whose cards are of a kind of their own.</summary>
+    public static Node BuildItemCard(World world, ItemType type, bool small, ItemCard card)
     {
         var size = small ? TaskPrizeCardSize : CardSize;
         var k = size.X / CardSize.X;
-        var card = new ItemCard();
         var picture = new Image { PreserveAspect = true, Enabled = false, RaycastTarget = false };
         var rarity = new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.NoTint };
         var name = CardLabel(Style.FontSize.Small * k * 1.1f, Style.Colors.Text, bold: true);

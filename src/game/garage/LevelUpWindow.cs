@@ -99,8 +99,8 @@ public sealed class LevelUpWindow : MessageWindow
 }
 
 /// <summary>
-/// The reward pop-ups the dialog queue shows on the map. The level-up pop-up is here; the others are not
-/// built yet and close at once, so the queue moves on.
+/// The reward pop-ups the dialog queue shows on the map: the level-up pop-up and the item notice. The
+/// others are not built yet and close at once, so the queue moves on.
 /// </summary>
 public sealed class MapRewardPopups : Component, IRewardPopups
 {
@@ -137,5 +137,10 @@ public sealed class MapRewardPopups : Component, IRewardPopups
 
     public void ShowTaskFinished(object? node, Action<int>? callback, Action closed) => closed();
 
-    public void ShowItemBought(string string_id, int amount, Action closed) => closed();
+    // The reward pop-up keeps a queue of its own, so the dialog queue goes on at once.
+    public void ShowItemBought(string string_id, int amount, Action closed)
+    {
+        ItemBoughtWindow.Instance?.Show(string_id, amount);
+        closed();
+    }
 }

@@ -547,6 +547,8 @@ public sealed class MainTests : ModelTest
         public void ShowHard() => Opened.Add("hard");
 
         public void ShowSoft() => Opened.Add("soft");
+
+        public void ShowVip() => Opened.Add("vip");
     }
 
     private sealed class FakeClans : IClansWindow

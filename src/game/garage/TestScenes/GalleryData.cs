@@ -18,6 +18,10 @@ public sealed class GalleryData : IGarageData
     public Dictionary<int, ChestItem> Chests { get; } = new();
     public Dictionary<int, ExpendableItem> Expendables { get; } = new();
 
+    public CarMaterialItem? GetMaterial(string stringId) => Materials.Values.FirstOrDefault(m => m.StringID == stringId);
+
+    public CarPartItem? GetPart(string stringId) => Parts.Values.FirstOrDefault(p => p.StringID == stringId);
+
     public static GalleryData FromShippedTables()
     {
         var data = new GalleryData();

@@ -16,7 +16,7 @@ public static partial class GameAssets
     {
         world.Assets.RegisterTemplate(Prefabs.COMMON_WINDOWS, () => BuildCommonWindows(world));
         GarageTemplates.Register(world);
-        world.Assets.RegisterTemplate(Prefabs.MAP_OVERLAY, () => new Node("MapOverlay") { RectTransform.Stretch() });
+        world.Assets.RegisterTemplate(Prefabs.MAP_OVERLAY, () => new Node("MapOverlay") { RectTransform.Stretch(), EconomyTemplates.BuildTopPanel(world) });
         world.Assets.RegisterTemplate(Prefabs.MAP, () => MapTemplates.Build(world));
         world.Assets.RegisterTemplate(Prefabs.RACE, () => BuildRace(world));
     }
@@ -44,6 +44,9 @@ public static partial class GameAssets
         RectTransform.Stretch(),
         GarageTemplates.BuildLookups(world),
         GarageTemplates.BuildLevelUpWindow(world),
+        EconomyTemplates.BuildItemBoughtWindow(world),
+        EconomyTemplates.BuildNoEnergyWindow(world),
+        EconomyTemplates.BuildMoneyParticles(world),
         new MapRewardPopups(),
     };
 

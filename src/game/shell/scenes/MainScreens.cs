@@ -27,6 +27,7 @@ public interface IShopWindow
 {
     void ShowHard();
     void ShowSoft();
+    void ShowVip();
 }
 
 /// <summary>The tutorial manager as the main controller sees it.</summary>

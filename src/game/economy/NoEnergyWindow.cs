@@ -1,0 +1,83 @@
+using System.Globalization;
+using Korvel.Utils;
+
+namespace Korvel;
+
+/// <summary>
+/// The offer shown when a race cannot start for lack of energy: the countdown to the next point, a free
+/// refill after a rewarded ad while the logic holds a "free_energy" node, and a full refill for hard money.
+/// </summary>
+public sealed class NoEnergyWindow : MessageWindow, INoEnergyWindow
+{
+    public const string PRODUCT_STRING_ID = "energy";
+    public const string FreeEnergyTag = "free_energy";
+
+    private LocalLogicNode? mLogicNode;
+    private int mEnergyRestoreTimeLeft = -1;
+
+    public Platform.UI.Label? LabelTimer { get; set; }
+    public Platform.UI.Label? LabelBuyAmount { get; set; }
+    public Platform.UI.Label? LabelBuyPrice { get; set; }
+    public Platform.Engine.Node? FreeItem { get; set; }
+
+    protected override void OnCreate()
+    {
+        // The dialog queue comes with the login and outlives the map's windows, so the offer joins it here.
+        var dialogs = DialogWindows.Instance;
+        if (dialogs != null) dialogs.NoEnergyWindow = this;
+        Node.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        var dialogs = DialogWindows.Instance;
+        if (dialogs != null && ReferenceEquals(dialogs.NoEnergyWindow, this)) dialogs.NoEnergyWindow = null;
+    }
+
+    public void Show(Action<int> callback)
+    {
+        Show(string.Empty, string.Empty, callback);
+        mEnergyRestoreTimeLeft = -1;
+        var server = Server.Instance;
+        if (server != null) mLogicNode = server.Logic?.FindNodeByTag(FreeEnergyTag);
+        if (FreeItem != null) FreeItem.SetActive(mLogicNode != null);
+        var statics = server?.Static;
+        if (LabelBuyAmount != null)
+            LabelBuyAmount.Text = LocaleManager.FormatString("NO_ENERGY_WINDOW_BUY_NOTE2", statics?.MaxEnergy ?? 0);
+        var product = statics?.GetExpendable(PRODUCT_STRING_ID);
+        if (LabelBuyPrice != null)
+            LabelBuyPrice.Text = (product?.Price?.HardValue ?? 0).ToString(CultureInfo.InvariantCulture);
+    }
+
+    protected override void Update()
+    {
+        var data = Server.Instance?.Pers?.PlayerData;
+        if (data == null) return;
+        var left = data.EnergyRestoreTimeLeft;
+        if (left == mEnergyRestoreTimeLeft) return;
+        mEnergyRestoreTimeLeft = left;
+        if (LabelTimer != null) LabelTimer.Text = TimeFormatter.SecondsToHHMMSS(left);
+        // The point has come: the queue that opened this offer hears the close and goes on.
+        if (left <= 0) Hide(0);
+    }
+
+    public void OnButtonFreeClick()
+    {
+        var node = mLogicNode;
+        if (node != null)
+            AdsController.ShowRewardedVideo(success =>
+            {
+                if (success) node.IncVar(FreeEnergyTag);
+            });
+        Hide();
+    }
+
+    public void OnButtonBuyClick()
+    {
+        Server.Instance?.Shop?.BuyItem(PRODUCT_STRING_ID, (result, _) =>
+        {
+            if (result == "ok") ShellLog.Info("[NoEnergyWindow] item bought energy");
+        });
+        Hide();
+    }
+}

@@ -1,0 +1,165 @@
+using System.Globalization;
+using Korvel;
+using Korvel.Quorv;
+using Korvel.Utils;
+using Platform.Animation;
+using Platform.Engine;
+using Platform.UI;
+
+/// <summary>
+/// The strip across the top of the map: avatar, level, soft and hard money and the action dot, with the
+/// buttons to the shop's money sections and the profile-side windows. The shown money moves only through
+/// <see cref="UpdateValues"/>, <see cref="IncreaseMoney"/> and <see cref="DecreaseMoney"/>.
+/// </summary>
+public sealed class TopPanel : Component, ITopPanel
+{
+    private static TopPanel? sInstance;
+    private Animator? mAnimator;
+
+    /// <summary>The latest bar created; absent once its object is destroyed.</summary>
+    public static TopPanel? Instance => sInstance.Exists() ? sInstance : null;
+
+    public Image? UserAvatar { get; set; }
+    public Label? UserLevelLabel { get; set; }
+    public AnimatedIntLabel? LabelMoneySoft { get; set; }
+    public AnimatedIntLabel? LabelMoneyHard { get; set; }
+    public Node? AvatarActionAvailableIndicator { get; set; }
+
+    /// <summary>
+    /// The profile-side windows in switching order: profile, statistics, cosmetics, achievements, tasks,
+    /// options. A window not built yet is left null.
+    /// </summary>
+    public Node?[] SideWindows { get; } = new Node?[6];
+
+    /// <summary>The other new-tasks dots that follow the action flag (the profile's and the map panels').</summary>
+    public List<Node?> NewTasksIndicators { get; } = new();
+
+    /// <summary>
+    /// Conditions under which the bar's window buttons do nothing: the first-car tutorial still running, the
+    /// card pick on screen, the painting tutorial in the paint window. The screens owning them add them here.
+    /// </summary>
+    public static List<Func<bool>> SwitchBlockers { get; } = new();
+
+    private Server? mServer;
+
+    protected override void OnCreate()
+    {
+        sInstance = this;
+        MainScreens.TopPanel = this;
+        // The first assignment shows at once, so the first refresh counts up from zero.
+        LabelMoneySoft?.SetValue(0, false);
+        LabelMoneyHard?.SetValue(0, false);
+        mAnimator = GetComponent<Animator>();
+    }
+
+    protected override void Start()
+    {
+        // The bar is often built before the player's data has arrived; every refresh of it moves the bar.
+        mServer = Server.Instance;
+        if (mServer != null) mServer.PersInfoUpdated += OnPersInfoUpdated;
+        UpdateAvatar();
+        UpdateValues();
+        UpdateLeagueIcon();
+        Player.LoadNameplate(null);
+        Player.LoadFrame(null);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (mServer != null) mServer.PersInfoUpdated -= OnPersInfoUpdated;
+        mServer = null;
+        if (ReferenceEquals(MainScreens.TopPanel, this)) MainScreens.TopPanel = null;
+    }
+
+    private void OnPersInfoUpdated(QuorvObject? _) => UpdateValues();
+
+    public void UpdateValues()
+    {
+        var server = Server.Instance;
+        if (server == null) return;
+        var data = server.Pers?.PlayerData;
+        if (data == null) return;
+        if (UserLevelLabel != null) UserLevelLabel.Text = data.Level.ToString(CultureInfo.InvariantCulture);
+        if (LabelMoneySoft != null) LabelMoneySoft.Value = data.MoneySoft;
+        if (LabelMoneyHard != null) LabelMoneyHard.Value = data.MoneyHard;
+        var logic = server.Logic;
+        var flag = logic != null && (logic.CheckHasNewTasks() || logic.CheckHasDailyBonus());
+        SetActionFlag(flag);
+    }
+
+    /// <summary>Switches the action dot and every new-tasks dot that exists.</summary>
+    public void SetActionFlag(bool on)
+    {
+        if (AvatarActionAvailableIndicator.Exists()) AvatarActionAvailableIndicator!.SetActive(on);
+        foreach (var indicator in NewTasksIndicators)
+            if (indicator.Exists()) indicator!.SetActive(on);
+    }
+
+    public void IncreaseMoney(int soft_delta, int hard_delta)
+    {
+        if (LabelMoneySoft != null) LabelMoneySoft.Value = LabelMoneySoft.Value + soft_delta;
+        if (LabelMoneyHard != null) LabelMoneyHard.Value = LabelMoneyHard.Value + hard_delta;
+    }
+
+    /// <summary>Takes each delta off its counter only when the counter holds at least that much.</summary>
+    public void DecreaseMoney(int soft_delta, int hard_delta)
+    {
+        if (LabelMoneySoft != null && LabelMoneySoft.Value >= soft_delta) LabelMoneySoft.Value = LabelMoneySoft.Value - soft_delta;
+        if (LabelMoneyHard != null && LabelMoneyHard.Value >= hard_delta) LabelMoneyHard.Value = LabelMoneyHard.Value - hard_delta;
+    }
+
+    public void UpdateAvatar() => Player.LoadAvatar(sprite =>
+    {
+        if (sprite == null || !UserAvatar.Exists()) return;
+        UserAvatar!.Sprite = sprite;
+        UserAvatar.Color = Style.Colors.NoTint;
+    });
+
+    public void UpdateLeagueIcon()
+    {
+        var data = Server.Instance?.Pers?.PlayerData;
+        var wanted = data != null ? Player.LeagueIconName(data.LeagueID) : "League";
+        if (Player.LeagueIconSprite != null && Player.LeagueIconSprite.Name == wanted) return;
+        SpriteAtlasResolver.GetSprite(wanted, sprite => Player.LeagueIconSprite = sprite);
+    }
+
+    public void PlayShowAnimation()
+    {
+        if (mAnimator.Exists()) mAnimator!.Play("Show");
+    }
+
+    public void PlayHideAnimation()
+    {
+        if (mAnimator.Exists()) mAnimator!.Play("Hide");
+    }
+
+    /// <summary>Shows <paramref name="window"/> and hides the other profile-side windows; false when a blocker holds.</summary>
+    public bool SwitchToWindow(Node? window)
+    {
+        foreach (var blocked in SwitchBlockers)
+            if (blocked()) return false;
+        foreach (var side in SideWindows)
+            if (side.Exists()) side!.SetActive(ReferenceEquals(side, window));
+        if (window != null) DialogWindows.Active = true;
+        return true;
+    }
+
+    public void OnPlayerProfileButtonClick() => SwitchToWindow(SideWindows[0]);
+
+    public void OnOptionsButtonClick() => SwitchToWindow(SideWindows[5]);
+
+    public void OnSoftMoneyButtonClick()
+    {
+        if (SwitchToWindow(null)) MainScreens.ShopWindow?.ShowSoft();
+    }
+
+    public void OnHardMoneyButtonClick()
+    {
+        if (SwitchToWindow(null)) MainScreens.ShopWindow?.ShowHard();
+    }
+
+    public void OnVIPChestSlotClick()
+    {
+        if (SwitchToWindow(null)) MainScreens.ShopWindow?.ShowVip();
+    }
+}

@@ -82,7 +82,13 @@ public sealed class MapHubTests : GameFlowTest
         s.Until(() => slot.TimerText.Text != first, "the countdown moving on");
         Assert.True(string.CompareOrdinal(slot.TimerText.Text, first) < 0, $"{slot.TimerText.Text} should be below {first}");
 
+        // The skip's answer only raises its event (the owned-chest window opens the chest from it); the slot sees
+        // the chest open with the next refresh of the player's data, asked here as that window's open step would.
+        var skipped = false;
+        model.ChestUnlockTimerSkipped += _ => skipped = true;
         model.Pers.SkipChestUnlockTimer(slot.Chest!);
+        s.Until(() => skipped, "the skip's answer");
+        model.Pers.Update(true);
         s.Until(() => slot.Chest is { IsOpen: true } && slot.UnlockedContainer!.ActiveSelf, "the chest open in its slot");
         Assert.False(slot.TimerPanel!.ActiveSelf);
         var opened = 0;

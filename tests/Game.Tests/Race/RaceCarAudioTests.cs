@@ -209,3 +209,60 @@ public sealed class PerfectShiftLogicTests : ModelTest
         Assert.Equal(["perfectShifts 0"], sent);
     }
 }
+
+/// <summary>The tutorial car is heard whatever the sound switch says.</summary>
+public sealed class TutorialCarControllerAudioTests : IDisposable
+{
+    private readonly HeadlessHost mHost = new();
+
+    public void Dispose() => mHost.Dispose();
+
+    private sealed class QuietTutorial : ITutorialRace
+    {
+        public bool TutorialPaused => false;
+        public void ShowTutorial(string eventName, Action closed) { }
+        public void SetTutorialPaused(bool paused) { }
+        public void SetHint(TutorialHint hint, bool shown) { }
+        public void SetCountdownRunning(bool running) { }
+        public void ReplayAndFinalize() { }
+    }
+
+    [Fact]
+    public void With_sound_switched_off_the_engine_starts_and_the_car_sounds_still_play()
+    {
+        mHost.World.Settings.SetInt(Prefs.SoundEnabled, 0);
+        var controller = new TutorialCarController
+        {
+            EngineSound = new EngineSound(),
+            ShiftSound = new AudioSource { Sound = Sounds.GearShift },
+            NitroSound = new AudioSource { Sound = Sounds.Nitro, Loop = true },
+        };
+        var race = new RaceSession(new RaceSimSettings { PhysicsTimeScale = TutorialCarDriver.PhysicsTimeScale });
+        var driver = new TutorialCarDriver(race, new QuietTutorial(), controller);
+        var car = race.CreateCar();
+        car.SetPhysicsValues(TestCars.FiveGear(), null, false);
+        driver.InitRace(car);
+        controller.Driver = driver;
+        mHost.World.Scenes.Current.Add(new Node("Tutorial")
+        {
+            controller,
+            new Node("Sounds") { controller.EngineSound!, controller.ShiftSound!, controller.NitroSound! },
+        });
+        mHost.Step();
+
+        Assert.True(controller.EngineSound!.IsPlaying);
+        Assert.Equal(car.MaxRPM, controller.EngineSound.RpmLimit);
+        driver.Throttle = true;
+        Assert.True(controller.EngineSound.Throttle);
+
+        IPlayerCarView view = controller;
+        view.Sound(RaceCarSound.Shift, true);
+        view.Sound(RaceCarSound.Nitro, true);
+        view.Haptic();
+        Assert.Contains(mHost.World.Audio.Sounds, s => s.Key == Sounds.GearShift);
+        Assert.Contains(mHost.World.Audio.Sounds, s => s.Key == Sounds.Nitro);
+        Assert.Equal(HapticImpact.Medium, mHost.World.Haptics.LastImpact);
+        view.Sound(RaceCarSound.Nitro, false);
+        Assert.DoesNotContain(mHost.World.Audio.Sounds, s => s.Key == Sounds.Nitro);
+    }
+}

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvel.Utils;
 using Platform.Art;
+using Platform.Audio;
 using Platform.Engine;
 using Platform.UI;
 
@@ -15,7 +16,12 @@ public static class RaceScreen
         var resender = new MessageResender();
         var ui = new RaceUI();
         var strip = new RaceProgressStrip();
-        var player = new PlayerCarController();
+        var player = new PlayerCarController
+        {
+            EngineSound = new EngineSound { Enabled = false },
+            ShiftSound = new AudioSource { Sound = Sounds.GearShift },
+            NitroSound = new AudioSource { Sound = Sounds.Nitro, Loop = true },
+        };
         var rival = new OpponentCarController();
         var updater = new RaceCarsUpdater();
         ui.PlayerContoller = player;
@@ -28,6 +34,7 @@ public static class RaceScreen
             resender,
             new Image { Color = Style.Colors.Background },
             player,
+            new Node("PlayerCarSounds") { player.EngineSound!, player.ShiftSound!, player.NitroSound! },
             rival,
             updater,
             strip,

@@ -130,7 +130,10 @@ public sealed class RaceUI : Component, IRaceFlowHost
             return;
         mHandshakeDone = true;
         mFlow.OnPrestart();
-        mPlayer.PrestartRace();
+        if (PlayerContoller != null)
+            PlayerContoller.PrestartRace();
+        else
+            mPlayer.PrestartRace();
         if (WaitingWindow.Exists() && WaitingWindow!.Node.ActiveInHierarchy)
             WaitingWindow.PlayHideAnimation();
         AnalyticsHub.CurrentWindowName = Node.Name;
@@ -422,5 +425,9 @@ public sealed class RaceUI : Component, IRaceFlowHost
         public void ShowRaceScreen() => screen.PlayShow();
 
         public void Finished(bool waitingForRival) => screen.View?.PlayFinish(waitingForRival);
+
+        public void Sound(RaceCarSound sound, bool play) => screen.PlayerContoller?.PlaySound(sound, play);
+
+        public void Haptic() => screen.PlayerContoller?.VibrateOnGearUp();
     }
 }

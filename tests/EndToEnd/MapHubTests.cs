@@ -15,7 +15,7 @@ public sealed class MapHubTests : GameFlowTest
     {
     }
 
-    private static void BootToMap(ClientSession s)
+    internal static void BootToMap(ClientSession s)
     {
         s.PointGameAtServer();
         var loaded = new List<string>();
@@ -28,10 +28,10 @@ public sealed class MapHubTests : GameFlowTest
         s.Until(() => MapWindow.Instance is { IsActiveAndEnabled: true } && ChestsListPanel.Instance is { Node.ActiveInHierarchy: true }, "the map and its chest slots");
     }
 
-    private static int Requested(ClientSession s, string actionId) =>
+    internal static int Requested(ClientSession s, string actionId) =>
         s.ServerLog.Count(line => line.Contains("] <- action.run ", StringComparison.Ordinal) && line.Contains($"\"actionID\":\"{actionId}\"", StringComparison.Ordinal));
 
-    private static void Run(ClientSession s, string actionId)
+    internal static void Run(ClientSession s, string actionId)
     {
         var done = false;
         s.Communicator.CreateActionRunRequest(actionId, null).Request((_, _) => done = true);

@@ -28,6 +28,9 @@ public static class TestScenes
         () => new MapWindowLevel10Scene(),
         () => new WaitingForRivalWindowScene(),
         () => new RaceProgressStripScene(),
+        () => new TopPanelScene(),
+        () => new PriceLabelScene(),
+        () => new ItemBoughtWindowScene(),
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

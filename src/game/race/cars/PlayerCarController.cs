@@ -50,21 +50,13 @@ public sealed class PlayerCarController : Component
         get => mDriver;
         set
         {
-            if (mDriver != null)
-            {
-                mDriver.EngineRpm = null;
-                mDriver.EngineThrottle = null;
-            }
+            Audio.Follow(mDriver, value);
             mDriver = value;
             if (value == null)
                 return;
-            value.EngineRpm = Audio.EngineRpm;
-            value.EngineThrottle = Audio.EngineThrottle;
             // The units are the player's choice when the controller started; a car set before that reads them now.
             mConvertToMiles ??= RaceCarSettings.ConvertToMiles(WorldOrNull()?.Settings);
             value.ConvertToMiles = mConvertToMiles.Value;
-            if (value.CarParams is { } car)
-                Audio.SetRpmLimit(car.MaxRPM);
         }
     }
 

@@ -53,6 +53,22 @@ public sealed class RaceCarAudio
         Engine.MasterVolume = 1f;
     }
 
+    /// <summary>Moves the engine sound's inputs from <paramref name="old"/> (if any) to <paramref name="next"/> (if any) and takes its RPM limit.</summary>
+    public void Follow(PlayerCarDriverBase? old, PlayerCarDriverBase? next)
+    {
+        if (old != null)
+        {
+            old.EngineRpm = null;
+            old.EngineThrottle = null;
+        }
+        if (next == null)
+            return;
+        next.EngineRpm = EngineRpm;
+        next.EngineThrottle = EngineThrottle;
+        if (next.CarParams is { } car)
+            SetRpmLimit(car.MaxRPM);
+    }
+
     /// <summary>The car's RPM limit, where the engine sound's limiter stutters.</summary>
     public void SetRpmLimit(int maxRpm)
     {

@@ -33,18 +33,8 @@ public sealed class TutorialCarController : Component, IPlayerCarView
         get => mDriver;
         set
         {
-            if (mDriver != null)
-            {
-                mDriver.EngineRpm = null;
-                mDriver.EngineThrottle = null;
-            }
+            Audio.Follow(mDriver, value);
             mDriver = value;
-            if (value == null)
-                return;
-            value.EngineRpm = Audio.EngineRpm;
-            value.EngineThrottle = Audio.EngineThrottle;
-            if (value.CarParams is { } car)
-                Audio.SetRpmLimit(car.MaxRPM);
         }
     }
 

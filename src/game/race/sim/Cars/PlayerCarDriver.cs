@@ -51,9 +51,6 @@ public sealed class PlayerCarDriver : PlayerCarDriverBase
 
     /// <summary>Where diagnostic lines go; nowhere by default.</summary>
     public Action<string>? Log { get; set; }
-    /// <summary>The engine sound's throttle input, when there is an engine sound.</summary>
-    public Action<bool>? EngineThrottle { get; set; }
-
     /// <summary>Gear ups this race.</summary>
     public int ShiftsCount { get; private set; }
     /// <summary>Perfect gear ups this race.</summary>
@@ -91,9 +88,6 @@ public sealed class PlayerCarDriver : PlayerCarDriverBase
     public string RaceTimeText { get; private set; } = string.Empty;
     /// <summary>The progress bar, 0..1.</summary>
     public float Progress { get; private set; }
-
-    /// <inheritdoc/>
-    protected override void ThrottleChanged(bool value) => EngineThrottle?.Invoke(value);
 
     /// <summary>The component was enabled: steps count from now.</summary>
     public void OnEnable(double now) => mPump.Reset(now);
@@ -337,9 +331,6 @@ public sealed class PlayerCarDriver : PlayerCarDriverBase
         }
         EngineRpm?.Invoke(car.RPM);
     }
-
-    /// <summary>The engine sound's RPM after each step, when there is an engine sound.</summary>
-    public Action<int>? EngineRpm { get; set; }
 
     private bool CheckGearUpAllowed(RaceCarData car) => mRace.RaceStarted && car.Gear < car.NumGears && car.CalculatedRPM > GEAR_UP_MIN_RPM;
 

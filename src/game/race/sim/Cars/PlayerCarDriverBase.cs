@@ -90,10 +90,13 @@ public abstract class PlayerCarDriverBase
     /// <summary>Seconds to 100 km/h, 0 until reached.</summary>
     public double Reached100kmhTime => CarParams?.Reached100kmhTime ?? 0;
 
-    /// <summary>The engine sound's throttle input; the glue forwards it.</summary>
-    protected virtual void ThrottleChanged(bool value)
-    {
-    }
+    private void ThrottleChanged(bool value) => EngineThrottle?.Invoke(value);
+
+    /// <summary>The engine sound's throttle input, when there is an engine sound.</summary>
+    public Action<bool>? EngineThrottle { get; set; }
+
+    /// <summary>The engine sound's RPM after each step, when there is an engine sound.</summary>
+    public Action<int>? EngineRpm { get; set; }
 
     /// <summary>The speed blur and the nitro camera effect follow the speed and the nitro.</summary>
     public void UpdateSpeedBlur(float frameTime)

@@ -69,13 +69,6 @@ public sealed class TutorialCarDriver : PlayerCarDriverBase
         MaxSpeedCameraX = 2f;
     }
 
-    /// <inheritdoc/>
-    protected override void ThrottleChanged(bool value) => EngineThrottle?.Invoke(value);
-
-    /// <summary>The engine sound's RPM after each step, when there is an engine sound.</summary>
-    public Action<int>? EngineRpm { get; set; }
-    /// <summary>The engine sound's throttle input, when there is an engine sound.</summary>
-    public Action<bool>? EngineThrottle { get; set; }
     /// <summary>The nitro lesson has been shown.</summary>
     public bool NitroLessonShown => mTutorialNitroShown;
     /// <summary>The gear lesson has been closed.</summary>

@@ -17,6 +17,8 @@ public sealed class SimpleTextTutorialDialog : CustomTutorialDialogue
     private int mTextBlockIndex;
     private int mIndex = -1;
     private string[]? mCustomTextBlock;
+    // A line given while the dialog is being switched on, before its typer is: typed once the typer is on.
+    private string? mPendingText;
 
     /// <summary>Raised with the locale key of every line shown.</summary>
     public static event Action<string>? TextShown;
@@ -49,9 +51,24 @@ public sealed class SimpleTextTutorialDialog : CustomTutorialDialogue
         if (block == null || index < 0 || index >= block.Length)
             return false;
         var key = block[index];
-        typer?.ChangeText(LocaleManager.GetString(key), 0f);
+        if (typer != null)
+        {
+            mPendingText = LocaleManager.GetString(key);
+            FlushText();
+        }
         TextShown?.Invoke(key);
         return true;
+    }
+
+    protected override void Update() => FlushText();
+
+    private void FlushText()
+    {
+        if (mPendingText == null || typer == null || !typer.IsActiveAndEnabled)
+            return;
+        var text = mPendingText;
+        mPendingText = null;
+        typer.ChangeText(text, 0f);
     }
 
     /// <summary>Drops a custom block and selects the own block of <paramref name="index"/>, from its first line at the next showing.</summary>
@@ -89,6 +106,7 @@ public sealed class SimpleTextTutorialDialog : CustomTutorialDialogue
     /// <inheritdoc/>
     public override void OnBackgroundClick()
     {
+        FlushText();
         if (typer != null && typer.IsPlaying)
         {
             typer.Skip();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Platform.Art;
 using Platform.Engine;
 using Platform.UI;
 
@@ -80,24 +79,23 @@ public static class TutorialTemplates
         background.OnClick.Add(() => dialog.OnBackgroundClick());
         var nameLabel = new Label { FontSize = Style.Tutorial.NameFont, Bold = true, Color = Style.Colors.TextOnDark, Alignment = TextAnchor.MiddleCenter, Wrap = false, AutoSize = true, MinFontSize = Style.FontSize.Small };
         var hint = new Label { FontSize = Style.Tutorial.TapHintFont, Color = Style.Colors.TextDim, Alignment = TextAnchor.MiddleRight, Wrap = false, AutoSize = true, MinFontSize = Style.FontSize.Tiny };
-        var panelImage = ArtAtlases.Get(world, ArtCatalogue.PanelOverlay) is { } sprite
-            ? new Image { Sprite = sprite, Type = ImageType.Sliced, Color = Style.Tutorial.SpeechPanel }
-            : new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Tutorial.SpeechPanel };
+        // Opaque, and at the top of the screen: the race's controls and the map's buttons below stay readable.
+        var panelImage = new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Tutorial.SpeechPanel };
         var node = new Node(name)
         {
             RectTransform.Stretch(),
             new Node("Background") { RectTransform.Stretch(), new Image { Color = Style.Tutorial.Veil }, background },
             new Node("Panel")
             {
-                RectTransform.At(Anchor.Bottom, 0, Style.Tutorial.SpeechBottom, Style.Tutorial.SpeechWidth, Style.Tutorial.SpeechHeight, new Vector2(0.5f, 0)),
+                RectTransform.At(Anchor.Top, 0, -Style.Tutorial.SpeechTop, Style.Tutorial.SpeechWidth, Style.Tutorial.SpeechHeight, new Vector2(0.5f, 1)),
                 panelImage,
                 new Node("Name")
                 {
-                    RectTransform.At(Anchor.TopLeft, 40, 30, 420, 70, new Vector2(0, 0)),
+                    RectTransform.At(Anchor.TopLeft, 40, -20, 420, 70, new Vector2(0, 1)),
                     new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Tutorial.NamePlate },
                     new Node("Label") { RectTransform.Stretch(16, 4, 16, 4), nameLabel, new LocalizedLabel(nameKey, nameLabel) },
                 },
-                new Node("Text") { RectTransform.Stretch(50, 60, 50, 40), text, typer },
+                new Node("Text") { RectTransform.Stretch(50, 56, 50, 100), text, typer },
                 new Node("TapHint") { RectTransform.At(Anchor.BottomRight, -40, 14, 600, 40, new Vector2(1, 0)), hint, new LocalizedLabel("TUTORIAL_TAP_TO_CONTINUE", hint) },
             },
             dialog,

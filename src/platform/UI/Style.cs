@@ -295,13 +295,13 @@ public static class Style
         public static readonly Color HoleRing = Color.FromHex("#FFD54A");
         public static readonly Color Veil = new(0, 0, 0, 1);
         /// <summary>The speech panel and the speaker's name plate.</summary>
-        public static readonly Color SpeechPanel = new(14, 22, 44, 235);
+        public static readonly Color SpeechPanel = new(14, 22, 44, 255);
         public static readonly Color NamePlate = Color.FromHex("#C7861A");
         public const float HoleRingWidth = 8;
         public const float HolePadding = 16;
         public const float SpeechWidth = 1500;
         public const float SpeechHeight = 300;
-        public const float SpeechBottom = 40;
+        public const float SpeechTop = 40;
         public const float PortraitSize = 260;
         public const float SpeechFont = 44;
         public const float SpeechFontMin = 28;

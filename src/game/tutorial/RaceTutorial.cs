@@ -135,13 +135,19 @@ public sealed class RaceTutorial : Component, ITutorialRace
     }
 
     /// <summary>Pauses the race, raises <paramref name="eventName"/> on the lessons' bus, waits for its dialog to come and go, then unpauses when asked and runs <paramref name="then"/>.</summary>
-    public static void ShowTutorial(string eventName, bool unpause, Action? then) => Instance?.StartRoutine(Instance.DialogWait(eventName, unpause, then));
-
-    private IEnumerator DialogWait(string eventName, bool unpause, Action? then)
+    public static void ShowTutorial(string eventName, bool unpause, Action? then)
     {
+        var race = Instance;
+        if (race == null)
+            return;
         SetTutorialPaused(true);
-        Journal.Add(eventName);
-        Lessons?.Raise(eventName);
+        race.Journal.Add(eventName);
+        race.Lessons?.Raise(eventName);
+        race.StartRoutine(race.DialogWait(unpause, then));
+    }
+
+    private IEnumerator DialogWait(bool unpause, Action? then)
+    {
         while (!CustomTutorialDialogue.IsShown)
             yield return null;
         while (CustomTutorialDialogue.IsShown)

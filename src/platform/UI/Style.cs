@@ -290,8 +290,8 @@ public static class Style
     /// <summary>The tutorial's dialogs, highlight holes and first-start race.</summary>
     public static class Tutorial
     {
-        /// <summary>What lies around a highlight hole, and the input lock's veil.</summary>
-        public static readonly Color HoleDim = new(6, 10, 24, 170);
+        /// <summary>What lies around a highlight hole (light enough that the map stays readable), and the input lock's veil.</summary>
+        public static readonly Color HoleDim = new(6, 10, 24, 90);
         public static readonly Color HoleRing = Color.FromHex("#FFD54A");
         public static readonly Color Veil = new(0, 0, 0, 1);
         /// <summary>The speech panel and the speaker's name plate.</summary>
@@ -301,7 +301,7 @@ public static class Style
         public const float HolePadding = 16;
         public const float SpeechWidth = 1500;
         public const float SpeechHeight = 300;
-        public const float SpeechTop = 40;
+        public const float SpeechTop = 130;
         public const float PortraitSize = 260;
         public const float SpeechFont = 44;
         public const float SpeechFontMin = 28;

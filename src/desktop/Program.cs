@@ -55,6 +55,7 @@ public static class Program
             StepDone = (step, problem) => Console.WriteLine(problem == null ? $"dravo: step \"{step.Name}\"" : $"dravo: step \"{step.Name}\" failed: {problem}"),
         });
         GameAssets.Register(world);
+        TutorialInstall.Register(world);
         string? sceneName = SceneChoice.Resolve(options.Scene ?? BootScenes.Init, StandaloneScenes(), FlowScenes, out var sceneError);
         world.Scenes.Loaded += scene => Console.WriteLine($"dravo: scene {scene.Name} at {SinceStart().TotalMilliseconds:F0} ms");
         if (sceneName == null)

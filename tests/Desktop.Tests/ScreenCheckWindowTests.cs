@@ -45,7 +45,8 @@ public sealed partial class ScreenCheckWindowTests : IDisposable
     {
         var home = Path.Combine(_folder, locale + (disabled ? "-disabled" : ""));
         var dravo = Directory.CreateDirectory(Path.Combine(home, "dravo")).FullName;
-        File.WriteAllText(Path.Combine(dravo, "settings.json"), "{\"text\":{\"com.korvel.app.Locale\":\"" + locale + "\"}}");
+        // A player past the first-start race: the policy is approved, so the start goes to the login.
+        File.WriteAllText(Path.Combine(dravo, "settings.json"), "{\"int\":{\"com.korvel.app.PolicyApproved\":1},\"text\":{\"com.korvel.app.Locale\":\"" + locale + "\"}}");
         if (disabled) File.WriteAllText(Path.Combine(dravo, "remote-config.json"), "{\"disabled\": true}");
         return home;
     }

@@ -156,9 +156,11 @@ public sealed class ScreenshotTests : IDisposable
     }
 
     [DisplayFact]
-    public void A_fresh_start_reaches_main_against_the_built_in_server()
+    public void A_start_after_the_first_race_reaches_main_against_the_built_in_server()
     {
         var shot = Path.Combine(_folder, "main.png");
+        var dravo = Directory.CreateDirectory(Path.Combine(_folder, "data", "dravo")).FullName;
+        File.WriteAllText(Path.Combine(dravo, "settings.json"), "{\"int\":{\"com.korvel.app.PolicyApproved\":1}}");
         var (exitCode, output) = RunDesktopIn(Path.Combine(_folder, "data"), "--screenshot", shot, "--frames", "600");
 
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
@@ -192,6 +194,20 @@ public sealed class ScreenshotTests : IDisposable
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    [DisplayFact]
+    public void A_fresh_start_boots_into_the_first_start_race_and_its_first_lesson()
+    {
+        var shot = Path.Combine(_folder, "race.png");
+        var (exitCode, output) = RunDesktopIn(Path.Combine(_folder, "fresh"), "--until-shown", "LessonDialog", "--screenshot", shot, "--check");
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        var init = output.IndexOf("dravo: scene Init", StringComparison.Ordinal);
+        var race = output.IndexOf("dravo: scene TutorialRace", StringComparison.Ordinal);
+        Assert.True(init >= 0 && race > init, output);
+        Assert.DoesNotContain("dravo: scene Login", output);
+        Assert.True(File.Exists(shot), output);
     }
 
     internal static (int ExitCode, string Output) RunDesktop(params string[] args) =>

@@ -25,6 +25,9 @@ public sealed class PersModule : ServerModule
 
     public UserData? PlayerData { get; private set; }
 
+    /// <summary>Given the tutorial state of the first player update after a login (the tutorial manager's load).</summary>
+    public static Action<string>? FirstTutorialState { get; set; }
+
     /// <summary>One object for the module's life; screens may hold it.</summary>
     public Inventory Inventory { get; } = new();
 
@@ -193,7 +196,8 @@ public sealed class PersModule : ServerModule
             });
         }
 
-        // The tutorial state goes to the tutorial manager here once that exists in the game.
+        if (mFirstUpdate && PlayerData != null)
+            FirstTutorialState?.Invoke(PlayerData.TutorialState);
         mFirstUpdate = false;
     }
 

@@ -284,4 +284,31 @@ public static class Style
         /// <summary>Captions on the light art buttons over the map; black keeps them readable when a dialog dims the map.</summary>
         public static readonly Color ButtonCaption = new(0, 0, 0);
     }
+
+    // ---- the tutorial ----
+
+    /// <summary>The tutorial's dialogs, highlight holes and first-start race.</summary>
+    public static class Tutorial
+    {
+        /// <summary>What lies around a highlight hole (light enough that the map stays readable), and the input lock's veil.</summary>
+        public static readonly Color HoleDim = new(6, 10, 24, 90);
+        public static readonly Color HoleRing = Color.FromHex("#FFD54A");
+        public static readonly Color Veil = new(0, 0, 0, 1);
+        /// <summary>The speech panel and the speaker's name plate.</summary>
+        public static readonly Color SpeechPanel = new(14, 22, 44, 255);
+        public static readonly Color NamePlate = Color.FromHex("#C7861A");
+        public const float HoleRingWidth = 8;
+        public const float HolePadding = 16;
+        public const float SpeechWidth = 1500;
+        public const float SpeechHeight = 300;
+        public const float SpeechTop = 130;
+        public const float PortraitSize = 260;
+        public const float SpeechFont = 44;
+        public const float SpeechFontMin = 28;
+        public const float NameFont = 34;
+        public const float TapHintFont = 26;
+        /// <summary>The policy window's text.</summary>
+        public const float PolicyFont = 38;
+        public const float PolicyFontMin = 24;
+    }
 }

@@ -24,7 +24,7 @@ internal sealed class PlayerActions
         service.Add("user.setName", SetName);
         service.Add("tutorial.giveBlueprints", GiveBlueprints);
         service.Add("tutorial.giveMaterial", GiveMaterial);
-        service.Add("tutorial.reset", _ => ActionResult.Ok());
+        service.Add("tutorial.reset", ResetTutorial);
         service.Add("lb.claimReward", ClaimBoardReward);
         service.Add("user.payDaily", PayDaily);
     }
@@ -159,6 +159,22 @@ internal sealed class PlayerActions
             ["blueprints"] = StockList(player, StockKind.Blueprint),
         });
     }
+
+    /// <summary>
+    /// "tutorial.reset": "lineFinished" once the account's first car is assembled (it owns a car), so the client
+    /// finishes its first-car line; else "ok", and the tutorial's grants may be asked for again.
+    /// </summary>
+    private static ActionResult ResetTutorial(ActionCall call)
+    {
+        var player = call.Player;
+        if (player.Cars().Count > 0)
+            return ActionResult.Fail(LineFinished);
+        player.SetGrants(player.Grants & ~(GrantBlueprints | GrantMaterial));
+        return ActionResult.Ok();
+    }
+
+    /// <summary>The reset's answer when the first car is already assembled.</summary>
+    public const string LineFinished = "lineFinished";
 
     /// <summary>"tutorial.giveMaterial" → {"item", "materials"}: once per account, the material of the starter car's first empty slot.</summary>
     private ActionResult GiveMaterial(ActionCall call)

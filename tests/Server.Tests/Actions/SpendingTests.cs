@@ -206,4 +206,20 @@ public sealed class SpendingTests
         // The one-time grants can be taken again after a reset.
         await client.OkAsync("tutorial.giveBlueprints");
     }
+
+    [Fact]
+    public async Task The_tutorial_reset_finishes_the_first_car_line_of_an_account_with_a_car_and_restarts_it_without_one()
+    {
+        var (server, client, _, _) = await StartAsync(debug: true);
+        await using var _s = server;
+        await using var _c = client;
+
+        Assert.Equal("lineFinished", (await client.RunAsync("tutorial.reset")).Code());
+        await client.OkAsync("tutorial.giveBlueprints");
+        await client.OkAsync("debug.resetUser");
+        await client.OkAsync("tutorial.giveBlueprints");
+        Assert.Equal("ok", (await client.RunAsync("tutorial.reset")).Code());
+        // The line starts over: its grants can be asked for again.
+        await client.OkAsync("tutorial.giveBlueprints");
+    }
 }

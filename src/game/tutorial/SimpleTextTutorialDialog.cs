@@ -1,0 +1,119 @@
+using Korvel.Utils;
+
+namespace Korvel;
+
+/// <summary>
+/// A character's speech dialog: types its lines one after another. A tap while a line types shows it whole; the
+/// next tap starts the next line; the tap after the last line closes the dialog as a custom dialog.
+/// </summary>
+public sealed class SimpleTextTutorialDialog : CustomTutorialDialogue
+{
+    /// <summary>One block of lines, as locale keys.</summary>
+    public sealed class StringsArray
+    {
+        public string[] strings { get; set; } = [];
+    }
+
+    private int mTextBlockIndex;
+    private int mIndex = -1;
+    private string[]? mCustomTextBlock;
+    // A line given while the dialog is being switched on, before its typer is: typed once the typer is on.
+    private string? mPendingText;
+
+    /// <summary>Raised with the locale key of every line shown.</summary>
+    public static event Action<string>? TextShown;
+
+    /// <summary>The typing label; may be absent.</summary>
+    public TextTyper? typer { get; set; }
+
+    /// <summary>The dialog's own text blocks.</summary>
+    public StringsArray[] texts { get; set; } = [];
+
+    /// <summary>The key of the line shown, or null.</summary>
+    public string? CurrentKey => GetCurrentTextBlock() is { } block && mIndex >= 0 && mIndex < block.Length ? block[mIndex] : null;
+
+    /// <inheritdoc/>
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        if (typer != null)
+            typer.PlayOnAwake = false;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnShown() => SetText(mIndex < 0 ? 0 : mIndex);
+
+    /// <summary>Shows the key at <paramref name="index"/> of the current block; false when there is none.</summary>
+    public bool SetText(int index)
+    {
+        mIndex = index;
+        var block = GetCurrentTextBlock();
+        if (block == null || index < 0 || index >= block.Length)
+            return false;
+        var key = block[index];
+        if (typer != null)
+        {
+            mPendingText = LocaleManager.GetString(key);
+            FlushText();
+        }
+        TextShown?.Invoke(key);
+        return true;
+    }
+
+    protected override void Update() => FlushText();
+
+    private void FlushText()
+    {
+        if (mPendingText == null || typer == null || !typer.IsActiveAndEnabled)
+            return;
+        var text = mPendingText;
+        mPendingText = null;
+        typer.ChangeText(text, 0f);
+    }
+
+    /// <summary>Drops a custom block and selects the own block of <paramref name="index"/>, from its first line at the next showing.</summary>
+    public void SetTextBlockIndex(int index)
+    {
+        mCustomTextBlock = null;
+        mTextBlockIndex = index;
+        mIndex = -1;
+    }
+
+    /// <summary>With a non-empty block: it takes the place of the own blocks and the dialog is shown from its first line.</summary>
+    public void ShowCustomTextBlock(StringsArray? block) => ShowCustomTextBlock(block?.strings);
+
+    /// <inheritdoc cref="ShowCustomTextBlock(StringsArray?)"/>
+    public void ShowCustomTextBlock(string[]? keys)
+    {
+        if (keys == null || keys.Length == 0)
+            return;
+        mCustomTextBlock = keys;
+        mIndex = -1;
+        if (Node.ActiveSelf)
+            OnShown();
+        else
+            Node.SetActive(true);
+    }
+
+    /// <summary>The custom block when set, else the own block selected, else none.</summary>
+    public string[]? GetCurrentTextBlock()
+    {
+        if (mCustomTextBlock != null)
+            return mCustomTextBlock;
+        return mTextBlockIndex >= 0 && mTextBlockIndex < texts.Length ? texts[mTextBlockIndex].strings : null;
+    }
+
+    /// <inheritdoc/>
+    public override void OnBackgroundClick()
+    {
+        FlushText();
+        if (typer != null && typer.IsPlaying)
+        {
+            typer.Skip();
+            return;
+        }
+        if (typer != null && SetText(mIndex + 1))
+            return;
+        base.OnBackgroundClick();
+    }
+}

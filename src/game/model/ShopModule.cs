@@ -129,12 +129,16 @@ public sealed class ShopModule : ServerModule
         });
     }
 
-    public void UpgradePart(int carId, int partSlot)
+    /// <summary>Sends "car.upgradePart"; <paramref name="callback"/> hears the answer's code after the analytics event.</summary>
+    public void UpgradePart(int carId, int partSlot, Action<string>? callback = null)
     {
         QuorvApi.Action?.CarUpgradePart(carId, partSlot, code =>
         {
             if (code != "ok")
+            {
+                callback?.Invoke(code);
                 return;
+            }
             TrackSafely(() =>
             {
                 var properties = new QuorvObject { ["partSlotID"] = partSlot };
@@ -148,6 +152,7 @@ public sealed class ShopModule : ServerModule
 
                 AnalyticsHub.TrackEvent("car.upgradePart", properties);
             });
+            callback?.Invoke(code);
         });
     }
 

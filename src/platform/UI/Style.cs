@@ -311,4 +311,24 @@ public static class Style
         public const float PolicyFont = 38;
         public const float PolicyFontMin = 24;
     }
+
+    // ---- part details, material insertion and the paint shop ----
+
+    /// <summary>The part details' and the paint shop's own colours and sizes.</summary>
+    public static class PartDetails
+    {
+        /// <summary>The glow behind a material slot tile.</summary>
+        public static readonly Color Glow = new(255, 200, 60, 70);
+
+        /// <summary>The frame around a slot whose material is in.</summary>
+        public static readonly Color FilledFrame = Color.FromHex("#4CC76A");
+
+        /// <summary>The ring around the picked paint swatch.</summary>
+        public static readonly Color SelectedSwatch = Color.FromHex("#FFFFFF");
+
+        /// <summary>The tick on the car's own paint.</summary>
+        public static readonly Color AppliedSwatch = Color.FromHex("#4CC76A");
+
+        public const float SwatchSize = 120;
+    }
 }

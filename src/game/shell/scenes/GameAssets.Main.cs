@@ -48,6 +48,9 @@ public static partial class GameAssets
         EconomyTemplates.BuildNoEnergyWindow(world),
         EconomyTemplates.BuildMoneyParticles(world),
         new MapRewardPopups(),
+        // Garage: the part details with the material window (opened from the part slots), and the paint shop.
+        DetailsTemplates.Build(world),
+        StylingTemplates.Build(world),
     };
 
     private static Node BuildRace(World world) => RaceScreen.Build(world);

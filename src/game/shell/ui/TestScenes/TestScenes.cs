@@ -31,6 +31,10 @@ public static class TestScenes
         () => new TopPanelScene(),
         () => new PriceLabelScene(),
         () => new ItemBoughtWindowScene(),
+        // Garage: part details, material insertion, paint shop.
+        () => new PartDetailsWindowScene(),
+        () => new SetMaterialWindowScene(),
+        () => new CarStylingWindowScene(),
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

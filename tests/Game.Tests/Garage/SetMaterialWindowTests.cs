@@ -1,0 +1,168 @@
+using Korvel;
+using Korvel.Utils;
+
+namespace Game.Tests.Garage;
+
+public sealed class SetMaterialWindowTests : UpgradeWindowsTest
+{
+    public enum Case
+    {
+        ShortOfMaterial,
+        FilledAndEnded,
+        OtherEvolutionRunning,
+        CanInstall,
+        Installing,
+    }
+
+    [Theory]
+    [InlineData(Case.ShortOfMaterial, false, false, false, false, false, 2)]
+    [InlineData(Case.FilledAndEnded, false, false, false, false, false, 0)]
+    [InlineData(Case.OtherEvolutionRunning, false, true, false, false, true, 2)]
+    [InlineData(Case.CanInstall, true, false, false, true, true, 2)]
+    // The material sits in the part while it goes in: no pending bonus, as for a filled slot.
+    [InlineData(Case.Installing, false, false, true, true, true, 0)]
+    public void The_controls_follow_the_slots_state(Case state, bool install, bool notice, bool countdown, bool timer, bool bar, int pending)
+    {
+        BuildDetails();
+        var engine = Model.Part(CarRow, 1, 1);
+        var third = engine.MaterialSlots[3].MaterialID;
+        Model.Held[third] = state == Case.ShortOfMaterial ? 1 : 2;
+        var part = state == Case.FilledAndEnded || state == Case.Installing ? Model.Install(1, 1, 1, 2, 3) : Model.Install(1, 1, 1, 2);
+        if (state == Case.OtherEvolutionRunning)
+        {
+            var turbo = Model.Install(2, 2);
+            Model.Run("part", turbo.ItemID, 0, 500, 1000);
+        }
+        if (state == Case.Installing) Model.Run("material", engine.Id, third, 90, 120);
+        Material.ButtonBack!.SetActive(false);
+
+        Material.Show(part, 3, Model.GetMaterial(third)!);
+        Host.Step(8);
+
+        Assert.Equal(install, Shown(Material.ButtonInstall));
+        Assert.Equal(notice, Shown(Material.OtherInstallationInProgress) && Shown(Material.ButtonGoToOtherUpgrade));
+        Assert.Equal(countdown, Shown(Material.InstallationContainer));
+        Assert.Equal(timer, Shown(Material.InstallTimerLabel));
+        Assert.Equal(bar, Shown(Material.InstallProgressBar));
+        Assert.Equal(pending, Material.CarStatsPanel!.SpeedLabel!.EffectValue);
+        // A filled slot leaves the back button as it was.
+        Assert.Equal(state is not (Case.FilledAndEnded or Case.Installing), Shown(Material.ButtonBack));
+        if (state == Case.OtherEvolutionRunning) Assert.Equal(0f, Material.InstallProgressBar!.Value);
+        if (state == Case.Installing)
+            Assert.Equal(LocaleManager.FormatString("MATERIAL_UPGRADE_TIME_LEFT", "00:01:30"), Material.InstallTimerLabel!.Text);
+        if (state == Case.CanInstall)
+            Assert.Equal(LocaleManager.FormatString("MATERIAL_UPGRADE_TIME", "00:02:00"), Material.InstallTimerLabel!.Text);
+    }
+
+    [Fact]
+    public void The_running_insertion_closes_the_window_by_itself_when_its_time_is_up()
+    {
+        BuildDetails();
+        var engine = Model.Part(CarRow, 1, 1);
+        var part = Model.Install(1, 1, 1, 2, 3);
+        Model.Run("material", engine.Id, engine.MaterialSlots[3].MaterialID, 2, 120);
+        Details.SetPart(part);
+        Material.Show(part, 3, Model.GetMaterial(engine.MaterialSlots[3].MaterialID)!);
+        Host.Step(4);
+        Assert.True(Shown(Material));
+
+        Model.Tick(2);
+        Host.Step(2);
+
+        Assert.False(Shown(Material));
+        Assert.True(Shown(Details));
+        Assert.True(Details.Slots[2]!.Installed);
+    }
+
+    [Theory]
+    [InlineData(600, true)]
+    [InlineData(601, false)]
+    public void An_advert_that_covers_the_time_left_ends_the_insertion_and_the_refresh_closes_the_window(int left, bool closes)
+    {
+        BuildDetails();
+        Model.Variables["boostAdTimeMaterialInsert"] = 600;
+        var engine = Model.Part(CarRow, 1, 1);
+        var third = engine.MaterialSlots[3].MaterialID;
+        var part = Model.Install(1, 1, 1, 2, 3);
+        Model.Run("material", engine.Id, third, left, 1200);
+        Material.Show(part, 3, Model.GetMaterial(third)!);
+
+        Material.OnButtonAdsPressed();
+        Assert.True(Model.Answer("car.insertMaterialAds", "ok"));
+        Assert.Equal(1, Model.Refreshes);
+        if (closes) Model.ClearUpgrade();
+        else Model.Run("material", engine.Id, third, left - 600, 1200);
+        Model.RaisePersInfoUpdated();
+        Host.Step(2);
+
+        Assert.Equal(!closes, Shown(Material));
+        Assert.Equal(closes, Shown(Details));
+    }
+
+    [Fact]
+    public void An_insertion_without_duration_closes_on_the_refresh_with_the_bonus_and_tells_the_tutorial()
+    {
+        Tutorial.TutorialFinished = false;
+        Tutorial.At(TutorialLine.FirstCar, 2);
+        BuildDetails();
+        var engine = Model.Part(CarRow, 1, 1);
+        engine.MaterialSlots[1].InstallTime = 0;
+        var first = engine.MaterialSlots[1].MaterialID;
+        Model.Held[first] = 1;
+        var part = Model.Install(1, 1);
+        Details.SetPart(part);
+        Material.Show(part, 1, Model.GetMaterial(first)!);
+        Assert.True(Shown(Material.ButtonInstall));
+
+        Press(Material.ButtonInstall!);
+        Assert.Equal(["car.insertMaterial"], Model.Sent);
+        Assert.Equal((20000 - 150, 0), (Model.Soft, Model.HeldMaterial(first)));
+        Assert.True(Shown(Material.InstallPreloader));
+        Assert.Equal(3, Tutorial.GetStep(TutorialLine.FirstCar));
+        Model.Install(1, 1, 1);
+        Model.RaisePersInfoUpdated();
+
+        Assert.False(Shown(Material));
+        Assert.Equal(["MaterialsInstalled"], Tutorial.Events);
+        Assert.True(Details.Slots[0]!.Installed);
+    }
+
+    [Fact]
+    public void A_refused_insertion_shows_the_raw_code_and_keeps_the_button_off()
+    {
+        Scene.Add(ShellTemplates.BuildDialogs(Host.World));
+        BuildDetails();
+        var engine = Model.Part(CarRow, 1, 1);
+        var first = engine.MaterialSlots[1].MaterialID;
+        Model.Held[first] = 1;
+        Material.Show(Model.Install(1, 1), 1, Model.GetMaterial(first)!);
+
+        Press(Material.ButtonInstall!);
+        Model.RefuseInsertion("wrongState");
+        Host.Step(6);
+
+        Assert.True(Shown(DialogWindows.Instance!.MessageWindow));
+        Assert.Equal("wrongState", DialogWindows.Instance.MessageWindow!.MessageLabel!.Text);
+        Assert.False(Material.ButtonInstall!.Interactable);
+        Assert.True(Shown(Material.InstallPreloader));
+    }
+
+    [Fact]
+    public void A_refused_instant_finish_gives_the_gems_back_and_asks_for_fresh_state()
+    {
+        BuildDetails();
+        var engine = Model.Part(CarRow, 1, 1);
+        var third = engine.MaterialSlots[3].MaterialID;
+        var part = Model.Install(1, 1, 1, 2, 3);
+        Model.Run("material", engine.Id, third, 3600, 3600);
+        Material.Show(part, 3, Model.GetMaterial(third)!);
+
+        Material.OnButtonInstantInstallPressed();
+        Assert.Equal(495, Model.Hard);
+        Assert.True(Model.Answer("car.insertMaterialHard", "notEnoughHardMoney"));
+
+        Assert.Equal((500, 1), (Model.Hard, Model.Refreshes));
+        Assert.NotEqual(0, Material.InstallTime);
+        Assert.True(Shown(Material));
+    }
+}

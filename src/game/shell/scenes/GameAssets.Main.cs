@@ -48,6 +48,8 @@ public static partial class GameAssets
         EconomyTemplates.BuildNoEnergyWindow(world),
         EconomyTemplates.BuildMoneyParticles(world),
         new MapRewardPopups(),
+        // garage: the car list, assembly, part slots and part change
+        CarsTemplates.BuildGarage(world),
     };
 
     private static Node BuildRace(World world) => RaceScreen.Build(world);

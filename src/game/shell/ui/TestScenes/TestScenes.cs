@@ -31,6 +31,11 @@ public static class TestScenes
         () => new TopPanelScene(),
         () => new PriceLabelScene(),
         () => new ItemBoughtWindowScene(),
+        // garage: car list, car assembly, part slots, part change
+        () => new CarsListWindowScene(),
+        () => new BuyCarWindowScene(),
+        () => new PartsWindowScene(),
+        () => new ChangePartWindowScene(),
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

@@ -94,6 +94,28 @@ public sealed class BuyCarWindowTests : CarScreensTest
     }
 
     [Fact]
+    public void A_refresh_that_does_not_list_the_new_car_yet_is_not_taken_for_the_assemblys()
+    {
+        Data.Own("hatch_civetta", 501);
+        var lynx = Data.Dummy("coupe_lynx");
+        Data.Blueprints[lynx.BlueprintID] = 10;
+        OpenAssembly(lynx);
+
+        Buy.OnBuyClick();
+        Data.AnswerBuy("ok", new QuorvObject { ["carID"] = 502 });
+        Data.RaisePersInfoUpdated();
+        Seconds(BuyCarWindow.AssembleSeconds + 0.5f);
+        var openedOnStaleRefresh = Parts.Node.ActiveInHierarchy;
+        Data.Own("coupe_lynx", 502);
+        Data.RaisePersInfoUpdated();
+        Frames(5);
+
+        Assert.False(openedOnStaleRefresh);
+        Assert.True(Parts.Node.ActiveInHierarchy);
+        Assert.Equal(502, Data.CurrentCar!.Id);
+    }
+
+    [Fact]
     public void During_the_tutorial_a_success_goes_back_to_the_list_at_the_refresh_without_a_money_check()
     {
         var tutorial = new FixtureTutorial().At(TutorialLine.FirstCar, 1);

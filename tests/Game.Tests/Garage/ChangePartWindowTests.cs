@@ -60,14 +60,20 @@ public sealed class ChangePartWindowTests : CarScreensTest
         var sent = Data.Sent.ToList();
         Data.AnswerInsert("ok");
         var shownBeforeRefresh = ChangePart.Node.ActiveInHierarchy;
+        // A refresh asked earlier comes back first, still with the old engine: the window waits for the new one.
         Data.RaisePersInfoUpdated();
         Frames(5);
+        var shownAfterStaleRefresh = ChangePart.Node.ActiveInHierarchy;
+        Data.Own("hatch_civetta", 501).Parts[1] = Data.Part(Row(1, 1, 3), 9003);
+        Data.Owned.RemoveAt(0);
         Data.RaisePersInfoUpdated();
+        Frames(5);
 
         Assert.Equal(["car.insertPart 501 9003"], sent);
         Assert.Equal(soft - 300, Data.Soft);
         Assert.Equal(1, Data.Refreshes);
         Assert.True(shownBeforeRefresh);
+        Assert.True(shownAfterStaleRefresh);
         Assert.False(ChangePart.Node.ActiveInHierarchy);
         Assert.True(Parts.Node.ActiveInHierarchy);
     }

@@ -174,6 +174,17 @@ public sealed class BuyCarWindow : Window
     public void CheckBuyFinished()
     {
         if (!mBuyAnimationFinished || !mBuyPersInfoUpdated) return;
+        // A refresh asked before the assembly can be answered after it and still list the old cars: the new car
+        // could not be made current then, so the slots wait for a refresh that has it.
+        if (mCar != null && !CarsData.Source.OwnedCars.Any(c => c.StringID == mCar.StringID))
+        {
+            mBuyPersInfoUpdated = false;
+            var model = CarsData.Source;
+            model.PersInfoUpdated -= OnPersInfoUpdated;
+            model.PersInfoUpdated += OnPersInfoUpdated;
+            mPersSubscribed = model;
+            return;
+        }
         UnsubscribePers();
         CarsData.Source.CurrentCar = mCar;
         var parts = CarsListWindow.Instance?.PartsWindow;

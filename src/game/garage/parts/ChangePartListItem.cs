@@ -71,6 +71,11 @@ public sealed class ChangePartListItem : Component
 
     public void OnPersInfoUpdated()
     {
+        // A refresh asked before the change can be answered after it and still hold the old part: the window
+        // waits for one that shows the new part in its slot.
+        var car = CarsData.Source.CurrentCar;
+        if (mPart?.Item != null && car != null
+            && !(car.Parts.TryGetValue(mPart.SlotID, out var onCar) && onCar?.Item?.Id == mPart.Item.Id)) return;
         if (mPersSubscribed != null)
         {
             mPersSubscribed.PersInfoUpdated -= OnPersInfoUpdated;

@@ -127,6 +127,8 @@ public static class PartsTemplates
         var node = new Node(nameof(ChangePartWindow))
         {
             RectTransform.Stretch(),
+            // The part slots give way to this window, so the garage's floor stays behind it rather than the map.
+            CarsTemplates.Backdrop(),
             new Node("Dim") { RectTransform.Stretch(), new Image { Color = Style.Colors.Dim } },
             panel,
         };

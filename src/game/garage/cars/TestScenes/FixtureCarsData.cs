@@ -18,8 +18,6 @@ public sealed class FixtureCarsData : ICarsData
         var gallery = GalleryData.FromShippedTables();
         foreach (var row in gallery.Cars.Values.OrderBy(c => c.Id))
         {
-            // The static data gives each cars row the lowest grade of its parts rows; here every car starts at 1.
-            row.Grade = 1;
             Dummies.Add(new Car(row));
             for (int slot = 1; slot <= 6; slot++)
                 for (int grade = 1; grade <= 3; grade++)

@@ -108,10 +108,12 @@ public sealed class ShopModule : ServerModule
         });
     }
 
-    public void InstallPart(int carId, int partId)
+    /// <summary>"car.insertPart"; <paramref name="answered"/> hears the answer's code, or "noConnection" when nothing could be sent.</summary>
+    public void InstallPart(int carId, int partId, Action<string>? answered = null)
     {
-        QuorvApi.Action?.CarInsertPart(carId, partId, code =>
+        var sent = QuorvApi.Action?.CarInsertPart(carId, partId, code =>
         {
+            answered?.Invoke(code);
             if (code != "ok")
                 return;
             TrackSafely(() =>
@@ -126,8 +128,13 @@ public sealed class ShopModule : ServerModule
 
                 AnalyticsHub.TrackEvent("car.insertPart", properties);
             });
-        });
+        }) ?? false;
+        if (!sent)
+            answered?.Invoke(NoConnection);
     }
+
+    /// <summary>The code a request that could not be sent is answered with.</summary>
+    public const string NoConnection = "noConnection";
 
     /// <summary>Sends "car.upgradePart"; <paramref name="callback"/> hears the answer's code after the analytics event.</summary>
     public void UpgradePart(int carId, int partSlot, Action<string>? callback = null)

@@ -31,6 +31,7 @@ public sealed class GalleryData : IGarageData
                 id = Int(row, "id"), stringID = Text(row, "stringID"), name = Text(row, "name"), color = Int(row, "color"),
                 blueprintID = Int(row, "blueprintID"), blueprints0 = Int(row, "blueprints0"),
                 speed = Int(row, "speed"), accel = Int(row, "accel"), handling = Int(row, "handling"),
+                softPrice = Int(row, "softPrice"), hardPrice = Int(row, "hardPrice"),
             });
         foreach (var row in Rows("parts"))
             data.Parts[Int(row, "id")] = new CarPartItem(new QuorvTablePartsItem

@@ -51,6 +51,8 @@ public static partial class GameAssets
         // Garage: the part details with the material window (opened from the part slots), and the paint shop.
         DetailsTemplates.Build(world),
         StylingTemplates.Build(world),
+        // garage: the car list, assembly, part slots and part change
+        CarsTemplates.BuildGarage(world),
     };
 
     private static Node BuildRace(World world) => RaceScreen.Build(world);

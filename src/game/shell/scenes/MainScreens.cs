@@ -73,6 +73,16 @@ public interface ITutorialManager
     void SendEvent(string name)
     {
     }
+
+    // garage: the part slots' highlight hole
+
+    /// <summary>The highlight hole over a part slot tile is shown; while it is, only that tile reacts.</summary>
+    bool PartHoleActive => false;
+
+    /// <summary>Shows or hides the highlight hole over the part slot tile.</summary>
+    void ShowPartHole(bool show)
+    {
+    }
 }
 
 /// <summary>The tutorial's lines, each run up to its own final step.</summary>

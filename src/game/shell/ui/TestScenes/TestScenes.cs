@@ -35,6 +35,11 @@ public static class TestScenes
         () => new PartDetailsWindowScene(),
         () => new SetMaterialWindowScene(),
         () => new CarStylingWindowScene(),
+        // garage: car list, car assembly, part slots, part change
+        () => new CarsListWindowScene(),
+        () => new BuyCarWindowScene(),
+        () => new PartsWindowScene(),
+        () => new ChangePartWindowScene(),
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

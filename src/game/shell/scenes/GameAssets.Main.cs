@@ -48,6 +48,9 @@ public static partial class GameAssets
         EconomyTemplates.BuildNoEnergyWindow(world),
         EconomyTemplates.BuildMoneyParticles(world),
         new MapRewardPopups(),
+        // Race windows: the race choice the map's race button opens, and the win statistics over the race.
+        RaceWindowTemplates.BuildChooseRaceWindow(world),
+        RaceWindowTemplates.BuildWinStatsPanel(world),
     };
 
     private static Node BuildRace(World world) => RaceScreen.Build(world);

@@ -31,6 +31,11 @@ public static class TestScenes
         () => new TopPanelScene(),
         () => new PriceLabelScene(),
         () => new ItemBoughtWindowScene(),
+        // Race windows
+        () => new ChooseRaceWindowScene(),
+        () => new SelectCardsWindowScene(),
+        () => new RaceResultsWindowScene(),
+        () => new WinStatsPanelScene(),
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

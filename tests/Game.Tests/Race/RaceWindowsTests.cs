@@ -316,10 +316,15 @@ public sealed class RaceWindowsTests : ServicesTest
     }
 
     [Fact]
-    public void The_window_is_the_maps_race_window()
+    public void The_window_is_the_maps_race_window_before_it_was_ever_shown()
     {
-        var (window, _) = Choice();
+        var canvas = Stage();
+        var window = canvas.Add(RaceWindowTemplates.BuildChooseRaceWindow(Host.World)).GetComponent<ChooseRaceWindow>()!;
+        window.Context = new FixtureChooseRace();
+        Host.Step();
         Assert.Same(window, MainScreens.FeatureWindow(MapFeature.Race));
+        MainScreens.FeatureWindow(MapFeature.Race)!.Open();
+        Assert.True(window.Node.ActiveSelf);
     }
 
     [Theory]

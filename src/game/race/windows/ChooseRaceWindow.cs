@@ -187,6 +187,12 @@ public sealed class ChooseRaceWindow : Window, IMapFeatureWindow
     protected override void OnCreate()
     {
         base.OnCreate();
+        RegisterAsMapWindow();
+    }
+
+    /// <summary>Puts the window in the map's race slot; its template calls it, since a window built hidden is created only when first shown.</summary>
+    public void RegisterAsMapWindow()
+    {
         sInstance = this;
         MainScreens.SetFeatureWindow(MapFeature.Race, this);
     }

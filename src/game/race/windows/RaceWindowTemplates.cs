@@ -24,11 +24,11 @@ public static class RaceWindowTemplates
         var car = GarageTemplates.BuildCarsListItem(world, "CarContainer", RectTransform.TopLeft(40, 40, 620, 280), out var carItem);
         w.CarInfoPanel = carInfo;
         w.CarContainer = carItem;
-        var reward = EconomyTemplates.BuildPriceLabel(world, "Reward", RectTransform.TopLeft(300, 0, 420, 70), out var rewardLabel);
+        var reward = EconomyTemplates.BuildPriceLabel(world, "Reward", RectTransform.TopLeft(300, 0, 420, 64), out var rewardLabel);
         w.CurrencyRewardLabel = rewardLabel;
         w.TrackPreviewImage = new Image { PreserveAspect = true, Color = Style.Colors.NoTint, RaycastTarget = false };
         w.TrackNameLabel = Text(Style.FontSize.Large, Style.Colors.Text, TextAnchor.MiddleCenter);
-        w.TrackNameContainer = new Node("TrackName") { RectTransform.TopLeft(0, 330, 720, 64), w.TrackNameLabel };
+        w.TrackNameContainer = new Node("TrackName") { RectTransform.TopLeft(0, 300, 720, 64), w.TrackNameLabel };
         w.EnergyCurrentLabel = Text(Style.FontSize.Large, Style.CurrencyColors.Energy, TextAnchor.MiddleRight);
         w.EnergyMaxLabel = Text(Style.FontSize.Large, Style.Colors.Text, TextAnchor.MiddleLeft);
         w.EnergyDecreaseAnimation = Hidden(new Node("EnergyDecrease")
@@ -44,15 +44,15 @@ public static class RaceWindowTemplates
         w.CarUpgradeTimerLabel = Text(Style.FontSize.Body, Style.Colors.Warning, TextAnchor.MiddleLeft);
         w.CarUpgradingIndicator = Hidden(new Node("CarUpgrading")
         {
-            RectTransform.TopLeft(40, 470, 620, 70),
-            new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark },
+            RectTransform.TopLeft(40, 400, 620, 64),
+            new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.Panel },
             new Node("Icon") { RectTransform.At(Anchor.Left, 12, 0, 54, 54, new Vector2(0, 0.5f)), ShellTemplates.IconImage(world, ArtCatalogue.IconTimer) },
             Keyed("Note", RectTransform.Stretch(80, 4, 250, 4), "CHOOSE_RACE_UPGRADING", Style.FontSize.Body, Style.Colors.Text, TextAnchor.MiddleLeft),
             new Node("Timer") { RectTransform.At(Anchor.Right, -12, 0, 230, 60, new Vector2(1, 0.5f)), w.CarUpgradeTimerLabel },
         });
-        var race = ShellTemplates.ArtButton(world, "ButtonRace", RectTransform.At(Anchor.BottomRight, -50, 40, 420, 130, new Vector2(1, 0)), ArtCatalogue.ButtonGreen, "", w.OnButtonRaceClick);
+        var race = ShellTemplates.ArtButton(world, "ButtonRace", RectTransform.At(Anchor.BottomLeft, 400, 40, 360, 130, Vector2.Zero), ArtCatalogue.ButtonGreen, "", w.OnButtonRaceClick);
         Localize(race, "CHOOSE_RACE_BUTTON_RACE");
-        var back = ShellTemplates.ArtButton(world, "ButtonBack", RectTransform.At(Anchor.BottomLeft, 50, 40, 340, 130, Vector2.Zero), ArtCatalogue.ButtonGrey, "", w.Hide);
+        var back = ShellTemplates.ArtButton(world, "ButtonBack", RectTransform.At(Anchor.BottomLeft, 60, 40, 300, 130, Vector2.Zero), ArtCatalogue.ButtonGrey, "", w.Hide);
         Localize(back, "CHOOSE_RACE_BUTTON_BACK");
         w.ButtonRace = race.GetComponent<Button>();
         w.ButtonBack = back.GetComponent<Button>();
@@ -61,17 +61,17 @@ public static class RaceWindowTemplates
         w.ButtonTrack = track.GetComponent<Button>();
         w.TutorialArrow = Hidden(new Node("TutorialArrow")
         {
-            RectTransform.At(Anchor.BottomRight, -220, 190, 90, 90, new Vector2(0.5f, 0)),
+            RectTransform.At(Anchor.BottomLeft, 580, 180, 80, 80, new Vector2(0.5f, 0)),
             ShellTemplates.IconImage(world, ArtCatalogue.IconRace),
         });
 
         var regular = new Node("RegularModeRewards")
         {
-            RectTransform.TopLeft(0, 410, 720, 420),
-            Keyed("RewardCaption", RectTransform.TopLeft(0, 0, 290, 70), "CHOOSE_RACE_REWARD", Style.FontSize.Large, Style.Colors.TextDim, TextAnchor.MiddleLeft),
+            RectTransform.TopLeft(0, 370, 720, 400),
+            Keyed("RewardCaption", RectTransform.TopLeft(0, 0, 290, 64), "CHOOSE_RACE_REWARD", Style.FontSize.Large, Style.Colors.TextDim, TextAnchor.MiddleLeft),
             reward,
-            ChestRow(world, "WinChest", 90, "CHOOSE_RACE_WIN_CHEST", w.OnWinChestInfoClick, out var winImage, out var winName, out var winProgress, out var winBar),
-            ChestRow(world, "StreakChest", 250, "CHOOSE_RACE_STREAK_CHEST", w.OnStreakChestInfoClick, out var streakImage, out var streakName, out var streakProgress, out var streakBar),
+            ChestRow(world, "WinChest", 80, "CHOOSE_RACE_WIN_CHEST", w.OnWinChestInfoClick, out var winImage, out var winName, out var winProgress, out var winBar),
+            ChestRow(world, "StreakChest", 206, "CHOOSE_RACE_STREAK_CHEST", w.OnStreakChestInfoClick, out var streakImage, out var streakName, out var streakProgress, out var streakBar),
         };
         w.RewardWinChestImage = winImage;
         w.RewardWinChestNameLabel = winName;
@@ -106,7 +106,7 @@ public static class RaceWindowTemplates
             },
             new Node("CarSide")
             {
-                RectTransform.TopLeft(60, 150, 700, 560),
+                RectTransform.TopLeft(60, 150, 700, 490),
                 new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark },
                 car,
                 new Node("CarName") { RectTransform.TopLeft(40, 330, 620, 64), carInfo.CarNameLabel },
@@ -116,8 +116,8 @@ public static class RaceWindowTemplates
             },
             new Node("TrackSide")
             {
-                RectTransform.TopLeft(800, 130, 720, 830),
-                new Node("TrackPreview") { RectTransform.TopLeft(80, 20, 560, 300), w.TrackPreviewImage },
+                RectTransform.TopLeft(800, 150, 720, 770),
+                new Node("TrackPreview") { RectTransform.TopLeft(120, 0, 480, 270), w.TrackPreviewImage },
                 w.TrackNameContainer,
                 track,
                 regular,
@@ -125,10 +125,11 @@ public static class RaceWindowTemplates
             },
             new Node("Energy")
             {
-                RectTransform.At(Anchor.Bottom, -180, 70, 420, 70, new Vector2(0.5f, 0)),
+                RectTransform.TopLeft(60, 660, 420, 70),
                 new Node("Icon") { RectTransform.At(Anchor.Left, 0, 0, 64, 64, new Vector2(0, 0.5f)), ShellTemplates.IconImage(world, ArtCatalogue.IconEnergy) },
                 new Node("Current") { RectTransform.At(Anchor.Left, 70, 0, 100, 64, new Vector2(0, 0.5f)), w.EnergyCurrentLabel },
-                new Node("Max") { RectTransform.At(Anchor.Left, 174, 0, 120, 64, new Vector2(0, 0.5f)), w.EnergyMaxLabel },
+                Slash(174),
+                new Node("Max") { RectTransform.At(Anchor.Left, 200, 0, 100, 64, new Vector2(0, 0.5f)), w.EnergyMaxLabel },
                 w.EnergyDecreaseAnimation,
             },
             back,
@@ -144,6 +145,7 @@ public static class RaceWindowTemplates
         WindowAnimations.AddTo(node, "Panel");
         node.Add(w);
         node.SetActive(false);
+        w.RegisterAsMapWindow();
         return node;
     }
 
@@ -152,19 +154,19 @@ public static class RaceWindowTemplates
         image = new Image { PreserveAspect = true, Color = Style.Colors.NoTint, RaycastTarget = false };
         chestName = Text(Style.FontSize.Body, Style.Colors.Text, TextAnchor.MiddleLeft);
         progress = Text(Style.FontSize.Body, Style.Colors.Accent, TextAnchor.MiddleRight);
-        var slider = Widgets.Slider("Bar", RectTransform.TopLeft(170, 100, 530, 30));
+        var slider = Widgets.Slider("Bar", RectTransform.TopLeft(150, 86, 550, 24));
         bar = slider.GetComponent<Slider>()!;
         bar.Interactable = false;
         slider.Find("Handle Area")!.SetActive(false);
         return new Node(name)
         {
-            RectTransform.TopLeft(0, top, 720, 150),
+            RectTransform.TopLeft(0, top, 720, 116),
             new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark },
             new Button { OnClick = { onInfo } },
-            new Node("Image") { RectTransform.TopLeft(16, 10, 130, 130), image },
-            Keyed("Caption", RectTransform.TopLeft(170, 8, 380, 44), captionKey, Style.FontSize.Small, Style.Colors.TextDim, TextAnchor.MiddleLeft),
-            new Node("Name") { RectTransform.TopLeft(170, 48, 380, 48), chestName },
-            new Node("Progress") { RectTransform.TopLeft(550, 30, 150, 56), progress },
+            new Node("Image") { RectTransform.TopLeft(14, 8, 100, 100), image },
+            Keyed("Caption", RectTransform.TopLeft(150, 4, 400, 40), captionKey, Style.FontSize.Small, Style.Colors.TextDim, TextAnchor.MiddleLeft),
+            new Node("Name") { RectTransform.TopLeft(150, 40, 400, 44), chestName },
+            new Node("Progress") { RectTransform.TopLeft(560, 22, 140, 52), progress },
             slider,
         };
     }
@@ -331,7 +333,8 @@ public static class RaceWindowTemplates
                     RectTransform.At(Anchor.BottomLeft, 60, 120, 380, 64, Vector2.Zero),
                     new Node("Icon") { RectTransform.At(Anchor.Left, 0, 0, 60, 60, new Vector2(0, 0.5f)), ShellTemplates.IconImage(world, ArtCatalogue.IconEnergy) },
                     new Node("Current") { RectTransform.At(Anchor.Left, 66, 0, 100, 60, new Vector2(0, 0.5f)), w.EnergyCurrentLabel },
-                    new Node("Max") { RectTransform.At(Anchor.Left, 170, 0, 120, 60, new Vector2(0, 0.5f)), w.EnergyMaxLabel },
+                    Slash(170),
+                    new Node("Max") { RectTransform.At(Anchor.Left, 196, 0, 100, 60, new Vector2(0, 0.5f)), w.EnergyMaxLabel },
                     w.EnergyDecreaseAnimation,
                 },
                 w.ConsumablesPanel,
@@ -504,6 +507,14 @@ public static class RaceWindowTemplates
     };
 
     // ---- helpers ----
+
+    // The stroke between the energy left and the most there can be.
+    private static Node Slash(float x)
+    {
+        var label = Text(Style.FontSize.Large, Style.Colors.TextDim, TextAnchor.MiddleCenter);
+        label.Text = "/";
+        return new Node("Slash") { RectTransform.At(Anchor.Left, x, 0, 26, 64, new Vector2(0, 0.5f)), label };
+    }
 
     private static Label Text(float size, Color color, TextAnchor alignment) => new()
     {

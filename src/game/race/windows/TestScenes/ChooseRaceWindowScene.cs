@@ -37,7 +37,7 @@ public sealed class ChooseRaceWindowScene : TestScene
         AddAssert("the campaign panel is hidden", () => !window.CampaignModeRewardsPanel!.ActiveSelf && window.RegularModeRewardsPanel!.ActiveSelf);
         AddStep("press Race", window.OnButtonRaceClick);
         AddLabelReads("the energy drops by one at once", () => window.EnergyCurrentLabel, () => "4");
-        AddAssert("the race is not asked for yet", () => !fixture.Calls.Contains("race"));
+        AddAssert("the buttons are off meanwhile", () => !window.ButtonRace!.Interactable && !window.ButtonBack!.Interactable);
         AddUntilStep("the race is asked for half a second later", () => fixture.Calls.Contains("race"));
         AddStep("the player comes back to the map", window.Refresh);
         AddAssert("the race button works again", () => window.ButtonRace!.Interactable);

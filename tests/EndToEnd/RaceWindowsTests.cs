@@ -54,13 +54,14 @@ public sealed class RaceWindowsTests : IDisposable
     private static int Attribute(ModelHarness h, string key) =>
         Convert.ToInt32(h.Session.Result(h.Session.Server.Core.Attributes.GetAllAsync(h.UserId), key)[key], System.Globalization.CultureInfo.InvariantCulture);
 
-    // Shifts up at the shift points and holds nitro, as a player who wants to win would.
+    // Shifts up a little before the shift points (a busy machine's long frames would otherwise overrun them into
+    // the limiter) and holds nitro, as a player who wants to win would.
     private static void Drive(RaceUI race)
     {
         var driver = race.PlayerContoller?.Driver;
         if (driver?.CarParams is not { ShiftRPMs: { } shifts } car || !RaceState.RaceStarted || RaceState.RaceFinishReached)
             return;
-        if (car.Gear == 0 || (car.Gear < car.NumGears && car.RPM >= shifts[car.Gear - 1]))
+        if (car.Gear == 0 || (car.Gear < car.NumGears && car.RPM >= shifts[car.Gear - 1] * 0.95f))
             driver.GearUp();
         if (car.Gear >= 2)
             race.PlayerContoller!.OnBtnUseNitroPressed();

@@ -16,6 +16,7 @@ public sealed class RaceFlowTests
         public required RaceUI Ui { get; init; }
         public required RaceProgressStrip Strip { get; init; }
         public QuorvObject? Finish { get; set; }
+        public bool PickClosed { get; set; }
 
         public RaceFlow Flow => Ui.Flow!;
 
@@ -39,7 +40,11 @@ public sealed class RaceFlowTests
         // Where the race stood, for a failure's message.
         private string State() =>
             $"phase {Ui.Flow?.Phase}, bot {RaceState.OpponentIsBot}, started {RaceState.RaceStarted}, finish reached {RaceState.RaceFinishReached}, " +
-            $"distance {RaceState.PassedDistance:F1}, result {Finish != null}, heard {string.Join(" ", H.Heard.TakeLast(8).Select(m => m.Name + ":" + m.Code))}";
+            $"distance {RaceState.PassedDistance:F1}, result {Finish != null}, {Pick()}, heard {string.Join(" ", H.Heard.TakeLast(8).Select(m => m.Name + ":" + m.Code))}";
+
+        private static string Pick() => SelectCardsWindow.Instance is { } w
+            ? $"card pick shown {w.Node.ActiveInHierarchy}, first race {w.IsFirstRace}, prices [{string.Join(",", w.Backend.CardPrices ?? [])}], cards {string.Join(",", w.Items.Select(i => i.CurrentPrice?.ToString() ?? "none"))}"
+            : "no card pick";
 
         private double? mSimStart;
         private readonly System.Diagnostics.Stopwatch mReal = System.Diagnostics.Stopwatch.StartNew();
@@ -85,7 +90,23 @@ public sealed class RaceFlowTests
         return task.GetAwaiter().GetResult();
     }
 
-    private static bool ResultsShown(Rig rig) => rig.Strip.ResultsPanel!.ActiveSelf;
+    private static RaceResultsWindow? Results(Rig rig) => rig.Ui.Node.FindComponent<RaceResultsWindow>();
+
+    // A won race deals cards first: the pick is closed as a player would, after opening a card.
+    private static bool ResultsShown(Rig rig)
+    {
+        if (SelectCardsWindow.Instance is { } pick && pick.Node.ActiveInHierarchy && !rig.PickClosed)
+        {
+            if (pick.ButtonBack?.ActiveSelf != true)
+                pick.Items[0].OpenCard();
+            else
+            {
+                rig.PickClosed = true;
+                pick.Close();
+            }
+        }
+        return Results(rig) is { Filled: true } w && w.Node.ActiveInHierarchy;
+    }
 
     private static int Millis(float seconds) => (int)Math.Round(seconds * 1000.0, MidpointRounding.AwayFromZero);
 
@@ -113,7 +134,8 @@ public sealed class RaceFlowTests
         Assert.NotNull(rig.Finish);
         Assert.Equal(PlayerMillis(rig), rig.Finish!.SafeGetValue("time", 0));
         var won = rig.Finish.SafeGetValue("isWin", false);
-        Assert.Equal(Korvel.Utils.LocaleManager.GetString(won ? "RACE_FLOW_WIN" : "RACE_FLOW_LOSE"), rig.Strip.ResultTitleLabel!.Text);
+        var results = Results(rig)!;
+        Assert.Same(won ? results.WinnerPanel : results.LoserPanel, results.PlayerPanel);
     }
 
     [Fact]

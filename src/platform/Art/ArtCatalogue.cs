@@ -291,6 +291,10 @@ public static class ArtCatalogue
             Add(AtlasCars, new FuncRecipe(CarWheel(id), 1, 128, 128, (c, w, h, _) => CarRecipes.Wheel(c, w, h, d)));
             Add(AtlasCars, new FuncRecipe(CarBody(id), 1, carW, carH, (c, w, h, _) => CarRecipes.FixedWithWheels(c, w, h, d)));
         }
+
+        // Race windows: the track previews of the race choice.
+        foreach (var trackId in RaceRecipes.TrackIds.Order(StringComparer.Ordinal))
+            Add(AtlasItems, RaceRecipes.Preview(trackId));
         return (byName, byAtlas);
     }
 }

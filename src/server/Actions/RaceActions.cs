@@ -27,7 +27,8 @@ internal sealed class RaceActions
 
     /// <summary>
     /// "race.selectCard" {"cardID": the card's index} → {"reward": {"type", "id", "amount"}}: opens one card of the
-    /// last won race; the n-th pick costs the n-th hard price of "cards.unlockPrice" (the last price past its end).
+    /// last won race; the n-th pick costs the n-th hard price of "cards.unlockPrice" (the last price past its end),
+    /// and every pick of the player's first race is free.
     /// </summary>
     private ActionResult SelectCard(ActionCall call)
     {
@@ -40,7 +41,9 @@ internal sealed class RaceActions
             return ActionResult.Fail(ActionCodes.WrongState);
         var prices = GameRules.VarList("cards.unlockPrice");
         var picked = cards.Count(c => c.Taken);
-        var price = prices.Count == 0 ? 0 : prices[Math.Min(picked, prices.Count - 1)];
+        // The cards belong to the last race, already counted: a count of one means the player's first race.
+        var firstRace = player.GetInt("raceCount") <= 1;
+        var price = firstRace || prices.Count == 0 ? 0 : prices[Math.Min(picked, prices.Count - 1)];
         if (GameRules.Pay(player, 0, price) is { } refusal)
             return ActionResult.Fail(refusal);
         player.TakeRaceCard(index);

@@ -14,6 +14,8 @@ public sealed class RaceTests
         await using var _c = client;
 
         Assert.Equal("invalidData", (await client.RunAsync("race.selectCard", new QuorvObject { ["cardID"] = 0 })).Code());
+        // A player who has raced before: the first race's picks are all free.
+        Assert.False((await server.Core.GameActions.FinishRaceAsync(userId, new RaceOutcome(1, false, 15_000, 150f))).ContainsKey("cards"));
         var finish = await server.Core.GameActions.FinishRaceAsync(userId, new RaceOutcome(1, true, 12_000, 170f));
         var cards = finish.Maps("cards");
         Assert.Equal(3, cards.Count);
@@ -35,6 +37,23 @@ public sealed class RaceTests
         var lost = await server.Core.GameActions.FinishRaceAsync(userId, new RaceOutcome(1, false, 15_000, 150f));
         Assert.False(lost.ContainsKey("cards"));
         Assert.Equal("invalidData", (await client.RunAsync("race.selectCard", new QuorvObject { ["cardID"] = 2 })).Code());
+    }
+
+    [Fact]
+    public async Task Every_pick_of_the_first_race_is_free()
+    {
+        var (server, client, userId, _) = await SpendingTests.StartAsync();
+        await using var _s = server;
+        await using var _c = client;
+
+        var cards = (await server.Core.GameActions.FinishRaceAsync(userId, new RaceOutcome(1, true, 12_000, 170f))).Maps("cards");
+        Assert.Equal(1, await client.AttributeAsync("raceCount"));
+        foreach (var card in cards)
+        {
+            var hard = await client.AttributeAsync("hardMoney");
+            var reward = (QuorvObject)(await client.OkAsync("race.selectCard", new QuorvObject { ["cardID"] = card.Int("id") }))["reward"]!;
+            Assert.Equal(hard + ((string)reward["type"]! == "hardMoney" ? reward.Int("amount") : 0), await client.AttributeAsync("hardMoney"));
+        }
     }
 
     [Fact]

@@ -17,6 +17,7 @@ public sealed class RaceUI : Component, IRaceFlowHost
     private bool mHandshakeDone;
     private bool mFinishSeen;
     private bool mLeft;
+    private bool mDoubleExpOffered;
     private PlayerCarDriver? mPlayer;
     private OpponentCarDriver? mOpponent;
 
@@ -340,8 +341,18 @@ public sealed class RaceUI : Component, IRaceFlowHost
 
     void IRaceFlowHost.Quit() => QuitRace();
 
-    // No card pick window is on this screen yet: the ending goes straight on to the prizes.
-    void IRaceFlowHost.ShowCards(Action done) => done();
+    // The card pick is built over this screen when a result holds cards; the ending goes on once it is closed,
+    // unless the screen was left meanwhile.
+    void IRaceFlowHost.ShowCards(Action done)
+    {
+        MainScreens.TopPanel?.PlayShowAnimation();
+        var node = Node.Add(RaceWindowTemplates.BuildSelectCardsWindow(World));
+        node.GetComponent<SelectCardsWindow>()!.Show((mFlow?.RaceCount ?? 0) < 1, () =>
+        {
+            if (!mLeft && IsAlive)
+                done();
+        });
+    }
 
     void IRaceFlowHost.ShowPrizes(IReadOnlyList<RacePrize> prizes, QuorvObject? chestContents, Action done)
     {
@@ -366,15 +377,21 @@ public sealed class RaceUI : Component, IRaceFlowHost
         Next(0);
     }
 
+    // The results window's exit returns to the map; each race opens the double-experience offer once.
     void IRaceFlowHost.ShowResults(QuorvObject finish)
     {
         DialogWindows.Active = true;
-        if (View == null)
+        var node = Node.Add(RaceWindowTemplates.BuildRaceResultsWindow(World, QuitRace));
+        var window = node.GetComponent<RaceResultsWindow>()!;
+        window.Context = new GameRaceResultsContext(this);
+        if (!mDoubleExpOffered)
         {
-            QuitRace();
-            return;
+            mDoubleExpOffered = true;
+            RaceResultsWindow.CanDoubleExp = true;
         }
-        View.ShowResults(finish, QuitRace);
+        node.SetActive(true);
+        window.FillResults(finish);
+        WinStatsPanel.Instance?.ShowRaceStats();
     }
 
     // ---- analytics ----

@@ -53,6 +53,9 @@ public static partial class GameAssets
         StylingTemplates.Build(world),
         // garage: the car list, assembly, part slots and part change
         CarsTemplates.BuildGarage(world),
+        // Race windows: the race choice the map's race button opens, and the win statistics over the race.
+        RaceWindowTemplates.BuildChooseRaceWindow(world),
+        RaceWindowTemplates.BuildWinStatsPanel(world),
     };
 
     private static Node BuildRace(World world) => RaceScreen.Build(world);

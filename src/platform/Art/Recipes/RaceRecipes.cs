@@ -55,6 +55,34 @@ public static class RaceRecipes
         });
     }
 
+    /// <summary>A track's still picture for the race choice: its sky, skyline, roadside and road in one frame, 16:9.</summary>
+    public static ArtRecipe Preview(string trackId)
+    {
+        var look = Tracks.TryGetValue(trackId, out var l) ? l : Tracks["city_strip"];
+        int seed = 0;
+        foreach (var ch in trackId) seed = seed * 31 + ch;
+        const float frameH = TileWidth * 9f / 16f;
+        return new FuncRecipe("TrackPreview_" + trackId, 1, 512, 288, (c, w, h, _) =>
+        {
+            c.Scale(w / TileWidth, h / frameH);
+            // Each layer keeps its own height and stands on the road's far edge, as the race draws them.
+            const float horizon = 400;
+            Layer(c, 0, frameH / 512f, () => Sky(c, 512, look.SkyTop, look.SkyLow, trackId == "night_highway"));
+            Layer(c, horizon - 320, 1, () => Skyline(c, 320, look.Far, new Random(seed + 7919)));
+            Layer(c, horizon - 300 + 20, 1, () => Roadside(c, 300, look.Near, new Random(seed + 2 * 7919)));
+            Layer(c, horizon, (frameH - horizon) / 260f, () => Road(c, 260, look.Ground, look.Road));
+        });
+    }
+
+    private static void Layer(SKCanvas c, float top, float scaleY, Action draw)
+    {
+        c.Save();
+        c.Translate(0, top);
+        c.Scale(1, scaleY);
+        draw();
+        c.Restore();
+    }
+
     private static void Sky(SKCanvas c, float h, SKColor top, SKColor low, bool night)
     {
         using (var sky = Vertical(new SKRect(0, 0, 1, h), top, low)) c.DrawRect(0, 0, TileWidth, h, sky);

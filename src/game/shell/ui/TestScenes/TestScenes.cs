@@ -40,6 +40,11 @@ public static class TestScenes
         () => new BuyCarWindowScene(),
         () => new PartsWindowScene(),
         () => new ChangePartWindowScene(),
+        // Race windows
+        () => new ChooseRaceWindowScene(),
+        () => new SelectCardsWindowScene(),
+        () => new RaceResultsWindowScene(),
+        () => new WinStatsPanelScene(),
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

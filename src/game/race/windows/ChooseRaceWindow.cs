@@ -1,0 +1,456 @@
+using System.Globalization;
+using Korvel;
+using Korvel.Quorv;
+using Korvel.Utils;
+using Platform.Engine;
+using Platform.UI;
+
+/// <summary>What the race choice reads of the player, the tables and the screens around it, and what it asks of them.</summary>
+public interface IChooseRaceContext
+{
+    Car? CurrentCar { get; }
+    /// <summary>The current car's part-upgrade countdown in seconds (0 when none runs).</summary>
+    int UpgradeTimeLeft { get; }
+    QuorvTableTracksItem? Track { get; }
+    bool CampaignMode { get; }
+    QuorvTableCampaignItem? Mission { get; }
+    bool Vip { get; }
+    float VipBonusPercent { get; }
+    ChestItem? WinChest { get; }
+    ChestItem? StreakChest { get; }
+    ChestItem? MissionChest(string prefix);
+    /// <summary>The cars table's string id of a car, or null.</summary>
+    string? CarStringId(int carId);
+    int Victories { get; }
+    int ChestWins { get; }
+    int Streak { get; }
+    int StreakChestWins { get; }
+    int Energy { get; }
+    int MaxEnergy { get; }
+    int Chests { get; }
+    int ChestSlots { get; }
+    bool TutorialFinished { get; }
+    bool RaceTutorialFinished { get; }
+    /// <summary>A window to pick another track exists.</summary>
+    bool CanChooseTrack { get; }
+
+    void ListenToPlayer(Action? updated);
+    /// <summary>Asks for fresh values (not a full refresh).</summary>
+    void RefreshPlayer();
+    void NotEnoughEnergy();
+    void ShowCarsList();
+    void ShowTracks();
+    void ShowChestInfo(ChestItem chest);
+    /// <summary>Loads the race screen (not a training race).</summary>
+    void StartRace();
+}
+
+/// <summary>The race choice against the game model and the main scene.</summary>
+public class GameChooseRaceContext : IChooseRaceContext
+{
+    public static readonly GameChooseRaceContext Instance = new();
+
+    private Action<QuorvObject?>? mListener;
+
+    private static Server? S => Server.Instance;
+
+    public Car? CurrentCar => S?.Pers.CurrentCar;
+    public int UpgradeTimeLeft => CurrentCar?.GetQuorvCar()?.upgradeTimeLeft ?? 0;
+
+    public QuorvTableTracksItem? Track
+    {
+        get
+        {
+            QuorvTableTracksItem? row = null;
+            if (S is { } server)
+                QuorvApi.Tables?.Tracks.Items?.TryGetValue(server.Race.TrackID, out row);
+            return row;
+        }
+    }
+
+    public bool CampaignMode => RaceState.Mode == RaceState.RaceMode.Campaign;
+    public QuorvTableCampaignItem? Mission => S?.Race.CampaignMission;
+    public bool Vip => (S?.Pers.PlayerData?.VipTimeLeft ?? 0) > 0;
+    public float VipBonusPercent => S?.Static.VipRaceSoftMoneyBonusPercent ?? 0;
+    public ChestItem? WinChest => GameWinStatsSource.Chest(S?.Static.GetTrackWinChestId() ?? 0);
+    public ChestItem? StreakChest => GameWinStatsSource.Chest(S?.Static.GetTrackStreakChestId() ?? 0);
+    public ChestItem? MissionChest(string prefix) => S?.Static.GetChestByStringIdPrefix(prefix);
+
+    public string? CarStringId(int carId)
+    {
+        QuorvTableCarsItem? row = null;
+        QuorvApi.Tables?.Cars.Items?.TryGetValue(carId, out row);
+        return row?.stringID;
+    }
+
+    public int Victories => S?.Pers.PlayerData?.RaceVictoriesForChest ?? 0;
+    public int ChestWins => S?.Static.RaceChestWins ?? 0;
+    public int Streak => S?.Pers.PlayerData?.RaceVictoriesConsecutive ?? 0;
+    public int StreakChestWins => S?.Static.RaceConsecutiveChestWins ?? 0;
+    public int Energy => S?.Pers.PlayerData?.Energy ?? 0;
+    public int MaxEnergy => S?.Static.MaxEnergy ?? 0;
+    public int Chests => S?.Pers.Chests.Count ?? 0;
+    public int ChestSlots => S?.Pers.GetChestSlotsCount() ?? 3;
+    public bool TutorialFinished => MainScreens.TutorialManager?.TutorialFinished ?? true;
+    public bool RaceTutorialFinished => MainScreens.TutorialManager?.IsLineFinished(TutorialLine.Race) ?? true;
+    public bool CanChooseTrack => false;
+
+    public void ListenToPlayer(Action? updated)
+    {
+        var server = S;
+        if (server == null)
+            return;
+        if (mListener != null)
+            server.PersInfoUpdated -= mListener;
+        mListener = updated == null ? null : _ => updated();
+        if (mListener != null)
+            server.PersInfoUpdated += mListener;
+    }
+
+    public void RefreshPlayer() => S?.Pers.Update(false);
+
+    public void NotEnoughEnergy() => S?.NotEnoughEnergy?.Invoke();
+
+    public void ShowCarsList() => MainScreens.FeatureWindow(MapFeature.Garage)?.Open();
+
+    public void ShowTracks()
+    {
+    }
+
+    public void ShowChestInfo(ChestItem chest)
+    {
+    }
+
+    public virtual void StartRace() => Main.Instance?.LoadRace(false);
+}
+
+/// <summary>
+/// The window before a race: the current car, the track and its reward range (or the campaign's mission, rival
+/// and reward chest), the progress toward the win and streak chests, the energy and a running car upgrade.
+/// Its race button checks the upgrade, the energy and the chest slots, spends the energy on screen and loads
+/// the race half a second later.
+/// </summary>
+public sealed class ChooseRaceWindow : Window, IMapFeatureWindow
+{
+    public const float RACE_LOAD_DELAY = 0.5f;
+    private const float RACE_SCREEN_WAIT = 30f;
+
+    private static ChooseRaceWindow? sInstance;
+    private bool mCarUpgrading;
+    private int mShownUpgradeTime = -1;
+    private Action? mEscapeHandler;
+
+    public static ChooseRaceWindow? Instance => sInstance.Exists() ? sInstance : null;
+
+    public IChooseRaceContext Context { get; set; } = GameChooseRaceContext.Instance;
+
+    public CarInfoPanel? CarInfoPanel { get; set; }
+    public CarsListItem? CarContainer { get; set; }
+    public PriceLabel? CurrencyRewardLabel { get; set; }
+    public Image? RewardWinChestImage { get; set; }
+    public Label? RewardWinChestNameLabel { get; set; }
+    public Label? RewardWinChestProgressLabel { get; set; }
+    public Slider? RewardWinChestProgressBar { get; set; }
+    public Image? RewardStreakChestImage { get; set; }
+    public Label? RewardStreakChestNameLabel { get; set; }
+    public Label? RewardStreakChestProgressLabel { get; set; }
+    public Slider? RewardStreakChestProgressBar { get; set; }
+    public Image? TrackPreviewImage { get; set; }
+    public Node? TrackNameContainer { get; set; }
+    public Label? TrackNameLabel { get; set; }
+    public Button? ButtonTrack { get; set; }
+    public Button? ButtonRace { get; set; }
+    public Button? ButtonBack { get; set; }
+    public Label? EnergyCurrentLabel { get; set; }
+    public Label? EnergyMaxLabel { get; set; }
+    public Node? EnergyDecreaseAnimation { get; set; }
+    public Node? RegularModeRewardsPanel { get; set; }
+    public Node? CampaignModeRewardsPanel { get; set; }
+    public Image? CampaignChestImage { get; set; }
+    public Label? CampaignChestNameLabel { get; set; }
+    public Image? CampaignBotAvatarImage { get; set; }
+    public Label? CampaignMissionNameLabel { get; set; }
+    public Label? CampaignMissionCarLabel { get; set; }
+    public Node? CarUpgradingIndicator { get; set; }
+    public Label? CarUpgradeTimerLabel { get; set; }
+    public Node? TutorialArrow { get; set; }
+
+    /// <summary>The chest rows shown, or null.</summary>
+    public ChestItem? WinChest { get; private set; }
+    public ChestItem? StreakChest { get; private set; }
+
+    /// <summary>The race was asked for and the window waits for the race screen.</summary>
+    public bool Starting { get; private set; }
+
+    bool IMapFeatureWindow.IsActive => Node.ActiveInHierarchy;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        RegisterAsMapWindow();
+    }
+
+    /// <summary>Puts the window in the map's race slot; its template calls it, since a window built hidden is created only when first shown.</summary>
+    public void RegisterAsMapWindow()
+    {
+        sInstance = this;
+        MainScreens.SetFeatureWindow(MapFeature.Race, this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (sInstance == this)
+            sInstance = null;
+        if (ReferenceEquals(MainScreens.FeatureWindow(MapFeature.Race), this))
+            MainScreens.SetFeatureWindow(MapFeature.Race, null);
+    }
+
+    /// <summary>Opens the window over the map.</summary>
+    public void Open()
+    {
+        if (Node.ActiveSelf)
+            Refresh();
+        else
+            Node.SetActive(true);
+    }
+
+    protected override void OnEnable()
+    {
+        AnalyticsHub.CurrentWindowName = Node.Name;
+        Starting = false;
+        Refresh();
+        Context.ListenToPlayer(Refresh);
+        if (Context.Energy <= 0)
+            Context.RefreshPlayer();
+        mEscapeHandler = OnEscapePressed;
+        Main.EscapePressedHandler = mEscapeHandler;
+        if (Context.Energy <= 0)
+            Context.NotEnoughEnergy();
+    }
+
+    protected override void OnDisable()
+    {
+        Context.ListenToPlayer(null);
+        ReleaseEscape();
+    }
+
+    public void OnEscapePressed()
+    {
+        if (!Context.TutorialFinished)
+            return;
+        Hide();
+    }
+
+    /// <summary>The back control and the back key: the window goes.</summary>
+    public void Hide()
+    {
+        ReleaseEscape();
+        PlayHideAnimation(null);
+    }
+
+    private void ReleaseEscape()
+    {
+        if (mEscapeHandler != null && Main.EscapePressedHandler == mEscapeHandler)
+            Main.EscapePressedHandler = null;
+        mEscapeHandler = null;
+    }
+
+    /// <summary>Shows everything from the player's current values.</summary>
+    public void Refresh()
+    {
+        var car = Context.CurrentCar;
+        CarInfoPanel?.SetCar(car);
+        if (car != null && CarContainer.Exists())
+            CarContainer!.LoadCar(car.StringID, car.ColorID);
+
+        var track = Context.Track;
+        if (track != null && TrackPreviewImage != null)
+            SpriteAtlasResolver.GetSprite(TrackPreviewSprite(track.stringID ?? string.Empty), sprite =>
+            {
+                if (TrackPreviewImage.Exists() && sprite != null)
+                    TrackPreviewImage.Sprite = sprite;
+            });
+        ButtonTrack?.Node.SetActive(!Context.CampaignMode && Context.CanChooseTrack);
+
+        var mission = Context.CampaignMode ? Context.Mission : null;
+        if (mission != null)
+            ShowMission(mission);
+        else
+            ShowRegular(track);
+
+        if (CampaignBotAvatarImage != null)
+            CampaignBotAvatarImage.Node.SetActive(false);
+
+        RefreshUpgradeTimer();
+
+        SetText(EnergyCurrentLabel, Num(Context.Energy));
+        SetText(EnergyMaxLabel, Num(Context.MaxEnergy));
+        RaceResultWindowUserPanel.Show(EnergyDecreaseAnimation, false);
+
+        bool tutorialDone = Context.RaceTutorialFinished;
+        ButtonBack?.Node.SetActive(tutorialDone);
+        RaceResultWindowUserPanel.Show(TutorialArrow, !tutorialDone);
+
+        if (ButtonRace != null)
+            ButtonRace.Interactable = true;
+        if (ButtonBack != null)
+            ButtonBack.Interactable = true;
+    }
+
+    /// <summary>The art's name of a track's preview picture.</summary>
+    public static string TrackPreviewSprite(string trackStringId) => "TrackPreview_" + trackStringId;
+
+    private void ShowMission(QuorvTableCampaignItem mission)
+    {
+        RaceResultWindowUserPanel.Show(RegularModeRewardsPanel, false);
+        RaceResultWindowUserPanel.Show(TrackNameContainer, false);
+        RaceResultWindowUserPanel.Show(CampaignModeRewardsPanel, true);
+        var name = LocaleManager.GetString("CAMPAIGN_MISSION_NAME_" + Num(mission.id));
+        SetText(CampaignMissionNameLabel, LocaleManager.FormatString("CAMPAIGN_CHOOSE_RACE_MISSION", Num(mission.mission), name));
+        var botCar = Context.CarStringId(mission.botCarID);
+        SetText(CampaignMissionCarLabel, botCar == null ? string.Empty
+            : LocaleManager.FormatString("CAMPAIGN_CHOOSE_RACE_CAR", LocaleManager.GetString("CAR_MODEL_" + botCar), Num(mission.botRP)));
+        var chest = string.IsNullOrEmpty(mission.rewardChestID) ? null : Context.MissionChest(mission.rewardChestID);
+        WinStatsPanel.SetChest(CampaignChestImage, CampaignChestNameLabel, chest);
+        WinChest = null;
+        StreakChest = null;
+    }
+
+    private void ShowRegular(QuorvTableTracksItem? track)
+    {
+        RaceResultWindowUserPanel.Show(RegularModeRewardsPanel, true);
+        RaceResultWindowUserPanel.Show(TrackNameContainer, true);
+        RaceResultWindowUserPanel.Show(CampaignModeRewardsPanel, false);
+        SetText(CampaignMissionNameLabel, string.Empty);
+        // A track the tables do not hold shows no name and no reward, but the race itself is the server's to refuse.
+        SetText(TrackNameLabel, track == null ? string.Empty : LocaleManager.GetString("TRACK_NAME_" + track.stringID));
+        if (CurrencyRewardLabel != null)
+        {
+            if (track == null)
+                CurrencyRewardLabel.SetSoftPrice(0);
+            else
+            {
+                var reward = RaceWindowRules.Reward(track.softMoneyMin, track.softMoneyMax, Context.Vip, Context.VipBonusPercent);
+                if (reward.IsRange)
+                    CurrencyRewardLabel.SetSoftPriceText(reward.Text);
+                else
+                    CurrencyRewardLabel.SetSoftPrice(reward.Max);
+            }
+        }
+        WinChest = WinStatsPanel.SetChest(RewardWinChestImage, RewardWinChestNameLabel, Context.WinChest);
+        StreakChest = WinStatsPanel.SetChest(RewardStreakChestImage, RewardStreakChestNameLabel, Context.StreakChest);
+        SetText(RewardWinChestProgressLabel, Num(Context.Victories) + "/" + Num(Context.ChestWins));
+        SetText(RewardStreakChestProgressLabel, Num(Context.Streak) + "/" + Num(Context.StreakChestWins));
+        SetBar(RewardWinChestProgressBar, RaceWindowRules.Progress(Context.Victories, Context.ChestWins));
+        SetBar(RewardStreakChestProgressBar, RaceWindowRules.Progress(Context.Streak, Context.StreakChestWins));
+    }
+
+    private void RefreshUpgradeTimer()
+    {
+        int left = Context.CurrentCar == null ? 0 : Context.UpgradeTimeLeft;
+        mCarUpgrading = left > 0;
+        RaceResultWindowUserPanel.Show(CarUpgradingIndicator, mCarUpgrading);
+        if (left != mShownUpgradeTime)
+        {
+            mShownUpgradeTime = left;
+            SetText(CarUpgradeTimerLabel, TimeFormatter.SecondsToHHMMSS(Math.Max(0, left)));
+        }
+    }
+
+    protected override void Update()
+    {
+        if (mCarUpgrading)
+            RefreshUpgradeTimer();
+    }
+
+    /// <summary>The race button: the upgrade lock, the energy and the chest slots, then the race.</summary>
+    public void OnButtonRaceClick()
+    {
+        if (mCarUpgrading)
+        {
+            DialogWindows.ShowMessageWindow(LocaleManager.GetString("CAR_UPGRADING_WINDOW_TITLE"), LocaleManager.GetString("CAR_UPGRADING_WINDOW_NOTE"), null);
+            return;
+        }
+        if (Context.Energy <= 0)
+        {
+            Context.NotEnoughEnergy();
+            return;
+        }
+        if (RaceWindowRules.AsksAboutChestSlots(!Context.CampaignMode, Main.CheckChestSlotsBeforeRace, Context.Chests, Context.ChestSlots))
+        {
+            DialogWindows.ShowYesNoWindow(string.Empty, LocaleManager.GetString("MESSAGE_NO_CHEST_SLOTS"), null, null, answer =>
+            {
+                if (answer != 1)
+                    return;
+                Main.CheckChestSlotsBeforeRace = false;
+                DoStartRace();
+            });
+            return;
+        }
+        DoStartRace();
+    }
+
+    /// <summary>Shows the energy spent and loads the race half a second later; the buttons stay off until the next refresh.</summary>
+    public void DoStartRace()
+    {
+        if (Starting)
+            return;
+        Starting = true;
+        if (ButtonRace != null)
+            ButtonRace.Interactable = false;
+        if (ButtonBack != null)
+            ButtonBack.Interactable = false;
+        SetText(EnergyCurrentLabel, Num(Context.Energy - 1));
+        RaceResultWindowUserPanel.Show(EnergyDecreaseAnimation, true);
+        StartRoutine(WaitAndLoadRace());
+    }
+
+    private System.Collections.IEnumerator WaitAndLoadRace()
+    {
+        yield return Wait.Seconds(RACE_LOAD_DELAY);
+        Context.StartRace();
+        // The window lives with the map's shared windows: it goes once the race screen has taken the map's place.
+        for (float waited = 0; waited < RACE_SCREEN_WAIT; waited += Time.UnscaledDeltaTime)
+        {
+            if (World.Scenes.Current?.FindComponent<RaceUI>() != null)
+            {
+                Node.SetActive(false);
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    public void ShowChooseCarWindow() => Context.ShowCarsList();
+
+    public void ShowChooseTierWindow() => PlayHideAnimation(Context.ShowTracks);
+
+    public void OnWinChestInfoClick()
+    {
+        if (WinChest != null)
+            Context.ShowChestInfo(WinChest);
+    }
+
+    public void OnStreakChestInfoClick()
+    {
+        if (StreakChest != null)
+            Context.ShowChestInfo(StreakChest);
+    }
+
+    private static void SetBar(Slider? bar, float value)
+    {
+        if (bar == null)
+            return;
+        bar.MinValue = 0;
+        bar.MaxValue = 1;
+        bar.Value = value;
+    }
+
+    private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label != null)
+            label.Text = text;
+    }
+}

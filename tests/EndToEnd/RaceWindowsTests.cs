@@ -1,0 +1,199 @@
+using Korvel;
+using Korvel.Framework;
+using Korvel.Quorv;
+using Korvel.Utils;
+using Platform.Ads;
+using Platform.Engine;
+using Platform.UI;
+
+namespace EndToEnd;
+
+/// <summary>
+/// The windows around a race against the local server: the race choice starts a race, the card pick, the
+/// results and the statistics follow, and the money and experience on the server are what the windows showed.
+/// </summary>
+[Collection(ClientServerCollection.Name)]
+public sealed class RaceWindowsTests : IDisposable
+{
+    // The race choice as the game builds it, but the race screen goes onto the test's canvas instead of through the main scene.
+    private sealed class OnCanvas(Node canvas) : GameChooseRaceContext
+    {
+        public RaceUI? Race { get; private set; }
+
+        public override void StartRace()
+        {
+            RaceState.Reset();
+            RaceState.Training = false;
+            Race = canvas.Add(RaceScreen.Build(canvas.World!)).GetComponent<RaceUI>();
+        }
+    }
+
+    private sealed class NoTracker : IAdAnalyticsTracker
+    {
+        public void TrackAdRevenue(string adPlatform, AdRevenueInfo info) { }
+        public void TrackInterstitialAdShown() { }
+        public void TrackRewardedAdShown(int count) { }
+        public void TrackRewardedAdCancelled() { }
+    }
+
+    public RaceWindowsTests()
+    {
+        AdsController.FindAnalyticsHub = () => new NoTracker();
+        AdsController.ResetForTests();
+        Main.CheckChestSlotsBeforeRace = true;
+    }
+
+    public void Dispose()
+    {
+        AdsController.ResetForTests();
+        AdsController.SdkFactory = world => new MediationSdk(world);
+        AdsController.FindAnalyticsHub = () => AnalyticsHub.Instance;
+        RaceResultsWindow.CanDoubleExp = false;
+    }
+
+    private static int Attribute(ModelHarness h, string key) =>
+        Convert.ToInt32(h.Session.Result(h.Session.Server.Core.Attributes.GetAllAsync(h.UserId), key)[key], System.Globalization.CultureInfo.InvariantCulture);
+
+    // Shifts up a little before the shift points (a busy machine's long frames would otherwise overrun them into
+    // the limiter) and holds nitro, as a player who wants to win would.
+    private static void Drive(RaceUI race)
+    {
+        var driver = race.PlayerContoller?.Driver;
+        if (driver?.CarParams is not { ShiftRPMs: { } shifts } car || !RaceState.RaceStarted || RaceState.RaceFinishReached)
+            return;
+        if (car.Gear == 0 || (car.Gear < car.NumGears && car.RPM >= shifts[car.Gear - 1] * 0.95f))
+            driver.GearUp();
+        if (car.Gear >= 2)
+            race.PlayerContoller!.OnBtnUseNitroPressed();
+    }
+
+    [Fact]
+    public void Race_choice_race_cards_results_and_statistics_agree_with_the_server()
+    {
+        using var h = new ModelHarness();
+        var world = h.Session.Host.World;
+        MediationSdk? sdk = null;
+        AdsController.SdkFactory = w => sdk = new MediationSdk(w) { CountdownSeconds = 0.3f };
+        _ = new ATTInitializer();
+        world.Scenes.Persistent.Add(new Node("Ads") { new AdsController() });
+        h.Until(() => AdsController.RewardedVideoIsReady, "the rewarded advert");
+        h.Until(() => QuorvApi.Tables?.Tracks.Loaded == true && h.Model.Pers.CurrentCar != null, "the tracks and the car");
+        // The player's model again with its parts at the top grade, so it outruns the track's bots and wins cards.
+        h.Debug();
+        Assert.Equal("ok", h.Run("debug.giveCar", new QuorvObject { ["carID"] = h.Model.Pers.CurrentCar!.Item!.Id, ["grade"] = 5 }).Code);
+        h.Refresh(() => h.Model.Pers.Cars.Count == 2, "the upgraded car");
+        h.Model.Pers.CurrentCar = h.Model.Pers.Cars.MaxBy(c => c.AwesomePoints);
+
+        var windows = world.Scenes.Current.Add(new Node("Windows") { new Canvas { SortOrder = 200 } });
+        var stats = windows.Add(RaceWindowTemplates.BuildWinStatsPanel(world)).GetComponent<WinStatsPanel>()!;
+        var choice = windows.Add(RaceWindowTemplates.BuildChooseRaceWindow(world)).GetComponent<ChooseRaceWindow>()!;
+        var stage = world.Scenes.Current.Add(new Node("RaceCanvas") { new Canvas() });
+        bool doubled = false, carded = false;
+        var outcomes = new List<string>();
+
+        for (int race = 0; race < 5 && !carded; race++)
+        {
+            var context = new OnCanvas(stage);
+            choice.Context = context;
+            RaceState.Mode = RaceState.RaceMode.Regular;
+            Assert.Same(choice, MainScreens.FeatureWindow(MapFeature.Race));
+            MainScreens.FeatureWindow(MapFeature.Race)!.Open();
+            h.Session.Host.Step();
+
+            // The window shows the track's reward and the energy the model holds.
+            QuorvTableTracksItem? track = null;
+            QuorvApi.Tables!.Tracks.Items!.TryGetValue(h.Model.Race.TrackID, out track);
+            Assert.NotNull(track);
+            Assert.Equal(track!.softMoneyMin < track.softMoneyMax ? $"{track.softMoneyMin}-{track.softMoneyMax}" : track.softMoneyMax.ToString(),
+                choice.CurrencyRewardLabel!.SoftLabel!.Text);
+            var energy = h.Model.Pers.PlayerData!.Energy;
+            Assert.Equal(energy.ToString(), choice.EnergyCurrentLabel!.Text);
+            var racesBefore = h.Model.Pers.PlayerData.RaceCount;
+
+            choice.OnButtonRaceClick();
+            Assert.Equal((energy - 1).ToString(), choice.EnergyCurrentLabel.Text);
+            h.Until(() => context.Race != null && !choice.Node.ActiveSelf, "the race screen in the window's place");
+            var ui = context.Race!;
+            QuorvObject? finish = null;
+            h.Model.RaceFinished += d => finish ??= d;
+            var expBefore = Attribute(h, "exp");
+            var hardBefore = Attribute(h, "hardMoney");
+            h.Until(() =>
+            {
+                Drive(ui);
+                return finish != null && ui.Flow?.Phase == RaceFlowPhase.Ending;
+            }, "the race's ending");
+
+            outcomes.Add($"win {finish!.SafeGetValue("isWin", false)} {finish.SafeGetValue("time", 0)} vs {(finish["other"] as QuorvObject)?.SafeGetValue("time", 0)} car {h.Model.Pers.CurrentCar?.AwesomePoints}");
+            // The card pick of a won race: every card opened at the price it showed.
+            int paid = 0, hardWon = 0;
+            if (finish!.ContainsKey("cards"))
+            {
+                carded = true;
+                h.Until(() => SelectCardsWindow.Instance is { } w && w.Node.ActiveInHierarchy, "the card pick");
+                var pick = SelectCardsWindow.Instance!;
+                Assert.Equal(racesBefore < 1, pick.IsFirstRace);
+                foreach (var card in pick.Items)
+                {
+                    h.Until(() => card.CurrentPrice != null, "the card's price");
+                    var price = card.CurrentPrice!.Value;
+                    if (racesBefore < 1)
+                        Assert.Equal(0, price);
+                    var from = h.Heard.Count;
+                    if (price > h.Model.Pers.PlayerData!.MoneyHard)
+                    {
+                        // A card the player cannot pay for is not turned and asks nothing.
+                        card.OpenCard();
+                        h.Session.Host.Step(5);
+                        Assert.False(card.IsOpened);
+                        Assert.DoesNotContain(h.Heard.Skip(from), m => m.Name == "race.selectCard");
+                        continue;
+                    }
+                    card.OpenCard();
+                    var answer = h.Hear("race.selectCard", from);
+                    Assert.Equal("ok", answer.Code);
+                    h.Until(() => card.ShownReward != null, "the card's reward");
+                    paid += price;
+                    var reward = (QuorvObject)answer.Data!["reward"]!;
+                    if (reward.SafeGetString("type", "") == "hardMoney")
+                        hardWon += reward.SafeGetValue("amount", 0);
+                    Assert.Equal(reward.SafeGetValue("amount", 0), card.ShownReward!.Count);
+                }
+                Assert.Equal(hardBefore - paid + hardWon, Attribute(h, "hardMoney"));
+                Assert.True(pick.ButtonBack!.ActiveSelf);
+                pick.Close();
+            }
+
+            // The results: the race's experience as the server gave it.
+            h.Until(() => ui.Node.FindComponent<RaceResultsWindow>() is { Filled: true } r && r.Node.ActiveInHierarchy, "the results");
+            var results = ui.Node.FindComponent<RaceResultsWindow>()!;
+            var exp = finish.SafeGetValue("exp", 0);
+            Assert.Equal(LocaleManager.FormatString("RACE_RESULTS_EXP", exp.ToString()), results.PlayerPanel!.ExperienceLabel!.Text);
+            Assert.Equal(expBefore + exp, Attribute(h, "exp"));
+            h.Refresh(() => h.Model.Pers.PlayerData!.MoneyHard == Attribute(h, "hardMoney"), "the model's money as the server's");
+            Assert.True(stats.Showing != null || exp <= 0, "the statistics show the race's experience");
+
+            if (!doubled && exp > 0)
+            {
+                doubled = true;
+                var from = h.Heard.Count;
+                results.OnBtnDoubleExpPressed();
+                h.Until(() => sdk?.View?.RewardGranted == true, "the advert watched");
+                sdk!.View!.Close();
+                Assert.Equal("ok", h.Hear("race.doubleXP", from).Code);
+                h.Until(() => results.PlayerPanel.ExperienceLabel.Text == LocaleManager.FormatString("RACE_RESULTS_EXP", (2 * exp).ToString()), "the doubled experience");
+                Assert.Equal(expBefore + 2 * exp, Attribute(h, "exp"));
+                results.OnBtnDoubleExpPressed();
+                h.Session.Host.Step(30);
+                Assert.DoesNotContain(h.Heard.Skip(from), m => m.Name == "race.doubleXP" && m.Code != "ok");
+                Assert.Single(h.Heard.Skip(from), m => m.Name == "race.doubleXP");
+            }
+
+            ui.QuitRace();
+            ui.Node.Destroy();
+            h.Session.Host.Step();
+        }
+        Assert.True(carded, "no race of five was won: " + string.Join("; ", outcomes));
+        Assert.True(doubled);
+    }
+}

@@ -1,0 +1,397 @@
+using Game.Tests.Shell;
+using Korvel;
+using Korvel.Quorv;
+using Korvel.Testing;
+using Korvel.Utils;
+using Platform.Engine;
+using Platform.UI;
+
+namespace Game.Tests.Race;
+
+/// <summary>The race windows on a headless engine, each with its fixture: the card pick, the results, the statistics, the race choice.</summary>
+[Collection(SharedStateCollection.Name)]
+public sealed class RaceWindowsTests : ServicesTest
+{
+    private Node Stage()
+    {
+        GameSetup.Prepare(Host.World);
+        GameSetup.LoadStrings("en");
+        var scene = Host.World.Scenes.Current;
+        scene.Add(ShellTemplates.BuildDialogs(Host.World));
+        return scene.Add(new Node("Canvas") { new Canvas() });
+    }
+
+    protected override void CleanUp()
+    {
+        GarageData.Reset();
+        RaceResultsWindow.CanDoubleExp = false;
+        Main.CheckChestSlotsBeforeRace = true;
+    }
+
+    // ---- the card pick ----
+
+    private (SelectCardsWindow Window, FixtureCardPick Backend, List<string> Closed) Pick(bool firstRace, List<int>? prices)
+    {
+        var canvas = Stage();
+        var backend = new FixtureCardPick { Prices = prices };
+        GarageData.Source = backend.Data;
+        var window = canvas.Add(RaceWindowTemplates.BuildSelectCardsWindow(Host.World)).GetComponent<SelectCardsWindow>()!;
+        window.Backend = backend;
+        var closed = new List<string>();
+        window.Show(firstRace, () => closed.Add("closed"));
+        Host.Step();
+        return (window, backend, closed);
+    }
+
+    [Fact]
+    public void In_the_first_race_every_pick_is_free_and_the_pick_ends_only_when_every_card_is_open()
+    {
+        var (window, backend, closed) = Pick(true, [0, 20, 50]);
+        for (int i = 0; i < window.Items.Length; i++)
+        {
+            Assert.All(window.Items.Where(c => !c.IsOpened), c => Assert.Equal(0, c.CurrentPrice));
+            Assert.False(window.ButtonBack!.ActiveSelf);
+            window.Items[i].OpenCard();
+        }
+        Assert.Equal(100, backend.Hard);
+        Assert.Equal([0, 1, 2], backend.Asked.Select(a => a.Index));
+        Assert.True(window.ButtonBack!.ActiveSelf);
+
+        window.Close();
+        Host.Step(40);
+        Assert.False(window.Node.ActiveSelf);
+        Assert.Equal(["closed"], closed);
+    }
+
+    [Fact]
+    public void Without_prices_no_card_turns_until_the_list_arrives()
+    {
+        var (window, backend, _) = Pick(false, null);
+        window.Items[0].OpenCard();
+        Assert.Empty(backend.Asked);
+        Assert.All(window.Items, c => Assert.True(c.PriceWaiting!.ActiveSelf));
+
+        backend.Prices = [];
+        Host.Step();
+        window.Items[0].OpenCard();
+        Assert.Empty(backend.Asked);
+
+        backend.Prices = [5, 20];
+        Host.Step();
+        Assert.All(window.Items, c => Assert.Equal(5, c.CurrentPrice));
+        window.Items[0].OpenCard();
+        Assert.Single(backend.Asked);
+        Assert.Equal(95, backend.Hard);
+        Assert.Equal(20, window.Items[1].CurrentPrice);
+    }
+
+    [Fact]
+    public void A_card_the_player_cannot_pay_for_ignores_the_tap_and_a_refused_answer_leaves_it_empty()
+    {
+        var (window, backend, _) = Pick(false, [0, 200]);
+        window.Items[0].OpenCard();
+        backend.Asked[0].Answer("wrongState", null);
+        backend.Asked.Clear();
+        Assert.True(window.Items[0].IsOpened);
+        Assert.Null(window.Items[0].ShownReward);
+
+        window.Items[1].OpenCard();
+        Assert.False(window.Items[1].IsOpened);
+        Assert.Empty(backend.Asked);
+        Assert.Equal(100, backend.Hard);
+    }
+
+    [Theory]
+    [InlineData("material", nameof(SelectCardsWindowItem.MaterialItem))]
+    [InlineData("materialGrade3", nameof(SelectCardsWindowItem.MaterialItem))]
+    [InlineData("blueprint", nameof(SelectCardsWindowItem.BlueprintItem))]
+    [InlineData("item", nameof(SelectCardsWindowItem.ExpendableItem))]
+    [InlineData("softMoney", nameof(SelectCardsWindowItem.MoneySoftItem))]
+    [InlineData("hardMoney", nameof(SelectCardsWindowItem.MoneyHardItem))]
+    [InlineData("cosmetics", nameof(SelectCardsWindowItem.CosmeticsItem))]
+    [InlineData("exp", null)]
+    public void A_reward_fills_the_card_of_its_kind_by_the_types_prefix(string type, string? card)
+    {
+        var (window, backend, _) = Pick(false, [0]);
+        var item = window.Items[0];
+        item.OpenCard();
+        // An id no table holds still shows the card of its kind with the count.
+        backend.Answer(type, 999_999, 3);
+        var expected = card == null ? null : (ItemCard?)typeof(SelectCardsWindowItem).GetProperty(card)!.GetValue(item);
+        Assert.Same(expected, item.ShownReward);
+        if (expected != null)
+        {
+            Assert.True(expected.Node.ActiveSelf);
+            Assert.Equal(3, expected.Count);
+        }
+    }
+
+    // ---- the results ----
+
+    private (RaceResultsWindow Window, FixtureRaceResults Context) Results(QuorvObject finish, Action<FixtureRaceResults>? set = null)
+    {
+        var canvas = Stage();
+        var fixture = new FixtureRaceResults { RivalCarParams = new QuorvObject { ["awesomePoints"] = 180 } };
+        set?.Invoke(fixture);
+        var node = canvas.Add(RaceWindowTemplates.BuildRaceResultsWindow(Host.World, null));
+        var window = node.GetComponent<RaceResultsWindow>()!;
+        window.Context = fixture;
+        RaceResultsWindow.CanDoubleExp = true;
+        node.SetActive(true);
+        window.FillResults(finish);
+        Host.Step();
+        return (window, fixture);
+    }
+
+    private static QuorvObject Finish(bool win, int exp = 40, QuorvObject? other = null)
+    {
+        var finish = new QuorvObject { ["isWin"] = win, ["time"] = 12345, ["maxSpeed"] = 41.7f, ["timeTo100kph"] = 4210, ["exp"] = exp };
+        if (other != null)
+            finish["other"] = other;
+        return finish;
+    }
+
+    private static string Exp(int value) => LocaleManager.FormatString("RACE_RESULTS_EXP", value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_player_takes_the_winner_or_the_loser_panel_and_the_rival_the_other(bool win)
+    {
+        var (window, _) = Results(Finish(win, other: new QuorvObject { ["time"] = 13000 }), f => f.RivalName = "Rival");
+        var mine = win ? window.WinnerPanel! : window.LoserPanel!;
+        var theirs = win ? window.LoserPanel! : window.WinnerPanel!;
+        Assert.Same(mine, window.PlayerPanel);
+        Assert.Equal("Alex", mine.UserNameLabel!.Text);
+        Assert.Equal("Rival", theirs.UserNameLabel!.Text);
+        Assert.Equal(LocaleManager.FormatString("RACE_RESULTS_TIME", "12.345"), mine.TimeLabel!.Text);
+        Assert.Equal(LocaleManager.FormatString("RACE_RESULTS_TIME", "13.000"), theirs.TimeLabel!.Text);
+        // A rival without "exp": the coefficient of its panel (0.5 for the winner, 0.25 for the loser) times 180 points.
+        Assert.Equal(Exp(win ? 45 : 90), theirs.ExperienceLabel!.Text);
+    }
+
+    [Fact]
+    public void A_rival_that_never_finished_shows_not_reached()
+    {
+        var (window, _) = Results(Finish(true));
+        Assert.Equal(LocaleManager.GetString("RACE_RESULTS_NOT_REACHED"), window.LoserPanel!.TimeLabel!.Text);
+        Assert.Equal(LocaleManager.GetString("RACE_RESULTS_NOT_REACHED"), window.LoserPanel!.TimeTo100Label!.Text);
+    }
+
+    [Fact]
+    public void Double_experience_is_asked_once_and_counts_the_label_up_to_twice_the_race()
+    {
+        var (window, fixture) = Results(Finish(true, exp: 40));
+        window.OnBtnDoubleExpPressed();
+        window.OnBtnDoubleExpPressed();
+        Host.Step(120);
+        Assert.Equal(1, fixture.Calls.Count(c => c == "doubleXP"));
+        Assert.Equal(Exp(80), window.WinnerPanel!.ExperienceLabel!.Text);
+        Assert.Equal(100, fixture.Experience);
+        Assert.Contains("stats 60 2 1", fixture.Calls);
+        Assert.False(window.ButtonDoubleExp!.Node.ActiveSelf);
+        Assert.True(window.DoubleExpDonePanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_advert_not_watched_keeps_the_offer_and_sends_nothing()
+    {
+        var (window, fixture) = Results(Finish(true), f => f.AdvertWatched = false);
+        window.OnBtnDoubleExpPressed();
+        Assert.DoesNotContain("doubleXP", fixture.Calls);
+        Assert.True(RaceResultsWindow.CanDoubleExp);
+        Assert.True(window.ButtonDoubleExp!.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_refused_double_experience_awards_nothing_and_the_offer_stays_closed()
+    {
+        var (window, fixture) = Results(Finish(true), f => f.DoubleAnswer = "wrongState");
+        window.OnBtnDoubleExpPressed();
+        Host.Step(120);
+        Assert.Equal(60, fixture.Experience);
+        Assert.Equal(Exp(40), window.WinnerPanel!.ExperienceLabel!.Text);
+        Assert.False(window.ButtonDoubleExp!.Node.ActiveSelf);
+        window.OnBtnDoubleExpPressed();
+        Assert.Equal(1, fixture.Calls.Count(c => c == "advert"));
+    }
+
+    [Theory]
+    [InlineData(false, false, true, true, false)]
+    [InlineData(true, true, true, true, false)]
+    [InlineData(true, false, false, false, true)]
+    public void A_won_mission_offers_only_the_campaign_exit(bool campaign, bool lost, bool restart, bool exit, bool campaignExit)
+    {
+        var (window, _) = Results(Finish(!lost), f => f.CampaignMission = campaign);
+        Assert.Equal(restart, window.ButtonRestart!.Node.ActiveSelf);
+        Assert.Equal(exit, window.ButtonExit!.Node.ActiveSelf);
+        Assert.Equal(campaignExit, window.ButtonCampaignExit!.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void Restart_without_energy_raises_the_no_energy_notice_and_with_energy_restarts_half_a_second_later()
+    {
+        var (window, fixture) = Results(Finish(true), f => f.Energy = 0);
+        window.OnButtonRestartClick();
+        Assert.Equal(["refresh", "no energy"], fixture.Calls);
+
+        fixture.Energy = 3;
+        window.OnButtonRestartClick();
+        Assert.Equal("2", window.EnergyCurrentLabel!.Text);
+        Assert.DoesNotContain("restart", fixture.Calls);
+        Host.Step(60);
+        Assert.Contains("restart", fixture.Calls);
+    }
+
+    // ---- the win statistics ----
+
+    private (WinStatsPanel Panel, FixtureWinStats Source) Stats()
+    {
+        var canvas = Stage();
+        var panel = canvas.Add(RaceWindowTemplates.BuildWinStatsPanel(Host.World)).GetComponent<WinStatsPanel>()!;
+        var source = new FixtureWinStats { Experience = 140, Victories = 2 };
+        panel.Source = source;
+        panel.NoteRaceStart();
+        return (panel, source);
+    }
+
+    [Fact]
+    public void The_panels_run_one_at_a_time_and_the_bar_label_shows_whole_numbers()
+    {
+        var (panel, source) = Stats();
+        source.Experience = 165;
+        source.Victories = 3;
+        panel.ShowRaceStats();
+        Assert.Same(panel.ExperiencePanel, panel.Showing);
+        Assert.False(panel.WinChestPanel!.Node.ActiveSelf);
+        Assert.Equal(LocaleManager.FormatString("RACE_RESULTS_STATS_EXPERIENCE", "12", "140"), panel.ExperienceText(12.5f));
+        Assert.Equal(LocaleManager.FormatString("RACE_RESULTS_STATS_EXPERIENCE", "14", "140"), panel.ExperienceText(13.5f));
+        Host.Step(360);
+        Assert.Same(panel.WinChestPanel, panel.Showing);
+        Assert.False(panel.ExperiencePanel!.Node.ActiveSelf);
+        Host.Step(250);
+        Assert.Equal(3f, panel.RewardWinChestProgressBar!.Value);
+        Host.Step(200);
+        Assert.Null(panel.Showing);
+    }
+
+    [Fact]
+    public void Without_progress_only_queued_badges_show_and_a_badge_without_a_view_is_dropped()
+    {
+        var (panel, _) = Stats();
+        panel.ShowRaceStats();
+        Assert.Null(panel.Showing);
+
+        panel.ShowAchievement(new UserBadge(new QuorvObject { ["stringID"] = "races", ["level"] = 3 }));
+        Assert.Null(panel.Showing);
+        panel.ShowAchievement(new UserBadge(new QuorvObject { ["stringID"] = "races", ["level"] = 2, ["total"] = 50 }));
+        Assert.Same(panel.AchievementPanel, panel.Showing);
+        Assert.Single(panel.AchievementBadgeContainer!.Children);
+    }
+
+    [Fact]
+    public void A_badge_that_comes_while_a_panel_shows_waits_its_turn()
+    {
+        var (panel, source) = Stats();
+        source.Experience = 150;
+        panel.ShowRaceStats();
+        panel.ShowAchievement(new UserBadge(new QuorvObject { ["stringID"] = "races", ["level"] = 0 }));
+        Assert.Same(panel.ExperiencePanel, panel.Showing);
+        Host.Step(400);
+        Assert.Same(panel.AchievementPanel, panel.Showing);
+    }
+
+    // ---- the race choice ----
+
+    private (ChooseRaceWindow Window, FixtureChooseRace Context) Choice(Action<FixtureChooseRace>? set = null)
+    {
+        var canvas = Stage();
+        var fixture = new FixtureChooseRace { Track = new QuorvTableTracksItem { id = 1, stringID = "city_strip", softMoneyMin = 100, softMoneyMax = 200 } };
+        set?.Invoke(fixture);
+        var window = canvas.Add(RaceWindowTemplates.BuildChooseRaceWindow(Host.World)).GetComponent<ChooseRaceWindow>()!;
+        window.Context = fixture;
+        window.Open();
+        Host.Step();
+        return (window, fixture);
+    }
+
+    [Fact]
+    public void The_window_is_the_maps_race_window_before_it_was_ever_shown()
+    {
+        var canvas = Stage();
+        var window = canvas.Add(RaceWindowTemplates.BuildChooseRaceWindow(Host.World)).GetComponent<ChooseRaceWindow>()!;
+        window.Context = new FixtureChooseRace();
+        Host.Step();
+        Assert.Same(window, MainScreens.FeatureWindow(MapFeature.Race));
+        MainScreens.FeatureWindow(MapFeature.Race)!.Open();
+        Assert.True(window.Node.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Full_chest_slots_ask_first_in_regular_races_and_never_in_the_campaign(bool campaign, bool asks)
+    {
+        var (window, fixture) = Choice(f =>
+        {
+            f.Chests = 3;
+            f.CampaignMode = campaign;
+            f.Mission = campaign ? new QuorvTableCampaignItem { id = 1, mission = 1, botCarID = 1, botRP = 120 } : null;
+        });
+        window.OnButtonRaceClick();
+        Host.Step(60);
+        Assert.Equal(!asks, fixture.Calls.Contains("race"));
+        Assert.Equal(asks, DialogWindows.Instance!.YesNoWindow!.Node.ActiveSelf);
+        if (!asks)
+            return;
+        DialogWindows.Instance.YesNoWindow.Hide(1);
+        Host.Step(60);
+        Assert.Contains("race", fixture.Calls);
+        Assert.False(Main.CheckChestSlotsBeforeRace);
+    }
+
+    [Fact]
+    public void A_car_in_upgrade_does_not_race_until_its_countdown_ends()
+    {
+        var (window, fixture) = Choice(f => f.UpgradeTimeLeft = 90);
+        Assert.False(window.CarUpgradingIndicator!.ActiveSelf); // no car: nothing upgrades
+        fixture.CurrentCar = new Car(new CarItem(new QuorvTableCarsItem { id = 1, stringID = "hatch_civetta" }));
+        window.Refresh();
+        Assert.True(window.CarUpgradingIndicator!.ActiveSelf);
+        window.OnButtonRaceClick();
+        Host.Step(60);
+        Assert.DoesNotContain("race", fixture.Calls);
+        Assert.True(DialogWindows.Instance!.MessageWindow!.Node.ActiveSelf);
+
+        fixture.UpgradeTimeLeft = 0;
+        Host.Step();
+        Assert.False(window.CarUpgradingIndicator.ActiveSelf);
+    }
+
+    [Fact]
+    public void No_energy_raises_the_notice_on_showing_and_on_the_race_button()
+    {
+        var (window, fixture) = Choice(f => f.Energy = 0);
+        Assert.Equal(["refresh", "no energy"], fixture.Calls);
+        window.OnButtonRaceClick();
+        Host.Step(60);
+        Assert.Equal(["refresh", "no energy", "no energy"], fixture.Calls);
+    }
+
+    [Fact]
+    public void The_back_key_does_nothing_until_the_tutorial_is_done()
+    {
+        var (window, fixture) = Choice(f => { f.TutorialFinished = false; f.RaceTutorialFinished = false; });
+        Assert.False(window.ButtonBack!.Node.ActiveSelf);
+        Assert.True(window.TutorialArrow!.ActiveSelf);
+        Main.EscapePressedHandler!();
+        Host.Step(40);
+        Assert.True(window.Node.ActiveSelf);
+
+        fixture.TutorialFinished = true;
+        Main.EscapePressedHandler!();
+        Host.Step(40);
+        Assert.False(window.Node.ActiveSelf);
+        Assert.Null(Main.EscapePressedHandler);
+    }
+}

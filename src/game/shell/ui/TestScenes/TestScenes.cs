@@ -31,6 +31,8 @@ public static class TestScenes
         () => new TopPanelScene(),
         () => new PriceLabelScene(),
         () => new ItemBoughtWindowScene(),
+        // The market, the options window and the developer tools.
+        () => new BlackMarketWindowScene(),
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

@@ -33,6 +33,7 @@ public static class TestScenes
         () => new ItemBoughtWindowScene(),
         // The market, the options window and the developer tools.
         () => new BlackMarketWindowScene(),
+        () => new OptionsWindowScene(),
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

@@ -60,7 +60,12 @@ public static partial class GameAssets
         var bar = EconomyTemplates.BuildTopPanel(world);
         var options = OptionsTemplates.BuildOptionsWindow(world);
         bar.GetComponent<TopPanel>()!.SideWindows[5] = options.Find(nameof(OptionsWindow));
-        return new Node("MapOverlay") { RectTransform.Stretch(), bar, options };
+        var overlay = new Node("MapOverlay") { RectTransform.Stretch(), bar, options };
+#if DEBUG
+        // The statistics window will carry the developers' button; until then their key opens the panel.
+        overlay.Add(DevTemplates.BuildCheatWindow(world));
+#endif
+        return overlay;
     }
 
 }

@@ -34,6 +34,9 @@ public static class TestScenes
         // The market, the options window and the developer tools.
         () => new BlackMarketWindowScene(),
         () => new OptionsWindowScene(),
+#if DEBUG
+        () => new CheatWindowScene(),
+#endif
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

@@ -9,7 +9,7 @@ using Platform.UI;
 public static class DevTemplates
 {
     private const float PanelWidth = 900;
-    private const float PanelHeight = 860;
+    private const float PanelHeight = 780;
     private const float ButtonWidth = 380;
     private const float ButtonHeight = 100;
 
@@ -67,7 +67,7 @@ public static class DevTemplates
             var (name, key, act) = actions[i];
             var x = i % 2 == 0 ? -ButtonWidth / 2 - 20 : ButtonWidth / 2 + 20;
             var y = -370 - i / 2 * (ButtonHeight + 30);
-            var sprite = name == "ResetUser" ? ArtCatalogue.ButtonRed : ArtCatalogue.ButtonBlue;
+            var sprite = name == "ResetUser" ? ArtCatalogue.ButtonOrange : ArtCatalogue.ButtonBlue;
             var button = ShellTemplates.ArtButton(world, name, RectTransform.At(Anchor.Top, x, y, ButtonWidth, ButtonHeight, new Vector2(0.5f, 1)), sprite, string.Empty, act);
             var caption = button.Find("Label")!;
             var label = caption.GetComponent<Label>()!;

@@ -44,7 +44,7 @@ public static class OptionsTemplates
         dropdown.ItemHeight = RowHeight;
         dropdown.CaptionLabel!.FontSize = Style.FontSize.Large;
 
-        var policy = Button(world, "Policy", RectTransform.At(Anchor.Top, 0, -585, RowWidth / 2 - 20, 110, new Vector2(0.5f, 1)), ArtCatalogue.ButtonBlue, "OPTIONS_POLICY", window.ShowPolicy);
+        var policy = Button(world, "Policy", RectTransform.At(Anchor.Top, 0, -585, RowWidth * 0.7f, 110, new Vector2(0.5f, 1)), ArtCatalogue.ButtonBlue, "OPTIONS_POLICY", window.ShowPolicy);
         var restore = Button(world, "Restore", RectTransform.At(Anchor.Top, RowWidth / 4 + 10, -470, RowWidth / 2 - 20, RowHeight, new Vector2(0.5f, 1)), ArtCatalogue.ButtonBlue, "OPTIONS_RESTORE", window.ShowRestoreAccountWindow);
         var sent = new AudioSource { Sound = Sounds.ReportSent, PlayOnEnable = false };
         var report = new ProblemReportButton { BugReportSentSound = sent };

@@ -51,6 +51,10 @@ public static class ArtCatalogue
     public const string IconTasks = "icon_tasks";
     public const string IconChest = "icon_chest";
 
+    // The market's and the options window's icons.
+    public const string IconVideo = "icon_video";
+    public const string IconBought = "icon_bought";
+
     // The map hub.
     public const string PanelMap = "panel_map";
     public const string PanelMapPlate = "panel_map_plate";
@@ -230,6 +234,10 @@ public static class ArtCatalogue
         Icon(AtlasIcons, IconMarket, icon, IconRecipes.Market);
         Icon(AtlasIcons, IconTasks, icon, (c, _) => IconRecipes.Tasks(c));
         Icon(AtlasIcons, IconChest, icon, (c, _) => ItemRecipes.Chest(c, ItemRecipes.Chests[3].Look, false));
+
+        // The market's and the options window's icons.
+        Icon(AtlasIcons, IconVideo, icon, (c, _) => IconRecipes.Video(c));
+        Icon(AtlasIcons, IconBought, icon, (c, _) => IconRecipes.Bought(c));
 
         Ui(PanelMap, 2000, 1125, MapRecipes.City);
         Ui(PanelMapPlate, 192, 192, MapRecipes.Plate);

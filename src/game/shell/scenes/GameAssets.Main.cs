@@ -16,7 +16,7 @@ public static partial class GameAssets
     {
         world.Assets.RegisterTemplate(Prefabs.COMMON_WINDOWS, () => BuildCommonWindows(world));
         GarageTemplates.Register(world);
-        world.Assets.RegisterTemplate(Prefabs.MAP_OVERLAY, () => new Node("MapOverlay") { RectTransform.Stretch(), EconomyTemplates.BuildTopPanel(world) });
+        world.Assets.RegisterTemplate(Prefabs.MAP_OVERLAY, () => BuildMapOverlay(world));
         world.Assets.RegisterTemplate(Prefabs.MAP, () => MapTemplates.Build(world));
         world.Assets.RegisterTemplate(Prefabs.RACE, () => BuildRace(world));
     }
@@ -56,8 +56,24 @@ public static partial class GameAssets
         // Race windows: the race choice the map's race button opens, and the win statistics over the race.
         RaceWindowTemplates.BuildChooseRaceWindow(world),
         RaceWindowTemplates.BuildWinStatsPanel(world),
+        // The market.
+        MarketTemplates.BuildBlackMarketWindow(world),
     };
 
     private static Node BuildRace(World world) => RaceScreen.Build(world);
+
+    // The top bar and the windows its buttons switch between: the options window so far.
+    private static Node BuildMapOverlay(World world)
+    {
+        var bar = EconomyTemplates.BuildTopPanel(world);
+        var options = OptionsTemplates.BuildOptionsWindow(world);
+        bar.GetComponent<TopPanel>()!.SideWindows[5] = options.Find(nameof(OptionsWindow));
+        var overlay = new Node("MapOverlay") { RectTransform.Stretch(), bar, options };
+#if DEBUG
+        // The statistics window will carry the developers' button; until then their key opens the panel.
+        overlay.Add(DevTemplates.BuildCheatWindow(world));
+#endif
+        return overlay;
+    }
 
 }

@@ -21,14 +21,17 @@ public sealed class PolicyWindow : Component
         GetComponent<MessageResender>()?.ResendMessage(PolicyApprovedMessage);
     }
 
-    public void ShowPolicy()
+    public void ShowPolicy() => SystemBrowser.Open(PolicyAddress(LocaleManager.GetString(PolicyUrlKey)));
+
+    /// <summary>
+    /// The page the policy buttons open: the localised address when it is a well-formed https address,
+    /// else the fixed terms page rather than nothing.
+    /// </summary>
+    public static string PolicyAddress(string? localized)
     {
-        var url = LocaleManager.GetString(PolicyUrlKey);
-        // Only a well-formed https address from the strings is opened; anything else falls back to the
-        // fixed page rather than opening nothing.
-        bool usable = !string.IsNullOrEmpty(url)
-                      && url.ToLowerInvariant().StartsWith("https:", StringComparison.Ordinal)
-                      && SystemBrowser.ParseHttps(url) != null;
-        SystemBrowser.Open(usable ? url : BuildSettings.TermsPageUrl);
+        bool usable = !string.IsNullOrEmpty(localized)
+                      && localized.ToLowerInvariant().StartsWith("https:", StringComparison.Ordinal)
+                      && SystemBrowser.ParseHttps(localized) != null;
+        return usable ? localized! : BuildSettings.TermsPageUrl;
     }
 }

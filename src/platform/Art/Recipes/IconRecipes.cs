@@ -462,4 +462,25 @@ internal static class IconRecipes
             using (var line = Stroke(Hex(0x8A96A6), 4)) c.DrawLine(47, y, 70, y, line);
         }
     }
+
+    // ---- the market's icons ----
+
+    /// <summary>A rewarded advert: a play sign on a round orange button.</summary>
+    public static void Video(SKCanvas c)
+    {
+        RoundButton(c, 0xFFC46A, 0xE07A10, 0x5A2E00);
+        using var play = new SKPath();
+        play.MoveTo(40, 30); play.LineTo(70, 50); play.LineTo(40, 70); play.Close();
+        using (var o = Stroke(Hex(0x5A2E00), 6)) c.DrawPath(play, o);
+        using (var w = Fill(SKColors.White)) c.DrawPath(play, w);
+    }
+
+    /// <summary>A bought offer: a tick on a round green button.</summary>
+    public static void Bought(SKCanvas c)
+    {
+        RoundButton(c, 0x9AF06A, 0x2EA82A, 0x0E4A10);
+        using var tick = new SKPath();
+        tick.MoveTo(30, 52); tick.LineTo(44, 66); tick.LineTo(71, 36);
+        Symbol(c, tick, 0x0E4A10, 12);
+    }
 }

@@ -45,6 +45,12 @@ public static class TestScenes
         () => new SelectCardsWindowScene(),
         () => new RaceResultsWindowScene(),
         () => new WinStatsPanelScene(),
+        // The market, the options window and the developer tools.
+        () => new BlackMarketWindowScene(),
+        () => new OptionsWindowScene(),
+#if DEBUG
+        () => new CheatWindowScene(),
+#endif
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

@@ -31,6 +31,11 @@ public static class TestScenes
         () => new TopPanelScene(),
         () => new PriceLabelScene(),
         () => new ItemBoughtWindowScene(),
+        // Chests
+        () => new ChestInfoWindowScene(),
+        () => new ChestWindowScene(),
+        () => new ChestOpenWindowScene(),
+        () => new ChestOpenWindowScene(stopAtReveal: true),
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

@@ -131,7 +131,7 @@ public sealed class ServerChestsData : IChestsData
 
     public int GetBlueprintsCount(int blueprintId) => Model?.Pers.Inventory.GetBlueprintsCount(blueprintId) ?? 0;
 
-    public Car? DummyCar(int carId) => Static?.DummyCars.FirstOrDefault(c => c.ItemID == carId);
+    public Car? DummyCar(int carId) => Static?.DummyCars.FirstOrDefault(c => c.Item?.Id == carId);
 
     public bool IsOpeningChest => Model?.Pers.IsOpeningChest ?? false;
 

@@ -101,6 +101,23 @@ public sealed class ChestOpenWindowTests : ChestTest
         Assert.False(MoneyParticles.Instance.EmitterHard!.Node.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(1500, 1500, 1500)]
+    [InlineData(1000, 1500, 1500)]
+    [InlineData(1000, 1200, 1200)]
+    [InlineData(1000, -1, 1500)]
+    public void The_bar_rises_only_by_the_won_money_it_does_not_show_yet(int shown, int held, int after)
+    {
+        var window = Build();
+        var bar = TopPanel.Instance!;
+        bar.LabelMoneySoft!.SetValue(shown, false);
+        Data.ModelSoftMoney = held < 0 ? null : held;
+        window.Show(FixtureChestsData.GoldChest(), Prizes(new QuorvObject { ["softMoney"] = 500 }));
+        RevealAll();
+        Host.RunSeconds(1.1);
+        Assert.Equal(after, bar.LabelMoneySoft.Value);
+    }
+
     [Fact]
     public void Without_the_money_bursts_the_bar_is_left_to_the_refresh()
     {

@@ -211,6 +211,32 @@ public sealed class ChestOpenWindowTests : ChestTest
     }
 
     [Fact]
+    public void Opened_from_the_owned_chest_window_it_takes_that_windows_place_and_closes_onto_the_map_without_a_refresh()
+    {
+        var tutorial = new FixtureTutorial { TutorialFinished = true };
+        Scene.Add(new Node("MapCanvas") { new Platform.UI.Canvas(), MapTemplates.Build(Host.World, new FixtureMapData(), tutorial) });
+        Scene.Add(ChestsTemplates.BuildChestWindow(Host.World));
+        var window = Build();
+        var map = MapWindow.Instance!;
+        map.ShowChestWindow(FixtureChestsData.Owned(8, FixtureChestsData.GoldChest()));
+        var chestWindow = (ChestWindow)MainScreens.ChestWindow!;
+        StepUntil(() => chestWindow.Node.ActiveSelf && !map.Node.ActiveSelf, "the owned-chest window in the map's place");
+
+        window.Show(FixtureChestsData.GoldChest(), Prizes(new QuorvObject { ["softMoney"] = 100 }));
+        Host.Step();
+        Assert.True(window.IsShown);
+        Assert.False(chestWindow.Node.ActiveSelf);
+        RevealAll();
+        Host.RunSeconds(1.1);
+        window.OnButtonClosePressed();
+        StepUntil(() => !window.IsShown, "the hide");
+
+        Assert.True(map.Node.ActiveSelf);
+        Assert.False(chestWindow.Node.ActiveSelf);
+        Assert.Empty(Data.Requests);
+    }
+
+    [Fact]
     public void The_ceremony_waits_for_the_reward_pop_up_to_close()
     {
         Scene.Add(EconomyTemplates.BuildItemBoughtWindow(Host.World));

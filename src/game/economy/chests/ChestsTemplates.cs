@@ -158,6 +158,12 @@ public static class ChestsTemplates
         skipCaption.GetComponent<Label>()!.AutoSize = true;
         skipCaption.GetComponent<Label>()!.MinFontSize = Style.FontSize.Body;
         Localize(skip, "CHEST_WINDOW_SKIP");
+        // The gem price sits on a dark plate of its own: its pink does not read on the light blue button.
+        skip.Add(new Node("PricePlate")
+        {
+            RectTransform.At(Anchor.Right, -14, 0, 196, 92, new Vector2(1, 0.5f)),
+            new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark, RaycastTarget = false },
+        });
         skip.Add(EconomyTemplates.BuildPriceLabel(world, "Price", RectTransform.At(Anchor.Right, -24, 0, 170, 80, new Vector2(1, 0.5f)), out var price));
         var busyText = Text(Style.FontSize.Body, Style.Colors.Text, TextAnchor.MiddleCenter);
         busyText.Wrap = true;

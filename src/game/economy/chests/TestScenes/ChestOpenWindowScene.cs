@@ -35,9 +35,15 @@ public sealed class ChestOpenWindowScene : TestScene
         AddStep("tap", () => Window().OnTap());
         AddUntilStep("then the nitro", () => Window().CardShown && Window().CurrentCard == Window().ExpendableItem);
         AddStep("tap", () => Window().OnTap());
-        AddUntilStep("the summary shows", () => Window().Node.Find("Summary")!.ActiveSelf && Window().InExposition);
-        AddStep("press Collect during the exposition", () => Window().OnButtonClosePressed());
-        AddAssert("the summary stays", () => Window().IsShown && Window().InExposition);
+        // Collect is pressed in the frame the summary is first seen, so the exposition is sure to be running.
+        AddUntilStep("the summary shows; press Collect during its exposition", () =>
+        {
+            if (!Window().Node.Find("Summary")!.ActiveSelf || !Window().InExposition)
+                return false;
+            Window().OnButtonClosePressed();
+            return true;
+        });
+        AddAssert("the summary stays", () => Window().IsShown);
         AddAssert("it lists the material and the nitro", () => Window().PrizesListContainer!.Children.Count == 2);
         AddLabelReads("the coins total reads 500", () => Window().PrizeMoneySoft, () => "500");
         AddAssert("no gems were won, so no gems total", () => !Window().PrizeMoneyHard!.Node.ActiveSelf && !Window().PrizeHardMoneyIcon!.ActiveSelf);

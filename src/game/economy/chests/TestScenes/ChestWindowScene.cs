@@ -41,6 +41,8 @@ public sealed class ChestWindowScene : TestScene
         AddAssert("the skip is asked and paid", () => data.Requests.Last() == "chest.unlockHard 7" && data.HardMoney == 60 && data.ListensForSkip);
         AddStep("server answers ok", data.RaiseUnlockTimerSkipped);
         AddUntilStep("the chest opens on the server", () => data.Requests.Last() == "chest.open 7");
+        AddStep("the player's data refreshes", data.RaiseInfoUpdated);
+        AddAssert("the controls can be pressed again", () => Window().ButtonSkipTimer!.Interactable);
     }
 
     private static bool Shown(Button? button) => button != null && button.Node.ActiveSelf;

@@ -13,7 +13,10 @@ using Platform.UI;
 public static class ChestsTemplates
 {
     private const float PanelWidth = 1560;
-    private const float PanelHeight = 900;
+    private const float PanelHeight = 860;
+
+    // The top bar's strip stays clear of the windows' dim, so the bar (and the money flying into it) reads.
+    private const float TopBarHeight = 110;
 
     /// <summary>How small the content cards are drawn in the info windows' lists.</summary>
     public const float ListCardScale = 0.62f;
@@ -58,7 +61,7 @@ public static class ChestsTemplates
         };
         var timeBlock = new Node("UnlockTime")
         {
-            RectTransform.At(Anchor.Top, 0, -420, 360, 64, new Vector2(0.5f, 1)),
+            RectTransform.At(Anchor.Top, 0, -390, 360, 64, new Vector2(0.5f, 1)),
             Icon(world, "Icon", ArtCatalogue.IconTimer, RectTransform.At(Anchor.Left, 0, 0, 56, 56, new Vector2(0, 0.5f))),
             new Node("Value") { RectTransform.Stretch(70, 0, 0, 0), unlockTime },
         };
@@ -88,7 +91,7 @@ public static class ChestsTemplates
         Action close = window is ChestWindow owner ? owner.OnButtonClosePressed : window.PlayHideAnimation;
         var left = new Node("Left")
         {
-            RectTransform.At(Anchor.TopLeft, 40, -160, 400, 560, new Vector2(0, 1)),
+            RectTransform.At(Anchor.TopLeft, 40, -160, 400, 520, new Vector2(0, 1)),
             new Node("Plate") { RectTransform.Stretch(), new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.Plate } },
             new Node("Chest") { RectTransform.At(Anchor.Top, 0, -30, 340, 340, new Vector2(0.5f, 1)), chestImage },
             gradeBlock,
@@ -96,7 +99,7 @@ public static class ChestsTemplates
         };
         var right = new Node("Right")
         {
-            RectTransform.At(Anchor.TopRight, -40, -150, 1040, 700, new Vector2(1, 1)),
+            RectTransform.At(Anchor.TopRight, -40, -145, 1040, 545, new Vector2(1, 1)),
             new Node("Money")
             {
                 RectTransform.At(Anchor.Top, 0, 0, 1040, 80, new Vector2(0.5f, 1)),
@@ -104,14 +107,14 @@ public static class ChestsTemplates
                 new Node("Hard") { RectTransform.At(Anchor.Left, 320, 0, 280, 70, new Vector2(0, 0.5f)), hardIcon, new Node("Value") { RectTransform.Stretch(76, 0, 0, 0), hard } },
                 clanBlock,
             },
-            Caption("GuaranteedCaption", "CHEST_WINDOW_GUARANTEED", RectTransform.At(Anchor.Top, 0, -80, 1040, 46, new Vector2(0.5f, 1))),
-            ListArea("GuaranteedArea", -130, guaranteed),
-            Caption("UncertainCaption", "CHEST_WINDOW_POSSIBLE", RectTransform.At(Anchor.Top, 0, -325, 1040, 46, new Vector2(0.5f, 1))),
-            ListArea("UncertainArea", -375, uncertain),
+            Caption("GuaranteedCaption", "CHEST_WINDOW_GUARANTEED", RectTransform.At(Anchor.Top, 0, -75, 1040, 44, new Vector2(0.5f, 1))),
+            ListArea("GuaranteedArea", -120, guaranteed),
+            Caption("UncertainCaption", "CHEST_WINDOW_POSSIBLE", RectTransform.At(Anchor.Top, 0, -308, 1040, 44, new Vector2(0.5f, 1))),
+            ListArea("UncertainArea", -352, uncertain),
         };
         var panel = new Node("Panel")
         {
-            RectTransform.At(Anchor.Center, 0, 0, PanelWidth, PanelHeight),
+            RectTransform.At(Anchor.Center, 0, -40, PanelWidth, PanelHeight),
             ShellTemplates.PanelImage(world, ArtCatalogue.PanelWindow, Style.Colors.PanelLight),
             new Node("Header")
             {
@@ -133,7 +136,7 @@ public static class ChestsTemplates
         var node = new Node(name)
         {
             RectTransform.Stretch(),
-            new Node("Dim") { RectTransform.Stretch(), new Image { Color = Style.Colors.Overlay } },
+            Dim(),
             panel,
         };
         node.Add(new AlphaGroup());
@@ -177,7 +180,7 @@ public static class ChestsTemplates
         panel.Add(open);
         panel.Add(skip);
         panel.Add(busy);
-        var progress = new Node("Progress") { RectTransform.At(Anchor.Top, 0, -500, 340, 30, new Vector2(0.5f, 1)) };
+        var progress = new Node("Progress") { RectTransform.At(Anchor.Top, 0, -470, 340, 30, new Vector2(0.5f, 1)) };
         for (var i = 0; i < ChestWindow.ProgressSteps; i++)
         {
             progress.Add(new Node("Off" + i)
@@ -253,7 +256,7 @@ public static class ChestsTemplates
 
     private static Node ListArea(string name, float y, Node list) => new(name)
     {
-        RectTransform.At(Anchor.Top, 0, y, 1040, 190, new Vector2(0.5f, 1)),
+        RectTransform.At(Anchor.Top, 0, y, 1040, 186, new Vector2(0.5f, 1)),
         list,
     };
 
@@ -338,7 +341,7 @@ public static class ChestsTemplates
             new AlphaGroup(),
             new Node("Panel")
             {
-                RectTransform.At(Anchor.Center, 0, 0, 1400, 860),
+                RectTransform.At(Anchor.Center, 0, -30, 1400, 840),
                 ShellTemplates.PanelImage(world, ArtCatalogue.PanelWindow, Style.Colors.PanelLight),
                 new Node("Header")
                 {
@@ -383,7 +386,7 @@ public static class ChestsTemplates
         {
             RectTransform.Stretch(),
             new AlphaGroup(),
-            new Node("Dim") { RectTransform.Stretch(), new Image { Color = Style.Colors.Overlay } },
+            Dim(),
             new Node("Glow")
             {
                 RectTransform.At(Anchor.Center, 0, 40, 760, 760),
@@ -476,6 +479,15 @@ public static class ChestsTemplates
         var label = Text(Style.FontSize.Large, Style.Colors.Text, TextAnchor.MiddleLeft);
         return new Node(name) { rect, label, new LocalizedLabel(key, label) };
     }
+
+    // The dim under a window, leaving the top bar's strip bright; a clear blocker there keeps the bar's buttons
+    // from being pressed while the window is up.
+    private static Node Dim() => new("Dim")
+    {
+        RectTransform.Stretch(),
+        new Node("Shade") { RectTransform.Stretch(0, 0, 0, TopBarHeight), new Image { Color = Style.Colors.Overlay } },
+        new Node("BarBlocker") { RectTransform.At(Anchor.Top, 0, 0, 4000, TopBarHeight, new Vector2(0.5f, 1)), new Image { Color = Style.Colors.Invisible } },
+    };
 
     private static Node Icon(World world, string name, string icon, RectTransform rect) => new(name) { rect, ShellTemplates.IconImage(world, icon) };
 

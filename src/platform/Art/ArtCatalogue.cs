@@ -106,6 +106,9 @@ public static class ArtCatalogue
     /// <summary>The closed chest by the chests table's image id ("Wood", "Legend"): "ChestClosedWood".</summary>
     public static string ChestClosed(string imageId) => "ChestClosed" + imageId;
 
+    /// <summary>The opened chest by the chests table's image id: "ChestOpenedWood".</summary>
+    public static string ChestOpened(string imageId) => "ChestOpened" + imageId;
+
     /// <summary>The chests table's image ids with the chest kind each is drawn as.</summary>
     public static readonly IReadOnlyList<(string ImageId, string Kind)> ChestImages =
         ItemRecipes.Chests.Select(c => (char.ToUpperInvariant(c.Kind[0]) + c.Kind[1..], c.Kind)).ToArray();
@@ -273,6 +276,13 @@ public static class ArtCatalogue
             var look = ItemRecipes.Chests.First(c => c.Kind == kind).Look;
             var clan = kind == "clan";
             Icon(AtlasItems, ChestClosed(imageId), 256, (c, _) => ItemRecipes.Chest(c, look, clan));
+        }
+        // The opened chests of the opening ceremony.
+        foreach (var (imageId, kind) in ChestImages)
+        {
+            var look = ItemRecipes.Chests.First(c => c.Kind == kind).Look;
+            var clan = kind == "clan";
+            Icon(AtlasItems, ChestOpened(imageId), 256, (c, _) => ItemRecipes.ChestOpened(c, look, clan));
         }
         foreach (var design in Cars.Values)
         {

@@ -56,6 +56,7 @@ internal sealed class ServerCore : IAsyncDisposable
         ChatHandlers = new ChatHandlers(Chat, Clans, Profiles, Sessions, Time);
         ChatHandlers.Register(Dispatcher);
         new ClanHandlers(Clans, Profiles, ChatHandlers, Sessions, Time).Register(Dispatcher, Actions);
+        new ChestHandlers(Clans, ChatHandlers).Register(Actions);
         Leaderboards = new LeaderboardService(Tables, new LeaderboardStore(Database), Clans, Profiles, Time);
         new LeaderboardHandlers(Leaderboards, Time).Register(Dispatcher);
         new BadgeHandlers(Database).Register(Dispatcher);

@@ -10,10 +10,17 @@ namespace Dravo.Server.Protocol;
 internal sealed class ActionRouter
 {
     private readonly Dictionary<string, Func<Request, Task<Answer>>> _actions = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<Request, Answer, Task<Answer>>> _followUps = new(StringComparer.Ordinal);
 
     public void Register(MessageDispatcher dispatcher) => dispatcher.Add("action.run", RunAsync);
 
     public void Add(string actionId, Func<Request, Task<Answer>> handle) => _actions.Add(actionId, handle);
+
+    /// <summary>
+    /// Work of another service that follows an action's "ok": it gets the answer and gives the one sent, so a rule
+    /// of the game's actions can hand its outcome on (an opened chest's clan points to the clans) without knowing them.
+    /// </summary>
+    public void AddFollowUp(string actionId, Func<Request, Answer, Task<Answer>> followUp) => _followUps.Add(actionId, followUp);
 
     public IEnumerable<string> ActionIds => _actions.Keys;
 
@@ -23,6 +30,8 @@ internal sealed class ActionRouter
         Answer answer = _actions.TryGetValue(actionId, out var handle)
             ? await handle(request).ConfigureAwait(false)
             : Answer.Error(ErrorCodes.UnknownAction);
+        if (answer.ErrorCode == ErrorCodes.Ok && _followUps.TryGetValue(actionId, out var followUp))
+            answer = await followUp(request, answer).ConfigureAwait(false);
         var data = answer.Data ?? new QuorvObject();
         data["actionID"] = actionId;
         return answer with { Data = data };

@@ -71,6 +71,9 @@ public sealed class OwnedItemsTests : ModelTest
     [InlineData(3601, 60, 10, 11)]
     [InlineData(0, 60, 0, 1)]
     [InlineData(-1, 90, 7, 11)]
+    [InlineData(1800, 480, 20, 10)]
+    [InlineData(1, 480, 20, 1)]
+    [InlineData(0, 180, 20, 60)]
     public void SkippingTheUnlockCostsTheTimeAtThePerHourPriceAndAtLeastOne(int timeLeft, int unlockMinutes, int perHour, int expected)
     {
         StartLoggedIn(new() { ["Chests"] = "{'list':[{'id':1,'stringID':'c','unlockTime':" + unlockMinutes + "}]}" });

@@ -1,3 +1,4 @@
+using Dravo.Server.Tests.PlatformMessages;
 using Dravo.Server.Tests.Support;
 using Korvel.Quorv;
 
@@ -36,7 +37,8 @@ public sealed class ChestTests
 
         var soft = await client.AttributeAsync("softMoney");
         var contents = await client.OkAsync("chest.open", Chest(wood));
-        Assert.Equal(("chestContents", 11, 2), ((string)contents["type"]!, contents.Int("id"), contents.Int("clanPoints")));
+        // The wooden chest's row gives 2 clan points, but a player in no clan gets none.
+        Assert.Equal(("chestContents", 11, 0), ((string)contents["type"]!, contents.Int("id"), contents.Int("clanPoints")));
         Assert.InRange(contents.Int("softMoney"), 100, 200);
         Assert.Equal(0, contents.Int("hardMoney"));
         Assert.Equal(soft + contents.Int("softMoney"), await client.AttributeAsync("softMoney"));
@@ -97,5 +99,32 @@ public sealed class ChestTests
         Assert.Equal([11, 21, 31, 41], (await client.OkAsync("chest.get")).Maps("list").Select(c => c.Int("itemID")));
         await client.OkAsync("debug.giveChests");
         Assert.Equal(4, (await client.OkAsync("chest.get")).Maps("list").Count);
+    }
+
+    [Fact]
+    public async Task An_opened_chests_clan_points_go_to_the_players_clan_and_the_clan_hears_of_them()
+    {
+        var (server, client, userId, _) = await SpendingTests.StartAsync(debug: true);
+        await using var _s = server;
+        await using var _c = client;
+        await server.SetAttributesAsync(userId, ("hardMoney", 1000), ("level", 10));
+        var created = await client.OkAsync("clan.create", new QuorvObject { ["name"] = "Chest Openers", ["note"] = "we open chests", ["iconID"] = 0, ["frameID"] = 0, ["minLevel"] = 5 });
+        Assert.Equal("ok", (await client.RequestAsync("clan.login")).Code());
+        await client.OkAsync("debug.giveChests");
+        var silver = (await client.OkAsync("chest.get")).Maps("list")[2];
+        var share = RefreshChainTests.TableRows("Chests").Single(r => r.Int("id") == silver.Int("itemID")).Int("clanPoints");
+        Assert.True(share > 0);
+        await client.OkAsync("chest.unlockHard", Chest(silver.Int("id")));
+
+        var contents = await client.OkAsync("chest.open", Chest(silver.Int("id")));
+
+        Assert.Equal(share, contents.Int("clanPoints"));
+        var line = QuorvObject.FromJSONString((string)(await client.PushAsync("clan.msg")).Data()["line"]!)!;
+        Assert.Equal(("user.clanPoints", userId, share, 0, 0),
+            ((string)line["type"]!, line.Int("userID"), line.Int("points"), line.Int("pointsSoft"), line.Int("pointsHard")));
+        var points = await client.OkAsync("clan.get");
+        Assert.Equal((share, 0, 0), (points.Int("clanPoints"), points.Int("clanPointsSoft"), points.Int("clanPointsHard")));
+        var clan = (QuorvObject)(await client.OkAsync("clan.data", new QuorvObject { ["clanID"] = created.Int("clanID") }))["data"]!;
+        Assert.Equal(share, clan.Int("points"));
     }
 }

@@ -46,6 +46,11 @@ public static partial class GameAssets
         GarageTemplates.BuildLevelUpWindow(world),
         EconomyTemplates.BuildItemBoughtWindow(world),
         EconomyTemplates.BuildNoEnergyWindow(world),
+        // Chests: the info and owned-chest windows, and the opening ceremony over them; before the money
+        // bursts, which fly over the ceremony into the top bar.
+        ChestsTemplates.BuildChestInfoWindow(world),
+        ChestsTemplates.BuildChestWindow(world),
+        ChestsTemplates.BuildChestOpenWindow(world),
         EconomyTemplates.BuildMoneyParticles(world),
         new MapRewardPopups(),
         // Garage: the part details with the material window (opened from the part slots), and the paint shop.

@@ -44,6 +44,8 @@ public sealed class SpriteAtlasResolver : Component
         new("car_", ArtCatalogue.AtlasCars),
         // Race windows: the race choice's track previews.
         new("TrackPreview_", ArtCatalogue.AtlasItems),
+        // The opening ceremony's opened chests.
+        new("ChestOpened", ArtCatalogue.AtlasItems),
     ];
 
     protected override void OnCreate() => Persistent.Claim(this, ref mInstance);

@@ -61,6 +61,58 @@ internal static class ItemRecipes
         ("campaign", new(0x2E8A3E, 0xFFD84A, 0, false)),
     ];
 
+    /// <summary>The chest thrown open: light pouring out of the box and the lid tipped back behind it.</summary>
+    public static void ChestOpened(SKCanvas c, ChestLook look, bool emblemShield)
+    {
+        var wood = Hex(look.Wood); var band = Hex(look.Band);
+        var ink = Darker(wood, 0.7f);
+        var light = Hex(look.Glow != 0 ? look.Glow : 0xFFE08A);
+        // Light from inside, a fan of rays and a halo.
+        c.Save();
+        using (var ray = Fill(new SKColor(light.Red, light.Green, light.Blue, 90)))
+            for (var i = 0; i < 9; i++)
+            {
+                var a = MathF.PI * (1.08f + i * 0.105f);
+                using var r = Polygon((50, 52), (50 + 60 * MathF.Cos(a - 0.05f), 52 + 60 * MathF.Sin(a - 0.05f)), (50 + 60 * MathF.Cos(a + 0.05f), 52 + 60 * MathF.Sin(a + 0.05f)));
+                c.DrawPath(r, ray);
+            }
+        c.Restore();
+        using (var halo = Radial(new SKPoint(50, 50), 44, new SKColor(light.Red, light.Green, light.Blue, 210), new SKColor(light.Red, light.Green, light.Blue, 0))) c.DrawCircle(50, 50, 44, halo);
+        // The lid, tipped back: its inside faces the viewer above the box.
+        using var lid = new SKPath();
+        lid.MoveTo(12, 44); lid.LineTo(16, 22); lid.CubicTo(22, 8, 78, 8, 84, 22); lid.LineTo(88, 44); lid.Close();
+        using (var f = Vertical(lid.Bounds, Darker(wood, 0.15f), Darker(wood, 0.45f))) c.DrawPath(lid, f);
+        using (var lidBand = Fill(Darker(band, 0.2f)))
+        {
+            c.DrawRect(new SKRect(23, 14, 31, 44), lidBand);
+            c.DrawRect(new SKRect(69, 14, 77, 44), lidBand);
+        }
+        using (var ol = Stroke(ink, 3)) c.DrawPath(lid, ol);
+        // The box with its opening glowing.
+        using var box = RoundRect(new SKRect(12, 50, 88, 90), 6);
+        Shadow(c, box, 3, 3.5f, 120);
+        using (var f = Vertical(box.Bounds, Lighter(wood, 0.1f), Darker(wood, 0.3f))) c.DrawPath(box, f);
+        using (var mouth = Radial(new SKPoint(50, 50), 40, Lighter(light, 0.5f), light, Darker(light, 0.2f)))
+            c.DrawOval(new SKRect(14, 44, 86, 56), mouth);
+        using var bands = new SKPath();
+        bands.AddRect(new SKRect(22, 52, 32, 90));
+        bands.AddRect(new SKRect(68, 52, 78, 90));
+        c.Save();
+        c.ClipPath(box, SKClipOperation.Intersect, true);
+        using (var bf = Vertical(new SKRect(0, 50, 100, 90), Lighter(band, 0.35f), Darker(band, 0.25f))) c.DrawPath(bands, bf);
+        using (var plank = Stroke(Darker(wood, 0.35f), 1.6f)) c.DrawLine(12, 72, 88, 72, plank);
+        c.Restore();
+        using (var ol = Stroke(ink, 3)) c.DrawPath(box, ol);
+        if (emblemShield)
+        {
+            using var star = SoftStar(50, 74, 6, 2.6f);
+            using var sf = Fill(Hex(0xFFC92E)); c.DrawPath(star, sf);
+        }
+        IconRecipes.Sparkle(c, 24, 30, 6);
+        IconRecipes.Sparkle(c, 78, 26, 5);
+        IconRecipes.Sparkle(c, 50, 18, 4);
+    }
+
     public static void Chest(SKCanvas c, ChestLook look, bool emblemShield)
     {
         var wood = Hex(look.Wood); var band = Hex(look.Band);

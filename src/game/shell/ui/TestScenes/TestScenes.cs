@@ -51,6 +51,11 @@ public static class TestScenes
 #if DEBUG
         () => new CheatWindowScene(),
 #endif
+        // Chests
+        () => new ChestInfoWindowScene(),
+        () => new ChestWindowScene(),
+        () => new ChestOpenWindowScene(),
+        () => new ChestOpenWindowScene(stopAtReveal: true),
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

@@ -242,7 +242,7 @@ public static class Program
             var findings = new List<Platform.UI.ScreenFinding>();
             findings.AddRange(Platform.UI.ScreenChecks.CheckTextFits(world));
             findings.AddRange(Platform.UI.ScreenChecks.CheckNoRawKeys(world, keys));
-            findings.AddRange(Platform.UI.ScreenChecks.CheckContrast(host.CaptureText()));
+            findings.AddRange(host.CheckTextContrast());
             int labels = Platform.UI.ScreenChecks.ShownLabels(world).Count;
             Console.WriteLine($"dravo: checked {labels} labels at {w}x{h}: {(findings.Count == 0 ? "all pass" : findings.Count + " fail")}");
             foreach (var f in findings) Console.WriteLine($"dravo: check at {w}x{h}: {f}");

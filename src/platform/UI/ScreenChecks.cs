@@ -165,6 +165,28 @@ public static class ScreenChecks
         return mask;
     }
 
+    /// <summary>
+    /// <see cref="GlyphMask(byte[], byte[], byte[])"/> within <paramref name="region"/> of frames
+    /// <paramref name="width"/> pixels wide, written into <paramref name="mask"/>, which is 0 elsewhere.
+    /// </summary>
+    public static void GlyphMask(byte[] behind, byte[] inBlack, byte[] inWhite, int width, Rect region, byte[] mask)
+    {
+        ArgumentNullException.ThrowIfNull(behind);
+        ArgumentNullException.ThrowIfNull(mask);
+        Array.Clear(mask);
+        int height = mask.Length / Math.Max(1, width);
+        int x0 = Math.Clamp((int)region.X, 0, width), x1 = Math.Clamp((int)MathF.Ceiling(region.Right), 0, width);
+        int y0 = Math.Clamp((int)region.Y, 0, height), y1 = Math.Clamp((int)MathF.Ceiling(region.Bottom), 0, height);
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                int p = y * width + x, i = p * 4;
+                var b = new Color(behind[i], behind[i + 1], behind[i + 2]);
+                if (Difference(b, new Color(inBlack[i], inBlack[i + 1], inBlack[i + 2])) > 48 || Difference(b, new Color(inWhite[i], inWhite[i + 1], inWhite[i + 2])) > 48)
+                    mask[p] = 1;
+            }
+    }
+
     /// <summary>The WCAG relative luminance of a colour (0 black, 1 white).</summary>
     public static double RelativeLuminance(Color c) => 0.2126 * Linear(c.R) + 0.7152 * Linear(c.G) + 0.0722 * Linear(c.B);
 

@@ -147,6 +147,14 @@ public sealed class ScreenChecksTests
         var white = Px(Pale, Pale, Color.White, new Color((byte)(Navy.R + 20), Navy.G, Navy.B));
 
         Assert.Equal(new byte[] { 1, 0, 1, 0 }, ScreenChecks.GlyphMask(behind, black, white));
+
+        // Within a region (the same pixels as a 2 × 2 frame, its right column only): the rest stays 0,
+        // whatever the mask held before.
+        var mask = new byte[] { 9, 9, 9, 9 };
+        ScreenChecks.GlyphMask(behind, black, white, 2, new Rect(1, 0, 1, 2), mask);
+        Assert.Equal(new byte[] { 0, 0, 0, 0 }, mask);
+        ScreenChecks.GlyphMask(behind, black, white, 2, new Rect(0, 0, 1, 2), mask);
+        Assert.Equal(new byte[] { 1, 0, 1, 0 }, mask);
     }
 
     [Fact]

@@ -153,27 +153,61 @@ public sealed class RaylibHost : IDisposable
     /// Draws the current frame off screen and, for each text it drew, reads back the frame without that
     /// text and with it in black and in white: what lies behind the text and which of its glyph pixels
     /// show, for a check of text against its real background. Nothing is updated; the window shows none of it.
+    /// Every text's frames are kept; <see cref="CheckTextContrast"/> judges one text at a time instead.
     /// </summary>
     public Platform.UI.TextCapture CaptureText()
+    {
+        var behind = new List<byte[]>();
+        var glyphs = new List<byte[]>();
+        var texts = EachTextCapture((_, without, mask) =>
+        {
+            behind.Add((byte[])without.Clone());
+            glyphs.Add((byte[])mask.Clone());
+        });
+        return new Platform.UI.TextCapture(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), texts, behind, glyphs);
+    }
+
+    /// <summary>
+    /// The contrast check of every text of the current frame against the pixels drawn behind its glyphs,
+    /// as <see cref="Platform.UI.ScreenChecks.CheckContrast"/> judges a <see cref="CaptureText"/>, holding
+    /// only one text's frames at a time.
+    /// </summary>
+    public List<Platform.UI.ScreenFinding> CheckTextContrast(double minRatio = Platform.UI.ScreenChecks.MinContrast)
+    {
+        var findings = new List<Platform.UI.ScreenFinding>();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        EachTextCapture((text, without, mask) =>
+            findings.AddRange(Platform.UI.ScreenChecks.CheckContrast(new Platform.UI.TextCapture(w, h, [text], [without], [mask]), minRatio)));
+        return findings;
+    }
+
+    // Hands each drawn text to `seen` with the frame drawn without it and the mask of its glyph pixels that
+    // show; the buffers are reused from one text to the next. A text's three drawings are clipped to the
+    // text's box and a margin, so only that box is drawn again: its glyphs cannot change a pixel outside it,
+    // and outside it the mask stays 0, so what the buffers hold there is never read.
+    private IReadOnlyList<Platform.UI.DrawnText> EachTextCapture(Action<Platform.UI.DrawnText, byte[], byte[]> seen)
     {
         if (!_open) throw new InvalidOperationException("open the window first");
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var target = Raylib.LoadRenderTexture(w, h);
         try
         {
+            var without = new byte[w * h * 4];
+            var black = new byte[without.Length];
+            var white = new byte[without.Length];
+            var mask = new byte[w * h];
             var noted = new Platform.UI.TextNotingRenderer(_renderer);
-            DrawInto(target, noted, w, h);
-            var behind = new List<byte[]>(noted.Texts.Count);
-            var glyphs = new List<byte[]>(noted.Texts.Count);
+            DrawInto(target, noted, w, h, null, without);
             for (int i = 0; i < noted.Texts.Count; i++)
             {
-                var without = DrawInto(target, new Platform.UI.TextNotingRenderer(_renderer, i), w, h);
-                var black = DrawInto(target, new Platform.UI.TextNotingRenderer(_renderer, i, Platform.Engine.Color.Black), w, h);
-                var white = DrawInto(target, new Platform.UI.TextNotingRenderer(_renderer, i, Platform.Engine.Color.White), w, h);
-                behind.Add(without);
-                glyphs.Add(Platform.UI.ScreenChecks.GlyphMask(without, black, white));
+                var box = Around(noted.Texts[i].Screen, w, h);
+                DrawInto(target, new Platform.UI.TextNotingRenderer(_renderer, i), w, h, box, without);
+                DrawInto(target, new Platform.UI.TextNotingRenderer(_renderer, i, Platform.Engine.Color.Black), w, h, box, black);
+                DrawInto(target, new Platform.UI.TextNotingRenderer(_renderer, i, Platform.Engine.Color.White), w, h, box, white);
+                Platform.UI.ScreenChecks.GlyphMask(without, black, white, w, box, mask);
+                seen(noted.Texts[i], without, mask);
             }
-            return new Platform.UI.TextCapture(w, h, noted.Texts, behind, glyphs);
+            return noted.Texts;
         }
         finally
         {
@@ -181,21 +215,31 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    private unsafe byte[] DrawInto(RenderTexture2D target, IRenderer renderer, int w, int h)
+    // A text's box grown by a few pixels for glyphs that reach past their measured box, within the frame.
+    private static Rect Around(Rect text, int w, int h)
+    {
+        const float margin = 4;
+        float x = MathF.Max(0, MathF.Floor(text.X - margin)), y = MathF.Max(0, MathF.Floor(text.Y - margin));
+        float right = MathF.Min(w, MathF.Ceiling(text.Right + margin)), bottom = MathF.Min(h, MathF.Ceiling(text.Bottom + margin));
+        return new Rect(x, y, MathF.Max(0, right - x), MathF.Max(0, bottom - y));
+    }
+
+    private unsafe void DrawInto(RenderTexture2D target, IRenderer renderer, int w, int h, Rect? clip, byte[] pixels)
     {
         Raylib.BeginTextureMode(target);
+        if (clip is Rect box) _renderer.PushClip(box);
         World.Draw(renderer);
         _renderer.ResetClips();
         Raylib.EndTextureMode();
         var image = Raylib.LoadImageFromTexture(target.Texture);
         try
         {
-            // Render targets are stored bottom row first.
-            Raylib.ImageFlipVertical(ref image);
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var pixels = new byte[w * h * 4];
-            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
-            return pixels;
+            // Render targets are stored bottom row first: copy the rows back to top first.
+            int row = w * 4;
+            var data = new ReadOnlySpan<byte>(image.Data, row * h);
+            for (int y = 0; y < h; y++)
+                data.Slice((h - 1 - y) * row, row).CopyTo(pixels.AsSpan(y * row, row));
         }
         finally
         {

@@ -42,7 +42,14 @@ public sealed class ShopWindow : Window, IShopWindow, IMapFeatureWindow
     /// <summary>Opens the chest info pop-up for a chest row; set by the chest screens when they exist.</summary>
     public static Action<ChestItem?>? ShowChestInfo { get; set; }
 
-    public MapWindow? MapWindow { get; set; }
+    private MapWindow? mMapWindow;
+
+    /// <summary>The map the shop returns to; the map of the scene unless one is given.</summary>
+    public MapWindow? MapWindow
+    {
+        get => mMapWindow.Exists() ? mMapWindow : global::MapWindow.Instance;
+        set => mMapWindow = value;
+    }
 
     public ShopWindowLogicItem? ItemFreeSoft { get; set; }
     public ShopWindowLogicItem? ItemFreeHard { get; set; }
@@ -79,6 +86,8 @@ public sealed class ShopWindow : Window, IShopWindow, IMapFeatureWindow
         sInstance = this;
         MainScreens.ShopWindow = this;
         MainScreens.SetFeatureWindow(MapFeature.Shop, this);
+        // Built shown so that it registers at once; it waits hidden until it is asked for.
+        Node.SetActive(false);
     }
 
     protected override void OnDestroy()
@@ -114,9 +123,10 @@ public sealed class ShopWindow : Window, IShopWindow, IMapFeatureWindow
         var tutorial = MainScreens.TutorialManager;
         if (tutorial != null && !tutorial.TutorialFinished && tutorial.GetStep(TutorialLine.Shop) < 1)
             return;
-        if (!Node.ActiveSelf && Content != null)
-            Content.VerticalNormalizedPosition = 1;
+        var opening = !Node.ActiveSelf;
         Node.SetActive(true);
+        if (opening && Content != null)
+            SetPosition(1);
         if (section != Section.Undefined)
         {
             var entry = SectionPositions.FirstOrDefault(p => p.Section == section);
@@ -133,7 +143,7 @@ public sealed class ShopWindow : Window, IShopWindow, IMapFeatureWindow
         var entry = SectionPositions.FirstOrDefault(p => p.Section == Section.Soft);
         if (entry != null && Content != null)
         {
-            Content.VerticalNormalizedPosition = entry.Position;
+            SetPosition(entry.Position);
             SetScrollEnabled(false);
         }
         (MainScreens.TutorialManager as IShopTutorial)?.SetShopStep(1);
@@ -252,6 +262,14 @@ public sealed class ShopWindow : Window, IShopWindow, IMapFeatureWindow
         if (Main.EscapePressedHandler == mBackHandler)
             Main.EscapePressedHandler = null;
         Hide();
+    }
+
+    // A page shown for the first time has no size until it is laid out, and a position needs one.
+    private void SetPosition(float position)
+    {
+        UiSystem.Of(World).RebuildLayout();
+        Content!.StopMovement();
+        Content.VerticalNormalizedPosition = position;
     }
 
     private void SetScrollEnabled(bool on)

@@ -48,6 +48,8 @@ public static partial class GameAssets
         EconomyTemplates.BuildNoEnergyWindow(world),
         EconomyTemplates.BuildMoneyParticles(world),
         new MapRewardPopups(),
+        // shop
+        ShopTemplates.BuildShopWindow(world),
     };
 
     private static Node BuildRace(World world) => RaceScreen.Build(world);

@@ -42,6 +42,8 @@ public sealed class SpriteAtlasResolver : Component
         new("ChestClosed", ArtCatalogue.AtlasItems), new("blueprint_", ArtCatalogue.AtlasItems), new("reward_", ArtCatalogue.AtlasItems),
         new(ArtCatalogue.ItemNitro, ArtCatalogue.AtlasItems), new(ArtCatalogue.ItemFuel, ArtCatalogue.AtlasItems),
         new("car_", ArtCatalogue.AtlasCars),
+        // shop packs
+        new("PackStarter", ArtCatalogue.AtlasItems),
     ];
 
     protected override void OnCreate() => Persistent.Claim(this, ref mInstance);

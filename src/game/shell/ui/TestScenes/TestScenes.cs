@@ -31,6 +31,9 @@ public static class TestScenes
         () => new TopPanelScene(),
         () => new PriceLabelScene(),
         () => new ItemBoughtWindowScene(),
+        // shop
+        () => new ShopWindowScene(),
+        () => new ExpendablesListPanelScene(),
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

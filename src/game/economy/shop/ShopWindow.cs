@@ -202,10 +202,17 @@ public sealed class ShopWindow : Window, IShopWindow, IMapFeatureWindow
         FillVip(ItemVIP1, 1, statics.VipPriceHard_1, vip);
         FillVip(ItemVIP3, 3, statics.VipPriceHard_3, vip);
         FillVip(ItemVIP7, 7, statics.VipPriceHard_7, vip);
-        ItemFreeSoft?.SetLogicNode(LogicModule.TAG_FREE_SOFT);
-        ItemFreeHard?.SetLogicNode(LogicModule.TAG_FREE_HARD);
-        ItemFreeChest?.SetLogicNode(LogicModule.TAG_FREE_CHEST);
-        ItemOffer?.SetLogicNode(LogicModule.TAG_STARTER_PACK);
+        Bind(ItemFreeSoft, LogicModule.TAG_FREE_SOFT);
+        Bind(ItemFreeHard, LogicModule.TAG_FREE_HARD);
+        Bind(ItemFreeChest, LogicModule.TAG_FREE_CHEST);
+        Bind(ItemOffer, LogicModule.TAG_STARTER_PACK);
+    }
+
+    // A destroyed tile left in its slot is passed over: binding it would subscribe it to the model again.
+    private static void Bind(ShopWindowLogicItem? tile, string tag)
+    {
+        if (tile.Exists())
+            tile!.SetLogicNode(tag);
     }
 
     private static void FillVip(ShopWindowItem? tile, int days, int price, bool vipActive)

@@ -21,7 +21,7 @@ public class ShopWindowLogicItem : ShopWindowItem
     protected string? mTag;
     protected bool mNeedsAds;
     protected float mRedrawTimePassed;
-    private LogicManager? mManager;
+    private Server? mServer;
 
     /// <summary>The picture of the chest the offer contains.</summary>
     public Image? ChestImage { get; set; }
@@ -37,10 +37,11 @@ public class ShopWindowLogicItem : ShopWindowItem
     /// <summary>Binds the tile to the tree with the tag and redraws it.</summary>
     public virtual void SetLogicNode(string tag)
     {
-        var manager = QuorvApi.LogicManager;
-        mLogicNode = manager?.GetNodeByTag(tag);
+        // The model's logic module holds the logic manager's current nodes by tag, and tells when they change.
+        var server = Server.Instance;
+        mLogicNode = server?.Logic.FindNodeByTag(tag)?.RawNode;
         mTag = tag;
-        Subscribe(manager);
+        Subscribe(server);
 
         mTableNode = null;
         var tree = QuorvApi.Tables?.Logic?.Items.Values.FirstOrDefault(t => t.tags != null && t.tags.Contains(tag));
@@ -153,19 +154,19 @@ public class ShopWindowLogicItem : ShopWindowItem
 
     protected override void OnDestroy() => Subscribe(null);
 
-    private void Subscribe(LogicManager? manager)
+    private void Subscribe(Server? server)
     {
-        if (mManager != null)
-            mManager.LogicUpdated -= OnLogicUpdated;
-        mManager = manager;
-        if (mManager != null)
-            mManager.LogicUpdated += OnLogicUpdated;
+        if (mServer != null)
+            mServer.LogicUpdated -= OnLogicUpdated;
+        mServer = server;
+        if (mServer != null)
+            mServer.LogicUpdated += OnLogicUpdated;
     }
 
-    private void OnLogicUpdated(Dictionary<int, LogicNode> nodes)
+    private void OnLogicUpdated()
     {
         if (mTag != null)
-            mLogicNode = mManager?.GetNodeByTag(mTag);
+            mLogicNode = mServer?.Logic.FindNodeByTag(mTag)?.RawNode;
     }
 
     private static ChestItem? FindChest(string custom)

@@ -15,6 +15,7 @@ public sealed record StoreProductEntry(string Type, string Name, int Amount, int
 public sealed class ShopStore
 {
     private static ShopStore? sCurrent;
+    private static World? sWorld;
 
     private readonly IPurchaseStore mStore;
     private readonly Dictionary<string, List<StoreProductEntry>> mDescriptions = new(StringComparer.Ordinal);
@@ -36,15 +37,22 @@ public sealed class ShopStore
     /// <summary>The store integration, made with the world's platform store on first use; purchases left pending from an earlier run go to the server then.</summary>
     public static ShopStore For(World world)
     {
-        if (sCurrent != null)
+        ArgumentNullException.ThrowIfNull(world);
+        // A store belongs to the world it shows its confirmation in; a new world (a test's host) gets its own.
+        if (sCurrent != null && ReferenceEquals(sWorld, world))
             return sCurrent;
+        sWorld = world;
         sCurrent = new ShopStore(StoreFactory(world));
         sCurrent.mStore.DeliverPending();
         return sCurrent;
     }
 
     /// <summary>Forgets the integration; for tests.</summary>
-    internal static void Reset() => sCurrent = null;
+    internal static void Reset()
+    {
+        sCurrent = null;
+        sWorld = null;
+    }
 
     /// <summary>The descriptions of the fixed products, by product id.</summary>
     public IReadOnlyDictionary<string, List<StoreProductEntry>> Descriptions => mDescriptions;

@@ -237,10 +237,20 @@ public static class ShopTemplates
     {
         var tile = item = new ShopWindowPackItem();
         var node = Tile(world, "StarterPack", ArtCatalogue.IconChest, item, out var bar, out var chest, () => tile.OnClick());
-        OfferBar(world, item, bar);
+        // The pack's bar holds its store price only; its countdown (or "unavailable") stays in view under its name.
+        bar.Add(Price(world, out var price));
+        item.PriceLabel = price;
         // The pack's price is the store's text in its own currency: no coin beside it.
-        item.PriceLabel!.SoftIcon!.SetActive(false);
-        item.PriceLabel.SoftIcon = null;
+        price.SoftIcon!.SetActive(false);
+        price.SoftIcon = null;
+        var timer = Text(Style.FontSize.Body, Style.Colors.Text, TextAnchor.MiddleLeft);
+        node.Add(new Node("Timer")
+        {
+            RectTransform.TopLeft(24, 84, 420, 50),
+            new Node("Icon") { RectTransform.At(Anchor.Left, 0, 0, 46, 46, new Vector2(0, 0.5f)), ShellTemplates.IconImage(world, ArtCatalogue.IconTimer) },
+            new Node("Label") { RectTransform.Stretch(56, 0, 0, 0), timer },
+        });
+        item.TimerLabel = timer;
         item.ChestImage = chest;
         var picture = node.Find("Picture")!.GetComponent<RectTransform>()!;
         picture.OffsetMin = new Vector2(560, 150);
@@ -409,7 +419,7 @@ public static class ShopTemplates
         panel.VipTimeLeftLabel = vip;
         return new Node(nameof(ExpendablesListPanel))
         {
-            RectTransform.At(Anchor.TopRight, -20, -(MapTemplates.TopBarHeight + 10), 240, 262, new Vector2(1, 1)),
+            RectTransform.At(Anchor.TopLeft, 20, -(MapTemplates.TopBarHeight + 10), 240, 262, new Vector2(0, 1)),
             Row("Nitro", 6, ArtCatalogue.IconNitro, nitro, panel.ShowShopConsumables),
             Row("Fuel", 92, ArtCatalogue.IconFuel, fuel, panel.ShowShopConsumables),
             Row("Vip", 178, ArtCatalogue.IconVip, vip, panel.ShowShopVip),

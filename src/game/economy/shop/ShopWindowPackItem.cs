@@ -34,6 +34,8 @@ public sealed class ShopWindowPackItem : ShopWindowLogicItem
         foreach (var image in ItemImages)
             Show(image, false);
         Show(SaleIcon, false);
+        ShowAmount(MoneySoftAmountLabel, false);
+        ShowAmount(MoneyHardAmountLabel, false);
         if (mLogicNode == null)
             return;
 
@@ -67,7 +69,10 @@ public sealed class ShopWindowPackItem : ShopWindowLogicItem
             {
                 var label = result.name switch { "softMoney" => MoneySoftAmountLabel, "hardMoney" => MoneyHardAmountLabel, _ => null };
                 if (label != null)
+                {
                     label.Text = LocaleManager.FormatString("SHOP_ITEM_AMOUNT_FORMAT", result.value);
+                    ShowAmount(label, true);
+                }
             }
 
         if (mChestItem != null)
@@ -93,6 +98,9 @@ public sealed class ShopWindowPackItem : ShopWindowLogicItem
             return;
         Store.Buy(ProductId);
     }
+
+    // An amount sits in a row with its currency's icon: the row shows only with a number in it.
+    private static void ShowAmount(Label? label, bool on) => Show(label?.Node.Parent, on);
 
     /// <summary>Puts the sprite names into the pictures in order, skipping empty entries; pictures left over stay hidden.</summary>
     public void SetImages(IReadOnlyList<string> names)

@@ -1,7 +1,7 @@
-using Korvel.Utils;
-using System.Globalization;
 using System.Collections;
+using System.Globalization;
 using Korvel;
+using Korvel.Utils;
 using Platform.Engine;
 using Platform.UI;
 

@@ -376,11 +376,11 @@ public static class ShopTemplates
             new Node("Dim") { RectTransform.Stretch(), new Image { Color = Style.Colors.DimDialog }, new Button { OnClick = { w.Close } } },
             new Node("Panel")
             {
-                RectTransform.At(Anchor.Center, 0, 0, 1100, 640),
+                RectTransform.At(Anchor.Center, 0, 0, 1100, 540),
                 ShellTemplates.PanelImage(world, ArtCatalogue.PanelWindow, Style.Colors.PanelLight),
                 new Node("Header")
                 {
-                    RectTransform.At(Anchor.Top, 0, -24, 1000, 110, new Vector2(0.5f, 1)),
+                    RectTransform.At(Anchor.Top, 0, -24, 880, 110, new Vector2(0.5f, 1)),
                     ShellTemplates.HeaderImage(world, Style.Colors.HeaderInfo),
                     new Node("Title") { RectTransform.Stretch(60, 8, 60, 8), title, new LocalizedLabel("VIP_INFO_TITLE", title) },
                 },

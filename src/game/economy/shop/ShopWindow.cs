@@ -1,7 +1,7 @@
-using Korvel.Utils;
 using System.Collections;
 using Korvel;
 using Korvel.Quorv;
+using Korvel.Utils;
 using Platform.Engine;
 using Platform.UI;
 

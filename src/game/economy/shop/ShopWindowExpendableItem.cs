@@ -1,6 +1,6 @@
-using Platform.Engine;
 using Korvel;
 using Korvel.Utils;
+using Platform.Engine;
 
 /// <summary>
 /// A consumable sold for in-game money ("nitro", "fuel", "energy"): one purchase of the server's pack size

@@ -1,4 +1,3 @@
-using Korvel.Utils;
 using Platform.Engine;
 using Platform.UI;
 

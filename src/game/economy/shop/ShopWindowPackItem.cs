@@ -1,7 +1,7 @@
-using Platform.Engine;
-using Korvel.Utils;
 using Korvel;
 using Korvel.Quorv;
+using Korvel.Utils;
+using Platform.Engine;
 using Platform.UI;
 
 /// <summary>

@@ -1,5 +1,5 @@
-using Korvel.Utils;
 using Korvel;
+using Korvel.Utils;
 using Platform.Engine;
 using Platform.UI;
 

@@ -45,11 +45,14 @@ internal static class ShopFixture
         Offer(shop.ItemFreeChest!, "ITEM_NAME_chest_silver", 0, ready: false, ads: false);
         shop.ItemFreeChest!.TimerLabel!.Text = TimeFormatter.SecondsToHHMMSS(3 * 3600 + 25 * 60 + 7);
         var pack = (ShopWindowPackItem)shop.ItemOffer!;
-        Offer(pack, "SHOP_ITEM_NAME_LOGIC_starter_pack", 0, ready: false, ads: false);
+        pack.NameLabel!.Text = LocaleManager.GetString("SHOP_ITEM_NAME_LOGIC_starter_pack");
         pack.TimerLabel!.Text = TimeFormatter.SecondsToHHMMSS(71 * 3600 + 59 * 60);
         pack.PriceLabel!.SetSoftPriceText("$4.99");
-        pack.MoneySoftAmountLabel!.Text = LocaleManager.FormatString("SHOP_ITEM_AMOUNT_FORMAT", 20000);
-        pack.MoneyHardAmountLabel!.Text = LocaleManager.FormatString("SHOP_ITEM_AMOUNT_FORMAT", 500);
+        foreach (var (label, amount) in new[] { (pack.MoneySoftAmountLabel!, 20000), (pack.MoneyHardAmountLabel!, 500) })
+        {
+            label.Text = LocaleManager.FormatString("SHOP_ITEM_AMOUNT_FORMAT", amount);
+            label.Node.Parent!.SetActive(true);
+        }
         pack.ChestNameLabel!.Text = LocaleManager.GetString("ITEM_NAME_chest_gold");
         pack.SaleIcon!.SetActive(true);
         pack.SaleLabel!.Text = "-70%";
@@ -83,5 +86,26 @@ internal static class ShopFixture
         tile.TimerContainer!.SetActive(!ready);
         tile.FreeLabel!.Text = LocaleManager.GetString("SHOP_ITEM_READY");
         tile.FreeLabel.Node.SetActive(ready && !ads);
+    }
+}
+
+/// <summary>The VIP explanation over the shop's VIP section, opened by its info button and closed by its own.</summary>
+public sealed class VipInfoWindowScene : TestScene
+{
+    public override string Name => nameof(VipInfoWindow);
+
+    protected override void Build(Scene scene)
+    {
+        scene.Add(TestBackdrop.Build());
+        scene.Add(new Node("Windows") { new Canvas { SortOrder = GameAssets.WindowsSortOrder }, RectTransform.Stretch(), ShopTemplates.BuildShopWindow(scene.World) });
+        AddUntilStep("the shop is built", () => ShopWindow.Instance != null);
+        AddStep("open the shop and press the VIP info button", () =>
+        {
+            ShopWindow.Instance!.ShowTutorial();
+            ShopWindow.Instance.EndTutorialLock();
+            ShopWindow.Instance.ShowVipInfo();
+        });
+        AddUntilStep("the explanation shows", () => VipInfoWindow.Instance is { Node.ActiveInHierarchy: true });
+        AddLabelReads("its title reads VIP", () => VipInfoWindow.Instance!.Node.Find("Panel/Header/Title")!.GetComponent<Label>(), () => LocaleManager.GetString("VIP_INFO_TITLE"));
     }
 }

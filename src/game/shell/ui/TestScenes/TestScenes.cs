@@ -34,6 +34,7 @@ public static class TestScenes
         // shop
         () => new ShopWindowScene(),
         () => new ExpendablesListPanelScene(),
+        () => new VipInfoWindowScene(),
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

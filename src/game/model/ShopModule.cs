@@ -36,8 +36,7 @@ public sealed class ShopModule : ServerModule
                 return;
             mServer.ShopItemBought?.Invoke(new QuorvObject { ["stringID"] = "vip" });
             OnVipBuy(data);
-            // The top bar lowers its shown money by the price itself, once the shell's top bar exists.
-            _ = price;
+            TopPanel.Instance?.DecreaseMoney(price.SoftValue, price.HardValue);
             AnalyticsHub.TrackEvent("vip.buy", "days", days);
         });
     }

@@ -127,6 +127,11 @@ public static class ArtCatalogue
     public const string RewardRandomBlueprint = "reward_random_blueprint";
     public const string RewardRandomCosmetics = "reward_random_cosmetics";
 
+    // ---- shop packs: the pictures a pack's logic node names in its note ----
+    public const string PackStarterCar = "PackStarterCar";
+    public const string PackStarterChest = "PackStarterChest";
+    public const string PackStarterNitro = "PackStarterNitro";
+
     // Cars: "car_{id}" (whole car in its paint), "car_{id}_paint", "car_{id}_fixed", "car_{id}_wheel".
     public static string Car(int carId) => "car_" + carId;
     public static string CarPaint(int carId) => $"car_{carId}_paint";
@@ -313,6 +318,11 @@ public static class ArtCatalogue
         // Race windows: the track previews of the race choice.
         foreach (var trackId in RaceRecipes.TrackIds.Order(StringComparer.Ordinal))
             Add(AtlasItems, RaceRecipes.Preview(trackId));
+        // ---- shop packs ----
+        var packCar = Cars.OrderBy(p => p.Key).First().Value;
+        Add(AtlasItems, new FuncRecipe(PackStarterCar, 1, 320, 160, (c, w, h, _) => CarRecipes.Composite(c, w, h, packCar, ArtPalette.PaintColor(packCar.ColorId))));
+        Icon(AtlasItems, PackStarterChest, 256, (c, _) => ItemRecipes.Chest(c, ItemRecipes.Chests.First(x => x.Kind == "gold").Look, false));
+        Icon(AtlasItems, PackStarterNitro, 160, IconRecipes.Nitro);
         return (byName, byAtlas);
     }
 }

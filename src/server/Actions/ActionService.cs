@@ -289,6 +289,13 @@ internal sealed class ActionService
                 opened INTEGER NOT NULL
             );
             CREATE INDEX IF NOT EXISTS chests_user ON chests(user_id);
+            CREATE TABLE IF NOT EXISTS store_purchases (
+                purchase_id TEXT PRIMARY KEY,
+                user_id INTEGER NOT NULL,
+                product_id TEXT NOT NULL,
+                code TEXT NOT NULL,
+                created INTEGER NOT NULL
+            );
             CREATE TABLE IF NOT EXISTS race_last (
                 user_id INTEGER PRIMARY KEY,
                 exp INTEGER NOT NULL,

@@ -298,6 +298,21 @@ internal sealed class PlayerTransaction
         Execute("UPDATE players SET vip_until = 0, energy_time = $t, grants = 0 WHERE user_id = $u", ("$t", Now));
     }
 
+    // ---- store purchases ----
+
+    /// <summary>The purchase as first recorded (its product, the account that made it, the outcome), or null when new.</summary>
+    public (int UserId, string ProductId, string Code)? FindPurchase(string purchaseId)
+    {
+        using var command = Command("SELECT user_id, product_id, code FROM store_purchases WHERE purchase_id = $p", ("$p", purchaseId));
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? (reader.GetInt32(0), reader.GetString(1), reader.GetString(2)) : null;
+    }
+
+    /// <summary>Keeps the purchase's outcome; a purchase id already kept stays as it was.</summary>
+    public void RecordPurchase(string purchaseId, string productId, string code) =>
+        Execute("INSERT OR IGNORE INTO store_purchases(purchase_id, user_id, product_id, code, created) VALUES ($p, $u, $i, $c, $t)",
+            ("$p", purchaseId), ("$i", productId), ("$c", code), ("$t", Now));
+
     // ---- plumbing ----
 
     private Dictionary<string, object> ReadAttributes()

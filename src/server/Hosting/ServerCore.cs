@@ -11,6 +11,7 @@ using Dravo.Server.Races;
 using Dravo.Server.Sessions;
 using Dravo.Server.Social;
 using Dravo.Server.Storage;
+using Dravo.Server.Store;
 using Dravo.Server.Tables;
 using Dravo.Server.Transports;
 using Platform.Time;
@@ -67,6 +68,8 @@ internal sealed class ServerCore : IAsyncDisposable
         Races = new RaceService(GameActions, Rooms, Logic, Leaderboards, Log,
             options.RaceLogWaitMilliseconds > 0 ? TimeSpan.FromMilliseconds(options.RaceLogWaitMilliseconds) : null);
         Races.Register(Actions);
+        // The platform store's purchases: fixed products' money and the packs' logic nodes.
+        new StoreHandlers(new StoreService(GameActions, Logic)).Register(Dispatcher);
 
         Links = new LinkServices(Dispatcher, Sessions, faults, Log, new LinkOptions
         {

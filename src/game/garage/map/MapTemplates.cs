@@ -85,6 +85,7 @@ public static class MapTemplates
         var left = LeftPanel(world, out var leftNode);
         map.LeftPanel = left;
         root.Add(leftNode);
+        root.Add(ShopTemplates.BuildExpendablesListPanel(world));
         root.Add(map);
         root.Add(new MapScreen { MapWindow = map });
         return root;

@@ -80,6 +80,7 @@ public sealed class MapWindow : Window, IMapScreen
     {
         AnalyticsHub.CurrentWindowName = Node.Name;
         RefreshMapButtons();
+        ExpendablesListPanel.Instance?.UpdateValues();
         var tutorial = Tutorial;
         if (tutorial is { Initialized: false })
         {
@@ -163,6 +164,7 @@ public sealed class MapWindow : Window, IMapScreen
 
     private void OnPersInfoUpdated(QuorvObject? _)
     {
+        ExpendablesListPanel.Instance?.UpdateValues();
         if (mZoomInProgress)
             RefreshGarageBadge();
         else

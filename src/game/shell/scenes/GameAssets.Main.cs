@@ -63,6 +63,8 @@ public static partial class GameAssets
         RaceWindowTemplates.BuildWinStatsPanel(world),
         // The market.
         MarketTemplates.BuildBlackMarketWindow(world),
+        // shop
+        ShopTemplates.BuildShopWindow(world),
     };
 
     private static Node BuildRace(World world) => RaceScreen.Build(world);

@@ -223,3 +223,15 @@ public interface IChestWindow
 public sealed class MainCamera : Component
 {
 }
+
+// ---- shop ----
+
+/// <summary>The tutorial's side of the shop's tutorial line, for a tutorial manager that runs it.</summary>
+public interface IShopTutorial
+{
+    /// <summary>Moves the shop's tutorial line to the step; the step only grows, and a change is stored.</summary>
+    void SetShopStep(int step);
+
+    /// <summary>Shows or hides the hole the tutorial cuts over the shop.</summary>
+    void ShowShopHole(bool show);
+}

@@ -56,6 +56,10 @@ public static class TestScenes
         () => new ChestWindowScene(),
         () => new ChestOpenWindowScene(),
         () => new ChestOpenWindowScene(stopAtReveal: true),
+        // shop
+        () => new ShopWindowScene(),
+        () => new ExpendablesListPanelScene(),
+        () => new VipInfoWindowScene(),
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

@@ -1,0 +1,121 @@
+using Korvel;
+using Platform.Engine;
+using Platform.Store;
+using Platform.UI;
+
+namespace EndToEnd;
+
+/// <summary>The shop against the local server: VIP days, a free offer, a consumable and a store product, each bought by a tap on its tile.</summary>
+[Collection(ClientServerCollection.Name)]
+public sealed class ShopTests : GameFlowTest
+{
+    public ShopTests()
+        : base("shop") => ShopStore.Reset();
+
+    public override void Dispose()
+    {
+        ShopStore.Reset();
+        base.Dispose();
+    }
+
+    private static ShopWindow OpenShop(ClientSession s, bool gems = true)
+    {
+        MapHubTests.BootToMap(s);
+        var model = Server.Instance!;
+        s.Await(s.Server.Core.GameActions.SetDebugModeAsync(model.Pers.PlayerData!.Id, true), "the debug mode");
+        if (gems)
+            MapHubTests.Run(s, "debug.giveHardMoney");
+        if (!model.Pers.HasCar)
+            MapHubTests.Run(s, "debug.giveCar");
+        var updates = 0;
+        model.PersInfoUpdated += _ => updates++;
+        model.Pers.Update(true);
+        s.Until(() => updates > 0 && model.Pers.HasCar, "the player's data with a car and gems");
+        MapWindow.Instance!.ButtonShop!.Button!.Click();
+        s.Until(() => ShopWindow.Instance is { IsActive: true }, "the shop over the map");
+        return ShopWindow.Instance!;
+    }
+
+    private static void Tap(Component tile) => tile.Node.GetComponent<Button>()!.Click();
+
+    [Fact]
+    public void Three_days_of_vip_bought_in_the_shop_count_down_in_the_shop_and_on_the_map_panel()
+    {
+        using var s = ClientSession.Start(kcp: false);
+        var shop = OpenShop(s);
+        var model = Server.Instance!;
+        var gems = model.Pers.PlayerData!.MoneyHard;
+        Assert.True(gems >= model.Static.VipPriceHard_3);
+
+        Tap(shop.ItemVIP3!);
+        s.Until(() => model.Pers.PlayerData!.VipTimeLeft > 2 * 86400, "three days of VIP in the player's data");
+        Assert.Equal(gems - model.Static.VipPriceHard_3, model.Pers.PlayerData!.MoneyHard);
+        s.Until(() => shop.VipTimerContainer!.ActiveSelf, "the shop's VIP countdown");
+        Assert.Equal(Korvel.Utils.LocaleManager.GetString("SHOP_VIP_ON_3"), shop.ItemVIP3!.NameLabel!.Text);
+        var first = model.Pers.PlayerData.VipTimeLeft;
+        s.Until(() => model.Pers.PlayerData!.VipTimeLeft < first, "the VIP time counting down");
+        s.Until(() => ExpendablesListPanel.Instance!.VipTimeLeftLabel!.Text.StartsWith('3'), "three days on the map's panel");
+    }
+
+    [Fact]
+    public void The_free_coins_are_claimed_by_a_tap_and_the_tile_then_counts_down()
+    {
+        using var s = ClientSession.Start(kcp: false);
+        var shop = OpenShop(s, gems: false);
+        var model = Server.Instance!;
+        var tile = shop.ItemFreeSoft!;
+        s.Until(() => tile.LogicNode is { id: 601 }, "the free coins ready");
+        var coins = model.Pers.PlayerData!.MoneySoft;
+
+        Tap(tile);
+        s.Until(() => tile.LogicNode is { id: 602 } && tile.TimerContainer!.ActiveSelf, "the tile waiting for the next free coins");
+        model.Pers.Update(true);
+        s.Until(() => model.Pers.PlayerData!.MoneySoft == coins + 1000, "the coins given");
+        var shown = tile.TimerLabel!.Text;
+        s.Until(() => tile.TimerLabel.Text != shown, "the countdown moving on");
+    }
+
+    [Fact]
+    public void A_nitro_pack_bought_in_the_shop_shows_on_the_map_panel()
+    {
+        using var s = ClientSession.Start(kcp: false);
+        var shop = OpenShop(s);
+        var model = Server.Instance!;
+        var tiles = new List<ShopWindowExpendableItem>();
+        shop.Node.FindComponents(tiles);
+        var nitro = tiles.Single(t => t.ProductStringID == "nitro");
+        s.Until(() => nitro.Item != null, "the nitro tile read its row");
+        var before = model.Pers.Inventory.NitroAmount;
+        var gems = model.Pers.PlayerData!.MoneyHard;
+
+        Tap(nitro);
+        s.Until(() => model.Pers.Inventory.NitroAmount == before + model.Static.NitroBuyAmount, "the nitros in the inventory");
+        Assert.Equal(gems - nitro.Item!.Price!.HardValue, model.Pers.PlayerData!.MoneyHard);
+        s.Until(() => ExpendablesListPanel.Instance!.NitroAmountLabel!.Text == "x" + (before + model.Static.NitroBuyAmount), "the count on the map's panel");
+    }
+
+    [Fact]
+    public void A_pile_of_gems_bought_through_the_desktop_store_is_granted_once()
+    {
+        using var s = ClientSession.Start(kcp: false);
+        var shop = OpenShop(s);
+        var model = Server.Instance!;
+        var tiles = new List<ShopWindowStaticItem>();
+        shop.Node.FindComponents(tiles);
+        var pile = tiles.Single(t => t.ProductSku == "com.korvel.dravo.hard_medium");
+        s.Until(() => pile.AmountLabel!.Text == "x550", "the server's description of the pile");
+        var gems = model.Pers.PlayerData!.MoneyHard;
+
+        Tap(pile);
+        PurchaseConfirmView? confirm = null;
+        s.Until(() => (confirm = s.Host.World.Find(PurchaseConfirmView.NodeName)?.GetComponent<PurchaseConfirmView>()) != null, "the store's confirmation");
+        confirm!.Answer(true);
+        s.Until(() => model.Pers.PlayerData!.MoneyHard == gems + 550, "the gems granted");
+        s.Until(() => s.Host.World.Settings.GetString(DesktopStore.PendingKey).Length == 0, "the purchase finished in the store");
+        // A later start hands over nothing: the purchase reached the server once.
+        ShopStore.Reset();
+        ShopStore.For(s.Host.World);
+        Assert.Single(s.ServerLog, line => line.Contains("] <- store.purchase ", StringComparison.Ordinal));
+        Assert.Equal(gems + 550, model.Pers.PlayerData!.MoneyHard);
+    }
+}

@@ -14,7 +14,7 @@ public sealed class RaceFlowTests
     {
         public required ModelHarness H { get; init; }
         public required RaceUI Ui { get; init; }
-        public required RaceProgressStrip Strip { get; init; }
+        public required RaceTrackView View { get; init; }
         public QuorvObject? Finish { get; set; }
 
         public RaceFlow Flow => Ui.Flow!;
@@ -73,7 +73,7 @@ public sealed class RaceFlowTests
         h.Until(() => QuorvApi.Tables?.Tracks.Loaded == true, "the tracks table");
         var canvas = h.Session.Host.World.Scenes.Current.Add(new Node("RaceCanvas") { new Canvas() });
         var race = canvas.Add(RaceScreen.Build(h.Session.Host.World));
-        var rig = new Rig { H = h, Ui = race.GetComponent<RaceUI>()!, Strip = race.GetComponent<RaceProgressStrip>()! };
+        var rig = new Rig { H = h, Ui = race.GetComponent<RaceUI>()!, View = race.GetComponent<RaceTrackView>()! };
         h.Model.RaceFinished += data => rig.Finish = data;
         return rig;
     }
@@ -85,7 +85,7 @@ public sealed class RaceFlowTests
         return task.GetAwaiter().GetResult();
     }
 
-    private static bool ResultsShown(Rig rig) => rig.Strip.ResultsPanel!.ActiveSelf;
+    private static bool ResultsShown(Rig rig) => rig.View.ResultsPanel!.ActiveSelf;
 
     private static int Millis(float seconds) => (int)Math.Round(seconds * 1000.0, MidpointRounding.AwayFromZero);
 
@@ -113,7 +113,7 @@ public sealed class RaceFlowTests
         Assert.NotNull(rig.Finish);
         Assert.Equal(PlayerMillis(rig), rig.Finish!.SafeGetValue("time", 0));
         var won = rig.Finish.SafeGetValue("isWin", false);
-        Assert.Equal(Korvel.Utils.LocaleManager.GetString(won ? "RACE_FLOW_WIN" : "RACE_FLOW_LOSE"), rig.Strip.ResultTitleLabel!.Text);
+        Assert.Equal(Korvel.Utils.LocaleManager.GetString(won ? "RACE_FLOW_WIN" : "RACE_FLOW_LOSE"), rig.View.ResultTitleLabel!.Text);
     }
 
     [Fact]

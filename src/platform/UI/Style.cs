@@ -265,6 +265,7 @@ public static class Style
         public static readonly Color MarkerBad = Color.FromHex("#FF7A6A");
         public const float SpeedFont = 64;
         public const float MarkerFont = 56;
+        public const float CountdownFont = 150;
 
         /// <summary>The car models' own paints by the cars table's colour id (1..8).</summary>
         private static readonly Color[] Paints =

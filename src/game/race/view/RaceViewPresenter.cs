@@ -68,8 +68,10 @@ public sealed class RaceViewPresenter : Component, IPlayerCarView
             s.EmitTrails(p.TrailsPlaying);
             s.EmitNitroFlame(p.CarParams?.Nitro ?? false);
             s.SetWheelsBlur(p.WheelsBlur);
-            parts.Camera.OrthographicSize = p.CameraSize;
             parts.Camera.X = p.CameraX;
+            parts.Camera.OrthographicSize = Rival != null && parts.Rival != null && race.RaceStarted
+                ? RaceCameraFit.Size(p.CameraSize, p.CameraX, Rival.X * RaceCamera.UnitsPerSceneUnit, parts.Camera.BaseSize)
+                : p.CameraSize;
             parts.SpeedBlur.Speed = p.SpeedBlurAlpha;
             parts.Background.ShiftDistance = (float)race.PassedDistance;
             parts.ShiftMarkers.ShowGetReady(p.GetReadyShown);

@@ -34,8 +34,11 @@ internal sealed record DesktopOptions
     /// <summary>Run the screen checks where the run ends, at each of the checked window sizes.</summary>
     public bool Check { get; init; }
 
+    /// <summary>A scripted player races from the map until a race against a live rival reaches its results, then the run ends.</summary>
+    public bool AutoDrive { get; init; }
+
     public const string Usage =
-        "usage: dravo [--scene NAME] [--server URL] [--udp HOST:PORT] [--screenshot PATH] [--frames N] [--size WxH] [--profile] [--until-ready] [--until-shown NAME] [--check]\n" +
+        "usage: dravo [--scene NAME] [--server URL] [--udp HOST:PORT] [--screenshot PATH] [--frames N] [--size WxH] [--profile] [--until-ready] [--until-shown NAME] [--check] [--autodrive]\n" +
         "  --scene NAME       start in the scene NAME: Init (the game's start, the default), a window's test scene\n" +
         "                     (its class name, e.g. MessageWindow; its steps run, then the screenshot is taken),\n" +
         "                     Sample (the engine sample) or a widget gallery; letter case does not matter\n" +
@@ -48,7 +51,12 @@ internal sealed record DesktopOptions
         "  --until-ready      exit once the main scene is shown, printing the time from process start\n" +
         "  --until-shown NAME run until the object NAME (e.g. NoConnectionPanel) is shown, then end there\n" +
         "  --check            where the run ends, check every label at 1280x720, 1920x1080 and 800x600: its text fits,\n" +
-        "                     is no raw locale key and stands out from what is drawn behind it (exit code 3 if not)";
+        "                     is no raw locale key and stands out from what is drawn behind it (exit code 3 if not)\n" +
+        "  --autodrive        a scripted player at the keyboard and mouse: taps the map's quick race on the wall clock's\n" +
+        "                     next multiple of 20 s (programs started together queue together), revs into the start\n" +
+        "                     window, shifts at the markers, holds nitro from half distance, goes on past bot races and\n" +
+        "                     ends at the results of a race against a live rival; with --screenshot PATH it also writes\n" +
+        "                     PATH's name with \"-race1-start\", \"-race1-nitro\", \"-race1-finish\" (and so on) at those moments";
 
     /// <summary>Parses <paramref name="args"/>; on a bad command line returns null and a message.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -71,6 +79,9 @@ internal sealed record DesktopOptions
                     break;
                 case "--check":
                     o = o with { Check = true };
+                    break;
+                case "--autodrive":
+                    o = o with { AutoDrive = true };
                     break;
                 case "--size":
                 {

@@ -70,8 +70,9 @@ public static class RaceView
         {
             var sprite = RaceModels.Drawn(RaceRecipes.BackgroundLayer(track, layer));
             var l = new ParallaxBackgroundLayer { SpeedCoef = coef, Width = RaceRecipes.TileWidth };
-            node = new Node(name) { new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, AnchoredPosition = new(-RaceRecipes.TileWidth, y), SizeDelta = new(RaceRecipes.TileWidth, h) }, l };
-            for (int i = 0; i < 6; i++)
+            // Enough tiles either side that the strip stays covered while the camera backs off to keep the rival in.
+            node = new Node(name) { new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, AnchoredPosition = new(-2 * RaceRecipes.TileWidth, y), SizeDelta = new(RaceRecipes.TileWidth, h) }, l };
+            for (int i = 0; i < 8; i++)
                 node.Add(new Node("Tile" + i) { new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, AnchoredPosition = new(i * RaceRecipes.TileWidth, 0), SizeDelta = new(RaceRecipes.TileWidth, h) }, new Image { Sprite = sprite, RaycastTarget = false } });
             return l;
         }
@@ -93,7 +94,20 @@ public static class RaceView
         var strip = new Node("Strip")
         {
             Components = [new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = new(StripPivotX / StripWidth, 0.2f), AnchoredPosition = new(StripPivotX, 216f), SizeDelta = new(StripWidth, 1080) }, camera],
-            Children = [new Node("Background") { Components = [RectTransform.Stretch(), background], Children = [farNode, nearNode, roadNode] }],
+            Children =
+            [
+                new Node("Background")
+                {
+                    Components = [RectTransform.Stretch(), background],
+                    Children =
+                    [
+                        farNode, nearNode,
+                        // The ground under the road, seen when the camera backs off.
+                        new Node("Ground") { new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, AnchoredPosition = new(-3 * RaceRecipes.TileWidth, -1500f), SizeDelta = new(10 * RaceRecipes.TileWidth, 1560f) }, new Image { Color = Style.Race.Ground, RaycastTarget = false } },
+                        roadNode,
+                    ],
+                },
+            ],
         };
         if (rival != null)
             strip.Add(rival.Node);

@@ -92,7 +92,8 @@ public sealed class RaceViewPresenter : Component, IPlayerCarView
                 rivalCar.RotateWheels((float)race.OpponentDistance, 0f);
                 rivalCar.TiltBody(race.OpponentSpeed, race.OpponentAcceleration, car?.Nitro ?? false, dt);
                 var rect = rivalCar.GetComponent<Platform.UI.RectTransform>()!;
-                rect.AnchoredPosition = new System.Numerics.Vector2(rivalCar.StartX + r.X * RaceCamera.UnitsPerSceneUnit, rect.AnchoredPosition.Y);
+                float offset = RaceCameraFit.DrawnOffset(r.X * RaceCamera.UnitsPerSceneUnit, parts.Camera.Zoom, parts.Camera.X);
+                rect.AnchoredPosition = new System.Numerics.Vector2(rivalCar.StartX + offset, rect.AnchoredPosition.Y);
             }
             s.EmitWheelsSmoke(r.WheelsSmoke);
             s.EmitTrails(r.TrailsPlaying);

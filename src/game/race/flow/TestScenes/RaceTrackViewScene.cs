@@ -27,6 +27,21 @@ public sealed class RaceTrackViewScene : TestScene
         AddStep("the racers take their panels", () => view.ShowRacers(new RacerCard("Driver", "7", "Civetta"), new RacerCard("Rook", "9", "Dash")));
         AddStep("both cars drive in", () => view.PlayArrival(() => { }, () => { }));
         AddLabelReads("the rival's panel reads his name", () => view.Parts!.RivalPanel!.UserNameLabel, () => "Rook");
+        var replayed = false;
+        float cameraBefore = 0f;
+        AddStep("a close finish at 40 m/s is played again", () =>
+        {
+            RaceState.DistanceLimit = 402f;
+            RaceState.FinishSpeed = 40f;
+            cameraBefore = view.Parts!.Camera.OrthographicSize;
+            view.PlayReplay(() => 1.5f, () => replayed = true);
+        });
+        AddUntilStep("the flash puts the rival 1.5 m ahead", () => view.Replay != null
+            && view.Parts!.Rival!.GetComponent<RectTransform>()!.AnchoredPosition.X == view.Parts.Rival.StartX + 150f);
+        AddAssert("the replay's badge shows", () => view.Parts!.Root.Find("Overlays/ReplayBadge")!.ActiveSelf);
+        AddUntilStep("the strip runs on past the line", () => view.Parts!.Background.ShiftDistance > 402f);
+        AddUntilStep("the replay plays to its end", () => replayed);
+        AddAssert("the camera is given back", () => view.Parts!.Camera.OrthographicSize == cameraBefore && view.Replay == null);
         AddStep("the server answers the finish", () => view.ShowResults(new QuorvObject
         {
             ["isWin"] = true,

@@ -9,7 +9,7 @@ namespace Dravo.Desktop;
 /// The automation run's player (--autodrive): on the map it taps the quick race at the next whole multiple
 /// of <see cref="SyncSeconds"/> of the wall clock (so programs started together queue together), in the
 /// race it holds Space to rev into the start window, presses Up at the shift marker and holds N for nitro
-/// from half distance, and on the results it presses Continue, until a race against a live rival has
+/// from half distance, and on the reward pop-ups and the results it taps on, until a race against a live rival has
 /// reached its results. It only writes the engine's input; the game hears keys and taps as from a player.
 /// </summary>
 internal sealed class AutoDriver
@@ -50,6 +50,15 @@ internal sealed class AutoDriver
         if (mWaitFrames > 0)
         {
             mWaitFrames--;
+            return;
+        }
+        // A reward pop-up waits for a tap anywhere on its dimmed background.
+        if (mWorld.FindByName(nameof(ItemBoughtWindow)) is { ActiveInHierarchy: true } popup
+            && popup.Find("Dim")?.GetComponent<RectTransform>() is { } dim)
+        {
+            var r = dim.ScreenRect;
+            Tap(input, new Rect(r.X, r.Y, r.Width, r.Height * 0.1f));
+            mWaitFrames = 30;
             return;
         }
         var ui = mWorld.FindComponent<RaceUI>();

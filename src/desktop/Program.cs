@@ -41,6 +41,9 @@ public static class Program
             return 0;
         }
 
+        if (options.Device != null)
+            Platform.Device.AppEnvironment.DeviceUniqueIdentifier += "/" + options.Device;
+
         using var host = new RaylibHost();
         if (options.WindowSize is var (width, height))
         {

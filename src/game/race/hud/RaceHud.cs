@@ -198,7 +198,7 @@ public static class RaceHud
         car.Add(new Node(name)
         {
             // Above the roof: the model, loaded after, is drawn over anything of its own rectangle.
-            RectTransform.At(Anchor.Top, 0, 50, 360, 96, new Vector2(0.5f, 0)),
+            RectTransform.At(Anchor.Top, 0, 90, 360, 96, new Vector2(0.5f, 0)),
             (plate = new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.Plate, RaycastTarget = false }),
             new Node("Name") { RectTransform.TopLeft(12, 4, 250, 46), (user = new Label { FontSize = Style.FontSize.Body, Bold = true, Color = Style.Colors.Text, PlainText = true, Wrap = false, Overflow = TextOverflow.Ellipsis }) },
             new Node("Level") { RectTransform.TopLeft(270, 4, 80, 46), (level = new Label { FontSize = Style.FontSize.Body, Bold = true, Alignment = TextAnchor.MiddleRight, Color = Style.Colors.Accent, PlainText = true, Wrap = false }) },

@@ -242,6 +242,8 @@ public sealed class RaceTrackView : Component, IRaceView
     {
         mExit = exit;
         GiveUpButton?.SetActive(false);
+        // The race is over: its controls make way for the results.
+        Parts?.Root.Find("Hud")?.SetActive(false);
         bool win = finish.SafeGetValue("isWin", false);
         SetText(ResultTitleLabel, LocaleManager.GetString(win ? "RACE_FLOW_WIN" : "RACE_FLOW_LOSE"));
         var other = finish.TryGetValue("other", out var o) ? o as QuorvObject : null;

@@ -34,8 +34,14 @@ internal sealed record DesktopOptions
     /// <summary>Run the screen checks where the run ends, at each of the checked window sizes.</summary>
     public bool Check { get; init; }
 
+    /// <summary>Another device of this machine: a second program started with another name is another player.</summary>
+    public string? Device { get; init; }
+
+    /// <summary>A scripted player races from the map until a race against a live rival reaches its results, then the run ends.</summary>
+    public bool AutoDrive { get; init; }
+
     public const string Usage =
-        "usage: dravo [--scene NAME] [--server URL] [--udp HOST:PORT] [--screenshot PATH] [--frames N] [--size WxH] [--profile] [--until-ready] [--until-shown NAME] [--check]\n" +
+        "usage: dravo [--scene NAME] [--server URL] [--udp HOST:PORT] [--screenshot PATH] [--frames N] [--size WxH] [--profile] [--until-ready] [--until-shown NAME] [--check] [--autodrive] [--device NAME]\n" +
         "  --scene NAME       start in the scene NAME: Init (the game's start, the default), a window's test scene\n" +
         "                     (its class name, e.g. MessageWindow; its steps run, then the screenshot is taken),\n" +
         "                     Sample (the engine sample) or a widget gallery; letter case does not matter\n" +
@@ -48,7 +54,14 @@ internal sealed record DesktopOptions
         "  --until-ready      exit once the main scene is shown, printing the time from process start\n" +
         "  --until-shown NAME run until the object NAME (e.g. NoConnectionPanel) is shown, then end there\n" +
         "  --check            where the run ends, check every label at 1280x720, 1920x1080 and 800x600: its text fits,\n" +
-        "                     is no raw locale key and stands out from what is drawn behind it (exit code 3 if not)";
+        "                     is no raw locale key and stands out from what is drawn behind it (exit code 3 if not)\n" +
+        "  --device NAME      play as device NAME of this machine: programs started with different names are\n" +
+        "                     different players (the server tells players apart by their device)\n" +
+        "  --autodrive        a scripted player at the keyboard and mouse: taps the map's quick race on the wall clock's\n" +
+        "                     next multiple of 20 s (programs started together queue together), revs into the start\n" +
+        "                     window, shifts at the markers, holds nitro from half distance, goes on past bot races and\n" +
+        "                     ends at the results of a race against a live rival; with --screenshot PATH it also writes\n" +
+        "                     PATH's name with \"-race1-start\", \"-race1-nitro\", \"-race1-finish\" (and so on) at those moments";
 
     /// <summary>Parses <paramref name="args"/>; on a bad command line returns null and a message.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -72,6 +85,9 @@ internal sealed record DesktopOptions
                 case "--check":
                     o = o with { Check = true };
                     break;
+                case "--autodrive":
+                    o = o with { AutoDrive = true };
+                    break;
                 case "--size":
                 {
                     if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
@@ -91,7 +107,7 @@ internal sealed record DesktopOptions
                     }
                     break;
                 }
-                case "--screenshot" or "--scene" or "--frames" or "--server" or "--udp" or "--until-shown":
+                case "--screenshot" or "--scene" or "--frames" or "--server" or "--udp" or "--until-shown" or "--device":
                     if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     {
                         error = MissingValue(a);
@@ -103,6 +119,7 @@ internal sealed record DesktopOptions
                     else if (a == "--until-shown") o = o with { UntilShown = value };
                     else if (a == "--server") o = o with { ServerUrl = value };
                     else if (a == "--udp") o = o with { UdpAddress = value };
+                    else if (a == "--device") o = o with { Device = value };
                     else if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0) o = o with { Frames = n };
                     else
                     {
@@ -126,6 +143,7 @@ internal sealed record DesktopOptions
         "--frames" => "--frames needs the number of frames to run.",
         "--server" => "--server needs the game server's address, such as ws://127.0.0.1:9000/.",
         "--udp" => "--udp needs the game server's UDP address, such as 127.0.0.1:9001.",
+        "--device" => "--device needs a name for this program's device, such as a or b.",
         _ => option + " needs the name of an object, such as NoConnectionPanel.",
     };
 }

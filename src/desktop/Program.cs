@@ -41,6 +41,9 @@ public static class Program
             return 0;
         }
 
+        if (options.Device != null)
+            Platform.Device.AppEnvironment.DeviceUniqueIdentifier += "/" + options.Device;
+
         using var host = new RaylibHost();
         if (options.WindowSize is var (width, height))
         {
@@ -120,8 +123,10 @@ public static class Program
         // The same set-up as every test scene's, before the first screen is built.
         GameSetup.Prepare(world);
         world.Scenes.Load(sceneName);
+        var driver = options.AutoDrive ? new AutoDriver(world) : null;
+        if (driver != null) host.InputScript = driver.Script;
 
-        int code = RunFrames(host, options, () => runner);
+        int code = RunFrames(host, options, () => runner, driver);
         if (code == 0 && options.Check) code = RunChecks(host);
         if (options.Profile) world.Profiler.Print(Console.Out);
         SaveSettings(world);
@@ -137,6 +142,12 @@ public static class Program
     // Frames a run may wait for --until-shown before it gives up.
     private const int ShownCap = 3600;
 
+    // Frames an --autodrive run may take to reach a live race's results: several bot races and waits.
+    private const int DriveCap = 60 * 60 * 6;
+
+    private static string MomentShotPath(string path, string moment) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + "-" + moment + Path.GetExtension(path));
+
     private static readonly string[] FlowScenes = [BootScenes.TutorialRace, BootScenes.Login, BootScenes.Main, BootScenes.Restart];
 
     private static readonly (int Width, int Height)[] CheckedSizes = [(1280, 720), (1920, 1080), (800, 600)];
@@ -148,7 +159,7 @@ public static class Program
     // moment so it has settled, a test scene's last step, the object --until-shown names or the shown
     // main scene (--until-ready; at once when only the time is wanted). Given with one of those goals,
     // --frames is the least number of frames to run. The last frame is the screenshot.
-    private static int RunFrames(RaylibHost host, DesktopOptions options, Func<TestSceneRunner?> runnerOf)
+    private static int RunFrames(RaylibHost host, DesktopOptions options, Func<TestSceneRunner?> runnerOf, AutoDriver? driver = null)
     {
         var world = host.World;
         int frames = 0, reachedAt = -1;
@@ -158,7 +169,10 @@ public static class Program
             bool goOn;
             try
             {
-                goOn = host.RunFrame();
+                // The scripted player's moments of each race (start, nitro, the line) are kept as pictures of their own.
+                string? shot = driver?.Moment is { } moment && options.ScreenshotPath != null ? MomentShotPath(options.ScreenshotPath, moment) : null;
+                goOn = host.RunFrame(shot);
+                if (shot != null) Console.WriteLine($"dravo: wrote {Path.GetFullPath(shot)}");
             }
             catch (IOException e)
             {
@@ -182,8 +196,8 @@ public static class Program
                 // Timing alone needs nothing more; a picture or a check waits for the screen to settle.
                 if (options.ScreenshotPath == null && !options.Check) break;
             }
-            string? goal = runner != null ? runner.Scene.Name : options.UntilShown ?? (options.UntilReady ? BootScenes.Main : null);
-            bool reached = runner != null ? runner.Finished : options.UntilShown != null ? Shown(world, options.UntilShown) : ready;
+            string? goal = runner != null ? runner.Scene.Name : driver != null ? "a live race's results" : options.UntilShown ?? (options.UntilReady ? BootScenes.Main : null);
+            bool reached = runner != null ? runner.Finished : driver != null ? driver.Done : options.UntilShown != null ? Shown(world, options.UntilShown) : ready;
             if (reached && reachedAt < 0)
             {
                 reachedAt = frames;
@@ -195,7 +209,7 @@ public static class Program
             {
                 if (reachedAt >= 0 && frames - reachedAt >= SettleFrames && frames >= (options.Frames ?? 0)) break;
                 // A test scene's own steps time out by themselves.
-                if (runner == null && reachedAt < 0 && frames >= Math.Max(ShownCap, options.Frames ?? 0))
+                if (runner == null && reachedAt < 0 && frames >= Math.Max(driver != null ? DriveCap : ShownCap, options.Frames ?? 0))
                 {
                     Console.Error.WriteLine($"dravo: {goal} was not shown within {frames} frames.");
                     return 1;

@@ -54,6 +54,8 @@ public sealed class DesktopOptionsTests
     [InlineData("--size")]
     [InlineData("--server")]
     [InlineData("--udp", "--profile")]
+    [InlineData("--device")]
+    [InlineData("--device", "--autodrive")]
     public void Bad_command_lines_are_refused_with_a_message(params string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));
@@ -72,6 +74,18 @@ public sealed class DesktopOptionsTests
         Assert.Equal("NoConnectionPanel", o.UntilShown);
         Assert.True(o.Check);
         Assert.False(DesktopOptions.Parse([], out _)!.Check);
+    }
+
+    [Fact]
+    public void The_scripted_player_and_the_device_name_are_read_and_off_by_default()
+    {
+        var o = DesktopOptions.Parse(["--autodrive", "--device", "b"], out var error)!;
+        Assert.Null(error);
+        Assert.True(o.AutoDrive);
+        Assert.Equal("b", o.Device);
+        var none = DesktopOptions.Parse([], out _)!;
+        Assert.False(none.AutoDrive);
+        Assert.Null(none.Device);
     }
 
     private static readonly string[] Standalone = ["Init", "MessageWindow", "LoadingShutter.NoConnection", "Sample"];

@@ -14,7 +14,7 @@ public sealed class RaceFlowTests
     {
         public required ModelHarness H { get; init; }
         public required RaceUI Ui { get; init; }
-        public required RaceProgressStrip Strip { get; init; }
+        public required RaceTrackView View { get; init; }
         public QuorvObject? Finish { get; set; }
         public bool PickClosed { get; set; }
 
@@ -78,7 +78,7 @@ public sealed class RaceFlowTests
         h.Until(() => QuorvApi.Tables?.Tracks.Loaded == true, "the tracks table");
         var canvas = h.Session.Host.World.Scenes.Current.Add(new Node("RaceCanvas") { new Canvas() });
         var race = canvas.Add(RaceScreen.Build(h.Session.Host.World));
-        var rig = new Rig { H = h, Ui = race.GetComponent<RaceUI>()!, Strip = race.GetComponent<RaceProgressStrip>()! };
+        var rig = new Rig { H = h, Ui = race.GetComponent<RaceUI>()!, View = race.GetComponent<RaceTrackView>()! };
         h.Model.RaceFinished += data => rig.Finish = data;
         return rig;
     }

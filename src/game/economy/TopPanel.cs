@@ -126,11 +126,14 @@ public sealed class TopPanel : Component, ITopPanel
     public void PlayShowAnimation()
     {
         if (mAnimator.Exists()) mAnimator!.Play("Show");
+        else Node.SetActive(true);
     }
 
+    // Without its animator the bar still has to leave the race screen's way.
     public void PlayHideAnimation()
     {
         if (mAnimator.Exists()) mAnimator!.Play("Hide");
+        else Node.SetActive(false);
     }
 
     /// <summary>Shows <paramref name="window"/> and hides the other profile-side windows; false when a blocker holds.</summary>

@@ -265,6 +265,8 @@ public static class Style
         public static readonly Color MarkerBad = Color.FromHex("#FF7A6A");
         public const float SpeedFont = 64;
         public const float MarkerFont = 56;
+        public const float CountdownFont = 150;
+        public static readonly Color Ground = Color.FromHex("#3A3F47");
 
         /// <summary>The car models' own paints by the cars table's colour id (1..8).</summary>
         private static readonly Color[] Paints =

@@ -15,7 +15,7 @@ public static class RaceScreen
     {
         var resender = new MessageResender();
         var ui = new RaceUI();
-        var strip = new RaceProgressStrip();
+        var view = new RaceTrackView { Log = ShellLog.Info };
         var player = new PlayerCarController
         {
             EngineSound = new EngineSound { Enabled = false },
@@ -27,7 +27,8 @@ public static class RaceScreen
         ui.PlayerContoller = player;
         ui.OpponentController = rival;
         ui.CarsUpdater = updater;
-        ui.View = strip;
+        ui.View = view;
+        Node track, giveUp;
         var root = new Node("Race")
         {
             RectTransform.Stretch(),
@@ -37,20 +38,18 @@ public static class RaceScreen
             new Node("PlayerCarSounds") { player.EngineSound!, player.ShiftSound!, player.NitroSound! },
             rival,
             updater,
-            strip,
+            view,
             ui,
-            Lane("PlayerLane", 160, strip, mine: true),
-            Lane("OpponentLane", 400, strip, mine: false),
-            (Keyed(Widgets.Text("Status", RectTransform.At(Anchor.Center, 0, -40, 1200, 110), "", Style.FontSize.Huge, TextAnchor.MiddleCenter, Style.Colors.Accent), out var status)),
-            BuildControls(world, ui, player, out var controls),
-            BuildResults(world, strip, out var results),
+            // The strip, the cars and the HUD are built here once the rival is known.
+            (track = new Node("Track") { RectTransform.Stretch() }),
+            (giveUp = KeyedButton(world, "GiveUp", RectTransform.At(Anchor.TopRight, -40, -40, 300, 110, new Vector2(1, 1)), ArtCatalogue.ButtonRed, "RACE_FLOW_GIVE_UP", ui.GiveUp)),
+            BuildResults(world, view, out var results),
             BuildWaitingWindow(world, ui, out var waiting),
         };
-        strip.StatusLabel = status;
-        strip.Controls = controls;
-        strip.ResultsPanel = results;
+        view.TrackContainer = track;
+        view.GiveUpButton = giveUp;
+        view.ResultsPanel = results;
         ui.WaitingWindow = waiting;
-        controls.SetActive(false);
         results.SetActive(false);
         return root;
     }
@@ -82,58 +81,7 @@ public static class RaceScreen
         return node;
     }
 
-    // One car's lane: its driver's name, its distance and a bar filled as far as it has come.
-    private static Node Lane(string name, float top, RaceProgressStrip strip, bool mine)
-    {
-        Label nameLabel, distance;
-        Image bar;
-        var lane = new Node(name)
-        {
-            RectTransform.At(Anchor.Top, 0, -top, 1300, 200, new Vector2(0.5f, 1)),
-            new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.Panel },
-            Keyed(Widgets.Text("Name", RectTransform.TopLeft(40, 20, 760, 60), "", Style.FontSize.Large, plain: true), out nameLabel),
-            Keyed(Widgets.Text("Distance", RectTransform.TopLeft(820, 20, 440, 60), "", Style.FontSize.Large, TextAnchor.MiddleRight), out distance),
-            new Node("Track")
-            {
-                RectTransform.TopLeft(40, 110, 1220, 50),
-                new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark },
-                new Node("Fill")
-                {
-                    RectTransform.Stretch(),
-                    (bar = new Image { Type = ImageType.Filled, FillAmount = 0, Color = mine ? Style.Colors.Positive : Style.Colors.Negative }),
-                },
-            },
-        };
-        if (mine)
-        {
-            strip.PlayerNameLabel = nameLabel;
-            strip.PlayerDistanceLabel = distance;
-            strip.PlayerBar = bar;
-        }
-        else
-        {
-            strip.OpponentNameLabel = nameLabel;
-            strip.OpponentDistanceLabel = distance;
-            strip.OpponentBar = bar;
-        }
-        return lane;
-    }
-
-    private static Node BuildControls(World world, RaceUI ui, PlayerCarController player, out Node controls)
-    {
-        controls = new Node("Controls")
-        {
-            RectTransform.At(Anchor.Bottom, 0, 60, 1290, 150, new Vector2(0.5f, 0)),
-            KeyedButton(world, "Gas", RectTransform.TopLeft(0, 0, 300, 150), ArtCatalogue.ButtonGreen, "RACE_FLOW_GAS",
-                () => { if (player.Driver is { } d) { if (d.Throttle) d.ThrottleOff(); else d.ThrottleOn(); } }),
-            KeyedButton(world, "GearUp", RectTransform.TopLeft(330, 0, 300, 150), ArtCatalogue.ButtonBlue, "RACE_FLOW_SHIFT", player.GearUp),
-            KeyedButton(world, "Nitro", RectTransform.TopLeft(660, 0, 300, 150), ArtCatalogue.ButtonOrange, "RACE_FLOW_NITRO", player.OnBtnUseNitroPressed),
-            KeyedButton(world, "GiveUp", RectTransform.TopLeft(990, 0, 300, 150), ArtCatalogue.ButtonRed, "RACE_FLOW_GIVE_UP", ui.GiveUp),
-        };
-        return controls;
-    }
-
-    private static Node BuildResults(World world, RaceProgressStrip strip, out Node results)
+    private static Node BuildResults(World world, RaceTrackView view, out Node results)
     {
         Label title, mine, theirs;
         results = new Node("Results")
@@ -147,12 +95,12 @@ public static class RaceScreen
                 Keyed(Widgets.Text("Title", RectTransform.TopLeft(60, 50, 980, 110), "", Style.FontSize.Title, TextAnchor.MiddleCenter, Style.Colors.Text), out title),
                 Keyed(Widgets.Text("PlayerTime", RectTransform.TopLeft(80, 200, 940, 70), "", Style.FontSize.Large, TextAnchor.MiddleCenter, Style.Colors.Text, plain: true), out mine),
                 Keyed(Widgets.Text("OpponentTime", RectTransform.TopLeft(80, 290, 940, 70), "", Style.FontSize.Large, TextAnchor.MiddleCenter, Style.Colors.Text, plain: true), out theirs),
-                KeyedButton(world, "Continue", RectTransform.At(Anchor.Bottom, 0, 50, 480, 140, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen, "RACE_FLOW_CONTINUE", strip.OnContinue),
+                KeyedButton(world, "Continue", RectTransform.At(Anchor.Bottom, 0, 50, 480, 140, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen, "RACE_FLOW_CONTINUE", view.OnContinue),
             },
         };
-        strip.ResultTitleLabel = title;
-        strip.ResultPlayerLabel = mine;
-        strip.ResultOpponentLabel = theirs;
+        view.ResultTitleLabel = title;
+        view.ResultPlayerLabel = mine;
+        view.ResultOpponentLabel = theirs;
         return results;
     }
 

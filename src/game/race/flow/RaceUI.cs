@@ -18,6 +18,8 @@ public sealed class RaceUI : Component, IRaceFlowHost
     private bool mFinishSeen;
     private bool mLeft;
     private bool mDoubleExpOffered;
+    private bool mReplayStarted;
+    private bool mReplayDone;
     private PlayerCarDriver? mPlayer;
     private OpponentCarDriver? mOpponent;
 
@@ -142,10 +144,37 @@ public sealed class RaceUI : Component, IRaceFlowHost
         // From here on a no-energy notice no longer ends the race.
         if (mSubscribed != null)
             mSubscribed.NotEnoughEnergy -= OnNoEnergy;
-        // No car models arrive here: both cars are at the line at once. In a live race the player's car says
-        // "race.ready"; against a bot it plays the start sequence itself.
-        mOpponent.OnCarPrestartAnimationFinished();
-        mPlayer.OnCarPrestartAnimationFinished();
+        // At the end of its arrival the player's car says "race.ready" in a live race; against a bot it plays
+        // the start sequence itself.
+        var player = mPlayer;
+        var opponent = mOpponent;
+        void PlayerArrived()
+        {
+            if (mLeft)
+                return;
+            if (PlayerContoller != null)
+                PlayerContoller.OnCarPrestartAnimationFinished();
+            else
+                player.OnCarPrestartAnimationFinished();
+        }
+        void OpponentArrived()
+        {
+            if (mLeft)
+                return;
+            if (OpponentController != null)
+                OpponentController.OnCarPrestartAnimationFinished();
+            else
+                opponent.OnCarPrestartAnimationFinished();
+        }
+        if (View != null)
+        {
+            View.PlayArrival(PlayerArrived, OpponentArrived);
+        }
+        else
+        {
+            OpponentArrived();
+            PlayerArrived();
+        }
     }
 
     private void OnRaceGo(QuorvObject? data)
@@ -162,7 +191,10 @@ public sealed class RaceUI : Component, IRaceFlowHost
         if (data == null || mFlow == null || mPlayer == null)
             return;
         var sent = new QuorvObject(data);
-        var booking = mFlow.OnRaceFinished(data, Time.Time, false, mPlayer.ShiftsCount, mPlayer.PerfectShiftsCount,
+        View?.HideWaitingMarker();
+        // A close finish is played again first; the ending then waits for the replay's end.
+        bool replay = View != null && RaceState.FinishReplayNeeded && !mReplayDone;
+        var booking = mFlow.OnRaceFinished(data, Time.Time, replay, mPlayer.ShiftsCount, mPlayer.PerfectShiftsCount,
             RaceState.FinishRaceTime, RaceState.FixedDeltaTime);
         if (booking is not { } b)
             return;
@@ -200,7 +232,14 @@ public sealed class RaceUI : Component, IRaceFlowHost
             mFlow?.OnLoadFailed();
             return;
         }
-        View.LoadTrack(track.stringID ?? string.Empty, loaded =>
+        var own = server.Pers.CurrentCar;
+        var rivalMap = server.Race.OpponentData?.TryGetValue("car", out var raw) == true ? raw as QuorvObject : null;
+        var world = World;
+        RaceModels.Register(world);
+        var setup = RaceViewSetups.For(track.stringID ?? string.Empty, own?.Item?.StringID ?? string.Empty, own?.ColorID ?? 1, rivalMap,
+            RaceState.OpponentIsBot, server.Race.CampaignMission, id => server.Static.GetCarByID(id)?.StringID,
+            wheels => world.Assets.IsAvailable(RaceAssetKeys.RaceWheel(wheels)));
+        View.LoadTrack(setup, loaded =>
         {
             if (mLeft)
                 return;
@@ -210,7 +249,13 @@ public sealed class RaceUI : Component, IRaceFlowHost
                 mFlow?.OnLoadFailed();
                 return;
             }
-            View.ShowRacers(Player.Name, RaceState.OpponentName ?? string.Empty);
+            var level = server.Pers.PlayerData?.Level ?? 1;
+            var rivalLevel = server.Race.OpponentData?.SafeGetValue("level", 0) ?? 0;
+            View.ShowRacers(
+                new RacerCard(Player.Name, level.ToString(CultureInfo.InvariantCulture), own?.Item?.Name ?? string.Empty),
+                new RacerCard(RaceState.OpponentName ?? string.Empty, rivalLevel > 0 ? rivalLevel.ToString(CultureInfo.InvariantCulture) : string.Empty,
+                    RaceOpponent.Car?.Name ?? string.Empty));
+            View.Attach(mPlayer!, mOpponent!);
             mSetUpWaiting = true;
         });
     }
@@ -436,12 +481,48 @@ public sealed class RaceUI : Component, IRaceFlowHost
         AnalyticsHub.TrackEvent(name, p);
     }
 
-    // The player's car's one-off moments that this screen handles.
+    // The end of "Finish": a close finish is played again before the ending.
+    private void OnRaceFinishAnimationFinished()
+    {
+        if (mLeft || mFlow == null || View == null || mReplayStarted || !RaceState.FinishReplayNeeded)
+            return;
+        mReplayStarted = true;
+        mFlow.OnReplayStarted();
+        if (CarsUpdater != null)
+            CarsUpdater.Enabled = false;
+        View.PlayReplay(
+            () => FinishReplay.Gap(mFlow.FinishData, RaceState.FinishSpeed, RaceState.GetRaceTimeToDisplay(), RaceState.OpponentDistance, RaceState.PassedDistance),
+            () =>
+            {
+                mReplayDone = true;
+                if (CarsUpdater != null)
+                    CarsUpdater.Enabled = true;
+                mFlow.OnReplayFinished(Time.Time);
+            });
+    }
+
+    // The player's car's one-off moments: the start and finish this screen handles, the rest the view shows.
     private sealed class ViewHub(RaceUI screen) : IPlayerCarView
     {
+        private IPlayerCarView Car => screen.View?.CarView ?? NoPlayerCarView.Instance;
+
         public void ShowRaceScreen() => screen.PlayShow();
 
-        public void Finished(bool waitingForRival) => screen.View?.PlayFinish(waitingForRival);
+        public void Finished(bool waitingForRival) => screen.View?.PlayFinish(waitingForRival, screen.OnRaceFinishAnimationFinished);
+
+        public void WarmingStarted(int windowMin, int windowMax) => Car.WarmingStarted(windowMin, windowMax);
+
+        public void RaceStarted(bool perfectStart) => Car.RaceStarted(perfectStart);
+
+        public void OptimalZone(int min, int max) => Car.OptimalZone(min, max);
+
+        public void GearChanged(int gear, bool forcedIncorrect) => Car.GearChanged(gear, forcedIncorrect);
+
+        public void ShiftGraded(ShiftGrade grade) => Car.ShiftGraded(grade);
+
+        public void PerfectShiftFailed() => Car.PerfectShiftFailed();
+
+        public void GearUpHint(bool shown) => Car.GearUpHint(shown);
 
         public void Sound(RaceCarSound sound, bool play) => screen.PlayerContoller?.PlaySound(sound, play);
 

@@ -197,8 +197,10 @@ public static class RaceHud
         Image plate;
         car.Add(new Node(name)
         {
-            RectTransform.At(Anchor.Top, 0, 70, 360, 96),
-            (plate = new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.Plate, RaycastTarget = false }),
+            // Above the roof: the model, loaded after, is drawn over anything of its own rectangle.
+            RectTransform.At(Anchor.Top, 0, 90, 360, 96, new Vector2(0.5f, 0)),
+            // Opaque: the panel hangs over the sky, the buildings or the other car, whichever is behind it.
+            (plate = new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark, RaycastTarget = false }),
             new Node("Name") { RectTransform.TopLeft(12, 4, 250, 46), (user = new Label { FontSize = Style.FontSize.Body, Bold = true, Color = Style.Colors.Text, PlainText = true, Wrap = false, Overflow = TextOverflow.Ellipsis }) },
             new Node("Level") { RectTransform.TopLeft(270, 4, 80, 46), (level = new Label { FontSize = Style.FontSize.Body, Bold = true, Alignment = TextAnchor.MiddleRight, Color = Style.Colors.Accent, PlainText = true, Wrap = false }) },
             new Node("Car") { RectTransform.TopLeft(12, 50, 336, 40), (carName = new Label { FontSize = Style.FontSize.Small, Color = Style.Colors.Text, PlainText = true, Wrap = false, Overflow = TextOverflow.Ellipsis }) },

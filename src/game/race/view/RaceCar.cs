@@ -35,6 +35,8 @@ public sealed class RaceCar : Component
 
     /// <summary>The model and wheels are in place.</summary>
     public bool Initialized => mInitialized;
+    /// <summary>The model or its wheels could not be loaded: the car stays uninitialised for good.</summary>
+    public bool LoadFailed { get; private set; }
     /// <summary>The loaded model, once there.</summary>
     public RaceCarStructure? CarStructure => mCarStructure;
     /// <summary>The object's local x at start.</summary>
@@ -56,6 +58,7 @@ public sealed class RaceCar : Component
     public void Init(string carStringId, int colorId, int wheelsId)
     {
         mInitialized = false;
+        LoadFailed = false;
         mCarStringID = carStringId ?? "";
         mColorID = colorId;
         mWheelsID = wheelsId;
@@ -71,7 +74,7 @@ public sealed class RaceCar : Component
         string? key = RaceAssetKeys.RaceCar(mCarStringID);
         if (key == null)
         {
-            Log?.Invoke("[BuyCarWindow] Failed to load car");
+            Failed();
             return;
         }
         World.Assets.LoadAsync<Template>(key).Then(t =>
@@ -88,7 +91,7 @@ public sealed class RaceCar : Component
         if (instance == null || structure == null)
         {
             instance?.Destroy();
-            Log?.Invoke("[BuyCarWindow] Failed to load car");
+            Failed();
             return;
         }
         instance.Active = false;
@@ -122,7 +125,7 @@ public sealed class RaceCar : Component
     {
         if (template == null)
         {
-            Log?.Invoke("[BuyCarWindow] Failed to load car");
+            Failed();
             return;
         }
         var wheels = template.Instantiate();
@@ -156,6 +159,12 @@ public sealed class RaceCar : Component
         if (Animations != null)
             s.InitAnimator(Animations);
         mInitialized = true;
+    }
+
+    private void Failed()
+    {
+        LoadFailed = true;
+        Log?.Invoke("[BuyCarWindow] Failed to load car");
     }
 
     /// <summary>The model drives in: it is shown and plays "Arrive".</summary>

@@ -38,6 +38,12 @@ public static class RaceView
     public const float PlayerLaneY = 60f;
     /// <summary>The rival's lane, further back.</summary>
     public const float RivalLaneY = 165f;
+    /// <summary>Where both cars stand on the strip at the start, canvas units from its left.</summary>
+    public const float CarX = 760f;
+    /// <summary>The strip's width at zoom 1, canvas units.</summary>
+    public const float StripWidth = 1920f;
+    /// <summary>The point the camera zooms about: the strip's pivot, canvas units from the screen's left.</summary>
+    public const float StripPivotX = 768f;
 
     /// <summary>
     /// Builds the view under a new canvas in <paramref name="scene"/>: background layers, both cars (loading their
@@ -45,7 +51,17 @@ public static class RaceView
     /// </summary>
     public static RaceViewParts Build(Scene scene, RaceViewSetup setup)
     {
-        var world = scene.World;
+        var root = scene.Add(new Node("RaceView") { new Canvas { SortOrder = 0 } });
+        return BuildInto(root, setup);
+    }
+
+    /// <summary>
+    /// Builds the view into <paramref name="root"/> (an object already in a world, under a canvas): the race
+    /// screen builds it so once the rival is known. The scene's paint table is used when there is one.
+    /// </summary>
+    public static RaceViewParts BuildInto(Node root, RaceViewSetup setup)
+    {
+        var world = root.World ?? throw new InvalidOperationException("The race view is built into an object of a world.");
         RaceModels.Register(world);
         string track = RaceAssetKeys.Background(setup.TrackStringId) != null && RaceRecipes.TrackIds.Contains(setup.TrackStringId)
             ? setup.TrackStringId : "city_strip";
@@ -54,8 +70,9 @@ public static class RaceView
         {
             var sprite = RaceModels.Drawn(RaceRecipes.BackgroundLayer(track, layer));
             var l = new ParallaxBackgroundLayer { SpeedCoef = coef, Width = RaceRecipes.TileWidth };
-            node = new Node(name) { new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, AnchoredPosition = new(-RaceRecipes.TileWidth, y), SizeDelta = new(RaceRecipes.TileWidth, h) }, l };
-            for (int i = 0; i < 6; i++)
+            // Enough tiles either side that the strip stays covered while the camera backs off to keep the rival in.
+            node = new Node(name) { new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, AnchoredPosition = new(-2 * RaceRecipes.TileWidth, y), SizeDelta = new(RaceRecipes.TileWidth, h) }, l };
+            for (int i = 0; i < 8; i++)
                 node.Add(new Node("Tile" + i) { new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, AnchoredPosition = new(i * RaceRecipes.TileWidth, 0), SizeDelta = new(RaceRecipes.TileWidth, h) }, new Image { Sprite = sprite, RaycastTarget = false } });
             return l;
         }
@@ -67,7 +84,7 @@ public static class RaceView
         var background = new ParallaxBackground { Layers = [far, near, road], TrailsTarget = roadNode };
 
         RaceCar Car(string name, float y, out Node node) =>
-            (RaceCar)(node = new Node(name) { new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = new(0.5f, 0f), AnchoredPosition = new(760f, y), SizeDelta = RaceModels.ModelSize }, new RaceCar { Animations = RaceModels.ArriveAnimations() } }).GetComponent<RaceCar>()!;
+            (RaceCar)(node = new Node(name) { new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = new(0.5f, 0f), AnchoredPosition = new(CarX, y), SizeDelta = RaceModels.ModelSize }, new RaceCar { Animations = RaceModels.ArriveAnimations() } }).GetComponent<RaceCar>()!;
 
         var rival = setup.RivalCar != null ? Car("RivalCar", RivalLaneY, out var rivalNode) : null;
         var player = Car("PlayerCar", PlayerLaneY, out var playerNode);
@@ -76,42 +93,113 @@ public static class RaceView
 
         var strip = new Node("Strip")
         {
-            Components = [new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = new(0.4f, 0.2f), AnchoredPosition = new(768f, 216f), SizeDelta = new(1920, 1080) }, camera],
-            Children = [new Node("Background") { Components = [RectTransform.Stretch(), background], Children = [farNode, nearNode, roadNode] }],
+            Components = [new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = new(StripPivotX / StripWidth, 0.2f), AnchoredPosition = new(StripPivotX, 216f), SizeDelta = new(StripWidth, 1080) }, camera],
+            Children =
+            [
+                new Node("Background")
+                {
+                    Components = [RectTransform.Stretch(), background],
+                    Children =
+                    [
+                        farNode, nearNode,
+                        // The ground under the road, seen when the camera backs off.
+                        new Node("Ground") { new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, AnchoredPosition = new(-3 * RaceRecipes.TileWidth, -1500f), SizeDelta = new(10 * RaceRecipes.TileWidth, 1560f) }, new Image { Color = Style.Race.Ground, RaycastTarget = false } },
+                        roadNode,
+                    ],
+                },
+            ],
         };
         if (rival != null)
             strip.Add(rival.Node);
         strip.Add(playerNode);
 
         var hud = RaceHud.Build(world, setup.RivalCar != null, out var tacho, out var markers, out var controls);
-        var root = scene.Add(new Node("RaceView")
-        {
-            Components = [new Canvas { SortOrder = 0 }, new CarColors { Colors = setup.Paints }],
-            Children =
-            [
-                new Node("Sky") { RectTransform.Stretch(), new Image { Sprite = sky, RaycastTarget = false } },
-                strip,
-                new Node("SpeedBlur") { RectTransform.Stretch(), blur },
-                hud,
-            ],
-        });
+        if (root.GetComponent<RectTransform>() == null)
+            root.Add(RectTransform.Stretch());
+        // The paint table is one per scene; a second one would take the other's object with it.
+        if (!CarColors.InstanceInitialized)
+            root.Add(new CarColors { Colors = setup.Paints });
+        root.Add(new Node("Sky") { RectTransform.Stretch(), new Image { Sprite = sky, RaycastTarget = false } });
+        root.Add(strip);
+        root.Add(new Node("SpeedBlur") { RectTransform.Stretch(), blur });
+        root.Add(hud);
+        root.Add(Overlays());
         background.SetCamera(camera);
         var screen = root.Add(new Animator { Controller = ScreenAnimations(), Enabled = false });
-        var playerPanel = RaceHud.Panel(world, playerNode, "PlayerPanel");
-        var rivalPanel = rival != null ? RaceHud.Panel(world, rival.Node, "RivalPanel") : null;
         player.Init(setup.PlayerCar, setup.PlayerColor, 0);
         rival?.Init(setup.RivalCar!, setup.RivalColor, setup.RivalWheels);
+        // Loading a car clears its object, so the panels go on after.
+        var playerPanel = RaceHud.Panel(world, playerNode, "PlayerPanel");
+        var rivalPanel = rival != null ? RaceHud.Panel(world, rival.Node, "RivalPanel") : null;
         return new RaceViewParts(root, camera, background, player, rival, blur, tacho, markers, playerPanel, rivalPanel, controls, screen);
     }
 
-    /// <summary>The screen's timelines: "Show" brings the HUD in, "Finish" takes it out, "Replay" zooms in on the line.</summary>
+    /// <summary>Real seconds into "Show" at which the start signal is given (its end event).</summary>
+    public const float SHOW_SIGNAL_TIME = 3.4f;
+    /// <summary>Seconds into "Replay" of its flash, when the cars are put back before the line.</summary>
+    public const float REPLAY_FLASH_TIME = 0.25f;
+
+    /// <summary>
+    /// The screen's timelines: "Show" brings the HUD in and counts down to the start signal (its event
+    /// "OnShowFinished"); "Finish" dims the HUD (its end "OnFinishFinished"); "Replay" flashes white (its flash
+    /// "OnReplayFlash"), shows the replay's badge while the finish is played again, and ends with "OnReplayFinished".
+    /// </summary>
     public static AnimatorController ScreenAnimations()
     {
         var c = new AnimatorController();
         c.AddState("Idle", new AnimationClip("Idle", 0.1f));
-        c.AddState("Show", new AnimationClip("Show", 0.4f).Animate("Hud", AnimatedProperty.Alpha, (0, 0), (0.4f, 1)));
-        c.AddState("Finish", new AnimationClip("Finish", 0.6f).Animate("Hud", AnimatedProperty.Alpha, (0, 1), (0.6f, 0.25f)));
-        c.AddState("Replay", new AnimationClip("Replay", 2f).Animate("Strip", AnimatedProperty.Scale, (0, 1), (1f, 1.25f), (2f, 1)));
+        c.AddState("Show", new AnimationClip("Show", SHOW_SIGNAL_TIME + 0.8f)
+            .Animate("Hud", AnimatedProperty.Alpha, (0, 0), (0.4f, 1))
+            .Active("Overlays/Countdown/Three", (0, false), (0.4f, true), (1.4f, false))
+            .Active("Overlays/Countdown/Two", (0, false), (1.4f, true), (2.4f, false))
+            .Active("Overlays/Countdown/One", (0, false), (2.4f, true), (SHOW_SIGNAL_TIME, false))
+            .Active("Overlays/Countdown/Go", (0, false), (SHOW_SIGNAL_TIME, true), (SHOW_SIGNAL_TIME + 0.8f, false))
+            .Event(SHOW_SIGNAL_TIME, "OnShowFinished"));
+        c.AddState("Finish", new AnimationClip("Finish", 0.6f)
+            .Animate("Hud", AnimatedProperty.Alpha, (0, 1), (0.6f, 0.25f))
+            .Event(0.6f, "OnFinishFinished"));
+        float end = REPLAY_FLASH_TIME + FinishReplay.REPLAY_ANIMATION_TIME + 0.3f;
+        c.AddState("Replay", new AnimationClip("Replay", end)
+            .Animate("Overlays/ReplayFlash", AnimatedProperty.Alpha, (0, 0), (REPLAY_FLASH_TIME, 1), (REPLAY_FLASH_TIME + 0.35f, 0))
+            .Active("Overlays/ReplayBadge", (0, false), (REPLAY_FLASH_TIME, true), (end, false))
+            .Event(REPLAY_FLASH_TIME, "OnReplayFlash")
+            .Event(end, "OnReplayFinished"));
         return c;
+    }
+
+    // The countdown, the waiting-for-rival marker and the replay's flash and badge, over the strip and HUD.
+    private static Node Overlays()
+    {
+        Node Plate(string name, RectTransform rect, Node label) => new(name)
+        {
+            rect,
+            new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark, RaycastTarget = false },
+            label,
+        };
+        Node Digit(string digit) => Plate(digit switch { "3" => "Three", "2" => "Two", _ => "One" }, RectTransform.At(Anchor.Center, 0, 120, 220, 220),
+            Widgets.Text("Label", RectTransform.Stretch(), digit, Style.Race.CountdownFont, TextAnchor.MiddleCenter, Style.Colors.Accent, plain: true));
+        var countdown = new Node("Countdown") { RectTransform.Stretch(), Digit("3"), Digit("2"), Digit("1"),
+            Plate("Go", RectTransform.At(Anchor.Center, 0, 120, 520, 220), Keyed("RACE_FLOW_GO", Style.Race.CountdownFont, Style.Race.MarkerGood)) };
+        foreach (var n in countdown.Children)
+            n.Active = false;
+        var waiting = Plate("WaitingRival", RectTransform.At(Anchor.Top, 0, -300, 1100, 100), Keyed("RACE_FLOW_WAITING_RIVAL", Style.FontSize.Title, Style.Colors.Text));
+        waiting.Active = false;
+        var badge = Plate("ReplayBadge", RectTransform.At(Anchor.TopLeft, 40, -40, 320, 100, new Vector2(0, 1)), Keyed("RACE_REPLAY", Style.FontSize.Title, Style.Colors.Accent));
+        badge.Active = false;
+        return new Node("Overlays")
+        {
+            RectTransform.Stretch(),
+            countdown,
+            waiting,
+            new Node("ReplayFlash") { RectTransform.Stretch(), new AlphaGroup { Alpha = 0f }, new Image { Color = Style.Colors.NoTint, RaycastTarget = false } },
+            badge,
+        };
+    }
+
+    private static Node Keyed(string key, float size, Color colour)
+    {
+        var node = Widgets.Text("Label", RectTransform.Stretch(), Korvel.Utils.LocaleManager.GetString(key), size, TextAnchor.MiddleCenter, colour);
+        node.Add(new LocalizedLabel(key, node.GetComponent<Label>()!));
+        return node;
     }
 }

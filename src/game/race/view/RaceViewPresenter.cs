@@ -68,8 +68,10 @@ public sealed class RaceViewPresenter : Component, IPlayerCarView
             s.EmitTrails(p.TrailsPlaying);
             s.EmitNitroFlame(p.CarParams?.Nitro ?? false);
             s.SetWheelsBlur(p.WheelsBlur);
-            parts.Camera.OrthographicSize = p.CameraSize;
             parts.Camera.X = p.CameraX;
+            parts.Camera.OrthographicSize = Rival != null && parts.Rival != null && race.RaceStarted
+                ? RaceCameraFit.Size(p.CameraSize, p.CameraX, Rival.X * RaceCamera.UnitsPerSceneUnit, parts.Camera.BaseSize)
+                : p.CameraSize;
             parts.SpeedBlur.Speed = p.SpeedBlurAlpha;
             parts.Background.ShiftDistance = (float)race.PassedDistance;
             parts.ShiftMarkers.ShowGetReady(p.GetReadyShown);
@@ -90,7 +92,8 @@ public sealed class RaceViewPresenter : Component, IPlayerCarView
                 rivalCar.RotateWheels((float)race.OpponentDistance, 0f);
                 rivalCar.TiltBody(race.OpponentSpeed, race.OpponentAcceleration, car?.Nitro ?? false, dt);
                 var rect = rivalCar.GetComponent<Platform.UI.RectTransform>()!;
-                rect.AnchoredPosition = new System.Numerics.Vector2(rivalCar.StartX + r.X * RaceCamera.UnitsPerSceneUnit, rect.AnchoredPosition.Y);
+                float offset = RaceCameraFit.DrawnOffset(r.X * RaceCamera.UnitsPerSceneUnit, parts.Camera.Zoom, parts.Camera.X);
+                rect.AnchoredPosition = new System.Numerics.Vector2(rivalCar.StartX + offset, rect.AnchoredPosition.Y);
             }
             s.EmitWheelsSmoke(r.WheelsSmoke);
             s.EmitTrails(r.TrailsPlaying);

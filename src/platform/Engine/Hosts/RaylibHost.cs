@@ -26,6 +26,16 @@ public sealed class RaylibHost : IDisposable
 
     public World World { get; }
 
+    /// <summary>
+    /// Changes each frame's input after the window's own is read, as a scripted player at the keyboard and
+    /// mouse would (an automation run); the engine sees it as real input.
+    /// </summary>
+    public Action<RawInput>? InputScript
+    {
+        get => _input.Script;
+        set => _input.Script = value;
+    }
+
     public int Width { get; set; } = 1280;
 
     public int Height { get; set; } = 720;

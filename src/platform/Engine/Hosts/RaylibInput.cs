@@ -13,6 +13,9 @@ internal sealed class RaylibInput : IInputSource, IDisposable
     private bool _buttonsTried;
     private bool _held;
 
+    /// <summary>Runs after the window's state is read each frame: a scripted player's keys and pointer on top of the real ones.</summary>
+    public Action<RawInput>? Script { get; set; }
+
     public void Read(RawInput input)
     {
         input.Pointer = Raylib.GetMousePosition();
@@ -32,6 +35,7 @@ internal sealed class RaylibInput : IInputSource, IDisposable
             if (ch <= 0xFFFF) input.Typed.Append((char)ch);
             else input.Typed.Append(char.ConvertFromUtf32(ch));
         }
+        Script?.Invoke(input);
     }
 
     private void ReadButton(RawInput input)

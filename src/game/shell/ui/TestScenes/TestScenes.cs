@@ -27,7 +27,7 @@ public static class TestScenes
         () => new MapWindowScene(),
         () => new MapWindowLevel10Scene(),
         () => new WaitingForRivalWindowScene(),
-        () => new RaceProgressStripScene(),
+        () => new RaceTrackViewScene(),
         () => new TopPanelScene(),
         () => new PriceLabelScene(),
         () => new ItemBoughtWindowScene(),

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Korvel;
+using Platform.Engine;
+using Platform.UI;
+
+namespace Dravo.Desktop;
+
+/// <summary>
+/// The automation run's player (--autodrive): on the map it taps the quick race at the next whole multiple
+/// of <see cref="SyncSeconds"/> of the wall clock (so programs started together queue together), in the
+/// race it holds Space to rev into the start window, presses Up at the shift marker and holds N for nitro
+/// from half distance, and on the reward pop-ups and the results it taps on, until a race against a live rival has
+/// reached its results. It only writes the engine's input; the game hears keys and taps as from a player.
+/// </summary>
+internal sealed class AutoDriver
+{
+    /// <summary>Seconds of the wall clock on whose multiples the quick race is tapped.</summary>
+    public const int SyncSeconds = 20;
+
+    private readonly World mWorld;
+    private Vector2? mTapAt;
+    private int mWaitFrames;
+    private long mTapSlot = -1;
+    private bool mStartSeen, mNitroSeen, mFinishSeen, mResultsSeen;
+
+    public AutoDriver(World world) => mWorld = world;
+
+    /// <summary>A race against a live rival has reached its results.</summary>
+    public bool Done { get; private set; }
+
+    /// <summary>A moment of a race this frame ("race1-start", "race1-nitro", "race1-finish"), for a picture; else null.</summary>
+    public string? Moment { get; private set; }
+
+    /// <summary>Races driven to their results so far.</summary>
+    public int Races { get; private set; }
+
+    /// <summary>This frame's scripted input, on top of the window's.</summary>
+    public void Script(RawInput input)
+    {
+        Moment = null;
+        if (mTapAt is { } at)
+        {
+            // A tap is down for one frame and up the next, where it went down.
+            input.Pointer = at;
+            input.PointerHeld = false;
+            input.PointerReleased = true;
+            mTapAt = null;
+            return;
+        }
+        if (mWaitFrames > 0)
+        {
+            mWaitFrames--;
+            return;
+        }
+        // A reward pop-up waits for a tap anywhere on its dimmed background.
+        if (mWorld.FindByName(nameof(ItemBoughtWindow)) is { ActiveInHierarchy: true } popup
+            && popup.Find("Dim")?.GetComponent<RectTransform>() is { } dim)
+        {
+            var r = dim.ScreenRect;
+            Tap(input, new Rect(r.X, r.Y, r.Width, r.Height * 0.1f));
+            mWaitFrames = 30;
+            return;
+        }
+        var ui = mWorld.FindComponent<RaceUI>();
+        if (ui != null && ui.IsAlive)
+            Race(ui, input);
+        else
+            Map(input);
+    }
+
+    private void Map(RawInput input)
+    {
+        mStartSeen = mNitroSeen = mFinishSeen = mResultsSeen = false;
+        if (Done || LoadingShutter.Instance is not { IsAlive: true, Opened: true })
+            return;
+        var button = mWorld.FindByName("QuickRace");
+        if (button is not { ActiveInHierarchy: true } || button.GetComponent<RectTransform>() is not { } rect)
+            return;
+        long slot = DateTimeOffset.UtcNow.ToUnixTimeSeconds() / SyncSeconds;
+        if (mTapSlot < 0)
+        {
+            // The first slot is the next one to begin, never the one already under way.
+            mTapSlot = slot + 1;
+            return;
+        }
+        if (slot < mTapSlot)
+            return;
+        mTapSlot = slot + 1;
+        Tap(input, rect.ScreenRect);
+        mWaitFrames = 30;
+    }
+
+    private void Race(RaceUI ui, RawInput input)
+    {
+        var view = ui.View as RaceTrackView;
+        if (view?.ResultsPanel is { ActiveInHierarchy: true } results)
+        {
+            if (!mResultsSeen)
+                Races++;
+            mResultsSeen = true;
+            if (!RaceState.OpponentIsBot)
+            {
+                Done = true;
+                return;
+            }
+            if (results.Find("Panel/Continue")?.GetComponent<RectTransform>() is { } go)
+            {
+                Tap(input, go.ScreenRect);
+                mWaitFrames = 60;
+            }
+            return;
+        }
+        var driver = ui.PlayerContoller?.Driver;
+        var car = driver?.CarParams;
+        if (driver == null || car == null)
+            return;
+        if (RaceState.WheelsWarming)
+        {
+            // Rev up to the start window's middle and hover there, as a player feathering the pedal would.
+            int mid = (car.WarmingRPMMin + car.WarmingRPMMax) / 2;
+            input.SetKey(Key.Space, car.RPM < mid);
+            return;
+        }
+        if (!RaceState.RaceStarted)
+            return;
+        if (RaceState.RaceFinishReached)
+        {
+            See(ref mFinishSeen, "finish");
+            return;
+        }
+        if (RaceState.PassedDistance > 8)
+            See(ref mStartSeen, "start");
+        if (car.Nitro && RaceState.PassedDistance > RaceState.DistanceLimit * 0.6)
+            See(ref mNitroSeen, "nitro");
+        bool shift = car.Gear == 0 || (car.Gear < car.NumGears && (driver.ShiftNowShown && car.RPM >= driver.PerfectShiftRPM - 50 || driver.LimiterTime >= 0f));
+        if (shift)
+            input.AddKeyPress(Key.Up);
+        input.SetKey(Key.Up, shift);
+        input.SetKey(Key.N, RaceState.PassedDistance >= RaceState.DistanceLimit / 2);
+    }
+
+    private void See(ref bool seen, string moment)
+    {
+        if (seen)
+            return;
+        seen = true;
+        Moment = "race" + (Races + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + moment;
+    }
+
+    private void Tap(RawInput input, Rect rect)
+    {
+        var at = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        input.Pointer = at;
+        input.PointerHeld = true;
+        input.PointerPressed = true;
+        mTapAt = at;
+    }
+}

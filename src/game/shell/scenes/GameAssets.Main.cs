@@ -48,11 +48,8 @@ public static partial class GameAssets
         EconomyTemplates.BuildNoEnergyWindow(world),
         EconomyTemplates.BuildMoneyParticles(world),
         new MapRewardPopups(),
-        // Garage: the part details with the material window (opened from the part slots), and the paint shop.
-        DetailsTemplates.Build(world),
-        StylingTemplates.Build(world),
-        // garage: the car list, assembly, part slots and part change
-        CarsTemplates.BuildGarage(world),
+        // garage: the car list, assembly, part slots, part details, part change and paint shop, connected
+        GarageWindows.Build(world),
     };
 
     private static Node BuildRace(World world) => RaceScreen.Build(world);

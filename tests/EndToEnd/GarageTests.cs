@@ -54,11 +54,16 @@ public sealed class GarageTests : GameFlowTest
         model.Pers.Update(true);
         s.Until(() => model.Pers.Inventory.GetCarPartsForSlot(2, 1).Count == 1 && !model.Pers.FullRefreshUnderWay, "the spare engine in the inventory");
         engine.Node.GetComponent<Button>()!.Click();
+        var details = PartDetailsWindow.Instance!;
+        s.Until(() => details.Node.ActiveInHierarchy && details.ButtonChange!.ActiveSelf, "the engine's details offering the change");
+        details.ButtonChange!.GetComponent<Button>()!.Click();
         var change = parts.ChangePartWindow!;
         s.Until(() => change.Node.ActiveInHierarchy, "the engine's part change");
         Assert.Equal([false, true], change.Rows.Select(r => r.ButtonInstall!.ActiveSelf));
         change.Rows[1].ButtonInstall!.GetComponent<Button>()!.Click();
-        s.Until(() => parts.Node.ActiveInHierarchy && !change.Node.ActiveInHierarchy, "the part slots after the change");
+        s.Until(() => details.Node.ActiveInHierarchy && !change.Node.ActiveInHierarchy && details.Part?.Grade == 2, "the details showing the new engine");
+        details.ButtonBack!.GetComponent<Button>()!.Click();
+        s.Until(() => parts.Node.ActiveInHierarchy && !details.Node.ActiveInHierarchy, "the part slots after the change");
 
         Assert.Equal(2, parts.Tiles.First(t => t.SlotID == 1).ShownGrade);
         var row = model.Static.Parts.Values.Single(p => p.StringID == "part_coupe_lynx_engine_2");

@@ -351,8 +351,10 @@ public sealed class PersModule : ServerModule
         {
             if (code == "ok")
             {
-                // No tutorial manager is running in this build, so the painting line counts as not finished.
-                AnalyticsHub.TrackEvent("car.setColorID", new Dictionary<string, object?> { ["priceHard"] = 0, ["priceSoft"] = 0 });
+                // The tutorial's free repaint reports no price; without a tutorial manager there is no telling, so none either.
+                var paid = MainScreens.TutorialManager is { } tutorial && tutorial.IsLineFinished(TutorialLine.Painting);
+                var price = paid ? car.Item?.ColorPrice : null;
+                AnalyticsHub.TrackEvent("car.setColorID", new Dictionary<string, object?> { ["priceHard"] = price?.HardValue ?? 0, ["priceSoft"] = price?.SoftValue ?? 0 });
             }
             else
             {

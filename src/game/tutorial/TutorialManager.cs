@@ -13,7 +13,7 @@ namespace Korvel;
 /// plays the map buttons' unlocks, asks the server for the tutorial's free blueprints and material, and keeps the
 /// characters' dialog windows.
 /// </summary>
-public sealed class TutorialManager : Component, ITutorialManager, ITutorialStepHost
+public sealed class TutorialManager : Component, ITutorialManager, ITutorialStepHost, IGarageTutorial
 {
     public const string EVENT_SHOW_HELLO = "ShowHello";
     public const string EVENT_SHOW_RACE = "ShowRace";
@@ -371,9 +371,44 @@ public sealed class TutorialManager : Component, ITutorialManager, ITutorialStep
         m.ShopHole.Node.SetActive(value);
     }
 
-    public static void ShowPartHole(bool value) => Instance?.PartHole?.Node.SetActive(value);
+    /// <summary>Shows the part-slot hole over the first tile with a part (the one the tutorial's material is for), or hides it.</summary>
+    public static void ShowPartHole(bool value)
+    {
+        var hole = Instance?.PartHole;
+        if (hole == null)
+            return;
+        hole.Target = value ? Instance!.PartTile() : null;
+        hole.Node.SetActive(value);
+    }
 
-    public static void ShowMaterialHole(bool value) => Instance?.MaterialHole?.Node.SetActive(value);
+    /// <summary>Shows the material-slot hole over the first slot still waiting for its material, or hides it.</summary>
+    public static void ShowMaterialHole(bool value)
+    {
+        var hole = Instance?.MaterialHole;
+        if (hole == null)
+            return;
+        hole.Target = value ? Instance!.MaterialTile() : null;
+        hole.Node.SetActive(value);
+    }
+
+    /// <summary>Where the part-slot hole is cut; the live part slots unless a test gives its own.</summary>
+    public Func<Node?> PartTile { get; set; } = () =>
+        CarsListWindow.Instance?.PartsWindow?.Tiles.Where(t => t.Part != null).OrderBy(t => t.SlotID).FirstOrDefault()?.Node;
+
+    /// <summary>Where the material-slot hole is cut; the live part details unless a test gives its own.</summary>
+    public Func<Node?> MaterialTile { get; set; } = () =>
+        PartDetailsWindow.Instance?.Slots.FirstOrDefault(s => s != null && s.Node.ActiveSelf && !s.Installed)?.Node;
+
+    bool ITutorialManager.PartHoleActive => PartHole is { } hole && hole.Node.ActiveInHierarchy;
+
+    void ITutorialManager.ShowPartHole(bool show) => ShowPartHole(show);
+
+    bool IGarageTutorial.MaterialHoleActive => MaterialHole is { } hole && hole.Node.ActiveInHierarchy;
+
+    void IGarageTutorial.ShowMaterialHole(bool show) => ShowMaterialHole(show);
+
+    /// <summary>Raises the line to <paramref name="step"/> when it is below it; the state is stored when it changed.</summary>
+    public void RaiseStep(Korvel.TutorialLine line, int step) => Line(line).Step = step;
 
     void ITutorialManager.SetScreenLock(bool locked) => SetScreenLock(locked);
 

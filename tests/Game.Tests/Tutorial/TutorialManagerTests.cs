@@ -171,4 +171,49 @@ public sealed class TutorialManagerTests : ModelTest, IDisposable
         }
         base.Dispose();
     }
+
+    [Theory]
+    [InlineData(0, 1, 1, true)]
+    [InlineData(1, 1, 1, false)]   // already there: nothing stored
+    [InlineData(1, 0, 1, false)]   // steps only rise
+    public void The_garage_raises_a_line_through_its_own_view_of_the_manager(int before, int raise, int after, bool stored)
+    {
+        LoggedInWith(State(3, before, 0, 0, 0));
+        var manager = Manager();
+        manager.LoadState();
+
+        ((IGarageTutorial)manager).RaiseStep(Korvel.TutorialLine.Painting, raise);
+
+        Assert.Equal(after, ((ITutorialManager)manager).GetStep(Korvel.TutorialLine.Painting));
+        Assert.Equal(stored ? [State(3, after, 0, 0, 0)] : [], StoredStates());
+    }
+
+    [Fact]
+    public void The_garage_holes_are_cut_over_their_targets_and_read_as_shown_while_they_are()
+    {
+        var manager = Manager();
+        var canvas = new Node("Canvas") { new Platform.UI.Canvas(), Platform.UI.RectTransform.Stretch() };
+        Host.World.Scenes.Current.Add(canvas);
+        var part = canvas.Add(TutorialTemplates.BuildHole("PartHole"));
+        var material = canvas.Add(TutorialTemplates.BuildHole("MaterialHole"));
+        var tile = new Node("Tile") { Platform.UI.RectTransform.Stretch() };
+        var slot = new Node("Slot") { Platform.UI.RectTransform.Stretch() };
+        manager.PartHole = part.GetComponent<TutorialHole>();
+        manager.MaterialHole = material.GetComponent<TutorialHole>();
+        manager.PartTile = () => tile;
+        manager.MaterialTile = () => slot;
+        ITutorialManager asMain = manager;
+        IGarageTutorial asGarage = manager;
+
+        TutorialManager.ShowPartHole(true);
+        asGarage.ShowMaterialHole(true);
+        Assert.Equal((true, true), (asMain.PartHoleActive, asGarage.MaterialHoleActive));
+        Assert.Same(tile, manager.PartHole!.Target);
+        Assert.Same(slot, manager.MaterialHole!.Target);
+
+        asMain.ShowPartHole(false);
+        asGarage.ShowMaterialHole(false);
+        Assert.Equal((false, false), (asMain.PartHoleActive, asGarage.MaterialHoleActive));
+        Assert.Null(manager.PartHole.Target);
+    }
 }

@@ -37,6 +37,9 @@ public sealed class CarsListWindow : Window, IMapFeatureWindow
 
     public bool IsActive => Node.ActiveInHierarchy;
 
+    /// <summary>The window that asked for an owned car (the paint shop); closing the list goes back to it, once.</summary>
+    public Window? ReturnWindow { get; private set; }
+
     protected override void OnDestroy()
     {
         if (sInstance == this) sInstance = null;
@@ -46,7 +49,15 @@ public sealed class CarsListWindow : Window, IMapFeatureWindow
     public void Open()
     {
         if (ListController != null) ListController.ResetScrollOnce = true;
+        ReturnWindow = null;
         Show(CarsWindowMode.All);
+    }
+
+    /// <summary>Shows the list in <paramref name="mode"/> for <paramref name="returnTo"/>, which shows again when the list closes.</summary>
+    public void Show(CarsWindowMode mode, Window? returnTo)
+    {
+        ReturnWindow = returnTo;
+        Show(mode);
     }
 
     public void Show(CarsWindowMode mode)
@@ -69,7 +80,13 @@ public sealed class CarsListWindow : Window, IMapFeatureWindow
         ButtonBack?.SetActive(tutorial == null || tutorial.TutorialFinished || tutorial.IsLineFinished(TutorialLine.FirstCar));
     }
 
-    public void Hide() => PlayHideAnimation();
+    public void Hide()
+    {
+        var back = ReturnWindow;
+        ReturnWindow = null;
+        if (back.Exists()) PlayHideAnimationAndShowWindow(back!);
+        else PlayHideAnimation();
+    }
 
     public void ShowPartsWindow()
     {

@@ -18,7 +18,7 @@ public interface IUpgradesModel
     /// <summary>How many of that materials-table row the inventory holds.</summary>
     int HeldMaterial(int materialId);
 
-    /// <summary>Parts held for that car and slot, the installed one included.</summary>
+    /// <summary>Parts held for that cars-table row and slot, the installed one included (as the part change lists them).</summary>
     int PartsForSlot(int carId, int slotId);
 
     /// <summary>The parts row of that car, slot and grade, or null.</summary>
@@ -121,13 +121,14 @@ internal sealed class LiveUpgradesModel : IUpgradesModel
 
     public int HeldMaterial(int materialId) => Model?.Pers?.Inventory.GetMaterial(materialId)?.Amount ?? 0;
 
+    // The inventory lists only the spare parts; the count is the part change's own list, so its button shows
+    // exactly when that window has a part to offer.
     public int PartsForSlot(int carId, int slotId)
     {
         var pers = Model?.Pers;
         if (pers == null) return 0;
-        var spare = pers.Inventory.GetCarPartsForSlot(carId, slotId).Sum(p => Math.Max(1, p.Amount));
-        var installed = pers.Cars.Count(c => c.Item?.Id == carId && c.Parts.TryGetValue(slotId, out _));
-        return spare + installed;
+        var car = pers.CurrentCar is { } current && current.Item?.Id == carId ? current : pers.Cars.FirstOrDefault(c => c.Item?.Id == carId);
+        return car == null ? 0 : ChangePartWindow.PartsForSlot(CarsData.Source, car, slotId).Count;
     }
 
     public CarPartItem? FindPart(int carId, int slotId, int grade) =>

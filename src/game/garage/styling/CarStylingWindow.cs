@@ -171,6 +171,8 @@ public sealed class CarStylingWindow : Window, IMapFeatureWindow
             if (mPaidMode) return;
             // The free repaint is the account's one; the server charges every later one, so this window does too.
             UpgradesData.RaiseStep(TutorialLine.Painting, TutorialLines.FinalStep(TutorialLine.Painting));
+            // The painting line's graph waits for this to say its goodbye.
+            UpgradesData.Tutorial?.SendEvent("Painting");
             mPaidMode = true;
             BuyButtonTutorialPointer?.SetActive(false);
             ButtonChangeCar?.SetActive(Model.OwnedCarsCount > 1 && ChooseCarRequested != null);

@@ -53,11 +53,8 @@ public static partial class GameAssets
         ChestsTemplates.BuildChestOpenWindow(world),
         EconomyTemplates.BuildMoneyParticles(world),
         new MapRewardPopups(),
-        // Garage: the part details with the material window (opened from the part slots), and the paint shop.
-        DetailsTemplates.Build(world),
-        StylingTemplates.Build(world),
-        // garage: the car list, assembly, part slots and part change
-        CarsTemplates.BuildGarage(world),
+        // garage: the car list, assembly, part slots, part details, part change and paint shop, connected
+        GarageWindows.Build(world),
         // Race windows: the race choice the map's race button opens, and the win statistics over the race.
         RaceWindowTemplates.BuildChooseRaceWindow(world),
         RaceWindowTemplates.BuildWinStatsPanel(world),

@@ -13,7 +13,7 @@ namespace Korvel;
 /// plays the map buttons' unlocks, asks the server for the tutorial's free blueprints and material, and keeps the
 /// characters' dialog windows.
 /// </summary>
-public sealed class TutorialManager : Component, ITutorialManager, ITutorialStepHost, IGarageTutorial
+public sealed class TutorialManager : Component, ITutorialManager, ITutorialStepHost, IGarageTutorial, IShopTutorial
 {
     public const string EVENT_SHOW_HELLO = "ShowHello";
     public const string EVENT_SHOW_RACE = "ShowRace";
@@ -409,6 +409,10 @@ public sealed class TutorialManager : Component, ITutorialManager, ITutorialStep
 
     /// <summary>Raises the line to <paramref name="step"/> when it is below it; the state is stored when it changed.</summary>
     public void RaiseStep(Korvel.TutorialLine line, int step) => Line(line).Step = step;
+
+    void IShopTutorial.SetShopStep(int step) => TutorialLineShop.Step = step;
+
+    void IShopTutorial.ShowShopHole(bool show) => ShowShopHole(show, show ? ShopHole?.Target : null);
 
     void ITutorialManager.SetScreenLock(bool locked) => SetScreenLock(locked);
 

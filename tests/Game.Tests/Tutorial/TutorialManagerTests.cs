@@ -173,19 +173,25 @@ public sealed class TutorialManagerTests : ModelTest, IDisposable
     }
 
     [Theory]
-    [InlineData(0, 1, 1, true)]
-    [InlineData(1, 1, 1, false)]   // already there: nothing stored
-    [InlineData(1, 0, 1, false)]   // steps only rise
-    public void The_garage_raises_a_line_through_its_own_view_of_the_manager(int before, int raise, int after, bool stored)
+    [InlineData(0, 1, 1, true, false)]
+    [InlineData(1, 1, 1, false, false)]   // already there: nothing stored
+    [InlineData(1, 0, 1, false, false)]   // steps only rise
+    [InlineData(0, 1, 1, true, true)]
+    [InlineData(1, 0, 1, false, true)]
+    public void The_garage_and_the_shop_raise_their_lines_through_their_own_views_of_the_manager(int before, int raise, int after, bool stored, bool shop)
     {
-        LoggedInWith(State(3, before, 0, 0, 0));
+        string Lines(int step) => shop ? State(3, 1, 1, step, 0) : State(3, step, 0, 0, 0);
+        LoggedInWith(Lines(before));
         var manager = Manager();
         manager.LoadState();
 
-        ((IGarageTutorial)manager).RaiseStep(Korvel.TutorialLine.Painting, raise);
+        if (shop)
+            ((IShopTutorial)manager).SetShopStep(raise);
+        else
+            ((IGarageTutorial)manager).RaiseStep(Korvel.TutorialLine.Painting, raise);
 
-        Assert.Equal(after, ((ITutorialManager)manager).GetStep(Korvel.TutorialLine.Painting));
-        Assert.Equal(stored ? [State(3, after, 0, 0, 0)] : [], StoredStates());
+        Assert.Equal(after, ((ITutorialManager)manager).GetStep(shop ? Korvel.TutorialLine.Shop : Korvel.TutorialLine.Painting));
+        Assert.Equal(stored ? [Lines(after)] : [], StoredStates());
     }
 
     [Fact]

@@ -24,8 +24,13 @@ public sealed class ChestOpenWindowScene : TestScene
         scene.Add(EconomyTemplates.BuildTopPanel(world));
         scene.Add(ChestsScenes.Canvas(ChestsTemplates.BuildChestOpenWindow(world), EconomyTemplates.BuildMoneyParticles(world)));
         ChestOpenWindow Window() => ChestOpenWindow.Instance!;
-        AddStep("the server grants a gold chest", () => Window().Show(FixtureChestsData.GoldChest(),
-            FixtureChestsData.Prizes(500, 0, 0, ("material", material.Id, 2), ("material", material.Id, 1), ("item", nitro.Id, 2))));
+        // A long exposition, so a slow machine's frames still see the summary while it runs.
+        AddStep("the server grants a gold chest", () =>
+        {
+            Window().ExpositionTime = 3;
+            Window().Show(FixtureChestsData.GoldChest(),
+                FixtureChestsData.Prizes(500, 0, 0, ("material", material.Id, 2), ("material", material.Id, 1), ("item", nitro.Id, 2)));
+        });
         AddUntilStep("the chest opens onto the coins", () => Window().CardShown && Window().CurrentCard == Window().MoneySoftItem);
         AddAssert("the coins card reads 500", () => Window().MoneySoftItem!.Count == 500);
         AddStep("tap", () => Window().OnTap());

@@ -3,6 +3,7 @@ using Dravo.Server.Actions;
 using Dravo.Server.Attributes;
 using Korvel;
 using Korvel.Quorv;
+using Platform.Engine;
 using Platform.UI;
 
 namespace EndToEnd;
@@ -22,6 +23,37 @@ public sealed class ChestWindowsTests : GameFlowTest
         ["hardMoney"] = "MoneyHard", ["softMoney"] = "MoneySoft", ["clanPoints"] = "ClanPoints", ["material"] = "Material",
         ["part"] = "Part", ["blueprint"] = "Blueprint", ["item"] = "Expendable", ["cosmetics"] = "Cosmetics",
     };
+
+    // The shared window among the scene's windows that holds this one.
+    private static Node Top(Node node, Node root)
+    {
+        while (node.Parent != root)
+            node = node.Parent!;
+        return node;
+    }
+
+    [Fact]
+    public void The_race_choices_win_chest_opens_its_info_over_the_race_choice_and_back_returns_to_it()
+    {
+        using var s = ClientSession.Start(kcp: false);
+        MapHubTests.BootToMap(s);
+        MainScreens.FeatureWindow(MapFeature.Race)!.Open();
+        var choice = (ChooseRaceWindow)MainScreens.FeatureWindow(MapFeature.Race)!;
+        s.Until(() => choice.Node.ActiveInHierarchy && choice.WinChest != null, "the race choice with its win chest");
+
+        choice.OnWinChestInfoClick();
+
+        var info = ChestInfoWindow.Instance!;
+        s.Until(() => info.Node.ActiveInHierarchy, "the chest info");
+        Assert.Same(choice.WinChest, info.ChestItem);
+        // Drawn after the race choice, so over it.
+        var windows = info.Node.Parent!.Children.ToList();
+        Assert.True(windows.IndexOf(info.Node) > windows.IndexOf(Top(choice.Node, info.Node.Parent!)));
+
+        Main.EscapePressedHandler!();
+        s.Until(() => !info.Node.ActiveInHierarchy, "the chest info closed by the back key");
+        Assert.True(choice.Node.ActiveInHierarchy);
+    }
 
     [Fact]
     public void A_chest_won_in_a_race_is_unlocked_skipped_for_gems_and_opened_into_what_the_server_gave()

@@ -21,6 +21,19 @@ public class ChestInfoWindow : ChestContentWindow
     /// <summary>The chest info window of the scene; an owned-chest window never takes this place.</summary>
     public static ChestInfoWindow? Instance => sInstance.Exists() ? sInstance : null;
 
+    /// <summary>
+    /// Shows the chest over the window that asked (the shop's chest tiles, the race choice's chests): those
+    /// are built after this one among the shared windows, so it is brought last among its siblings first.
+    /// </summary>
+    public static void ShowOnTop(ChestItem? chest)
+    {
+        if (chest == null || Instance is not { } window)
+            return;
+        if (window.Node.Parent != null)
+            window.Node.SetSiblingIndex(int.MaxValue);
+        window.Show(chest);
+    }
+
     public Image? ChestImage { get; set; }
     public Label? ChestNameLabel { get; set; }
     public Node? ChestGradeContainer { get; set; }

@@ -39,8 +39,8 @@ public sealed class ShopWindow : Window, IShopWindow, IMapFeatureWindow
 
     public static ShopWindow? Instance => sInstance.Exists() ? sInstance : null;
 
-    /// <summary>Opens the chest info pop-up for a chest row; set by the chest screens when they exist.</summary>
-    public static Action<ChestItem?>? ShowChestInfo { get; set; }
+    /// <summary>Opens the chest info pop-up for a chest row (over the shop).</summary>
+    public static Action<ChestItem?>? ShowChestInfo { get; set; } = ChestInfoWindow.ShowOnTop;
 
     private MapWindow? mMapWindow;
 

@@ -117,9 +117,7 @@ public class GameChooseRaceContext : IChooseRaceContext
     {
     }
 
-    public void ShowChestInfo(ChestItem chest)
-    {
-    }
+    public void ShowChestInfo(ChestItem chest) => ChestInfoWindow.ShowOnTop(chest);
 
     public virtual void StartRace() => Main.Instance?.LoadRace(false);
 }

@@ -27,22 +27,12 @@ public sealed class GarageUpgradesTests : GameFlowTest
         base.Dispose();
     }
 
-    private static string Run(ClientSession s, string actionId, QuorvObject? data = null)
-    {
-        string? code = null;
-        s.Communicator.CreateActionRunRequest(actionId, data).Request((c, _) => code = c);
-        s.Until(() => code != null, actionId);
-        return code!;
-    }
+    private static string Run(ClientSession s, string actionId, QuorvObject? data = null) => GiftedPlayer.Run(s, actionId, data);
 
     /// <summary>Boots to the map as a debug player with money and materials.</summary>
     private static Server BootRich(ClientSession s)
     {
-        MapHubTests.BootToMap(s);
-        var model = Server.Instance!;
-        s.Await(s.Server.Core.GameActions.SetDebugModeAsync(model.Pers.PlayerData!.Id, true), "the debug mode");
-        foreach (var gift in new[] { "debug.giveStuff", "debug.giveSoftMoney", "debug.giveHardMoney" })
-            Assert.Equal("ok", Run(s, gift));
+        var model = GiftedPlayer.Boot(s);
         var part = model.Pers.CurrentCar!.Parts[1];
         model.Pers.Update(true);
         s.Until(() => part.MaterialSlots.Values.All(m => model.Pers.Inventory.GetMaterial(m.MaterialID)?.Amount >= m.Count), "the materials in the inventory");

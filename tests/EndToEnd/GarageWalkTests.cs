@@ -18,21 +18,11 @@ public sealed class GarageWalkTests : GameFlowTest
         UpgradesData.Reset();
     }
 
-    private static string Run(ClientSession s, string actionId, QuorvObject? data = null)
-    {
-        string? code = null;
-        s.Communicator.CreateActionRunRequest(actionId, data).Request((c, _) => code = c);
-        s.Until(() => code != null, actionId);
-        return code!;
-    }
+    private static string Run(ClientSession s, string actionId, QuorvObject? data = null) => GiftedPlayer.Run(s, actionId, data);
 
     private static Server BootRich(ClientSession s)
     {
-        MapHubTests.BootToMap(s);
-        var model = Server.Instance!;
-        s.Await(s.Server.Core.GameActions.SetDebugModeAsync(model.Pers.PlayerData!.Id, true), "the debug mode");
-        foreach (var gift in new[] { "debug.giveStuff", "debug.giveSoftMoney", "debug.giveHardMoney" })
-            Assert.Equal("ok", Run(s, gift));
+        var model = GiftedPlayer.Boot(s);
         model.Pers.Update(true);
         s.Until(() => !model.Pers.FullRefreshUnderWay && model.Pers.Inventory.GetBlueprintsCount(2) == 10, "the gifts in the player's state");
         return model;

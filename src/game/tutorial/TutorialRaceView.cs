@@ -56,22 +56,7 @@ public sealed class TutorialRacePresenter : Component
         float dt = Time.DeltaTime;
         if (Player is { } p && parts.Player.Initialized)
         {
-            var s = parts.Player.CarStructure!;
-            if (race.WheelsWarming)
-            {
-                parts.Player.RotateWheelsWarming(p.WarmingWheelTurn);
-                parts.Player.TiltBodyWarming(p.WarmingRatio);
-            }
-            else if (race.RaceStarted)
-            {
-                parts.Player.RotateWheels(p.WheelsDistance, p.FakeWheelsDistance);
-                parts.Player.TiltBody((float)p.Speed, (float)(p.CarParams?.Acceleration ?? 0), p.CarParams?.Nitro ?? false, dt);
-            }
-            s.EmitWheelsSmoke(p.WheelsSmokeIntensity > 0f);
-            s.SetWheelsSmokeIntensity(p.WheelsSmokeIntensity);
-            s.EmitTrails(p.TrailsPlaying);
-            s.EmitNitroFlame(p.CarParams?.Nitro ?? false);
-            s.SetWheelsBlur(p.WheelsBlur);
+            RaceViewPresenter.MovePlayerCar(parts, race, p, dt);
             parts.Camera.OrthographicSize = p.CameraSize;
             parts.Camera.X = p.CameraX;
             parts.SpeedBlur.Speed = p.SpeedBlurAlpha;

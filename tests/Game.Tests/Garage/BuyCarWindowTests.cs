@@ -15,6 +15,23 @@ public sealed class BuyCarWindowTests : CarScreensTest
         Frames(5);
     }
 
+    /// <summary>A player with the starter car presses assemble on a second car whose blueprints are all in.</summary>
+    private void AssembleLynx()
+    {
+        Data.Own("hatch_civetta", 501);
+        var lynx = Data.Dummy("coupe_lynx");
+        Data.Blueprints[lynx.BlueprintID] = 10;
+        OpenAssembly(lynx);
+        Buy.OnBuyClick();
+    }
+
+    /// <summary>The server takes the assembly and the player's state then holds the new car.</summary>
+    private void LynxBought()
+    {
+        Data.AnswerBuy("ok", new QuorvObject { ["carID"] = 502 });
+        Data.Own("coupe_lynx", 502);
+    }
+
     [Theory]
     [InlineData(3, true, false, "3")]
     [InlineData(5, false, true, "5")]
@@ -71,14 +88,8 @@ public sealed class BuyCarWindowTests : CarScreensTest
     [InlineData(3.0f)]
     public void After_ok_the_part_slots_open_once_both_the_effect_and_the_refresh_are_over(float refreshAfter)
     {
-        Data.Own("hatch_civetta", 501);
-        var lynx = Data.Dummy("coupe_lynx");
-        Data.Blueprints[lynx.BlueprintID] = 10;
-        OpenAssembly(lynx);
-
-        Buy.OnBuyClick();
-        Data.AnswerBuy("ok", new QuorvObject { ["carID"] = 502 });
-        Data.Own("coupe_lynx", 502);
+        AssembleLynx();
+        LynxBought();
         Seconds(refreshAfter);
         var openBeforeRefresh = Parts.Node.ActiveInHierarchy;
         Data.RaisePersInfoUpdated();
@@ -96,12 +107,7 @@ public sealed class BuyCarWindowTests : CarScreensTest
     [Fact]
     public void A_refresh_that_does_not_list_the_new_car_yet_is_not_taken_for_the_assemblys()
     {
-        Data.Own("hatch_civetta", 501);
-        var lynx = Data.Dummy("coupe_lynx");
-        Data.Blueprints[lynx.BlueprintID] = 10;
-        OpenAssembly(lynx);
-
-        Buy.OnBuyClick();
+        AssembleLynx();
         Data.AnswerBuy("ok", new QuorvObject { ["carID"] = 502 });
         Data.RaisePersInfoUpdated();
         Seconds(BuyCarWindow.AssembleSeconds + 0.5f);
@@ -140,12 +146,7 @@ public sealed class BuyCarWindowTests : CarScreensTest
     [Fact]
     public void A_refused_assembly_leaves_the_button_off_until_the_window_hides_and_a_result_without_data_returns_to_the_list()
     {
-        Data.Own("hatch_civetta", 501);
-        var lynx = Data.Dummy("coupe_lynx");
-        Data.Blueprints[lynx.BlueprintID] = 10;
-        OpenAssembly(lynx);
-
-        Buy.OnBuyClick();
+        AssembleLynx();
         Data.AnswerBuy("notEnoughSoftMoney", new QuorvObject());
         Frames(5);
         var offAfterRefusal = !Buy.BuyButton!.Interactable && Buy.Node.ActiveInHierarchy;
@@ -161,15 +162,10 @@ public sealed class BuyCarWindowTests : CarScreensTest
     [Fact]
     public void A_result_that_arrives_while_hidden_runs_at_the_next_showing_with_the_refresh_taken_as_received()
     {
-        Data.Own("hatch_civetta", 501);
-        var lynx = Data.Dummy("coupe_lynx");
-        Data.Blueprints[lynx.BlueprintID] = 10;
-        OpenAssembly(lynx);
-        Buy.OnBuyClick();
+        AssembleLynx();
         Buy.Node.SetActive(false);
 
-        Data.AnswerBuy("ok", new QuorvObject { ["carID"] = 502 });
-        Data.Own("coupe_lynx", 502);
+        LynxBought();
         Data.RaisePersInfoUpdated();
         Buy.Node.SetActive(true);
         Seconds(BuyCarWindow.AssembleSeconds + 0.5f);

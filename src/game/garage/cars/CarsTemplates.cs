@@ -105,7 +105,7 @@ public static class CarsTemplates
         var progress = new Node("Progress")
         {
             RectTransform.At(Anchor.Right, -30, 0, 560, 170, new Vector2(1, 0.5f)),
-            new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark },
+            GarageWidgets.DarkPlate(),
             new Node("Icon") { RectTransform.At(Anchor.Left, 20, 20, 90, 90, new Vector2(0, 0.5f)), ShellTemplates.IconImage(world, ArtCatalogue.IconInfo) },
             new Node("Current") { RectTransform.At(Anchor.Left, 120, 20, 150, 70, new Vector2(0, 0.5f)), current },
             new Node("Slash") { RectTransform.At(Anchor.Left, 270, 20, 30, 70, new Vector2(0, 0.5f)), Text(Style.FontSize.Large, Style.Colors.TextDim, TextAnchor.MiddleCenter, bold: true, text: "/") },
@@ -129,7 +129,7 @@ public static class CarsTemplates
         var upgrading = new Node("UpgradeingIndicator")
         {
             RectTransform.At(Anchor.TopRight, -70, -10, 290, 56, new Vector2(1, 1)),
-            new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark },
+            GarageWidgets.DarkPlate(),
             new Node("Icon") { RectTransform.At(Anchor.Left, 8, 0, 44, 44, new Vector2(0, 0.5f)), ShellTemplates.IconImage(world, ArtCatalogue.IconTimer) },
             KeyedLabel("Text", RectTransform.Stretch(60, 4, 10, 4), "CARS_LIST_UPGRADING", Style.FontSize.Small, Style.Colors.Text, TextAnchor.MiddleLeft, bold: true),
         };
@@ -198,7 +198,7 @@ public static class CarsTemplates
         var counter = new Node("BlueprintsCountContainer")
         {
             RectTransform.At(Anchor.Bottom, 0, 50, 620, 150, new Vector2(0.5f, 0)),
-            new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark },
+            GarageWidgets.DarkPlate(),
             KeyedLabel("Caption", RectTransform.At(Anchor.Top, 0, -8, 580, 50, new Vector2(0.5f, 1)), "BUY_CAR_WINDOW_BLUEPRINTS", Style.FontSize.Body, Style.Colors.TextDim, TextAnchor.MiddleCenter),
             new Node("Current") { RectTransform.At(Anchor.Bottom, -30, 12, 200, 80, new Vector2(1, 0)), current },
             new Node("Slash") { RectTransform.At(Anchor.Bottom, 0, 12, 60, 80, new Vector2(0.5f, 0)), Text(Style.FontSize.Title, Style.Colors.TextDim, TextAnchor.MiddleCenter, bold: true, text: "/") },

@@ -5,6 +5,7 @@ using Platform.Art;
 using Platform.Engine;
 using Platform.Tweens;
 using Platform.UI;
+using static GarageWidgets;
 
 /// <summary>
 /// The part details and the material window, built in one place for the game and the test scenes: two
@@ -13,7 +14,6 @@ using Platform.UI;
 public static class DetailsTemplates
 {
     public const int SlotCount = 4;
-    private static readonly Vector2 PanelSize = new(1800, 1000);
     private static readonly Vector2 TileSize = new(210, 262);
 
     /// <summary>The object "PartDetails" holding <see cref="PartDetailsWindow"/> and <see cref="SetMaterialWindow"/>, wired to each other.</summary>
@@ -69,11 +69,7 @@ public static class DetailsTemplates
         var fullTime = Text(Style.FontSize.Body, Style.Colors.Text, TextAnchor.MiddleCenter);
         var timer = Text(Style.FontSize.Body, Style.Colors.Text, TextAnchor.MiddleCenter);
         var progress = Bar("Progress", RectTransform.At(Anchor.Top, 0, -70, 440, 26, new Vector2(0.5f, 1)), Style.Colors.Positive, out var progressSlider);
-        var instant = ShellTemplates.ArtButton(world, "Instant", RectTransform.At(Anchor.Top, 0, -120, 400, 110, new Vector2(0.5f, 1)), ArtCatalogue.ButtonOrange, "", w.OnButtonInstantUpgradePressed);
-        Localize(instant, "PART_DETAILS_INSTANT");
-        var instantPrice = PricePlate(world, "InstantPrice", RectTransform.At(Anchor.Top, 0, -240, 300, 70, new Vector2(0.5f, 1)), out var instantPriceLabel);
-        var ads = ShellTemplates.ArtButton(world, "Ads", RectTransform.At(Anchor.Top, 0, -330, 400, 110, new Vector2(0.5f, 1)), ArtCatalogue.ButtonBlue, "", w.OnButtonUpgradeAdsPressed);
-        var adsLabel = ads.Find("Label")!.GetComponent<Label>()!;
+        var (instant, instantPrice, ads) = FinishNow(world, -120, w.OnButtonInstantUpgradePressed, w.OnButtonUpgradeAdsPressed, out var instantPriceLabel, out var adsLabel);
         var controls = new Node("UpgradeControls")
         {
             RectTransform.At(Anchor.Top, 0, -230, 480, 460, new Vector2(0.5f, 1)),
@@ -83,15 +79,7 @@ public static class DetailsTemplates
             instantPrice,
             ads,
         };
-        var otherText = Text(Style.FontSize.Body, Style.Colors.Text, TextAnchor.MiddleCenter);
-        var other = new Node("OtherUpgradeInProgress")
-        {
-            RectTransform.At(Anchor.Top, 0, -480, 480, 110, new Vector2(0.5f, 1)),
-            new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark },
-            new Node("Text") { RectTransform.Stretch(16, 8, 16, 8), otherText, new LocalizedLabel("PART_DETAILS_OTHER_UPGRADE", otherText) },
-        };
-        var goTo = ShellTemplates.ArtButton(world, "GoToOtherUpgrade", RectTransform.At(Anchor.Top, 0, -610, 400, 110, new Vector2(0.5f, 1)), ArtCatalogue.ButtonBlue, "", w.OnButtonGoToOtherUpgradePressed);
-        Localize(goTo, "PART_DETAILS_GO_TO_UPGRADE");
+        var other = OtherInProgress(world, "OtherUpgradeInProgress", -480, w.OnButtonGoToOtherUpgradePressed, out var goTo);
         var change = ShellTemplates.ArtButton(world, "Change", RectTransform.At(Anchor.Top, 0, -740, 400, 110, new Vector2(0.5f, 1)), ArtCatalogue.ButtonBlue, "", w.ShowChangePartWindow);
         Localize(change, "PART_DETAILS_CHANGE");
         var back = BackButton(world, w.Hide);
@@ -119,53 +107,33 @@ public static class DetailsTemplates
         w.ButtonAdsUpgrade = ads.GetComponent<Button>();
         w.ButtonBack = back;
 
-        var node = new Node(nameof(PartDetailsWindow))
-        {
-            RectTransform.Stretch(),
-            new Node("Dim") { RectTransform.Stretch(), new HitArea(), new Image { Color = Style.Colors.Background } },
-            new Node("Panel")
+        return PanelWindow(world, nameof(PartDetailsWindow), Style.Colors.HeaderInfo, Title(slotName), back, DetailsController(), w,
+            new Node("Part")
             {
-                RectTransform.At(Anchor.Center, 0, 0, PanelSize.X, PanelSize.Y),
-                ShellTemplates.PanelImage(world, ArtCatalogue.PanelWindow, Style.Colors.PanelLight),
-                new Node("Header")
-                {
-                    RectTransform.At(Anchor.Top, 0, -24, PanelSize.X - 60, 110, new Vector2(0.5f, 1)),
-                    ShellTemplates.HeaderImage(world, Style.Colors.HeaderInfo),
-                    new Node("Title") { RectTransform.Stretch(140, 8, 140, 8), slotName },
-                },
-                back,
-                new Node("Part")
-                {
-                    RectTransform.At(Anchor.TopLeft, 60, -150, 460, 470, new Vector2(0, 1)),
-                    new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark },
-                    new Node("Image") { RectTransform.At(Anchor.Top, 0, -20, 300, 300, new Vector2(0.5f, 1)), partImage },
-                    new Node("Name") { RectTransform.At(Anchor.Top, 0, -340, 420, 70, new Vector2(0.5f, 1)), partName },
-                    stars,
-                },
-                new Node("Car")
-                {
-                    RectTransform.At(Anchor.Top, -60, -150, 560, 470, new Vector2(0.5f, 1)),
-                    new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark },
-                    info,
-                    stats,
-                },
-                slotRow,
-                new Node("Actions")
-                {
-                    RectTransform.At(Anchor.TopRight, -60, -160, 520, 840, new Vector2(1, 1)),
-                    new Node("FullTime") { RectTransform.At(Anchor.Top, 0, -170, 500, 60, new Vector2(0.5f, 1)), fullTime },
-                    evolve,
-                    controls,
-                    other,
-                    goTo,
-                    change,
-                },
+                RectTransform.At(Anchor.TopLeft, 60, -150, 460, 470, new Vector2(0, 1)),
+                DarkPlate(),
+                new Node("Image") { RectTransform.At(Anchor.Top, 0, -20, 300, 300, new Vector2(0.5f, 1)), partImage },
+                new Node("Name") { RectTransform.At(Anchor.Top, 0, -340, 420, 70, new Vector2(0.5f, 1)), partName },
+                stars,
             },
-        };
-        node.Add(new AlphaGroup());
-        node.Add(new Animator { Controller = DetailsController() });
-        node.Add(w);
-        return node;
+            new Node("Car")
+            {
+                RectTransform.At(Anchor.Top, -60, -150, 560, 470, new Vector2(0.5f, 1)),
+                DarkPlate(),
+                info,
+                stats,
+            },
+            slotRow,
+            new Node("Actions")
+            {
+                RectTransform.At(Anchor.TopRight, -60, -160, 520, 840, new Vector2(1, 1)),
+                new Node("FullTime") { RectTransform.At(Anchor.Top, 0, -170, 500, 60, new Vector2(0.5f, 1)), fullTime },
+                evolve,
+                controls,
+                other,
+                goTo,
+                change,
+            });
     }
 
     private static Node BuildSlotTile(World world, int slotId, out MaterialSlot tile)
@@ -176,15 +144,14 @@ public static class DetailsTemplates
         node.GetComponent<RectTransform>()!.SizeDelta = TileSize;
         var k = TileSize.X / GarageTemplates.CardSize.X;
         // A slot tile names no material and no rarity: its count and its state say what it needs.
-        node.Find("Name")?.SetActive(false);
-        node.Find("CarName")?.SetActive(false);
+        HideNames(node);
         if (t.CountLabel != null) t.CountLabel.FontSize = Style.FontSize.Body;
-        var countPanel = node.Find("CountPanel")!;
-        countPanel.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 16);
-        countPanel.GetComponent<RectTransform>()!.AnchorMin = Anchor.Bottom;
-        countPanel.GetComponent<RectTransform>()!.AnchorMax = Anchor.Bottom;
-        countPanel.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0);
-        countPanel.GetComponent<RectTransform>()!.SizeDelta = new Vector2(120, 44);
+        var countRect = node.Find("CountPanel")!.GetComponent<RectTransform>()!;
+        countRect.AnchoredPosition = new Vector2(0, 16);
+        countRect.AnchorMin = Anchor.Bottom;
+        countRect.AnchorMax = Anchor.Bottom;
+        countRect.Pivot = new Vector2(0.5f, 0);
+        countRect.SizeDelta = new Vector2(120, 44);
         var empty = new Node("EmptySlotIcon") { RectTransform.At(Anchor.TopLeft, 12, -12, 44, 44, new Vector2(0, 1)), ShellTemplates.IconImage(world, ArtCatalogue.IconLock) };
         var available = new Node("AvailableIcon") { RectTransform.At(Anchor.TopRight, -12, -12, 48, 48, new Vector2(1, 1)), ShellTemplates.IconImage(world, ArtCatalogue.IconPlus) };
         var frame = new Node("SlotFrame")
@@ -202,7 +169,7 @@ public static class DetailsTemplates
         var timer = new Node("InstallTimer")
         {
             RectTransform.At(Anchor.Center, 0, 20, TileSize.X - 20, 44),
-            new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark },
+            DarkPlate(),
             new Node("Text") { RectTransform.Stretch(6, 2, 6, 2), timerLabel },
         };
         var button = new Button();
@@ -241,23 +208,20 @@ public static class DetailsTemplates
         var name = Text(Style.FontSize.Large, Style.Colors.Text, TextAnchor.MiddleCenter, bold: true);
         var cardNode = GarageTemplates.BuildItemCard(world, ItemType.Material, false);
         var card = cardNode.GetComponent<ItemCard>()!;
-        cardNode.Find("Name")?.SetActive(false);
-        cardNode.Find("CarName")?.SetActive(false);
-        cardNode.GetComponent<RectTransform>()!.AnchorMin = Anchor.Top;
-        cardNode.GetComponent<RectTransform>()!.AnchorMax = Anchor.Top;
-        cardNode.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1);
-        cardNode.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -30);
+        // The window's own label names the material, under the card.
+        HideNames(cardNode);
+        var cardRect = cardNode.GetComponent<RectTransform>()!;
+        cardRect.AnchorMin = Anchor.Top;
+        cardRect.AnchorMax = Anchor.Top;
+        cardRect.Pivot = new Vector2(0.5f, 1);
+        cardRect.AnchoredPosition = new Vector2(0, -30);
         var stats = BuildStats("Stats", RectTransform.At(Anchor.Top, 0, -40, 520, 250, new Vector2(0.5f, 1)), out var statsPanel);
         var timer = Text(Style.FontSize.Body, Style.Colors.Text, TextAnchor.MiddleCenter);
         var progress = Bar("Progress", RectTransform.At(Anchor.Top, 0, -80, 440, 26, new Vector2(0.5f, 1)), Style.Colors.Positive, out var progressSlider);
         var price = PricePlate(world, "Price", RectTransform.At(Anchor.Top, 0, -130, 300, 70, new Vector2(0.5f, 1)), out var priceLabel);
         var install = ShellTemplates.ArtButton(world, "Install", RectTransform.At(Anchor.Top, 0, -220, 400, 120, new Vector2(0.5f, 1)), ArtCatalogue.ButtonGreen, "", w.OnButtonInstallClick);
         Localize(install, "MATERIAL_WINDOW_INSTALL");
-        var instant = ShellTemplates.ArtButton(world, "Instant", RectTransform.At(Anchor.Top, 0, 0, 400, 110, new Vector2(0.5f, 1)), ArtCatalogue.ButtonOrange, "", w.OnButtonInstantInstallPressed);
-        Localize(instant, "PART_DETAILS_INSTANT");
-        var instantPrice = PricePlate(world, "InstantPrice", RectTransform.At(Anchor.Top, 0, -120, 300, 70, new Vector2(0.5f, 1)), out var instantPriceLabel);
-        var ads = ShellTemplates.ArtButton(world, "Ads", RectTransform.At(Anchor.Top, 0, -210, 400, 110, new Vector2(0.5f, 1)), ArtCatalogue.ButtonBlue, "", w.OnButtonAdsPressed);
-        var adsLabel = ads.Find("Label")!.GetComponent<Label>()!;
+        var (instant, instantPrice, ads) = FinishNow(world, 0, w.OnButtonInstantInstallPressed, w.OnButtonAdsPressed, out var instantPriceLabel, out var adsLabel);
         var installation = new Node("Installation")
         {
             RectTransform.At(Anchor.Top, 0, -350, 480, 330, new Vector2(0.5f, 1)),
@@ -265,15 +229,7 @@ public static class DetailsTemplates
             instantPrice,
             ads,
         };
-        var otherText = Text(Style.FontSize.Body, Style.Colors.Text, TextAnchor.MiddleCenter);
-        var other = new Node("OtherInstallationInProgress")
-        {
-            RectTransform.At(Anchor.Top, 0, -350, 480, 110, new Vector2(0.5f, 1)),
-            new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark },
-            new Node("Text") { RectTransform.Stretch(16, 8, 16, 8), otherText, new LocalizedLabel("PART_DETAILS_OTHER_UPGRADE", otherText) },
-        };
-        var goTo = ShellTemplates.ArtButton(world, "GoToOtherUpgrade", RectTransform.At(Anchor.Top, 0, -480, 400, 110, new Vector2(0.5f, 1)), ArtCatalogue.ButtonBlue, "", w.OnButtonGoToOtherUpgradePressed);
-        Localize(goTo, "PART_DETAILS_GO_TO_UPGRADE");
+        var other = OtherInProgress(world, "OtherInstallationInProgress", -350, w.OnButtonGoToOtherUpgradePressed, out var goTo);
         var preloader = new Node("InstallPreloader")
         {
             RectTransform.At(Anchor.Top, 0, -220, 120, 120, new Vector2(0.5f, 1)),
@@ -297,52 +253,64 @@ public static class DetailsTemplates
         w.InstallPreloader = preloader;
         w.ButtonBack = back;
 
-        var node = new Node(nameof(SetMaterialWindow))
-        {
-            RectTransform.Stretch(),
-            new Node("Dim") { RectTransform.Stretch(), new HitArea(), new Image { Color = Style.Colors.Background } },
-            new Node("Panel")
+        return PanelWindow(world, nameof(SetMaterialWindow), Style.Colors.HeaderInfo, Title(title, "MATERIAL_WINDOW_TITLE"), back, WindowAnimations.Controller("Panel"), w,
+            new Node("Material")
             {
-                RectTransform.At(Anchor.Center, 0, 0, PanelSize.X, PanelSize.Y),
-                ShellTemplates.PanelImage(world, ArtCatalogue.PanelWindow, Style.Colors.PanelLight),
-                new Node("Header")
-                {
-                    RectTransform.At(Anchor.Top, 0, -24, PanelSize.X - 60, 110, new Vector2(0.5f, 1)),
-                    ShellTemplates.HeaderImage(world, Style.Colors.HeaderInfo),
-                    new Node("Title") { RectTransform.Stretch(140, 8, 140, 8), title, new LocalizedLabel("MATERIAL_WINDOW_TITLE", title) },
-                },
-                back,
-                new Node("Material")
-                {
-                    RectTransform.At(Anchor.TopLeft, 80, -170, 520, 480, new Vector2(0, 1)),
-                    new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark },
-                    cardNode,
-                    new Node("Name") { RectTransform.At(Anchor.Top, 0, -360, 480, 70, new Vector2(0.5f, 1)), name },
-                },
-                new Node("Car")
-                {
-                    RectTransform.At(Anchor.Top, 0, -170, 560, 340, new Vector2(0.5f, 1)),
-                    new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark },
-                    stats,
-                },
-                new Node("Actions")
-                {
-                    RectTransform.At(Anchor.TopRight, -80, -170, 520, 800, new Vector2(1, 1)),
-                    new Node("Timer") { RectTransform.At(Anchor.Top, 0, 0, 500, 60, new Vector2(0.5f, 1)), timer },
-                    progress,
-                    price,
-                    install,
-                    preloader,
-                    installation,
-                    other,
-                    goTo,
-                },
+                RectTransform.At(Anchor.TopLeft, 80, -170, 520, 480, new Vector2(0, 1)),
+                DarkPlate(),
+                cardNode,
+                new Node("Name") { RectTransform.At(Anchor.Top, 0, -360, 480, 70, new Vector2(0.5f, 1)), name },
             },
+            new Node("Car")
+            {
+                RectTransform.At(Anchor.Top, 0, -170, 560, 340, new Vector2(0.5f, 1)),
+                DarkPlate(),
+                stats,
+            },
+            new Node("Actions")
+            {
+                RectTransform.At(Anchor.TopRight, -80, -170, 520, 800, new Vector2(1, 1)),
+                new Node("Timer") { RectTransform.At(Anchor.Top, 0, 0, 500, 60, new Vector2(0.5f, 1)), timer },
+                progress,
+                price,
+                install,
+                preloader,
+                installation,
+                other,
+                goTo,
+            });
+    }
+
+    // The paid and the watched way to be done at once, stacked down from top: the button, its price, the advert.
+    private static (Node Instant, Node Price, Node Ads) FinishNow(World world, float top, Action onInstant, Action onAds, out PriceLabel price, out Label adsLabel)
+    {
+        var instant = ShellTemplates.ArtButton(world, "Instant", RectTransform.At(Anchor.Top, 0, top, 400, 110, new Vector2(0.5f, 1)), ArtCatalogue.ButtonOrange, "", onInstant);
+        Localize(instant, "PART_DETAILS_INSTANT");
+        var plate = PricePlate(world, "InstantPrice", RectTransform.At(Anchor.Top, 0, top - 120, 300, 70, new Vector2(0.5f, 1)), out price);
+        var ads = ShellTemplates.ArtButton(world, "Ads", RectTransform.At(Anchor.Top, 0, top - 210, 400, 110, new Vector2(0.5f, 1)), ArtCatalogue.ButtonBlue, "", onAds);
+        adsLabel = ads.Find("Label")!.GetComponent<Label>()!;
+        return (instant, plate, ads);
+    }
+
+    // Only one part of a car changes at a time: the note that another one is under way, and below it the way there.
+    private static Node OtherInProgress(World world, string name, float top, Action onGoTo, out Node goTo)
+    {
+        var text = Text(Style.FontSize.Body, Style.Colors.Text, TextAnchor.MiddleCenter);
+        var note = new Node(name)
+        {
+            RectTransform.At(Anchor.Top, 0, top, 480, 110, new Vector2(0.5f, 1)),
+            DarkPlate(),
+            new Node("Text") { RectTransform.Stretch(16, 8, 16, 8), text, new LocalizedLabel("PART_DETAILS_OTHER_UPGRADE", text) },
         };
-        node.Add(new AlphaGroup());
-        node.Add(new Animator { Controller = WindowAnimations.Controller("Panel") });
-        node.Add(w);
-        return node;
+        goTo = ShellTemplates.ArtButton(world, "GoToOtherUpgrade", RectTransform.At(Anchor.Top, 0, top - 130, 400, 110, new Vector2(0.5f, 1)), ArtCatalogue.ButtonBlue, "", onGoTo);
+        Localize(goTo, "PART_DETAILS_GO_TO_UPGRADE");
+        return note;
+    }
+
+    private static void HideNames(Node card)
+    {
+        card.Find("Name")?.SetActive(false);
+        card.Find("CarName")?.SetActive(false);
     }
 
     private static Node BuildCarInfo(out CarInfoPanel panel)
@@ -387,52 +355,6 @@ public static class DetailsTemplates
         node.Add(panel);
         return node;
     }
-
-    /// <summary>A bar filled from the left by a slider's value; it takes no input.</summary>
-    internal static Node Bar(string name, RectTransform rect, Color fillColor, out Slider slider)
-    {
-        var fill = new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0, 1), SizeDelta = Vector2.Zero };
-        slider = new Slider { FillRect = fill, Interactable = false };
-        return new Node(name)
-        {
-            rect,
-            new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark, BorderScale = 0.4f, RaycastTarget = false },
-            new Node("Fill") { fill, new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = fillColor, BorderScale = 0.4f, RaycastTarget = false } },
-            slider,
-        };
-    }
-
-    /// <summary>A price on a dark plate, so both currencies' colours read.</summary>
-    internal static Node PricePlate(World world, string name, RectTransform rect, out PriceLabel price)
-    {
-        var label = EconomyTemplates.BuildPriceLabel(world, "Value", RectTransform.Stretch(24, 6, 16, 6), out price);
-        return new Node(name)
-        {
-            rect,
-            new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark },
-            label,
-        };
-    }
-
-    internal static Node BackButton(World world, Action onClick) => new("Back")
-    {
-        RectTransform.At(Anchor.TopLeft, 50, -30, 100, 100, new Vector2(0, 1)),
-        ShellTemplates.IconImage(world, ArtCatalogue.IconBack),
-        new HitArea(),
-        new Button { OnClick = { onClick } },
-    };
-
-    internal static void Localize(Node button, string key)
-    {
-        var label = button.Find("Label")!;
-        label.Add(new LocalizedLabel(key, label.GetComponent<Label>()!));
-    }
-
-    internal static Label Text(float size, Color color, TextAnchor alignment, bool bold = false) => new()
-    {
-        FontSize = size, Color = color, Alignment = alignment, Bold = bold, AutoSize = true,
-        MinFontSize = Math.Max(14, size * 0.55f), Overflow = TextOverflow.Ellipsis,
-    };
 
     // "Show" and "Hide" as every window has them, and "Evolve": the panel swells, and at its height the checkpoint shows the new grade.
     private static AnimatorController DetailsController()

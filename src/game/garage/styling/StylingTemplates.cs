@@ -4,21 +4,20 @@ using Platform.Animation;
 using Platform.Art;
 using Platform.Engine;
 using Platform.UI;
+using static GarageWidgets;
 
 /// <summary>The paint shop, built in one place for the game and its test scene.</summary>
 public static class StylingTemplates
 {
-    private static readonly Vector2 PanelSize = new(1800, 1000);
-
     /// <summary>The paint shop with a swatch per paint of <see cref="CarColors.DefaultPaints"/>; hidden until opened.</summary>
     public static Node Build(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         var w = new CarStylingWindow();
-        var title = DetailsTemplates.Text(Style.FontSize.DialogTitle, Style.Colors.TextOnDark, TextAnchor.MiddleCenter, bold: true);
-        var carName = DetailsTemplates.Text(Style.FontSize.Title, Style.Colors.Text, TextAnchor.MiddleLeft, bold: true);
-        var carRp = DetailsTemplates.Text(Style.FontSize.Title, Style.Colors.Currency, TextAnchor.MiddleRight, bold: true);
-        var grade = DetailsTemplates.Bar("Grade", RectTransform.At(Anchor.Top, 0, -90, 360, 24, new Vector2(0.5f, 1)), Style.Colors.Accent, out var gradeSlider);
+        var title = Text(Style.FontSize.DialogTitle, Style.Colors.TextOnDark, TextAnchor.MiddleCenter, bold: true);
+        var carName = Text(Style.FontSize.Title, Style.Colors.Text, TextAnchor.MiddleLeft, bold: true);
+        var carRp = Text(Style.FontSize.Title, Style.Colors.Currency, TextAnchor.MiddleRight, bold: true);
+        var grade = Bar("Grade", RectTransform.At(Anchor.Top, 0, -90, 360, 24, new Vector2(0.5f, 1)), Style.Colors.Accent, out var gradeSlider);
         gradeSlider.MaxValue = 5;
         w.CarInfoPanel = new CarInfoPanel { CarNameLabel = carName, CarRPLabel = carRp, CarStarsSlider = gradeSlider };
         var container = new Node("CarImage") { RectTransform.At(Anchor.Top, -260, -300, 960, 440, new Vector2(0.5f, 1)) };
@@ -59,60 +58,40 @@ public static class StylingTemplates
         }
 
         var buy = ShellTemplates.ArtButton(world, "Buy", RectTransform.At(Anchor.Top, 0, -400, 420, 130, new Vector2(0.5f, 1)), ArtCatalogue.ButtonGreen, "", w.OnBuyClick);
-        DetailsTemplates.Localize(buy, "CAR_STYLING_BUY");
-        var price = DetailsTemplates.PricePlate(world, "Price", RectTransform.At(Anchor.Top, 0, -300, 300, 80, new Vector2(0.5f, 1)), out var priceLabel);
+        Localize(buy, "CAR_STYLING_BUY");
+        var price = PricePlate(world, "Price", RectTransform.At(Anchor.Top, 0, -300, 300, 80, new Vector2(0.5f, 1)), out var priceLabel);
         var pointer = new Node("TutorialPointer")
         {
             new RectTransform { AnchorMin = Anchor.Top, AnchorMax = Anchor.Top, Pivot = new Vector2(0.5f, 0), AnchoredPosition = new Vector2(0, -390), SizeDelta = new Vector2(110, 110), Rotation = 90 },
             ShellTemplates.IconImage(world, ArtCatalogue.IconBack),
         };
         var changeCar = ShellTemplates.ArtButton(world, "ChangeCar", RectTransform.At(Anchor.Top, 0, -580, 420, 120, new Vector2(0.5f, 1)), ArtCatalogue.ButtonBlue, "", w.ShowChooseCarWindow);
-        DetailsTemplates.Localize(changeCar, "CAR_STYLING_CHANGE_CAR");
-        var back = DetailsTemplates.BackButton(world, w.Hide);
+        Localize(changeCar, "CAR_STYLING_CHANGE_CAR");
+        var back = BackButton(world, w.Hide);
         w.BuyButton = buy;
         w.CarPriceLabel = priceLabel;
         w.BuyButtonTutorialPointer = pointer;
         w.ButtonChangeCar = changeCar;
         w.ButtonBack = back;
 
-        var node = new Node(nameof(CarStylingWindow))
-        {
-            RectTransform.Stretch(),
-            new Node("Dim") { RectTransform.Stretch(), new HitArea(), new Image { Color = Style.Colors.Background } },
-            new Node("Panel")
+        return PanelWindow(world, nameof(CarStylingWindow), Style.Colors.HeaderChoice, Title(title, "CAR_STYLING_TITLE"), back, WindowAnimations.Controller("Panel"), w,
+            new Node("CarInfo")
             {
-                RectTransform.At(Anchor.Center, 0, 0, PanelSize.X, PanelSize.Y),
-                ShellTemplates.PanelImage(world, ArtCatalogue.PanelWindow, Style.Colors.PanelLight),
-                new Node("Header")
-                {
-                    RectTransform.At(Anchor.Top, 0, -24, PanelSize.X - 60, 110, new Vector2(0.5f, 1)),
-                    ShellTemplates.HeaderImage(world, Style.Colors.HeaderChoice),
-                    new Node("Title") { RectTransform.Stretch(140, 8, 140, 8), title, new LocalizedLabel("CAR_STYLING_TITLE", title) },
-                },
-                back,
-                new Node("CarInfo")
-                {
-                    RectTransform.At(Anchor.Top, -260, -160, 900, 130, new Vector2(0.5f, 1)),
-                    new Node("Name") { RectTransform.At(Anchor.TopLeft, 0, 0, 620, 80, new Vector2(0, 1)), carName },
-                    new Node("RP") { RectTransform.At(Anchor.TopRight, 0, 0, 260, 80, new Vector2(1, 1)), carRp },
-                    grade,
-                    w.CarInfoPanel,
-                },
-                container,
-                swatches,
-                new Node("Actions")
-                {
-                    RectTransform.At(Anchor.TopRight, -60, -160, 480, 800, new Vector2(1, 1)),
-                    price,
-                    buy,
-                    pointer,
-                    changeCar,
-                },
+                RectTransform.At(Anchor.Top, -260, -160, 900, 130, new Vector2(0.5f, 1)),
+                new Node("Name") { RectTransform.At(Anchor.TopLeft, 0, 0, 620, 80, new Vector2(0, 1)), carName },
+                new Node("RP") { RectTransform.At(Anchor.TopRight, 0, 0, 260, 80, new Vector2(1, 1)), carRp },
+                grade,
+                w.CarInfoPanel,
             },
-        };
-        node.Add(new AlphaGroup());
-        node.Add(new Animator { Controller = WindowAnimations.Controller("Panel") });
-        node.Add(w);
-        return node;
+            container,
+            swatches,
+            new Node("Actions")
+            {
+                RectTransform.At(Anchor.TopRight, -60, -160, 480, 800, new Vector2(1, 1)),
+                price,
+                buy,
+                pointer,
+                changeCar,
+            });
     }
 }

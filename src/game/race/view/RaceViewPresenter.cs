@@ -51,23 +51,8 @@ public sealed class RaceViewPresenter : Component, IPlayerCarView
         float dt = Time.DeltaTime;
         if (Player is { } p && parts.Player.Initialized)
         {
-            var s = parts.Player.CarStructure!;
-            s.PlayerController ??= p;
-            if (race.WheelsWarming)
-            {
-                parts.Player.RotateWheelsWarming(p.WarmingWheelTurn);
-                parts.Player.TiltBodyWarming(p.WarmingRatio);
-            }
-            else if (race.RaceStarted)
-            {
-                parts.Player.RotateWheels(p.WheelsDistance, p.FakeWheelsDistance);
-                parts.Player.TiltBody((float)p.Speed, (float)(p.CarParams?.Acceleration ?? 0), p.CarParams?.Nitro ?? false, dt);
-            }
-            s.EmitWheelsSmoke(p.WheelsSmokeIntensity > 0f);
-            s.SetWheelsSmokeIntensity(p.WheelsSmokeIntensity);
-            s.EmitTrails(p.TrailsPlaying);
-            s.EmitNitroFlame(p.CarParams?.Nitro ?? false);
-            s.SetWheelsBlur(p.WheelsBlur);
+            parts.Player.CarStructure!.PlayerController ??= p;
+            MovePlayerCar(parts, race, p, dt);
             parts.Camera.X = p.CameraX;
             parts.Camera.OrthographicSize = Rival != null && parts.Rival != null && race.RaceStarted
                 ? RaceCameraFit.Size(p.CameraSize, p.CameraX, Rival.X * RaceCamera.UnitsPerSceneUnit, parts.Camera.BaseSize)
@@ -100,6 +85,30 @@ public sealed class RaceViewPresenter : Component, IPlayerCarView
             s.EmitNitroFlame(car?.Nitro ?? false);
             s.SetWheelsBlur(r.WheelsBlur);
         }
+    }
+
+    /// <summary>
+    /// The player's car follows its driver: wheels and body as the race's phase has them, then smoke, trails,
+    /// flame and blur. The tutorial's presenter moves its car the same way.
+    /// </summary>
+    internal static void MovePlayerCar(RaceViewParts parts, IRaceProgress race, PlayerCarDriverBase p, float dt)
+    {
+        var s = parts.Player.CarStructure!;
+        if (race.WheelsWarming)
+        {
+            parts.Player.RotateWheelsWarming(p.WarmingWheelTurn);
+            parts.Player.TiltBodyWarming(p.WarmingRatio);
+        }
+        else if (race.RaceStarted)
+        {
+            parts.Player.RotateWheels(p.WheelsDistance, p.FakeWheelsDistance);
+            parts.Player.TiltBody((float)p.Speed, (float)(p.CarParams?.Acceleration ?? 0), p.CarParams?.Nitro ?? false, dt);
+        }
+        s.EmitWheelsSmoke(p.WheelsSmokeIntensity > 0f);
+        s.SetWheelsSmokeIntensity(p.WheelsSmokeIntensity);
+        s.EmitTrails(p.TrailsPlaying);
+        s.EmitNitroFlame(p.CarParams?.Nitro ?? false);
+        s.SetWheelsBlur(p.WheelsBlur);
     }
 
     void IPlayerCarView.ShowRaceScreen() => Parts?.ScreenAnimator.Play("Show");

@@ -63,6 +63,8 @@ public static partial class GameAssets
         RaceWindowTemplates.BuildWinStatsPanel(world),
         // The market.
         MarketTemplates.BuildBlackMarketWindow(world),
+        // campaign: the chapters and missions windows, and the track tiers the race choice opens
+        CampaignTemplates.Build(world),
     };
 
     private static Node BuildRace(World world) => RaceScreen.Build(world);

@@ -56,6 +56,10 @@ public static class TestScenes
         () => new ChestWindowScene(),
         () => new ChestOpenWindowScene(),
         () => new ChestOpenWindowScene(stopAtReveal: true),
+        // campaign: chapters, missions and the track tiers
+        () => new CampaignChaptersWindowScene(),
+        () => new CampaignMissionsWindowScene(),
+        () => new TiersListWindowScene(),
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

@@ -32,6 +32,11 @@ public sealed class CampaignMissionsWindow : Window
     private Tweener<float>? mTrackTween;
     private Action? mEscapeHandler;
     private Routine? mRaceWait;
+    private float mScrollTarget;
+    private int mScrollTries;
+
+    // A scroll view placed while hidden has no size yet: the position is set again over the first frames it is drawn.
+    private const int ScrollTries = 10;
 
     public static CampaignMissionsWindow? Instance => sInstance.Exists() ? sInstance : null;
 
@@ -92,8 +97,9 @@ public sealed class CampaignMissionsWindow : Window
         }
         CampaignChapterItem.SetChapterTitle(ChapterLabel, ChapterNameLabel, current.chapter);
         AnimateTrack(current.mission);
-        if (ContentScrollRect != null)
-            ContentScrollRect.VerticalNormalizedPosition = CampaignRules.ScrollPosition(current.mission);
+        mScrollTarget = CampaignRules.ScrollPosition(current.mission);
+        mScrollTries = ScrollTries;
+        ApplyScroll();
         if (showDialogue && DialogueCharacterWindows.FirstOrDefault(d => d.MissionId == current.id) is { } dialogue)
             Context.ShowDialogue(dialogue.Character, dialogue.Strings);
         Node.SetActive(true);
@@ -112,6 +118,23 @@ public sealed class CampaignMissionsWindow : Window
             if (animator.Exists())
                 animator.SetFloat(ProgressParameter, v);
         }, CampaignRules.ProgressTo(mission), TrackAnimationDuration, this);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (mScrollTries > 0)
+            ApplyScroll();
+    }
+
+    private void ApplyScroll()
+    {
+        if (ContentScrollRect == null)
+        {
+            mScrollTries = 0;
+            return;
+        }
+        ContentScrollRect.VerticalNormalizedPosition = mScrollTarget;
+        mScrollTries = Math.Abs(ContentScrollRect.VerticalNormalizedPosition - mScrollTarget) < 1e-3f ? 0 : mScrollTries - 1;
     }
 
     protected override void OnEnable()

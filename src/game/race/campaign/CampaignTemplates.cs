@@ -72,7 +72,7 @@ public static class CampaignTemplates
         });
         item.InfoPanel = new Node("Info")
         {
-            RectTransform.Stretch(0, 150, 0, 0),
+            RectTransform.Stretch(0, 0, 0, 150),
             Keyed("RivalCaption", RectTransform.TopLeft(20, 0, ChapterWidth - 40, 44), "CAMPAIGN_CHAPTER_RIVAL", Style.FontSize.Small, Style.Colors.TextDim, TextAnchor.MiddleCenter),
             new Node("Avatar") { RectTransform.At(Anchor.Top, 0, -50, 170, 170, new Vector2(0.5f, 1)), item.AvatarImage },
             new Node("CarName") { RectTransform.TopLeft(20, 230, ChapterWidth - 40, 56), item.CarNameLabel },
@@ -82,7 +82,7 @@ public static class CampaignTemplates
         item.AvatarImage.Node.SetActive(false);
         item.UnavailablePanel = Hidden(new Node("Unavailable")
         {
-            RectTransform.Stretch(0, 150, 0, 0),
+            RectTransform.Stretch(0, 0, 0, 150),
             new Node("Lock") { RectTransform.At(Anchor.Center, 0, 40, 150, 150), ShellTemplates.IconImage(world, ArtCatalogue.IconLock) },
             Keyed("Text", RectTransform.At(Anchor.Center, 0, -90, ChapterWidth - 40, 60), "CAMPAIGN_CHAPTER_LOCKED", Style.FontSize.Body, Style.Colors.TextDim, TextAnchor.MiddleCenter),
         });
@@ -128,7 +128,7 @@ public static class CampaignTemplates
             track.Add(marker);
             w.Items.Add(item);
         }
-        var scroll = Widgets.ScrollList("Scroll", RectTransform.Stretch(40, 150, 40, 190), out var content, 0);
+        var scroll = Widgets.ScrollList("Scroll", RectTransform.Stretch(40, 190, 40, 150), out var content, 0);
         content.GetComponent<VerticalLayout>()!.Enabled = false;
         content.GetComponent<ContentSizeFitter>()!.Enabled = false;
         content.GetComponent<RectTransform>()!.SizeDelta = new Vector2(0, TrackHeight);
@@ -200,7 +200,7 @@ public static class CampaignTemplates
     public static Node BuildTiersListWindow(World world)
     {
         var w = new TiersListWindow();
-        var list = Widgets.ScrollList("List", RectTransform.Stretch(40, 150, 40, 190), out var content, Style.Spacing.Small);
+        var list = Widgets.ScrollList("List", RectTransform.Stretch(40, 190, 40, 150), out var content, Style.Spacing.Small);
         w.ListItemsContainer = content;
         w.ListItemFactory = () => BuildTierEntry(world);
         var back = ShellTemplates.ArtButton(world, "ButtonBack", RectTransform.At(Anchor.BottomLeft, 60, 40, 320, 120, Vector2.Zero), ArtCatalogue.ButtonGrey, "", w.Hide);
@@ -241,10 +241,10 @@ public static class CampaignTemplates
             new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark },
             new Button { OnClick = { item.OnClick } },
             new Node("Preview") { RectTransform.At(Anchor.Left, 16, 0, 256, 144, new Vector2(0, 0.5f)), item.PreviewImage },
-            new Node("Name") { RectTransform.Stretch(300, 20, 140, 90), item.TrackNameLabel },
+            new Node("Name") { RectTransform.Stretch(300, 90, 140, 20), item.TrackNameLabel },
             item.UnavailableFader,
             // Over the fader, so the note of a closed tier reads clearly.
-            new Node("Condition") { RectTransform.Stretch(300, 90, 140, 20), item.ConditionLabel },
+            new Node("Condition") { RectTransform.Stretch(300, 20, 140, 90), item.ConditionLabel },
             item.SelectedIcon,
             item,
         };

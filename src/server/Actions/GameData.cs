@@ -30,6 +30,9 @@ internal sealed record ItemRow(int Id, string StringId, int SoftPrice, int HardP
 /// <summary>A level of the experience table: the experience it takes and the chest given on reaching it.</summary>
 internal sealed record LevelRow(int Level, int Value, int CardsWinId, int ChestWinId, int ChestStreakId, int ChestLevelId);
 
+/// <summary>A campaign mission: its place in the campaign, the rival's car, rating points, colour and wheels, the track and the reward's chest family.</summary>
+internal sealed record CampaignRow(int Id, int Chapter, int Mission, int BotCarId, int BotRp, int BotColor, int BotWheelId, int TrackId, string RewardChestPrefix);
+
 /// <summary>A weighted choice of a car for a level (smart blueprints, graded materials).</summary>
 internal sealed record DirectorRow(int Level, int CarId, int Weight);
 
@@ -125,6 +128,9 @@ internal sealed class GameData
             BoardRewards.Add((Text(row, "topID"), Int(row, "placeMin"), Int(row, "placeMax"), Text(row, "chestID")));
         foreach (var row in Rows(directory, "Leagues"))
             Leagues[Int(row, "id")] = Int(row, "points");
+        foreach (var row in Rows(directory, "Campaign"))
+            Campaign.Add(new CampaignRow(Int(row, "id"), Int(row, "chapter"), Int(row, "mission"), Int(row, "botCarID"), Int(row, "botRP"),
+                Int(row, "botCarColor"), Int(row, "botWheelID"), Int(row, "trackID"), Text(row, "rewardChestID")));
     }
 
     public Dictionary<int, CarRow> Cars { get; } = [];
@@ -156,6 +162,22 @@ internal sealed class GameData
 
     /// <summary>Leaderboard rewards: the board, the places they cover and the chest family they give (empty: none).</summary>
     public List<(string BoardId, int PlaceMin, int PlaceMax, string ChestPrefix)> BoardRewards { get; } = [];
+
+    /// <summary>The campaign's missions in table order, which is the order they are played in.</summary>
+    public List<CampaignRow> Campaign { get; } = [];
+
+    /// <summary>
+    /// The mission a player's "campaignMissionID" names, read as the client reads it: 0 (never raced) is row 1.
+    /// Null for an id the table lacks.
+    /// </summary>
+    public CampaignRow? CampaignMission(int id) => Campaign.FirstOrDefault(m => m.Id == Math.Max(1, id));
+
+    /// <summary>The mission after one in play order, or null after the last.</summary>
+    public CampaignRow? NextCampaignMission(CampaignRow mission)
+    {
+        var index = Campaign.IndexOf(mission);
+        return index >= 0 && index + 1 < Campaign.Count ? Campaign[index + 1] : null;
+    }
 
     /// <summary>League id to the rating points it starts at.</summary>
     public Dictionary<int, int> Leagues { get; } = [];

@@ -4,8 +4,10 @@ using Korvel.Quorv;
 namespace Dravo.Server.Actions;
 
 /// <summary>How a race ended, as the race's timing decides it; the rewards depend on nothing else.</summary>
-/// <remarks><paramref name="Other"/> is the rival's result ("time", "timeTo100kph", "exp") that the results window shows beside the player's.</remarks>
-internal sealed record RaceOutcome(int TrackId, bool IsWin, int TimeMs, float MaxSpeed, int TimeTo100Ms = 0, QuorvObject? Other = null);
+/// <remarks><paramref name="Other"/> is the rival's result ("time", "timeTo100kph", "exp") that the results window shows beside the player's;
+/// <paramref name="CampaignMissionId"/> the campaign mission raced, when it was one.</remarks>
+internal sealed record RaceOutcome(int TrackId, bool IsWin, int TimeMs, float MaxSpeed, int TimeTo100Ms = 0, QuorvObject? Other = null,
+    int? CampaignMissionId = null);
 
 /// <summary>
 /// The race's rewards and the actions around a race. Who won is not decided here: the bot races' timing (run
@@ -62,6 +64,23 @@ internal sealed class RaceActions
         return ActionResult.Ok();
     }
 
+    /// <summary>
+    /// A won mission: "campaignMissionID" moves on to the next mission, only when the mission won is still the
+    /// player's current one (a second finish of the same mission moves nothing), and the chest of the mission's
+    /// family for the player's level is opened into the player's stock. After the last mission the campaign stays there.
+    /// </summary>
+    private QuorvObject? CampaignWin(PlayerTransaction player, CampaignRow mission, int level)
+    {
+        var data = _rules.Data;
+        if (data.CampaignMission(player.GetInt("campaignMissionID")) != mission)
+            return null;
+        if (data.NextCampaignMission(mission) is { } next)
+            player.Set("campaignMissionID", next.Id);
+        return string.IsNullOrEmpty(mission.RewardChestPrefix) || data.ChestForLevel(mission.RewardChestPrefix, level) is not { } chest
+            ? null
+            : _rules.OpenContents(player, chest);
+    }
+
     /// <summary>"race.useNitro": spends one nitro of the inventory.</summary>
     private ActionResult UseNitro(ActionCall call)
     {
@@ -91,7 +110,16 @@ internal sealed class RaceActions
         player.Add("softMoney", soft);
         player.Add("raceCount", 1);
         var chestId = -1;
-        if (outcome.IsWin)
+        var campaign = outcome.CampaignMissionId is { } missionId ? _rules.Data.Campaign.FirstOrDefault(m => m.Id == missionId) : null;
+        QuorvObject? campaignReward = null;
+        if (outcome.IsWin && campaign is not null)
+        {
+            // A campaign win counts as a win, but toward neither the win chest nor the streak; the mission's chest is its reward.
+            player.Add("raceVictory", 1);
+            player.Add("rating", GameRules.Var("race.ratingPointsWin"));
+            campaignReward = CampaignWin(player, campaign, level);
+        }
+        else if (outcome.IsWin)
         {
             player.Add("raceVictory", 1);
             player.Add("raceVictoryConsecutive", 1);
@@ -137,6 +165,8 @@ internal sealed class RaceActions
         };
         if (outcome.Other is not null)
             finish["other"] = outcome.Other;
+        if (campaignReward is not null)
+            finish["campaignReward"] = campaignReward;
         // The client opens the card pick exactly when "cards" is present.
         if (cards.Count > 0)
             finish["cards"] = cards;

@@ -97,7 +97,9 @@ internal sealed class RaceService
     /// "raceBot.start" {"carID", "trackID", "isCampaign"} → {"timeLeft" (seconds to the next energy point),
     /// "id", "name", "facebook", "hasNitro", "hasFuel", "car": {"id", "itemID", "grade", "accel", "speed",
     /// "handling", "engineMoment", "awesomePoints", "color", "wheelID"}, "log": the bot's race}. Spends the race's
-    /// energy. Codes: "invalidData" (a car the player does not own, an unknown track), "noEnergy".
+    /// energy. A campaign race is the player's current mission, whatever the client thinks it is: its rival car,
+    /// rating points, colour, wheels and track. Codes: "invalidData" (a car the player does not own, an unknown
+    /// track, no campaign mission), "noEnergy".
     /// </summary>
     private async Task<Answer> StartAsync(Request request)
     {
@@ -105,6 +107,17 @@ internal sealed class RaceService
         var carId = WireValues.GetInt(request.Data, "carID");
         var trackId = WireValues.GetInt(request.Data, "trackID");
         var data = _game.Data;
+        CampaignRow? mission = null;
+        if (WireValues.GetFlag(request.Data, "isCampaign"))
+        {
+            var missionId = await _game.QueryAsync(userId, p => p.GetInt("campaignMissionID")).ConfigureAwait(false);
+            mission = data.CampaignMission(missionId);
+            if (mission is null || !data.Cars.ContainsKey(mission.BotCarId) || !data.CarPhysics.ContainsKey(mission.BotCarId))
+                return Answer.Error(ErrorCodes.InvalidData);
+            // A mission on a track the tables lack is raced on the track the player asked for.
+            if (data.TrackPoints.ContainsKey(mission.TrackId))
+                trackId = mission.TrackId;
+        }
         if (!data.TrackPoints.TryGetValue(trackId, out var points))
             return Answer.Error(ErrorCodes.InvalidData);
         var player = await ReadCarAsync(userId, carId).ConfigureAwait(false);
@@ -115,17 +128,28 @@ internal sealed class RaceService
             return Answer.Error(spent);
 
         var rules = _game.Rules;
-        // A bot of the track's rating band, as near the player's car as the band allows.
-        var band = data.Cars.Values.Where(c => Rating(c) >= points.Min && Rating(c) <= points.Max && data.CarPhysics.ContainsKey(c.Id)).ToList();
-        if (band.Count == 0)
-            band = data.Cars.Values.Where(c => data.CarPhysics.ContainsKey(c.Id)).ToList();
-        var nearest = band.OrderBy(c => Math.Abs(Rating(c) - player.Value.Rating)).ThenBy(c => c.Id).Take(3).ToList();
-        if (nearest.Count == 0)
-            return Answer.Error(ErrorCodes.Error);
-        // The random source is shared with the rules, which draw under the database's gate; so do these draws.
-        var (pick, booster, nameIndex) = await _game.QueryAsync(userId, _ =>
-            (rules.Roll(0, nearest.Count - 1), rules.Roll(BotBoosterMin, BotBoosterMax), rules.Roll(0, BotNames.Count - 1))).ConfigureAwait(false);
-        var bot = nearest[pick];
+        CarRow bot;
+        int booster, nameIndex;
+        if (mission is not null)
+        {
+            bot = data.Cars[mission.BotCarId];
+            (booster, nameIndex) = await _game.QueryAsync(userId, _ => (rules.Roll(BotBoosterMin, BotBoosterMax), rules.Roll(0, BotNames.Count - 1))).ConfigureAwait(false);
+        }
+        else
+        {
+            // A bot of the track's rating band, as near the player's car as the band allows.
+            var band = data.Cars.Values.Where(c => Rating(c) >= points.Min && Rating(c) <= points.Max && data.CarPhysics.ContainsKey(c.Id)).ToList();
+            if (band.Count == 0)
+                band = data.Cars.Values.Where(c => data.CarPhysics.ContainsKey(c.Id)).ToList();
+            var nearest = band.OrderBy(c => Math.Abs(Rating(c) - player.Value.Rating)).ThenBy(c => c.Id).Take(3).ToList();
+            if (nearest.Count == 0)
+                return Answer.Error(ErrorCodes.Error);
+            // The random source is shared with the rules, which draw under the database's gate; so do these draws.
+            int pick;
+            (pick, booster, nameIndex) = await _game.QueryAsync(userId, _ =>
+                (rules.Roll(0, nearest.Count - 1), rules.Roll(BotBoosterMin, BotBoosterMax), rules.Roll(0, BotNames.Count - 1))).ConfigureAwait(false);
+            bot = nearest[pick];
+        }
         var stats = data.CarPhysics[bot.Id];
         var botOptions = Options(true);
         var botLog = BotDriver.Drive(stats, botOptions, booster);
@@ -133,7 +157,7 @@ internal sealed class RaceService
         var name = BotNames[nameIndex];
         var grades = data.Parts.Values.Where(p => p.CarId == bot.Id).Select(p => p.Grade).DefaultIfEmpty(1).Min();
         _bots[userId] = new BotRace(trackId, player.Value.Stats, player.Value.HasNitro, player.Value.HasFuel, Millis(botResult.FinishRaceTime),
-            Millis(botResult.Reached100kmhTime), botResult.Finished);
+            Millis(botResult.Reached100kmhTime), botResult.Finished, mission?.Id);
 
         return Answer.Ok(new QuorvObject
         {
@@ -152,9 +176,9 @@ internal sealed class RaceService
                 ["speed"] = bot.Speed,
                 ["handling"] = bot.Handling,
                 ["engineMoment"] = stats.EngineTorque,
-                ["awesomePoints"] = Rating(bot),
-                ["color"] = bot.Color,
-                ["wheelID"] = 1,
+                ["awesomePoints"] = mission?.BotRp ?? Rating(bot),
+                ["color"] = mission?.BotColor ?? bot.Color,
+                ["wheelID"] = mission?.BotWheelId ?? 1,
             },
             ["log"] = botLog,
         });
@@ -176,7 +200,7 @@ internal sealed class RaceService
         var botTime = race.BotFinished ? race.BotTimeMs : int.MaxValue;
         var isWin = timed.Valid && timed.TimeMs < botTime;
         var other = new QuorvObject { ["time"] = race.BotFinished ? race.BotTimeMs : 0, ["timeTo100kph"] = race.BotTo100Ms, ["exp"] = 0 };
-        await FinishAsync(userId, race.TrackId, isWin, timed, other).ConfigureAwait(false);
+        await FinishAsync(userId, race.TrackId, isWin, timed, other, race.CampaignMissionId).ConfigureAwait(false);
         return Answer.Ok();
     }
 
@@ -322,10 +346,10 @@ internal sealed class RaceService
         }
     }
 
-    private async Task FinishAsync(int userId, int trackId, bool isWin, Timed timed, QuorvObject? other)
+    private async Task FinishAsync(int userId, int trackId, bool isWin, Timed timed, QuorvObject? other, int? campaignMissionId = null)
     {
         var ratingBefore = await _game.QueryAsync(userId, p => p.GetInt("rating")).ConfigureAwait(false);
-        var outcome = new RaceOutcome(trackId, isWin, timed.TimeMs, timed.MaxSpeed, timed.To100Ms, other);
+        var outcome = new RaceOutcome(trackId, isWin, timed.TimeMs, timed.MaxSpeed, timed.To100Ms, other, campaignMissionId);
         await _game.FinishRaceAsync(userId, outcome).ConfigureAwait(false);
         var ratingAfter = await _game.QueryAsync(userId, p => p.GetInt("rating")).ConfigureAwait(false);
         await _logic.CountAsync(userId, "races").ConfigureAwait(false);
@@ -383,7 +407,9 @@ internal sealed class RaceService
 
     private static int Millis(float seconds) => (int)Math.Round(seconds * 1000.0, MidpointRounding.AwayFromZero);
 
-    private sealed record BotRace(int TrackId, RaceCarStats Stats, bool HasNitro, bool HasFuel, int BotTimeMs, int BotTo100Ms, bool BotFinished);
+    /// <param name="CampaignMissionId">The mission raced, for a campaign race: the win advances from it.</param>
+    private sealed record BotRace(int TrackId, RaceCarStats Stats, bool HasNitro, bool HasFuel, int BotTimeMs, int BotTo100Ms, bool BotFinished,
+        int? CampaignMissionId);
 
     private readonly record struct Timed(bool Valid, int TimeMs, float Seconds, float MaxSpeed, int To100Ms)
     {

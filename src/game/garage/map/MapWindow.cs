@@ -91,6 +91,9 @@ public sealed class MapWindow : Window, IMapScreen
         DialogWindows.Active = true;
         mZoomInProgress = false;
         ShowPanels(true);
+        // Back from a campaign race: the campaign comes straight back over the map.
+        if (Server.Instance?.Race.CampaignMission != null)
+            MainScreens.FeatureWindow(MapFeature.Campaign)?.Open();
     }
 
     protected override void OnDisable()
@@ -212,7 +215,12 @@ public sealed class MapWindow : Window, IMapScreen
     }, deactivate: true);
 
     public void ShowRaceWindow() => Open(ButtonRace, MapFeature.Race, () => Tutorial?.ShowMapHole(false), _ => { }, deactivate: true,
-        beforeOpen: () => RaceState.Mode = RaceState.RaceMode.Regular);
+        beforeOpen: () =>
+        {
+            RaceState.Mode = RaceState.RaceMode.Regular;
+            if (Server.Instance is { } server)
+                server.Race.CampaignMission = null;
+        });
 
     public void ShowShopWindow() => Open(ButtonShop, MapFeature.Shop, () => Tutorial?.ShowMapHole(false), _ => { }, deactivate: false,
         tutorialMode: !(Tutorial?.TutorialFinished ?? true) && !(Tutorial?.IsLineFinished(TutorialLine.Shop) ?? true));

@@ -93,7 +93,7 @@ public class GameChooseRaceContext : IChooseRaceContext
     public int ChestSlots => S?.Pers.GetChestSlotsCount() ?? 3;
     public bool TutorialFinished => MainScreens.TutorialManager?.TutorialFinished ?? true;
     public bool RaceTutorialFinished => MainScreens.TutorialManager?.IsLineFinished(TutorialLine.Race) ?? true;
-    public bool CanChooseTrack => false;
+    public bool CanChooseTrack => TiersListWindow.Instance != null;
 
     public void ListenToPlayer(Action? updated)
     {
@@ -113,9 +113,7 @@ public class GameChooseRaceContext : IChooseRaceContext
 
     public void ShowCarsList() => MainScreens.FeatureWindow(MapFeature.Garage)?.Open();
 
-    public void ShowTracks()
-    {
-    }
+    public void ShowTracks() => TiersListWindow.Instance?.Show();
 
     public void ShowChestInfo(ChestItem chest) => ChestInfoWindow.ShowOnTop(chest);
 

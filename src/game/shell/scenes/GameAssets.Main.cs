@@ -62,6 +62,8 @@ public static partial class GameAssets
         MarketTemplates.BuildBlackMarketWindow(world),
         // shop
         ShopTemplates.BuildShopWindow(world),
+        // campaign: the chapters and missions windows, and the track tiers the race choice opens
+        CampaignTemplates.Build(world),
     };
 
     private static Node BuildRace(World world) => RaceScreen.Build(world);

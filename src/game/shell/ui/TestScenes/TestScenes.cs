@@ -60,6 +60,10 @@ public static class TestScenes
         () => new ShopWindowScene(),
         () => new ExpendablesListPanelScene(),
         () => new VipInfoWindowScene(),
+        // campaign: chapters, missions and the track tiers
+        () => new CampaignChaptersWindowScene(),
+        () => new CampaignMissionsWindowScene(),
+        () => new TiersListWindowScene(),
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

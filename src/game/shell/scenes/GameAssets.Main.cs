@@ -63,6 +63,9 @@ public static partial class GameAssets
         RaceWindowTemplates.BuildWinStatsPanel(world),
         // The market.
         MarketTemplates.BuildBlackMarketWindow(world),
+        // Leaderboards: the window the map's button opens, and the rating reward pop-up of the dialog queue.
+        LeaderboardTemplates.BuildLeaderboardsWindow(world),
+        LeaderboardTemplates.BuildRatingRewardWindow(world),
     };
 
     private static Node BuildRace(World world) => RaceScreen.Build(world);

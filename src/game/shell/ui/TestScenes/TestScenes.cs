@@ -56,6 +56,9 @@ public static class TestScenes
         () => new ChestWindowScene(),
         () => new ChestOpenWindowScene(),
         () => new ChestOpenWindowScene(stopAtReveal: true),
+        // Leaderboards
+        () => new LeaderboardsWindowScene(),
+        () => new RatingRewardWindowScene(),
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

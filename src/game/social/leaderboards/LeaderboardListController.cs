@@ -223,6 +223,8 @@ public sealed class LeaderboardListController : FastListController
         if (data.SafeGetString("boardID", string.Empty) != mLeaderboardId)
             return;
         mTimeLeft = data.SafeGetValue("timeLeft", 0f);
+        // Written at once, so the rows bound below show the time as sent rather than the last board's.
+        DrawTimeLeft();
         if (data.ContainsKey("timeLeft"))
         {
             if (mList.Count == 0) mList.Add(TIMER_ITEM);
@@ -259,6 +261,7 @@ public sealed class LeaderboardListController : FastListController
         {
             var length = GetIndexForPlace(minPlace + count - 1) + 1;
             if (mList.Count > length) mList.RemoveRange(length, mList.Count - length);
+            while (mList.Count < length) mList.Add(DUMMY_ITEM_DATA);
             mListSizeLimit = length;
         }
         // Shown before binding: the list view measures its rows in the laid-out view.
@@ -358,14 +361,18 @@ public sealed class LeaderboardListController : FastListController
     {
         if (mTimeLeft > 0)
             mTimeLeft = Math.Max(0, mTimeLeft - World.Time.DeltaTime);
-        var whole = (int)mTimeLeft;
-        if (whole != mTimeLeftToDraw)
-        {
-            mTimeLeftToDraw = whole;
-            TimeLeftText = FormatTimeLeft(whole);
-            if (LabelTimeLeft != null) LabelTimeLeft.Text = TimeLeftText;
-        }
+        DrawTimeLeft();
         Slide();
+    }
+
+    private void DrawTimeLeft()
+    {
+        var whole = (int)mTimeLeft;
+        if (whole == mTimeLeftToDraw)
+            return;
+        mTimeLeftToDraw = whole;
+        TimeLeftText = FormatTimeLeft(whole);
+        if (LabelTimeLeft != null) LabelTimeLeft.Text = TimeLeftText;
     }
 
     /// <summary>The category picture of the current board's type, or null.</summary>

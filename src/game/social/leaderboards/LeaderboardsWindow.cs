@@ -133,9 +133,7 @@ public sealed class LeaderboardsWindow : Window, IMapFeatureWindow
         else
             foreach (var toggle in new[] { TogglePeriodDay, TogglePeriodWeek, TogglePeriodSeason })
                 toggle?.Node.SetActive(periods);
-        TogglePeriodDay?.SetIsOnWithoutNotify(top.period == PERIOD_DAY);
-        TogglePeriodWeek?.SetIsOnWithoutNotify(top.period == PERIOD_WEEK);
-        TogglePeriodSeason?.SetIsOnWithoutNotify(top.period == PERIOD_SEASON);
+        ShowPeriod(top.period);
     }
 
     // The drop-down and the page mark always name the board shown, also after a type that has no board of the
@@ -184,6 +182,16 @@ public sealed class LeaderboardsWindow : Window, IMapFeatureWindow
         var row = mRows.FirstOrDefault(r => r.topType == mSelectedTop.topType && r.period == period);
         if (row != null)
             SetTop(row);
+        else
+            ShowPeriod(mSelectedTop.period);
+    }
+
+    // The tabs name the board shown, also after a period its type lacks was chosen.
+    private void ShowPeriod(string? period)
+    {
+        TogglePeriodDay?.SetIsOnWithoutNotify(period == PERIOD_DAY);
+        TogglePeriodWeek?.SetIsOnWithoutNotify(period == PERIOD_WEEK);
+        TogglePeriodSeason?.SetIsOnWithoutNotify(period == PERIOD_SEASON);
     }
 
     /// <summary>A horizontal drag of more than a fifth of the screen turns the page: to the left the next type.</summary>

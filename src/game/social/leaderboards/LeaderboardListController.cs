@@ -269,6 +269,8 @@ public sealed class LeaderboardListController : FastListController
         mIgnoreScrollValueChanged = true;
         InitDataList(mList, first);
         mIgnoreScrollValueChanged = false;
+        // A view held at the list's end moves onto the new slots without a scroll of its own: ask for what it shows now.
+        if (!first) RefreshData(StartIndex);
         foreach (var item in Items)
             if (item.Node.ActiveSelf && item.DataIndex >= minPlace && item.DataIndex <= minPlace + count)
                 item.SetListItemData(mList, item.DataIndex);

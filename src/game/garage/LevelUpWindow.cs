@@ -131,7 +131,20 @@ public sealed class MapRewardPopups : Component, IRewardPopups
         });
     }
 
-    public void ShowRatingReward(string leaderboard_id, int place, int chest_id, Action<int>? callback, Action closed) => closed();
+    public void ShowRatingReward(string leaderboard_id, int place, int chest_id, Action<int>? callback, Action closed)
+    {
+        var window = RatingRewardWindow.Instance;
+        if (window == null)
+        {
+            closed();
+            return;
+        }
+        window.Show(leaderboard_id, place, chest_id, result =>
+        {
+            callback?.Invoke(result);
+            closed();
+        });
+    }
 
     public void ShowClanReward(Action<int>? callback, Action closed) => closed();
 

@@ -32,9 +32,10 @@ public sealed class RatingModule : ServerModule
     {
         if (string.IsNullOrEmpty(boardId))
             return;
-        ServerLink.Current.RequestActionRun("lb.claimReward", new QuorvObject { ["boardID"] = boardId }, (_, answer) =>
+        ServerLink.Current.RequestActionRun("lb.claimReward", new QuorvObject { ["boardID"] = boardId }, (code, answer) =>
         {
-            if (answer?["reward"] is QuorvObject reward)
+            // A refused claim pays nothing: only an accepted one opens the chest it names.
+            if (code == "ok" && answer?["reward"] is QuorvObject reward)
                 mServer.ChestOpen?.Invoke(reward);
         });
     }

@@ -333,4 +333,19 @@ public static class Style
 
         public const float SwatchSize = 120;
     }
+
+    // ---- leaderboards ----
+
+    /// <summary>The leaderboard rows' own colours.</summary>
+    public static class Leaderboards
+    {
+        /// <summary>The player's own pinned row.</summary>
+        public static readonly Color OwnRow = Color.FromHex("#2D4A7A");
+
+        /// <summary>A reward bracket's row.</summary>
+        public static readonly Color RewardRow = Color.FromHex("#5A3E12");
+
+        /// <summary>Darkens the chosen period tab's bright picture so its light caption reads on it.</summary>
+        public static readonly Color TabOnTint = Color.FromHex("#8C8C8C");
+    }
 }

@@ -60,6 +60,8 @@ internal sealed class ServerCore : IAsyncDisposable
         new ChestHandlers(Clans, ChatHandlers).Register(Actions);
         Leaderboards = new LeaderboardService(Tables, new LeaderboardStore(Database), Clans, Profiles, Time);
         new LeaderboardHandlers(Leaderboards, Time).Register(Dispatcher);
+        BoardSettlement = new LeaderboardSettlement(Tables, Leaderboards, Database, Time);
+        BoardSettlement.Start();
         new BadgeHandlers(Database).Register(Dispatcher);
         Rooms = new RoomService(Profiles, Sessions);
         new RoomHandlers(Rooms).Register(Dispatcher);
@@ -138,6 +140,9 @@ internal sealed class ServerCore : IAsyncDisposable
     public ClanStore Clans { get; }
     public ChatHandlers ChatHandlers { get; }
     public LeaderboardService Leaderboards { get; }
+
+    /// <summary>Writes the rewarded final places when a board's period ends.</summary>
+    public LeaderboardSettlement BoardSettlement { get; }
     public RoomService Rooms { get; }
 
     /// <summary>The game's own rules behind "action.run": money, garage, chests, race rewards.</summary>
@@ -162,6 +167,7 @@ internal sealed class ServerCore : IAsyncDisposable
     {
         // The trees' timer writes to the database, so it stops first.
         await Logic.DisposeAsync().ConfigureAwait(false);
+        await BoardSettlement.DisposeAsync().ConfigureAwait(false);
         await Database.DisposeAsync().ConfigureAwait(false);
     }
 }

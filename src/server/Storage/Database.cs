@@ -216,6 +216,11 @@ internal sealed class Database : IAsyncDisposable
             custom_info TEXT NOT NULL,
             PRIMARY KEY (board, period, entity_id)
         ) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS lb_settled (
+            board TEXT NOT NULL,
+            period INTEGER NOT NULL,
+            PRIMARY KEY (board, period)
+        ) WITHOUT ROWID;
         CREATE TABLE IF NOT EXISTS user_badges (
             user_id INTEGER NOT NULL REFERENCES users(id),
             badge_id INTEGER NOT NULL,

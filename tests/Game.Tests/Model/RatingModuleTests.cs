@@ -25,8 +25,12 @@ public sealed class RatingModuleTests : ModelTest
         Assert.Equal("ok", answered);
     }
 
-    [Fact]
-    public void AClaimedRewardOpensAsAChestWhateverTheCode()
+    [Theory]
+    [InlineData("ok", 1)]
+    // a refused claim pays nothing, whatever map comes with it
+    [InlineData("wrongState", 0)]
+    [InlineData("error", 0)]
+    public void AClaimedRewardOpensAsAChestOnlyWhenAccepted(string code, int opens)
     {
         Start();
         var opened = new List<QuorvObject?>();
@@ -34,8 +38,8 @@ public sealed class RatingModuleTests : ModelTest
         Facade.Rating.ClaimReward("");
         Assert.Equal(0, Link.CountSent("lb.claimReward"));
         Facade.Rating.ClaimReward("rating_delta_day");
-        Link.Answer("lb.claimReward", "error", Q("{'reward':{'type':'chestContents','rewards':[]}}"));
-        Assert.Single(opened);
+        Link.Answer("lb.claimReward", code, Q("{'reward':{'type':'chestContents','rewards':[]}}"));
+        Assert.Equal(opens, opened.Count);
     }
 
     [Fact]

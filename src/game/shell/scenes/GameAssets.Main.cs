@@ -64,6 +64,9 @@ public static partial class GameAssets
         ShopTemplates.BuildShopWindow(world),
         // campaign: the chapters and missions windows, and the track tiers the race choice opens
         CampaignTemplates.Build(world),
+        // Leaderboards: the window the map's button opens, and the rating reward pop-up of the dialog queue.
+        LeaderboardTemplates.BuildLeaderboardsWindow(world),
+        LeaderboardTemplates.BuildRatingRewardWindow(world),
     };
 
     private static Node BuildRace(World world) => RaceScreen.Build(world);

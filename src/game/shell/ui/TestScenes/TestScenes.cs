@@ -64,6 +64,9 @@ public static class TestScenes
         () => new CampaignChaptersWindowScene(),
         () => new CampaignMissionsWindowScene(),
         () => new TiersListWindowScene(),
+        // Leaderboards
+        () => new LeaderboardsWindowScene(),
+        () => new RatingRewardWindowScene(),
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

@@ -63,6 +63,11 @@ public static partial class GameAssets
         RaceWindowTemplates.BuildWinStatsPanel(world),
         // The market.
         MarketTemplates.BuildBlackMarketWindow(world),
+        // Daily tasks, daily bonus and achievements: the tasks window, the achievements window the profile
+        // opens, and the task-finished pop-up of the reward queue.
+        TasksTemplates.BuildTasksWindow(world),
+        TasksTemplates.BuildAchievementsWindow(world),
+        TasksTemplates.BuildTaskFinishedWindow(world),
     };
 
     private static Node BuildRace(World world) => RaceScreen.Build(world);

@@ -56,6 +56,11 @@ public static class TestScenes
         () => new ChestWindowScene(),
         () => new ChestOpenWindowScene(),
         () => new ChestOpenWindowScene(stopAtReveal: true),
+        // Daily tasks, daily bonus and achievements
+        () => new TasksWindowScene(),
+        () => new TasksWindowScene(dailyBonus: true),
+        () => new TaskFinishedWindowScene(),
+        () => new AchievementsWindowScene(),
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

@@ -11,6 +11,7 @@ public sealed partial class DailyBonusPanel : Component
 {
     private int mLogicNodeId;
     private int mDay;
+    private int mPendingScrollDay;
     private Action? mLogicUpdatedHandler;
 
     public ScrollView? ScrollView { get; set; }
@@ -91,6 +92,19 @@ public sealed partial class DailyBonusPanel : Component
 
     public void ScrollToDay(int day)
     {
+        var content = ScrollView?.Content;
+        if (content == null || content.Node.Children.Count == 0) return;
+        ScrollView!.VerticalNormalizedPosition = ScrollPosition(day, content.Node.Children.Count);
+        // While the panel is being shown its list has no size yet and the position does not take: it is set
+        // again on the next frame, once the list is laid out.
+        mPendingScrollDay = day;
+    }
+
+    protected override void Update()
+    {
+        if (mPendingScrollDay == 0) return;
+        var day = mPendingScrollDay;
+        mPendingScrollDay = 0;
         var content = ScrollView?.Content;
         if (content == null || content.Node.Children.Count == 0) return;
         ScrollView!.VerticalNormalizedPosition = ScrollPosition(day, content.Node.Children.Count);

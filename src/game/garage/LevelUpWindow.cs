@@ -148,7 +148,20 @@ public sealed class MapRewardPopups : Component, IRewardPopups
 
     public void ShowClanReward(Action<int>? callback, Action closed) => closed();
 
-    public void ShowTaskFinished(object? node, Action<int>? callback, Action closed) => closed();
+    public void ShowTaskFinished(object? node, Action<int>? callback, Action closed)
+    {
+        var window = Korvel.TaskFinishedWindow.Instance;
+        if (window == null || !window.IsAlive || node is not Korvel.Quorv.LogicNode logicNode)
+        {
+            closed();
+            return;
+        }
+        window.Show(logicNode, result =>
+        {
+            callback?.Invoke(result);
+            closed();
+        });
+    }
 
     // The reward pop-up keeps a queue of its own, so the dialog queue goes on at once.
     public void ShowItemBought(string string_id, int amount, Action closed)

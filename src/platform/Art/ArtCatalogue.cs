@@ -158,6 +158,10 @@ public static class ArtCatalogue
     public const string AtlasUi = "ui";
     public const string AtlasIcons = "icons";
     public const string AtlasItems = "items";
+
+    /// <summary>The achievement badges' pictures by the badges' string ids, with the emblem each shows.</summary>
+    public static readonly IReadOnlyList<(string Badge, string Emblem)> Badges =
+        [("badge_racer", "flag"), ("badge_winner", "cup"), ("badge_buyer", "coin")];
     public const string AtlasCars = "cars";
 
     public static readonly IReadOnlyList<string> AtlasNames = [AtlasUi, AtlasIcons, AtlasItems, AtlasCars];
@@ -303,6 +307,13 @@ public static class ArtCatalogue
         Icon(AtlasItems, RewardRandomMaterial, 160, (c, ctx) => RewardRecipes.Mystery(c, ctx, 0x7AD88A, 0x2E8A3E, "material"));
         Icon(AtlasItems, RewardRandomBlueprint, 160, (c, ctx) => RewardRecipes.Mystery(c, ctx, 0x6AB4FF, 0x1A4F9A, "blueprint"));
         Icon(AtlasItems, RewardRandomCosmetics, 160, (c, ctx) => RewardRecipes.Mystery(c, ctx, 0xD8A8FF, 0x6A2AB0, "cosmetics"));
+
+        // Achievements: one medal per badge of the server's data, named by the badge's string id.
+        foreach (var (badge, emblem) in Badges)
+        {
+            var e = emblem;
+            Icon(AtlasItems, badge, 160, (c, _) => IconRecipes.Badge(c, e));
+        }
 
         const int carW = 600, carH = 250;
         foreach (var (id, design) in Cars.OrderBy(p => p.Key))

@@ -348,4 +348,26 @@ public static class Style
         /// <summary>Darkens the chosen period tab's bright picture so its light caption reads on it.</summary>
         public static readonly Color TabOnTint = Color.FromHex("#8C8C8C");
     }
+
+    // ---- daily tasks, daily bonus and achievements ----
+
+    /// <summary>The tasks window's and the achievements window's own colours.</summary>
+    public static class Tasks
+    {
+        /// <summary>The ring of the day that can be taken now.</summary>
+        public static readonly Color CurrentDay = Color.FromHex("#FFB020");
+
+        /// <summary>The veil over a day already taken and over a day not yet come.</summary>
+        public static readonly Color DayVeil = new(8, 12, 24, 150);
+
+        /// <summary>The mark on the bonus tab that a bonus can be taken.</summary>
+        public static readonly Color AvailableMark = Color.FromHex("#E5484D");
+
+        /// <summary>The badge frames by level: bronze, silver, gold.</summary>
+        public static readonly IReadOnlyList<Color> BadgeLevels =
+            [Color.FromHex("#B8733A"), Color.FromHex("#B8C4D4"), Color.FromHex("#FFCF3A")];
+
+        /// <summary>The selected tab's plate; the other tab keeps the plain plate.</summary>
+        public static readonly Color SelectedTab = Color.FromHex("#3B8BEB");
+    }
 }

@@ -1,3 +1,4 @@
+using Dravo.Server.Badges;
 using Dravo.Server.Logging;
 using Dravo.Server.Protocol;
 using Dravo.Server.Sessions;
@@ -46,6 +47,12 @@ internal sealed class ActionService
     public RaceActions Race { get; }
 
     public IEnumerable<string> ActionIds => _actions.Keys;
+
+    /// <summary>The achievement badges; a purchase counts towards them once its action went through.</summary>
+    public BadgeService? Badges { get; set; }
+
+    // The actions that buy something with the game's money.
+    private static readonly HashSet<string> PurchaseActions = new(StringComparer.Ordinal) { "car.buy", "market.buy", "vip.buy", "item.buy" };
 
     public void Add(string actionId, Func<ActionCall, ActionResult> rule) => _actions.Add(actionId, rule);
 
@@ -132,6 +139,8 @@ internal sealed class ActionService
     {
         var actionId = WireValues.GetText(request.Data, "actionID") ?? "";
         var (result, after) = await ExecuteAsync(request.Session.UserId, actionId, request.Data).ConfigureAwait(false);
+        if (result.Code == ErrorCodes.Ok && PurchaseActions.Contains(actionId) && Badges is { } badges)
+            await badges.CountAsync(request.Session.UserId, "purchases").ConfigureAwait(false);
         var data = result.Data;
         data["actionID"] = actionId;
         return result.Code == ErrorCodes.Ok ? Answer.Ok(data, after) : Answer.Error(result.Code, data);

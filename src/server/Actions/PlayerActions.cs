@@ -209,7 +209,15 @@ internal sealed class PlayerActions
         });
     }
 
-    /// <summary>"user.payDaily": pays "logic.skipPrice" hard money to skip a daily task's wait (the task itself moves on through the logic tree's own variable).</summary>
-    private static ActionResult PayDaily(ActionCall call) =>
-        GameRules.Pay(call.Player, 0, GameRules.Var("logic.skipPrice")) is { } refusal ? ActionResult.Fail(refusal) : ActionResult.Ok();
+    /// <summary>
+    /// "user.payDaily": pays "logic.skipPrice" hard money for one skip of a daily task's wait; the logic tree's
+    /// skip counter then moves the task on, and takes the paid skip with it.
+    /// </summary>
+    private static ActionResult PayDaily(ActionCall call)
+    {
+        if (GameRules.Pay(call.Player, 0, GameRules.Var("logic.skipPrice")) is { } refusal)
+            return ActionResult.Fail(refusal);
+        call.Player.AddPaidSkip();
+        return ActionResult.Ok();
+    }
 }

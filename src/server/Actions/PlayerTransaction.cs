@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dravo.Server.Attributes;
+using Dravo.Server.Storage;
 using Microsoft.Data.Sqlite;
 
 namespace Dravo.Server.Actions;
@@ -101,6 +102,9 @@ internal sealed class PlayerTransaction
     public long Grants => Scalar("SELECT grants FROM players WHERE user_id = $u");
 
     public void SetGrants(long grants) => Execute("UPDATE players SET grants = $g WHERE user_id = $u", ("$g", grants));
+
+    /// <summary>Keeps a paid task-wait skip for the player's logic trees to use.</summary>
+    public void AddPaidSkip() => PaidSkips.Add(_connection, _transaction, UserId);
 
     public void SetUserName(string name) => Execute("UPDATE users SET name = $n WHERE id = $u", ("$n", name));
 

@@ -1,6 +1,7 @@
 using Dravo.Server.Accounts;
 using Dravo.Server.Actions;
 using Dravo.Server.Attributes;
+using Dravo.Server.Badges;
 using Dravo.Server.Faults;
 using Dravo.Server.Handlers;
 using Dravo.Server.Http;
@@ -62,13 +63,16 @@ internal sealed class ServerCore : IAsyncDisposable
         new LeaderboardHandlers(Leaderboards, Time).Register(Dispatcher);
         BoardSettlement = new LeaderboardSettlement(Tables, Leaderboards, Database, Time);
         BoardSettlement.Start();
-        new BadgeHandlers(Database).Register(Dispatcher);
+        Badges = new BadgeService(Database, BadgeBook.Load(BadgeBook.DefaultPath));
+        new BadgeHandlers(Badges).Register(Dispatcher);
         Rooms = new RoomService(Profiles, Sessions);
         new RoomHandlers(Rooms).Register(Dispatcher);
         GameActions = new ActionService(Database, Sessions, Log, Time, options.TablesDirectory ?? TableFiles.DefaultDirectory);
+        GameActions.Badges = Badges;
         GameActions.Register(Actions);
         Races = new RaceService(GameActions, Rooms, Logic, Leaderboards, Log,
             options.RaceLogWaitMilliseconds > 0 ? TimeSpan.FromMilliseconds(options.RaceLogWaitMilliseconds) : null);
+        Races.Badges = Badges;
         Races.Register(Actions);
         // The platform store's purchases: fixed products' money and the packs' logic nodes.
         new StoreHandlers(new StoreService(GameActions, Logic)).Register(Dispatcher);
@@ -147,6 +151,9 @@ internal sealed class ServerCore : IAsyncDisposable
 
     /// <summary>The game's own rules behind "action.run": money, garage, chests, race rewards.</summary>
     public ActionService GameActions { get; }
+
+    /// <summary>The players' achievement badges, counted from races, wins and purchases.</summary>
+    public BadgeService Badges { get; }
 
     /// <summary>Bot races and the timing of every race from its log.</summary>
     public RaceService Races { get; }

@@ -19,6 +19,9 @@ internal static class LogicVariables
         "daily_bonus_ad", "fb_login",
     }.ToFrozenSet(StringComparer.Ordinal);
 
+    /// <summary>Counted by the client only after paying for it ("user.payDaily" for the task-wait skip).</summary>
+    public static bool IsPaid(string name) => name == "skip_daily_quest";
+
     /// <summary>Whether a client's "logic.incVar" may change this variable of a node.</summary>
     public static bool ClientMayCount(QuorvTableLogicRawNodeVar variable) => variable.type switch
     {

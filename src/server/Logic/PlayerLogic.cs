@@ -1,5 +1,6 @@
 using Dravo.Server.Attributes;
 using Dravo.Server.Logging;
+using Dravo.Server.Storage;
 using Dravo.Server.Wire;
 using Korvel.Quorv;
 using Microsoft.Data.Sqlite;
@@ -111,6 +112,12 @@ internal sealed class PlayerLogic
             if (!Running(tree, out var state, out var node) || FindVar(node, name) is not { } variable)
                 continue;
             if (!LogicVariables.ClientMayCount(variable))
+            {
+                denied = true;
+                continue;
+            }
+            // A skip counts only when paid: each paid skip moves one tree, once.
+            if (LogicVariables.IsPaid(name) && (amount != 1 || !PaidSkips.TryTake(_c, _t, UserId)))
             {
                 denied = true;
                 continue;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using Dravo.Server.Actions;
+using Dravo.Server.Badges;
 using Dravo.Server.Protocol;
 using Dravo.Server.Social;
 using Dravo.Server.Logging;
@@ -52,6 +53,9 @@ internal sealed class RaceService
     private readonly HashSet<int> _decided = new();
     private readonly ConcurrentDictionary<int, TimeSpan> _logWaits = new();
     private readonly TimeSpan? _logWait;
+
+    /// <summary>The achievement badges a finished race counts towards; none in a server built without them.</summary>
+    public BadgeService? Badges { get; set; }
 
     /// <param name="logWait">How long a live race waits for a member's log after "race.go"; null for the slowest car of the track plus <see cref="LogWaitMargin"/>.</param>
     public RaceService(ActionService game, RoomService rooms, LogicEngine logic, LeaderboardService boards, ServerLog log, TimeSpan? logWait = null)
@@ -355,6 +359,12 @@ internal sealed class RaceService
         await _logic.CountAsync(userId, "races").ConfigureAwait(false);
         if (isWin)
             await _logic.CountAsync(userId, "winRaces").ConfigureAwait(false);
+        if (Badges is { } badges)
+        {
+            await badges.CountAsync(userId, "races").ConfigureAwait(false);
+            if (isWin)
+                await badges.CountAsync(userId, "wins").ConfigureAwait(false);
+        }
         if (timed.Valid)
         {
             // The tasks' "fast race" condition is a top speed in km/h.

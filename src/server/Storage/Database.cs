@@ -231,6 +231,11 @@ internal sealed class Database : IAsyncDisposable
             cond_value REAL NOT NULL,
             PRIMARY KEY (user_id, badge_id)
         ) WITHOUT ROWID;
+        -- Daily-task skips paid for and not used yet.
+        CREATE TABLE IF NOT EXISTS paid_skips (
+            user_id INTEGER PRIMARY KEY REFERENCES users(id),
+            count INTEGER NOT NULL
+        );
         -- Uploaded client logs; "bytes" is what a record counts against the cap on their total.
         CREATE TABLE IF NOT EXISTS log_records (
             id INTEGER PRIMARY KEY AUTOINCREMENT,

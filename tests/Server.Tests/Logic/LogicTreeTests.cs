@@ -1,3 +1,4 @@
+using Dravo.Server.Tests.Actions;
 using Dravo.Server.Tests.Protocol;
 using Dravo.Server.Tests.Support;
 using Korvel.Quorv;
@@ -168,6 +169,7 @@ public sealed class LogicTreeTests
         await client.NodesAsync();
 
         Assert.Equal("ok", (await client.IncVarAsync("perfectShifts", 4, 15)).Code());
+        await client.OkAsync("user.payDaily");
         Assert.Equal("ok", (await client.IncVarAsync("skip_daily_quest", 4)).Code());
         Assert.Equal("ok", (await client.IncVarAsync("winPerfectShifts", 4, 2)).Code());
         clock.Advance(TimeSpan.FromHours(4));

@@ -92,6 +92,8 @@ public sealed class MapBottomPanel : Component
     public void OnButtonTasksPressed()
     {
         var tasks = MainScreens.FeatureWindow(MapFeature.Tasks);
+        if (tasks is TasksWindow window)
+            window.CurrentPanelIsTasks = true;
         if (tasks != null)
             tasks.Open();
         else

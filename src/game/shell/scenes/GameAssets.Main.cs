@@ -67,6 +67,11 @@ public static partial class GameAssets
         // Leaderboards: the window the map's button opens, and the rating reward pop-up of the dialog queue.
         LeaderboardTemplates.BuildLeaderboardsWindow(world),
         LeaderboardTemplates.BuildRatingRewardWindow(world),
+        // Daily tasks, daily bonus and achievements: the tasks window, the achievements window the profile
+        // opens, and the task-finished pop-up of the reward queue.
+        TasksTemplates.BuildTasksWindow(world),
+        TasksTemplates.BuildAchievementsWindow(world),
+        TasksTemplates.BuildTaskFinishedWindow(world),
     };
 
     private static Node BuildRace(World world) => RaceScreen.Build(world);

@@ -48,6 +48,8 @@ public sealed class SpriteAtlasResolver : Component
         new("ChestOpened", ArtCatalogue.AtlasItems),
         // shop packs
         new("PackStarter", ArtCatalogue.AtlasItems),
+        // achievements: the badges' medals
+        new("badge_", ArtCatalogue.AtlasItems),
     ];
 
     protected override void OnCreate() => Persistent.Claim(this, ref mInstance);

@@ -483,4 +483,33 @@ internal static class IconRecipes
         tick.MoveTo(30, 52); tick.LineTo(44, 66); tick.LineTo(71, 36);
         Symbol(c, tick, 0x0E4A10, 12);
     }
+
+    // ---- achievement badges ----
+
+    /// <summary>An achievement medal: a ribboned disc with the badge's emblem ("flag" races, "cup" wins, "coin" purchases).</summary>
+    public static void Badge(SKCanvas c, string emblem)
+    {
+        using var ribbon = new SKPath();
+        ribbon.AddPoly([new SKPoint(30, 4), new SKPoint(46, 4), new SKPoint(50, 30), new SKPoint(34, 36)], true);
+        ribbon.AddPoly([new SKPoint(54, 4), new SKPoint(70, 4), new SKPoint(66, 36), new SKPoint(50, 30)], true);
+        using (var r = Fill(Hex(0xD03A3A))) c.DrawPath(ribbon, r);
+        using var disc = Circle(50, 60, 36);
+        Glossy(c, disc, Hex(0xFFE07A), Hex(0xD08A10), 3.4f, 3, 0.3f, Hex(0x5A3400));
+        using var mark = new SKPath();
+        switch (emblem)
+        {
+            case "flag":
+                mark.MoveTo(38, 80); mark.LineTo(38, 42); mark.LineTo(64, 48); mark.LineTo(38, 58);
+                break;
+            case "cup":
+                mark.MoveTo(36, 44); mark.LineTo(64, 44); mark.LineTo(60, 62); mark.LineTo(40, 62); mark.Close();
+                mark.MoveTo(50, 62); mark.LineTo(50, 74); mark.MoveTo(40, 78); mark.LineTo(60, 78);
+                break;
+            default:
+                mark.AddCircle(50, 60, 15);
+                mark.MoveTo(50, 52); mark.LineTo(50, 68);
+                break;
+        }
+        Symbol(c, mark, 0x5A3400, 7);
+    }
 }

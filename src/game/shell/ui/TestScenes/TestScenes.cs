@@ -67,6 +67,11 @@ public static class TestScenes
         // Leaderboards
         () => new LeaderboardsWindowScene(),
         () => new RatingRewardWindowScene(),
+        // Daily tasks, daily bonus and achievements
+        () => new TasksWindowScene(),
+        () => new TasksWindowScene(dailyBonus: true),
+        () => new TaskFinishedWindowScene(),
+        () => new AchievementsWindowScene(),
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

@@ -1,0 +1,130 @@
+using Korvel;
+using Platform.Engine;
+using Platform.UI;
+
+/// <summary>The tasks window: the daily tasks tab and the daily bonus tab.</summary>
+public sealed class TasksWindow : Window, IMapFeatureWindow
+{
+    private readonly Action mEscapeHandler;
+    private bool mIgnoreToggleChange;
+
+    public TasksWindow()
+    {
+        Instance = this;
+        mEscapeHandler = OnEscapePressed;
+    }
+
+    /// <summary>The window last constructed.</summary>
+    public static TasksWindow? Instance { get; private set; }
+
+    /// <summary>
+    /// Opens the player's profile once the window has closed; the profile sets it when it exists, as the
+    /// window goes back to the profile it may have been opened from.
+    /// </summary>
+    public static Action? ShowProfileWindow { get; set; }
+
+    public Node? TasksPanel { get; set; }
+    public Node? DailyBonusPanel { get; set; }
+    public Node? DailyBonusAvailableIcon { get; set; }
+    public Toggle? ToggleTasks { get; set; }
+    public Toggle? ToggleDailyBonus { get; set; }
+
+    /// <summary>The tab to show; openers set it before opening.</summary>
+    public bool CurrentPanelIsTasks { get; set; } = true;
+
+    public ITasksModel Model { get; set; } = LiveTasksModel.Instance;
+
+    public bool IsActive => IsAlive && Node.ActiveInHierarchy;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        MainScreens.SetFeatureWindow(MapFeature.Tasks, this);
+        ToggleTasks?.OnValueChanged.AddListener(OnToggleTasksPanel);
+        ToggleDailyBonus?.OnValueChanged.AddListener(OnToggleDailyBonusPanel);
+        Node.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(MainScreens.FeatureWindow(MapFeature.Tasks), this))
+            MainScreens.SetFeatureWindow(MapFeature.Tasks, null);
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Opens on the tab last shown.</summary>
+    public void Open()
+    {
+        Node.SetActive(true);
+        AnalyticsHub.CurrentWindowName = Node.Name;
+    }
+
+    /// <summary>Opens on the daily tasks tab.</summary>
+    public void OpenTasks()
+    {
+        CurrentPanelIsTasks = true;
+        Open();
+    }
+
+    protected override void OnEnable()
+    {
+        if (Model.Available)
+        {
+            if (ToggleDailyBonus != null) ToggleDailyBonus.Interactable = Model.DailyBonusNode != null;
+            DailyBonusAvailableIcon?.SetActive(Model.HasDailyBonus);
+        }
+        SwitchPanels(CurrentPanelIsTasks);
+        Main.EscapePressedHandler = mEscapeHandler;
+    }
+
+    protected override void OnDisable() => ReleaseEscape();
+
+    public void SwitchPanels(bool tasks)
+    {
+        CurrentPanelIsTasks = tasks;
+        mIgnoreToggleChange = true;
+        if (ToggleTasks != null) ToggleTasks.IsOn = tasks;
+        if (ToggleDailyBonus != null) ToggleDailyBonus.IsOn = !tasks;
+        mIgnoreToggleChange = false;
+        TasksPanel?.SetActive(tasks);
+        DailyBonusPanel?.SetActive(!tasks);
+        if (!tasks) DailyBonusAvailableIcon?.SetActive(false);
+    }
+
+    public void OnToggleTasksPanel(bool on)
+    {
+        if (on && !mIgnoreToggleChange) SwitchPanels(true);
+    }
+
+    public void OnToggleDailyBonusPanel(bool on)
+    {
+        if (on && !mIgnoreToggleChange) SwitchPanels(false);
+    }
+
+    /// <summary>Closes the window and goes back to the player's profile.</summary>
+    public void Hide()
+    {
+        ReleaseEscape();
+        if (!Node.ActiveSelf) return;
+        PlayHideAnimation(OnHidden);
+    }
+
+    private static void OnHidden()
+    {
+        // The map gave way when it opened the window; nothing else brings it back.
+        var map = MapWindow.Instance;
+        if (map != null && !map.Node.ActiveSelf) map.Node.SetActive(true);
+        ShowProfileWindow?.Invoke();
+    }
+
+    private void OnEscapePressed()
+    {
+        ReleaseEscape();
+        Hide();
+    }
+
+    private void ReleaseEscape()
+    {
+        if (Main.EscapePressedHandler == mEscapeHandler) Main.EscapePressedHandler = null;
+    }
+}

@@ -46,6 +46,8 @@ public sealed class SpriteAtlasResolver : Component
         new("TrackPreview_", ArtCatalogue.AtlasItems),
         // The opening ceremony's opened chests.
         new("ChestOpened", ArtCatalogue.AtlasItems),
+        // Profile: the big league icons.
+        new("League", ArtCatalogue.AtlasIcons),
     ];
 
     protected override void OnCreate() => Persistent.Claim(this, ref mInstance);

@@ -56,6 +56,11 @@ public static class TestScenes
         () => new ChestWindowScene(),
         () => new ChestOpenWindowScene(),
         () => new ChestOpenWindowScene(stopAtReveal: true),
+        // Profile: the user badge, the profile, the statistics and the cosmetics windows
+        () => new UserWithCosmeticsPanelScene(),
+        () => new PlayerProfileWindowScene(),
+        () => new PlayerStatisticsWindowScene(),
+        () => new PersCosmeticsWindowScene(),
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

@@ -8,12 +8,12 @@ public static class ProfileValues
     public const float MilesPerKilometre = 0.621371f;
 
     /// <summary>The share of races won: "0 %" without races, else the nearest whole percent.</summary>
-    public static string WinShare(int raceCount, int victories)
-    {
-        if (raceCount <= 0) return LocaleManager.FormatString("PROFILE_STATS_PERCENT", "0");
-        var share = (double)victories / raceCount * 100;
-        return LocaleManager.FormatString("PROFILE_STATS_PERCENT", share.ToString("F0", CultureInfo.InvariantCulture));
-    }
+    public static string WinShare(int raceCount, int victories) =>
+        LocaleManager.FormatString("PROFILE_STATS_PERCENT", WinSharePercent(raceCount, victories));
+
+    /// <summary>The share's number: "0" without races, else the nearest whole percent.</summary>
+    public static string WinSharePercent(int raceCount, int victories) =>
+        raceCount <= 0 ? "0" : ((double)victories / raceCount * 100).ToString("F0", CultureInfo.InvariantCulture);
 
     /// <summary>The top speed in whole kilometres or miles an hour, rounded down, from metres a second.</summary>
     public static int TopSpeed(float metresPerSecond, bool miles)
@@ -31,7 +31,10 @@ public static class ProfileValues
 
     /// <summary>The reaction time in seconds with two decimals, from milliseconds.</summary>
     public static string ReactionTime(int milliseconds) =>
-        LocaleManager.FormatString("PROFILE_STATS_REACTION_FORMAT", (milliseconds * 0.001).ToString("F2", CultureInfo.InvariantCulture));
+        LocaleManager.FormatString("PROFILE_STATS_REACTION_FORMAT", ReactionSeconds(milliseconds));
+
+    /// <summary>The reaction time's number: seconds with two decimals.</summary>
+    public static string ReactionSeconds(int milliseconds) => (milliseconds * 0.001).ToString("F2", CultureInfo.InvariantCulture);
 
     /// <summary>
     /// The experience within the current level: what the player has past the level's start and the span to

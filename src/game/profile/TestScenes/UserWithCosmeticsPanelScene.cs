@@ -29,7 +29,7 @@ public sealed class UserWithCosmeticsPanelScene : TestScene
         var badges = new UserWithCosmeticsPanel[5];
         for (var i = 0; i < badges.Length; i++)
         {
-            var rect = RectTransform.At(Anchor.Center, -800 + i * 400, 0, 320, 420);
+            var rect = RectTransform.At(Anchor.Center, -540 + i * 270, 0, 250, 330);
             row.Add(ProfileTemplates.BuildUserBadge(world, "Badge" + (i + 1), rect, profile, out badges[i]));
         }
         scene.Add(row);

@@ -27,15 +27,28 @@ public static class CosmeticsRecipes
     /// <summary>The PNG of "folder/id" at the folder's size; null for a folder not drawn here.</summary>
     public static byte[]? Png(string folder, string id)
     {
+        using var bitmap = Render(folder, id, SKAlphaType.Premul);
+        return bitmap == null ? null : ArtRenderer.EncodePng(bitmap);
+    }
+
+    /// <summary>The straight-alpha RGBA pixels of "folder/id", for a caller with its own encoder; null for a folder not drawn here.</summary>
+    public static (int Width, int Height, byte[] Rgba)? Pixels(string folder, string id)
+    {
+        using var bitmap = Render(folder, id, SKAlphaType.Unpremul);
+        return bitmap == null ? null : (bitmap.Width, bitmap.Height, bitmap.Bytes);
+    }
+
+    private static SKBitmap? Render(string folder, string id, SKAlphaType alpha)
+    {
         if (!Folders.TryGetValue(folder, out var size)) return null;
-        using var bitmap = new SKBitmap(new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var bitmap = new SKBitmap(new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, alpha));
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(SKColors.Transparent);
             Draw(canvas, folder, id, size.Width, size.Height);
             canvas.Flush();
         }
-        return ArtRenderer.EncodePng(bitmap);
+        return bitmap;
     }
 
     private static void Draw(SKCanvas c, string folder, string id, float width, float height)

@@ -64,6 +64,9 @@ public static class ArtCatalogue
     public const string IconPaint = "icon_paint";
     public const string IconCampaign = "icon_campaign";
 
+    /// <summary>The profile's big league icon of a group of three leagues, from 1: "League1Big".</summary>
+    public static string LeagueBigIcon(int group) => "League" + group.ToString(System.Globalization.CultureInfo.InvariantCulture) + "Big";
+
     /// <summary>League badges, lowest first: "league_bronze" .. "league_diamond".</summary>
     public static readonly IReadOnlyList<string> LeagueBadges = IconRecipes.Leagues.Select(l => "league_" + l.Name).ToArray();
 
@@ -227,6 +230,12 @@ public static class ArtCatalogue
         {
             var league = i;
             Icon(AtlasIcons, LeagueBadges[i], icon, (c, _) => IconRecipes.LeagueBadge(c, league));
+        }
+        // Profile: the big league icons, one per group of three leagues ("League1Big" for leagues 1 to 3).
+        for (var i = 0; i < LeagueBadges.Count; i++)
+        {
+            var league = i;
+            Icon(AtlasIcons, LeagueBigIcon(i + 1), 256, (c, _) => IconRecipes.LeagueBadge(c, league));
         }
         Icon(AtlasIcons, IconExperience, icon, IconRecipes.Experience);
         Icon(AtlasIcons, IconNitro, icon, IconRecipes.Nitro);

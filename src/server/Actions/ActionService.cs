@@ -122,6 +122,10 @@ internal sealed class ActionService
         return value;
     }
 
+    /// <summary>Whether the player has collected the cosmetic a badge attribute write names (see <see cref="CosmeticsRules"/>).</summary>
+    public Task<bool> MayWearAsync(int userId, string key, int id) =>
+        QueryAsync(userId, p => CosmeticsRules.MayWear(Data, p, key, id));
+
     /// <summary>Gives one reward of a table id ("nitro", "matGrade1", "chest_wood_1", a part's string id...) to an account; none when it names nothing.</summary>
     public async Task<QuorvObject?> GrantAsync(int userId, string rewardId, int count)
     {

@@ -73,7 +73,10 @@ internal sealed class GameData
         foreach (var row in Rows(directory, "Blueprints"))
             Blueprints[Int(row, "id")] = Text(row, "stringID");
         foreach (var row in Rows(directory, "Cosmetics"))
+        {
             Cosmetics[Int(row, "id")] = (Text(row, "stringID"), Int(row, "grade"), Int(row, "weight"));
+            CosmeticsKinds[Int(row, "id")] = (Text(row, "type"), Int(row, "parts"));
+        }
         foreach (var row in Rows(directory, "Items"))
         {
             var attrs = row.TryGetValue("attrs", out var a) && a is QuorvObject map ? map : new QuorvObject();
@@ -138,6 +141,9 @@ internal sealed class GameData
     public Dictionary<int, (string StringId, int Grade)> Materials { get; } = [];
     public Dictionary<int, string> Blueprints { get; } = [];
     public Dictionary<int, (string StringId, int Grade, int Weight)> Cosmetics { get; } = [];
+
+    /// <summary>Each cosmetic's type ("avatar", "frame", "nameplate") and the parts needed to own it.</summary>
+    public Dictionary<int, (string Type, int Parts)> CosmeticsKinds { get; } = [];
     public Dictionary<int, ItemRow> Items { get; } = [];
     public Dictionary<int, ChestRow> Chests { get; } = [];
     public Dictionary<int, LevelRow> Levels { get; } = [];

@@ -1,5 +1,6 @@
 using System.Collections;
 using Dravo.Server.Accounts;
+using Dravo.Server.Actions;
 using Dravo.Server.Attributes;
 using Dravo.Server.Protocol;
 using Dravo.Server.Sessions;
@@ -20,12 +21,15 @@ internal sealed class AttributeHandlers
     private readonly AttributeStore _attributes;
     private readonly AccountStore _accounts;
     private readonly SessionRegistry _sessions;
+    private readonly Func<int, string, int, Task<bool>> _mayWear;
 
-    public AttributeHandlers(AttributeStore attributes, AccountStore accounts, SessionRegistry sessions)
+    /// <param name="mayWear">Whether a user has collected the cosmetic id a badge attribute ("avatarID", "frameID", "nameplateID") is set to.</param>
+    public AttributeHandlers(AttributeStore attributes, AccountStore accounts, SessionRegistry sessions, Func<int, string, int, Task<bool>> mayWear)
     {
         _attributes = attributes;
         _accounts = accounts;
         _sessions = sessions;
+        _mayWear = mayWear;
     }
 
     public void Register(MessageDispatcher dispatcher)
@@ -128,6 +132,9 @@ internal sealed class AttributeHandlers
         var (write, code) = CheckWrite(key, request.Data.TryGetValue("val", out var v) ? v : null, operation);
         if (write is null)
             return Answer.Error(code, new QuorvObject { ["key"] = key ?? "" });
+        var badgeCode = await CheckBadgeAsync(request.Session.UserId, write).ConfigureAwait(false);
+        if (badgeCode != ErrorCodes.Ok)
+            return Answer.Error(badgeCode, new QuorvObject { ["key"] = write.Definition.Key });
         var (results, failed) = await _attributes.ApplyAsync(request.Session.UserId, [write]).ConfigureAwait(false);
         if (results is null)
             return Answer.Error(ErrorCodes.InvalidData, new QuorvObject { ["key"] = failed ?? "" });
@@ -161,6 +168,9 @@ internal sealed class AttributeHandlers
             var (write, code) = CheckWrite(key, entry.TryGetValue("val", out var v) ? v : null, operation);
             if (write is null)
                 return Answer.Error(code, new QuorvObject { ["key"] = key ?? "" });
+            var badgeCode = await CheckBadgeAsync(request.Session.UserId, write).ConfigureAwait(false);
+            if (badgeCode != ErrorCodes.Ok)
+                return Answer.Error(badgeCode, new QuorvObject { ["key"] = write.Definition.Key });
             writes.Add(write);
         }
         var (results, failed) = await _attributes.ApplyAsync(request.Session.UserId, writes).ConfigureAwait(false);
@@ -171,6 +181,19 @@ internal sealed class AttributeHandlers
             ["data"] = results.Select(r => (object?)Record(r.Definition.Key, r.Value)).ToList(),
             ["key"] = "",
         }, PushChanges(request.Session.UserId, results));
+    }
+
+    /// <summary>
+    /// A badge attribute is only ever set, and only to a cosmetic the player has collected: an increment would
+    /// walk past the check onto any id.
+    /// </summary>
+    private async Task<string> CheckBadgeAsync(int userId, AttributeWrite write)
+    {
+        if (!CosmeticsRules.BadgeAttributes.ContainsKey(write.Definition.Key))
+            return ErrorCodes.Ok;
+        if (write.Operation != AttributeOperation.Set || write.Value is not int id)
+            return ErrorCodes.InvalidData;
+        return await _mayWear(userId, write.Definition.Key, id).ConfigureAwait(false) ? ErrorCodes.Ok : ErrorCodes.AccessDenied;
     }
 
     /// <summary>Checks one client write against the rules; gives the write with its value typed, or the refusal's code.</summary>

@@ -46,7 +46,8 @@ internal sealed class ServerCore : IAsyncDisposable
             TimeSpan.FromMilliseconds(options.LoginFailureDelayMilliseconds),
             TimeSpan.FromMilliseconds(options.LoginFailureMaxDelayMilliseconds), Time);
         new AuthHandlers(Accounts, Sessions, Log, SocialTokens, LoginThrottle).Register(Dispatcher);
-        new AttributeHandlers(Attributes, Accounts, Sessions).Register(Dispatcher);
+        // The cosmetics check needs the game's rules, built further down; it runs only once messages come.
+        new AttributeHandlers(Attributes, Accounts, Sessions, (user, key, id) => GameActions!.MayWearAsync(user, key, id)).Register(Dispatcher);
         VariableHandlers.Register(Dispatcher);
         Logic = new LogicEngine(Database, LogicTrees.Load(tablesDirectory, Log), Sessions, Time, Log);
         new LogicHandlers(Logic).Register(Dispatcher);

@@ -61,8 +61,11 @@ internal sealed class PictureFiles
                 return hit.Value.Png;
             }
         }
-        // Drawn outside the lock; two first asks of one id both draw it, and the same bytes are kept once.
-        var png = Draw(folder, id, size.Width, size.Height);
+        // Drawn outside the lock; two first asks of one id both draw it, and the same bytes are kept once. The
+        // badge cosmetics come from the game's art recipes, so the server's pictures are the ones the game shows.
+        var png = Platform.Art.Recipes.CosmeticsRecipes.Pixels(folder, id) is { } art
+            ? PngWriter.Encode(art.Width, art.Height, art.Rgba)
+            : Draw(folder, id, size.Width, size.Height);
         lock (_cache)
         {
             if (_cache.ContainsKey(key) || png.Length > _maxBytes)

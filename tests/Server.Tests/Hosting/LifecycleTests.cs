@@ -31,7 +31,7 @@ public sealed class LifecycleTests
             {
                 var (client, u, p, id) = await first.NewPlayerAsync(LinkKind.WebSocket, deviceId: "dev-restart");
                 await using (client)
-                    Assert.Equal("ok", (await client.RequestAsync("attr.set", Set("avatarID", 42))).Code());
+                    Assert.Equal("ok", (await client.RequestAsync("attr.set", Set("selectedCarID", 42))).Code());
                 (uid, password, userId) = (u, p, id);
             }
             Assert.True(File.Exists(path));
@@ -43,7 +43,7 @@ public sealed class LifecycleTests
                 var login = await client.LoginAsync(uid, password);
                 Assert.Equal("ok", login.Code());
                 Assert.Equal(userId, login.Data()["id"]);
-                Assert.Equal(42, await AttributeAsync(client, "avatarID"));
+                Assert.Equal(42, await AttributeAsync(client, "selectedCarID"));
                 // Outside ids survive too: the same device comes back to the same account.
                 var exists = await client.RequestAsync("auth.exists", new QuorvObject { ["ckey"] = LocalServerOptions.DefaultClientKey, ["provider"] = "dvid", ["login"] = "dev-restart" });
                 Assert.Equal(true, exists.Data()["isSame"]);
@@ -63,7 +63,7 @@ public sealed class LifecycleTests
         await using var _s = server;
         var port = server.HttpPort;
         var (client, uid, password, _) = await server.NewPlayerAsync(LinkKind.WebSocket);
-        Assert.Equal("ok", (await client.RequestAsync("attr.set", Set("frameID", 5))).Code());
+        Assert.Equal("ok", (await client.RequestAsync("attr.set", Set("selectedCarID", 5))).Code());
 
         await server.StopAsync();
         Assert.False(server.IsRunning);
@@ -76,7 +76,7 @@ public sealed class LifecycleTests
         Assert.Equal(port, server.HttpPort);
         await using var again = await server.ConnectAsync(LinkKind.WebSocket);
         Assert.Equal("ok", (await again.LoginAsync(uid, password)).Code());
-        Assert.Equal(5, await AttributeAsync(again, "frameID"));
+        Assert.Equal(5, await AttributeAsync(again, "selectedCarID"));
     }
 
     [Fact]

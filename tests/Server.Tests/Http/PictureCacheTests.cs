@@ -62,11 +62,14 @@ public sealed class PictureCacheTests : IAsyncLifetime
     [Fact]
     public async Task Many_distinct_ids_leave_the_cache_within_its_cap_and_a_zero_cap_still_serves()
     {
-        var server = await StartAsync(16 * 1024);
+        // The cap holds a handful of pictures, whatever size the drawn art gives them.
+        var sizing = await StartAsync(1 << 20);
+        var cap = 8 * (await GetAsync(sizing, "many_0")).Length;
+        var server = await StartAsync(cap);
         for (var i = 0; i < 200; i++)
             await GetAsync(server, "many_" + i);
         var (count, bytes) = server.Core.Pictures.Cached;
-        Assert.InRange(bytes, 1, 16 * 1024);
+        Assert.InRange(bytes, 1, cap);
         Assert.InRange(count, 1, 199);
         Assert.True(server.Core.Pictures.IsCached("avatars", "many_199"));
         Assert.False(server.Core.Pictures.IsCached("avatars", "many_0"));

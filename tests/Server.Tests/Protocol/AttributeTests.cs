@@ -50,13 +50,13 @@ public sealed class AttributeTests
         var (client, _, _, _) = await server.NewPlayerAsync(transport);
         await using var _c = client;
 
-        var set = await client.RequestAsync("attr.set", Set("avatarID", 7));
+        var set = await client.RequestAsync("attr.set", Set("selectedCarID", 7));
         Assert.Equal("ok", set.Code());
         Assert.Equal(7, set.Data()["val"]);
         var push = await client.WaitForAsync(m => (string?)m["t"] == "attr.changed");
         Assert.Equal(0, push["id"]);
         var changed = Assert.Single((List<object?>)push.Data()["list"]!);
-        Assert.Equal("avatarID", ((QuorvObject)changed!)["key"]);
+        Assert.Equal("selectedCarID", ((QuorvObject)changed!)["key"]);
         Assert.Equal(7, ((QuorvObject)changed)["val"]);
 
         Assert.Equal("ok", (await client.RequestAsync("attr.set", Set("tutorial", "{\"step\":3}"))).Code());
@@ -66,7 +66,7 @@ public sealed class AttributeTests
         Assert.Equal(-3, dec.Data()["val"]);
 
         var values = AsMap(await client.RequestAsync("attr.getAll"));
-        Assert.Equal(7, values["avatarID"]);
+        Assert.Equal(7, values["selectedCarID"]);
         Assert.Equal("{\"step\":3}", values["tutorial"]);
         Assert.Equal(-3, values["selectedTrackID"]);
     }
@@ -94,7 +94,7 @@ public sealed class AttributeTests
         Assert.Equal(key, answer.Data()["key"]);
         Assert.Equal(code, (await client.RequestAsync("attr.setMulti", new QuorvObject
         {
-            ["data"] = new List<object?> { new QuorvObject { ["key"] = "avatarID", ["val"] = 3, ["action"] = "set" }, Set(key, val) },
+            ["data"] = new List<object?> { new QuorvObject { ["key"] = "selectedCarID", ["val"] = 3, ["action"] = "set" }, Set(key, val) },
         })).Code());
 
         Assert.Equal(before, AsMap(await client.RequestAsync("attr.getAll")));
@@ -122,10 +122,10 @@ public sealed class AttributeTests
         await using var _c = client;
 
         Assert.Equal("invalidData", (await client.RequestAsync("attr.inc", Set("tutorial", 1))).Code());
-        Assert.Equal("ok", (await client.RequestAsync("attr.set", Set("frameID", int.MaxValue))).Code());
-        Assert.Equal("invalidData", (await client.RequestAsync("attr.inc", Set("frameID", 1))).Code());
+        Assert.Equal("ok", (await client.RequestAsync("attr.set", Set("selectedCarID", int.MaxValue))).Code());
+        Assert.Equal("invalidData", (await client.RequestAsync("attr.inc", Set("selectedCarID", 1))).Code());
         Assert.Equal("invalidData", (await client.RequestAsync("attr.set", Set("tutorial", new string('x', 70_000)))).Code());
-        Assert.Equal(int.MaxValue, AsMap(await client.RequestAsync("attr.getAll"))["frameID"]);
+        Assert.Equal(int.MaxValue, AsMap(await client.RequestAsync("attr.getAll"))["selectedCarID"]);
     }
 
     [Fact]
@@ -140,15 +140,15 @@ public sealed class AttributeTests
         {
             ["data"] = new List<object?>
             {
-                new QuorvObject { ["key"] = "frameID", ["val"] = 4, ["action"] = "set" },
-                new QuorvObject { ["key"] = "frameID", ["val"] = 2, ["action"] = "inc" },
+                new QuorvObject { ["key"] = "selectedCarID", ["val"] = 4, ["action"] = "set" },
+                new QuorvObject { ["key"] = "selectedCarID", ["val"] = 2, ["action"] = "inc" },
                 new QuorvObject { ["key"] = "facebook", ["val"] = "{}" },
             },
         });
         Assert.Equal("ok", answer.Code());
         var results = ((List<object?>)answer.Data()["data"]!).Cast<QuorvObject>().Select(r => (r["key"], r["val"])).ToList();
-        Assert.Equal([("frameID", (object?)4), ("frameID", 6), ("facebook", "{}")], results);
-        Assert.Equal(6, AsMap(await client.RequestAsync("attr.getAll"))["frameID"]);
+        Assert.Equal([("selectedCarID", (object?)4), ("selectedCarID", 6), ("facebook", "{}")], results);
+        Assert.Equal(6, AsMap(await client.RequestAsync("attr.getAll"))["selectedCarID"]);
     }
 
     [Fact]
@@ -158,11 +158,11 @@ public sealed class AttributeTests
         await using var _s = server;
         var (owner, _, _, ownerId) = await server.NewPlayerAsync(LinkKind.WebSocket, deviceId: "owner-device");
         await using var _o = owner;
-        Assert.Equal("ok", (await owner.RequestAsync("attr.set", Set("avatarID", 12))).Code());
+        Assert.Equal("ok", (await owner.RequestAsync("attr.set", Set("selectedCarID", 12))).Code());
         var (reader, _, _, _) = await server.NewPlayerAsync(LinkKind.WebSocket);
         await using var _r = reader;
 
-        var level = await reader.RequestAsync("attr.get", new QuorvObject { ["key"] = "avatarID", ["userID"] = ownerId });
+        var level = await reader.RequestAsync("attr.get", new QuorvObject { ["key"] = "selectedCarID", ["userID"] = ownerId });
         Assert.Equal("ok", level.Code());
         Assert.Equal(12, level.Data()["val"]);
         Assert.Equal("Racer" + ownerId, level.Data()["name"]);
@@ -173,9 +173,9 @@ public sealed class AttributeTests
             ["userID"] = ownerId,
         })).Code());
 
-        var multi = await reader.RequestAsync("attr.getMulti", new QuorvObject { ["keys"] = new List<object?> { "level", "avatarID" }, ["userID"] = ownerId, ["tag"] = "t1" });
+        var multi = await reader.RequestAsync("attr.getMulti", new QuorvObject { ["keys"] = new List<object?> { "level", "selectedCarID" }, ["userID"] = ownerId, ["tag"] = "t1" });
         Assert.Equal("t1", multi.Data()["tag"]);
-        Assert.Equal(new Dictionary<string, object?> { ["level"] = 1, ["avatarID"] = 12 }, AsMap(multi));
+        Assert.Equal(new Dictionary<string, object?> { ["level"] = 1, ["selectedCarID"] = 12 }, AsMap(multi));
 
         var publicOnes = AsMap(await reader.RequestAsync("attr.getPublic", new QuorvObject { ["userID"] = ownerId }));
         Assert.Contains("level", publicOnes.Keys);
@@ -207,16 +207,72 @@ public sealed class AttributeTests
         var (bystander, _, _, _) = await server.NewPlayerAsync(LinkKind.WebSocket);
         await using var _b = bystander;
 
-        Assert.Equal("ok", (await writer.RequestAsync("attr.set", Set("nameplateID", 3))).Code());
+        Assert.Equal("ok", (await writer.RequestAsync("attr.set", Set("selectedCarID", 3))).Code());
         await writer.WaitForAsync(m => (string?)m["t"] == "attr.changed");
         // Setting the same value again changes nothing and pushes nothing: the next message is the later answer.
-        Assert.Equal("ok", (await writer.RequestAsync("attr.set", Set("nameplateID", 3))).Code());
+        Assert.Equal("ok", (await writer.RequestAsync("attr.set", Set("selectedCarID", 3))).Code());
         var next = await writer.RequestAsync("vars.getAll");
         Assert.Equal("ok", next.Code());
 
         // The bystander's stream holds no push of the other account.
         var own = await bystander.RequestAsync("attr.getAll");
         Assert.Equal("ok", own.Code());
-        Assert.Equal(0, AsMap(own)["nameplateID"]);
+        Assert.Equal(0, AsMap(own)["selectedCarID"]);
+    }
+
+    // Rows of the shipped cosmetics table: avatar 1, frame 101 and nameplate 201 need no parts; avatar 2 and
+    // nameplate 202 need 4, frame 104 needs 6.
+    [Theory]
+    [InlineData("avatarID", 1, 0, "ok")]
+    [InlineData("avatarID", 0, 0, "ok")]
+    [InlineData("avatarID", 2, 3, "accessDenied")]
+    [InlineData("avatarID", 2, 4, "ok")]
+    [InlineData("avatarID", 101, 10, "accessDenied")]
+    [InlineData("avatarID", -1, 0, "accessDenied")]
+    [InlineData("frameID", 101, 0, "ok")]
+    [InlineData("frameID", 104, 5, "accessDenied")]
+    [InlineData("frameID", 9999, 0, "accessDenied")]
+    [InlineData("nameplateID", 202, 7, "ok")]
+    [InlineData("nameplateID", 2, 4, "accessDenied")]
+    public async Task Badge_attributes_take_only_collected_cosmetics(string key, int id, int partsHeld, string code)
+    {
+        var (server, _) = await TestServers.StartAsync();
+        await using var _s = server;
+        var (client, _, _, userId) = await server.NewPlayerAsync(LinkKind.WebSocket);
+        await using var _c = client;
+        if (partsHeld > 0 && id > 0)
+            await server.Core.GameActions.QueryAsync(userId, p =>
+            {
+                p.AddStock(Dravo.Server.Actions.StockKind.Cosmetics, id, partsHeld);
+                return 0;
+            });
+
+        var single = await client.RequestAsync("attr.set", Set(key, id));
+        Assert.Equal(code, single.Code());
+        var multi = await client.RequestAsync("attr.setMulti", new QuorvObject
+        {
+            ["data"] = new List<object?> { Set("selectedTrackID", 2), new QuorvObject { ["key"] = key, ["val"] = id, ["action"] = "set" } },
+        });
+        Assert.Equal(code, multi.Code());
+
+        var values = AsMap(await client.RequestAsync("attr.getAll"));
+        Assert.Equal(code == "ok" ? id : 0, values[key]);
+        // A refused write in a batch leaves the batch's other writes undone.
+        Assert.Equal(code == "ok" ? 2 : 0, values["selectedTrackID"]);
+    }
+
+    [Theory]
+    [InlineData("attr.inc")]
+    [InlineData("attr.dec")]
+    public async Task Badge_attributes_are_not_stepped_onto_other_ids(string message)
+    {
+        var (server, _) = await TestServers.StartAsync();
+        await using var _s = server;
+        var (client, _, _, _) = await server.NewPlayerAsync(LinkKind.WebSocket);
+        await using var _c = client;
+        Assert.Equal("ok", (await client.RequestAsync("attr.set", Set("avatarID", 1))).Code());
+
+        Assert.Equal("invalidData", (await client.RequestAsync(message, Set("avatarID", 1))).Code());
+        Assert.Equal(1, AsMap(await client.RequestAsync("attr.getAll"))["avatarID"]);
     }
 }

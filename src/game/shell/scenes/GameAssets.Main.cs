@@ -83,9 +83,23 @@ public static partial class GameAssets
         var options = OptionsTemplates.BuildOptionsWindow(world);
         bar.GetComponent<TopPanel>()!.SideWindows[5] = options.Find(nameof(OptionsWindow));
         var overlay = new Node("MapOverlay") { RectTransform.Stretch(), bar, options };
+        // Profile: the profile, statistics and cosmetics windows the bar's avatar switches between.
+        var profile = ProfileTemplates.BuildProfileWindows(world);
+        var panel = bar.GetComponent<TopPanel>()!;
+        panel.SideWindows[0] = profile.Find(nameof(PlayerProfileWindow));
+        panel.SideWindows[1] = profile.Find(nameof(PlayerStatisticsWindow));
+        panel.SideWindows[2] = profile.Find(nameof(PersCosmeticsWindow));
+        panel.NewTasksIndicators.Add(profile.Find(nameof(PlayerProfileWindow))!.GetComponent<PlayerProfileWindow>()!.NewTasksIndicator);
+        overlay.Add(profile);
 #if DEBUG
-        // The statistics window will carry the developers' button; until then their key opens the panel.
-        overlay.Add(DevTemplates.BuildCheatWindow(world));
+        // The statistics window's developers' button opens the panel, and so does its key.
+        var cheat = DevTemplates.BuildCheatWindow(world);
+        overlay.Add(cheat);
+        var tools = cheat.Find(nameof(CheatWindow));
+        PlayerStatisticsWindow.OpenDeveloperTools = () =>
+        {
+            if (tools.Exists()) tools!.SetActive(true);
+        };
 #endif
         return overlay;
     }

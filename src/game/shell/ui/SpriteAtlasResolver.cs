@@ -50,6 +50,8 @@ public sealed class SpriteAtlasResolver : Component
         new("PackStarter", ArtCatalogue.AtlasItems),
         // achievements: the badges' medals
         new("badge_", ArtCatalogue.AtlasItems),
+        // Profile: the big league icons.
+        new("League", ArtCatalogue.AtlasIcons),
     ];
 
     protected override void OnCreate() => Persistent.Claim(this, ref mInstance);

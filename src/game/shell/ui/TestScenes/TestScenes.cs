@@ -72,6 +72,11 @@ public static class TestScenes
         () => new TasksWindowScene(dailyBonus: true),
         () => new TaskFinishedWindowScene(),
         () => new AchievementsWindowScene(),
+        // Profile: the user badge, the profile, the statistics and the cosmetics windows
+        () => new UserWithCosmeticsPanelScene(),
+        () => new PlayerProfileWindowScene(),
+        () => new PlayerStatisticsWindowScene(),
+        () => new PersCosmeticsWindowScene(),
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

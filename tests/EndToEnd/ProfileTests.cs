@@ -32,6 +32,27 @@ public sealed class ProfileTests : GameFlowTest
     }
 
     [Fact]
+    public void The_profiles_buttons_open_the_achievements_and_the_daily_tasks()
+    {
+        using var s = ClientSession.Start(kcp: false);
+        MapHubTests.BootToMap(s);
+        TopPanel.Instance!.OnPlayerProfileButtonClick();
+        var profile = PlayerProfileWindow.Instance!;
+        s.Until(() => profile.Node.ActiveInHierarchy, "the profile");
+        Assert.True(profile.AchievementsButton!.ActiveSelf && profile.TasksButton!.ActiveSelf);
+
+        profile.ShowAchievementsWindow();
+        s.Until(() => AchievementsWindow.Instance is { Node.ActiveInHierarchy: true }, "the achievements");
+        AchievementsWindow.Instance!.Hide();
+        s.Until(() => !AchievementsWindow.Instance!.Node.ActiveInHierarchy, "the achievements closed");
+
+        TopPanel.Instance!.OnPlayerProfileButtonClick();
+        s.Until(() => profile.Node.ActiveInHierarchy, "the profile again");
+        profile.ShowTasksWindow();
+        s.Until(() => TasksWindow.Instance is { Node.ActiveInHierarchy: true, CurrentPanelIsTasks: true }, "the daily tasks");
+    }
+
+    [Fact]
     public void A_rename_an_avatar_and_a_frame_chosen_in_the_windows_are_on_the_badge_after_a_restart()
     {
         using var s = ClientSession.Start(kcp: false);

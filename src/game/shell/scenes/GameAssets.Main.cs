@@ -91,6 +91,9 @@ public static partial class GameAssets
         panel.SideWindows[2] = profile.Find(nameof(PersCosmeticsWindow));
         panel.NewTasksIndicators.Add(profile.Find(nameof(PlayerProfileWindow))!.GetComponent<PlayerProfileWindow>()!.NewTasksIndicator);
         overlay.Add(profile);
+        // The profile's buttons open the daily tasks and the achievements among the shared windows.
+        PlayerProfileWindow.OpenTasks = () => TasksWindow.Instance?.OpenTasks();
+        PlayerProfileWindow.OpenAchievements = () => AchievementsWindow.Open();
 #if DEBUG
         // The statistics window's developers' button opens the panel, and so does its key.
         var cheat = DevTemplates.BuildCheatWindow(world);

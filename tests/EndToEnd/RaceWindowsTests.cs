@@ -81,6 +81,8 @@ public sealed class RaceWindowsTests : IDisposable
         // The player's model again with its parts at the top grade, so it outruns the track's bots and wins cards.
         h.Debug();
         Assert.Equal("ok", h.Run("debug.giveCar", new QuorvObject { ["carID"] = h.Model.Pers.CurrentCar!.Item!.Id, ["grade"] = 5 }).Code);
+        // Nitro and fuel as well: with the bots the server draws at random, the upgraded car alone loses now and then.
+        Assert.Equal("ok", h.Run("debug.giveStuff", new QuorvObject()).Code);
         h.Refresh(() => h.Model.Pers.Cars.Count == 2, "the upgraded car");
         h.Model.Pers.CurrentCar = h.Model.Pers.Cars.MaxBy(c => c.AwesomePoints);
 

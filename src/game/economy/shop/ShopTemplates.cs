@@ -403,12 +403,12 @@ public static class ShopTemplates
     public static Node BuildExpendablesListPanel(World world)
     {
         var panel = new ExpendablesListPanel();
-        Node Row(string name, float top, string icon, Label label, Action onClick) => new(name)
+        Node Row(string name, float left, string icon, Label label, Action onClick) => new(name)
         {
-            RectTransform.TopLeft(10, top, 220, 76),
+            RectTransform.TopLeft(left, 4, 176, 62),
             new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.Plate },
             new Button { OnClick = { onClick } },
-            new Node("Icon") { RectTransform.At(Anchor.Left, 6, 0, 64, 64, new Vector2(0, 0.5f)), ShellTemplates.IconImage(world, icon) },
+            new Node("Icon") { RectTransform.At(Anchor.Left, 6, 0, 56, 56, new Vector2(0, 0.5f)), ShellTemplates.IconImage(world, icon) },
             new Node("Value") { RectTransform.Stretch(80, 4, 10, 4), label },
         };
         var nitro = Text(Style.FontSize.Large, Style.Colors.Text, TextAnchor.MiddleLeft);
@@ -419,10 +419,11 @@ public static class ShopTemplates
         panel.VipTimeLeftLabel = vip;
         return new Node(nameof(ExpendablesListPanel))
         {
-            RectTransform.At(Anchor.TopLeft, 20, -(MapTemplates.TopBarHeight + 10), 240, 262, new Vector2(0, 1)),
-            Row("Nitro", 6, ArtCatalogue.IconNitro, nitro, panel.ShowShopConsumables),
-            Row("Fuel", 92, ArtCatalogue.IconFuel, fuel, panel.ShowShopConsumables),
-            Row("Vip", 178, ArtCatalogue.IconVip, vip, panel.ShowShopVip),
+            // One row under the top bar, so it stays clear of the map's left panel.
+            RectTransform.At(Anchor.TopLeft, 20, -(MapTemplates.TopBarHeight + 2), 552, 70, new Vector2(0, 1)),
+            Row("Nitro", 0, ArtCatalogue.IconNitro, nitro, panel.ShowShopConsumables),
+            Row("Fuel", 188, ArtCatalogue.IconFuel, fuel, panel.ShowShopConsumables),
+            Row("Vip", 376, ArtCatalogue.IconVip, vip, panel.ShowShopVip),
             panel,
         };
     }

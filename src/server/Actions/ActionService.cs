@@ -5,6 +5,7 @@ using Dravo.Server.Sessions;
 using Dravo.Server.Storage;
 using Dravo.Server.Wire;
 using Korvel.Quorv;
+using Microsoft.Data.Sqlite;
 
 namespace Dravo.Server.Actions;
 
@@ -29,6 +30,7 @@ internal sealed class ActionService
         _time = time;
         Data = new GameData(tablesDirectory);
         CreateSchema();
+        MigrateExperienceToTotals();
         Rules = new GameRules(Data, LoadSeed());
         new PlayerActions(Rules).Register(this);
         new GarageActions(Rules).Register(this);
@@ -245,6 +247,43 @@ internal sealed class ActionService
         transaction.Commit();
         // A fixed mix (HashCode would differ between processes).
         return unchecked((int)(seed * 31 + starts * 0x9E3779B1L));
+    }).GetAwaiter().GetResult();
+
+    /// <summary>
+    /// Databases written before "exp" became the running total held the experience above the current level's
+    /// start; once per database each such value gets its level's start added, so no player loses progress.
+    /// </summary>
+    private void MigrateExperienceToTotals() => _db.RunAsync(c =>
+    {
+        using var transaction = c.BeginTransaction();
+        using var marked = SqlCommands.Command(c, transaction, "SELECT val FROM server_meta WHERE key = 'expTotals'");
+        if (marked.ExecuteScalar() is not null)
+            return 0;
+        var levels = new List<(long UserId, int Level)>();
+        using (var read = SqlCommands.Command(c, transaction, "SELECT user_id, val FROM attributes WHERE key = 'level'"))
+        using (var reader = read.ExecuteReader())
+        {
+            while (reader.Read())
+                levels.Add((reader.GetInt64(0), (int)Math.Clamp(reader.GetInt64(1), int.MinValue, int.MaxValue)));
+        }
+        using var add = SqlCommands.Command(c, transaction, """
+            INSERT INTO attributes(user_id, key, val) VALUES ($u, 'exp', $start)
+            ON CONFLICT(user_id, key) DO UPDATE SET val = MIN(2147483647, val + $start)
+            """);
+        var user = add.Parameters.Add("$u", SqliteType.Integer);
+        var start = add.Parameters.Add("$start", SqliteType.Integer);
+        foreach (var (userId, level) in levels)
+        {
+            if (Data.LevelStart(level) <= 0)
+                continue;
+            user.Value = userId;
+            start.Value = Data.LevelStart(level);
+            add.ExecuteNonQuery();
+        }
+        using var mark = SqlCommands.Command(c, transaction, "INSERT INTO server_meta(key, val) VALUES ('expTotals', 1)");
+        mark.ExecuteNonQuery();
+        transaction.Commit();
+        return 0;
     }).GetAwaiter().GetResult();
 
     private void CreateSchema() => _db.RunAsync(c =>

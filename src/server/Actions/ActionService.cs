@@ -56,6 +56,17 @@ internal sealed class ActionService
     // The actions that buy something with the game's money.
     private static readonly HashSet<string> PurchaseActions = new(StringComparer.Ordinal) { "car.buy", "market.buy", "vip.buy", "item.buy" };
 
+    /// <summary>The logic trees; the tasks' server-counted deeds are reported to them once their action went through.</summary>
+    public Logic.LogicEngine? Logic { get; set; }
+
+    // The deeds of the garage and the chests that the daily tasks count, by the action that does them.
+    private static readonly Dictionary<string, string> TaskCounters = new(StringComparer.Ordinal)
+    {
+        ["chest.open"] = "openChests",
+        ["car.insertMaterial"] = "insertMaterials",
+        ["car.upgradePart"] = "upgradeParts",
+    };
+
     public void Add(string actionId, Func<ActionCall, ActionResult> rule) => _actions.Add(actionId, rule);
 
     /// <summary>Puts every rule under its action id on the server's one "action.run" router.</summary>
@@ -147,6 +158,8 @@ internal sealed class ActionService
         var (result, after) = await ExecuteAsync(request.Session.UserId, actionId, request.Data).ConfigureAwait(false);
         if (result.Code == ErrorCodes.Ok && PurchaseActions.Contains(actionId) && Badges is { } badges)
             await badges.CountAsync(request.Session.UserId, "purchases").ConfigureAwait(false);
+        if (result.Code == ErrorCodes.Ok && TaskCounters.TryGetValue(actionId, out var counter) && Logic is { } logic)
+            await logic.CountAsync(request.Session.UserId, counter).ConfigureAwait(false);
         var data = result.Data;
         data["actionID"] = actionId;
         return result.Code == ErrorCodes.Ok ? Answer.Ok(data, after) : Answer.Error(result.Code, data);

@@ -70,6 +70,7 @@ internal sealed class ServerCore : IAsyncDisposable
         new RoomHandlers(Rooms).Register(Dispatcher);
         GameActions = new ActionService(Database, Sessions, Log, Time, options.TablesDirectory ?? TableFiles.DefaultDirectory);
         GameActions.Badges = Badges;
+        GameActions.Logic = Logic;
         GameActions.Register(Actions);
         Races = new RaceService(GameActions, Rooms, Logic, Leaderboards, Log,
             options.RaceLogWaitMilliseconds > 0 ? TimeSpan.FromMilliseconds(options.RaceLogWaitMilliseconds) : null);

@@ -59,6 +59,12 @@ internal sealed class ActionService
     /// <summary>The logic trees; the tasks' server-counted deeds are reported to them once their action went through.</summary>
     public Logic.LogicEngine? Logic { get; set; }
 
+    /// <summary>
+    /// Credits the clan points of chest contents the server opened itself (a level's chest), as "chest.open" does
+    /// for a chest the player opens; gives the clan line's announcement, or none.
+    /// </summary>
+    public Func<int, QuorvObject, Task<Action?>>? CreditClanPoints { get; set; }
+
     // The deeds of the garage and the chests that the daily tasks count, by the action that does them.
     private static readonly Dictionary<string, string> TaskCounters = new(StringComparer.Ordinal)
     {
@@ -199,6 +205,13 @@ internal sealed class ActionService
 
         if (changed.Count == 0 && pushes.Count == 0)
             return (result, null);
+        var announcements = new List<Action>();
+        foreach (var (type, push) in pushes)
+        {
+            if (type == "user.level" && push["reward"] is QuorvObject reward && CreditClanPoints is { } credit
+                && await credit(userId, reward).ConfigureAwait(false) is { } announce)
+                announcements.Add(announce);
+        }
         return (result, () =>
         {
             if (changed.Count > 0)
@@ -208,6 +221,8 @@ internal sealed class ActionService
             }
             foreach (var (type, push) in pushes)
                 _sessions.PushToUser(userId, Envelope.Push(type, push));
+            foreach (var announce in announcements)
+                announce();
         });
     }
 

@@ -124,7 +124,9 @@ public sealed class GameApiTests : IDisposable
         Assert.InRange(dailyLeft, 1, 172800);
         var quest = logic.GetNodeByTag("daily_quest_2")!;
         Assert.Equal(401, quest.id);
-        Assert.Equal(-1, quest.timeleft);
+        // A task lasts a day: a timeout, as the day of the bonus is.
+        Assert.True(quest.isTimeout);
+        Assert.InRange(quest.timeleft, 1, 86400);
         var shifts = quest.vars!.Single(v => v.name == "perfectShifts");
         Assert.Equal((0, 15), (shifts.value, shifts.maxValue));
         Assert.Same(daily, logic.GetNodeById(daily.id));

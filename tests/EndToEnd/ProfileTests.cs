@@ -53,6 +53,31 @@ public sealed class ProfileTests : GameFlowTest
     }
 
     [Fact]
+    public void The_profile_shows_the_experience_past_the_levels_start_before_and_after_a_level_up()
+    {
+        using var s = ClientSession.Start(kcp: false);
+        MapHubTests.BootToMap(s);
+        var model = Server.Instance!;
+        var id = model.Pers.PlayerData!.Id;
+        var profile = PlayerProfileWindow.Instance!;
+        void Reads(int experience, int span, string what)
+        {
+            TopPanel.Instance!.OnPlayerProfileButtonClick();
+            var expected = Korvel.Utils.LocaleManager.FormatString("PROFILE_EXPERIENCE", experience.ToString(), span.ToString());
+            s.Until(() => profile.Node.ActiveInHierarchy && profile.ExperienceLabel!.Text == expected, what);
+            profile.Hide();
+            s.Until(() => !profile.Node.ActiveInHierarchy, "the profile closed");
+        }
+
+        // Level 1 starts at 0 and level 2 at 100; a level-1 win gives 10 and a level-2 win 14.
+        Reads(0, 100, "a new player's experience");
+        for (var i = 0; i < 11; i++)
+            s.Result(s.Server.Core.GameActions.FinishRaceAsync(id, new RaceOutcome(1, true, 12_500, 170f)), "a won race");
+        s.Until(() => model.Pers.PlayerData!.Level == 2 && model.Pers.PlayerData.Experience == 114, "level 2 with 114 experience in all");
+        Reads(14, 140, "the experience past level 2's start");
+    }
+
+    [Fact]
     public void A_rename_an_avatar_and_a_frame_chosen_in_the_windows_are_on_the_badge_after_a_restart()
     {
         using var s = ClientSession.Start(kcp: false);

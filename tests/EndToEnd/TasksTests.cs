@@ -91,6 +91,10 @@ public sealed class TasksTests : GameFlowTest
         var window = OpenFromMap(s);
         var slot = window.TasksPanel!.GetComponent<TasksPanel>()!.Items[0];
         s.Until(() => slot.ProgressLabel!.Text == "2 / 3", "the slot at two wins of three");
+        // The task's day counts down on the card, not "Ends in" with nothing after it.
+        s.Until(() => slot.LogicNode!.timeleft > 0
+                      && slot.TimerLabel!.Text == Korvel.Utils.LocaleManager.FormatString("TASK_TIMER", Korvel.Utils.TimeFormatter.SecondsToHHMMSS(slot.LogicNode.timeleft)),
+            "the slot counting down its day");
         Assert.Equal("MoneySoft 600", string.Join(", ", slot.CardContainer!.Children.Select(c => c.Name["ItemCard_".Length..] + " " + c.GetComponent<ItemCard>()!.Count)));
         window.Hide();
         s.Until(() => !window.Node.ActiveSelf, "the tasks window closed");

@@ -27,24 +27,9 @@ public static class DevTemplates
             FontSize = Style.FontSize.Large, Bold = true, Color = Style.Colors.Text, Alignment = TextAnchor.MiddleLeft,
             AutoSize = true, MinFontSize = Style.FontSize.Small, Overflow = TextOverflow.Ellipsis,
         };
-        var panel = new Node("Panel")
-        {
-            RectTransform.At(Anchor.Center, 0, 0, PanelWidth, PanelHeight),
-            ShellTemplates.PanelImage(world, ArtCatalogue.PanelWindow, Style.Colors.PanelLight),
-            new Node("Header")
-            {
-                RectTransform.At(Anchor.Top, 0, -24, PanelWidth - 60, 110, new Vector2(0.5f, 1)),
-                ShellTemplates.HeaderImage(world, Style.Colors.HeaderAlert),
-                new Node("Title") { RectTransform.Stretch(110, 8, 110, 8), title, new LocalizedLabel("CHEAT_TITLE", title) },
-            },
-            new Node("GiveCarLabel") { RectTransform.At(Anchor.Top, 0, -160, PanelWidth - 120, 60, new Vector2(0.5f, 1)), carLabel, new LocalizedLabel("CHEAT_GIVE_CAR", carLabel) },
-            new Node("Close")
-            {
-                RectTransform.At(Anchor.TopRight, -10, -10, 100, 100, new Vector2(1, 1)),
-                ShellTemplates.IconImage(world, ArtCatalogue.IconClose),
-                new Button { OnClick = { cheat.Toggle } },
-            },
-        };
+        var panel = ShellTemplates.WindowPanel(world, new PanelShell(PanelWidth, PanelHeight) { HeaderHeight = 110, HeaderColor = Style.Colors.HeaderAlert, TitleMargin = 110 },
+            null, title, "CHEAT_TITLE", cheat.Toggle,
+            new Node("GiveCarLabel") { RectTransform.At(Anchor.Top, 0, -160, PanelWidth - 120, 60, new Vector2(0.5f, 1)), carLabel, new LocalizedLabel("CHEAT_GIVE_CAR", carLabel) });
         // One button per car grade: the grade is what the server builds the car's parts at.
         for (var grade = 1; grade <= 5; grade++)
         {
@@ -80,7 +65,7 @@ public static class DevTemplates
         var window = new Node(nameof(CheatWindow))
         {
             RectTransform.Stretch(),
-            new Node("Dim") { RectTransform.Stretch(), new Image { Color = Style.Colors.Overlay }, new Button { OnClick = { cheat.Toggle } } },
+            ShellTemplates.WindowDim(cheat.Toggle),
             panel,
             cheat,
         };

@@ -177,7 +177,7 @@ public static class EconomyTemplates
             new Node("Glow")
             {
                 RectTransform.At(Anchor.Center, 0, 40, 520, 520),
-                new Image { Sprite = BuiltinSprites.Circle, Color = Style.CurrencyColors.SoftMoney.WithAlpha(60), RaycastTarget = false },
+                new Image { Sprite = BuiltinSprites.Circle, Color = Style.CurrencyColors.SoftMoney.WithAlpha(60 / 255f), RaycastTarget = false },
             },
             cards,
             new Node("Tap") { RectTransform.At(Anchor.Bottom, 0, 80, 900, 60, new Vector2(0.5f, 0)), tap, new LocalizedLabel("ITEM_BOUGHT_WINDOW_TAP", tap) },

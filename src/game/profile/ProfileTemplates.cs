@@ -428,27 +428,11 @@ public static class ProfileTemplates
         var root = new Node(name)
         {
             RectTransform.Stretch(),
-            new Node("Dim") { RectTransform.Stretch(), new Image { Color = Style.Colors.Overlay }, new Button { OnClick = { close } } },
-            new Node("Panel")
-            {
-                RectTransform.At(Anchor.Center, 0, -40, PanelWidth, PanelHeight),
-                ShellTemplates.PanelImage(world, ArtCatalogue.PanelWindow, Style.Colors.PanelLight),
-                new HitArea(),
-                new Node("Header")
-                {
-                    RectTransform.At(Anchor.Top, 0, -24, PanelWidth - 60, 120, new Vector2(0.5f, 1)),
-                    ShellTemplates.HeaderImage(world, Style.Colors.HeaderInfo),
-                    new Node("Icon") { RectTransform.At(Anchor.Left, 30, 0, 96, 96, new Vector2(0, 0.5f)), ShellTemplates.IconImage(world, icon) },
-                    new Node("Title") { RectTransform.Stretch(150, 8, 150, 8), title, new LocalizedLabel(titleKey, title) },
-                },
-                new Node("Close")
-                {
-                    RectTransform.At(Anchor.TopRight, -10, -10, 100, 100, new Vector2(1, 1)),
-                    ShellTemplates.IconImage(world, ArtCatalogue.IconClose),
-                    new Button { OnClick = { close } },
-                },
-            },
+            ShellTemplates.WindowDim(close),
+            ShellTemplates.WindowPanel(world, new PanelShell(PanelWidth, PanelHeight) { Y = -40, IconSize = 96 }, icon, title, titleKey, close),
         };
+        // Taps on the panel's own background stop there instead of reaching the dim, which would close it.
+        root.Find("Panel")!.Add(new HitArea());
         WindowAnimations.AddTo(root, "Panel");
         root.Active = false;
         return root;

@@ -5,6 +5,7 @@ using Dravo.Server.Sessions;
 using Dravo.Server.Storage;
 using Dravo.Server.Wire;
 using Korvel.Quorv;
+using Microsoft.Data.Sqlite;
 
 namespace Dravo.Server.Actions;
 
@@ -29,6 +30,7 @@ internal sealed class ActionService
         _time = time;
         Data = new GameData(tablesDirectory);
         CreateSchema();
+        MigrateExperienceToTotals();
         Rules = new GameRules(Data, LoadSeed());
         new PlayerActions(Rules).Register(this);
         new GarageActions(Rules).Register(this);
@@ -53,6 +55,23 @@ internal sealed class ActionService
 
     // The actions that buy something with the game's money.
     private static readonly HashSet<string> PurchaseActions = new(StringComparer.Ordinal) { "car.buy", "market.buy", "vip.buy", "item.buy" };
+
+    /// <summary>The logic trees; the tasks' server-counted deeds are reported to them once their action went through.</summary>
+    public Logic.LogicEngine? Logic { get; set; }
+
+    /// <summary>
+    /// Credits the clan points of chest contents the server opened itself (a level's chest), as "chest.open" does
+    /// for a chest the player opens; gives the clan line's announcement, or none.
+    /// </summary>
+    public Func<int, QuorvObject, Task<Action?>>? CreditClanPoints { get; set; }
+
+    // The deeds of the garage and the chests that the daily tasks count, by the action that does them.
+    private static readonly Dictionary<string, string> TaskCounters = new(StringComparer.Ordinal)
+    {
+        ["chest.open"] = "openChests",
+        ["car.insertMaterial"] = "insertMaterials",
+        ["car.upgradePart"] = "upgradeParts",
+    };
 
     public void Add(string actionId, Func<ActionCall, ActionResult> rule) => _actions.Add(actionId, rule);
 
@@ -145,6 +164,8 @@ internal sealed class ActionService
         var (result, after) = await ExecuteAsync(request.Session.UserId, actionId, request.Data).ConfigureAwait(false);
         if (result.Code == ErrorCodes.Ok && PurchaseActions.Contains(actionId) && Badges is { } badges)
             await badges.CountAsync(request.Session.UserId, "purchases").ConfigureAwait(false);
+        if (result.Code == ErrorCodes.Ok && TaskCounters.TryGetValue(actionId, out var counter) && Logic is { } logic)
+            await logic.CountAsync(request.Session.UserId, counter).ConfigureAwait(false);
         var data = result.Data;
         data["actionID"] = actionId;
         return result.Code == ErrorCodes.Ok ? Answer.Ok(data, after) : Answer.Error(result.Code, data);
@@ -184,6 +205,13 @@ internal sealed class ActionService
 
         if (changed.Count == 0 && pushes.Count == 0)
             return (result, null);
+        var announcements = new List<Action>();
+        foreach (var (type, push) in pushes)
+        {
+            if (type == "user.level" && push["reward"] is QuorvObject reward && CreditClanPoints is { } credit
+                && await credit(userId, reward).ConfigureAwait(false) is { } announce)
+                announcements.Add(announce);
+        }
         return (result, () =>
         {
             if (changed.Count > 0)
@@ -193,6 +221,8 @@ internal sealed class ActionService
             }
             foreach (var (type, push) in pushes)
                 _sessions.PushToUser(userId, Envelope.Push(type, push));
+            foreach (var announce in announcements)
+                announce();
         });
     }
 
@@ -245,6 +275,43 @@ internal sealed class ActionService
         transaction.Commit();
         // A fixed mix (HashCode would differ between processes).
         return unchecked((int)(seed * 31 + starts * 0x9E3779B1L));
+    }).GetAwaiter().GetResult();
+
+    /// <summary>
+    /// Databases written before "exp" became the running total held the experience above the current level's
+    /// start; once per database each such value gets its level's start added, so no player loses progress.
+    /// </summary>
+    private void MigrateExperienceToTotals() => _db.RunAsync(c =>
+    {
+        using var transaction = c.BeginTransaction();
+        using var marked = SqlCommands.Command(c, transaction, "SELECT val FROM server_meta WHERE key = 'expTotals'");
+        if (marked.ExecuteScalar() is not null)
+            return 0;
+        var levels = new List<(long UserId, int Level)>();
+        using (var read = SqlCommands.Command(c, transaction, "SELECT user_id, val FROM attributes WHERE key = 'level'"))
+        using (var reader = read.ExecuteReader())
+        {
+            while (reader.Read())
+                levels.Add((reader.GetInt64(0), (int)Math.Clamp(reader.GetInt64(1), int.MinValue, int.MaxValue)));
+        }
+        using var add = SqlCommands.Command(c, transaction, """
+            INSERT INTO attributes(user_id, key, val) VALUES ($u, 'exp', $start)
+            ON CONFLICT(user_id, key) DO UPDATE SET val = MIN(2147483647, val + $start)
+            """);
+        var user = add.Parameters.Add("$u", SqliteType.Integer);
+        var start = add.Parameters.Add("$start", SqliteType.Integer);
+        foreach (var (userId, level) in levels)
+        {
+            if (Data.LevelStart(level) <= 0)
+                continue;
+            user.Value = userId;
+            start.Value = Data.LevelStart(level);
+            add.ExecuteNonQuery();
+        }
+        using var mark = SqlCommands.Command(c, transaction, "INSERT INTO server_meta(key, val) VALUES ('expTotals', 1)");
+        mark.ExecuteNonQuery();
+        transaction.Commit();
+        return 0;
     }).GetAwaiter().GetResult();
 
     private void CreateSchema() => _db.RunAsync(c =>

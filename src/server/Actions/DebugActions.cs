@@ -41,7 +41,8 @@ internal sealed class DebugActions
         if (!_rules.Data.Levels.ContainsKey(level + 1))
             return ActionResult.Fail(ActionCodes.WrongState);
         // A level given by hand is reported and rewarded as one reached by racing, so its pop-up can be seen.
-        call.Player.Set("exp", 0);
+        // The total moves to the new level's start, so the level's bar starts empty.
+        call.Player.Set("exp", _rules.Data.LevelStart(level + 1));
         _rules.RaiseLevel(call.Player, level + 1, call);
         return ActionResult.Ok();
     }

@@ -27,7 +27,10 @@ internal sealed record ChestRow(int Id, string StringId, string NameId, int Grad
 /// <summary>An expendable of the items table.</summary>
 internal sealed record ItemRow(int Id, string StringId, int SoftPrice, int HardPrice, int MaxAmount);
 
-/// <summary>A level of the experience table: the experience it takes and the chest given on reaching it.</summary>
+/// <summary>
+/// A level of the experience table: the total experience at which the level starts (the client shows progress
+/// as experience above it), and the chests and cards of the level.
+/// </summary>
 internal sealed record LevelRow(int Level, int Value, int CardsWinId, int ChestWinId, int ChestStreakId, int ChestLevelId);
 
 /// <summary>A campaign mission: its place in the campaign, the rival's car, rating points, colour and wheels, the track and the reward's chest family.</summary>
@@ -147,6 +150,20 @@ internal sealed class GameData
     public Dictionary<int, ItemRow> Items { get; } = [];
     public Dictionary<int, ChestRow> Chests { get; } = [];
     public Dictionary<int, LevelRow> Levels { get; } = [];
+
+    /// <summary>The total experience at which the level starts; 0 for a level the table lacks.</summary>
+    public int LevelStart(int level) => Levels.TryGetValue(level, out var row) ? row.Value : 0;
+
+    /// <summary>
+    /// The experience the level takes to pass. The top level has no next row, so it keeps the span of the one
+    /// below it: race experience grows with the level and must not drop to nothing there.
+    /// </summary>
+    public int LevelSpan(int level)
+    {
+        if (Levels.ContainsKey(level + 1))
+            return LevelStart(level + 1) - LevelStart(level);
+        return Levels.ContainsKey(level - 1) && Levels.ContainsKey(level) ? LevelStart(level) - LevelStart(level - 1) : 0;
+    }
     public List<DirectorRow> BlueprintDirector { get; } = [];
     public List<DirectorRow> MaterialDirector { get; } = [];
     public Dictionary<int, (int SoftMin, int SoftMax)> Tracks { get; } = [];

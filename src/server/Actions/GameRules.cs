@@ -350,20 +350,17 @@ internal sealed class GameRules
     }
 
     /// <summary>
-    /// Adds experience and raises the level while the experience table's value of the current level is reached;
-    /// each new level gives its level chest and queues a "user.level" push.
+    /// Adds experience and raises the level while the total reaches the start of the next level in the experience
+    /// table; each new level gives its level chest and queues a "user.level" push. "exp" is the running total, as
+    /// the client measures progress from the table's starts.
     /// </summary>
     public void AddExperience(PlayerTransaction player, int amount, ActionCall? call)
     {
         if (amount <= 0)
             return;
         player.Add("exp", amount);
-        while (Data.Levels.TryGetValue(player.GetInt("level"), out var row) && row.Value > 0
-               && player.GetInt("exp") >= row.Value && Data.Levels.ContainsKey(row.Level + 1))
-        {
-            player.Add("exp", -row.Value);
-            RaiseLevel(player, row.Level + 1, call);
-        }
+        while (Data.Levels.TryGetValue(player.GetInt("level") + 1, out var next) && player.GetInt("exp") >= next.Value)
+            RaiseLevel(player, next.Level, call);
     }
 
     /// <summary>Sets the new level, gives its level chest and queues the "user.level" push that reports both.</summary>

@@ -92,7 +92,7 @@ internal sealed class RaceActions
 
     /// <summary>
     /// Gives a finished race's rewards: the track's soft money (a win draws from its range, a loss gets the
-    /// bottom of it; VIP adds "vip.moneyBonus" percent), experience from the level's row scaled by
+    /// bottom of it; VIP adds "vip.moneyBonus" percent), experience from the level's span scaled by
     /// "race.expCoefWin" or "race.expCoefLose", rating points, the win counters and every "race.chestWins"-th
     /// win the level's win chest; a win also deals the level's race cards for "race.selectCard". Gives the "race.finish" push data; level-ups are queued on the call.
     /// </summary>
@@ -105,7 +105,7 @@ internal sealed class RaceActions
         if (player.VipActive)
             soft += soft * GameRules.Var("vip.moneyBonus") / 100;
         _rules.Data.Levels.TryGetValue(level, out var row);
-        var exp = (int)MathF.Round((row?.Value ?? 0) / 10f * GameRules.VarFloat(outcome.IsWin ? "race.expCoefWin" : "race.expCoefLose"));
+        var exp = (int)MathF.Round(_rules.Data.LevelSpan(level) / 10f * GameRules.VarFloat(outcome.IsWin ? "race.expCoefWin" : "race.expCoefLose"));
 
         player.Add("softMoney", soft);
         player.Add("raceCount", 1);

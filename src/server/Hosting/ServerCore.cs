@@ -59,7 +59,8 @@ internal sealed class ServerCore : IAsyncDisposable
         ChatHandlers = new ChatHandlers(Chat, Clans, Profiles, Sessions, Time);
         ChatHandlers.Register(Dispatcher);
         new ClanHandlers(Clans, Profiles, ChatHandlers, Sessions, Time).Register(Dispatcher, Actions);
-        new ChestHandlers(Clans, ChatHandlers).Register(Actions);
+        var chestHandlers = new ChestHandlers(Clans, ChatHandlers);
+        chestHandlers.Register(Actions);
         Leaderboards = new LeaderboardService(Tables, new LeaderboardStore(Database), Clans, Profiles, Time);
         new LeaderboardHandlers(Leaderboards, Time).Register(Dispatcher);
         BoardSettlement = new LeaderboardSettlement(Tables, Leaderboards, Database, Time);
@@ -70,6 +71,8 @@ internal sealed class ServerCore : IAsyncDisposable
         new RoomHandlers(Rooms).Register(Dispatcher);
         GameActions = new ActionService(Database, Sessions, Log, Time, options.TablesDirectory ?? TableFiles.DefaultDirectory);
         GameActions.Badges = Badges;
+        GameActions.Logic = Logic;
+        GameActions.CreditClanPoints = chestHandlers.CreditAsync;
         GameActions.Register(Actions);
         Races = new RaceService(GameActions, Rooms, Logic, Leaderboards, Log,
             options.RaceLogWaitMilliseconds > 0 ? TimeSpan.FromMilliseconds(options.RaceLogWaitMilliseconds) : null);

@@ -258,13 +258,18 @@ internal sealed class PlayerLogic
                 var period = check.value * 1000L;
                 due += (Now - due) / period * period;
             }
-            Exit(tree, state, node, failed: true, due);
+            // The client takes every exit of a daily task for a task done and celebrates it; a task left to lapse
+            // is not one, so it moves on silently and the client finds the next task when its countdown ends.
+            Exit(tree, state, node, failed: true, due, announce: !IsDailyTask(tree));
         }
         _log.Info($"logic: tree {tree.id} of user {UserId} keeps moving at node {state.NodeId}; held there");
         var stuck = _trees.FindNode(tree.id, state.NodeId);
         if (stuck is not null && state.State == NodeState.Running)
             Start(state, stuck, Now);
     }
+
+    private static bool IsDailyTask(QuorvTableLogicItem tree) =>
+        tree.tags?.Any(t => t.StartsWith("daily_quest_", StringComparison.Ordinal)) == true;
 
     private static bool FailsIntoItselfEmptyHanded(QuorvTableLogicNode node)
     {
@@ -326,7 +331,7 @@ internal sealed class PlayerLogic
     }
 
     /// <summary>Leaves the node: grants the results of the path taken, tells the player, and enters the next node.</summary>
-    private void Exit(QuorvTableLogicItem tree, TreeState state, QuorvTableLogicNode node, bool failed, long at)
+    private void Exit(QuorvTableLogicItem tree, TreeState state, QuorvTableLogicNode node, bool failed, long at, bool announce = true)
     {
         var taken = node.results.Where(r => r.onFail == failed).ToList();
         var writes = new List<AttributeWrite>();
@@ -354,13 +359,16 @@ internal sealed class PlayerLogic
             }
         }
 
-        _pushes.Add(Envelope.Push("logic.exitNode", new QuorvObject
+        if (announce)
         {
-            ["id"] = node.id,
-            ["treeID"] = tree.id,
-            ["name"] = node.name ?? "",
-            ["results"] = taken.Select(r => (object?)ResultMap(r)).ToList(),
-        }));
+            _pushes.Add(Envelope.Push("logic.exitNode", new QuorvObject
+            {
+                ["id"] = node.id,
+                ["treeID"] = tree.id,
+                ["name"] = node.name ?? "",
+                ["results"] = taken.Select(r => (object?)ResultMap(r)).ToList(),
+            }));
+        }
 
         var next = taken.FirstOrDefault(r => r.type == LogicResults.Node && r.nodeID != 0)?.nodeID ?? 0;
         if (next != 0 && _trees.FindNode(tree.id, next) is not null)

@@ -167,6 +167,14 @@ public sealed class MoneyScreensTests : GarageTest
     }
 
     [Fact]
+    public void The_glow_behind_the_card_lets_the_backdrop_show_through()
+    {
+        var window = AddRewardWindow();
+        var glow = window.Node.Find("Glow")!.GetComponent<Platform.UI.Image>()!;
+        Assert.InRange(glow.Color.A, 1, 127);
+    }
+
+    [Fact]
     public void Taps_during_the_exposition_are_ignored_and_the_callback_runs_once_after_the_last_card()
     {
         var window = AddRewardWindow();

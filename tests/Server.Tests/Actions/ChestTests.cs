@@ -1,3 +1,4 @@
+using Dravo.Server.Actions;
 using Dravo.Server.Tests.PlatformMessages;
 using Dravo.Server.Tests.Support;
 using Korvel.Quorv;
@@ -125,6 +126,43 @@ public sealed class ChestTests
         var points = await client.OkAsync("clan.get");
         Assert.Equal((share, 0, 0), (points.Int("clanPoints"), points.Int("clanPointsSoft"), points.Int("clanPointsHard")));
         var clan = (QuorvObject)(await client.OkAsync("clan.data", new QuorvObject { ["clanID"] = created.Int("clanID") }))["data"]!;
+        Assert.Equal(share, clan.Int("points"));
+    }
+
+    [Theory]
+    [InlineData("debug", true)]
+    [InlineData("race", true)]
+    [InlineData("race", false)]
+    public async Task A_level_chests_clan_points_go_to_the_players_clan_as_an_opened_chests_do(string reachedBy, bool inClan)
+    {
+        var (server, client, userId, _) = await SpendingTests.StartAsync(debug: true);
+        await using var _s = server;
+        await using var _c = client;
+        // One experience short of level 11.
+        await server.SetAttributesAsync(userId, ("hardMoney", 1000), ("level", 10),
+            ("exp", RefreshChainTests.TableRows("Experience").Single(r => r.Int("id") == 11).Int("value") - 1));
+        var clanId = 0;
+        if (inClan)
+        {
+            clanId = (await client.OkAsync("clan.create", new QuorvObject { ["name"] = "Level Climbers", ["note"] = "up we go", ["iconID"] = 0, ["frameID"] = 0, ["minLevel"] = 5 })).Int("clanID");
+            Assert.Equal("ok", (await client.RequestAsync("clan.login")).Code());
+        }
+
+        if (reachedBy == "debug")
+            await client.OkAsync("debug.incLevel");
+        else
+            await server.Core.GameActions.FinishRaceAsync(userId, new RaceOutcome(1, true, 12_500, 170f));
+
+        var reward = (QuorvObject)(await client.PushAsync("user.level")).Data()["reward"]!;
+        var share = RefreshChainTests.TableRows("Chests").Single(r => r.Int("id") == reward.Int("id")).Int("clanPoints");
+        Assert.True(share > 0);
+        Assert.Equal(inClan ? share : 0, reward.Int("clanPoints"));
+        if (!inClan)
+            return;
+        var line = QuorvObject.FromJSONString((string)(await client.PushAsync("clan.msg")).Data()["line"]!)!;
+        Assert.Equal(("user.clanPoints", userId, share), ((string)line["type"]!, line.Int("userID"), line.Int("points")));
+        Assert.Equal(share, (await client.OkAsync("clan.get")).Int("clanPoints"));
+        var clan = (QuorvObject)(await client.OkAsync("clan.data", new QuorvObject { ["clanID"] = clanId }))["data"]!;
         Assert.Equal(share, clan.Int("points"));
     }
 }

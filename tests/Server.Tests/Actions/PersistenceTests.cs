@@ -92,13 +92,19 @@ public sealed class PersistenceTests
         await using var _s = server;
         await using var _c = client;
 
-        // Level 1 needs 100 experience; a win gives a tenth of it.
-        for (var i = 0; i < 10; i++)
+        // Level 2 starts at 100 experience in total; a win at level 1 gives a tenth of the level's span.
+        for (var i = 0; i < 9; i++)
             await server.Core.GameActions.FinishRaceAsync(userId, new RaceOutcome(1, true, 12_500, 170f));
+        Assert.Equal((1, 90), (await client.AttributeAsync("level"), await client.AttributeAsync("exp")));
+        await server.Core.GameActions.FinishRaceAsync(userId, new RaceOutcome(1, true, 12_500, 170f));
         var level = await client.WaitForAsync(m => (string?)m["t"] == "user.level");
         Assert.Equal(2, level.Data().Int("level"));
         Assert.Equal("chestContents", ((QuorvObject)level.Data()["reward"]!)["type"]);
-        Assert.Equal((2, 0), (await client.AttributeAsync("level"), await client.AttributeAsync("exp")));
+        // The total is kept, not restarted: the client shows it against the level's start.
+        Assert.Equal((2, 100), (await client.AttributeAsync("level"), await client.AttributeAsync("exp")));
+        // Level 2 spans 140, so its wins give 14 each.
+        await server.Core.GameActions.FinishRaceAsync(userId, new RaceOutcome(1, true, 12_500, 170f));
+        Assert.Equal((2, 114), (await client.AttributeAsync("level"), await client.AttributeAsync("exp")));
     }
 
     [Fact]
@@ -114,6 +120,66 @@ public sealed class PersistenceTests
         var reward = (QuorvObject)level.Data()["reward"]!;
         Assert.Equal("chestContents", reward["type"]);
         Assert.True(reward.Int("id") > 0);
-        Assert.Equal((2, 0), (await client.AttributeAsync("level"), await client.AttributeAsync("exp")));
+        Assert.Equal((2, 100), (await client.AttributeAsync("level"), await client.AttributeAsync("exp")));
+    }
+
+    [Fact]
+    public async Task Experience_kept_above_the_level_start_by_an_older_server_is_read_as_the_total_once()
+    {
+        var folder = Directory.CreateTempSubdirectory("dravo-exp-");
+        try
+        {
+            var path = Path.Combine(folder.FullName, "state.db");
+            int[] users = new int[3];
+            var (server, _) = await TestServers.StartAsync(o => o.DatabasePath = path);
+            await using (server)
+            {
+                for (var i = 0; i < users.Length; i++)
+                {
+                    var (client, _, _, userId) = await server.NewPlayerAsync(LinkKind.WebSocket);
+                    await client.DisposeAsync();
+                    users[i] = userId;
+                }
+            }
+            // What an older server left: experience within the level, and no mark that it was converted.
+            (int Level, int? Exp)[] old = [(3, 50), (5, null), (1, 30)];
+            using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+            {
+                c.Open();
+                using var command = c.CreateCommand();
+                command.CommandText = "DELETE FROM server_meta WHERE key = 'expTotals'; DELETE FROM attributes WHERE key IN ('level', 'exp');";
+                command.ExecuteNonQuery();
+                for (var i = 0; i < users.Length; i++)
+                {
+                    using var write = c.CreateCommand();
+                    write.CommandText = "INSERT INTO attributes(user_id, key, val) VALUES ($u, 'level', $l)"
+                                        + (old[i].Exp is null ? "" : ", ($u, 'exp', $e)");
+                    write.Parameters.AddWithValue("$u", users[i]);
+                    write.Parameters.AddWithValue("$l", old[i].Level);
+                    write.Parameters.AddWithValue("$e", old[i].Exp ?? 0);
+                    write.ExecuteNonQuery();
+                }
+            }
+
+            // Level 3 starts at 240 and level 5 at 840; level 1 at 0. The second start must not add again.
+            int[] totals = [290, 840, 30];
+            for (var start = 0; start < 2; start++)
+            {
+                var (again, _) = await TestServers.StartAsync(o => o.DatabasePath = path);
+                await using (again)
+                {
+                    for (var i = 0; i < users.Length; i++)
+                    {
+                        var values = await again.Core.Attributes.GetAllAsync(users[i]);
+                        Assert.Equal((old[i].Level, totals[i]), ((int)values["level"], (int)values["exp"]));
+                    }
+                }
+            }
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            folder.Delete(recursive: true);
+        }
     }
 }

@@ -32,7 +32,7 @@ public sealed class LogicConfirmTests : IDisposable
     public LogicConfirmTests() => WriteTables(_folder, Table);
 
     // The server reads the other tables too (leaderboards, leagues); only the logic table is replaced.
-    private static void WriteTables(string folder, string logic)
+    internal static void WriteTables(string folder, string logic)
     {
         foreach (var source in Directory.GetFiles(Dravo.Server.Tables.TableFiles.DefaultDirectory, "*.json"))
             File.Copy(source, Path.Combine(folder, Path.GetFileName(source)), overwrite: true);

@@ -191,6 +191,39 @@ public sealed class LogicTreeTests
         Assert.Equal(401, (await client.NodesAsync())[4].NodeId());
     }
 
+    [Fact]
+    public async Task A_daily_task_ends_after_a_day_and_gives_way_to_the_next_task_without_being_announced_as_done()
+    {
+        var (server, clock) = await LogicKit.StartAsync();
+        await using var _s = server;
+        var (client, _, _, userId) = await server.NewPlayerAsync(LinkKind.WebSocket);
+        await using var _c = client;
+
+        // Every task slot counts down its day, which the card shows as "Ends in".
+        var nodes = await client.NodesAsync();
+        foreach (var (tree, task) in new[] { (3, 301), (4, 401), (5, 501) })
+        {
+            Assert.Equal(task, nodes[tree].NodeId());
+            Assert.Equal((86400, 86400), (LogicKit.Int(nodes[tree].Var("timeout")["value"]), LogicKit.Int(nodes[tree].Var("timeout")["maxValue"])));
+        }
+        Assert.Equal(1, await server.Core.Logic.CountAsync(userId, "winRaces"));
+
+        clock.Advance(TimeSpan.FromHours(24) - TimeSpan.FromSeconds(1));
+        Assert.Equal(1, LogicKit.Int((await client.NodesAsync())[3].Var("timeout")["value"]));
+        clock.Advance(TimeSpan.FromSeconds(1));
+        var soft = (await client.AttributesAsync())["softMoney"];
+        nodes = await client.NodesAsync();
+        foreach (var (tree, next) in new[] { (3, 303), (4, 403), (5, 503) })
+            Assert.Equal(next, nodes[tree].NodeId());
+        Assert.Equal(86400, LogicKit.Int(nodes[3].Var("timeout")["value"]));
+        Assert.Equal(soft, (await client.AttributesAsync())["softMoney"]);
+
+        // Nothing tells the player a task was finished: the next answer comes before any such push.
+        var marker = await client.SendAsync("logic.get", new QuorvObject { ["noDump"] = false });
+        var first = await client.WaitForAsync(m => m.Type() == "logic.exitNode" || (m.Type() == "logic.get" && LogicKit.Int(m["id"]) == marker));
+        Assert.Equal("logic.get", first.Type());
+    }
+
     [Theory]
     [InlineData("winRaces", 3, 0, "accessDenied")]
     [InlineData("fastRaces", 0, 0, "accessDenied")]

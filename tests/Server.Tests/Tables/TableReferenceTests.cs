@@ -98,9 +98,12 @@ public class TableReferenceTests
 
         string[] chestKeys = ["chestWinID", "chestStreakID", "chestLevelID", "chestAdID",
             "chestShop1ID", "chestShop2ID", "chestShop3ID", "chestShop4ID", "chestShop5ID"];
+        // "value" is the total experience at which the level starts: 0 for the first, rising with each level.
+        Assert.Equal(0, rows[0].Int("value"));
+        Assert.All(rows.Zip(rows.Skip(1)), pair => Assert.True(pair.Second.Int("value") > pair.First.Int("value"),
+            $"level {pair.Second.Int("id")} must start above level {pair.First.Int("id")}"));
         foreach (var row in rows)
         {
-            Assert.True(row.Int("value") > 0);
             Assert.Contains(row.Int("cardsWinID"), cards);
             foreach (var key in chestKeys)
                 Assert.Contains(row.Int(key), chests);

@@ -112,25 +112,9 @@ public static class ChestsTemplates
             Caption("UncertainCaption", "CHEST_WINDOW_POSSIBLE", RectTransform.At(Anchor.Top, 0, -308, 1040, 44, new Vector2(0.5f, 1))),
             ListArea("UncertainArea", -352, uncertain),
         };
-        var panel = new Node("Panel")
-        {
-            RectTransform.At(Anchor.Center, 0, -40, PanelWidth, PanelHeight),
-            ShellTemplates.PanelImage(world, ArtCatalogue.PanelWindow, Style.Colors.PanelLight),
-            new Node("Header")
-            {
-                RectTransform.At(Anchor.Top, 0, -24, PanelWidth - 60, 120, new Vector2(0.5f, 1)),
-                ShellTemplates.HeaderImage(world, Style.Colors.HeaderInfo),
-                new Node("Title") { RectTransform.Stretch(120, 8, 120, 8), title },
-            },
+        var panel = ShellTemplates.WindowPanel(world, new PanelShell(PanelWidth, PanelHeight) { Y = -40, TitleMargin = 120 }, null, title, null, close,
             left,
-            right,
-            new Node("Close")
-            {
-                RectTransform.At(Anchor.TopRight, -10, -10, 100, 100, new Vector2(1, 1)),
-                ShellTemplates.IconImage(world, ArtCatalogue.IconClose),
-                new Button { OnClick = { close } },
-            },
-        };
+            right);
         if (window is ChestWindow chestWindow)
             AddOwnedControls(world, chestWindow, panel, left);
         var node = new Node(name)
@@ -339,16 +323,8 @@ public static class ChestsTemplates
         {
             RectTransform.Stretch(),
             new AlphaGroup(),
-            new Node("Panel")
-            {
-                RectTransform.At(Anchor.Center, 0, -30, 1400, 840),
-                ShellTemplates.PanelImage(world, ArtCatalogue.PanelWindow, Style.Colors.PanelLight),
-                new Node("Header")
-                {
-                    RectTransform.At(Anchor.Top, 0, -24, 1340, 120, new Vector2(0.5f, 1)),
-                    ShellTemplates.HeaderImage(world, Style.Colors.Positive),
-                    new Node("Title") { RectTransform.Stretch(60, 8, 60, 8), title, new LocalizedLabel("CHEST_OPEN_WINDOW_TITLE", title) },
-                },
+            ShellTemplates.WindowPanel(world, new PanelShell(1400, 840) { Y = -30, HeaderColor = Style.Colors.Positive, TitleMargin = 60 },
+                null, title, "CHEST_OPEN_WINDOW_TITLE", null,
                 prizes,
                 new Node("Money")
                 {
@@ -358,8 +334,7 @@ public static class ChestsTemplates
                     hardIcon,
                     new Node("Hard") { RectTransform.At(Anchor.Left, 510, 0, 280, 80, new Vector2(0, 0.5f)), hard },
                 },
-                collect,
-            },
+                collect),
         };
         summary.Active = false;
         var reveal = new Node("Reveal")

@@ -51,30 +51,14 @@ public static class MarketTemplates
         var node = new Node(nameof(BlackMarketWindow))
         {
             RectTransform.Stretch(),
-            new Node("Dim") { RectTransform.Stretch(), new Image { Color = Style.Colors.Overlay } },
-            new Node("Panel")
-            {
-                RectTransform.At(Anchor.Center, 0, -30, PanelWidth, PanelHeight),
-                ShellTemplates.PanelImage(world, ArtCatalogue.PanelWindow, Style.Colors.PanelLight),
-                new Node("Header")
-                {
-                    RectTransform.At(Anchor.Top, 0, -24, PanelWidth - 60, 120, new Vector2(0.5f, 1)),
-                    ShellTemplates.HeaderImage(world, Style.Colors.HeaderChoice),
-                    new Node("Icon") { RectTransform.At(Anchor.Left, 30, 0, 100, 100, new Vector2(0, 0.5f)), ShellTemplates.IconImage(world, ArtCatalogue.IconMarket) },
-                    new Node("Title") { RectTransform.Stretch(150, 8, 150, 8), title, new LocalizedLabel("MAP_MARKET", title) },
-                },
+            ShellTemplates.WindowDim(),
+            ShellTemplates.WindowPanel(world, new PanelShell(PanelWidth, PanelHeight) { Y = -30, HeaderColor = Style.Colors.HeaderChoice },
+                ArtCatalogue.IconMarket, title, "MAP_MARKET", window.Hide,
                 new Node("Timer") { RectTransform.At(Anchor.Top, 0, -160, 1100, 60, new Vector2(0.5f, 1)), timer },
                 slots,
                 ads,
                 soft,
-                preloader,
-                new Node("Close")
-                {
-                    RectTransform.At(Anchor.TopRight, -10, -10, 100, 100, new Vector2(1, 1)),
-                    ShellTemplates.IconImage(world, ArtCatalogue.IconClose),
-                    new Button { OnClick = { window.Hide } },
-                },
-            },
+                preloader),
         };
         WindowAnimations.AddTo(node, "Panel");
         node.Add(window);

@@ -45,27 +45,10 @@ public static class TasksTemplates
         var node = new Node(nameof(TasksWindow))
         {
             RectTransform.Stretch(),
-            new Node("Dim") { RectTransform.Stretch(), new Image { Color = Style.Colors.Overlay } },
-            new Node("Panel")
-            {
-                RectTransform.At(Anchor.Center, 0, -30, PanelWidth, PanelHeight),
-                ShellTemplates.PanelImage(world, ArtCatalogue.PanelWindow, Style.Colors.PanelLight),
-                new Node("Header")
-                {
-                    RectTransform.At(Anchor.Top, 0, -24, PanelWidth - 60, 120, new Vector2(0.5f, 1)),
-                    ShellTemplates.HeaderImage(world, Style.Colors.HeaderInfo),
-                    new Node("Icon") { RectTransform.At(Anchor.Left, 30, 0, 100, 100, new Vector2(0, 0.5f)), ShellTemplates.IconImage(world, ArtCatalogue.IconTasks) },
-                    new Node("Title") { RectTransform.Stretch(150, 8, 150, 8), title, new LocalizedLabel("MAP_TASKS", title) },
-                },
+            ShellTemplates.WindowDim(),
+            ShellTemplates.WindowPanel(world, new PanelShell(PanelWidth, PanelHeight) { Y = -30 }, ArtCatalogue.IconTasks, title, "MAP_TASKS", window.Hide,
                 new Node("Tabs") { RectTransform.At(Anchor.Top, 0, -154, 1100, 64, new Vector2(0.5f, 1)), tabs, tasksTab, bonusTab },
-                new Node("Body") { RectTransform.Stretch(30, 24, 30, 230), tasks, bonus },
-                new Node("Close")
-                {
-                    RectTransform.At(Anchor.TopRight, -10, -10, 100, 100, new Vector2(1, 1)),
-                    ShellTemplates.IconImage(world, ArtCatalogue.IconClose),
-                    new Button { OnClick = { window.Hide } },
-                },
-            },
+                new Node("Body") { RectTransform.Stretch(30, 24, 30, 230), tasks, bonus }),
         };
         WindowAnimations.AddTo(node, "Panel");
         node.Add(window);
@@ -267,21 +250,12 @@ public static class TasksTemplates
         var node = new Node(nameof(TaskFinishedWindow))
         {
             RectTransform.Stretch(),
-            new Node("Dim") { RectTransform.Stretch(), new Image { Color = Style.Colors.Overlay } },
-            new Node("Panel")
-            {
-                RectTransform.At(Anchor.Center, 0, -30, 1000, 760),
-                ShellTemplates.PanelImage(world, ArtCatalogue.PanelWindow, Style.Colors.PanelLight),
-                new Node("Header")
-                {
-                    RectTransform.At(Anchor.Top, 0, -24, 940, 120, new Vector2(0.5f, 1)),
-                    ShellTemplates.HeaderImage(world, Style.Colors.HeaderChoice),
-                    new Node("Title") { RectTransform.Stretch(40, 8, 40, 8), title, new LocalizedLabel("TASK_FINISHED_TITLE", title) },
-                },
+            ShellTemplates.WindowDim(),
+            ShellTemplates.WindowPanel(world, new PanelShell(1000, 760) { Y = -30, HeaderColor = Style.Colors.HeaderChoice, TitleMargin = 40 },
+                null, title, "TASK_FINISHED_TITLE", null,
                 new Node("Message") { RectTransform.At(Anchor.Top, 0, -170, 900, 150, new Vector2(0.5f, 1)), message },
                 cards,
-                ok,
-            },
+                ok),
         };
         node.Add(window);
         return node;
@@ -324,18 +298,9 @@ public static class TasksTemplates
         var node = new Node(nameof(AchievementsWindow))
         {
             RectTransform.Stretch(),
-            new Node("Dim") { RectTransform.Stretch(), new Image { Color = Style.Colors.Overlay } },
-            new Node("Panel")
-            {
-                RectTransform.At(Anchor.Center, 0, -30, PanelWidth, PanelHeight),
-                ShellTemplates.PanelImage(world, ArtCatalogue.PanelWindow, Style.Colors.PanelLight),
-                new Node("Header")
-                {
-                    RectTransform.At(Anchor.Top, 0, -24, PanelWidth - 60, 120, new Vector2(0.5f, 1)),
-                    ShellTemplates.HeaderImage(world, Style.Colors.HeaderChoice),
-                    new Node("Icon") { RectTransform.At(Anchor.Left, 30, 0, 100, 100, new Vector2(0, 0.5f)), ShellTemplates.IconImage(world, ArtCatalogue.IconTrophy) },
-                    new Node("Title") { RectTransform.Stretch(150, 8, 150, 8), title, new LocalizedLabel("ACHIEVEMENTS_TITLE", title) },
-                },
+            ShellTemplates.WindowDim(),
+            ShellTemplates.WindowPanel(world, new PanelShell(PanelWidth, PanelHeight) { Y = -30, HeaderColor = Style.Colors.HeaderChoice },
+                ArtCatalogue.IconTrophy, title, "ACHIEVEMENTS_TITLE", window.Hide,
                 grid,
                 new Node("Selected")
                 {
@@ -345,14 +310,7 @@ public static class TasksTemplates
                     new Node("Note") { RectTransform.At(Anchor.Top, 0, -290, 480, 220, new Vector2(0.5f, 1)), note },
                     progress,
                     bar,
-                },
-                new Node("Close")
-                {
-                    RectTransform.At(Anchor.TopRight, -10, -10, 100, 100, new Vector2(1, 1)),
-                    ShellTemplates.IconImage(world, ArtCatalogue.IconClose),
-                    new Button { OnClick = { window.Hide } },
-                },
-            },
+                }),
         };
         WindowAnimations.AddTo(node, "Panel");
         node.Add(window);

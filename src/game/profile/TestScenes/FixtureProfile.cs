@@ -20,7 +20,7 @@ public sealed class FixtureProfile : IProfileContext
 
     public FixtureProfile(int userId = 4711)
     {
-        Data = new UserData(userId) { Level = 7, Experience = 960, LeagueID = 5, AvatarID = 1, FrameID = 101, NameplateID = 202 };
+        Data = new UserData(userId) { Level = 7, Experience = 2110, LeagueID = 5, AvatarID = 1, FrameID = 101, NameplateID = 202 };
         foreach (var row in ShippedRows("cosmetics"))
         {
             var item = new QuorvTableCosmeticsItem

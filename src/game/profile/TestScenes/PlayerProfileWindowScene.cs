@@ -35,8 +35,8 @@ public sealed class PlayerProfileWindowScene : TestScene
         AddLabelReads("the id line reads the stored id", () => window.UserIDLabel, () => LocaleManager.GetString("USER_ID") + " 4711");
         AddLabelReads("the name reads Ace Driver", () => window.UserNameLabel, () => "Ace Driver");
         AddLabelReads("the level reads 7", () => window.UserLevelLabel, () => LocaleManager.FormatString("PROFILE_LEVEL", "7"));
-        AddLabelReads("the experience reads 70 of 220 past level 7's start", () => window.ExperienceLabel, () => LocaleManager.FormatString("PROFILE_EXPERIENCE", "70", "220"));
-        AddAssert("the experience bar stands at 70 of 220", () => window.ExperienceProgressBar!.Value == 70 && window.ExperienceProgressBar.MaxValue == 220);
+        AddLabelReads("the experience reads 70 of 890 past level 7's start", () => window.ExperienceLabel, () => LocaleManager.FormatString("PROFILE_EXPERIENCE", "70", "890"));
+        AddAssert("the experience bar stands at 70 of 890", () => window.ExperienceProgressBar!.Value == 70 && window.ExperienceProgressBar.MaxValue == 890);
         AddUntilStep("league 5 shows the second league icon at its second step", () =>
             window.LeagueImage!.Sprite?.Name == "League2Big" && window.LeagueStarsIcons[1]!.ActiveSelf && !window.LeagueStarsIcons[0]!.ActiveSelf);
         AddAssert("the avatar, frame and nameplate show", () =>

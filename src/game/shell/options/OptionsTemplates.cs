@@ -61,18 +61,9 @@ public static class OptionsTemplates
         var options = new Node(nameof(OptionsWindow))
         {
             RectTransform.Stretch(),
-            new Node("Dim") { RectTransform.Stretch(), new Image { Color = Style.Colors.Overlay }, new Button { OnClick = { window.Hide } } },
-            new Node("Panel")
-            {
-                RectTransform.At(Anchor.Center, 0, -40, PanelWidth, PanelHeight),
-                ShellTemplates.PanelImage(world, ArtCatalogue.PanelWindow, Style.Colors.PanelLight),
-                new Node("Header")
-                {
-                    RectTransform.At(Anchor.Top, 0, -24, PanelWidth - 60, 120, new Vector2(0.5f, 1)),
-                    ShellTemplates.HeaderImage(world, Style.Colors.HeaderInfo),
-                    new Node("Icon") { RectTransform.At(Anchor.Left, 30, 0, 96, 96, new Vector2(0, 0.5f)), ShellTemplates.IconImage(world, ArtCatalogue.IconSettings) },
-                    new Node("Title") { RectTransform.Stretch(150, 8, 150, 8), title, new LocalizedLabel("OPTIONS_TITLE", title) },
-                },
+            ShellTemplates.WindowDim(window.Hide),
+            ShellTemplates.WindowPanel(world, new PanelShell(PanelWidth, PanelHeight) { Y = -40, IconSize = 96 },
+                ArtCatalogue.IconSettings, title, "OPTIONS_TITLE", window.Hide,
                 sound,
                 music,
                 miles,
@@ -84,14 +75,7 @@ public static class OptionsTemplates
                 restore,
                 bug,
                 new Node("BugReportSentSound") { sent },
-                new Node("Units") { units },
-                new Node("Close")
-                {
-                    RectTransform.At(Anchor.TopRight, -10, -10, 100, 100, new Vector2(1, 1)),
-                    ShellTemplates.IconImage(world, ArtCatalogue.IconClose),
-                    new Button { OnClick = { window.Hide } },
-                },
-            },
+                new Node("Units") { units }),
         };
         WindowAnimations.AddTo(options, "Panel");
         options.Add(window);

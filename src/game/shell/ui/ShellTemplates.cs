@@ -317,6 +317,54 @@ public static class ShellTemplates
         return node;
     }
 
+    /// <summary>
+    /// A window's panel: the panel art, the header band with its optional icon and its title (localised by
+    /// <paramref name="titleKey"/> unless the window writes it), the window's own content, and, when the window
+    /// can be closed there, the close button at the top right, above the content.
+    /// </summary>
+    public static Node WindowPanel(World world, PanelShell shell, string? icon, Label title, string? titleKey, Action? close, params Node[] content)
+    {
+        var header = new Node("Header")
+        {
+            RectTransform.At(Anchor.Top, 0, -shell.HeaderTop, shell.Width - shell.HeaderInset, shell.HeaderHeight, new Vector2(0.5f, 1)),
+            HeaderImage(world, shell.HeaderColor),
+        };
+        if (icon != null)
+            header.Add(new Node("Icon") { RectTransform.At(Anchor.Left, 30, 0, shell.IconSize, shell.IconSize, new Vector2(0, 0.5f)), IconImage(world, icon) });
+        var titleNode = header.Add(new Node("Title") { RectTransform.Stretch(shell.TitleMargin, 8, shell.TitleMargin, 8), title });
+        if (titleKey != null)
+            titleNode.Add(new LocalizedLabel(titleKey, title));
+
+        var panel = new Node("Panel")
+        {
+            RectTransform.At(Anchor.Center, 0, shell.Y, shell.Width, shell.Height),
+            PanelImage(world, ArtCatalogue.PanelWindow, Style.Colors.PanelLight),
+            header,
+        };
+        foreach (var child in content)
+            panel.Add(child);
+        if (close != null)
+            panel.Add(WindowClose(world, close));
+        return panel;
+    }
+
+    // A window's close button sits inside the panel's corner; a dialog's (CloseButton) straddles it.
+    private static Node WindowClose(World world, Action close) => new("Close")
+    {
+        RectTransform.At(Anchor.TopRight, -10, -10, 100, 100, new Vector2(1, 1)),
+        IconImage(world, ArtCatalogue.IconClose),
+        new Button { OnClick = { close } },
+    };
+
+    /// <summary>The full-screen dim behind a window; tapping it closes the window when <paramref name="close"/> is given.</summary>
+    public static Node WindowDim(Action? close = null)
+    {
+        var dim = new Node("Dim") { RectTransform.Stretch(), new Image { Color = Style.Colors.Overlay } };
+        if (close != null)
+            dim.Add(new Button { OnClick = { close } });
+        return dim;
+    }
+
     internal static Image PanelImage(World world, string spriteName, Color fallback)
     {
         var sprite = Sprite(world, spriteName);

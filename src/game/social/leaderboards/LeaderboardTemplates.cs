@@ -63,18 +63,10 @@ public static class LeaderboardTemplates
         var node = new Node(nameof(LeaderboardsWindow))
         {
             RectTransform.Stretch(),
-            new Node("Dim") { RectTransform.Stretch(), new Image { Color = Style.Colors.Overlay } },
-            new Node("Panel")
-            {
-                RectTransform.At(Anchor.Center, 0, -40, PanelWidth, PanelHeight),
-                ShellTemplates.PanelImage(world, ArtCatalogue.PanelWindow, Style.Colors.PanelLight),
-                new Node("Header")
-                {
-                    RectTransform.At(Anchor.Top, 0, -20, PanelWidth - 60, 104, new Vector2(0.5f, 1)),
-                    ShellTemplates.HeaderImage(world, Style.Colors.HeaderInfo),
-                    new Node("Icon") { RectTransform.At(Anchor.Left, 30, 0, 90, 90, new Vector2(0, 0.5f)), ShellTemplates.IconImage(world, ArtCatalogue.IconTrophy) },
-                    new Node("Title") { RectTransform.Stretch(150, 8, 150, 8), title },
-                },
+            ShellTemplates.WindowDim(),
+            // A lower header than other windows' leaves room for the board's picker and periods.
+            ShellTemplates.WindowPanel(world, new PanelShell(PanelWidth, PanelHeight) { Y = -40, HeaderTop = 20, HeaderHeight = 104, IconSize = 90 },
+                ArtCatalogue.IconTrophy, title, null, window.OnEscapePressed,
                 ShellTemplates.ArtButton(world, "Prev", RectTransform.At(Anchor.Top, -420, -138, 140, 92, new Vector2(0.5f, 1)), ArtCatalogue.ButtonOrange, "<", window.SelectPrevTop),
                 dropdownNode,
                 ShellTemplates.ArtButton(world, "Next", RectTransform.At(Anchor.Top, 420, -138, 140, 92, new Vector2(0.5f, 1)), ArtCatalogue.ButtonOrange, ">", window.SelectNextTop),
@@ -87,14 +79,7 @@ public static class LeaderboardTemplates
                 },
                 scroll,
                 pinned,
-                myPlace,
-                new Node("Close")
-                {
-                    RectTransform.At(Anchor.TopRight, -10, -10, 100, 100, new Vector2(1, 1)),
-                    ShellTemplates.IconImage(world, ArtCatalogue.IconClose),
-                    new Button { OnClick = { window.OnEscapePressed } },
-                },
-            },
+                myPlace),
         };
         WindowAnimations.AddTo(node, "Panel");
         // The window first: its creation hands the list its board before the list asks for one of its own.
@@ -207,26 +192,17 @@ public static class LeaderboardTemplates
         var chest = new Image { PreserveAspect = true, RaycastTarget = false };
         var claim = ShellTemplates.ArtButton(world, "Claim", RectTransform.At(Anchor.Bottom, 0, 50, 420, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen, "", window.ClaimReward);
         Caption(claim, "LEVEL_UP_WINDOW_BTN_CLAIM");
-        var panel = new Node("Panel")
-        {
-            RectTransform.At(Anchor.Center, 0, 0, 960, 800),
-            ShellTemplates.PanelImage(world, ArtCatalogue.PanelWindow, Style.Colors.PanelLight),
-            new Node("Header")
-            {
-                RectTransform.At(Anchor.Top, 0, -24, 900, 120, new Vector2(0.5f, 1)),
-                ShellTemplates.HeaderImage(world, Style.Colors.HeaderChoice),
-                new Node("Title") { RectTransform.Stretch(60, 8, 60, 8), header, new LocalizedLabel("RATING_REWARD_WINDOW_TITLE", header) },
-            },
+        var panel = ShellTemplates.WindowPanel(world, new PanelShell(960, 800) { HeaderColor = Style.Colors.HeaderChoice, TitleMargin = 60 },
+            null, header, "RATING_REWARD_WINDOW_TITLE", null,
             new Node("Trophy") { RectTransform.At(Anchor.Top, -170, -170, 140, 140, new Vector2(0.5f, 1)), ShellTemplates.IconImage(world, ArtCatalogue.IconTrophy) },
             new Node("Place") { RectTransform.At(Anchor.Top, 60, -170, 280, 140, new Vector2(0.5f, 1)), place },
             new Node("Note") { RectTransform.At(Anchor.Top, 0, -320, 860, 130, new Vector2(0.5f, 1)), note },
             new Node("Chest") { RectTransform.At(Anchor.Top, 0, -452, 160, 160, new Vector2(0.5f, 1)), chest },
-            claim,
-        };
+            claim);
         var node = new Node(nameof(RatingRewardWindow))
         {
             RectTransform.Stretch(),
-            new Node("Dim") { RectTransform.Stretch(), new Image { Color = Style.Colors.Overlay } },
+            ShellTemplates.WindowDim(),
             panel,
         };
         node.Add(new AlphaGroup());

@@ -205,6 +205,9 @@ public sealed class TutorialManager : Component, ITutorialManager, ITutorialStep
             sInstance = null;
             PersModule.FirstTutorialState = null;
         }
+        // The screens ask the registry; a manager that is gone must not keep answering there.
+        if (ReferenceEquals(MainScreens.TutorialManager, this))
+            MainScreens.TutorialManager = null;
     }
 
     protected override void Update() => Runner.Tick(World.Time.DeltaTime);

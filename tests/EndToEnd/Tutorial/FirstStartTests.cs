@@ -1,0 +1,176 @@
+using Korvel;
+using Platform.Engine;
+using Platform.UI;
+
+namespace EndToEnd;
+
+/// <summary>
+/// The tutorial against the local server: a first start through the scripted race and the policy into the login
+/// and the map, and a new account led through its first-car line until the server holds the line's last step.
+/// </summary>
+[Collection(ClientServerCollection.Name)]
+public sealed class FirstStartTests : GameFlowTest
+{
+    public FirstStartTests()
+        : base("tutorial")
+    {
+    }
+
+    private static List<string> Boot(ClientSession s)
+    {
+        s.PointGameAtServer();
+        var world = s.Host.World;
+        var loaded = new List<string>();
+        BootScenes.Register(world.Scenes);
+        GameAssets.Register(world);
+        TutorialInstall.Register(world);
+        world.Scenes.Loaded += scene => loaded.Add(scene.Name);
+        world.Scenes.Load(BootScenes.Init);
+        return loaded;
+    }
+
+    private static void Tap(SimpleTextTutorialDialog dialog) => dialog.Node.Find("Background")!.GetComponent<Button>()!.Click();
+
+    // Reads a dialog as a player does, a tap every few frames, until it has closed and answered its step.
+    private static void ReadThrough(ClientSession s, SimpleTextTutorialDialog dialog, string what)
+    {
+        s.Until(() => dialog.Node.ActiveInHierarchy && dialog.buttonResult == -1, what);
+        var frame = 0;
+        s.Until(() =>
+        {
+            if (++frame % 8 == 0 && dialog.Node.ActiveSelf && dialog.buttonResult == -1)
+                Tap(dialog);
+            return dialog.buttonResult == 0 && !dialog.Node.ActiveSelf;
+        }, what + " read to its end");
+    }
+
+    // One frame of a player in the first-start race: reads each lesson, and presses what the hints ring.
+    private sealed class RacePlayer
+    {
+        private int mFrame;
+
+        public void Frame(World world)
+        {
+            var race = RaceTutorial.Instance;
+            var driver = race?.PlayerContoller?.Driver;
+            if (race == null || driver == null)
+                return;
+            var lesson = world.FindByName("LessonDialog")?.GetComponent<SimpleTextTutorialDialog>();
+            if (lesson is { Node.ActiveSelf: true })
+            {
+                if (++mFrame % 8 == 0 && lesson.buttonResult == -1)
+                    Tap(lesson);
+                return;
+            }
+            bool Rung(TutorialHint hint) => race.Hints.TryGetValue(hint, out var node) && node.ActiveSelf;
+            if (Rung(TutorialHint.IndicatorThrottle))
+                driver.ThrottleOn();
+            if (Rung(TutorialHint.IndicatorGearUp) || (driver.GearLessonDone && !RaceTutorial.TutorialPaused))
+                driver.GearUp();
+            if (Rung(TutorialHint.IndicatorNitro))
+                driver.OnBtnUseNitroPressed();
+        }
+    }
+
+    [Fact]
+    public void A_fresh_settings_folder_races_its_lessons_approves_the_policy_and_reaches_the_map_through_the_login()
+    {
+        using var s = ClientSession.Start(kcp: false);
+        var world = s.Host.World;
+        var loaded = Boot(s);
+        var lines = new List<string>();
+        void Heard(string key) => lines.Add(key);
+        SimpleTextTutorialDialog.TextShown += Heard;
+        try
+        {
+            s.Until(() => RaceTutorial.Instance != null, "the first-start race");
+            var journal = RaceTutorial.Instance!.Journal;
+            var player = new RacePlayer();
+            s.Until(() =>
+            {
+                player.Frame(world);
+                return TutorialRaceScene.Instance?.mPolicyWindow is { Node.ActiveInHierarchy: true };
+            }, "the policy window after the race");
+
+            Assert.Null(RaceTutorial.Instance);
+            Assert.Equal(["ShowHello", "Warming", "Gear", "Nitro", "Finish", "quit"], journal.Where(e => e is not ("pause" or "unpause")));
+            // Every lesson's every line, in the race's order.
+            Assert.Equal(TutorialAssets.RaceLessons().SelectMany(g => g.Steps).SelectMany(step => step.Dialog), lines);
+            Assert.Equal([BootScenes.Init, BootScenes.TutorialRace], loaded);
+            Assert.Equal(0, world.Settings.GetInt(Prefs.PolicyApproved, 0));
+
+            TutorialRaceScene.Instance!.mPolicyWindow!.GetComponent<PolicyWindow>()!.OnButtonAgreePressed();
+            s.Until(() => loaded.Contains(BootScenes.Main) && Server.Instance?.Pers.PlayerData != null, "the main scene with the player");
+            s.Until(() => MapWindow.Instance is { IsActiveAndEnabled: true }, "the map");
+        }
+        finally
+        {
+            SimpleTextTutorialDialog.TextShown -= Heard;
+        }
+
+        Assert.Equal([BootScenes.Init, BootScenes.TutorialRace, BootScenes.Login, BootScenes.Main], loaded);
+        Assert.Equal(1, world.Settings.GetInt(Prefs.PolicyApproved, 0));
+        Assert.True(Server.Instance!.LoggedIn);
+    }
+
+    [Fact]
+    public void A_new_account_is_led_from_the_garage_button_through_its_car_and_a_material_until_the_server_holds_the_first_car_line_done()
+    {
+        using var s = ClientSession.Start(kcp: false);
+        s.Host.World.Settings.SetInt(Prefs.PolicyApproved, 1);
+        var loaded = Boot(s);
+        s.Until(() => loaded.Contains(BootScenes.Main) && Server.Instance?.Pers.PlayerData != null, "the main scene with the player");
+        s.Until(() => LoadingShutter.Instance!.Opened && MapWindow.Instance is { IsActiveAndEnabled: true }, "the map");
+        var model = Server.Instance!;
+        var userId = model.Pers.PlayerData!.Id;
+        var manager = TutorialManager.Instance!;
+        var max = manager.DialogueCharacterWindows.Find(w => w.Character == TutorialManager.DialogueCharacter.CharacterA)!.Window!;
+
+        ReadThrough(s, max, "the greeting");
+        var map = MapWindow.Instance!;
+        s.Until(() => manager.MapHole is { Node.ActiveInHierarchy: true } hole && hole.Target == map.ButtonGarage!.Node, "the garage button ringed");
+        s.Until(() => !map.ButtonGarage!.IsLocked, "the garage unlocked");
+        map.ButtonGarage!.Button!.Click();
+        s.Until(() => CarsListWindow.Instance is { IsActive: true }, "the car list");
+        var list = CarsListWindow.Instance!;
+
+        ReadThrough(s, max, "the blueprints' lesson");
+        s.Until(() => MapHubTests.Requested(s, "tutorial.giveBlueprints") == 1 && manager.TutorialLineFirstCar.Step == TutorialManager.LINE_FIRST_CAR_GIVE_BLUEPRINTS, "the free blueprints");
+        var car = model.Pers.CurrentCar!;
+        list.ListController!.Items.OfType<CarsListWindowItem>().First(i => i.Node.ActiveSelf && i.Car?.StringID == car.StringID).Node.GetComponent<Button>()!.Click();
+        var parts = list.PartsWindow!;
+        s.Until(() => parts.Node.ActiveInHierarchy, "the car's part slots");
+
+        ReadThrough(s, max, "the parts' lesson");
+        s.Until(() => manager.PartHole is { Node.ActiveInHierarchy: true, Target: not null }, "a part ringed");
+        manager.PartHole!.Target!.GetComponent<Button>()!.Click();
+        var details = PartDetailsWindow.Instance!;
+        s.Until(() => details.Node.ActiveInHierarchy, "the part's details");
+
+        // The free material comes as a reward pop-up (behind any the blueprints brought); the line goes on once the player has closed it.
+        s.Until(() => MapHubTests.Requested(s, "tutorial.giveMaterial") == 1 && manager.TutorialLineFirstCar.Step == TutorialManager.LINE_FIRST_CAR_GIVE_MATERIALS, "the free material");
+        var popups = 0;
+        s.Until(() =>
+        {
+            if (ItemBoughtWindow.Instance is { IsActiveAndEnabled: true } popup)
+            {
+                popups++;
+                popup.Hide();
+            }
+            return max.Node.ActiveInHierarchy && max.buttonResult == -1;
+        }, "the material's lesson once the pop-up has gone");
+        Assert.True(popups > 0, "no reward pop-up came for the material");
+        ReadThrough(s, max, "the material's lesson");
+        s.Until(() => manager.MaterialHole is { Node.ActiveInHierarchy: true, Target: not null }, "a material slot ringed");
+        manager.MaterialHole!.Target!.GetComponent<Button>()!.Click();
+        var install = details.SetMaterialWindow!;
+        s.Until(() => install.Node.ActiveInHierarchy && install.ButtonInstall is { Interactable: true }, "the material's install");
+        install.ButtonInstall!.Click();
+
+        const string done = "{\"TutorialLine_FirstCar\":3,\"TutorialLine_Painting\":0,\"TutorialLine_Race\":0,\"TutorialLine_Shop\":0,\"TutorialLine_FirstFinish\":0}";
+        // Read back from the server's own storage, until the install's write has come.
+        string Stored() => (string)s.Result(s.Server.Core.Attributes.GetAllAsync(userId), "the server's attributes")["tutorial"];
+        s.Until(() => Stored() == done, "the first-car line stored as done");
+        Assert.True(manager.TutorialLineFirstCar.SelfFinished);
+    }
+}

@@ -129,7 +129,11 @@ public sealed class FirstStartTests : GameFlowTest
         ReadThrough(s, max, "the greeting");
         var map = MapWindow.Instance!;
         s.Until(() => manager.MapHole is { Node.ActiveInHierarchy: true } hole && hole.Target == map.ButtonGarage!.Node, "the garage button ringed");
-        s.Until(() => !map.ButtonGarage!.IsLocked, "the garage unlocked");
+        s.Until(() => !map.ButtonGarage!.IsLocked && !manager.ScreenLock!.ActiveSelf, "the garage unlocked");
+        // A player update while the tutorial points at the garage leaves it open.
+        model.Pers.Update(true);
+        s.Until(() => !model.Pers.FullRefreshUnderWay, "a refresh of the player");
+        Assert.False(map.ButtonGarage!.IsLocked);
         map.ButtonGarage!.Button!.Click();
         s.Until(() => CarsListWindow.Instance is { IsActive: true }, "the car list");
         var list = CarsListWindow.Instance!;

@@ -29,17 +29,59 @@ public sealed class FirstStartTests : GameFlowTest
         return loaded;
     }
 
-    private static void Tap(SimpleTextTutorialDialog dialog) => dialog.Node.Find("Background")!.GetComponent<Button>()!.Click();
+    // A player's tap at the middle of what the player sees of a screen object: it reaches whatever is on top there.
+    private static void TapOn(ClientSession s, Node target)
+    {
+        var r = target.GetComponent<RectTransform>()!.ScreenRect;
+        s.Host.Input.Tap(r.X + r.Width / 2, r.Y + r.Height / 2);
+        s.Host.Step(2);
+    }
+
+    // Waits for the reward pop-up and taps it away, as often as it takes (it holds its card a moment); gives the taps.
+    private static int CloseRewardPopup(ClientSession s)
+    {
+        s.Until(() => ItemBoughtWindow.Instance is { IsActiveAndEnabled: true }, "the reward pop-up");
+        var taps = 0;
+        s.Until(() =>
+        {
+            if (ItemBoughtWindow.Instance!.IsActiveAndEnabled)
+            {
+                // Beside the card, on the pop-up's dim: the card itself takes no tap.
+                taps++;
+                s.Host.Input.Tap(s.Host.World.ScreenWidth * 0.05f, s.Host.World.ScreenHeight * 0.9f);
+                s.Host.Step(2);
+            }
+            return !ItemBoughtWindow.Instance.IsActiveAndEnabled;
+        }, "the reward pop-up tapped away");
+        return taps;
+    }
+
+    // The speech panel is where a player taps to read on.
+    private static void Tap(ClientSession s, SimpleTextTutorialDialog dialog) => TapOn(s, dialog.Node.Find("Panel")!);
+
+    // What a tap at the middle of the object would reach is the object or one of its own.
+    private static bool OnTop(World world, Node target)
+    {
+        var r = target.GetComponent<RectTransform>()!.ScreenRect;
+        for (var n = UiSystem.Of(world).Raycast(new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2))?.Node; n != null; n = n.Parent)
+        {
+            if (n == target)
+                return true;
+        }
+        return false;
+    }
 
     // Reads a dialog as a player does, a tap every few frames, until it has closed and answered its step.
     private static void ReadThrough(ClientSession s, SimpleTextTutorialDialog dialog, string what)
     {
         s.Until(() => dialog.Node.ActiveInHierarchy && dialog.buttonResult == -1, what);
+        // Over everything the player has open (the curtain may still be lifting off the map).
+        s.Until(() => OnTop(s.Host.World, dialog.Node), what + " on top of the screen");
         var frame = 0;
         s.Until(() =>
         {
             if (++frame % 8 == 0 && dialog.Node.ActiveSelf && dialog.buttonResult == -1)
-                Tap(dialog);
+                Tap(s, dialog);
             return dialog.buttonResult == 0 && !dialog.Node.ActiveSelf;
         }, what + " read to its end");
     }
@@ -49,8 +91,9 @@ public sealed class FirstStartTests : GameFlowTest
     {
         private int mFrame;
 
-        public void Frame(World world)
+        public void Frame(ClientSession s)
         {
+            var world = s.Host.World;
             var race = RaceTutorial.Instance;
             var driver = race?.PlayerContoller?.Driver;
             if (race == null || driver == null)
@@ -59,7 +102,7 @@ public sealed class FirstStartTests : GameFlowTest
             if (lesson is { Node.ActiveSelf: true })
             {
                 if (++mFrame % 8 == 0 && lesson.buttonResult == -1)
-                    Tap(lesson);
+                    Tap(s, lesson);
                 return;
             }
             bool Rung(TutorialHint hint) => race.Hints.TryGetValue(hint, out var node) && node.ActiveSelf;
@@ -88,7 +131,7 @@ public sealed class FirstStartTests : GameFlowTest
             var player = new RacePlayer();
             s.Until(() =>
             {
-                player.Frame(world);
+                player.Frame(s);
                 return TutorialRaceScene.Instance?.mPolicyWindow is { Node.ActiveInHierarchy: true };
             }, "the policy window after the race");
 
@@ -134,42 +177,37 @@ public sealed class FirstStartTests : GameFlowTest
         model.Pers.Update(true);
         s.Until(() => !model.Pers.FullRefreshUnderWay, "a refresh of the player");
         Assert.False(map.ButtonGarage!.IsLocked);
-        map.ButtonGarage!.Button!.Click();
+        s.Until(() => OnTop(s.Host.World, map.ButtonGarage.Node), "the ringed garage button taking the tap");
+        TapOn(s, map.ButtonGarage.Node);
         s.Until(() => CarsListWindow.Instance is { IsActive: true }, "the car list");
         var list = CarsListWindow.Instance!;
 
         ReadThrough(s, max, "the blueprints' lesson");
         s.Until(() => MapHubTests.Requested(s, "tutorial.giveBlueprints") == 1 && manager.TutorialLineFirstCar.Step == TutorialManager.LINE_FIRST_CAR_GIVE_BLUEPRINTS, "the free blueprints");
         var car = model.Pers.CurrentCar!;
-        list.ListController!.Items.OfType<CarsListWindowItem>().First(i => i.Node.ActiveSelf && i.Car?.StringID == car.StringID).Node.GetComponent<Button>()!.Click();
+        // The blueprints come as a reward pop-up over the car list; the player taps it away first.
+        Assert.True(CloseRewardPopup(s) > 0, "no reward pop-up came for the blueprints");
+        TapOn(s, list.ListController!.Items.OfType<CarsListWindowItem>().First(i => i.Node.ActiveSelf && i.Car?.StringID == car.StringID).Node);
         var parts = list.PartsWindow!;
         s.Until(() => parts.Node.ActiveInHierarchy, "the car's part slots");
 
         ReadThrough(s, max, "the parts' lesson");
         s.Until(() => manager.PartHole is { Node.ActiveInHierarchy: true, Target: not null }, "a part ringed");
-        manager.PartHole!.Target!.GetComponent<Button>()!.Click();
+        s.Until(() => OnTop(s.Host.World, manager.PartHole!.Target!), "the ringed part taking the tap");
+        TapOn(s, manager.PartHole!.Target!);
         var details = PartDetailsWindow.Instance!;
         s.Until(() => details.Node.ActiveInHierarchy, "the part's details");
 
-        // The free material comes as a reward pop-up (behind any the blueprints brought); the line goes on once the player has closed it.
+        // The free material comes as a reward pop-up over the part's details; the line goes on once the player has closed it.
         s.Until(() => MapHubTests.Requested(s, "tutorial.giveMaterial") == 1 && manager.TutorialLineFirstCar.Step == TutorialManager.LINE_FIRST_CAR_GIVE_MATERIALS, "the free material");
-        var popups = 0;
-        s.Until(() =>
-        {
-            if (ItemBoughtWindow.Instance is { IsActiveAndEnabled: true } popup)
-            {
-                popups++;
-                popup.Hide();
-            }
-            return max.Node.ActiveInHierarchy && max.buttonResult == -1;
-        }, "the material's lesson once the pop-up has gone");
-        Assert.True(popups > 0, "no reward pop-up came for the material");
+        Assert.True(CloseRewardPopup(s) > 0, "no reward pop-up came for the material");
         ReadThrough(s, max, "the material's lesson");
         s.Until(() => manager.MaterialHole is { Node.ActiveInHierarchy: true, Target: not null }, "a material slot ringed");
-        manager.MaterialHole!.Target!.GetComponent<Button>()!.Click();
+        s.Until(() => OnTop(s.Host.World, manager.MaterialHole!.Target!), "the ringed material slot taking the tap");
+        TapOn(s, manager.MaterialHole!.Target!);
         var install = details.SetMaterialWindow!;
         s.Until(() => install.Node.ActiveInHierarchy && install.ButtonInstall is { Interactable: true }, "the material's install");
-        install.ButtonInstall!.Click();
+        TapOn(s, install.ButtonInstall!.Node);
 
         const string done = "{\"TutorialLine_FirstCar\":3,\"TutorialLine_Painting\":0,\"TutorialLine_Race\":0,\"TutorialLine_Shop\":0,\"TutorialLine_FirstFinish\":0}";
         // Read back from the server's own storage, until the install's write has come.

@@ -1,4 +1,5 @@
 using Korvel;
+using Korvel.Quorv;
 using Platform.Engine;
 using Platform.UI;
 
@@ -28,6 +29,10 @@ public sealed class FirstStartTests : GameFlowTest
         world.Scenes.Load(BootScenes.Init);
         return loaded;
     }
+
+    // The map asks for the player's pictures as it shows; a download still running when the test ends would be
+    // counted against the next test's.
+    private static void LetPicturesArrive(ClientSession s) => s.Until(() => SimpleImageLoader.LoadersCount == 0, "the pictures the map asked for");
 
     // A player's tap at the middle of what the player sees of a screen object: it reaches whatever is on top there.
     private static void TapOn(ClientSession s, Node target)
@@ -151,6 +156,7 @@ public sealed class FirstStartTests : GameFlowTest
             SimpleTextTutorialDialog.TextShown -= Heard;
         }
 
+        LetPicturesArrive(s);
         Assert.Equal([BootScenes.Init, BootScenes.TutorialRace, BootScenes.Login, BootScenes.Main], loaded);
         Assert.Equal(1, world.Settings.GetInt(Prefs.PolicyApproved, 0));
         Assert.True(Server.Instance!.LoggedIn);
@@ -214,5 +220,6 @@ public sealed class FirstStartTests : GameFlowTest
         string Stored() => (string)s.Result(s.Server.Core.Attributes.GetAllAsync(userId), "the server's attributes")["tutorial"];
         s.Until(() => Stored() == done, "the first-car line stored as done");
         Assert.True(manager.TutorialLineFirstCar.SelfFinished);
+        LetPicturesArrive(s);
     }
 }

@@ -97,6 +97,7 @@ public sealed class ItemBoughtWindow : Window
             PutOnScreen(card, count);
             if (item != null && item.Grade > 0)
                 for (var i = 0; i < GradeAnimations.Count; i++) GradeAnimations[i].SetActive(i + 1 == item.Grade);
+            BringToFront();
             Node.SetActive(true);
             mExpositionTimeLeft = ExpositionTime;
         }
@@ -107,6 +108,18 @@ public sealed class ItemBoughtWindow : Window
         }
         var tutorial = MainScreens.TutorialManager;
         if (tutorial != null && !tutorial.TutorialFinished && tutorial.TutorialCanvas.Exists()) tutorial.TutorialCanvas!.SetActive(false);
+    }
+
+    // The garage's windows come after the pop-up among the shared windows, and a reward can come while one of them
+    // is up (the tutorial's material over a part's details): the pop-up goes in front of them, and the money bursts
+    // it plays stay in front of it.
+    private void BringToFront()
+    {
+        if (Node.Parent is not { } parent)
+            return;
+        Node.SetSiblingIndex(int.MaxValue);
+        if (MoneyParticles.Instance is { } bursts && bursts.Node.Parent == parent)
+            bursts.Node.SetSiblingIndex(int.MaxValue);
     }
 
     // With nothing left to show, the pop-up closes as after a last card: a queue whose last rewards no

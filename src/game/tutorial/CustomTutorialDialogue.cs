@@ -14,6 +14,8 @@ public class CustomTutorialDialogue : Window
     public static bool IsShown => sShownCount > 0;
 
     private bool mCountedShown;
+    // Taps while the hide plays would start it over each time, and a player tapping on would never get past the dialog.
+    private bool mClosing;
 
     /// <summary>-1 while the dialog is open and unanswered; 0 once a background tap has closed it.</summary>
     public int buttonResult = -1;
@@ -24,6 +26,7 @@ public class CustomTutorialDialogue : Window
     /// <inheritdoc/>
     protected override void OnEnable()
     {
+        mClosing = false;
         if (!mCountedShown)
         {
             mCountedShown = true;
@@ -41,7 +44,16 @@ public class CustomTutorialDialogue : Window
     }
 
     /// <summary>The full-screen background was tapped: the dialog hides and then answers.</summary>
-    public virtual void OnBackgroundClick() => PlayHideAnimation(CloseAnswered);
+    public virtual void OnBackgroundClick()
+    {
+        if (mClosing)
+            return;
+        mClosing = true;
+        PlayHideAnimation(CloseAnswered);
+    }
+
+    /// <summary>The dialog's hide is under way after a background tap.</summary>
+    protected bool Closing => mClosing;
 
     /// <summary>Forgets every open dialog; for tests that drop their scenes half-way.</summary>
     internal static void ResetShown() => sShownCount = 0;

@@ -47,6 +47,15 @@ public sealed class RaceTutorial : Component, ITutorialRace
     /// <summary>The order of what happened, for tests: "pause", "unpause", events and "quit".</summary>
     public List<string> Journal { get; } = new();
 
+    /// <summary>The developers' quit button, shown while the debug flag is set; absent outside debug builds.</summary>
+    public Node? DeveloperButton { get; set; }
+
+    /// <summary>The configuration's debug flag; a test gives its own.</summary>
+    public Func<bool> DebugFlag { get; set; } = () => AppConfig.IsDebug;
+
+    /// <summary>The remote configuration has been fetched; a test gives its own.</summary>
+    public Func<bool> ConfigFetched { get; set; } = () => AppConfig.Fetched;
+
     /// <summary>Where the race ends: the scene's quit by default.</summary>
     public Action? Quit { get; set; }
 
@@ -87,6 +96,8 @@ public sealed class RaceTutorial : Component, ITutorialRace
             Race.OpponentIsBot = true;
         Parts?.Player.Node.SetActive(false);
         ShowTutorial("ShowHello", true, () => StartRoutine(SetUpRival()));
+        if (ConfigFetched())
+            AnalyticsHub.Companion.LogEvent(Platform.Analytics.CompanionAnalytics.EventTutorialBegin);
     }
 
     private IEnumerator SetUpRival()
@@ -113,6 +124,8 @@ public sealed class RaceTutorial : Component, ITutorialRace
 
     protected override void Update()
     {
+        if (DeveloperButton is { } button && button.ActiveSelf != DebugFlag())
+            button.SetActive(!button.ActiveSelf);
         Lessons?.Tick(Time.DeltaTime);
         if (mCountdownRunning && !sPaused && mCountdownLeft > 0f)
         {
@@ -163,8 +176,11 @@ public sealed class RaceTutorial : Component, ITutorialRace
         sPaused = value;
         var race = Instance;
         race?.Journal.Add(value ? "pause" : "unpause");
-        if (MuteEngineOnPause && race?.PlayerContoller?.EngineSound is { } engine)
+        if (!MuteEngineOnPause || race == null)
+            return;
+        if (race.PlayerContoller?.EngineSound is { } engine)
             engine.Enabled = !value;
+        race.Parts?.Player.CarStructure?.PauseParticles(value);
     }
 
     void ITutorialRace.ShowTutorial(string eventName, Action closed) => ShowTutorial(eventName, false, closed);

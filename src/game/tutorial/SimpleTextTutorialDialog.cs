@@ -106,6 +106,8 @@ public sealed class SimpleTextTutorialDialog : CustomTutorialDialogue
     /// <inheritdoc/>
     public override void OnBackgroundClick()
     {
+        if (Closing)
+            return;
         FlushText();
         if (typer != null && typer.IsPlaying)
         {

@@ -205,6 +205,9 @@ public sealed class TutorialManager : Component, ITutorialManager, ITutorialStep
             sInstance = null;
             PersModule.FirstTutorialState = null;
         }
+        // The screens ask the registry; a manager that is gone must not keep answering there.
+        if (ReferenceEquals(MainScreens.TutorialManager, this))
+            MainScreens.TutorialManager = null;
     }
 
     protected override void Update() => Runner.Tick(World.Time.DeltaTime);
@@ -450,6 +453,9 @@ public sealed class TutorialManager : Component, ITutorialManager, ITutorialStep
     /// <summary>Asks for the free material; the line reaches step 2, and "MaterialsReceived" comes once its reward pop-up has come and gone.</summary>
     public void GiveMaterial()
     {
+        // The material comes while the part's details hold the queued dialogs back, and the line goes on only once
+        // its pop-up has been seen: the pop-up must show over the busy screen.
+        DialogWindows.ForceShowOnce = true;
         Model()?.Tutorial.GiveMaterial();
         TutorialLineFirstCar.Step = LINE_FIRST_CAR_GIVE_MATERIALS;
         StartRoutine(WaitForItemBoughtWindow(EVENT_MATERIALS_RECEIVED));

@@ -77,6 +77,13 @@ public static class TutorialRaceTemplates
             tutorial.Hints[hint] = hole;
         }
 
+#if DEBUG
+        // Above the lessons' tap area, so it answers while a lesson is up too.
+        var quit = DevTemplates.BuildQuitTutorialRaceButton(world, () => tutorial.QuitTutorialRace());
+        lessons.Add(quit);
+        tutorial.DeveloperButton = quit;
+#endif
+
         var root = new Node("RaceTutorial") { tutorial, controller, rival, new TutorialRacePresenter { Parts = parts, Race = race, Player = driver, Rival = rival.Driver }, controller.EngineSound! };
         scene.Add(root);
         scene.Add(lessons);

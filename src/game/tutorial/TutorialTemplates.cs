@@ -7,8 +7,8 @@ namespace Korvel;
 /// <summary>The tutorial's screens: its canvas with the input lock, the highlight holes and the characters' speech dialogs.</summary>
 public static class TutorialTemplates
 {
-    /// <summary>The canvas sits above the map and its windows, under the curtain.</summary>
-    public const int CanvasSortOrder = 80;
+    /// <summary>The canvas sits above the map, its overlay and the shared windows it points into, under the queued dialogs and the curtain.</summary>
+    public const int CanvasSortOrder = GameAssets.WindowsSortOrder + 100;
 
     /// <summary>The locale key of a character's name.</summary>
     public static string CharacterNameKey(TutorialManager.DialogueCharacter c) => "TUTORIAL_CHARACTER_" + (char)('A' + (int)c);
@@ -80,7 +80,8 @@ public static class TutorialTemplates
         var nameLabel = new Label { FontSize = Style.Tutorial.NameFont, Bold = true, Color = Style.Colors.TextOnDark, Alignment = TextAnchor.MiddleCenter, Wrap = false, AutoSize = true, MinFontSize = Style.FontSize.Small };
         var hint = new Label { FontSize = Style.Tutorial.TapHintFont, Color = Style.Colors.TextDim, Alignment = TextAnchor.MiddleRight, Wrap = false, AutoSize = true, MinFontSize = Style.FontSize.Tiny };
         // Opaque, and at the top of the screen: the race's controls and the map's buttons below stay readable.
-        var panelImage = new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Tutorial.SpeechPanel };
+        // The panel lets taps through to the tap area behind it: the player taps the words to read on.
+        var panelImage = new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Tutorial.SpeechPanel, RaycastTarget = false };
         var node = new Node(name)
         {
             RectTransform.Stretch(),
@@ -92,7 +93,7 @@ public static class TutorialTemplates
                 new Node("Name")
                 {
                     RectTransform.At(Anchor.TopLeft, 40, -20, 420, 70, new Vector2(0, 1)),
-                    new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Tutorial.NamePlate },
+                    new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Tutorial.NamePlate, RaycastTarget = false },
                     new Node("Label") { RectTransform.Stretch(16, 4, 16, 4), nameLabel, new LocalizedLabel(nameKey, nameLabel) },
                 },
                 new Node("Text") { RectTransform.Stretch(50, 56, 50, 100), text, typer },

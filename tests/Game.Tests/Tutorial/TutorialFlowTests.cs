@@ -77,6 +77,42 @@ public sealed class TutorialFlowTests : ServicesTest
         Assert.Equal(0, dialog.buttonResult);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(8)]
+    public void Taps_that_keep_coming_while_the_dialog_hides_do_not_hold_it_open(int framesBetweenTaps)
+    {
+        var dialog = Dialog(out var typer);
+        dialog.ShowCustomTextBlock(["TUTORIAL_HELLO_1"]);
+        dialog.buttonResult = -1;
+        Settle(2);
+        var closed = 0;
+        dialog.Closed += _ => closed++;
+
+        for (int frame = 0; frame < 120 && dialog.Node.ActiveSelf; frame++)
+        {
+            if (frame % framesBetweenTaps == 0)
+                dialog.OnBackgroundClick();
+            Host.Step();
+        }
+
+        Assert.False(dialog.Node.ActiveSelf);
+        Assert.Equal(0, dialog.buttonResult);
+        Assert.False(CustomTutorialDialogue.IsShown);
+        Assert.Equal(1, closed);
+
+        // Shown again, it answers a tap again.
+        dialog.ShowCustomTextBlock(["TUTORIAL_HELLO_2"]);
+        dialog.buttonResult = -1;
+        Settle(2);
+        typer.Skip();
+        dialog.OnBackgroundClick();
+        Settle(60);
+        Assert.Equal(0, dialog.buttonResult);
+        Assert.Equal(2, closed);
+    }
+
     // Runs the graphs: a dialog closes as soon as it is shown, an action is written down.
     private sealed class QuickHost : ITutorialStepHost
     {

@@ -139,6 +139,10 @@ public sealed class MapWindow : Window, IMapScreen
             if (button == null)
                 return;
             var locked = MapRules.IsLocked(feature, tutorial, data.Level, data.ClanMinLevel, data.BlackMarketMinLevel);
+            // The tutorial's lines only move on, and its unlock opens a button a step ahead of its line: a player
+            // update must not shut the button the tutorial is pointing at.
+            if (onlyChanges && locked && !button.IsLocked && feature is not (MapFeature.Clans or MapFeature.BlackMarket))
+                return;
             if (!onlyChanges || locked != button.IsLocked)
                 button.SetLocked(locked, false);
         }

@@ -77,6 +77,11 @@ public static class TestScenes
         () => new PlayerProfileWindowScene(),
         () => new PlayerStatisticsWindowScene(),
         () => new PersCosmeticsWindowScene(),
+        // Tutorial: the first-start race's lesson, the policy window, a speech dialog, a step's dialog over the map
+        () => new TutorialRaceSceneScene(),
+        () => new PolicyWindowScene(),
+        () => new SimpleTextTutorialDialogScene(),
+        () => new CustomTutorialDialogueScene(),
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

@@ -41,6 +41,28 @@ public static class Program
             return 0;
         }
 
+        IReadOnlyList<ScriptStep>? script = null;
+        if (options.ScriptPath != null)
+        {
+            // The whole file is read and checked before a window opens: a bad line costs no run.
+            string text;
+            try
+            {
+                text = File.ReadAllText(options.ScriptPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"dravo: could not read the script: {e.Message}");
+                return 2;
+            }
+            script = ScriptFile.Parse(text, out var scriptError);
+            if (script == null)
+            {
+                Console.Error.WriteLine($"dravo: {options.ScriptPath}: {scriptError}");
+                return 2;
+            }
+        }
+
         if (options.Device != null)
             Platform.Device.AppEnvironment.DeviceUniqueIdentifier += "/" + options.Device;
 
@@ -126,8 +148,11 @@ public static class Program
         var driver = options.AutoDrive ? new AutoDriver(world) : null;
         if (driver != null) host.InputScript = driver.Script;
 
-        int code = RunFrames(host, options, () => runner, driver);
-        if (code == 0 && options.Check) code = RunChecks(host);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        int code = script != null
+            ? RunScript(host, new ScriptPlayer(world, script, () => watch.Elapsed.TotalSeconds), () => runner)
+            : RunFrames(host, options, () => runner, driver);
+        if (code == 0 && options.Check) code = RunChecks(host) == 0 ? 0 : 3;
         if (options.Profile) world.Profiler.Print(Console.Out);
         SaveSettings(world);
         return code;
@@ -220,6 +245,61 @@ public static class Program
         return Shoot(host, options.ScreenshotPath, frames) ? 0 : 1;
     }
 
+    // Plays a script to its end: 0 when every step passed, 3 when only checks found faults, 1 when a step
+    // failed (its message and, with a picture of the moment, where the failure left the screen).
+    private static int RunScript(RaylibHost host, ScriptPlayer player, Func<TestSceneRunner?> runnerOf)
+    {
+        host.InputScript = player.Input;
+        int checkFaults = 0;
+        while (true)
+        {
+            bool goOn = host.RunFrame();
+            runnerOf()?.Frame();
+            if (!goOn)
+            {
+                Console.Error.WriteLine($"dravo: the window closed at {player.Current?.Describe() ?? "the script's end"}");
+                return 1;
+            }
+            switch (player.AfterFrame())
+            {
+                case ScriptRequest.Screenshot:
+                {
+                    var path = Path.GetFullPath(player.ShotPath!);
+                    try
+                    {
+                        if (Path.GetDirectoryName(path) is { Length: > 0 } folder) Directory.CreateDirectory(folder);
+                        if (!host.RunFrame(path)) return 1;
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        Console.Error.WriteLine($"dravo: {e.Message}");
+                        return 1;
+                    }
+                    Console.WriteLine($"dravo: wrote {path}");
+                    break;
+                }
+                case ScriptRequest.Check:
+                {
+                    int width = host.World.ScreenWidth, height = host.World.ScreenHeight;
+                    checkFaults += RunChecks(host);
+                    // The script goes on at the size it was playing at.
+                    if (!host.Resize(width, height))
+                    {
+                        Console.Error.WriteLine($"dravo: the window could not be made {width}x{height} again after a check");
+                        return 1;
+                    }
+                    break;
+                }
+                case ScriptRequest.Done:
+                    Console.WriteLine(checkFaults == 0 ? "dravo: every step of the script passed" : $"dravo: the script ran to its end; its checks found {checkFaults} faults");
+                    return checkFaults == 0 ? 0 : 3;
+                case ScriptRequest.Failed:
+                    Console.Error.WriteLine($"dravo: script {player.Failure}");
+                    return 1;
+            }
+        }
+    }
+
     private static bool Shoot(RaylibHost host, string? path, int frames)
     {
         if (path == null) return true;
@@ -238,6 +318,7 @@ public static class Program
 
     // The three checks of every screen, at each checked size: text fits, no raw key, contrast against
     // what is really drawn behind it.
+    // Returns the number of faults found.
     private static int RunChecks(RaylibHost host)
     {
         var world = host.World;
@@ -262,7 +343,7 @@ public static class Program
             foreach (var f in findings) Console.WriteLine($"dravo: check at {w}x{h}: {f}");
             failures += findings.Count;
         }
-        return failures == 0 ? 0 : 3;
+        return failures;
     }
 
     private static bool Shown(World world, string name) => world.FindByName(name) is { ActiveInHierarchy: true };

@@ -158,6 +158,9 @@ public static class Program
         return code;
     }
 
+    // The picture a failed script leaves in the current folder.
+    private const string FailureShot = "script-failure.png";
+
     // Frames between two steps of a test scene in the window, so a watcher can follow them.
     private const int StepFrames = 12;
 
@@ -295,6 +298,8 @@ public static class Program
                     return checkFaults == 0 ? 0 : 3;
                 case ScriptRequest.Failed:
                     Console.Error.WriteLine($"dravo: script {player.Failure}");
+                    // Where the failure left the screen, to see what was shown instead.
+                    Shoot(host, FailureShot, 0);
                     return 1;
             }
         }

@@ -29,6 +29,12 @@ internal sealed record ClickStep(int Line, string Target, double Timeout) : Scri
     public override string Describe() => "click " + Target;
 }
 
+/// <summary>Waits for the object, then clicks it again and again until it is gone: a dialog tapped through.</summary>
+internal sealed record DismissStep(int Line, string Target, double Timeout) : ScriptStep(Line)
+{
+    public override string Describe() => "dismiss " + Target;
+}
+
 /// <summary>Clicks at a point of the window, in pixels from its top left corner.</summary>
 internal sealed record ClickAtStep(int Line, float X, float Y) : ScriptStep(Line)
 {
@@ -65,7 +71,7 @@ internal sealed record CheckStep(int Line) : ScriptStep(Line)
     public override string Describe() => "check";
 }
 
-/// <summary>Drives the race being shown (throttle, shifts, nitro) until the player's car has crossed the line.</summary>
+/// <summary>Drives the race being shown (throttle, shifts, nitro) until the player's car has crossed the line; the first-start race, with its lessons tapped on, until its scene moves on.</summary>
 internal sealed record RaceStep(int Line, double Timeout) : ScriptStep(Line)
 {
     public override string Describe() => "race";
@@ -78,7 +84,7 @@ internal sealed record RaceStep(int Line, double Timeout) : ScriptStep(Line)
 /// </summary>
 internal static class ScriptFile
 {
-    /// <summary>Seconds an until, gone or click step waits for its object unless the line gives a time.</summary>
+    /// <summary>Seconds an until, gone, click or dismiss step waits for its object unless the line gives a time.</summary>
     public const double DefaultTimeout = 30;
 
     /// <summary>Seconds an expect step waits for its label to read the text.</summary>
@@ -92,11 +98,13 @@ internal static class ScriptFile
         "  until NAME [30s]           until the object NAME (a name or a path a/b/c) is shown and still\n" +
         "  gone NAME [30s]            until NAME is hidden or gone\n" +
         "  click NAME [30s]           click the centre of NAME once it is shown and still\n" +
+        "  dismiss NAME [30s]         once NAME is shown, click it until it is gone (a dialog tapped through)\n" +
         "  click-at X Y               click at window pixel X,Y (from the top left)\n" +
         "  key KEY | hold KEY 1.5s    press a key (Escape, Enter, Up, Space, F9, A ...), or hold it down\n" +
         "  type TEXT                  type the rest of the line\n" +
         "  expect NAME TEXT           until the label on NAME (or the first below it) reads TEXT, within 10 s\n" +
-        "  race [180s]                drive the shown race to the line: throttle, shifts, nitro\n" +
+        "  race [180s]                drive the shown race to the line: throttle, shifts, nitro (the first-start race\n" +
+        "                             with its lessons tapped on, to its end)\n" +
         "  screenshot PATH            write the next frame as a PNG\n" +
         "  check                      the --check screen checks on what is shown now; the run goes on, exit code 3 at the end";
 
@@ -147,7 +155,7 @@ internal static class ScriptFile
                     return new WaitStep(line, s, 0);
                 return Fail($"wait needs a time such as 2s or 30f, not \"{args[0]}\"", out why);
             }
-            case "until" or "gone" or "click":
+            case "until" or "gone" or "click" or "dismiss":
             {
                 var args = Words(rest, out why);
                 if (args == null) return null;
@@ -159,7 +167,12 @@ internal static class ScriptFile
                     if (Seconds(args[1]) is not double t) return Fail($"{verb} takes a time such as 20s after the name, not \"{args[1]}\"", out why);
                     timeout = t;
                 }
-                return verb == "click" ? new ClickStep(line, args[0], timeout) : new UntilStep(line, args[0], verb == "until", timeout);
+                return verb switch
+                {
+                    "click" => new ClickStep(line, args[0], timeout),
+                    "dismiss" => new DismissStep(line, args[0], timeout),
+                    _ => new UntilStep(line, args[0], verb == "until", timeout),
+                };
             }
             case "click-at":
             {
@@ -217,7 +230,7 @@ internal static class ScriptFile
                 if (rest.Length != 0) return Fail("check takes nothing after it", out why);
                 return new CheckStep(line);
             default:
-                return Fail($"there is no step \"{verb}\"; the steps are wait, until, gone, click, click-at, key, hold, type, expect, race, screenshot and check", out why);
+                return Fail($"there is no step \"{verb}\"; the steps are wait, until, gone, click, dismiss, click-at, key, hold, type, expect, race, screenshot and check", out why);
         }
     }
 

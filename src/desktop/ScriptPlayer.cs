@@ -45,6 +45,18 @@ internal sealed class ScriptPlayer
     private Key mHeld;
     private double mHeldUntil;
     private RaceUI? mRace;
+    private RaceTutorial? mLessons;
+    private int mDismissClicks;
+    private double mNextDismiss;
+
+    // Seconds between two clicks of a dismiss step.
+    private const double DismissPause = 0.4;
+    private bool mStartedLessons;
+
+    // The first-start race's lesson dialog, tapped on by a race step.
+    private const string LessonDialog = "LessonDialog";
+    private int mInputFrames;
+    private double mNextLessonTap;
 
     /// <param name="clock">Real seconds, for waits and time-outs.</param>
     public ScriptPlayer(World world, IReadOnlyList<ScriptStep> steps, Func<double> clock)
@@ -77,6 +89,11 @@ internal sealed class ScriptPlayer
         {
             if (mRace.IsAlive) RaceHands.Drive(mRace, input);
             else mRace = null;
+        }
+        if (mLessons != null)
+        {
+            if (mLessons.IsAlive) RaceHands.DriveLessons(mLessons, input, ++mInputFrames, Resolve(LessonDialog) != null);
+            else mLessons = null;
         }
     }
 
@@ -112,9 +129,9 @@ internal sealed class ScriptPlayer
                 else if (elapsed >= u.Timeout) Fail(step, $"{u.Target} was still shown after {Secs(u.Timeout)}");
                 break;
             case ClickStep c:
-                if (Settled(Resolve(c.Target)) is { } rect)
+                if (Resolve(c.Target) is { } target && Settled(target) is { } rect)
                 {
-                    var at = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+                    var at = Aim(target, rect);
                     if (at.X < 0 || at.Y < 0 || at.X >= mWorld.ScreenWidth || at.Y >= mWorld.ScreenHeight)
                         Fail(step, $"{c.Target}'s centre {Point(at)} is outside the {mWorld.ScreenWidth}x{mWorld.ScreenHeight} window");
                     else
@@ -126,6 +143,33 @@ internal sealed class ScriptPlayer
                 else if (elapsed >= c.Timeout)
                 {
                     Fail(step, $"{c.Target} was not shown within {Secs(c.Timeout)}" + Seen(c.Target));
+                }
+                break;
+            case DismissStep d:
+                if (Resolve(d.Target) is not { } shown)
+                {
+                    // Gone once it had been clicked; before that it has not come yet.
+                    if (mDismissClicks > 0)
+                    {
+                        mDismissClicks = 0;
+                        Next();
+                    }
+                    else if (elapsed >= d.Timeout)
+                    {
+                        Fail(step, $"{d.Target} was not shown within {Secs(d.Timeout)}" + Seen(d.Target));
+                    }
+                }
+                else if (elapsed >= d.Timeout)
+                {
+                    Fail(step, $"{d.Target} was still shown after {Secs(d.Timeout)} of clicks");
+                }
+                else if (mClock() >= mNextDismiss && Settled(shown) is { } box)
+                {
+                    Click(Aim(shown, box));
+                    mDismissClicks++;
+                    // Time for a line's typing or a closing animation before the next click.
+                    mNextDismiss = mClock() + DismissPause;
+                    mStill = 0;
                 }
                 break;
             case ClickAtStep c:
@@ -166,8 +210,32 @@ internal sealed class ScriptPlayer
                 break;
             }
             case RaceStep r:
-                mRace ??= mWorld.FindComponent<RaceUI>() is { IsAlive: true } ui ? ui : null;
-                if (mRace != null && RaceState.RaceStarted && RaceState.RaceFinishReached)
+                if (mRace == null && !mStartedLessons)
+                {
+                    mLessons = RaceTutorial.Instance is { IsAlive: true } lessons ? lessons : null;
+                    mStartedLessons = mLessons != null;
+                    mRace = mLessons == null && mWorld.FindComponent<RaceUI>() is { IsAlive: true } ui ? ui : null;
+                }
+                if (mStartedLessons)
+                {
+                    // The first-start race ends when its scene moves on; its lessons wait for taps until then.
+                    if (mLessons == null)
+                    {
+                        mStartedLessons = false;
+                        Next();
+                    }
+                    else if (elapsed >= r.Timeout)
+                    {
+                        Fail(step, $"the first-start race did not end within {Secs(r.Timeout)}");
+                        mLessons = null;
+                    }
+                    else if (mClock() >= mNextLessonTap && Settled(Resolve(LessonDialog)) is { } dialog)
+                    {
+                        Click(new Vector2(dialog.X + dialog.Width / 2, dialog.Y + dialog.Height / 2));
+                        mNextLessonTap = mClock() + 0.4;
+                    }
+                }
+                else if (mRace != null && RaceState.RaceStarted && RaceState.RaceFinishReached)
                 {
                     mRace = null;
                     Next();
@@ -230,13 +298,36 @@ internal sealed class ScriptPlayer
         return mStill >= StillFrames ? rect : null;
     }
 
+    // Where a player would click the object: its centre, or where the centre is covered by something
+    // else (a card over a dimmed background), the first point of a grid over it that the pointer would reach.
+    private Vector2 Aim(Node target, Rect rect)
+    {
+        var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        var ui = UiSystem.Of(mWorld);
+        if (Reaches(ui, centre, target)) return centre;
+        for (int row = 1; row < AimGrid; row++)
+        {
+            for (int col = 1; col < AimGrid; col++)
+            {
+                var p = new Vector2(rect.X + rect.Width * col / AimGrid, rect.Y + rect.Height * row / AimGrid);
+                if (p.X >= 0 && p.Y >= 0 && p.X < mWorld.ScreenWidth && p.Y < mWorld.ScreenHeight && Reaches(ui, p, target)) return p;
+            }
+        }
+        return centre;
+    }
+
+    private const int AimGrid = 8;
+
+    private static bool Reaches(UiSystem ui, Vector2 at, Node target) =>
+        ui.Raycast(at) is { } hit && Within(hit.Node, target);
+
     private static bool Near(Rect a, Rect b) =>
         MathF.Abs(a.X - b.X) < 0.5f && MathF.Abs(a.Y - b.Y) < 0.5f && MathF.Abs(a.Width - b.Width) < 0.5f && MathF.Abs(a.Height - b.Height) < 0.5f;
 
     /// <summary>
     /// The shown object a name or path ("ShopWindow/Tabs/Hard") means: the path's first name anywhere,
-    /// the rest below it. Of several, the one a click at its centre would reach; else the one drawn on
-    /// top (the highest canvas, then the last drawn).
+    /// the rest below it. Of several, the one highest on the screen that a click at its centre would
+    /// reach; else the one drawn on top (the highest canvas, then the last drawn).
     /// </summary>
     public Node? Resolve(string target)
     {
@@ -250,13 +341,23 @@ internal sealed class ScriptPlayer
                 Walk(root, first, rest, found);
         }
         if (found.Count <= 1) return found.Count == 1 ? found[0] : null;
+        // Of those a click reaches, the one highest on the screen, then leftmost: in a list of rows of one
+        // name, the top row.
         var ui = UiSystem.Of(mWorld);
-        for (int i = found.Count - 1; i >= 0; i--)
+        Node? top = null;
+        Rect topRect = default;
+        foreach (var node in found)
         {
-            if (found[i].GetComponent<RectTransform>() is not { } rt) continue;
+            if (node.GetComponent<RectTransform>() is not { } rt) continue;
             var r = rt.ScreenRect;
-            if (ui.Raycast(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2)) is { } hit && Within(hit.Node, found[i])) return found[i];
+            if (!Reaches(ui, new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), node)) continue;
+            if (top == null || r.Y < topRect.Y - 0.5f || (MathF.Abs(r.Y - topRect.Y) <= 0.5f && r.X < topRect.X))
+            {
+                top = node;
+                topRect = r;
+            }
         }
+        if (top != null) return top;
         Node? best = null;
         int bestOrder = int.MinValue;
         foreach (var node in found)

@@ -47,7 +47,7 @@ internal sealed record DesktopOptions
         "usage: dravo [--scene NAME] [--server URL] [--udp HOST:PORT] [--screenshot PATH] [--frames N] [--size WxH] [--profile] [--until-ready] [--until-shown NAME] [--check] [--autodrive] [--script FILE] [--device NAME]\n" +
         "  --scene NAME       start in the scene NAME: Init (the game's start, the default), a window's test scene\n" +
         "                     (its class name, e.g. MessageWindow; its steps run, then the screenshot is taken),\n" +
-        "                     Sample (the engine sample) or a widget gallery; letter case does not matter\n" +
+        "                     or a gallery of the engine's widgets (Gallery) and motion (MotionGallery); letter case does not matter\n" +
         "  --server URL       play against the game server at URL (ws:// or wss://) instead of the built-in local server\n" +
         "  --udp HOST:PORT    the game server's UDP address\n" +
         "  --screenshot PATH  write the last frame as a PNG to PATH and exit (after --frames, default 60)\n" +

@@ -100,7 +100,7 @@ public static class Program
             Console.Error.WriteLine($"dravo: {Sentence(e)}");
             return 2;
         }
-        // The engine sample and the test scenes talk to no server, so only the game's own scenes start one;
+        // The galleries and the test scenes talk to no server, so only the game's own scenes start one;
         // it starts while the window opens.
         if (chosen == null && BootScenes.IsGameScene(sceneName))
             starting = Task.Run(StartLocalServerAsync);
@@ -181,7 +181,7 @@ public static class Program
     private static readonly (int Width, int Height)[] CheckedSizes = [(1280, 720), (1920, 1080), (800, 600)];
 
     private static List<string> StandaloneScenes() =>
-        [BootScenes.Init, .. TestScenes.Names, SampleScene.Name, Platform.Gallery.GalleryScene.Name, Platform.Gallery.MotionGalleryScene.Name];
+        [BootScenes.Init, .. TestScenes.Names, Platform.Gallery.GalleryScene.Name, Platform.Gallery.MotionGalleryScene.Name];
 
     // Runs the frame loop to where the run ends: the window closes, the frames run out, or, held for a
     // moment so it has settled, a test scene's last step, the object --until-shown names or the shown
@@ -388,7 +388,6 @@ public static class Program
     private static void RegisterScenes(SceneManager scenes, Action<TestScene> testBuilt)
     {
         BootScenes.Register(scenes);
-        scenes.Register(SampleScene.Name, SampleScene.Build);
         scenes.Register(Platform.Gallery.GalleryScene.Name, Platform.Gallery.GalleryScene.Build);
         scenes.Register(Platform.Gallery.MotionGalleryScene.Name, Platform.Gallery.MotionGalleryScene.Build);
         TestScenes.Register(scenes, testBuilt);

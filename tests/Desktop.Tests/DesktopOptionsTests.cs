@@ -104,7 +104,7 @@ public sealed class DesktopOptionsTests
         Assert.Null(none.Device);
     }
 
-    private static readonly string[] Standalone = ["Init", "MessageWindow", "LoadingShutter.NoConnection", "Sample"];
+    private static readonly string[] Standalone = ["Init", "MessageWindow", "LoadingShutter.NoConnection", "Gallery"];
     private static readonly string[] FlowOnly = ["TutorialRace", "Login", "Main", "Restart"];
 
     [Theory]
@@ -128,6 +128,6 @@ public sealed class DesktopOptionsTests
     {
         Assert.Null(SceneChoice.Resolve(asked, Standalone, FlowOnly, out var error));
         Assert.StartsWith(start, error);
-        Assert.EndsWith("These scenes can start alone: Init, MessageWindow, LoadingShutter.NoConnection, Sample.", error);
+        Assert.EndsWith("These scenes can start alone: Init, MessageWindow, LoadingShutter.NoConnection, Gallery.", error);
     }
 }

@@ -59,13 +59,13 @@ public partial class StartupBench
     [IterationCleanup(Target = nameof(Cold))]
     public void DropFolder() => TryDelete(_coldFolder);
 
-    [Benchmark(Baseline = true, Description = "window + first frame (engine sample)")]
+    [Benchmark(Baseline = true, Description = "window + first frame (widget gallery)")]
     public void WindowOnly()
     {
         var folder = Directory.CreateTempSubdirectory("dravo-bench-window-").FullName;
         try
         {
-            Run("dotnet", [_desktop, "--scene", "Sample", "--frames", "1"], folder, TimeSpan.FromMinutes(1));
+            Run("dotnet", [_desktop, "--scene", "Gallery", "--frames", "1"], folder, TimeSpan.FromMinutes(1));
         }
         finally
         {

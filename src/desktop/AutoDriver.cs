@@ -110,33 +110,18 @@ internal sealed class AutoDriver
             }
             return;
         }
-        var driver = ui.PlayerContoller?.Driver;
-        var car = driver?.CarParams;
-        if (driver == null || car == null)
-            return;
-        if (RaceState.WheelsWarming)
+        if (RaceState.RaceStarted && !RaceState.RaceFinishReached)
         {
-            // Rev up to the start window's middle and hover there, as a player feathering the pedal would.
-            int mid = (car.WarmingRPMMin + car.WarmingRPMMax) / 2;
-            input.SetKey(Key.Space, car.RPM < mid);
-            return;
+            if (RaceState.PassedDistance > 8)
+                See(ref mStartSeen, "start");
+            if (ui.PlayerContoller?.Driver?.CarParams is { Nitro: true } && RaceState.PassedDistance > RaceState.DistanceLimit * 0.6)
+                See(ref mNitroSeen, "nitro");
         }
-        if (!RaceState.RaceStarted)
-            return;
-        if (RaceState.RaceFinishReached)
+        else if (RaceState.RaceStarted)
         {
             See(ref mFinishSeen, "finish");
-            return;
         }
-        if (RaceState.PassedDistance > 8)
-            See(ref mStartSeen, "start");
-        if (car.Nitro && RaceState.PassedDistance > RaceState.DistanceLimit * 0.6)
-            See(ref mNitroSeen, "nitro");
-        bool shift = car.Gear == 0 || (car.Gear < car.NumGears && (driver.ShiftNowShown && car.RPM >= driver.PerfectShiftRPM - 50 || driver.LimiterTime >= 0f));
-        if (shift)
-            input.AddKeyPress(Key.Up);
-        input.SetKey(Key.Up, shift);
-        input.SetKey(Key.N, RaceState.PassedDistance >= RaceState.DistanceLimit / 2);
+        RaceHands.Drive(ui, input);
     }
 
     private void See(ref bool seen, string moment)

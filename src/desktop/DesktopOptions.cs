@@ -40,11 +40,14 @@ internal sealed record DesktopOptions
     /// <summary>A scripted player races from the map until a race against a live rival reaches its results, then the run ends.</summary>
     public bool AutoDrive { get; init; }
 
+    /// <summary>A file of timed steps (clicks, keys, waits, pictures, checks) played as a player would, then the run ends.</summary>
+    public string? ScriptPath { get; init; }
+
     public const string Usage =
-        "usage: dravo [--scene NAME] [--server URL] [--udp HOST:PORT] [--screenshot PATH] [--frames N] [--size WxH] [--profile] [--until-ready] [--until-shown NAME] [--check] [--autodrive] [--device NAME]\n" +
+        "usage: dravo [--scene NAME] [--server URL] [--udp HOST:PORT] [--screenshot PATH] [--frames N] [--size WxH] [--profile] [--until-ready] [--until-shown NAME] [--check] [--autodrive] [--script FILE] [--device NAME]\n" +
         "  --scene NAME       start in the scene NAME: Init (the game's start, the default), a window's test scene\n" +
         "                     (its class name, e.g. MessageWindow; its steps run, then the screenshot is taken),\n" +
-        "                     Sample (the engine sample) or a widget gallery; letter case does not matter\n" +
+        "                     or a gallery of the engine's widgets (Gallery) and motion (MotionGallery); letter case does not matter\n" +
         "  --server URL       play against the game server at URL (ws:// or wss://) instead of the built-in local server\n" +
         "  --udp HOST:PORT    the game server's UDP address\n" +
         "  --screenshot PATH  write the last frame as a PNG to PATH and exit (after --frames, default 60)\n" +
@@ -61,7 +64,10 @@ internal sealed record DesktopOptions
         "                     next multiple of 20 s (programs started together queue together), revs into the start\n" +
         "                     window, shifts at the markers, holds nitro from half distance, goes on past bot races and\n" +
         "                     ends at the results of a race against a live rival; with --screenshot PATH it also writes\n" +
-        "                     PATH's name with \"-race1-start\", \"-race1-nitro\", \"-race1-finish\" (and so on) at those moments";
+        "                     PATH's name with \"-race1-start\", \"-race1-nitro\", \"-race1-finish\" (and so on) at those moments\n" +
+        "  --script FILE      play the steps of FILE, one a line, through the window's input, then exit (exit code 1 when\n" +
+        "                     a step fails, 3 when a check found faults); relative picture paths are from the current folder:\n" +
+        ScriptFile.Help;
 
     /// <summary>Parses <paramref name="args"/>; on a bad command line returns null and a message.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -107,7 +113,7 @@ internal sealed record DesktopOptions
                     }
                     break;
                 }
-                case "--screenshot" or "--scene" or "--frames" or "--server" or "--udp" or "--until-shown" or "--device":
+                case "--screenshot" or "--scene" or "--frames" or "--server" or "--udp" or "--until-shown" or "--device" or "--script":
                     if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     {
                         error = MissingValue(a);
@@ -120,6 +126,7 @@ internal sealed record DesktopOptions
                     else if (a == "--server") o = o with { ServerUrl = value };
                     else if (a == "--udp") o = o with { UdpAddress = value };
                     else if (a == "--device") o = o with { Device = value };
+                    else if (a == "--script") o = o with { ScriptPath = value };
                     else if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0) o = o with { Frames = n };
                     else
                     {
@@ -130,6 +137,16 @@ internal sealed record DesktopOptions
                 default:
                     error = $"There is no option \"{a}\"; the list below shows those there are.";
                     return null;
+            }
+        }
+        if (o.ScriptPath != null)
+        {
+            // A script says itself when it ends, what it pictures and where it checks.
+            string? clash = o.AutoDrive ? "--autodrive" : o.UntilReady ? "--until-ready" : o.UntilShown != null ? "--until-shown" : o.Frames != null ? "--frames" : o.Check ? "--check" : o.ScreenshotPath != null ? "--screenshot" : null;
+            if (clash != null)
+            {
+                error = $"--script goes without {clash}: the script's own steps wait, take pictures and check.";
+                return null;
             }
         }
         if (o.ScreenshotPath != null && o.Frames == null) o = o with { Frames = 60 };
@@ -144,6 +161,7 @@ internal sealed record DesktopOptions
         "--server" => "--server needs the game server's address, such as ws://127.0.0.1:9000/.",
         "--udp" => "--udp needs the game server's UDP address, such as 127.0.0.1:9001.",
         "--device" => "--device needs a name for this program's device, such as a or b.",
+        "--script" => "--script needs the path of a script file.",
         _ => option + " needs the name of an object, such as NoConnectionPanel.",
     };
 }

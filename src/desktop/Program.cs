@@ -41,6 +41,28 @@ public static class Program
             return 0;
         }
 
+        IReadOnlyList<ScriptStep>? script = null;
+        if (options.ScriptPath != null)
+        {
+            // The whole file is read and checked before a window opens: a bad line costs no run.
+            string text;
+            try
+            {
+                text = File.ReadAllText(options.ScriptPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"dravo: could not read the script: {e.Message}");
+                return 2;
+            }
+            script = ScriptFile.Parse(text, out var scriptError);
+            if (script == null)
+            {
+                Console.Error.WriteLine($"dravo: {options.ScriptPath}: {scriptError}");
+                return 2;
+            }
+        }
+
         if (options.Device != null)
             Platform.Device.AppEnvironment.DeviceUniqueIdentifier += "/" + options.Device;
 
@@ -78,7 +100,7 @@ public static class Program
             Console.Error.WriteLine($"dravo: {Sentence(e)}");
             return 2;
         }
-        // The engine sample and the test scenes talk to no server, so only the game's own scenes start one;
+        // The galleries and the test scenes talk to no server, so only the game's own scenes start one;
         // it starts while the window opens.
         if (chosen == null && BootScenes.IsGameScene(sceneName))
             starting = Task.Run(StartLocalServerAsync);
@@ -126,12 +148,18 @@ public static class Program
         var driver = options.AutoDrive ? new AutoDriver(world) : null;
         if (driver != null) host.InputScript = driver.Script;
 
-        int code = RunFrames(host, options, () => runner, driver);
-        if (code == 0 && options.Check) code = RunChecks(host);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        int code = script != null
+            ? RunScript(host, new ScriptPlayer(world, script, () => watch.Elapsed.TotalSeconds), () => runner)
+            : RunFrames(host, options, () => runner, driver);
+        if (code == 0 && options.Check) code = RunChecks(host) == 0 ? 0 : 3;
         if (options.Profile) world.Profiler.Print(Console.Out);
         SaveSettings(world);
         return code;
     }
+
+    // The picture a failed script leaves in the current folder.
+    private const string FailureShot = "script-failure.png";
 
     // Frames between two steps of a test scene in the window, so a watcher can follow them.
     private const int StepFrames = 12;
@@ -153,7 +181,7 @@ public static class Program
     private static readonly (int Width, int Height)[] CheckedSizes = [(1280, 720), (1920, 1080), (800, 600)];
 
     private static List<string> StandaloneScenes() =>
-        [BootScenes.Init, .. TestScenes.Names, SampleScene.Name, Platform.Gallery.GalleryScene.Name, Platform.Gallery.MotionGalleryScene.Name];
+        [BootScenes.Init, .. TestScenes.Names, Platform.Gallery.GalleryScene.Name, Platform.Gallery.MotionGalleryScene.Name];
 
     // Runs the frame loop to where the run ends: the window closes, the frames run out, or, held for a
     // moment so it has settled, a test scene's last step, the object --until-shown names or the shown
@@ -220,6 +248,63 @@ public static class Program
         return Shoot(host, options.ScreenshotPath, frames) ? 0 : 1;
     }
 
+    // Plays a script to its end: 0 when every step passed, 3 when only checks found faults, 1 when a step
+    // failed (its message and, with a picture of the moment, where the failure left the screen).
+    private static int RunScript(RaylibHost host, ScriptPlayer player, Func<TestSceneRunner?> runnerOf)
+    {
+        host.InputScript = player.Input;
+        int checkFaults = 0;
+        while (true)
+        {
+            bool goOn = host.RunFrame();
+            runnerOf()?.Frame();
+            if (!goOn)
+            {
+                Console.Error.WriteLine($"dravo: the window closed at {player.Current?.Describe() ?? "the script's end"}");
+                return 1;
+            }
+            switch (player.AfterFrame())
+            {
+                case ScriptRequest.Screenshot:
+                {
+                    var path = Path.GetFullPath(player.ShotPath!);
+                    try
+                    {
+                        if (Path.GetDirectoryName(path) is { Length: > 0 } folder) Directory.CreateDirectory(folder);
+                        if (!host.RunFrame(path)) return 1;
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        Console.Error.WriteLine($"dravo: {e.Message}");
+                        return 1;
+                    }
+                    Console.WriteLine($"dravo: wrote {path}");
+                    break;
+                }
+                case ScriptRequest.Check:
+                {
+                    int width = host.World.ScreenWidth, height = host.World.ScreenHeight;
+                    checkFaults += RunChecks(host);
+                    // The script goes on at the size it was playing at.
+                    if (!host.Resize(width, height))
+                    {
+                        Console.Error.WriteLine($"dravo: the window could not be made {width}x{height} again after a check");
+                        return 1;
+                    }
+                    break;
+                }
+                case ScriptRequest.Done:
+                    Console.WriteLine(checkFaults == 0 ? "dravo: every step of the script passed" : $"dravo: the script ran to its end; its checks found {checkFaults} faults");
+                    return checkFaults == 0 ? 0 : 3;
+                case ScriptRequest.Failed:
+                    Console.Error.WriteLine($"dravo: script {player.Failure}");
+                    // Where the failure left the screen, to see what was shown instead.
+                    Shoot(host, FailureShot, 0);
+                    return 1;
+            }
+        }
+    }
+
     private static bool Shoot(RaylibHost host, string? path, int frames)
     {
         if (path == null) return true;
@@ -238,6 +323,7 @@ public static class Program
 
     // The three checks of every screen, at each checked size: text fits, no raw key, contrast against
     // what is really drawn behind it.
+    // Returns the number of faults found.
     private static int RunChecks(RaylibHost host)
     {
         var world = host.World;
@@ -262,7 +348,7 @@ public static class Program
             foreach (var f in findings) Console.WriteLine($"dravo: check at {w}x{h}: {f}");
             failures += findings.Count;
         }
-        return failures == 0 ? 0 : 3;
+        return failures;
     }
 
     private static bool Shown(World world, string name) => world.FindByName(name) is { ActiveInHierarchy: true };
@@ -302,7 +388,6 @@ public static class Program
     private static void RegisterScenes(SceneManager scenes, Action<TestScene> testBuilt)
     {
         BootScenes.Register(scenes);
-        scenes.Register(SampleScene.Name, SampleScene.Build);
         scenes.Register(Platform.Gallery.GalleryScene.Name, Platform.Gallery.GalleryScene.Build);
         scenes.Register(Platform.Gallery.MotionGalleryScene.Name, Platform.Gallery.MotionGalleryScene.Build);
         TestScenes.Register(scenes, testBuilt);

@@ -56,6 +56,12 @@ public sealed class DesktopOptionsTests
     [InlineData("--udp", "--profile")]
     [InlineData("--device")]
     [InlineData("--device", "--autodrive")]
+    [InlineData("--script")]
+    [InlineData("--script", "a.txt", "--autodrive")]
+    [InlineData("--script", "a.txt", "--until-shown", "MapWindow")]
+    [InlineData("--script", "a.txt", "--check")]
+    [InlineData("--script", "a.txt", "--screenshot", "a.png")]
+    [InlineData("--script", "a.txt", "--frames", "10")]
     public void Bad_command_lines_are_refused_with_a_message(params string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));
@@ -64,6 +70,16 @@ public sealed class DesktopOptionsTests
         Assert.EndsWith(".", error);
         foreach (var internalName in new[] { "WIDTHxHEIGHT", "HOST:PORT", "(Parameter", "value" })
             Assert.DoesNotContain(internalName, error);
+    }
+
+    [Fact]
+    public void A_script_is_read_with_the_scene_and_window_size_it_plays_in()
+    {
+        var o = DesktopOptions.Parse(["--script", "run.txt", "--scene", "Gallery", "--size", "1920x1080"], out var error)!;
+        Assert.Null(error);
+        Assert.Equal("run.txt", o.ScriptPath);
+        Assert.Equal((1920, 1080), o.WindowSize);
+        Assert.Null(DesktopOptions.Parse([], out _)!.ScriptPath);
     }
 
     [Fact]
@@ -88,7 +104,7 @@ public sealed class DesktopOptionsTests
         Assert.Null(none.Device);
     }
 
-    private static readonly string[] Standalone = ["Init", "MessageWindow", "LoadingShutter.NoConnection", "Sample"];
+    private static readonly string[] Standalone = ["Init", "MessageWindow", "LoadingShutter.NoConnection", "Gallery"];
     private static readonly string[] FlowOnly = ["TutorialRace", "Login", "Main", "Restart"];
 
     [Theory]
@@ -112,6 +128,6 @@ public sealed class DesktopOptionsTests
     {
         Assert.Null(SceneChoice.Resolve(asked, Standalone, FlowOnly, out var error));
         Assert.StartsWith(start, error);
-        Assert.EndsWith("These scenes can start alone: Init, MessageWindow, LoadingShutter.NoConnection, Sample.", error);
+        Assert.EndsWith("These scenes can start alone: Init, MessageWindow, LoadingShutter.NoConnection, Gallery.", error);
     }
 }

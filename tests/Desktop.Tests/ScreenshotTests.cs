@@ -10,39 +10,6 @@ public sealed class ScreenshotTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [DisplayFact]
-    public void The_desktop_program_writes_a_picture_of_the_sample_scene()
-    {
-        var shot = Path.Combine(_folder, "shot.png");
-        var (exitCode, output) = RunDesktop("--scene", "Sample", "--screenshot", shot, "--frames", "30");
-
-        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
-        Assert.Contains("dravo: scene Sample", output);
-        Assert.True(File.Exists(shot), output);
-
-        var image = Raylib.LoadImage(shot);
-        try
-        {
-            Assert.Equal(1280, image.Width);
-            Assert.Equal(720, image.Height);
-            var colours = new HashSet<(byte, byte, byte)>();
-            for (int y = 0; y < image.Height; y += 20)
-            {
-                for (int x = 0; x < image.Width; x += 20)
-                {
-                    var c = Raylib.GetImageColor(image, x, y);
-                    colours.Add((c.R, c.G, c.B));
-                }
-            }
-            // Background, header, three tiles, the bar and text: a blank or cleared-only frame has one colour.
-            Assert.True(colours.Count >= 6, $"only {colours.Count} colours in the picture");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
-    [DisplayFact]
     public void The_widget_gallery_draws_its_widgets_at_the_reference_size()
     {
         var shot = Path.Combine(_folder, "gallery.png");
@@ -151,7 +118,7 @@ public sealed class ScreenshotTests : IDisposable
         var (exitCode, output) = RunDesktop("--scene", "Nope");
         Assert.Equal(2, exitCode);
         Assert.Contains("There is no scene named \"Nope\". These scenes can start alone: ", output);
-        Assert.Contains("Sample", output);
+        Assert.Contains("Gallery", output);
         Assert.DoesNotContain("local server", output);
     }
 

@@ -44,7 +44,6 @@ public static partial class GameAssets
         RectTransform.Stretch(),
         GarageTemplates.BuildLookups(world),
         GarageTemplates.BuildLevelUpWindow(world),
-        EconomyTemplates.BuildItemBoughtWindow(world),
         EconomyTemplates.BuildNoEnergyWindow(world),
         // Chests: the info and owned-chest windows, and the opening ceremony over them; before the money
         // bursts, which fly over the ceremony into the top bar.
@@ -72,6 +71,9 @@ public static partial class GameAssets
         TasksTemplates.BuildTasksWindow(world),
         TasksTemplates.BuildAchievementsWindow(world),
         TasksTemplates.BuildTaskFinishedWindow(world),
+        // The reward pop-up last: bought items, added money and given materials show over whichever window
+        // brought them (the shop, a part's details), not behind it.
+        EconomyTemplates.BuildItemBoughtWindow(world),
     };
 
     private static Node BuildRace(World world) => RaceScreen.Build(world);

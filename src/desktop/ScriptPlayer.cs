@@ -1,0 +1,418 @@
+using System.Globalization;
+using System.Numerics;
+using Korvel;
+using Platform.Engine;
+using Platform.UI;
+
+namespace Dravo.Desktop;
+
+/// <summary>What the frame loop is asked to do after a frame of a script.</summary>
+internal enum ScriptRequest
+{
+    /// <summary>Run the next frame.</summary>
+    None,
+    /// <summary>Write the next frame to <see cref="ScriptPlayer.ShotPath"/>.</summary>
+    Screenshot,
+    /// <summary>Run the screen checks on what is shown now.</summary>
+    Check,
+    /// <summary>Every step has run.</summary>
+    Done,
+    /// <summary>A step failed; <see cref="ScriptPlayer.Failure"/> says which and why.</summary>
+    Failed,
+}
+
+/// <summary>
+/// Plays a script as a player at the keyboard and mouse would: its clicks, keys and typing are written into
+/// the engine's input each frame (<see cref="Input"/>), so the game's own hit testing decides what a click
+/// lands on. Objects are found by name or path among those shown; a click waits until its object is shown
+/// and has stopped moving, then goes to the centre of its rectangle on the screen.
+/// </summary>
+internal sealed class ScriptPlayer
+{
+    // Frames an object's rectangle must keep still before it counts as settled: show animations move it.
+    private const int StillFrames = 6;
+
+    private readonly World mWorld;
+    private readonly IReadOnlyList<ScriptStep> mSteps;
+    private readonly Func<double> mClock;
+    private readonly Queue<Action<RawInput>> mFrames = new();
+    private int mIndex;
+    private bool mStarted;
+    private double mStartedAt;
+    private int mFramesIn;
+    private Rect? mLastRect;
+    private int mStill;
+    private Key mHeld;
+    private double mHeldUntil;
+    private RaceUI? mRace;
+    private RaceTutorial? mLessons;
+    private int mDismissClicks;
+    private double mNextDismiss;
+
+    // Seconds between two clicks of a dismiss step.
+    private const double DismissPause = 0.4;
+    private bool mStartedLessons;
+
+    // The first-start race's lesson dialog, tapped on by a race step.
+    private const string LessonDialog = "LessonDialog";
+    private int mInputFrames;
+    private double mNextLessonTap;
+
+    /// <param name="clock">Real seconds, for waits and time-outs.</param>
+    public ScriptPlayer(World world, IReadOnlyList<ScriptStep> steps, Func<double> clock)
+    {
+        mWorld = world;
+        mSteps = steps;
+        mClock = clock;
+    }
+
+    /// <summary>Set once a step failed: "line N (step): why".</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>The picture's path when <see cref="AfterFrame"/> asks for a screenshot.</summary>
+    public string? ShotPath { get; private set; }
+
+    /// <summary>The step under way, or null once all have run.</summary>
+    public ScriptStep? Current => mIndex < mSteps.Count ? mSteps[mIndex] : null;
+
+    /// <summary>This frame's scripted input, on top of the window's.</summary>
+    public void Input(RawInput input)
+    {
+        if (mFrames.TryDequeue(out var frame))
+            frame(input);
+        if (mHeld != Key.None)
+        {
+            if (mClock() < mHeldUntil) input.SetKey(mHeld, true);
+            else mHeld = Key.None;
+        }
+        if (mRace != null)
+        {
+            if (mRace.IsAlive) RaceHands.Drive(mRace, input);
+            else mRace = null;
+        }
+        if (mLessons != null)
+        {
+            if (mLessons.IsAlive) RaceHands.DriveLessons(mLessons, input, ++mInputFrames, Resolve(LessonDialog) != null);
+            else mLessons = null;
+        }
+    }
+
+    /// <summary>Moves the script on after a frame and says what the loop should do before the next.</summary>
+    public ScriptRequest AfterFrame()
+    {
+        if (Failure != null) return ScriptRequest.Failed;
+        // Input already given is played out before the next step looks at the screen.
+        if (mFrames.Count > 0 || mHeld != Key.None) return ScriptRequest.None;
+        if (mIndex >= mSteps.Count) return ScriptRequest.Done;
+        var step = mSteps[mIndex];
+        if (!mStarted)
+        {
+            mStarted = true;
+            mStartedAt = mClock();
+            mFramesIn = 0;
+            mLastRect = null;
+            mStill = 0;
+        }
+        mFramesIn++;
+        double elapsed = mClock() - mStartedAt;
+        switch (step)
+        {
+            case WaitStep w:
+                if (w.Frames > 0 ? mFramesIn >= w.Frames : elapsed >= w.Seconds) Next();
+                break;
+            case UntilStep { Shown: true } u:
+                if (Settled(Resolve(u.Target)) != null) Next();
+                else if (elapsed >= u.Timeout) Fail(step, $"{u.Target} was not shown within {Secs(u.Timeout)}" + Seen(u.Target));
+                break;
+            case UntilStep u:
+                if (Resolve(u.Target) == null) Next();
+                else if (elapsed >= u.Timeout) Fail(step, $"{u.Target} was still shown after {Secs(u.Timeout)}");
+                break;
+            case ClickStep c:
+                if (Resolve(c.Target) is { } target && Settled(target) is { } rect)
+                {
+                    var at = Aim(target, rect);
+                    if (at.X < 0 || at.Y < 0 || at.X >= mWorld.ScreenWidth || at.Y >= mWorld.ScreenHeight)
+                        Fail(step, $"{c.Target}'s centre {Point(at)} is outside the {mWorld.ScreenWidth}x{mWorld.ScreenHeight} window");
+                    else
+                    {
+                        Click(at);
+                        Next();
+                    }
+                }
+                else if (elapsed >= c.Timeout)
+                {
+                    Fail(step, $"{c.Target} was not shown within {Secs(c.Timeout)}" + Seen(c.Target));
+                }
+                break;
+            case DismissStep d:
+                if (Resolve(d.Target) is not { } shown)
+                {
+                    // Gone once it had been clicked; before that it has not come yet.
+                    if (mDismissClicks > 0)
+                    {
+                        mDismissClicks = 0;
+                        Next();
+                    }
+                    else if (elapsed >= d.Timeout)
+                    {
+                        Fail(step, $"{d.Target} was not shown within {Secs(d.Timeout)}" + Seen(d.Target));
+                    }
+                }
+                else if (elapsed >= d.Timeout)
+                {
+                    Fail(step, $"{d.Target} was still shown after {Secs(d.Timeout)} of clicks");
+                }
+                else if (mClock() >= mNextDismiss && Settled(shown) is { } box)
+                {
+                    Click(Aim(shown, box));
+                    mDismissClicks++;
+                    // Time for a line's typing or a closing animation before the next click.
+                    mNextDismiss = mClock() + DismissPause;
+                    mStill = 0;
+                }
+                break;
+            case ClickAtStep c:
+                if (c.X >= mWorld.ScreenWidth || c.Y >= mWorld.ScreenHeight)
+                    Fail(step, $"{Point(new Vector2(c.X, c.Y))} is outside the {mWorld.ScreenWidth}x{mWorld.ScreenHeight} window");
+                else
+                {
+                    Click(new Vector2(c.X, c.Y));
+                    Next();
+                }
+                break;
+            case KeyStep { Seconds: > 0 } k:
+                mFrames.Enqueue(input => input.AddKeyPress(k.Key));
+                mHeld = k.Key;
+                mHeldUntil = mClock() + k.Seconds;
+                Next();
+                break;
+            case KeyStep k:
+                // Down for one frame; the next frame reads the window's own keys again, where it is up.
+                mFrames.Enqueue(input =>
+                {
+                    input.AddKeyPress(k.Key);
+                    input.SetKey(k.Key, true);
+                });
+                mFrames.Enqueue(_ => { });
+                Next();
+                break;
+            case TypeStep t:
+                mFrames.Enqueue(input => input.Typed.Append(t.Text));
+                Next();
+                break;
+            case ExpectStep e:
+            {
+                string? reads = LabelText(Resolve(e.Target));
+                if (reads == e.Text) Next();
+                else if (elapsed >= e.Timeout)
+                    Fail(step, reads == null ? $"{e.Target} shows no label" + Seen(e.Target) : $"{e.Target} reads \"{reads}\", not \"{e.Text}\"");
+                break;
+            }
+            case RaceStep r:
+                if (mRace == null && !mStartedLessons)
+                {
+                    mLessons = RaceTutorial.Instance is { IsAlive: true } lessons ? lessons : null;
+                    mStartedLessons = mLessons != null;
+                    mRace = mLessons == null && mWorld.FindComponent<RaceUI>() is { IsAlive: true } ui ? ui : null;
+                }
+                if (mStartedLessons)
+                {
+                    // The first-start race ends when its scene moves on; its lessons wait for taps until then.
+                    if (mLessons == null)
+                    {
+                        mStartedLessons = false;
+                        Next();
+                    }
+                    else if (elapsed >= r.Timeout)
+                    {
+                        Fail(step, $"the first-start race did not end within {Secs(r.Timeout)}");
+                        mLessons = null;
+                    }
+                    else if (mClock() >= mNextLessonTap && Settled(Resolve(LessonDialog)) is { } dialog)
+                    {
+                        Click(new Vector2(dialog.X + dialog.Width / 2, dialog.Y + dialog.Height / 2));
+                        mNextLessonTap = mClock() + 0.4;
+                    }
+                }
+                else if (mRace != null && RaceState.RaceStarted && RaceState.RaceFinishReached)
+                {
+                    mRace = null;
+                    Next();
+                }
+                else if (elapsed >= r.Timeout)
+                {
+                    Fail(step, mRace == null ? $"no race was shown within {Secs(r.Timeout)}" : $"the race did not reach the line within {Secs(r.Timeout)}");
+                    mRace = null;
+                }
+                break;
+            case ScreenshotStep s:
+                ShotPath = s.Path;
+                Next();
+                return ScriptRequest.Screenshot;
+            case CheckStep:
+                Next();
+                return ScriptRequest.Check;
+        }
+        return Failure != null ? ScriptRequest.Failed : ScriptRequest.None;
+    }
+
+    private void Next()
+    {
+        mIndex++;
+        mStarted = false;
+    }
+
+    private void Fail(ScriptStep step, string why) => Failure = $"line {step.Line} ({step.Describe()}): {why}";
+
+    // A tap: down on one frame, up on the next at the same place.
+    private void Click(Vector2 at)
+    {
+        mFrames.Enqueue(input =>
+        {
+            input.Pointer = at;
+            input.PointerHeld = true;
+            input.PointerPressed = true;
+        });
+        mFrames.Enqueue(input =>
+        {
+            input.Pointer = at;
+            input.PointerHeld = false;
+            input.PointerReleased = true;
+        });
+    }
+
+    // The rectangle of a shown object once it has kept still for a few frames; an object without one
+    // counts as still at once, with an empty rectangle.
+    private Rect? Settled(Node? node)
+    {
+        if (node == null)
+        {
+            mLastRect = null;
+            mStill = 0;
+            return null;
+        }
+        var rect = node.GetComponent<RectTransform>()?.ScreenRect ?? default;
+        mStill = mLastRect is { } last && Near(last, rect) ? mStill + 1 : 0;
+        mLastRect = rect;
+        return mStill >= StillFrames ? rect : null;
+    }
+
+    // Where a player would click the object: its centre, or where the centre is covered by something
+    // else (a card over a dimmed background), the first point of a grid over it that the pointer would reach.
+    private Vector2 Aim(Node target, Rect rect)
+    {
+        var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        var ui = UiSystem.Of(mWorld);
+        if (Reaches(ui, centre, target)) return centre;
+        for (int row = 1; row < AimGrid; row++)
+        {
+            for (int col = 1; col < AimGrid; col++)
+            {
+                var p = new Vector2(rect.X + rect.Width * col / AimGrid, rect.Y + rect.Height * row / AimGrid);
+                if (p.X >= 0 && p.Y >= 0 && p.X < mWorld.ScreenWidth && p.Y < mWorld.ScreenHeight && Reaches(ui, p, target)) return p;
+            }
+        }
+        return centre;
+    }
+
+    private const int AimGrid = 8;
+
+    private static bool Reaches(UiSystem ui, Vector2 at, Node target) =>
+        ui.Raycast(at) is { } hit && Within(hit.Node, target);
+
+    private static bool Near(Rect a, Rect b) =>
+        MathF.Abs(a.X - b.X) < 0.5f && MathF.Abs(a.Y - b.Y) < 0.5f && MathF.Abs(a.Width - b.Width) < 0.5f && MathF.Abs(a.Height - b.Height) < 0.5f;
+
+    /// <summary>
+    /// The shown object a name or path ("ShopWindow/Tabs/Hard") means: the path's first name anywhere,
+    /// the rest below it. Of several, the one highest on the screen that a click at its centre would
+    /// reach; else the one drawn on top (the highest canvas, then the last drawn).
+    /// </summary>
+    public Node? Resolve(string target)
+    {
+        int slash = target.IndexOf('/');
+        string first = slash < 0 ? target : target[..slash];
+        string? rest = slash < 0 ? null : target[(slash + 1)..];
+        var found = new List<Node>();
+        foreach (var scene in new[] { mWorld.Scenes.Current, mWorld.Scenes.Persistent })
+        {
+            foreach (var root in scene.Roots)
+                Walk(root, first, rest, found);
+        }
+        if (found.Count <= 1) return found.Count == 1 ? found[0] : null;
+        // Of those a click reaches, the one highest on the screen, then leftmost: in a list of rows of one
+        // name, the top row.
+        var ui = UiSystem.Of(mWorld);
+        Node? top = null;
+        Rect topRect = default;
+        foreach (var node in found)
+        {
+            if (node.GetComponent<RectTransform>() is not { } rt) continue;
+            var r = rt.ScreenRect;
+            if (!Reaches(ui, new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), node)) continue;
+            if (top == null || r.Y < topRect.Y - 0.5f || (MathF.Abs(r.Y - topRect.Y) <= 0.5f && r.X < topRect.X))
+            {
+                top = node;
+                topRect = r;
+            }
+        }
+        if (top != null) return top;
+        Node? best = null;
+        int bestOrder = int.MinValue;
+        foreach (var node in found)
+        {
+            int order = CanvasOrder(node);
+            // Equal orders go to the later object: it is drawn over the earlier.
+            if (order >= bestOrder)
+            {
+                best = node;
+                bestOrder = order;
+            }
+        }
+        return best;
+    }
+
+    private static bool Within(Node node, Node ancestor)
+    {
+        for (var n = node; n != null; n = n.Parent)
+        {
+            if (n == ancestor) return true;
+        }
+        return false;
+    }
+
+    private static void Walk(Node node, string first, string? rest, List<Node> found)
+    {
+        if (!node.ActiveInHierarchy) return;
+        if (node.Name == first && (rest == null ? node : node.Find(rest)) is { ActiveInHierarchy: true } hit)
+            found.Add(hit);
+        foreach (var child in node.Children)
+            Walk(child, first, rest, found);
+    }
+
+    private static int CanvasOrder(Node node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+        {
+            if (n.GetComponent<Canvas>() is { } canvas) return canvas.SortOrder;
+        }
+        return int.MinValue + 1;
+    }
+
+    private static string? LabelText(Node? node) =>
+        (node?.GetComponent<Label>() ?? node?.FindComponent<Label>())?.Text;
+
+    // When an object was asked for by a name that exists only hidden, say so: a wrong name reads differently.
+    private string Seen(string target)
+    {
+        int slash = target.IndexOf('/');
+        string first = slash < 0 ? target : target[..slash];
+        return mWorld.FindByName(first) != null ? " (it exists, hidden)" : " (no object has that name)";
+    }
+
+    private static string Secs(double s) => s.ToString(CultureInfo.InvariantCulture) + " s";
+
+    private static string Point(Vector2 p) =>
+        p.X.ToString("0", CultureInfo.InvariantCulture) + "," + p.Y.ToString("0", CultureInfo.InvariantCulture);
+}

@@ -60,7 +60,13 @@ public class ClanBaseInfoPanel : ClanWindowSection
     {
         mClanInfo = info;
         mClanPoints = points;
-        Show(true);
+        if (!ReferenceEquals(ActivePanel, this) || !Node.ActiveInHierarchy)
+        {
+            Show(true);
+            return;
+        }
+        // Already in sight: it keeps its way back and shows the new clan at once, as a fresh opening would.
+        OnActivated();
     }
 
     /// <summary>Fills the emblem and the labels from the record or the summary shown.</summary>

@@ -95,7 +95,9 @@ public sealed class ClansTests : GameFlowTest
     {
         using var s = ClientSession.Start(kcp: false);
         var me = BootAtLevel(s, 6);
-        var (leader, clanId) = Founder(s, "Drift Kings");
+        var founded = Founder(s, "Drift Kings");
+        using var leader = founded.Player;
+        var clanId = founded.ClanId;
 
         // Without a clan the window opens on the rating; the founded clan's row opens its card.
         var window = OpenFromTheMap(s);
@@ -174,7 +176,7 @@ public sealed class ClansTests : GameFlowTest
         Assert.Equal(("Sundays too", 7, 6, 2), (edited.Note, edited.MinLevel, edited.IconId, edited.FrameId));
 
         // With a second member the clan cannot be disbanded: only the message, nothing sent.
-        var (member, _) = Founder(s, null);
+        using var member = Founder(s, null).Player;
         Set(s, member.UserId, "level", 7);
         Assert.Equal("ok", Run(member, s, "clan.join", new QuorvObject { ["clanID"] = clanId }));
         window.RequestClanData();
@@ -195,6 +197,40 @@ public sealed class ClansTests : GameFlowTest
         s.Until(() => window.RatingPanel!.Node.ActiveSelf && QuorvApi.UserAttr.UserAttributes.clanID == 0, "the rating after disbanding");
         Assert.Null(Wait(s, s.Server.Core.Clans.GetAsync(clanId), "the clan"));
         Assert.Equal(0, ClanOf(s, me));
-        member.Dispose();
+    }
+
+    [Fact]
+    public void A_join_the_card_lets_through_is_still_refused_by_the_server_with_its_reason()
+    {
+        using var s = ClientSession.Start(kcp: false);
+        var me = BootAtLevel(s, 6);
+        var founded = Founder(s, "Closed Circle");
+        using var leader = founded.Player;
+        var clanId = founded.ClanId;
+        Assert.Equal("ok", Run(leader, s, "clan.setInfo", new QuorvObject { ["note"] = "", ["iconID"] = 0, ["frameID"] = 0, ["minLevel"] = 8 }));
+        var window = OpenFromTheMap(s);
+        var rating = window.RatingPanel!;
+        s.Until(() => rating.Clans.Any(c => c.id == clanId) && rating.Content!.Children.Count == rating.Clans.Count, "the rating with the clan");
+        rating.Content!.Children[rating.Clans.ToList().FindIndex(c => c.id == clanId)].GetComponent<Platform.UI.Button>()!.Click();
+        var card = ClanInfoPanel.Instance!;
+
+        // Below the clan's minimum level the card says so and sends nothing; the server would refuse it too.
+        card.JoinButton!.Click();
+        s.Until(() => DialogWindows.Instance?.MessageWindow?.MessageLabel?.Text == LocaleManager.GetString("CLAN_JOIN_LEVEL_TOO_LOW_ERROR_MESSAGE"), "the level message");
+        DialogWindows.Instance!.MessageWindow!.OnClosePressed();
+        Assert.DoesNotContain(s.ServerLog, l => l.Contains("clan.join", StringComparison.Ordinal));
+        Assert.Equal("levelTooLow", s.RoundTrip("action.run", new QuorvObject { ["actionID"] = "clan.join", ["clanID"] = clanId }).Code);
+
+        // A closed clan is left to the server, which refuses; the card shows why and keeps the button off.
+        Assert.Equal("ok", Run(leader, s, "clan.setInfo", new QuorvObject { ["note"] = "", ["iconID"] = 0, ["frameID"] = 0, ["minLevel"] = 5 }));
+        s.Await(s.Server.Core.Clans.SetClosedAsync(clanId, true), "the clan closed");
+        window.RefreshContent();
+        s.Until(() => rating.Node.ActiveSelf && rating.Clans.Any(c => c.id == clanId && c.minLevel == 5) && rating.Content!.Children.Count == rating.Clans.Count, "the rating again");
+        rating.Content!.Children[rating.Clans.ToList().FindIndex(c => c.id == clanId)].GetComponent<Platform.UI.Button>()!.Click();
+        card.JoinButton!.Click();
+        s.Until(() => DialogWindows.Instance?.MessageWindow?.MessageLabel?.Text == LocaleManager.GetString("CLAN_JOIN_CLAN_CLOSED_ERROR_MESSAGE"), "the closed message");
+        Assert.False(card.JoinButton.Interactable);
+        Assert.Equal(0, ClanOf(s, me));
+        Assert.Equal(0, QuorvApi.UserAttr!.UserAttributes!.clanID);
     }
 }

@@ -186,7 +186,8 @@ public sealed class ClanInfoPanel : ClanBaseInfoPanel
 
     private void SendMinLevel()
     {
-        if (!LeadsShownClan || mMinLevelValue == mClanData!.minLevel)
+        // A clan just disbanded has no minimum level left to keep.
+        if (!LeadsShownClan || mMinLevelValue == mClanData!.minLevel || ClanServer.Source.ClanId == 0)
             return;
         var level = mMinLevelValue;
         ClansWindow.EditPlayerClan(e => e with { MinLevel = level });

@@ -29,6 +29,28 @@ public sealed class ClanFixture : IClanServer
     public int ClanMaxUsers { get; set; } = 20;
     public List<Request> Requests { get; } = [];
 
+    /// <summary>
+    /// Makes this the clan screens' server for as long as the scene lasts: the live model comes back when the
+    /// scene goes, so a scene run in a process that goes on to the game leaves nothing behind.
+    /// </summary>
+    public void Install(Scene scene)
+    {
+        ClanServer.Source = this;
+        ClansWindow.ResetState();
+        scene.Add(new Node(nameof(ClanFixture)) { new Scope { Fixture = this } });
+    }
+
+    private sealed class Scope : Component
+    {
+        public ClanFixture? Fixture { get; init; }
+
+        protected override void OnDestroy()
+        {
+            if (ReferenceEquals(ClanServer.Source, Fixture))
+                ClanServer.Reset();
+        }
+    }
+
     /// <summary>The handlers subscribed to the connection and to logins.</summary>
     public int ConnectionHandlers => mConnected.Count;
     public int LoginHandlers => mLoggedIn.Count;

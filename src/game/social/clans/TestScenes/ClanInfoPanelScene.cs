@@ -19,8 +19,7 @@ public sealed class ClanInfoPanelScene : TestScene
     {
         var world = scene.World;
         var fixture = Fixture = new ClanFixture { ClanId = 21 };
-        ClanServer.Source = fixture;
-        ClansWindow.ResetState();
+        fixture.Install(scene);
         scene.Add(TestBackdrop.Build());
         var node = ClansTemplates.BuildClansWindow(world);
         scene.Add(new Node("Windows") { new Canvas { SortOrder = 200 }, RectTransform.Stretch(), node });

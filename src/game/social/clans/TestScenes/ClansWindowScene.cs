@@ -19,8 +19,7 @@ public sealed class ClansWindowScene : TestScene
     {
         var world = scene.World;
         var fixture = Fixture = new ClanFixture { Level = 8 };
-        ClanServer.Source = fixture;
-        ClansWindow.ResetState();
+        fixture.Install(scene);
         scene.Add(TestBackdrop.Build());
         var node = ClansTemplates.BuildClansWindow(world);
         scene.Add(new Node("Windows") { new Canvas { SortOrder = 200 }, RectTransform.Stretch(), node });

@@ -247,10 +247,12 @@ internal sealed class ClanHandlers
             return Answer.Error(change.Code);
         _chat.LeaveClanChat(target);
         var announce = await _chat.StoreClanEventAsync(change.ClanId, target, "user.kick").ConfigureAwait(false);
+        // The removal goes before the member's new clan id: the game tells the player only while it still
+        // holds his clan, so the other order would drop the message.
         return Answer.Ok(after: () =>
         {
-            PushAttributes(change);
             _sessions.PushToUser(target, Envelope.Push("clan.removed", new QuorvObject()));
+            PushAttributes(change);
             announce();
         });
     }

@@ -71,6 +71,8 @@ public static partial class GameAssets
         TasksTemplates.BuildTasksWindow(world),
         TasksTemplates.BuildAchievementsWindow(world),
         TasksTemplates.BuildTaskFinishedWindow(world),
+        // Clans: the window the map's clans button opens, with its sections and the clan card.
+        ClansTemplates.BuildClansWindow(world),
         // The reward pop-up last: bought items, added money and given materials show over whichever window
         // brought them (the shop, a part's details), not behind it.
         EconomyTemplates.BuildItemBoughtWindow(world),

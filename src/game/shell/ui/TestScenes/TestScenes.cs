@@ -82,6 +82,9 @@ public static class TestScenes
         () => new PolicyWindowScene(),
         () => new SimpleTextTutorialDialogScene(),
         () => new CustomTutorialDialogueScene(),
+        // Clans: the clans window with its sections, and the clan card
+        () => new ClansWindowScene(),
+        () => new ClanInfoPanelScene(),
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

@@ -72,6 +72,8 @@ public static partial class GameAssets
         TasksTemplates.BuildTasksWindow(world),
         TasksTemplates.BuildAchievementsWindow(world),
         TasksTemplates.BuildTaskFinishedWindow(world),
+        // Clans: the window the map's clans button opens, with its sections and the clan card.
+        ClansTemplates.BuildClansWindow(world),
     };
 
     private static Node BuildRace(World world) => RaceScreen.Build(world);

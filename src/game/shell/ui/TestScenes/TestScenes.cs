@@ -77,6 +77,9 @@ public static class TestScenes
         () => new PlayerProfileWindowScene(),
         () => new PlayerStatisticsWindowScene(),
         () => new PersCosmeticsWindowScene(),
+        // Clans: the clans window with its sections, and the clan card
+        () => new ClansWindowScene(),
+        () => new ClanInfoPanelScene(),
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

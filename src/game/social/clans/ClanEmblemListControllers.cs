@@ -16,6 +16,9 @@ public abstract class ClanEmblemListController<TItem> : Component where TItem : 
     /// <summary>Builds one item's object (the engine has no object copy); the list numbers and places it.</summary>
     public Func<TItem>? ItemPrototype { get; set; }
 
+    /// <summary>Where the items' pictures come from; the live game's unless a test gives its own.</summary>
+    public IProfileContext Context { get; set; } = GameProfileContext.Instance;
+
     /// <summary>The items made, in number order.</summary>
     public IReadOnlyList<TItem> Items => mItems;
 
@@ -35,6 +38,7 @@ public abstract class ClanEmblemListController<TItem> : Component where TItem : 
             // Without the model there is no count to trust.
             if (!ClanServer.Source.Available) break;
             var item = ItemPrototype();
+            item.Context = Context;
             ItemsContainer.Add(item.Node);
             item.Node.SetActive(true);
             item.MarkChosen = SetSelected;
@@ -116,7 +120,7 @@ public abstract class ClanEmblemListItem : PersCosmeticsListItemBase
 /// <summary>An icon of the emblem list.</summary>
 public sealed class ClanEmblemIconsListItem : ClanEmblemListItem
 {
-    public override string GetImageUrl(int item_id) => AppConfig.GetClanEmblemIconUrl(item_id);
+    public override string GetImageUrl(int item_id) => ClanSectionsData.Source.EmblemUrl(false, item_id);
 
     protected override Platform.UI.Image? PanelImage(ClanEmblemSettingsPanel panel) => panel.EmblemIconImage;
 
@@ -126,7 +130,7 @@ public sealed class ClanEmblemIconsListItem : ClanEmblemListItem
 /// <summary>A frame of the emblem list.</summary>
 public sealed class ClanEmblemFramesListItem : ClanEmblemListItem
 {
-    public override string GetImageUrl(int item_id) => AppConfig.GetClanEmblemFrameUrl(item_id);
+    public override string GetImageUrl(int item_id) => ClanSectionsData.Source.EmblemUrl(true, item_id);
 
     protected override Platform.UI.Image? PanelImage(ClanEmblemSettingsPanel panel) => panel.EmblemFrameImage;
 

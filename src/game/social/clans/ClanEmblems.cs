@@ -20,7 +20,7 @@ public static class ClanEmblems
     private static void LoadInto(Image? image, bool isFrame, int number)
     {
         if (image == null || !image.IsAlive) return;
-        var url = isFrame ? AppConfig.GetClanEmblemFrameUrl(number) : AppConfig.GetClanEmblemIconUrl(number);
+        var url = ClanSectionsData.Source.EmblemUrl(isFrame, number);
         sWanted.AddOrUpdate(image, url);
         ClanSectionsData.Source.LoadEmblemSprite(isFrame, number, sprite =>
         {

@@ -21,4 +21,19 @@ public sealed class ClanMembersListController : FastListController
 
     /// <summary>The entries bound last.</summary>
     public IReadOnlyList<ItemData> Data => mData;
+
+    /// <summary>
+    /// The rows again: the card's member profiles of another clan, else the player's clan's; the points come from
+    /// the card's clan record. Without profiles or without that record the list keeps what it showed.
+    /// </summary>
+    public void RefreshList()
+    {
+        var card = ClanInfoPanel.Instance;
+        var profiles = card?.UserInfos
+            ?? (ClansWindow.PlayerClanData != null && ClansWindow.PlayerClanUsers is { } own ? own : null);
+        if (profiles == null || card?.ClanData is not { } record)
+            return;
+        mData = ClanMemberRows.Build(profiles, record);
+        InitDataList(mData, false);
+    }
 }

@@ -42,6 +42,9 @@ public interface IClanSectionsData
     /// <summary>The platform "clan.get", whose answer is only awaited.</summary>
     void GetClan(Action answered);
 
+    /// <summary>The picture address of an emblem icon (or, with <paramref name="frame"/>, frame) by its number from 1.</summary>
+    string EmblemUrl(bool frame, int number);
+
     /// <summary>Fetches an emblem picture by its number from 1 (an icon, or with <paramref name="frame"/> a frame).</summary>
     void LoadEmblemSprite(bool frame, int number, Action<Sprite?> loaded);
 }
@@ -97,8 +100,9 @@ public static class ClanSectionsData
 
         public void GetClan(Action answered) => QuorvApi.Clan?.Get((_, _, _) => answered());
 
+        public string EmblemUrl(bool frame, int number) => frame ? AppConfig.GetClanEmblemFrameUrl(number) : AppConfig.GetClanEmblemIconUrl(number);
+
         // Not cached: a clan's emblem can change between two showings.
-        public void LoadEmblemSprite(bool frame, int number, Action<Sprite?> loaded) => SimpleImageLoader.LoadSprite(
-            frame ? AppConfig.GetClanEmblemFrameUrl(number) : AppConfig.GetClanEmblemIconUrl(number), loaded, false);
+        public void LoadEmblemSprite(bool frame, int number, Action<Sprite?> loaded) => SimpleImageLoader.LoadSprite(EmblemUrl(frame, number), loaded, false);
     }
 }

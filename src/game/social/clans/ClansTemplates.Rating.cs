@@ -30,7 +30,7 @@ public static partial class ClansTemplates
         controller.PlayerItem = pinned.GetComponent<ClansRatingListItem>();
 
         var field = Widgets.TextField("SearchInput", RectTransform.At(Anchor.TopRight, -610, -6, 520, 84, new Vector2(1, 1)), "", ClansRatingPanel.SearchTextLimit);
-        field.Find("Text Area/Placeholder")!.Add(new LocalizedLabel("CLANS_SEARCH_HINT", field.Find("Text Area/Placeholder")!.GetComponent<Label>()!));
+        Hint(field, "CLANS_SEARCH_HINT");
         var panel = new ClansRatingPanel { SearchInput = field.GetComponent<TextInput>() };
         var search = ShellTemplates.ArtButton(world, "Search", RectTransform.At(Anchor.TopRight, -350, -6, 240, 84, new Vector2(1, 1)), ArtCatalogue.ButtonBlue, "", panel.OnSearchButtonClick);
         Caption(search, "CLANS_SEARCH_BUTTON");

@@ -73,6 +73,10 @@ public sealed class ClanSectionsFixture : IClanSectionsData
 
     public void GetClan(Action answered) => Requests.Add(new Request("clan.get", [], answered));
 
+    /// <summary>A made-up address in the picture folder's shape, which the profile fixture's pictures draw too.</summary>
+    public string EmblemUrl(bool frame, int number) =>
+        "fixture://" + (frame ? ClanEmblemRecipes.FramesFolder : ClanEmblemRecipes.IconsFolder) + "/" + number.ToString(CultureInfo.InvariantCulture) + ".png";
+
     public void LoadEmblemSprite(bool frame, int number, Action<Sprite?> loaded) => loaded(Emblem(frame, number));
 
     /// <summary>An emblem picture drawn from its recipe, once per number.</summary>

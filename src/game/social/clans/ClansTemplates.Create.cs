@@ -36,7 +36,13 @@ public static partial class ClansTemplates
         captionRect.AnchorMin = new Vector2(0, 0);
         captionRect.AnchorMax = new Vector2(0.55f, 1);
         Caption(create, "CLANS_CREATE_CONFIRM");
-        create.Add(EconomyTemplates.BuildPriceLabel(world, "Price", RectTransform.Stretch(260, 14, 20, 14), out var price));
+        // The gem's colour does not read on the green button: the price sits on a dark plate of its own.
+        create.Add(new Node("PricePlate")
+        {
+            RectTransform.Stretch(250, 16, 18, 16),
+            new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark, RaycastTarget = false },
+        });
+        create.Add(EconomyTemplates.BuildPriceLabel(world, "Price", RectTransform.Stretch(262, 18, 24, 18), out var price));
 
         panel.EmblemIconImage = icon;
         panel.EmblemFrameImage = frame;

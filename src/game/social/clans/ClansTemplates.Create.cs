@@ -23,7 +23,9 @@ public static partial class ClansTemplates
         Caption(emblemButton, "CLANS_CREATE_EMBLEM");
 
         var fieldWidth = SectionsWidth - CreateFormLeft - CreateCaptionWidth - 40;
-        var nameField = Widgets.TextField("NameInput", RectTransform.At(Anchor.TopLeft, CreateFormLeft + CreateCaptionWidth, -110, fieldWidth, 90, new Vector2(0, 1)), "", ClanCreationRules.MaxNameLength);
+        // No character limit: a name cut short without a word would found a clan the player did not name; the length
+        // rule explains itself when he presses Create.
+        var nameField = Widgets.TextField("NameInput", RectTransform.At(Anchor.TopLeft, CreateFormLeft + CreateCaptionWidth, -110, fieldWidth, 90, new Vector2(0, 1)), "");
         Hint(nameField, "CLANS_CREATE_NAME_HINT");
         var noteField = Widgets.TextField("NoteInput", RectTransform.At(Anchor.TopLeft, CreateFormLeft + CreateCaptionWidth, -230, fieldWidth, 90, new Vector2(0, 1)), "", 200);
         Hint(noteField, "CLANS_CREATE_NOTE_HINT");

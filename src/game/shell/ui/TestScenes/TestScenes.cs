@@ -82,6 +82,7 @@ public static class TestScenes
         () => new ClanInfoPanelScene(),
         // Clans: creation and emblems, members and requests, rating and search
         () => new ClansRatingPanelScene(),
+        () => new ClansRatingPanelMemberScene(),
         () => new ClanCreatePanelScene(),
         () => new ClanEmblemSettingsPanelScene(),
         () => new ClanMembersPanelScene(),

@@ -81,7 +81,8 @@ public class PersCosmeticsListItemBase : Component
         SetAvailable(mPartsCollected >= mPartsNeeded || mPartsNeeded <= 0);
     }
 
-    public void UpdateItemPartsAmount()
+    /// <summary>Counts the item's collected parts; items that are not cosmetics count their own way.</summary>
+    public virtual void UpdateItemPartsAmount()
     {
         if (mItemId <= 0) return;
         var row = Context.Cosmetic(mItemId);
@@ -117,8 +118,11 @@ public class PersCosmeticsListItemBase : Component
         var was = mSelected;
         mSelected = value;
         if (!value && was)
-            SetAvailable(mItemId <= 0 || ProfileRules.IsCollected(Context, mItemId));
+            SetAvailable(mItemId <= 0 || IsCollected());
     }
+
+    /// <summary>Whether the player may choose the item; a cosmetic needs all its parts.</summary>
+    protected virtual bool IsCollected() => ProfileRules.IsCollected(Context, mItemId);
 }
 
 /// <summary>An avatar in the avatar picker; the item with id 0 is the social photo.</summary>

@@ -43,13 +43,19 @@ public static partial class ClansTemplates
         var disband = ShellTemplates.ArtButton(world, "Disband", RectTransform.At(Anchor.Center, 0, 0, 380, 110), ArtCatalogue.ButtonOrange, "", panel.OnDestroyClanClick);
         Caption(disband, "CLANS_CARD_DISBAND");
         join.Active = leave.Active = disband.Active = false;
-        foreach (var button in new[] { join, leave, disband })
+        // The member list of the clan shown, for everyone; the join requests, for its leader.
+        var members = ShellTemplates.ArtButton(world, "Members", RectTransform.At(Anchor.Center, 0, 0, 380, 110), ArtCatalogue.ButtonBlue, "", () => window.MembersPanel?.Show(true));
+        Caption(members, "CLANS_CARD_MEMBERS");
+        var requests = ShellTemplates.ArtButton(world, "Requests", RectTransform.At(Anchor.Center, 0, 0, 380, 110), ArtCatalogue.ButtonBlue, "", () => window.RequestsPanel?.Show(true));
+        Caption(requests, "CLANS_REQUESTS_BUTTON");
+        requests.Active = false;
+        foreach (var button in new[] { join, leave, disband, members, requests })
             button.Add(new LayoutElement { PreferredWidth = 380, PreferredHeight = 110 });
         var buttons = new Node("Buttons")
         {
             RectTransform.At(Anchor.Bottom, 0, 10, SectionsWidth, 120, new Vector2(0.5f, 0)),
             new HorizontalLayout { Spacing = Style.Spacing.Huge, ChildAlignment = TextAnchor.MiddleCenter, ControlChildWidth = false, ControlChildHeight = false },
-            join, leave, disband,
+            join, leave, disband, members, requests,
         };
 
         var full = KeyedLabel("FullSign", RectTransform.At(Anchor.TopLeft, 40, -330, 300, 56, new Vector2(0, 1)), "CLANS_CARD_FULL",
@@ -67,7 +73,7 @@ public static partial class ClansTemplates
         panel.OwnerClanUsersMinLevelLabel = minLevel;
         panel.ClanNoteInputField = input;
         panel.ClanNoteEditableIcon = editable;
-        panel.OwnerSubelements.AddRange([dec, inc, disband]);
+        panel.OwnerSubelements.AddRange([dec, inc, disband, requests]);
         panel.MemberSubelements.Add(leave);
         panel.JoinButton = join.GetComponent<Button>();
         panel.ClanIsFullSign = full;

@@ -19,7 +19,10 @@ public static partial class ClansTemplates
     public const float SectionsHeight = PanelHeight - 170;
 
     /// <summary>The window over a dim: the header with the back and close controls, the busy mark and every section.</summary>
-    public static Node BuildClansWindow(World world)
+    public static Node BuildClansWindow(World world) => BuildClansWindow(world, null);
+
+    /// <summary>The same, with the emblem lists' and the members' pictures from <paramref name="pictures"/> (the live game's when null).</summary>
+    public static Node BuildClansWindow(World world, IProfileContext? pictures)
     {
         var window = new ClansWindow();
         var title = Text(Style.FontSize.DialogTitle, Style.Colors.TextOnDark, TextAnchor.MiddleCenter, bold: true);
@@ -34,9 +37,9 @@ public static partial class ClansTemplates
         sections.Add(BuildProgressPanel(world, window));
         sections.Add(BuildInvestPanel(world, window));
         sections.Add(BuildCreatePanel(world, window));
-        sections.Add(BuildMembersPanel(world, window));
+        sections.Add(BuildMembersPanel(world, window, pictures));
         sections.Add(BuildRequestsPanel(world, window));
-        sections.Add(BuildEmblemPanel(world, window));
+        sections.Add(BuildEmblemPanel(world, window, pictures));
         sections.Add(BuildInfoPanel(world, window));
         window.Preloader = preloader;
         var node = new Node(nameof(ClansWindow))

@@ -85,6 +85,13 @@ public static class TestScenes
         // Clans: the clans window with its sections, and the clan card
         () => new ClansWindowScene(),
         () => new ClanInfoPanelScene(),
+        // Clans: creation and emblems, members and requests, rating and search
+        () => new ClansRatingPanelScene(),
+        () => new ClansRatingPanelMemberScene(),
+        () => new ClanCreatePanelScene(),
+        () => new ClanEmblemSettingsPanelScene(),
+        () => new ClanMembersPanelScene(),
+        () => new ClanRequestsPanelScene(),
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

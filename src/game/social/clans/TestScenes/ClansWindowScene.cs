@@ -20,6 +20,8 @@ public sealed class ClansWindowScene : TestScene
         var world = scene.World;
         var fixture = Fixture = new ClanFixture { Level = 8 };
         fixture.Install(scene);
+        var sections = new ClanSectionsFixture();
+        ClanSectionsData.Source = sections;
         scene.Add(TestBackdrop.Build());
         var node = ClansTemplates.BuildClansWindow(world);
         scene.Add(new Node("Windows") { new Canvas { SortOrder = 200 }, RectTransform.Stretch(), node });
@@ -36,12 +38,12 @@ public sealed class ClansWindowScene : TestScene
         AddStep("the map's clans button", () => MainScreens.FeatureWindow(MapFeature.Clans)!.Open());
         AddAssert("the busy mark shows and the clan login is sent", () => window.Preloader!.ActiveSelf && fixture.Of("clan.login").Count() == 1);
         AddStep("server answers: not in a clan", () => fixture.AnswerStartUp(null));
-        AddAssert("the rating shows, the busy mark has gone", () => window.RatingPanel!.Node.ActiveSelf && !window.Preloader!.ActiveSelf);
+        AddAssert("the rating shows, the busy mark waits for its first page", () => window.RatingPanel!.Node.ActiveSelf && window.Preloader!.ActiveSelf);
         AddAssert("no clan: the unset record gives emblem 1 and 1", () =>
             ClansWindow.PlayerClanData is { leaderID: 0, name: null } && ClansWindow.PlayerClanEmblemIconId == 1 && ClansWindow.PlayerClanEmblemFrameId == 1);
-        AddStep("server answers three clans", () => fixture.Last<Action<string, List<ClanInfo>>>("clan.search")("ok", clans));
-        AddAssert("three rows", () => window.RatingPanel!.Content!.Children.Count == 3);
-        AddStep("press Night Riders", () => window.RatingPanel!.Content!.Children[1].GetComponent<Button>()!.Click());
+        AddStep("server answers three clans", () => sections.Last<Action<string, QuorvObject?>>("leaderboard.get")("ok", ClanSectionsFixture.Page(clans)));
+        AddAssert("three rows, the busy mark has gone", () => window.RatingPanel!.ListController!.List.Count == 3 && !window.Preloader!.ActiveSelf);
+        AddStep("press Night Riders", () => ClanSectionsFixture.Row<ClansRatingListItem>(window.RatingPanel!.ListController!, 1)!.GetComponent<Button>()!.Click());
         AddAssert("the card shows in place of the rating", () => Card().Node.ActiveSelf && !window.RatingPanel!.Node.ActiveSelf);
         AddLabelReads("the name reads Night Riders", () => Card().ClanNameLabel, () => "Night Riders");
         AddLabelReads("the members read 12 / 20", () => Card().ClanUsersCountLabel, () => "12 / 20");

@@ -72,6 +72,8 @@ public static partial class GameAssets
         TasksTemplates.BuildTasksWindow(world),
         TasksTemplates.BuildAchievementsWindow(world),
         TasksTemplates.BuildTaskFinishedWindow(world),
+        // Clan points: the season reward pop-up of the reward queue.
+        ClanRewardTemplates.BuildClanRewardWindow(world),
     };
 
     private static Node BuildRace(World world) => RaceScreen.Build(world);

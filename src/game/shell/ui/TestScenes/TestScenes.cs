@@ -77,6 +77,8 @@ public static class TestScenes
         () => new PlayerProfileWindowScene(),
         () => new PlayerStatisticsWindowScene(),
         () => new PersCosmeticsWindowScene(),
+        // Clan points: the season reward pop-up
+        () => new ClanRewardWindowScene(),
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

@@ -79,6 +79,9 @@ public static class TestScenes
         () => new PersCosmeticsWindowScene(),
         // Clan points: the season reward pop-up
         () => new ClanRewardWindowScene(),
+        // Clans: the clans window with its sections, and the clan card
+        () => new ClansWindowScene(),
+        () => new ClanInfoPanelScene(),
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

@@ -77,7 +77,9 @@ public static class TestScenes
         () => new PlayerProfileWindowScene(),
         () => new PlayerStatisticsWindowScene(),
         () => new PersCosmeticsWindowScene(),
-        // Clan points: the season reward pop-up
+        // Clan points: the investment, the clan home with its ladder, the season reward pop-up
+        () => new ClanInvestPanelScene(),
+        () => new ClanProgressPanelScene(),
         () => new ClanRewardWindowScene(),
         // Clans: the clans window with its sections, and the clan card
         () => new ClansWindowScene(),

@@ -146,7 +146,20 @@ public sealed class MapRewardPopups : Component, IRewardPopups
         });
     }
 
-    public void ShowClanReward(Action<int>? callback, Action closed) => closed();
+    public void ShowClanReward(Action<int>? callback, Action closed)
+    {
+        var window = ClanRewardWindow.Instance;
+        if (window == null)
+        {
+            closed();
+            return;
+        }
+        window.Show(result =>
+        {
+            callback?.Invoke(result);
+            closed();
+        });
+    }
 
     public void ShowTaskFinished(object? node, Action<int>? callback, Action closed)
     {

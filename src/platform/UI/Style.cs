@@ -370,4 +370,17 @@ public static class Style
         /// <summary>The selected tab's plate; the other tab keeps the plain plate.</summary>
         public static readonly Color SelectedTab = Color.FromHex("#3B8BEB");
     }
+
+    // ---- clan points: investment, progress and the clan chest ----
+
+    /// <summary>The clan point screens' own colours.</summary>
+    public static class ClanPoints
+    {
+        /// <summary>A disabled art button's tint, light enough that its dark caption stays readable.</summary>
+        public static readonly Color DisabledButtonTint = Color.FromHex("#B4B9C2");
+
+        /// <summary>The clan's bar now, and the bar after the investment chosen.</summary>
+        public static readonly Color PointsNow = Colors.Positive;
+        public static readonly Color PointsAfter = Colors.Accent;
+    }
 }

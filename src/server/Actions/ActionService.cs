@@ -35,6 +35,7 @@ internal sealed class ActionService
         new PlayerActions(Rules).Register(this);
         new GarageActions(Rules).Register(this);
         new ChestActions(Rules).Register(this);
+        new ClanRewardActions(Rules).Register(this);
         Race = new RaceActions(Rules);
         Race.Register(this);
         new MarketActions(Rules).Register(this);

@@ -132,6 +132,8 @@ internal sealed class GameData
             BoardPlaceAttributes[Text(row, "topID")] = Text(row, "attrID");
         foreach (var row in Rows(directory, "TopRewards"))
             BoardRewards.Add((Text(row, "topID"), Int(row, "placeMin"), Int(row, "placeMax"), Text(row, "chestID")));
+        foreach (var row in Rows(directory, "ClanRewards"))
+            ClanRewards.Add((Int(row, "points"), Text(row, "rewardType"), Int(row, "rewardCount")));
         foreach (var row in Rows(directory, "Leagues"))
             Leagues[Int(row, "id")] = Int(row, "points");
         foreach (var row in Rows(directory, "Campaign"))
@@ -185,6 +187,9 @@ internal sealed class GameData
 
     /// <summary>Leaderboard rewards: the board, the places they cover and the chest family they give (empty: none).</summary>
     public List<(string BoardId, int PlaceMin, int PlaceMax, string ChestPrefix)> BoardRewards { get; } = [];
+
+    /// <summary>The clan season's thresholds in table order: the clan points and the reward each adds to the season chest.</summary>
+    public List<(int Points, string RewardType, int RewardCount)> ClanRewards { get; } = [];
 
     /// <summary>The campaign's missions in table order, which is the order they are played in.</summary>
     public List<CampaignRow> Campaign { get; } = [];

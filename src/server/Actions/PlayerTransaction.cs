@@ -106,6 +106,9 @@ internal sealed class PlayerTransaction
     /// <summary>Keeps a paid task-wait skip for the player's logic trees to use.</summary>
     public void AddPaidSkip() => PaidSkips.Add(_connection, _transaction, UserId);
 
+    /// <summary>Claims the oldest waiting clan season reward and gives its chest level; -1 when none waits.</summary>
+    public int TakeClanSeasonReward() => ClanSeasonRewards.Take(_connection, _transaction, UserId);
+
     public void SetUserName(string name) => Execute("UPDATE users SET name = $n WHERE id = $u", ("$n", name));
 
     // ---- inventory ----

@@ -9,7 +9,8 @@ namespace Dravo.Server.Handlers;
 
 /// <summary>
 /// Clans: the platform lookups "clan.get", "clan.info" and "clan.search", and the clan actions of "action.run"
-/// ("clan.create", "clan.data", "clan.get", "clan.join", "clan.leave", "clan.kick", "clan.destroy", "clan.setInfo").
+/// ("clan.create", "clan.data", "clan.get", "clan.join", "clan.leave", "clan.kick", "clan.destroy", "clan.setInfo",
+/// "clan.buyPoints"); the season reward's "clan.reward" is a game rule, since it pays into the player's state.
 /// Leader rights and membership are checked from the stored clan, never taken from the request.
 /// </summary>
 internal sealed class ClanHandlers
@@ -50,7 +51,6 @@ internal sealed class ClanHandlers
         actions.Add("clan.destroy", DestroyAsync);
         actions.Add("clan.setInfo", SetInfoAsync);
         actions.Add("clan.buyPoints", BuyPointsAsync);
-        actions.Add("clan.reward", RewardAsync);
     }
 
     private long Now => _time.GetUtcNow().ToUnixTimeSeconds();
@@ -188,17 +188,19 @@ internal sealed class ClanHandlers
 
     /// <summary>
     /// Action "clan.get" → {"clanPoints", "clanPointsSoft", "clanPointsHard", "hasReward"}: the player's own
-    /// contribution this season; "notInClan" with zeros. No season reward is handed out yet, so "hasReward" is false.
+    /// contribution this season; "notInClan" with zeros. "hasReward" says whether an ended season's reward waits
+    /// for the player, who keeps it after leaving his clan.
     /// </summary>
     private async Task<Answer> PointsAsync(Request request)
     {
         var member = await _clans.MemberAsync(request.Session.UserId).ConfigureAwait(false);
+        var hasReward = await _clans.HasSeasonRewardAsync(request.Session.UserId).ConfigureAwait(false);
         var data = new QuorvObject
         {
             ["clanPoints"] = member?.Points ?? 0,
             ["clanPointsSoft"] = member?.PointsSoft ?? 0,
             ["clanPointsHard"] = member?.PointsHard ?? 0,
-            ["hasReward"] = false,
+            ["hasReward"] = hasReward,
         };
         return member is null ? Answer.Error(ErrorCodes.NotInClan, data) : Answer.Ok(data);
     }
@@ -313,23 +315,6 @@ internal sealed class ClanHandlers
             announce();
         });
     }
-
-    /// <summary>
-    /// Action "clan.reward" → {"reward": `ChestContentsReward`}. Season rewards are not handed out yet (the
-    /// "clan.get" action never reports one), so the answer is "noReward" with an empty reward.
-    /// </summary>
-    private static Task<Answer> RewardAsync(Request request) =>
-        Task.FromResult(Answer.Error(ErrorCodes.NoReward, new QuorvObject
-        {
-            ["reward"] = new QuorvObject
-            {
-                ["type"] = "",
-                ["id"] = 0,
-                ["rewards"] = new List<object?>(),
-                ["softMoney"] = 0,
-                ["hardMoney"] = 0,
-            },
-        }));
 
     /// <summary>Tells every account whose attributes the change wrote, as "attr.changed" does for client writes.</summary>
     private void PushAttributes(ClanChange change)

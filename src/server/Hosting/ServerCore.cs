@@ -65,6 +65,8 @@ internal sealed class ServerCore : IAsyncDisposable
         new LeaderboardHandlers(Leaderboards, Time).Register(Dispatcher);
         BoardSettlement = new LeaderboardSettlement(Tables, Leaderboards, Database, Time);
         BoardSettlement.Start();
+        ClanSeason = new ClanSeason(Tables, Database, Time, () => Variables.ServerVariables.GetInt("clan.minPointsForReward"));
+        ClanSeason.Start();
         Badges = new BadgeService(Database, BadgeBook.Load(BadgeBook.DefaultPath));
         new BadgeHandlers(Badges).Register(Dispatcher);
         Rooms = new RoomService(Profiles, Sessions);
@@ -151,6 +153,9 @@ internal sealed class ServerCore : IAsyncDisposable
 
     /// <summary>Writes the rewarded final places when a board's period ends.</summary>
     public LeaderboardSettlement BoardSettlement { get; }
+
+    /// <summary>Ends the clan season on the server's clock and leaves its rewards to the members.</summary>
+    public ClanSeason ClanSeason { get; }
     public RoomService Rooms { get; }
 
     /// <summary>The game's own rules behind "action.run": money, garage, chests, race rewards.</summary>
@@ -179,6 +184,7 @@ internal sealed class ServerCore : IAsyncDisposable
         // The trees' timer writes to the database, so it stops first.
         await Logic.DisposeAsync().ConfigureAwait(false);
         await BoardSettlement.DisposeAsync().ConfigureAwait(false);
+        await ClanSeason.DisposeAsync().ConfigureAwait(false);
         await Database.DisposeAsync().ConfigureAwait(false);
     }
 }

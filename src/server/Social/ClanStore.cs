@@ -270,6 +270,9 @@ internal sealed class ClanStore
         return true;
     });
 
+    /// <summary>Whether a season reward waits for the player, in a clan or not.</summary>
+    public Task<bool> HasSeasonRewardAsync(int userId) => _db.RunAsync(c => ClanSeasonRewards.HasPending(c, null, userId));
+
     /// <summary>Opens or closes a clan to new members; an operator's switch, no message changes it.</summary>
     public Task SetClosedAsync(int clanId, bool closed) => _db.RunAsync(c =>
     {

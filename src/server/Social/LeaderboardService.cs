@@ -80,7 +80,7 @@ internal sealed class LeaderboardService
         return board.Clans ? await _clans.ClanOfAsync(userId).ConfigureAwait(false) : userId;
     }
 
-    // Clan points are not kept per season yet: the current season shows the clans' points, earlier ones nothing.
+    // Clans keep only the points of the season under way (the season's end starts them from 0): earlier seasons show nothing.
     public async Task<List<LeaderboardEntry>> PageAsync(LeaderboardDefinition board, int period, int currentPeriod, int minPlace, int limit)
     {
         if (!board.Clans)

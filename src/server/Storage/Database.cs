@@ -221,6 +221,18 @@ internal sealed class Database : IAsyncDisposable
             period INTEGER NOT NULL,
             PRIMARY KEY (board, period)
         ) WITHOUT ROWID;
+        -- The clan season the clans' points count for (one row), and the season rewards it left to its members.
+        CREATE TABLE IF NOT EXISTS clan_season (
+            id INTEGER PRIMARY KEY CHECK (id = 1),
+            season INTEGER NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS clan_season_rewards (
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            season INTEGER NOT NULL,
+            level INTEGER NOT NULL,
+            claimed INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (user_id, season)
+        ) WITHOUT ROWID;
         CREATE TABLE IF NOT EXISTS user_badges (
             user_id INTEGER NOT NULL REFERENCES users(id),
             badge_id INTEGER NOT NULL,

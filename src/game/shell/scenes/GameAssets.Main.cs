@@ -73,6 +73,8 @@ public static partial class GameAssets
         TasksTemplates.BuildTaskFinishedWindow(world),
         // Clans: the window the map's clans button opens, with its sections and the clan card.
         ClansTemplates.BuildClansWindow(world),
+        // Clan points: the season reward pop-up of the reward queue.
+        ClanRewardTemplates.BuildClanRewardWindow(world),
         // The reward pop-up last: bought items, added money and given materials show over whichever window
         // brought them (the shop, a part's details), not behind it.
         EconomyTemplates.BuildItemBoughtWindow(world),

@@ -82,6 +82,10 @@ public static class TestScenes
         () => new PolicyWindowScene(),
         () => new SimpleTextTutorialDialogScene(),
         () => new CustomTutorialDialogueScene(),
+        // Clan points: the investment, the clan home with its ladder, the season reward pop-up
+        () => new ClanInvestPanelScene(),
+        () => new ClanProgressPanelScene(),
+        () => new ClanRewardWindowScene(),
         // Clans: the clans window with its sections, and the clan card
         () => new ClansWindowScene(),
         () => new ClanInfoPanelScene(),

@@ -72,6 +72,8 @@ public static partial class GameAssets
         TasksTemplates.BuildTasksWindow(world),
         TasksTemplates.BuildAchievementsWindow(world),
         TasksTemplates.BuildTaskFinishedWindow(world),
+        // chat: the window the map's chat button opens, with the moderator's mute dialog
+        ChatTemplates.BuildChatWindow(world),
     };
 
     private static Node BuildRace(World world) => RaceScreen.Build(world);

@@ -77,6 +77,9 @@ public static class TestScenes
         () => new PlayerProfileWindowScene(),
         () => new PlayerStatisticsWindowScene(),
         () => new PersCosmeticsWindowScene(),
+        // chat: the chat window and the moderator's mute dialog
+        () => new ChatWindowScene(),
+        () => new ChatMuteWindowScene(),
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

@@ -79,8 +79,8 @@ public sealed class ScreenKeyboard : Component
                 new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1, 0), Pivot = new Vector2(0.5f, 0), SizeDelta = new Vector2(0, BarHeight) },
                 new Image { Color = Style.Colors.PanelDark },
                 field,
-                Key("Done", 2, BuiltinSprites.Check, Style.Colors.Positive, keyboard.Submit),
-                Key("Hide", 1, BuiltinSprites.ArrowDown, Style.Colors.PanelLight, keyboard.Cancel),
+                Key("Done", 1, BuiltinSprites.Check, Style.Colors.Positive, keyboard.Submit),
+                Key("Hide", 2, BuiltinSprites.ArrowDown, Style.Colors.PanelLight, keyboard.Cancel),
             },
             keyboard,
         };
@@ -104,7 +104,7 @@ public sealed class ScreenKeyboard : Component
     /// <summary>Closes the keyboard as done, keeping the text.</summary>
     public void Submit() => Close(ScreenKeyboardStatus.Done);
 
-    /// <summary>Closes the keyboard without done; the text is kept readable but is not meant.</summary>
+    /// <summary>Closes the keyboard without done; what the text then reads is not meant.</summary>
     public void Cancel() => Close(ScreenKeyboardStatus.Canceled);
 
     private void Close(ScreenKeyboardStatus status)

@@ -72,6 +72,8 @@ public static partial class GameAssets
         TasksTemplates.BuildTasksWindow(world),
         TasksTemplates.BuildAchievementsWindow(world),
         TasksTemplates.BuildTaskFinishedWindow(world),
+        // Clans: the window the map's clans button opens, with its sections and the clan card.
+        ClansTemplates.BuildClansWindow(world),
         // chat: the window the map's chat button opens, with the moderator's mute dialog
         ChatTemplates.BuildChatWindow(world),
     };

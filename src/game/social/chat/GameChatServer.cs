@@ -80,11 +80,10 @@ public sealed class GameChatServer : IChatServer
 
     public void ClanSay(string line) => QuorvApi.Clan?.Say(line, null);
 
-    public bool ClansWindowExists => false;
+    public bool ClansWindowExists => ClansWindow.Instance != null;
 
-    public IReadOnlyList<UserInfo>? ClanUsers => null;
+    // The clans window keeps an empty list until its first answer; the clan record tells an answer came.
+    public IReadOnlyList<UserInfo>? ClanUsers => ClansWindow.PlayerClanData == null ? null : ClansWindow.PlayerClanUsers;
 
-    public void RequestClanData()
-    {
-    }
+    public void RequestClanData() => ClansWindow.Instance?.RequestClanData();
 }

@@ -6,7 +6,8 @@ namespace Platform.Art.Recipes;
 /// <summary>
 /// The badge cosmetics, drawn from their picture id: avatars (a driver in a helmet), avatar frames (a ring
 /// left clear in the middle for the avatar) and nameplates (a plate behind a name). The id picks the
-/// colours, so every picture of a folder differs and the same id always draws the same picture.
+/// colours, so every picture of a folder differs and the same id always draws the same picture. The clan
+/// emblems' two folders are drawn by <see cref="ClanEmblemRecipes"/> from their numbers.
 /// </summary>
 public static class CosmeticsRecipes
 {
@@ -16,6 +17,8 @@ public static class CosmeticsRecipes
         ["avatars"] = (128, 128),
         ["frames"] = (128, 128),
         ["nameplates"] = (256, 64),
+        [ClanEmblemRecipes.IconsFolder] = (ClanEmblemRecipes.Size, ClanEmblemRecipes.Size),
+        [ClanEmblemRecipes.FramesFolder] = (ClanEmblemRecipes.Size, ClanEmblemRecipes.Size),
     };
 
     private static readonly (uint Light, uint Dark)[] Palette =
@@ -64,6 +67,15 @@ public static class CosmeticsRecipes
             case "frames":
                 Box100(c, width, height);
                 Frame(c, Hex(light), Hex(dark), id == "0" ? 0 : 1 + (int)(seed / 8 % 3));
+                break;
+            // The clan emblems go by their number, from 1; a name that is no number draws the first.
+            case ClanEmblemRecipes.IconsFolder:
+                Box100(c, width, height);
+                ClanEmblemRecipes.Icon(c, int.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var icon) ? icon : 1);
+                break;
+            case ClanEmblemRecipes.FramesFolder:
+                Box100(c, width, height);
+                ClanEmblemRecipes.Frame(c, int.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var frame) ? frame : 1);
                 break;
             default:
                 Nameplate(c, width, height, Hex(light), Hex(dark), seed);

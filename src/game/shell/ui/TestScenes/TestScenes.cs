@@ -80,6 +80,9 @@ public static class TestScenes
         // chat: the chat window and the moderator's mute dialog
         () => new ChatWindowScene(),
         () => new ChatMuteWindowScene(),
+        // Clans: the clans window with its sections, and the clan card
+        () => new ClansWindowScene(),
+        () => new ClanInfoPanelScene(),
     ];
 
     /// <summary>The scenes' names, in registration order.</summary>

@@ -1,0 +1,4 @@
+/// <summary>The founding of a new clan.</summary>
+public class ClanCreatePanel : ClanWindowSection
+{
+}

@@ -1,0 +1,4 @@
+/// <summary>The members of a clan.</summary>
+public class ClanMembersPanel : ClanWindowSection
+{
+}

@@ -109,7 +109,7 @@ public static class ChatTemplates
         var sideAnchor = own ? Anchor.TopLeft : Anchor.TopRight;
         var sideX = own ? Style.Spacing.Medium : -Style.Spacing.Medium;
         var sidePivot = new Vector2(own ? 0 : 1, 1);
-        var mute = ShellTemplates.ArtButton(world, "Mute", RectTransform.At(sideAnchor, sideX, -100, side, 70, sidePivot), ArtCatalogue.ButtonRed, "", item.OnMuteButtonPressed);
+        var mute = ShellTemplates.ArtButton(world, "Mute", RectTransform.At(sideAnchor, sideX, -100, side, 70, sidePivot), ArtCatalogue.ButtonOrange, "", item.OnMuteButtonPressed);
         Caption(mute, "CHAT_MSG_MUTE");
         mute.Find("Label")!.GetComponent<Label>()!.FontSize = Style.FontSize.Body;
         var muted = new Node("Muted")

@@ -81,7 +81,10 @@ public sealed class ChatModule : ServerModule
         QuorvApi.Chat?.Leave(null);
     }
 
-    public void Say(string? text)
+    public void Say(string? text) => Say(text, null);
+
+    /// <summary>Sends the line; <paramref name="notInChannelClosed"/> runs once the "not in the channel" message is closed.</summary>
+    public void Say(string? text, Action? notInChannelClosed)
     {
         if (string.IsNullOrWhiteSpace(text))
             return;
@@ -94,7 +97,8 @@ public sealed class ChatModule : ServerModule
                     mServer.ChatMuted?.Invoke();
                     break;
                 case "notInChannel":
-                    DialogWindows.ShowMessageWindow(Korvel.Utils.LocaleManager.GetString("DISCONNECT_WINDOW_HEADER"), string.Empty, null);
+                    DialogWindows.ShowMessageWindow(Korvel.Utils.LocaleManager.GetString("DISCONNECT_WINDOW_HEADER"), string.Empty,
+                        notInChannelClosed == null ? null : _ => notInChannelClosed());
                     break;
             }
         });

@@ -383,4 +383,23 @@ public static class Style
         public static readonly Color PointsNow = Colors.Positive;
         public static readonly Color PointsAfter = Colors.Accent;
     }
+
+    // ---- chat ----
+
+    /// <summary>The chat window's own colours and sizes.</summary>
+    public static class Chat
+    {
+        /// <summary>A row of the local player's own line.</summary>
+        public static readonly Color OwnRow = Color.FromHex("#24406B");
+
+        /// <summary>The plate of the mark on a muted player's rows.</summary>
+        public static readonly Color MutedPlate = Color.FromHex("#7A1F24");
+
+        public const float RowHeight = 180;
+        public const float BadgeWidth = 200;
+        public const float SideColumnWidth = 240;
+        public const float LineFont = FontSize.Body;
+        public const float LineFontMin = FontSize.Tiny;
+        public const float TimeFont = FontSize.Small;
+    }
 }

@@ -105,6 +105,22 @@ public sealed class ChatModuleTests : ModelTest
     }
 
     [Fact]
+    public void ALineOutsideTheChannelSaysSoAndTellsTheCallerOnlyWhenTheMessageCloses()
+    {
+        Start();
+        Host.World.Scenes.Current.Add(Korvel.ShellTemplates.BuildDialogs(Host.World));
+        Host.Step();
+        var closed = 0;
+        Chat.Say("anyone?", () => closed++);
+        Link.Answer("chat.say", "notInChannel", new QuorvObject { ["muteTimeLeft"] = 0 });
+        var message = Korvel.DialogWindows.Instance!.MessageWindow!;
+        Assert.True(message.Node.ActiveSelf);
+        Assert.Equal((0, 0), (closed, Chat.MuteSecondsLeft));
+        message.Hide();
+        Assert.Equal(1, closed);
+    }
+
+    [Fact]
     public void LeavingTwiceSendsOneLeave()
     {
         Start();

@@ -73,6 +73,8 @@ public static partial class GameAssets
         TasksTemplates.BuildTaskFinishedWindow(world),
         // Clans: the window the map's clans button opens, with its sections and the clan card.
         ClansTemplates.BuildClansWindow(world),
+        // chat: the window the map's chat button opens, with the moderator's mute dialog
+        ChatTemplates.BuildChatWindow(world),
         // Clan points: the season reward pop-up of the reward queue.
         ClanRewardTemplates.BuildClanRewardWindow(world),
         // The reward pop-up last: bought items, added money and given materials show over whichever window

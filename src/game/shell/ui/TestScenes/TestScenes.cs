@@ -86,6 +86,9 @@ public static class TestScenes
         () => new ClanInvestPanelScene(),
         () => new ClanProgressPanelScene(),
         () => new ClanRewardWindowScene(),
+        // chat: the chat window and the moderator's mute dialog
+        () => new ChatWindowScene(),
+        () => new ChatMuteWindowScene(),
         // Clans: the clans window with its sections, and the clan card
         () => new ClansWindowScene(),
         () => new ClanInfoPanelScene(),

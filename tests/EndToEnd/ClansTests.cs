@@ -77,16 +77,25 @@ public sealed class ClansTests : GameFlowTest
     private static ClanInfoPanel JoinThroughTheCard(ClientSession s, ClansWindow window, int clanId, int leaderId)
     {
         var rating = window.RatingPanel!;
-        s.Until(() => rating.Node.ActiveSelf && rating.Clans.Any(c => c.id == clanId) && rating.Content!.Children.Count == rating.Clans.Count, "the rating with the clan");
-        rating.Content!.Children[rating.Clans.ToList().FindIndex(c => c.id == clanId)].GetComponent<Platform.UI.Button>()!.Click();
+        s.Until(() => rating.Node.ActiveSelf && RowOf(rating, clanId) != null, "the rating with the clan");
+        var row = RowOf(rating, clanId)!;
+        ClickRow(rating, clanId);
         var card = ClanInfoPanel.Instance!;
         s.Until(() => card.UserInfos != null && card.ClanData?.leaderID == leaderId, "the clan's members and record");
         Assert.Equal(ClanInfoPanel.CardMode.Visitor, card.Mode);
-        Assert.Equal(rating.Clans.Single(c => c.id == clanId).name, card.ClanNameLabel!.Text);
+        Assert.Equal(row.ClanInfo!.name, card.ClanNameLabel!.Text);
         card.JoinButton!.Click();
         s.Until(() => window.ProgressPanel!.Node.ActiveSelf && ClansWindow.PlayerClanUsers.Count == 2, "the clan home of the new member");
         return card;
     }
+
+    // The clan's row in the rating list, once its page has come and the row is laid out.
+    private static ClansRatingListItem? RowOf(ClansRatingPanel rating, int clanId, int? minLevel = null) =>
+        rating.ListController?.Items.OfType<ClansRatingListItem>()
+            .FirstOrDefault(r => r.Node.ActiveSelf && r.ClanInfo?.id == clanId && (minLevel == null || r.ClanInfo.minLevel == minLevel));
+
+    private static void ClickRow(ClansRatingPanel rating, int clanId) =>
+        RowOf(rating, clanId)!.GetComponent<Platform.UI.Button>()!.Click();
 
     private static int ClanOf(ClientSession s, int userId) => Wait(s, s.Server.Core.Clans.ClanOfAsync(userId), "the player's clan on the server");
 
@@ -210,8 +219,8 @@ public sealed class ClansTests : GameFlowTest
         Assert.Equal("ok", Run(leader, s, "clan.setInfo", new QuorvObject { ["note"] = "", ["iconID"] = 0, ["frameID"] = 0, ["minLevel"] = 8 }));
         var window = OpenFromTheMap(s);
         var rating = window.RatingPanel!;
-        s.Until(() => rating.Clans.Any(c => c.id == clanId) && rating.Content!.Children.Count == rating.Clans.Count, "the rating with the clan");
-        rating.Content!.Children[rating.Clans.ToList().FindIndex(c => c.id == clanId)].GetComponent<Platform.UI.Button>()!.Click();
+        s.Until(() => RowOf(rating, clanId) != null, "the rating with the clan");
+        ClickRow(rating, clanId);
         var card = ClanInfoPanel.Instance!;
 
         // Below the clan's minimum level the card says so and sends nothing; the server would refuse it too.
@@ -225,8 +234,8 @@ public sealed class ClansTests : GameFlowTest
         Assert.Equal("ok", Run(leader, s, "clan.setInfo", new QuorvObject { ["note"] = "", ["iconID"] = 0, ["frameID"] = 0, ["minLevel"] = 5 }));
         s.Await(s.Server.Core.Clans.SetClosedAsync(clanId, true), "the clan closed");
         window.RefreshContent();
-        s.Until(() => rating.Node.ActiveSelf && rating.Clans.Any(c => c.id == clanId && c.minLevel == 5) && rating.Content!.Children.Count == rating.Clans.Count, "the rating again");
-        rating.Content!.Children[rating.Clans.ToList().FindIndex(c => c.id == clanId)].GetComponent<Platform.UI.Button>()!.Click();
+        s.Until(() => rating.Node.ActiveSelf && RowOf(rating, clanId, 5) != null, "the rating again");
+        ClickRow(rating, clanId);
         card.JoinButton!.Click();
         s.Until(() => DialogWindows.Instance?.MessageWindow?.MessageLabel?.Text == LocaleManager.GetString("CLAN_JOIN_CLAN_CLOSED_ERROR_MESSAGE"), "the closed message");
         Assert.False(card.JoinButton.Interactable);

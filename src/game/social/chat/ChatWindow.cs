@@ -11,6 +11,7 @@ using Platform.UI;
 public sealed class ChatWindow : Window, IMapFeatureWindow
 {
     private static ChatWindow? sInstance;
+    private static readonly Action sOpenClanChat = static () => Instance?.OpenClanChat();
 
     private readonly Action mEscapeHandler;
     private ChatController? mChatController;
@@ -66,6 +67,8 @@ public sealed class ChatWindow : Window, IMapFeatureWindow
         base.OnCreate();
         sInstance = this;
         MainScreens.SetFeatureWindow(MapFeature.Chat, this);
+        // The clan home's chat button opens the clan channel.
+        ClanProgressPanel.OpenClanChat = sOpenClanChat;
         CommonChannelToggle?.OnValueChanged.Add(OnToggleCommonChat);
         ClanChannelToggle?.OnValueChanged.Add(OnToggleClanChat);
         Node.SetActive(false);
@@ -79,6 +82,8 @@ public sealed class ChatWindow : Window, IMapFeatureWindow
             MainScreens.SetFeatureWindow(MapFeature.Chat, null);
         if (ReferenceEquals(sInstance, this))
             sInstance = null;
+        if (ReferenceEquals(ClanProgressPanel.OpenClanChat, sOpenClanChat))
+            ClanProgressPanel.OpenClanChat = null;
         ReleaseEscape();
     }
 

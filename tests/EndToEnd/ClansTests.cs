@@ -77,7 +77,8 @@ public sealed class ClansTests : GameFlowTest
     private static ClanInfoPanel JoinThroughTheCard(ClientSession s, ClansWindow window, int clanId, int leaderId)
     {
         var rating = window.RatingPanel!;
-        s.Until(() => rating.Node.ActiveSelf && RowOf(rating, clanId) != null, "the rating with the clan");
+        // The window's own reading of the clan settles first: its answer picks the home section, which would close a card opened before it.
+        s.Until(() => !window.Preloader!.ActiveSelf && rating.Node.ActiveSelf && RowOf(rating, clanId) != null, "the rating with the clan");
         var row = RowOf(rating, clanId)!;
         ClickRow(rating, clanId);
         var card = ClanInfoPanel.Instance!;

@@ -34,7 +34,8 @@ public sealed class ClansWindowTests : ClansTest
         Host.Step();
 
         Assert.Equal(shown, ClanWindowSection.ActivePanel?.Node.Name ?? "");
-        Assert.False(Window.Preloader!.ActiveSelf);
+        // The rating home puts the busy sign up again while its first page is on its way.
+        Assert.Equal(shown == "RatingPanel", Window.Preloader!.ActiveSelf);
         Assert.Same(record, ClansWindow.PlayerClanData);
         Assert.Empty(ClansWindow.PlayerClanUsers);
     }
@@ -277,11 +278,12 @@ public abstract class ClansTest : SharedStateTest
         Host.Step();
     }
 
+    // The window's sections; the clan chest rides inside the investment and progress sections and is never one.
     protected IEnumerable<ClanWindowSection> Sections()
     {
         var list = new List<ClanWindowSection>();
         mNode!.FindComponents(list);
-        return list;
+        return list.Where(s => s is not ClanChestPanel);
     }
 
     protected ClanWindowSection Section(string name) => Sections().Single(s => s.Node.Name == name);

@@ -74,6 +74,7 @@ internal sealed class ServerCore : IAsyncDisposable
         GameActions = new ActionService(Database, Sessions, Log, Time, options.TablesDirectory ?? TableFiles.DefaultDirectory);
         GameActions.Badges = Badges;
         GameActions.Logic = Logic;
+        Logic.AddExperience = GameActions.AddExperienceAsync;
         GameActions.CreditClanPoints = chestHandlers.CreditAsync;
         GameActions.Register(Actions);
         Races = new RaceService(GameActions, Rooms, Logic, Leaderboards, Log,

@@ -69,6 +69,7 @@ internal sealed class ServerCore : IAsyncDisposable
         ClanSeason.Start();
         Badges = new BadgeService(Database, BadgeBook.Load(BadgeBook.DefaultPath));
         new BadgeHandlers(Badges).Register(Dispatcher);
+        Badges.Earned = (userId, stringId) => Logic.CountAsync(userId, stringId);
         Rooms = new RoomService(Profiles, Sessions);
         new RoomHandlers(Rooms).Register(Dispatcher);
         GameActions = new ActionService(Database, Sessions, Log, Time, options.TablesDirectory ?? TableFiles.DefaultDirectory);

@@ -45,14 +45,16 @@ public sealed class BootFlowTests : GameFlowTest
         Assert.Equal(["start 3", "stop 3", "start 4", "stop 4"], marks);
         // The curtain that hid the loads has opened onto the main scene.
         s.Until(() => LoadingShutter.Instance!.Opened, "the curtain opening onto the map");
-        var panel = s.Host.World.Scenes.Current.FindComponent<MainPlaceholderPanel>();
-        Assert.NotNull(panel);
-        Assert.Contains("Level 1", panel!.Summary);
-        Assert.StartsWith(Player.Name, panel.Summary);
+        // The top bar over the map reads the player's level and money.
+        var bar = TopPanel.Instance;
+        Assert.NotNull(bar);
+        Assert.Equal("1", bar!.UserLevelLabel!.Text);
+        s.Until(() => bar.LabelMoneySoft!.Value == Server.Instance!.Pers.PlayerData!.MoneySoft, "the bar's money");
+        Assert.NotEmpty(Player.Name);
     }
 
     [Fact]
-    public void The_main_panel_shows_level_and_money_in_the_stored_locale_and_follows_a_change()
+    public void The_map_shows_the_stored_locale_and_follows_a_change()
     {
         using var s = ClientSession.Start(kcp: false);
         PointAtLocalServer(s);
@@ -62,17 +64,15 @@ public sealed class BootFlowTests : GameFlowTest
         s.Host.World.Scenes.Load(BootScenes.Init);
         s.Until(() => loaded.Contains(BootScenes.Main) && Server.Instance?.Pers.PlayerData != null, "the main scene with the player");
         s.Host.Step(5);
-        var panel = s.Host.World.Scenes.Current.FindComponent<MainPlaceholderPanel>()!;
-        string Text(Platform.Engine.Node? node) => node!.GetComponent<Platform.UI.Label>()!.Text;
+        var race = MapBottomPanel.Instance!.Node.Find("QuickRace/Label")!.GetComponent<Platform.UI.Label>()!;
 
-        Assert.Equal("Уровень 1", Text(panel.LevelLabel));
-        Assert.StartsWith("Деньги ", Text(panel.MoneyLabel));
+        Assert.Equal("В ГОНКУ!", race.Text);
 
         Assert.True(GameSetup.LoadStrings("de"));
         s.Host.Step();
-        Assert.Equal("Level 1", Text(panel.LevelLabel));
-        Assert.StartsWith("Geld ", Text(panel.MoneyLabel));
+        Assert.Equal("RENNEN!", race.Text);
     }
+
 
     [Theory]
     [InlineData(false)]
@@ -96,7 +96,7 @@ public sealed class BootFlowTests : GameFlowTest
     }
 
     [Fact]
-    public void TheMainScreenShowsTheNameTheGameGaveThePlayerOnEveryStart()
+    public void TheGameGivesThePlayerTheSameNameOnEveryStart()
     {
         using var s = ClientSession.Start(kcp: false);
         PointAtLocalServer(s);
@@ -123,8 +123,8 @@ public sealed class BootFlowTests : GameFlowTest
         Assert.Equal(first, second);
     }
 
-    // Boots from "Init" and gives the name the main screen shows once the curtain has opened and the
-    // start's requests, the name's among them, have been answered.
+    // Boots from "Init" and gives the player's name once the curtain has opened and the start's requests,
+    // the name's among them, have been answered.
     private static string StartToMain(ClientSession s, List<string> loaded)
     {
         var chestsBefore = Requested(s, "chest.get");
@@ -133,8 +133,7 @@ public sealed class BootFlowTests : GameFlowTest
         s.Until(() => LoadingShutter.Instance!.Opened, "the curtain opening onto the map");
         s.Until(() => Requested(s, "chest.get") > chestsBefore && s.Communicator.Requests.Count == 0, "the start's answers");
         s.Host.Step(5);
-        var panel = s.Host.World.Scenes.Current.FindComponent<MainPlaceholderPanel>()!;
-        return panel.NameLabel!.GetComponent<Platform.UI.Label>()!.Text;
+        return Player.Name;
     }
 
     // Requests of a type the server received, an action counted by its action id.

@@ -73,6 +73,13 @@ public sealed class MainNotificationsTests : GameFlowTest
             s.Until(() => m.Pers.Badges.Count > 0, "the player's badges");
             m.AchievementBadgeReceived!(AchievementNode(m.Pers.Badges[0].stringID!));
         },
+        ["achievement badge earned in a race"] = (s, m) =>
+        {
+            // The boot's refresh has listed every badge, none earned; the first race meets the racer badge's
+            // first goal and the server leaves its achievement node: nothing here raises the notice by hand.
+            s.Until(() => m.Pers.Badges.Any(b => b.stringID == "badge_racer"), "the badges listed at boot");
+            s.Await(s.Server.Core.Badges.CountAsync(m.Pers.PlayerData!.Id, "races"), "a race counted");
+        },
     };
 
     [Theory]
@@ -86,6 +93,7 @@ public sealed class MainNotificationsTests : GameFlowTest
     [InlineData("not enough energy", "NoEnergyWindow")]
     [InlineData("daily quest finished", nameof(TaskFinishedWindow))]
     [InlineData("achievement badge received", nameof(WinStatsPanel))]
+    [InlineData("achievement badge earned in a race", nameof(WinStatsPanel))]
     public void A_notice_of_the_model_brings_up_its_window_on_top(string notice, string window)
     {
         using var s = ClientSession.Start(kcp: false);

@@ -16,7 +16,7 @@ internal sealed class ActionCall
     public QuorvObject Data { get; }
 
     /// <summary>Pushes (type and data) to send to the player after the answer, in order.</summary>
-    public List<(string Type, QuorvObject Data)> Pushes { get; } = [];
+    public List<(string Type, QuorvObject Data)> Pushes => Player.Pushes;
 }
 
 /// <summary>What an action answers: a code and its result fields. Anything but "ok" rolls the action's changes back.</summary>

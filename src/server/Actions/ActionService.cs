@@ -159,6 +159,20 @@ internal sealed class ActionService
         return reward;
     }
 
+    /// <summary>
+    /// Gives experience from outside an action (a logic node's results) through the level rules: each level reached
+    /// gives its chest and a "user.level". Gives what to send the player.
+    /// </summary>
+    public async Task<Action?> AddExperienceAsync(int userId, int amount)
+    {
+        var (_, after) = await ExecuteAsync(userId, "exp", new QuorvObject(), call =>
+        {
+            Rules.AddExperience(call.Player, amount);
+            return ActionResult.Ok();
+        }).ConfigureAwait(false);
+        return after;
+    }
+
     private async Task<Answer> RunAsync(Request request)
     {
         var actionId = WireValues.GetText(request.Data, "actionID") ?? "";

@@ -43,7 +43,7 @@ internal sealed class DebugActions
         // A level given by hand is reported and rewarded as one reached by racing, so its pop-up can be seen.
         // The total moves to the new level's start, so the level's bar starts empty.
         call.Player.Set("exp", _rules.Data.LevelStart(level + 1));
-        _rules.RaiseLevel(call.Player, level + 1, call);
+        _rules.RaiseLevel(call.Player, level + 1);
         return ActionResult.Ok();
     }
 

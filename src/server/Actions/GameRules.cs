@@ -280,7 +280,7 @@ internal sealed class GameRules
                 player.Add(rewardId, count);
                 return Reward(rewardId, 0, count);
             case "exp":
-                AddExperience(player, count, null);
+                AddExperience(player, count);
                 return Reward("exp", 0, count);
             case "smartBlueprint":
             {
@@ -354,23 +354,23 @@ internal sealed class GameRules
     /// table; each new level gives its level chest and queues a "user.level" push. "exp" is the running total, as
     /// the client measures progress from the table's starts.
     /// </summary>
-    public void AddExperience(PlayerTransaction player, int amount, ActionCall? call)
+    public void AddExperience(PlayerTransaction player, int amount)
     {
         if (amount <= 0)
             return;
         player.Add("exp", amount);
         while (Data.Levels.TryGetValue(player.GetInt("level") + 1, out var next) && player.GetInt("exp") >= next.Value)
-            RaiseLevel(player, next.Level, call);
+            RaiseLevel(player, next.Level);
     }
 
     /// <summary>Sets the new level, gives its level chest and queues the "user.level" push that reports both.</summary>
-    public void RaiseLevel(PlayerTransaction player, int level, ActionCall? call)
+    public void RaiseLevel(PlayerTransaction player, int level)
     {
         player.Set("level", level);
         var reward = new QuorvObject { ["type"] = "chestContents", ["id"] = 0, ["rewards"] = new List<object?>(), ["softMoney"] = 0, ["hardMoney"] = 0 };
         if (Data.Levels.TryGetValue(level, out var next) && Data.Chests.TryGetValue(next.ChestLevelId, out var chest))
             reward = OpenContents(player, chest);
-        call?.Pushes.Add(("user.level", new QuorvObject { ["level"] = level, ["reward"] = reward }));
+        player.Pushes.Add(("user.level", new QuorvObject { ["level"] = level, ["reward"] = reward }));
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Dravo.Server.Attributes;
 using Dravo.Server.Storage;
+using Korvel.Quorv;
 using Microsoft.Data.Sqlite;
 
 namespace Dravo.Server.Actions;
@@ -56,6 +57,12 @@ internal sealed class PlayerTransaction
 
     /// <summary>The attributes this action changed, with their new values, in the order first changed.</summary>
     public IReadOnlyDictionary<string, object> Changed => _changed;
+
+    /// <summary>
+    /// Pushes (type and data) to send to the player after the answer, in order. Held with the player's state so
+    /// that a rule deep inside a reward (experience from a chest's item) reports a level-up as a race does.
+    /// </summary>
+    public List<(string Type, QuorvObject Data)> Pushes { get; } = [];
 
     public int GetInt(string key) => (int)_attributes[key];
 

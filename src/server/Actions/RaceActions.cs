@@ -60,7 +60,7 @@ internal sealed class RaceActions
         if (doubled || exp <= 0)
             return ActionResult.Fail(ActionCodes.WrongState);
         call.Player.SetLastRace(exp, true);
-        _rules.AddExperience(call.Player, exp, call);
+        _rules.AddExperience(call.Player, exp);
         return ActionResult.Ok();
     }
 
@@ -151,7 +151,7 @@ internal sealed class RaceActions
         player.SetLastRace(exp, false);
         if (outcome.MaxSpeed > player.GetFloat("maxSpeed"))
             player.Set("maxSpeed", outcome.MaxSpeed);
-        _rules.AddExperience(player, exp, call);
+        _rules.AddExperience(player, exp);
         var finish = new QuorvObject
         {
             ["exp"] = exp,

@@ -69,11 +69,13 @@ internal sealed class ServerCore : IAsyncDisposable
         ClanSeason.Start();
         Badges = new BadgeService(Database, BadgeBook.Load(BadgeBook.DefaultPath));
         new BadgeHandlers(Badges).Register(Dispatcher);
+        Badges.Earned = (userId, stringId) => Logic.CountAsync(userId, stringId);
         Rooms = new RoomService(Profiles, Sessions);
         new RoomHandlers(Rooms).Register(Dispatcher);
         GameActions = new ActionService(Database, Sessions, Log, Time, options.TablesDirectory ?? TableFiles.DefaultDirectory);
         GameActions.Badges = Badges;
         GameActions.Logic = Logic;
+        Logic.AddExperience = GameActions.AddExperienceAsync;
         GameActions.CreditClanPoints = chestHandlers.CreditAsync;
         GameActions.Register(Actions);
         Races = new RaceService(GameActions, Rooms, Logic, Leaderboards, Log,

@@ -41,6 +41,12 @@ internal sealed class LogicEngine : IAsyncDisposable
 
     public LogicTrees Trees { get; }
 
+    /// <summary>
+    /// Gives experience a node's results granted through the level rules, after the trees' own transaction; gives
+    /// what to send the player. Unset, the trees write "exp" as any other attribute.
+    /// </summary>
+    public Func<int, int, Task<Action?>>? AddExperience { get; set; }
+
     private long NowMilliseconds => _time.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>The player's visible nodes as "logic.get" answers them, and the pushes of whatever moved on the way.</summary>
@@ -90,17 +96,26 @@ internal sealed class LogicEngine : IAsyncDisposable
 
     private async Task<(T Result, Action? Deliver)> RunAsync<T>(int userId, Func<PlayerLogic, T> work)
     {
-        var (result, pushes, next) = await _db.TransactAsync((c, t) =>
+        var addExperience = AddExperience;
+        var (result, pushes, next, experience) = await _db.TransactAsync((c, t) =>
         {
-            var player = new PlayerLogic(c, t, Trees, _log, userId, NowMilliseconds);
+            var player = new PlayerLogic(c, t, Trees, _log, userId, NowMilliseconds) { DeferExperience = addExperience is not null };
             player.Settle();
             var result = work(player);
             player.Settle();
             player.Save();
-            return (result, player.TakePushes(), LogicStore.NextDeadline(c, t));
+            return (result, player.TakePushes(), LogicStore.NextDeadline(c, t), player.TakeExperience());
         }).ConfigureAwait(false);
         Arm(next);
-        return (result, pushes.Count == 0 ? null : () => Deliver(userId, pushes));
+        // The node's exit is told first, then the experience and any level it reached.
+        var levels = experience > 0 && addExperience is not null ? await addExperience(userId, experience).ConfigureAwait(false) : null;
+        if (pushes.Count == 0)
+            return (result, levels);
+        return (result, () =>
+        {
+            Deliver(userId, pushes);
+            levels?.Invoke();
+        });
     }
 
     private void Deliver(int userId, List<QuorvObject> pushes)

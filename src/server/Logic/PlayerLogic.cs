@@ -40,6 +40,22 @@ internal sealed class PlayerLogic
 
     public int UserId { get; }
 
+    /// <summary>
+    /// Whether "attr" results on "exp" are held back for <see cref="TakeExperience"/> instead of written here:
+    /// experience has to pass through the level rules (level chest, "user.level"), which live with the actions.
+    /// </summary>
+    public bool DeferExperience { get; init; }
+
+    private int _experience;
+
+    /// <summary>The experience held back since the last call (see <see cref="DeferExperience"/>).</summary>
+    public int TakeExperience()
+    {
+        var amount = _experience;
+        _experience = 0;
+        return amount;
+    }
+
     /// <summary>The time of this unit of work, Unix milliseconds.</summary>
     public long Now { get; }
 
@@ -339,6 +355,12 @@ internal sealed class PlayerLogic
         {
             if (result.type == LogicResults.Node)
                 continue;
+            if (result.type == LogicResults.Attr && result.name == "exp" && DeferExperience)
+            {
+                if (result.value > 0)
+                    _experience = (int)Math.Min(int.MaxValue, (long)_experience + result.value);
+                continue;
+            }
             if (result.type == LogicResults.Attr && AttributeCatalog.Find(result.name) is { Kind: AttributeKind.Integer } definition)
             {
                 if (result.value != 0)

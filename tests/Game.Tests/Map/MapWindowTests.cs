@@ -18,13 +18,14 @@ public sealed class MapWindowTests : SharedStateTest
 
     protected override void CleanUp()
     {
+        TopPanel.SwitchBlockers.Clear();
         MainScreens.Clear();
         _host.Dispose();
     }
 
     private void Build()
     {
-        LocaleManager.SetLocaleData("MAP_GARAGE = Garage\nMAP_COMING_SOON = Soon", "en");
+        LocaleManager.SetLocaleData("MAP_GARAGE = Garage", "en");
         _host.World.Scenes.Current.Add(new Node("Canvas") { new Canvas(), MapTemplates.Build(_host.World, _data, _tutorial) });
         _host.World.Scenes.Current.Add(ShellTemplates.BuildDialogs(_host.World));
         _host.Step(2);
@@ -101,16 +102,53 @@ public sealed class MapWindowTests : SharedStateTest
     }
 
     [Fact]
-    public void A_feature_without_its_window_says_it_comes_later_and_leaves_the_map_up()
+    public void A_feature_without_its_window_opens_nothing_and_leaves_the_map_up()
     {
         Build();
         _map.ButtonGarage!.Button!.Click();
         _host.Step(10);
 
-        var message = DialogWindows.Instance!.MessageWindow!;
-        Assert.True(message.Node.ActiveInHierarchy);
-        Assert.Equal(("Garage", "Soon"), (message.TitleLabel!.Text, message.MessageLabel!.Text));
+        Assert.False(DialogWindows.Instance!.MessageWindow!.Node.ActiveInHierarchy);
         Assert.True(_map.Node.ActiveSelf);
+    }
+
+    private sealed class FakeShop : IShopWindow
+    {
+        public readonly List<string> Sections = new();
+        public void ShowHard() => Sections.Add("hard");
+        public void ShowSoft() => Sections.Add("soft");
+        public void ShowVip() => Sections.Add("vip");
+    }
+
+    [Theory]
+    // With the top bar the advert takes its VIP button's path: an open profile-side window closes first, and
+    // a window holding the switch keeps the shop shut; without the bar the shop opens straight away.
+    [InlineData(true, false, true)]
+    [InlineData(true, true, false)]
+    [InlineData(false, false, true)]
+    public void The_vip_advert_opens_the_shop_on_its_vip_section(bool topBar, bool blocked, bool opens)
+    {
+        Build();
+        var shop = new FakeShop();
+        MainScreens.ShopWindow = shop;
+        var side = _host.World.Scenes.Current.Add(new Node("Profile"));
+        if (topBar)
+        {
+            _host.World.Scenes.Current.Add(EconomyTemplates.BuildTopPanel(_host.World));
+            _host.Step();
+            TopPanel.Instance!.SideWindows[0] = side;
+        }
+        if (blocked)
+            TopPanel.SwitchBlockers.Add(() => true);
+
+        var advert = ChestsListPanel.Instance!.ChestsListVIPSlot!;
+        Assert.True(advert.ActiveInHierarchy, "fixture: no chests and no VIP time show the advert");
+        advert.GetComponent<Button>()!.Click();
+        _host.Step();
+
+        Assert.Equal(opens ? ["vip"] : [], shop.Sections);
+        Assert.Equal(!topBar || blocked, side.ActiveSelf);
+        Assert.False(DialogWindows.Instance!.MessageWindow!.Node.ActiveInHierarchy);
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public sealed class QuickRaceTests : ModelTest
 
     private void Start(string cars, int energy = 5, string chests = "[]", float vip = 0)
     {
-        LocaleManager.SetLocaleData("MESSAGE_NO_CHEST_SLOTS = Full\nALL_CARS_UPGRADING_WINDOW_TITLE = Busy\nALL_CARS_UPGRADING_WINDOW_NOTE = All busy\nMAP_GARAGE = Garage\nMAP_COMING_SOON = Soon", "en");
+        LocaleManager.SetLocaleData("MESSAGE_NO_CHEST_SLOTS = Full\nALL_CARS_UPGRADING_WINDOW_TITLE = Busy\nALL_CARS_UPGRADING_WINDOW_NOTE = All busy", "en");
         StartLoggedIn();
         AnswerFullChain(cars: cars, chests: chests);
         Pers.PlayerData!.Energy = energy;
@@ -26,6 +26,13 @@ public sealed class QuickRaceTests : ModelTest
         _panel = scene.Add(new Node("Bottom")).Add(new MapBottomPanel());
         Main.CheckChestSlotsBeforeRace = true;
         Host.Step();
+    }
+
+    private sealed class FakeGarage : Component, IMapFeatureWindow
+    {
+        public int Opened;
+        public bool IsActive => Opened > 0;
+        public void Open() => Opened++;
     }
 
     private const string Free = "[{'id':10,'itemID':1},{'id':11,'itemID':2}]";
@@ -54,12 +61,22 @@ public sealed class QuickRaceTests : ModelTest
         Assert.Equal(QuickRaceOutcome.AllCarsUpgrading, outcome);
         var message = _dialogs.MessageWindow!;
         Assert.Equal(("Busy", "All busy"), (message.TitleLabel!.Text, message.MessageLabel!.Text));
-        message.OnClosePressed();
-        Host.Step(30);
-        // The garage is not built yet: its stand-in follows the message.
-        Assert.True(message.Node.ActiveInHierarchy);
-        Assert.Equal("Garage", message.TitleLabel.Text);
-        Assert.Equal(10, Pers.CurrentCar!.Id);
+        var garage = Host.World.Scenes.Current.Add(new Node("Garage")).Add(new FakeGarage());
+        MainScreens.SetFeatureWindow(MapFeature.Garage, garage);
+        try
+        {
+            Assert.Equal(0, garage.Opened);
+            message.OnClosePressed();
+            Host.Step(30);
+            // The garage follows the message.
+            Assert.Equal(1, garage.Opened);
+            Assert.False(message.Node.ActiveInHierarchy);
+            Assert.Equal(10, Pers.CurrentCar!.Id);
+        }
+        finally
+        {
+            MainScreens.SetFeatureWindow(MapFeature.Garage, null);
+        }
     }
 
     [Fact]

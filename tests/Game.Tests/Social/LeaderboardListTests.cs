@@ -167,13 +167,31 @@ public sealed class LeaderboardListTests : LeaderboardsTest
         Assert.Single(Fixture.Requests);
         List.RefreshData(31);
         var next = Fixture.Requests[^1];
-        Assert.Equal(("rating_delta_season", 50, false), (next.BoardId, next.MinPlace, next.GetSelf));
+        Assert.Equal(("rating_delta_season", 51, false), (next.BoardId, next.MinPlace, next.GetSelf));
         // The same slots again, and the portion's own start: nothing new.
         List.RefreshData(31);
         List.RefreshData(50);
         Assert.Equal(2, Fixture.Requests.Count);
         List.RefreshData(100);
-        Assert.Equal(100, Fixture.Requests[^1].MinPlace);
+        Assert.Equal(101, Fixture.Requests[^1].MinPlace);
+    }
+
+    [Fact]
+    public void Portions_meet_without_overlap_so_the_last_place_of_one_keeps_its_row()
+    {
+        Fixture.TopParams = [Top(Board, "rating", "season")];
+        Fixture.TopRewards = [];
+        Open();
+        Answer(1, 50);
+        List.RequestPortion(1);
+        List.RequestPortion(2);
+        Assert.Equal([1, 51, 101], Fixture.Requests.Select(r => r.MinPlace));
+
+        Answer(51, 50);
+        var fifty = List.List[List.GetIndexForPlace(50)]!;
+        var fiftyOne = List.List[List.GetIndexForPlace(51)]!;
+        Assert.Equal((50, 950), (fifty.SafeGetValue("place", 0), fifty.SafeGetValue("score", 0)));
+        Assert.Equal(51, fiftyOne.SafeGetValue("place", 0));
     }
 
     [Fact]
@@ -192,7 +210,7 @@ public sealed class LeaderboardListTests : LeaderboardsTest
         Window.TogglePeriodSeason!.OnPointerClick(null!);
         Answer(1, 50);
         List.RefreshData(49);
-        Assert.Equal([1, 50, 1, 50], Fixture.Requests.Where(r => r.BoardId == Board).Select(r => r.MinPlace));
+        Assert.Equal([1, 51, 1, 51], Fixture.Requests.Where(r => r.BoardId == Board).Select(r => r.MinPlace));
     }
 
     [Fact]
@@ -247,7 +265,7 @@ public sealed class LeaderboardListTests : LeaderboardsTest
         List.ScrollToPlayerPosition();
         Assert.Equal(4 + 150, List.List.Count);
         Assert.Same(List.DUMMY_ITEM_DATA, List.List[^1]);
-        Assert.Contains(Fixture.Requests, r => r.MinPlace == 100);
+        Assert.Contains(Fixture.Requests, r => r.MinPlace == 101);
     }
 
     [Fact]
@@ -267,7 +285,7 @@ public sealed class LeaderboardListTests : LeaderboardsTest
         Answer(1, 50);
         Assert.Equal("-", List.PlayerItem!.LabelPlaceNumber!.Text);
         List.RefreshData(45);
-        Fixture.Requests[^1].Handler("ok", LeaderboardFixture.Page(Board, 50, 10, p => p, self: 77));
+        Fixture.Requests[^1].Handler("ok", LeaderboardFixture.Page(Board, 51, 10, p => p, self: 77));
         Host.Step();
         Assert.Equal("-", List.PlayerItem.LabelPlaceNumber.Text);
         Assert.Null(List.PlayerItemData);

@@ -50,7 +50,8 @@ public sealed class RefreshChainTests
 
         var badges = await client.RequestAsync("badge.get");
         Assert.Equal("ok", badges.Code());
-        Assert.Empty(badges.Data().Maps("list"));
+        // Every badge is listed from the start, none earned yet.
+        Assert.All(badges.Data().Maps("list"), b => Assert.Equal((-1, 0), (b.Int("level"), b.Int("count"))));
 
         // The first car is made once: a second read still finds exactly one.
         await client.CarAsync();

@@ -22,8 +22,9 @@ public sealed class LogicTreeTests
         var nodes = await client.NodesAsync();
 
         // The free chest wants level 2 and the starter pack level 3: a level-1 player sees neither.
-        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6, 7, 9, 11 }, nodes.Keys.Order());
-        Assert.Equal(new[] { 101, 201, 301, 401, 501, 601, 701, 901, 1101 }, nodes.Keys.Order().Select(t => nodes[t].NodeId()));
+        // 12 to 14 are the badges' achievement trees.
+        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6, 7, 9, 11, 12, 13, 14 }, nodes.Keys.Order());
+        Assert.Equal(new[] { 101, 201, 301, 401, 501, 601, 701, 901, 1101, 1201, 1301, 1401 }, nodes.Keys.Order().Select(t => nodes[t].NodeId()));
 
         var day1 = nodes[1];
         Assert.Equal(0, LogicKit.Int(day1["completion"]));

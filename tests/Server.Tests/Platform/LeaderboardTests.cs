@@ -210,7 +210,7 @@ public sealed class LeaderboardTests
     }
 
     [Fact]
-    public async Task A_player_has_no_badges_until_one_is_granted()
+    public async Task A_new_player_has_every_badge_listed_and_none_earned()
     {
         var (server, _) = await TestServers.StartAsync();
         await using var _s = server;
@@ -219,6 +219,8 @@ public sealed class LeaderboardTests
         var answer = await client.RequestAsync("badge.get");
         Assert.Equal("ok", answer.Code());
         AssertShape(answer.Data(), "list:list");
-        Assert.Empty(answer.Data().Maps("list"));
+        var list = answer.Data().Maps("list");
+        Assert.NotEmpty(list);
+        Assert.All(list, b => Assert.Equal(-1, b.Int("level")));
     }
 }

@@ -94,21 +94,11 @@ public sealed class MapBottomPanel : Component
         var tasks = MainScreens.FeatureWindow(MapFeature.Tasks);
         if (tasks is TasksWindow window)
             window.CurrentPanelIsTasks = true;
-        if (tasks != null)
-            tasks.Open();
-        else
-            MapWindow.ShowComingSoon(MapWindow.FeatureTitleKey(MapFeature.Tasks));
+        tasks?.Open();
     }
 
     /// <summary>A regular race screen; the main controller ignores it while one exists.</summary>
     public static void DoStartRace() => Main.Instance?.LoadRace(false);
 
-    private static void OpenGarage()
-    {
-        var garage = MainScreens.FeatureWindow(MapFeature.Garage);
-        if (garage != null)
-            garage.Open();
-        else
-            MapWindow.ShowComingSoon(MapWindow.FeatureTitleKey(MapFeature.Garage));
-    }
+    private static void OpenGarage() => MainScreens.FeatureWindow(MapFeature.Garage)?.Open();
 }

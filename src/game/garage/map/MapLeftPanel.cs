@@ -24,10 +24,6 @@ public sealed class MapLeftPanel : Component
     /// <summary>The tasks window on whichever tab it last had.</summary>
     public void OnButtonTasksPressed()
     {
-        var tasks = MainScreens.FeatureWindow(MapFeature.Tasks);
-        if (tasks != null)
-            tasks.Open();
-        else
-            MapWindow.ShowComingSoon(MapWindow.FeatureTitleKey(MapFeature.Tasks));
+        MainScreens.FeatureWindow(MapFeature.Tasks)?.Open();
     }
 }

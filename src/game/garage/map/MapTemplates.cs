@@ -6,7 +6,7 @@ using Platform.UI;
 
 /// <summary>
 /// Builds the map screen: the scrollable city with its eight feature buttons, the chest slots, the bottom
-/// and left panels, the social-network bonus button and a band at the top kept for the top bar. The game
+/// and left panels, the social-network bonus button and a band at the top left free for the top bar. The game
 /// and the map's test scene both build it here.
 /// </summary>
 public static class MapTemplates
@@ -74,7 +74,6 @@ public static class MapTemplates
             Bind(map, feature, button);
         }
 
-        root.Add(TopBarStandIn());
         root.Add(FacebookButton(world, map));
         var chests = ChestSlots(world, data, out var chestsNode);
         map.ChestsPanel = chests;
@@ -183,24 +182,6 @@ public static class MapTemplates
         return mapButton;
     }
 
-    // Until the top bar lands, the player's name, level and money stand in its band.
-    private static Node TopBarStandIn()
-    {
-        Image backdrop;
-        var panel = new MainPlaceholderPanel();
-        var node = new Node("TopBar")
-        {
-            RectTransform.At(Anchor.TopLeft, 20, -16, 1100, TopBarHeight - 32, new Vector2(0, 1)),
-            (backdrop = new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark }),
-            (panel.NameLabel = Widgets.Text("Name", RectTransform.TopLeft(24, 12, 440, 74), "", Style.FontSize.Large, plain: true)),
-            (panel.LevelLabel = Widgets.Text("Level", RectTransform.TopLeft(480, 12, 260, 74), "", Style.FontSize.Body)),
-            (panel.MoneyLabel = Widgets.Text("Money", RectTransform.TopLeft(750, 12, 330, 74), "", Style.FontSize.Body, color: Style.Colors.Currency)),
-            panel,
-        };
-        panel.Backdrop = backdrop;
-        return node;
-    }
-
     private static Node FacebookButton(World world, MapWindow map)
     {
         var node = ShellTemplates.ArtButton(world, "FacebookBonus", RectTransform.At(Anchor.TopRight, -24, -TopBarHeight, 280, 100, new Vector2(1, 1)),
@@ -244,7 +225,7 @@ public static class MapTemplates
         vipText.Bold = true;
         vipText.Wrap = true;
         advertLabel.Add(new LocalizedLabel("CHEST_SLOT_VIP", vipText));
-        advert.GetComponent<Button>()!.OnClick.Add(() => MapWindow.ShowComingSoon("MAP_VIP"));
+        advert.GetComponent<Button>()!.OnClick.Add(MapWindow.ShowVipShop);
         node.Add(advert);
         panel.ChestsItems = items;
         panel.ChestsListVIPSlot = advert;

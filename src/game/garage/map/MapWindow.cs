@@ -16,7 +16,6 @@ public sealed class MapWindow : Window, IMapScreen
 {
     public const float ZOOM_TWEEN_TIME = 0.25f;
     public const float ZOOM_SCALE_FACTOR = 2f;
-    public const string ComingSoonKey = "MAP_COMING_SOON";
 
     private static MapWindow? sInstance;
 
@@ -278,10 +277,7 @@ public sealed class MapWindow : Window, IMapScreen
     {
         var window = MainScreens.FeatureWindow(feature);
         if (window == null)
-        {
-            ShowComingSoon(FeatureTitleKey(feature));
             return false;
-        }
 
         if (tutorialMode)
             window.OpenTutorial();
@@ -290,9 +286,17 @@ public sealed class MapWindow : Window, IMapScreen
         return true;
     }
 
-    /// <summary>The stand-in for a window still to come: its name and a word that it comes later.</summary>
-    public static void ShowComingSoon(string titleKey) =>
-        DialogWindows.ShowMessageWindow(LocaleManager.GetString(titleKey), LocaleManager.GetString(ComingSoonKey), null);
+    /// <summary>
+    /// The chest slots' VIP advert: the shop on its VIP section, the way the top bar's VIP button opens it (the
+    /// profile-side windows close first, and nothing opens while one of them holds the switch).
+    /// </summary>
+    public static void ShowVipShop()
+    {
+        if (TopPanel.Instance is { } bar)
+            bar.OnVIPChestSlotClick();
+        else
+            MainScreens.ShopWindow?.ShowVip();
+    }
 
     /// <summary>The locale key of a feature's name, as its button reads.</summary>
     public static string FeatureTitleKey(MapFeature feature) => feature switch
@@ -439,10 +443,7 @@ public sealed class MapWindow : Window, IMapScreen
 
         var window = MainScreens.ChestWindow;
         if (window == null)
-        {
-            ShowComingSoon("MAP_CHEST");
             return;
-        }
 
         window.SetChest(chest);
         PlayHideAnimation(() =>

@@ -193,7 +193,7 @@ public sealed class LeaderboardListController : FastListController
             }
             mPortionsRequested.Clear();
             mPortionsRequested.Add(0);
-            Data.RequestRating(mLeaderboardId, 1, true, OnResponseRatingPortion);
+            Data.RequestRating(mLeaderboardId, FirstPlace(0), true, OnResponseRatingPortion);
         }
         if (PlayerItem != null)
         {
@@ -328,8 +328,14 @@ public sealed class LeaderboardListController : FastListController
     {
         if (!mPortionsRequested.Add(portionIndex))
             return;
-        Data.RequestRating(mLeaderboardId, portionIndex * RatingModule.PORTION_SIZE, false, OnResponseRatingPortion);
+        Data.RequestRating(mLeaderboardId, FirstPlace(portionIndex), false, OnResponseRatingPortion);
     }
+
+    /// <summary>
+    /// The first place of portion k. Portions meet without overlapping (1–50, 51–100, …): starting at k×50 would
+    /// ask every 50th place twice and let the next portion's first row overwrite the last one shown.
+    /// </summary>
+    public static int FirstPlace(int portionIndex) => portionIndex * RatingModule.PORTION_SIZE + 1;
 
     /// <summary>Scrolls to the player's own row, making room for it first.</summary>
     public void ScrollToPlayerPosition()

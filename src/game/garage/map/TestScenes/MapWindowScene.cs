@@ -19,11 +19,7 @@ public sealed class MapWindowScene : TestScene
         AddAssert("the leaderboards wait for the first finish", () => MapWindow.Instance!.ButtonLeaderboards!.IsLocked);
         AddAssert("three slots are empty and the VIP advert stands in the fourth",
             () => ChestsListPanel.Instance!.ChestsItems.Take(3).All(i => i.IsEmpty && i.Node.ActiveSelf) && ChestsListPanel.Instance.ChestsListVIPSlot!.ActiveSelf);
-        AddStep("press Garage", () => MapWindow.Instance!.ButtonGarage!.Button!.Click());
-        AddUntilStep("the garage says it comes later", () => DialogWindows.Instance?.MessageWindow is { Node.ActiveInHierarchy: true });
-        AddLabelReads("the stand-in names the garage", () => DialogWindows.Instance!.MessageWindow!.TitleLabel, () => LocaleManager.GetString("MAP_GARAGE"));
-        AddStep("close the stand-in", () => DialogWindows.Instance!.MessageWindow!.OnClosePressed());
-        AddUntilStep("the stand-in is gone", () => !DialogWindows.Instance!.MessageWindow!.Node.ActiveInHierarchy);
+        AddAssert("the top bar stands in its band over the map", () => TopPanel.Instance is { Node.ActiveInHierarchy: true });
     }
 }
 
@@ -59,6 +55,8 @@ internal static class MapSceneParts
     {
         var world = scene.World;
         scene.Add(new Node("MapCanvas") { new Canvas { SortOrder = 0 }, MapTemplates.Build(world, data, tutorial) });
+        // The top bar lies over the map in the game, in the band the map leaves free for it.
+        scene.Add(EconomyTemplates.BuildTopPanel(world));
         scene.Add(ShellTemplates.BuildDialogs(world));
     }
 }

@@ -73,6 +73,7 @@ internal sealed class ServerCore : IAsyncDisposable
         new RoomHandlers(Rooms).Register(Dispatcher);
         GameActions = new ActionService(Database, Sessions, Log, Time, options.TablesDirectory ?? TableFiles.DefaultDirectory);
         GameActions.Badges = Badges;
+        GameActions.StartLevel = options.StartLevel;
         GameActions.Logic = Logic;
         GameActions.CreditClanPoints = chestHandlers.CreditAsync;
         GameActions.Register(Actions);

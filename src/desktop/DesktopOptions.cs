@@ -43,8 +43,11 @@ internal sealed record DesktopOptions
     /// <summary>A file of timed steps (clicks, keys, waits, pictures, checks) played as a player would, then the run ends.</summary>
     public string? ScriptPath { get; init; }
 
+    /// <summary>The level the built-in server's new accounts start at (a test run's seed); null: a new player's own.</summary>
+    public int? StartLevel { get; init; }
+
     public const string Usage =
-        "usage: dravo [--scene NAME] [--server URL] [--udp HOST:PORT] [--screenshot PATH] [--frames N] [--size WxH] [--profile] [--until-ready] [--until-shown NAME] [--check] [--autodrive] [--script FILE] [--device NAME]\n" +
+        "usage: dravo [--scene NAME] [--server URL] [--udp HOST:PORT] [--screenshot PATH] [--frames N] [--size WxH] [--profile] [--until-ready] [--until-shown NAME] [--check] [--autodrive] [--script FILE] [--device NAME] [--start-level N]\n" +
         "  --scene NAME       start in the scene NAME: Init (the game's start, the default), a window's test scene\n" +
         "                     (its class name, e.g. MessageWindow; its steps run, then the screenshot is taken),\n" +
         "                     or a gallery of the engine's widgets (Gallery) and motion (MotionGallery); letter case does not matter\n" +
@@ -65,6 +68,8 @@ internal sealed record DesktopOptions
         "                     window, shifts at the markers, holds nitro from half distance, goes on past bot races and\n" +
         "                     ends at the results of a race against a live rival; with --screenshot PATH it also writes\n" +
         "                     PATH's name with \"-race1-start\", \"-race1-nitro\", \"-race1-finish\" (and so on) at those moments\n" +
+        "  --start-level N    for test runs: the built-in server's new accounts start at level N (from 2 up to the\n" +
+        "                     experience table's last; what a level opens, such as the clans, is reached without racing there)\n" +
         "  --script FILE      play the steps of FILE, one a line, through the window's input, then exit (exit code 1 when\n" +
         "                     a step fails, 3 when a check found faults); relative picture paths are from the current folder:\n" +
         ScriptFile.Help;
@@ -113,6 +118,15 @@ internal sealed record DesktopOptions
                     }
                     break;
                 }
+                case "--start-level":
+                    if (i + 1 < args.Count && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int level) && level >= 1)
+                    {
+                        o = o with { StartLevel = level };
+                        i++;
+                        break;
+                    }
+                    error = "--start-level needs a level, a whole number from 1.";
+                    return null;
                 case "--screenshot" or "--scene" or "--frames" or "--server" or "--udp" or "--until-shown" or "--device" or "--script":
                     if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     {
@@ -148,6 +162,11 @@ internal sealed record DesktopOptions
                 error = $"--script goes without {clash}: the script's own steps wait, take pictures and check.";
                 return null;
             }
+        }
+        if (o.StartLevel != null && (o.ServerUrl != null || o.UdpAddress != null))
+        {
+            error = "--start-level seeds the built-in server; a server started apart takes its own --start-level.";
+            return null;
         }
         if (o.ScreenshotPath != null && o.Frames == null) o = o with { Frames = 60 };
         return o;

@@ -103,7 +103,7 @@ public static class Program
         // The galleries and the test scenes talk to no server, so only the game's own scenes start one;
         // it starts while the window opens.
         if (chosen == null && BootScenes.IsGameScene(sceneName))
-            starting = Task.Run(StartLocalServerAsync);
+            starting = Task.Run(() => StartLocalServerAsync(options.StartLevel ?? 1));
 
         try
         {
@@ -364,11 +364,11 @@ public static class Program
         world.Scenes.Current.Name == BootScenes.Main && LoadingShutter.Instance is { IsAlive: true, Opened: true };
 
     // The built-in server keeps its accounts in the player's data folder, so a second start logs the same player in.
-    private static async Task<LocalServer> StartLocalServerAsync()
+    private static async Task<LocalServer> StartLocalServerAsync(int startLevel)
     {
         var folder = UserDataFolder.Resolve();
         Directory.CreateDirectory(folder);
-        var options = new LocalServerOptions { DatabasePath = Path.Combine(folder, "local-server.db") };
+        var options = new LocalServerOptions { DatabasePath = Path.Combine(folder, "local-server.db"), StartLevel = startLevel };
         return await LocalServer.StartAsync(options).ConfigureAwait(false);
     }
 

@@ -15,6 +15,16 @@ public sealed class X11WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that open a window in this process, skipped like <see cref="X11WindowFactAttribute"/>.</summary>
+public sealed class X11WindowTheoryAttribute : TheoryAttribute
+{
+    public X11WindowTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no X11 display in this process: run the tests under xvfb-run -a";
+    }
+}
+
 // Other tests open windows of their own on the same display, which take the focus and the pointer.
 [CollectionDefinition(nameof(OwnWindowCollection), DisableParallelization = true)]
 public sealed class OwnWindowCollection

@@ -115,7 +115,8 @@ public static class ScreenChecks
     /// Texts of <paramref name="capture"/> whose colour has less than <paramref name="minRatio"/> contrast
     /// with the pixels drawn behind their glyphs. Of the glyph's visible pixels, the tenth with the least
     /// contrast may fall short (edges where the background changes), no more. A text no pixel of which
-    /// shows (covered by a panel drawn over it) has nothing to judge.
+    /// shows (covered by a panel drawn over it) has nothing to judge, nor has a text under a modal dim: the
+    /// window on top holds the player's eye and hand, and the dim is meant to push what is behind it back.
     /// </summary>
     public static List<ScreenFinding> CheckContrast(TextCapture capture, double minRatio = MinContrast)
     {
@@ -127,6 +128,7 @@ public static class ScreenChecks
             var text = capture.Texts[t];
             var behind = capture.Behind[t];
             var glyph = capture.Glyphs[t];
+            if (text.UnderModalDim) continue;
             ratios.Clear();
             double lum = 0;
             for (int p = 0; p < glyph.Length; p++)
@@ -221,7 +223,11 @@ public static class ScreenChecks
 }
 
 /// <summary>A text as the draw pass drew it: the run, its box in window pixels and its colour.</summary>
-public readonly record struct DrawnText(string Text, Rect Screen, Color Color);
+/// <summary>
+/// A text drawn in a frame: its words, its box on the screen, its colour, and whether a modal dim drawn later
+/// in the frame lies over all of it (the player is not meant to read it; the contrast check leaves it out).
+/// </summary>
+public readonly record struct DrawnText(string Text, Rect Screen, Color Color, bool UnderModalDim = false);
 
 /// <summary>
 /// The texts of one frame and, for each, the frame drawn without that text alone (<see cref="Behind"/>,
@@ -250,6 +256,18 @@ public sealed class TextNotingRenderer(IRenderer inner, int target = -1, Color? 
     public void PopClip() => inner.PopClip();
     public void DrawTexture(Texture texture, Rect source, Rect dest, Color tint) => inner.DrawTexture(texture, source, dest, tint);
     public void DrawQuad(Texture? texture, in Quad quad, Color tint) => inner.DrawQuad(texture, quad, tint);
+
+    /// <summary>
+    /// A graphic that takes the pointer was drawn over <paramref name="screen"/>, translucent or not: where it
+    /// covers the whole window it is a modal dim, and the texts drawn before it lie behind it.
+    /// </summary>
+    public void NoteInputCover(Rect screen)
+    {
+        const float slack = 0.5f;
+        if (screen.X > slack || screen.Y > slack || screen.Right < Width - slack || screen.Bottom < Height - slack) return;
+        for (int i = 0; i < _texts.Count; i++)
+            if (!_texts[i].UnderModalDim) _texts[i] = _texts[i] with { UnderModalDim = true };
+    }
 
     public void DrawText(string text, Vector2 position, float size, Color color)
     {

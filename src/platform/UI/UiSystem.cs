@@ -169,10 +169,10 @@ public sealed partial class UiSystem : IWorldSystem
     {
         if (!canvas.Placed || !canvas.IsActiveAndEnabled) return;
         _ctx.Renderer = renderer;
-        DrawNode(canvas.Node, canvas.RootRect, canvas.RootMatrix, 1, default, false);
+        DrawNode(canvas.Node, canvas.RootRect, canvas.RootMatrix, 1, default, false, true);
     }
 
-    private void DrawNode(Node node, Rect rect, Matrix3x2 m, float alpha, Rect clip, bool hasClip)
+    private void DrawNode(Node node, Rect rect, Matrix3x2 m, float alpha, Rect clip, bool hasClip, bool raycast)
     {
         var comps = node.Components;
         bool masked = false;
@@ -180,7 +180,11 @@ public sealed partial class UiSystem : IWorldSystem
         {
             var c = comps[i];
             if (!c.IsActiveAndEnabled) continue;
-            if (c is AlphaGroup ag) alpha *= Math.Clamp(ag.Alpha, 0, 1);
+            if (c is AlphaGroup ag)
+            {
+                alpha *= Math.Clamp(ag.Alpha, 0, 1);
+                if (!ag.BlocksRaycasts) raycast = false;
+            }
             else if (c is RectMask) masked = true;
         }
         if (alpha <= 0.001f) return;
@@ -201,6 +205,14 @@ public sealed partial class UiSystem : IWorldSystem
                 {
                     if (shader != null) _ctx.Renderer.EndShader();
                 }
+                // The text checks' renderer learns of drawn covers that stop the pointer, so it can tell a
+                // text under a modal dim; a bare hit area draws nothing and hides nothing.
+                if (_ctx.Renderer is TextNotingRenderer noting && raycast && g.RaycastTarget && g is not Label and not HitArea
+                    && UiMath.Multiply(g.Color, g.StateTint, g.Alpha * alpha).A > 0)
+                {
+                    var bounds = UiMath.Bounds(rect, m);
+                    noting.NoteInputCover(hasClip ? UiMath.Intersect(bounds, clip) : bounds);
+                }
             }
         }
         var kids = node.Children;
@@ -220,8 +232,8 @@ public sealed partial class UiSystem : IWorldSystem
             var nested = child.GetComponent<Canvas>();
             if (nested != null && nested.IsActiveAndEnabled) continue;
             var rt = child.GetComponent<RectTransform>();
-            if (rt == null) DrawNode(child, rect, m, alpha, clip, hasClip);
-            else if (rt.LaidOut) DrawNode(child, rt.LocalRect, rt.WorldMatrix, alpha, clip, hasClip);
+            if (rt == null) DrawNode(child, rect, m, alpha, clip, hasClip, raycast);
+            else if (rt.LaidOut) DrawNode(child, rt.LocalRect, rt.WorldMatrix, alpha, clip, hasClip, raycast);
         }
         if (masked) _ctx.Renderer.PopClip();
     }

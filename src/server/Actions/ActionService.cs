@@ -241,6 +241,9 @@ internal sealed class ActionService
         });
     }
 
+    /// <summary>The level a new account starts at (a test run's seed); 1 or a level the table lacks leaves it a new player's.</summary>
+    public int StartLevel { get; set; } = 1;
+
     /// <summary>The player's state for one action; a new account gets its row and its first car here.</summary>
     private PlayerTransaction Open(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction transaction, int userId)
     {
@@ -250,6 +253,11 @@ internal sealed class ActionService
         {
             player.CreatePlayer(now);
             Rules.GiveStarterCar(player);
+            if (StartLevel > 1 && Data.Levels.ContainsKey(StartLevel))
+            {
+                player.Set("exp", Data.LevelStart(StartLevel));
+                player.Set("level", StartLevel);
+            }
         }
         Rules.Settle(player);
         return player;

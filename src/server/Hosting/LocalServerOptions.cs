@@ -80,6 +80,13 @@ public sealed class LocalServerOptions
     /// <summary>The clock for waits (answer delays) and times; the shared clock's provider by default.</summary>
     public TimeProvider? TimeProvider { get; set; }
 
+    /// <summary>
+    /// The level a new account starts at, with that level's starting experience and none of the level-up
+    /// rewards on the way; 1 is a new player's own. For test runs that must reach what a level opens (the clans,
+    /// the black market) without racing there first; never for players.
+    /// </summary>
+    public int StartLevel { get; set; } = 1;
+
     /// <summary>Accounts (user ids) made chat moderators when the server starts; the right is stored and stays.</summary>
     public IList<int> ChatModerators { get; set; } = new List<int>();
 

@@ -74,6 +74,7 @@ internal sealed class ServerCore : IAsyncDisposable
         new RoomHandlers(Rooms).Register(Dispatcher);
         GameActions = new ActionService(Database, Sessions, Log, Time, options.TablesDirectory ?? TableFiles.DefaultDirectory);
         GameActions.Badges = Badges;
+        GameActions.StartLevel = options.StartLevel;
         GameActions.Logic = Logic;
         Logic.AddExperience = GameActions.AddExperienceAsync;
         GameActions.CreditClanPoints = chestHandlers.CreditAsync;

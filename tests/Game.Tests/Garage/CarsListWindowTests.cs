@@ -139,6 +139,25 @@ public sealed class CarsListWindowTests : CarScreensTest
     }
 
     [Fact]
+    public void Leaving_the_garage_for_the_map_under_it_runs_the_maps_tutorial_check_so_the_next_line_starts()
+    {
+        var tutorial = new FixtureTutorial().At(TutorialLine.FirstCar, 3);
+        tutorial.CompleteInitialization();
+        MainScreens.TutorialManager = tutorial;
+        Scene.Add(new Platform.Engine.Node("Map") { new Platform.UI.Canvas(), MapTemplates.Build(Host.World, new FixtureMapData(), tutorial) });
+        BuildGarage();
+        List.Open();
+        Frames(5);
+        tutorial.Calls.Clear();
+
+        List.ButtonBack!.GetComponent<Platform.UI.Button>()!.Click();
+        Frames(20);
+
+        Assert.False(List.IsActive);
+        Assert.Contains("CheckMapShown", tutorial.Calls);
+    }
+
+    [Fact]
     public void During_the_first_car_line_the_back_key_does_nothing_and_the_back_button_hides()
     {
         MainScreens.TutorialManager = new FixtureTutorial().At(TutorialLine.FirstCar, 1);

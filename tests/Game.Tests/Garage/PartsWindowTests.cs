@@ -90,6 +90,26 @@ public sealed class PartsWindowTests : CarScreensTest
     }
 
     [Fact]
+    public void Once_the_first_car_is_done_the_back_button_leads_to_the_car_list_while_the_back_key_waits_for_the_whole_tutorial()
+    {
+        // The race and shop lines still to come start on the map, so the player must be able to leave.
+        MainScreens.TutorialManager = new FixtureTutorial().At(TutorialLine.FirstCar, 3);
+        Data.Own("hatch_civetta", 501);
+        BuildGarage();
+        Parts.Node.SetActive(true);
+
+        Main.EscapePressedHandler!();
+        Frames(20);
+        Assert.True(Parts.Node.ActiveInHierarchy);
+
+        Assert.True(Parts.ButtonBack!.Node.ActiveSelf);
+        Parts.ButtonBack.Click();
+        Frames(20);
+        Assert.False(Parts.Node.ActiveInHierarchy);
+        Assert.True(List.Node.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void A_tile_opens_the_part_change_of_its_slot_and_its_back_control_returns()
     {
         Data.Own("hatch_civetta", 501);

@@ -351,6 +351,20 @@ public sealed class RaceWindowsTests : ServicesTest
     }
 
     [Fact]
+    public void Starting_a_race_finishes_the_race_tutorial_line()
+    {
+        var tutorial = new GarageFixtureTutorial().At(TutorialLine.FirstCar, 3);
+        MainScreens.TutorialManager = tutorial;
+        var (window, fixture) = Choice(f => { f.TutorialFinished = false; f.RaceTutorialFinished = false; });
+
+        window.OnButtonRaceClick();
+        Host.Step(60);
+
+        Assert.Contains("race", fixture.Calls);
+        Assert.Equal(1, tutorial.GetStep(TutorialLine.Race));
+    }
+
+    [Fact]
     public void A_car_in_upgrade_does_not_race_until_its_countdown_ends()
     {
         var (window, fixture) = Choice(f => f.UpgradeTimeLeft = 90);

@@ -107,6 +107,26 @@ public sealed class PersistenceTests
         Assert.Equal((2, 114), (await client.AttributeAsync("level"), await client.AttributeAsync("exp")));
     }
 
+    [Theory]
+    // A test run's seed: the level and its starting total, as if raced there; a win then gives a tenth of its span.
+    [InlineData(7, 7, 2040, 2129)]
+    // A new player's own start, and a level the table lacks, which seeds nothing.
+    [InlineData(1, 1, 0, 10)]
+    [InlineData(5000, 1, 0, 10)]
+    public async Task A_new_account_starts_at_the_servers_start_level_with_that_levels_experience(int startLevel, int level, int exp, int afterWin)
+    {
+        var (server, _) = await TestServers.StartAsync(o => o.StartLevel = startLevel);
+        await using var _s = server;
+        var (client, _, _, userId) = await server.NewPlayerAsync(LinkKind.WebSocket);
+        await using var _c = client;
+
+        await client.OkAsync("user.info");
+        Assert.Equal((level, exp), (await client.AttributeAsync("level"), await client.AttributeAsync("exp")));
+
+        await server.Core.GameActions.FinishRaceAsync(userId, new RaceOutcome(1, true, 12_500, 170f));
+        Assert.Equal((level, afterWin), (await client.AttributeAsync("level"), await client.AttributeAsync("exp")));
+    }
+
     [Fact]
     public async Task A_debug_level_is_pushed_with_its_level_chest_like_one_raced_for()
     {

@@ -85,7 +85,13 @@ public sealed class CarsListWindow : Window, IMapFeatureWindow
         var back = ReturnWindow;
         ReturnWindow = null;
         if (back.Exists()) PlayHideAnimationAndShowWindow(back!);
-        else PlayHideAnimation();
+        else
+        {
+            PlayHideAnimation();
+            // The map stayed up under the garage, so it is not shown anew: its buttons and the tutorial's map
+            // check (the race line after the first car) are refreshed here, as the shop does.
+            if (global::MapWindow.Instance is { IsActiveAndEnabled: true } map) map.RefreshMapButtons();
+        }
     }
 
     public void ShowPartsWindow()

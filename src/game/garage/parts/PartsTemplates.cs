@@ -21,7 +21,8 @@ public static class PartsTemplates
         window = win;
         var info = CarsTemplates.BuildInfoPanel(world, RectTransform.At(Anchor.Top, 0, -CarsTemplates.TopBarRoom - 10, 900, 150, new Vector2(0.5f, 1)), out var panel, centred: true);
         var stats = CarsTemplates.BuildStatsPanel(world, RectTransform.At(Anchor.Left, 40, -60, 470, 420, new Vector2(0, 0.5f)), out var statsPanel);
-        var back = CarsTemplates.BackButton(world, win.OnEscapePressed);
+        // The button leads back as soon as it shows (the first car done); only the back key waits for the whole tutorial.
+        var back = CarsTemplates.BackButton(world, win.Hide);
         var tiles = new Node("Tiles") { RectTransform.Stretch(540, 30, 30, CarsTemplates.TopBarRoom + 170) };
         for (int i = 0; i < Slots.Length; i++)
         {

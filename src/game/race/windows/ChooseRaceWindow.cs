@@ -398,6 +398,9 @@ public sealed class ChooseRaceWindow : Window, IMapFeatureWindow
             ButtonBack.Interactable = false;
         SetText(EnergyCurrentLabel, Num(Context.Energy - 1));
         RaceResultWindowUserPanel.Show(EnergyDecreaseAnimation, true);
+        // The race line is done once a race starts: back on the map, the tutorial goes on to the shop line
+        // and the race and paint shop buttons stay open.
+        (MainScreens.TutorialManager as IGarageTutorial)?.RaiseStep(TutorialLine.Race, 1);
         StartRoutine(WaitAndLoadRace());
     }
 

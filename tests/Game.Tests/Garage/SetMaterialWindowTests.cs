@@ -127,6 +127,73 @@ public sealed class SetMaterialWindowTests : UpgradeWindowsTest
         Assert.True(Details.Slots[0]!.Installed);
     }
 
+    public enum End
+    {
+        Countdown,
+        RefreshBeforeTheFrame,
+        InstantFinish,
+        CountdownWhileTheInstantFinishWaits,
+    }
+
+    [Theory]
+    [InlineData(End.Countdown)]
+    [InlineData(End.RefreshBeforeTheFrame)]
+    [InlineData(End.InstantFinish)]
+    [InlineData(End.CountdownWhileTheInstantFinishWaits)]
+    public void However_the_timed_insertion_ends_the_tutorial_hears_it_once(End end)
+    {
+        Tutorial.TutorialFinished = false;
+        Tutorial.At(TutorialLine.FirstCar, 2);
+        BuildDetails();
+        var engine = Model.Part(CarRow, 1, 1);
+        var third = engine.MaterialSlots[3].MaterialID;
+        Model.Held[third] = 2;
+        var part = Model.Install(1, 1, 1, 2);
+        Details.SetPart(part);
+        Material.Show(part, 3, Model.GetMaterial(third)!);
+        Press(Material.ButtonInstall!);
+        Model.Install(1, 1, 1, 2, 3);
+        Model.Run("material", engine.Id, third, 120, 120);
+        Model.RaisePersInfoUpdated();
+        Host.Step(2);
+        Assert.True(Shown(Material.InstallationContainer));
+
+        switch (end)
+        {
+            case End.Countdown:
+                Model.Tick(120);
+                Host.Step(2);
+                // The model asks for fresh state when a countdown ends; it changes nothing once closed.
+                Model.RaisePersInfoUpdated();
+                break;
+            case End.RefreshBeforeTheFrame:
+                Model.Tick(120);
+                Model.RaisePersInfoUpdated();
+                Host.Step(2);
+                break;
+            case End.InstantFinish:
+                Material.OnButtonInstantInstallPressed();
+                Assert.True(Model.Answer("car.insertMaterialHard", "ok"));
+                Model.ClearUpgrade();
+                Host.Step(2);
+                Model.RaisePersInfoUpdated();
+                break;
+            case End.CountdownWhileTheInstantFinishWaits:
+                Material.OnButtonInstantInstallPressed();
+                Model.Tick(120);
+                Host.Step(2);
+                Assert.True(Model.Answer("car.insertMaterialHard", "ok"));
+                Model.RaisePersInfoUpdated();
+                break;
+        }
+        Host.Step(2);
+
+        Assert.False(Shown(Material));
+        Assert.True(Shown(Details));
+        Assert.True(Details.Slots[2]!.Installed);
+        Assert.Equal(["MaterialsInstalled"], Tutorial.Events);
+    }
+
     [Fact]
     public void A_refused_insertion_shows_the_raw_code_and_keeps_the_button_off()
     {

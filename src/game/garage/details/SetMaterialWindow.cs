@@ -22,6 +22,7 @@ public sealed class SetMaterialWindow : Window
     private bool mInstalling;
     private int mShownTimeLeft = -1;
     private Action? mEscapeHandler;
+    private bool mTutorialTold;
 
     public static SetMaterialWindow? Instance => sInstance.Exists() ? sInstance : null;
 
@@ -69,6 +70,7 @@ public sealed class SetMaterialWindow : Window
     protected override void OnEnable()
     {
         AnalyticsHub.CurrentWindowName = Node.Name;
+        mTutorialTold = false;
         mEscapeHandler = OnEscapePressed;
         Main.EscapePressedHandler = mEscapeHandler;
         DialogWindows.Active = false;
@@ -163,6 +165,12 @@ public sealed class SetMaterialWindow : Window
         }
         // The refresh brings the part anew; the one held would still lack the material just put in.
         var part = mPart != null && Model.CurrentCar?.Parts.TryGetValue(mPart.SlotID, out var fresh) == true ? fresh : mPart;
+        // The countdown ran out before the frame saw it: the refresh brings the material in, and the insertion is done.
+        if (mInstalling && !RunsHere(Model.CurrentRecord) && part != null && part.InstalledMaterials.Any(m => m != null && m.SlotID == mSlotID))
+        {
+            Hide(true);
+            return;
+        }
         if (part != null && mMaterialItem != null) Show(part, mSlotID, mMaterialItem);
     }
 
@@ -229,16 +237,20 @@ public sealed class SetMaterialWindow : Window
     {
         if (!mInstalling) return;
         var record = Model.CurrentRecord;
-        if (record != null && mPart != null && mMaterialItem != null && record.upgradeTimeLeft > 0
-            && record.upgradePartID == mPart.ItemID && record.upgradeMaterialID == mMaterialItem.Id && record.upgradeType == "material")
+        if (RunsHere(record))
         {
-            ShowCountdown(record);
+            ShowCountdown(record!);
             return;
         }
         // A boost that ended the insertion closes the window with its refresh, the bonus counted in.
         if (mInstallTime <= 0) return;
-        Hide(false);
+        // The countdown ran out: the material is in, as after a boost.
+        Hide(true);
     }
+
+    private bool RunsHere(Korvel.Quorv.CarItem? record) =>
+        record != null && mPart != null && mMaterialItem != null && record.upgradeTimeLeft > 0
+        && record.upgradePartID == mPart.ItemID && record.upgradeMaterialID == mMaterialItem.Id && record.upgradeType == "material";
 
     /// <summary>The back button.</summary>
     public void Hide() => Hide(false);
@@ -257,7 +269,10 @@ public sealed class SetMaterialWindow : Window
             MaterialsWindow!.RefreshPart();
             MaterialsWindow.Node.SetActive(true);
         }
-        if (animate && !UpgradesData.TutorialFinished) UpgradesData.Tutorial?.SendEvent("MaterialsInstalled");
+        // Told once an opening, whichever way the insertion ended first: by its boost's refresh or by its countdown.
+        if (!animate || mTutorialTold || UpgradesData.TutorialFinished) return;
+        mTutorialTold = true;
+        UpgradesData.Tutorial?.SendEvent(TutorialManager.EVENT_MATERIALS_INSTALLED);
     }
 
     private void ShowCountdown(Korvel.Quorv.CarItem record)

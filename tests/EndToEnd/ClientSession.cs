@@ -79,13 +79,16 @@ internal sealed class ClientSession : IDisposable
         });
 
     /// <summary>Runs frames (giving other threads real time) until the condition holds; fails after the patience.</summary>
-    public void Until(Func<bool> condition, string what)
+    public void Until(Func<bool> condition, string what) => Until(condition, what, null);
+
+    /// <summary>As <see cref="Until(Func{bool}, string)"/>; a time-out also says what <paramref name="state"/> reads then.</summary>
+    public void Until(Func<bool> condition, string what, Func<string>? state)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
             if (clock.Elapsed > Patience)
-                Assert.Fail("timed out waiting: " + what);
+                Assert.Fail("timed out waiting: " + what + (state != null ? " (" + state() + ")" : ""));
             Host.Step();
             Thread.Sleep(1);
         }

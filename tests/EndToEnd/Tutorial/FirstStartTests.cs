@@ -42,23 +42,47 @@ public sealed class FirstStartTests : GameFlowTest
         s.Host.Step(2);
     }
 
-    // Waits for the reward pop-up and taps it away, as often as it takes (it holds its card a moment); gives the taps.
+    // What the dialog queue holds, for a wait that times out.
+    private static string DialogState()
+    {
+        var dialogs = DialogWindows.Instance;
+        var current = typeof(DialogWindows).GetField("mCurrentWindow", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetValue(dialogs) as Component;
+        return $"queue {dialogs?.QueueCount}, active {DialogWindows.Active}, showing {(current.Exists() ? current!.Node.Name + (current.Node.ActiveSelf ? " (on)" : " (off)") : "nothing")}, pop-up {(ItemBoughtWindow.Instance is { } w ? w.Node.ActiveSelf + "/" + w.IsActiveAndEnabled : "none")}";
+    }
+
+    // The reward pop-ups seen so far, and how many of them a wait below has already taken. A grant given with a
+    // lesson's dialog may bring its pop-up while the lesson is read, and a tap meant for the lesson then closes it.
+    private static int sPopupsSeen;
+    private static int sPopupsTaken;
+    private static bool sPopupOn;
+
+    private static bool WatchPopup()
+    {
+        var on = ItemBoughtWindow.Instance is { IsActiveAndEnabled: true };
+        if (on && !sPopupOn)
+            sPopupsSeen++;
+        sPopupOn = on;
+        return on;
+    }
+
+    // Waits for the reward pop-up and taps it away, as often as it takes (it holds its card a moment); gives the
+    // pop-ups seen since the last wait, counting one already tapped away while a lesson was read.
     private static int CloseRewardPopup(ClientSession s)
     {
-        s.Until(() => ItemBoughtWindow.Instance is { IsActiveAndEnabled: true }, "the reward pop-up");
-        var taps = 0;
+        s.Until(() => WatchPopup() || sPopupsSeen > sPopupsTaken, "the reward pop-up", () => DialogState());
         s.Until(() =>
         {
-            if (ItemBoughtWindow.Instance!.IsActiveAndEnabled)
+            if (WatchPopup())
             {
                 // Beside the card, on the pop-up's dim: the card itself takes no tap.
-                taps++;
                 s.Host.Input.Tap(s.Host.World.ScreenWidth * 0.05f, s.Host.World.ScreenHeight * 0.9f);
                 s.Host.Step(2);
             }
-            return !ItemBoughtWindow.Instance.IsActiveAndEnabled;
+            return !WatchPopup();
         }, "the reward pop-up tapped away");
-        return taps;
+        var seen = sPopupsSeen - sPopupsTaken;
+        sPopupsTaken = sPopupsSeen;
+        return seen;
     }
 
     // The speech panel is where a player taps to read on.
@@ -85,6 +109,7 @@ public sealed class FirstStartTests : GameFlowTest
         var frame = 0;
         s.Until(() =>
         {
+            WatchPopup();
             if (++frame % 8 == 0 && dialog.Node.ActiveSelf && dialog.buttonResult == -1)
                 Tap(s, dialog);
             return dialog.buttonResult == 0 && !dialog.Node.ActiveSelf;

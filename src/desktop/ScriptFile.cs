@@ -35,6 +35,12 @@ internal sealed record DismissStep(int Line, string Target, double Timeout) : Sc
     public override string Describe() => "dismiss " + Target;
 }
 
+/// <summary>Does <see cref="Step"/> (a click or a dismiss) if its object is shown within <see cref="Timeout"/>; else goes on.</summary>
+internal sealed record OptionalStep(int Line, ScriptStep Step, double Timeout) : ScriptStep(Line)
+{
+    public override string Describe() => "optional " + Step.Describe();
+}
+
 /// <summary>Clicks at a point of the window, in pixels from its top left corner.</summary>
 internal sealed record ClickAtStep(int Line, float X, float Y) : ScriptStep(Line)
 {
@@ -87,6 +93,9 @@ internal static class ScriptFile
     /// <summary>Seconds an until, gone, click or dismiss step waits for its object unless the line gives a time.</summary>
     public const double DefaultTimeout = 30;
 
+    /// <summary>Seconds an optional step waits for its object to show before it goes on without it.</summary>
+    public const double DefaultOptionalTimeout = 2;
+
     /// <summary>Seconds an expect step waits for its label to read the text.</summary>
     public const double DefaultExpectTimeout = 10;
 
@@ -99,6 +108,7 @@ internal static class ScriptFile
         "  gone NAME [30s]            until NAME is hidden or gone\n" +
         "  click NAME [30s]           click the centre of NAME once it is shown and still\n" +
         "  dismiss NAME [30s]         once NAME is shown, click it until it is gone (a dialog tapped through)\n" +
+        "  optional click|dismiss NAME [2s]  click or dismiss NAME if it is shown within the time, else go on\n" +
         "  click-at X Y               click at window pixel X,Y (from the top left)\n" +
         "  key KEY | hold KEY 1.5s    press a key (Escape, Enter, Up, Space, F9, A ...), or hold it down\n" +
         "  type TEXT                  type the rest of the line\n" +
@@ -174,6 +184,22 @@ internal static class ScriptFile
                     _ => new UntilStep(line, args[0], verb == "until", timeout),
                 };
             }
+            case "optional":
+            {
+                var args = Words(rest, out why);
+                if (args == null) return null;
+                if (args.Count is < 2 or > 3 || args[0] is not ("click" or "dismiss"))
+                    return Fail("optional needs click or dismiss, the name of an object and may take a time, such as optional dismiss Reward 3s", out why);
+                if (!ValidTarget(args[1])) return Fail($"\"{args[1]}\" is no object's name or path", out why);
+                double within = DefaultOptionalTimeout;
+                if (args.Count == 3)
+                {
+                    if (Seconds(args[2]) is not double t) return Fail($"optional takes a time such as 3s after the name, not \"{args[2]}\"", out why);
+                    within = t;
+                }
+                ScriptStep inner = args[0] == "click" ? new ClickStep(line, args[1], DefaultTimeout) : new DismissStep(line, args[1], DefaultTimeout);
+                return new OptionalStep(line, inner, within);
+            }
             case "click-at":
             {
                 var args = Words(rest, out why);
@@ -230,7 +256,7 @@ internal static class ScriptFile
                 if (rest.Length != 0) return Fail("check takes nothing after it", out why);
                 return new CheckStep(line);
             default:
-                return Fail($"there is no step \"{verb}\"; the steps are wait, until, gone, click, dismiss, click-at, key, hold, type, expect, race, screenshot and check", out why);
+                return Fail($"there is no step \"{verb}\"; the steps are wait, until, gone, click, dismiss, optional, click-at, key, hold, type, expect, race, screenshot and check", out why);
         }
     }
 

@@ -52,6 +52,7 @@ internal sealed class ScriptPlayer
     // Seconds between two clicks of a dismiss step.
     private const double DismissPause = 0.4;
     private bool mStartedLessons;
+    private bool mOptionalTaken;
 
     // The first-start race's lesson dialog, tapped on by a race step.
     private const string LessonDialog = "LessonDialog";
@@ -115,6 +116,23 @@ internal sealed class ScriptPlayer
         }
         mFramesIn++;
         double elapsed = mClock() - mStartedAt;
+        if (step is OptionalStep optional)
+        {
+            // Until its object shows, the step only watches; once it shows, the click or dismiss runs as
+            // written, its own time counted from then.
+            if (!mOptionalTaken)
+            {
+                if (Resolve(optional.Step is ClickStep c ? c.Target : ((DismissStep)optional.Step).Target) == null)
+                {
+                    if (elapsed >= optional.Timeout) Next();
+                    return ScriptRequest.None;
+                }
+                mOptionalTaken = true;
+                mStartedAt = mClock();
+                elapsed = 0;
+            }
+            step = optional.Step;
+        }
         switch (step)
         {
             case WaitStep w:
@@ -261,6 +279,7 @@ internal sealed class ScriptPlayer
     {
         mIndex++;
         mStarted = false;
+        mOptionalTaken = false;
     }
 
     private void Fail(ScriptStep step, string why) => Failure = $"line {step.Line} ({step.Describe()}): {why}";

@@ -15,6 +15,8 @@ public sealed class ScriptFileTests
         { "gone \"Loading Curtain\" 5s", new UntilStep(1, "Loading Curtain", false, 5) },
         { "click \"Toggle Group/Mode 2\"", new ClickStep(1, "Toggle Group/Mode 2", ScriptFile.DefaultTimeout) },
         { "dismiss ItemBoughtWindow/Dim 45s", new DismissStep(1, "ItemBoughtWindow/Dim", 45) },
+        { "optional click SelectCardsWindow/Card1", new OptionalStep(1, new ClickStep(1, "SelectCardsWindow/Card1", ScriptFile.DefaultTimeout), ScriptFile.DefaultOptionalTimeout) },
+        { "optional dismiss \"Coin Pop\" 5s", new OptionalStep(1, new DismissStep(1, "Coin Pop", ScriptFile.DefaultTimeout), 5) },
         { "click-at 640 360.5", new ClickAtStep(1, 640, 360.5f) },
         { "key Escape", new KeyStep(1, Key.Escape, 0) },
         { "key enter", new KeyStep(1, Key.Enter, 0) },
@@ -50,6 +52,12 @@ public sealed class ScriptFileTests
     [InlineData("until Map soon", "not \"soon\"")]
     [InlineData("click Shop//Buy", "no object's name or path")]
     [InlineData("click \"Shop", "quote is not closed")]
+    [InlineData("optional", "optional needs click or dismiss")]
+    [InlineData("optional click", "optional needs click or dismiss")]
+    [InlineData("optional until Map", "optional needs click or dismiss")]
+    [InlineData("optional click A 2s B", "optional needs click or dismiss")]
+    [InlineData("optional dismiss A//B", "no object's name or path")]
+    [InlineData("optional click Map soon", "not \"soon\"")]
     [InlineData("click-at 10", "two window coordinates")]
     [InlineData("click-at -5 10", "two window coordinates")]
     [InlineData("click-at x y", "two window coordinates")]

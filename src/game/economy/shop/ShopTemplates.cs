@@ -136,6 +136,13 @@ public static class ShopTemplates
                 {
                     RectTransform.Stretch(-12, -12, -12, -12),
                     new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.Accent, RaycastTarget = false },
+                    // The tile's own face over the highlight: only a ring of it shows round the tile, and the
+                    // tile's texts keep the contrast of their usual background.
+                    new Node("Face")
+                    {
+                        RectTransform.Stretch(12, 12, 12, 12),
+                        new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelLight, RaycastTarget = false },
+                    },
                 };
                 hole.Active = false;
                 soft.Node.Add(hole);

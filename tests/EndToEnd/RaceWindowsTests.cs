@@ -154,12 +154,20 @@ public sealed class RaceWindowsTests : IDisposable
                     card.OpenCard();
                     var answer = h.Hear("race.selectCard", from);
                     Assert.Equal("ok", answer.Code);
-                    h.Until(() => card.ShownReward != null, "the card's reward");
-                    paid += price;
                     var reward = (QuorvObject)answer.Data!["reward"]!;
+                    // A chest won on a card goes to the chest slots; the card has no face for it.
+                    if (reward.SafeGetString("type", "").StartsWith("chest", StringComparison.Ordinal))
+                    {
+                        h.Session.Host.Step(5);
+                        Assert.Null(card.ShownReward);
+                    }
+                    else
+                        h.Until(() => card.ShownReward != null, "the card's reward");
+                    paid += price;
                     if (reward.SafeGetString("type", "") == "hardMoney")
                         hardWon += reward.SafeGetValue("amount", 0);
-                    Assert.Equal(reward.SafeGetValue("amount", 0), card.ShownReward!.Count);
+                    if (card.ShownReward != null)
+                        Assert.Equal(reward.SafeGetValue("amount", 0), card.ShownReward.Count);
                 }
                 Assert.Equal(hardBefore - paid + hardWon, Attribute(h, "hardMoney"));
                 Assert.True(pick.ButtonBack!.ActiveSelf);

@@ -34,7 +34,39 @@ public abstract class ChatController : Component
 
     protected IChatServer Chat => mChatWindow?.Chat ?? GameChatServer.Instance;
 
-    public virtual void Init() => mInitialized = true;
+    private IChatServer? mWaiting;
+
+    /// <summary>Opens the channel once the game server is connected: at once when it is, else on its next connection.</summary>
+    public void Init()
+    {
+        if (mInitialized)
+            return;
+        mInitialized = true;
+        var chat = Chat;
+        if (!chat.Exists)
+            return;
+        if (chat.Connected)
+        {
+            OnGameServerConnected();
+            return;
+        }
+
+        chat.ConnectionSucceeded -= OnGameServerConnected;
+        chat.ConnectionSucceeded += OnGameServerConnected;
+        mWaiting = chat;
+    }
+
+    /// <summary>The game server is connected: the channel listens to it and joins.</summary>
+    public abstract void OnGameServerConnected();
+
+    /// <summary>Stops waiting for a connection the channel no longer needs.</summary>
+    protected void StopWaiting()
+    {
+        if (mWaiting == null)
+            return;
+        mWaiting.ConnectionSucceeded -= OnGameServerConnected;
+        mWaiting = null;
+    }
 
     public virtual void Leave()
     {

@@ -16,31 +16,11 @@ public sealed class ClanChatController : ChatController
     public const string TYPE_CLAN_POINTS = "user.clanPoints";
 
     private IChatServer? mListened;
-    private IChatServer? mWaiting;
 
     /// <summary>The member-list wait runs.</summary>
     public bool WaitingForClanUsers { get; private set; }
 
-    public override void Init()
-    {
-        if (mInitialized)
-            return;
-        base.Init();
-        var chat = Chat;
-        if (!chat.Exists)
-            return;
-        if (chat.Connected)
-        {
-            OnGameServerConnected();
-            return;
-        }
-
-        chat.ConnectionSucceeded -= OnGameServerConnected;
-        chat.ConnectionSucceeded += OnGameServerConnected;
-        mWaiting = chat;
-    }
-
-    public void OnGameServerConnected()
+    public override void OnGameServerConnected()
     {
         StopWaiting();
         var chat = Chat;
@@ -226,14 +206,6 @@ public sealed class ClanChatController : ChatController
     {
         WaitingForClanUsers = false;
         OnConnectionClosed(will_restore);
-    }
-
-    private void StopWaiting()
-    {
-        if (mWaiting == null)
-            return;
-        mWaiting.ConnectionSucceeded -= OnGameServerConnected;
-        mWaiting = null;
     }
 
     private void Unlisten()

@@ -11,31 +11,11 @@ public sealed class CommonChatController : ChatController
 
     private int mChannelId;
     private IChatServer? mListened;
-    private IChatServer? mWaiting;
 
     /// <summary>The channel last asked to join.</summary>
     public int ChannelId => mChannelId;
 
-    public override void Init()
-    {
-        if (mInitialized)
-            return;
-        base.Init();
-        var chat = Chat;
-        if (!chat.Exists)
-            return;
-        if (chat.Connected)
-        {
-            OnGameServerConnected();
-            return;
-        }
-
-        chat.ConnectionSucceeded -= OnGameServerConnected;
-        chat.ConnectionSucceeded += OnGameServerConnected;
-        mWaiting = chat;
-    }
-
-    public void OnGameServerConnected()
+    public override void OnGameServerConnected()
     {
         StopWaiting();
         var chat = Chat;
@@ -92,14 +72,6 @@ public sealed class CommonChatController : ChatController
         StopWaiting();
         Unlisten();
         Chat.Leave();
-    }
-
-    private void StopWaiting()
-    {
-        if (mWaiting == null)
-            return;
-        mWaiting.ConnectionSucceeded -= OnGameServerConnected;
-        mWaiting = null;
     }
 
     private void Unlisten()

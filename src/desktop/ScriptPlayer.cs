@@ -163,6 +163,43 @@ internal sealed class ScriptPlayer
                     Fail(step, $"{c.Target} was not shown within {Secs(c.Timeout)}" + Seen(c.Target));
                 }
                 break;
+            case RevealStep r:
+                if (Resolve(r.Target) is { } item && Settled(item) is { } itemRect)
+                {
+                    if (Holder(item) is not { } holder)
+                    {
+                        Fail(step, $"{r.Target} is in no scrolling list");
+                        break;
+                    }
+                    var view = holder.Viewport!.ScreenRect;
+                    // Whole inside the view, or as far as the list goes (an item taller than the view counts once its top shows).
+                    bool below = itemRect.Y + itemRect.Height > view.Y + view.Height + 0.5f && itemRect.Y > view.Y + 0.5f;
+                    bool above = itemRect.Y < view.Y - 0.5f;
+                    if (!below && !above)
+                    {
+                        Next();
+                    }
+                    else if (elapsed >= r.Timeout)
+                    {
+                        Fail(step, $"{r.Target} did not come into view within {Secs(r.Timeout)}");
+                    }
+                    else
+                    {
+                        var over = new Vector2(view.X + view.Width / 2, view.Y + view.Height / 2);
+                        mFrames.Enqueue(input =>
+                        {
+                            input.Pointer = over;
+                            input.Wheel = below ? -1 : 1;
+                        });
+                        // The list moves at once; the next look waits for it to keep still.
+                        mStill = 0;
+                    }
+                }
+                else if (elapsed >= r.Timeout)
+                {
+                    Fail(step, $"{r.Target} was not shown within {Secs(r.Timeout)}" + Seen(r.Target));
+                }
+                break;
             case DismissStep d:
                 if (Resolve(d.Target) is not { } shown)
                 {
@@ -390,6 +427,16 @@ internal sealed class ScriptPlayer
             }
         }
         return best;
+    }
+
+    // The nearest scroll view above the object that has a viewport to look through.
+    private static ScrollView? Holder(Node node)
+    {
+        for (var n = node.Parent; n != null; n = n.Parent)
+        {
+            if (n.GetComponent<ScrollView>() is { Viewport: not null, Enabled: true } scroll && (scroll.Vertical || scroll.Horizontal)) return scroll;
+        }
+        return null;
     }
 
     private static bool Within(Node node, Node ancestor)

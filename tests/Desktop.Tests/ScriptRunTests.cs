@@ -14,7 +14,7 @@ public sealed class ScriptRunTests : IDisposable
     public static string WholeGameScript { get; } = Path.Combine(RepositoryRoot(), "scripts", "whole-game.txt");
 
     [DisplayFact]
-    public void A_script_clicks_a_named_button_types_into_a_field_and_sees_both_take_effect()
+    public void A_script_clicks_a_named_button_types_into_a_field_and_scrolls_a_list()
     {
         var script = Write("""
             until Button
@@ -26,6 +26,7 @@ public sealed class ScriptRunTests : IDisposable
             type Max
             key Enter
             expect Submitted Done: Max
+            reveal "Row 30"
             screenshot shots/gallery.png
             """);
         var (code, output) = Run(_folder, 90, "--scene", "Gallery", "--script", script);
@@ -56,7 +57,9 @@ public sealed class ScriptRunTests : IDisposable
     [DisplayFact]
     public void The_whole_game_script_plays_a_new_players_first_visit_in_english()
     {
-        var (code, output) = Run(_folder, 400, "--script", WholeGameScript);
+        // The clans and the black market open at levels a first visit does not reach; the run starts at 7
+        // rather than race its way up.
+        var (code, output) = Run(_folder, 480, "--script", WholeGameScript, "--start-level", "7");
 
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         var shots = File.ReadAllLines(WholeGameScript).Where(l => l.StartsWith("screenshot ", StringComparison.Ordinal)).Select(l => l["screenshot ".Length..]).ToList();

@@ -147,6 +147,10 @@ public sealed class TutorialGraphRunner
     private void Begin(Run run)
     {
         var step = run.Step;
+        // A step that rings a map button names it before its actions: an unlock among them shows the ring at
+        // once, and it must not ring the button of the step before.
+        if (step.Highlight == TutorialHighlight.Map)
+            mHost.SetHighlight(step, false);
         foreach (var action in step.Actions)
             mHost.RunAction(action);
         if (step.Dialog.Count > 0 && mHost.ShowDialog(step) is { } dialog)

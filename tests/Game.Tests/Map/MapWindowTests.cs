@@ -194,9 +194,17 @@ public sealed class MapWindowTests : SharedStateTest
         Build();
         Assert.True(_map.ButtonRace!.IsLocked);
 
+        var viewport = _map.ContentScrollRect!.Viewport!.ScreenRect;
+        var before = _map.ButtonRace.ZoomPointTransform!.ScreenRect;
         _map.AnimateUnlock(_map.ButtonRace);
         _host.RunSeconds(2);
 
+        // The city moved under the screen's middle as far as its edges allow, and still covers the whole screen.
+        var city = _map.ContentScrollRect.Content!.ScreenRect;
+        var after = _map.ButtonRace.ZoomPointTransform.ScreenRect;
+        Assert.True(Math.Abs(after.X + after.Width / 2 - (viewport.X + viewport.Width / 2)) < Math.Abs(before.X + before.Width / 2 - (viewport.X + viewport.Width / 2)));
+        Assert.True(city.X <= viewport.X + 0.5f && city.Y <= viewport.Y + 0.5f && city.X + city.Width >= viewport.X + viewport.Width - 0.5f && city.Y + city.Height >= viewport.Y + viewport.Height - 0.5f, $"{city} does not cover {viewport}");
+        Assert.Equal(viewport, _map.ContentScrollRect.Viewport.ScreenRect);
         Assert.False(_map.ButtonRace.IsLocked);
         Assert.True(_map.ButtonRace.JustUnlockedIndicator!.ActiveSelf);
         Assert.False(_map.ContentScrollRect!.Enabled);

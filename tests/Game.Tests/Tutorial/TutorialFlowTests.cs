@@ -183,7 +183,8 @@ public sealed class TutorialFlowTests : ServicesTest
         dialog.buttonResult = 0;
         runner.Tick(0.1f);
         Assert.Equal("blueprints", runner.CurrentStep("first-car")?.Id);
-        Assert.Equal(["MapUnlockGarage", "dialog hello", "GiveBlueprints", "dialog blueprints"], host.Done);
+        // The ring is named (hidden) before the unlock shows it, so it never rings the step before's button.
+        Assert.Equal(["hide Map", "MapUnlockGarage", "dialog hello", "GiveBlueprints", "dialog blueprints"], host.Done);
         runner.Raise("ShowHello");           // a running graph does not start over
         Assert.Equal("blueprints", runner.CurrentStep("first-car")?.Id);
     }

@@ -24,7 +24,8 @@ public static class MapTemplates
     private const float SlotHeight = 240;
     private const int SlotCount = 4;
 
-    // Where each feature stands in the city, from the city's top-left corner, in layout units.
+    // Where each feature stands in the city, from the city's top-left corner, in layout units. The lower row
+    // stays above the chest slots wherever the city is scrolled.
     private static readonly (MapFeature Feature, string Icon, Vector2 At)[] Places =
     [
         (MapFeature.Garage, ArtCatalogue.IconGarage, new(640, 430)),
@@ -32,9 +33,9 @@ public static class MapTemplates
         (MapFeature.Leaderboards, ArtCatalogue.IconTrophy, new(1460, 400)),
         (MapFeature.Campaign, ArtCatalogue.IconCampaign, new(1780, 520)),
         (MapFeature.Race, ArtCatalogue.IconRace, new(1220, 650)),
-        (MapFeature.Painting, ArtCatalogue.IconPaint, new(920, 760)),
-        (MapFeature.BlackMarket, ArtCatalogue.IconMarket, new(600, 800)),
-        (MapFeature.Clans, ArtCatalogue.IconClan, new(1620, 790)),
+        (MapFeature.Painting, ArtCatalogue.IconPaint, new(920, 680)),
+        (MapFeature.BlackMarket, ArtCatalogue.IconMarket, new(600, 690)),
+        (MapFeature.Clans, ArtCatalogue.IconClan, new(1560, 690)),
     ];
 
     /// <summary>The map screen; <paramref name="data"/> and <paramref name="tutorial"/> replace the model's and the game's (for a test scene).</summary>

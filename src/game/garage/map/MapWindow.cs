@@ -363,7 +363,9 @@ public sealed class MapWindow : Window, IMapScreen
             scroll.Enabled = false;
         if (button == null)
             yield break;
-        var rect = scroll?.GetComponent<RectTransform>();
+        // The city moves inside the scroll view, never the scroll view itself: the map stays where the player
+        // left it afterwards, so it must still cover the screen there.
+        var rect = scroll?.Content;
         if (button.ZoomPointTransform == null || scroll == null || rect == null)
         {
             FinishUnlock(button);
@@ -374,7 +376,7 @@ public sealed class MapWindow : Window, IMapScreen
         Tutorial?.SetScreenLock(true);
         yield return Wait.Seconds(0.5f);
         var start = rect.AnchoredPosition;
-        var target = start + CentringOffset(rect, button.ZoomPointTransform);
+        var target = WithinViewport(scroll, rect, start + CentringOffset(rect, button.ZoomPointTransform));
         float t = 0;
         while (t < 1)
         {
@@ -408,6 +410,26 @@ public sealed class MapWindow : Window, IMapScreen
         var targetRect = target.ScreenRect;
         var point = new Vector2(targetRect.X + targetRect.Width / 2, targetRect.Y + targetRect.Height / 2);
         return parent.ScreenToLocal(centre) - parent.ScreenToLocal(point);
+    }
+
+    // The nearest placement of the city that leaves no part of the viewport uncovered; a city smaller than the
+    // viewport along an axis keeps its place along it.
+    private static Vector2 WithinViewport(ScrollView scroll, RectTransform content, Vector2 position)
+    {
+        var viewport = scroll.Viewport ?? scroll.GetComponent<RectTransform>();
+        if (viewport == null)
+            return position;
+        Layout.Rebuild(scroll.World);
+        // Both rectangles in the viewport's units (the city sits unscaled in it), y up.
+        var view = viewport.Rect;
+        var city = content.Rect;
+        var at = content.LocalPosition;
+        var shift = position - content.AnchoredPosition;
+        static float Clamp(float shift, float cityMin, float cityMax, float viewMin, float viewMax) =>
+            cityMax - cityMin < viewMax - viewMin ? 0 : Math.Clamp(shift, viewMax - cityMax, viewMin - cityMin);
+        return content.AnchoredPosition + new Vector2(
+            Clamp(shift.X, at.X + city.X, at.X + city.X + city.Width, view.X, view.X + view.Width),
+            Clamp(shift.Y, at.Y + city.Y, at.Y + city.Y + city.Height, view.Y, view.Y + view.Height));
     }
 
     private static void Place(RectTransform rect, Vector2 from, Vector2 to, Vector2 fromScale, Vector2 toScale, float t)

@@ -77,6 +77,12 @@ public sealed class DesktopStore : IPurchaseStore
 
     public IReadOnlyList<StoreProductInfo> Products { get; }
 
+    /// <summary>
+    /// Gives the confirmation's texts in the program's language; asked each time a confirmation opens, so a
+    /// change of language shows in the next one. English when unset.
+    /// </summary>
+    public Func<PurchaseConfirmCaptions>? Captions { get; set; }
+
     public IReadOnlyList<StorePurchase> Pending => _pending;
 
     /// <summary>The confirmation on screen, or null.</summary>
@@ -103,7 +109,7 @@ public sealed class DesktopStore : IPurchaseStore
             PurchaseFailed?.Invoke(productId, "another purchase is in progress");
             return;
         }
-        var node = PurchaseConfirmView.Build(product, out var view);
+        var node = PurchaseConfirmView.Build(product, Captions?.Invoke() ?? PurchaseConfirmCaptions.English, out var view);
         view.Answered = confirmed =>
         {
             if (!confirmed)

@@ -38,7 +38,7 @@ public sealed class ShopWindowTests : ModelTest, IDisposable
     {
         MainScreens.Clear();
         ShopStore.Reset();
-        ShopStore.StoreFactory = world => new Platform.Store.DesktopStore(world);
+        ShopStore.StoreFactory = ShopStore.DesktopStoreFactory;
         Main.EscapePressedHandler = null;
         base.Dispose();
     }

@@ -68,4 +68,20 @@ public sealed class DesktopStoreTests
         store.Buy("com.korvel.dravo.soft_small");
         Assert.Equal(["com.korvel.dravo.soft_small"], failed);
     }
+
+    [Fact]
+    public void The_confirmation_reads_the_programs_captions_and_english_without_them()
+    {
+        using var host = new HeadlessHost();
+        string Caption(string path) => host.World.Find(PurchaseConfirmView.NodeName + "/Sheet/" + path)!.GetComponent<Label>()!.Text;
+        var store = new DesktopStore(host.World);
+        store.Buy("com.korvel.dravo.hard_small");
+        Assert.Equal(["Desktop store", "Cancel", "Buy"], [Caption("Store"), Caption("Cancel/Label"), Caption("Buy/Label")]);
+        Press(host, "Cancel");
+        host.Step();
+
+        store.Captions = () => new PurchaseConfirmCaptions("Магазин", "Отмена", "Купить");
+        store.Buy("com.korvel.dravo.hard_small");
+        Assert.Equal(["Магазин", "Отмена", "Купить"], [Caption("Store"), Caption("Cancel/Label"), Caption("Buy/Label")]);
+    }
 }

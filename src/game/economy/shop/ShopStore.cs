@@ -29,7 +29,14 @@ public sealed class ShopStore
     }
 
     /// <summary>Makes the platform store for a world; the desktop stand-in unless a test gives another.</summary>
-    public static Func<World, IPurchaseStore> StoreFactory { get; set; } = world => new DesktopStore(world);
+    public static Func<World, IPurchaseStore> StoreFactory { get; set; } = DesktopStoreFactory;
+
+    /// <summary>The desktop stand-in, its confirmation speaking the game's language as a phone's store sheet speaks the device's.</summary>
+    public static IPurchaseStore DesktopStoreFactory(World world) => new DesktopStore(world) { Captions = ConfirmCaptions };
+
+    /// <summary>The store confirmation's texts in the game's current language.</summary>
+    public static PurchaseConfirmCaptions ConfirmCaptions() => new(
+        LocaleManager.GetString("DESKTOP_STORE_TITLE"), LocaleManager.GetString("DESKTOP_STORE_CANCEL"), LocaleManager.GetString("DESKTOP_STORE_BUY"));
 
     /// <summary>The store integration, or null until <see cref="For"/> has made it.</summary>
     public static ShopStore? Current => sCurrent;

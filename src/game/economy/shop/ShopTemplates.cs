@@ -240,6 +240,19 @@ public static class ShopTemplates
         item.WatchAdsMarker = adsNode;
     }
 
+    // The pack tile's rows under its name, from the tile's top-left corner: the countdown, then the pack's
+    // pictures on the left and, on a plate of their own on the right, what the pack holds.
+    private const float PackRowsTop = 84;
+    private const float PackTimerHeight = 50;
+    private const float PackPicturesTop = PackRowsTop + PackTimerHeight + 6;
+    private const float PackRowsBottom = TileHeight - 16 - BarHeight - 8;
+    private const float PackPicturesWidth = 400;
+    private const float PackContentsLeft = 24 + PackPicturesWidth + 16;
+    private const float PackContentsWidth = 2 * TileWidth + TileSpacing - PackContentsLeft - 20;
+    private const float PackChestWidth = 150;
+    private const float PackChestHeight = 158;
+    private const float PackMoneyRowHeight = 68;
+
     private static Node PackTile(World world, out ShopWindowPackItem item)
     {
         var tile = item = new ShopWindowPackItem();
@@ -253,16 +266,13 @@ public static class ShopTemplates
         var timer = Text(Style.FontSize.Body, Style.Colors.Text, TextAnchor.MiddleLeft);
         node.Add(new Node("Timer")
         {
-            RectTransform.TopLeft(24, 84, 420, 50),
+            RectTransform.TopLeft(24, PackRowsTop, PackPicturesWidth, PackTimerHeight),
             new Node("Icon") { RectTransform.At(Anchor.Left, 0, 0, 46, 46, new Vector2(0, 0.5f)), ShellTemplates.IconImage(world, ArtCatalogue.IconTimer) },
             new Node("Label") { RectTransform.Stretch(56, 0, 0, 0), timer },
         });
         item.TimerLabel = timer;
-        item.ChestImage = chest;
-        var picture = node.Find("Picture")!.GetComponent<RectTransform>()!;
-        picture.OffsetMin = new Vector2(560, 150);
-        picture.OffsetMax = new Vector2(-40, -90);
-        var pictures = new Node("Pictures") { RectTransform.Stretch(24, 150, 300, 90) };
+
+        var pictures = new Node("Pictures") { RectTransform.TopLeft(24, PackPicturesTop, PackPicturesWidth, PackRowsBottom - PackPicturesTop) };
         for (var i = 0; i < 3; i++)
         {
             var image = new Image { PreserveAspect = true, RaycastTarget = false };
@@ -272,23 +282,35 @@ public static class ShopTemplates
             item.ItemImages.Add(image);
         }
         node.Add(pictures);
+
+        // The chest and the money share a plain plate of their own, so no amount or name is ever drawn over a picture.
+        var chestPicture = node.Find("Picture")!;
+        var chestRect = chestPicture.GetComponent<RectTransform>()!;
+        chestRect.AnchorMin = chestRect.AnchorMax = chestRect.Pivot = Anchor.TopLeft;
+        chestRect.AnchoredPosition = new Vector2(10, -8);
+        chestRect.SizeDelta = new Vector2(PackChestWidth, PackChestHeight);
+        var inner = PackContentsWidth - PackChestWidth - 26;
         var chestName = Text(Style.FontSize.Body, Style.Colors.Text, TextAnchor.MiddleCenter);
         var soft = Text(Style.FontSize.Large, Style.CurrencyColors.SoftMoney, TextAnchor.MiddleRight);
         var hard = Text(Style.FontSize.Large, Style.CurrencyColors.HardMoney, TextAnchor.MiddleRight);
+        Node MoneyRow(string name, float top, Label amount, string label, string icon) => new(name)
+        {
+            RectTransform.TopLeft(PackChestWidth + 18, top, inner, PackMoneyRowHeight),
+            new Node(label) { RectTransform.Stretch(0, 0, 60, 0), amount },
+            new Node(label + "Icon") { RectTransform.At(Anchor.Right, 0, 0, 52, 52, new Vector2(1, 0.5f)), ShellTemplates.IconImage(world, icon) },
+        };
+        node.Add(new Node("Contents")
+        {
+            RectTransform.TopLeft(PackContentsLeft, PackRowsTop, PackContentsWidth, PackRowsBottom - PackRowsTop),
+            new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark, RaycastTarget = false },
+            chestPicture,
+            MoneyRow("Money", 14, soft, "Soft", ArtCatalogue.IconSoftMoney),
+            MoneyRow("Gems", 14 + PackMoneyRowHeight + 10, hard, "Hard", ArtCatalogue.IconHardMoney),
+            new Node("ChestName") { RectTransform.TopLeft(8, PackChestHeight + 10, PackContentsWidth - 16, PackRowsBottom - PackRowsTop - PackChestHeight - 16), chestName },
+        });
+        item.ChestImage = chest;
+
         var sale = Text(Style.FontSize.Large, Style.Colors.TextOnDark, TextAnchor.MiddleCenter);
-        node.Add(new Node("ChestName") { RectTransform.Stretch(540, 110, 20, 270), chestName });
-        node.Add(new Node("Money")
-        {
-            RectTransform.Stretch(560, 16 + BarHeight + 120, 20, 140),
-            new Node("Soft") { RectTransform.Stretch(0, 0, 70, 0), soft },
-            new Node("SoftIcon") { RectTransform.At(Anchor.Right, 0, 0, 56, 56, new Vector2(1, 0.5f)), ShellTemplates.IconImage(world, ArtCatalogue.IconSoftMoney) },
-        });
-        node.Add(new Node("Gems")
-        {
-            RectTransform.Stretch(560, 16 + BarHeight + 60, 20, 200),
-            new Node("Hard") { RectTransform.Stretch(0, 0, 70, 0), hard },
-            new Node("HardIcon") { RectTransform.At(Anchor.Right, 0, 0, 56, 56, new Vector2(1, 0.5f)), ShellTemplates.IconImage(world, ArtCatalogue.IconHardMoney) },
-        });
         var saleIcon = new Node("Sale")
         {
             RectTransform.At(Anchor.TopLeft, -10, 10, 150, 70, new Vector2(0, 1)),

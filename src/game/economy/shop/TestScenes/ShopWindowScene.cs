@@ -6,7 +6,8 @@ namespace Korvel.Testing;
 
 /// <summary>
 /// The shop of a player in the shop's tutorial: it opens locked on the coins with the free coins ready; the
-/// gems' free offer waits for an ad, VIP runs for two more days, and claiming the coins ends the lock.
+/// gems' free offer waits for an ad, VIP runs for two more days, and claiming the coins ends the lock; the
+/// page then scrolls up to the starter pack with its pictures, its chest and its money.
 /// </summary>
 public sealed class ShopWindowScene : TestScene
 {
@@ -29,6 +30,9 @@ public sealed class ShopWindowScene : TestScene
         AddUntilStep("the store's price shows on the bag of coins", () => Price(scene, "com.korvel.dravo.soft_small") == "$0.99");
         AddStep("claim the free coins", () => Shop().EndTutorialLock());
         AddAssert("the page scrolls again", () => Shop().ScrollEnabled && !Shop().TutorialSoftMoneyHole!.ActiveSelf);
+        AddStep("scroll up to the special offers", () => Shop().Content!.VerticalNormalizedPosition = Shop().SectionPositions.First(p => p.Section == ShopWindow.Section.Packs).Position);
+        AddLabelReads("the starter pack holds 20 000 coins", () => ((ShopWindowPackItem)Shop().ItemOffer!).MoneySoftAmountLabel, () => LocaleManager.FormatString("SHOP_ITEM_AMOUNT_FORMAT", 20000));
+        AddLabelReads("and a gold chest", () => ((ShopWindowPackItem)Shop().ItemOffer!).ChestNameLabel, () => LocaleManager.GetString("ITEM_NAME_chest_gold"));
     }
 
     private static string? Price(Scene scene, string sku) =>
@@ -56,7 +60,14 @@ internal static class ShopFixture
         pack.ChestNameLabel!.Text = LocaleManager.GetString("ITEM_NAME_chest_gold");
         pack.SaleIcon!.SetActive(true);
         pack.SaleLabel!.Text = "-70%";
-        pack.SetImages([Platform.Art.ArtCatalogue.PackStarterCar, Platform.Art.ArtCatalogue.PackStarterChest, Platform.Art.ArtCatalogue.PackStarterNitro]);
+        // The scene has no picture catalogue to ask: the pack's pictures come straight from the art, as the catalogue would give them.
+        string[] pictures = [Platform.Art.ArtCatalogue.PackStarterCar, Platform.Art.ArtCatalogue.PackStarterChest, Platform.Art.ArtCatalogue.PackStarterNitro];
+        for (var i = 0; i < pictures.Length; i++)
+        {
+            pack.ItemImages[i]!.Sprite = ArtAtlases.Get(shop.World, pictures[i]);
+            pack.ItemImages[i]!.Node.SetActive(true);
+        }
+        pack.ChestImage!.Sprite = ArtAtlases.Get(shop.World, Platform.Art.ArtCatalogue.Chest("gold"));
         foreach (var (tile, days, price) in new[] { (shop.ItemVIP1!, 1, 60), (shop.ItemVIP3!, 3, 150), (shop.ItemVIP7!, 7, 300) })
         {
             tile.NameLabel!.Text = LocaleManager.GetString("SHOP_VIP_ON_" + days);

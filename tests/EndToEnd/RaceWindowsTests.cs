@@ -49,6 +49,7 @@ public sealed class RaceWindowsTests : IDisposable
         AdsController.SdkFactory = world => new MediationSdk(world);
         AdsController.FindAnalyticsHub = () => AnalyticsHub.Instance;
         RaceResultsWindow.CanDoubleExp = false;
+        AppConfig.ResetForTests();
     }
 
     private static int Attribute(ModelHarness h, string key) =>
@@ -72,6 +73,10 @@ public sealed class RaceWindowsTests : IDisposable
     {
         using var h = new ModelHarness();
         var world = h.Session.Host.World;
+        // The pictures come from the server's picture route, as in the game.
+        h.Session.PointGameAtServer();
+        AppConfig.Init();
+        h.Until(() => AppConfig.IsInitialized, "the configuration");
         MediationSdk? sdk = null;
         AdsController.SdkFactory = w => sdk = new MediationSdk(w) { CountdownSeconds = 0.3f };
         _ = new ATTInitializer();
@@ -180,6 +185,12 @@ public sealed class RaceWindowsTests : IDisposable
             var exp = finish.SafeGetValue("exp", 0);
             Assert.Equal(LocaleManager.FormatString("RACE_RESULTS_EXP", exp.ToString()), results.PlayerPanel!.ExperienceLabel!.Text);
             Assert.Equal(expBefore + exp, Attribute(h, "exp"));
+            // The bot's side: the experience the server sent for it, and the default avatar, as it has none of its own.
+            var rival = results.PlayerPanel == results.WinnerPanel ? results.LoserPanel! : results.WinnerPanel!;
+            var rivalExp = ((QuorvObject)finish["other"]!).SafeGetValue("exp", 0);
+            Assert.True(rivalExp > 0);
+            Assert.Equal(LocaleManager.FormatString("RACE_RESULTS_EXP", rivalExp.ToString()), rival.ExperienceLabel!.Text);
+            Assert.True(rival.UserAvatar!.Node.ActiveSelf && rival.UserAvatar.Sprite != null, "the bot's avatar");
             h.Refresh(() => h.Model.Pers.PlayerData!.MoneyHard == Attribute(h, "hardMoney"), "the model's money as the server's");
             Assert.True(stats.Showing != null || exp <= 0, "the statistics show the race's experience");
 

@@ -55,6 +55,13 @@ internal sealed class GameRules
         return 0;
     }
 
+    /// <summary>
+    /// The experience a race gives a racer of <paramref name="level"/>: a tenth of the level's span, scaled by
+    /// "race.expCoefWin" or "race.expCoefLose".
+    /// </summary>
+    public int RaceExperience(int level, bool isWin) =>
+        (int)MathF.Round(Data.LevelSpan(level) / 10f * VarFloat(isWin ? "race.expCoefWin" : "race.expCoefLose"));
+
     /// <summary>A whole number from min to max, both included; min when the range is empty.</summary>
     public int Roll(int min, int max) => max <= min ? min : _random.Next(min, max + 1);
 

@@ -105,7 +105,7 @@ internal sealed class RaceActions
         if (player.VipActive)
             soft += soft * GameRules.Var("vip.moneyBonus") / 100;
         _rules.Data.Levels.TryGetValue(level, out var row);
-        var exp = (int)MathF.Round(_rules.Data.LevelSpan(level) / 10f * GameRules.VarFloat(outcome.IsWin ? "race.expCoefWin" : "race.expCoefLose"));
+        var exp = _rules.RaceExperience(level, outcome.IsWin);
 
         player.Add("softMoney", soft);
         player.Add("raceCount", 1);

@@ -203,7 +203,14 @@ internal sealed class RaceService
         var timed = Time(userId, race.Stats, race.HasNitro, race.HasFuel, log);
         var botTime = race.BotFinished ? race.BotTimeMs : int.MaxValue;
         var isWin = timed.Valid && timed.TimeMs < botTime;
-        var other = new QuorvObject { ["time"] = race.BotFinished ? race.BotTimeMs : 0, ["timeTo100kph"] = race.BotTo100Ms, ["exp"] = 0 };
+        // The bot is matched to the player, so it earns what the race would give a racer of the player's level.
+        var level = await _game.QueryAsync(userId, p => p.GetInt("level")).ConfigureAwait(false);
+        var other = new QuorvObject
+        {
+            ["time"] = race.BotFinished ? race.BotTimeMs : 0,
+            ["timeTo100kph"] = race.BotTo100Ms,
+            ["exp"] = _game.Rules.RaceExperience(level, !isWin),
+        };
         await FinishAsync(userId, race.TrackId, isWin, timed, other, race.CampaignMissionId).ConfigureAwait(false);
         return Answer.Ok();
     }
@@ -332,6 +339,14 @@ internal sealed class RaceService
             }
             // Ties in whole milliseconds go to the finer time, then to the first log sent.
             var winner = results.Where(r => r.Timed.Valid).OrderBy(r => r.Timed.TimeMs).ThenBy(r => r.Timed.Seconds).Select(r => (int?)r.UserId).FirstOrDefault();
+            // Each racer's experience from the level before this race: the first finish may raise a level, and
+            // the rival's result must show what the rival was given.
+            var earned = new Dictionary<int, int>();
+            foreach (var (member, _) in results)
+            {
+                var level = await _game.QueryAsync(member, p => p.GetInt("level")).ConfigureAwait(false);
+                earned[member] = _game.Rules.RaceExperience(level, member == winner);
+            }
             foreach (var (member, timed) in results)
             {
                 var rival = results.FirstOrDefault(r => r.UserId != member);
@@ -339,7 +354,7 @@ internal sealed class RaceService
                 {
                     ["time"] = rival.Timed.TimeMs,
                     ["timeTo100kph"] = rival.Timed.To100Ms,
-                    ["exp"] = 0,
+                    ["exp"] = earned[rival.UserId],
                 };
                 await FinishAsync(member, room.TrackId, member == winner, timed, other).ConfigureAwait(false);
             }

@@ -170,6 +170,81 @@ public sealed class RaceWindowsTests : ServicesTest
         Assert.Equal(Exp(win ? 45 : 90), theirs.ExperienceLabel!.Text);
     }
 
+    // The rival's experience: what the server sent when above 0, else its panel's estimate (0.5 for the winner,
+    // 0.25 for the loser, times 180 points); its avatar when it has one, none rather than a stale picture.
+    [Theory]
+    [InlineData(true, true, 20, 20)]
+    [InlineData(false, true, 45, 45)]
+    [InlineData(true, false, 0, 45)]
+    [InlineData(false, false, 0, 90)]
+    [InlineData(true, true, null, 45)]
+    public void The_rival_shows_the_servers_experience_else_the_estimate_and_its_avatar_when_it_has_one(bool win, bool avatar, int? sentExp, int shownExp)
+    {
+        var other = new QuorvObject { ["time"] = 13000 };
+        if (sentExp != null)
+            other["exp"] = sentExp.Value;
+        var (window, _) = Results(Finish(win, exp: 40, other: other), f =>
+        {
+            f.PlayerAvatar = FixtureAvatars.Avatar(7);
+            f.RivalAvatar = avatar ? FixtureAvatars.Avatar(0) : null;
+        });
+        var mine = window.PlayerPanel!;
+        var theirs = win ? window.LoserPanel! : window.WinnerPanel!;
+        Assert.Equal(Exp(40), mine.ExperienceLabel!.Text);
+        Assert.Equal(Exp(shownExp), theirs.ExperienceLabel!.Text);
+        Assert.True(mine.UserAvatar!.Node.ActiveSelf);
+        Assert.Equal(avatar, theirs.UserAvatar!.Node.ActiveSelf);
+        Assert.Equal(avatar, theirs.UserAvatar.Sprite != null);
+    }
+
+    // Over the race's end stay the map's top bar and the statistics' experience bar under it: neither may cover
+    // the results, and the results' parts keep apart, on every usual window size.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    public void The_top_bar_and_the_experience_bar_cover_no_part_of_the_results(int width, int height)
+    {
+        Host.Renderer = new NullRenderer { Width = width, Height = height };
+        var (window, _) = Results(Finish(true, other: new QuorvObject { ["time"] = 13000 }), f => f.RivalAvatar = FixtureAvatars.Avatar(0));
+        var scene = Host.World.Scenes.Current;
+        var bar = scene.Add(EconomyTemplates.BuildTopPanel(Host.World));
+        var stats = scene.Add(new Node("Windows") { new Canvas { SortOrder = 200 } })
+            .Add(RaceWindowTemplates.BuildWinStatsPanel(Host.World)).GetComponent<WinStatsPanel>()!;
+        RaceResultsWindow.CanDoubleExp = true;
+        window.RefreshButtons();
+        stats.ExperiencePanel!.Node.SetActive(true);
+        Host.Step(30);
+
+        static Rect Place(Node node) => node.GetComponent<RectTransform>()!.ScreenRect;
+        static bool Overlap(Rect a, Rect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+        var covers = new Dictionary<string, Rect>
+        {
+            ["top bar"] = Place(bar.Find("Strip")!),
+            ["experience bar"] = Place(stats.ExperiencePanel.Node),
+        };
+        var panel = window.Node.Find("Panel")!;
+        var parts = new Dictionary<string, Rect>
+        {
+            ["winner"] = Place(window.WinnerPanel!.Node),
+            ["loser"] = Place(window.LoserPanel!.Node),
+            ["energy"] = Place(panel.Find("Energy")!),
+            ["consumables"] = Place(window.ConsumablesPanel!),
+            ["double"] = Place(window.ButtonDoubleExp!.Node),
+            ["restart"] = Place(window.ButtonRestart!.Node),
+            ["exit"] = Place(window.ButtonExit!.Node),
+        };
+        Assert.True(window.ButtonDoubleExp.Node.ActiveSelf && window.ButtonRestart.Node.ActiveSelf);
+        foreach (var (name, rect) in parts)
+        {
+            Assert.True(rect.X >= 0 && rect.Y >= 0 && rect.Right <= width && rect.Bottom <= height, $"{name} {rect} runs off the {width}x{height} window");
+            foreach (var (cover, over) in covers)
+                Assert.False(Overlap(rect, over), $"the {cover} {over} covers the {name} {rect}");
+            foreach (var (other, next) in parts)
+                Assert.False(name != other && Overlap(rect, next), $"{name} {rect} overlaps {other} {next}");
+        }
+    }
+
     [Fact]
     public void A_rival_that_never_finished_shows_not_reached()
     {

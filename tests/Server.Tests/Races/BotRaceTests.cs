@@ -15,6 +15,7 @@ public sealed class BotRaceTests
         await using var _c = client;
         var carId = (await client.CarAsync()).Int("id");
         var energy = await client.AttributeAsync("energy");
+        var level = await client.AttributeAsync("level");
 
         var start = await client.OkAsync("raceBot.start", RaceKit.BotStart(carId));
         Assert.Equal(energy - 1, await client.AttributeAsync("energy"));
@@ -35,7 +36,14 @@ public sealed class BotRaceTests
         Assert.Equal(time, finish.Int("time"));
         var other = (QuorvObject)finish["other"]!;
         Assert.Equal(botTime, other.Int("time"));
-        Assert.Equal(time < botTime, (bool)finish["isWin"]!);
+        var isWin = (bool)finish["isWin"]!;
+        Assert.Equal(time < botTime, isWin);
+        // The bot earns what the race gives the player's level for the bot's outcome: the loser's share is the smaller.
+        var rules = server.Core.GameActions.Rules;
+        Assert.Equal(rules.RaceExperience(level, isWin), finish.Int("exp"));
+        Assert.Equal(rules.RaceExperience(level, !isWin), other.Int("exp"));
+        Assert.True(other.Int("exp") > 0);
+        Assert.Equal(isWin, other.Int("exp") < finish.Int("exp"));
         Assert.True(finish.Int("timeTo100kph") > 0);
         Assert.Equal(1, await client.AttributeAsync("raceCount"));
 

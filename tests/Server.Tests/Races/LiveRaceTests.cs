@@ -61,6 +61,10 @@ public sealed class LiveRaceTests
         Assert.Equal(timeA, ((QuorvObject)finishB["other"]!).Int("time"));
         Assert.Equal(timeA < timeB, (bool)finishA["isWin"]!);
         Assert.Equal(timeB < timeA, (bool)finishB["isWin"]!);
+        // Each is shown the experience the other was given.
+        Assert.True(finishA.Int("exp") > 0 && finishB.Int("exp") > 0);
+        Assert.Equal(finishB.Int("exp"), ((QuorvObject)finishA["other"]!).Int("exp"));
+        Assert.Equal(finishA.Int("exp"), ((QuorvObject)finishB["other"]!).Int("exp"));
         Assert.Equal(1, await a.Client.AttributeAsync("raceCount"));
         Assert.Equal(1, await b.Client.AttributeAsync("raceCount"));
     }

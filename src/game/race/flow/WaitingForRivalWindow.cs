@@ -92,6 +92,10 @@ public sealed class WaitingForRivalWindow : Window
                 LoadAvatar(AppConfig.GetAvatarUrl(avatarId, mission == null));
             else if (profile != null && OpponentIdentity.IsAllowedPhotoUrl(profile.PhotoSmallURL))
                 LoadAvatar(profile.PhotoSmallURL);
+            else
+                // A rival with neither an avatar nor a photo (a bot, as a rule) shows the default avatar, as a
+                // player without one does, rather than a blank beside the player's picture.
+                LoadAvatar(AppConfig.GetAvatarUrl(0, true));
         }
         SetText(OpponentNameLabel, RaceState.OpponentName ?? string.Empty);
         SetText(OpponentCarLabel, RaceOpponent.Car?.Name ?? string.Empty);

@@ -89,7 +89,7 @@ public sealed class GameRaceResultsContext(RaceUI? race) : IRaceResultsContext
     public bool PlayerFuelUsed => RaceState.FuelUsed;
 
     public string RivalName => RaceState.OpponentName ?? string.Empty;
-    public Sprite? RivalAvatar => race?.WaitingWindow?.OpponentAvatar?.Sprite;
+    public Sprite? RivalAvatar => RaceOpponent.AvatarSprite;
 
     public CarItem? RivalCar
     {

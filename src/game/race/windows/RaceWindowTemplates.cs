@@ -14,6 +14,22 @@ public static class RaceWindowTemplates
 {
     private const float CardWidth = 340, CardHeight = 460;
 
+    /// <summary>The win statistics' strip, right under the map's top bar, which stays over the race's end.</summary>
+    public const float StatsStripHeight = 150;
+
+    /// <summary>
+    /// How far down the results start: below the top bar and the statistics' strip, which shows the race's
+    /// experience bar over the results and must cover none of their texts.
+    /// </summary>
+    public const float ResultsTop = MapTemplates.TopBarHeight + StatsStripHeight;
+
+    // The results' block in a reference-high screen: everything below the strip. A taller screen centres it
+    // in the room below the strip.
+    private const float ResultsHeight = 1080 - ResultsTop;
+    private const float UserPanelHeight = 590;
+    // The double-experience control sits between the consumables and the restart control, clear of both.
+    private const float DoubleExpX = -140;
+
     // ---- the race choice ----
 
     /// <summary>The race choice over the map; it hides itself once built and registers as the map's race window.</summary>
@@ -306,7 +322,7 @@ public static class RaceWindowTemplates
         Localize(exitButton, "RACE_RESULTS_BUTTON_EXIT");
         var campaignExit = ShellTemplates.ArtButton(world, "ButtonCampaignExit", RectTransform.At(Anchor.BottomRight, -60, 40, 480, 130, new Vector2(1, 0)), ArtCatalogue.ButtonGreen, "", w.OnButtonExitClick);
         Localize(campaignExit, "RACE_RESULTS_BUTTON_CAMPAIGN_EXIT");
-        var doubleExp = ShellTemplates.ArtButton(world, "ButtonDoubleExp", RectTransform.At(Anchor.Bottom, -40, 40, 400, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonOrange, "", w.OnBtnDoubleExpPressed);
+        var doubleExp = ShellTemplates.ArtButton(world, "ButtonDoubleExp", RectTransform.At(Anchor.Bottom, DoubleExpX, 40, 400, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonOrange, "", w.OnBtnDoubleExpPressed);
         Localize(doubleExp, "RACE_RESULTS_BUTTON_DOUBLE_EXP");
         w.ButtonRestart = restart.GetComponent<Button>();
         w.ButtonExit = exitButton.GetComponent<Button>();
@@ -315,7 +331,7 @@ public static class RaceWindowTemplates
         campaignExit.SetActive(false);
         w.DoubleExpDonePanel = Hidden(new Node("DoubleExpDone")
         {
-            RectTransform.At(Anchor.Bottom, -40, 70, 400, 70, new Vector2(0.5f, 0)),
+            RectTransform.At(Anchor.Bottom, DoubleExpX, 70, 400, 70, new Vector2(0.5f, 0)),
             new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark },
             Keyed("Text", RectTransform.Stretch(16, 4, 16, 4), "RACE_RESULTS_DOUBLE_EXP_DONE", Style.FontSize.Body, Style.CurrencyColors.Experience, TextAnchor.MiddleCenter),
         });
@@ -325,7 +341,7 @@ public static class RaceWindowTemplates
             new Node("Dim") { RectTransform.Stretch(), new Image { Color = Style.Colors.Overlay } },
             new Node("Panel")
             {
-                RectTransform.At(Anchor.Center, 0, 0, 1600, 1000),
+                RectTransform.At(Anchor.Center, 0, -ResultsTop / 2, 1600, ResultsHeight),
                 winner,
                 loser,
                 new Node("Energy")
@@ -366,36 +382,36 @@ public static class RaceWindowTemplates
             TimeTo100Label = Text(Style.FontSize.Large, Style.Colors.Text, TextAnchor.MiddleRight),
             ExperienceLabel = Text(Style.FontSize.Title, Style.CurrencyColors.Experience, TextAnchor.MiddleCenter),
         };
-        p.NitroUsedIcon = Hidden(new Node("NitroUsed") { RectTransform.TopLeft(520, 140, 60, 60), ShellTemplates.IconImage(world, ArtCatalogue.IconNitro) });
-        p.FuelUsedIcon = Hidden(new Node("FuelUsed") { RectTransform.TopLeft(590, 140, 60, 60), ShellTemplates.IconImage(world, ArtCatalogue.IconFuel) });
+        p.NitroUsedIcon = Hidden(new Node("NitroUsed") { RectTransform.TopLeft(520, 126, 60, 60), ShellTemplates.IconImage(world, ArtCatalogue.IconNitro) });
+        p.FuelUsedIcon = Hidden(new Node("FuelUsed") { RectTransform.TopLeft(590, 126, 60, 60), ShellTemplates.IconImage(world, ArtCatalogue.IconFuel) });
         node = new Node(name)
         {
-            RectTransform.At(Anchor.Top, x, -20, 740, 740, new Vector2(0.5f, 1)),
+            RectTransform.At(Anchor.Top, x, -10, 740, UserPanelHeight, new Vector2(0.5f, 1)),
             ShellTemplates.PanelImage(world, ArtCatalogue.PanelWindow, Style.Colors.Panel),
             new Node("Header")
             {
-                RectTransform.At(Anchor.Top, 0, -20, 690, 96, new Vector2(0.5f, 1)),
+                RectTransform.At(Anchor.Top, 0, -16, 690, 84, new Vector2(0.5f, 1)),
                 ShellTemplates.HeaderImage(world, header),
                 Keyed("Title", RectTransform.Stretch(40, 6, 40, 6), headerKey, Style.FontSize.Title, Style.Colors.TextOnDark, TextAnchor.MiddleCenter),
             },
-            new Node("Nameplate") { RectTransform.TopLeft(40, 134, 640, 90), p.UserNameplate },
-            new Node("Avatar") { RectTransform.TopLeft(40, 134, 90, 90), p.UserAvatar },
-            new Node("Frame") { RectTransform.TopLeft(40, 134, 90, 90), p.UserFrame },
-            new Node("Name") { RectTransform.TopLeft(146, 140, 360, 76), p.UserNameLabel },
+            new Node("Nameplate") { RectTransform.TopLeft(40, 114, 640, 86), p.UserNameplate },
+            new Node("Avatar") { RectTransform.TopLeft(40, 114, 86, 86), p.UserAvatar },
+            new Node("Frame") { RectTransform.TopLeft(40, 114, 86, 86), p.UserFrame },
+            new Node("Name") { RectTransform.TopLeft(142, 118, 364, 78), p.UserNameLabel },
             p.NitroUsedIcon,
             p.FuelUsedIcon,
             new Node("Car")
             {
-                RectTransform.TopLeft(40, 240, 660, 64),
+                RectTransform.TopLeft(40, 214, 660, 60),
                 new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark },
                 new Node("CarName") { RectTransform.Stretch(16, 4, 200, 4), p.CarInfo.CarNameLabel },
-                new Node("CarRP") { RectTransform.At(Anchor.Right, -16, 0, 180, 56, new Vector2(1, 0.5f)), p.CarInfo.CarRPLabel },
+                new Node("CarRP") { RectTransform.At(Anchor.Right, -16, 0, 180, 52, new Vector2(1, 0.5f)), p.CarInfo.CarRPLabel },
                 p.CarInfo,
             },
-            Row("TimeRow", 330, "RACE_RESULTS_CAPTION_TIME", p.TimeLabel, null),
-            Row("SpeedRow", 420, "RACE_RESULTS_CAPTION_SPEED", p.MaxSpeedLabel, p.MaxSpeedUnitsLabel),
-            Row("To100Row", 510, "RACE_RESULTS_CAPTION_TO100", p.TimeTo100Label, null),
-            new Node("Experience") { RectTransform.TopLeft(40, 610, 660, 90), p.ExperienceLabel },
+            Row("TimeRow", 284, "RACE_RESULTS_CAPTION_TIME", p.TimeLabel, null),
+            Row("SpeedRow", 352, "RACE_RESULTS_CAPTION_SPEED", p.MaxSpeedLabel, p.MaxSpeedUnitsLabel),
+            Row("To100Row", 420, "RACE_RESULTS_CAPTION_TO100", p.TimeTo100Label, null),
+            new Node("Experience") { RectTransform.TopLeft(40, 494, 660, 80), p.ExperienceLabel },
         };
         p.UserNameplate.Node.SetActive(false);
         p.UserFrame.Node.SetActive(false);
@@ -405,10 +421,10 @@ public static class RaceWindowTemplates
 
     private static Node Row(string name, float top, string captionKey, Label value, Label? units) => new(name)
     {
-        RectTransform.TopLeft(40, top, 660, 76),
+        RectTransform.TopLeft(40, top, 660, 64),
         Keyed("Caption", RectTransform.Stretch(16, 4, 360, 4), captionKey, Style.FontSize.Body, Style.Colors.TextDim, TextAnchor.MiddleLeft),
-        new Node("Value") { RectTransform.At(Anchor.Right, units == null ? -16 : -130, 0, 260, 70, new Vector2(1, 0.5f)), value },
-        units == null ? new Node("NoUnits") : new Node("Units") { RectTransform.At(Anchor.Right, -16, 0, 108, 70, new Vector2(1, 0.5f)), units },
+        new Node("Value") { RectTransform.At(Anchor.Right, units == null ? -16 : -130, 0, 260, 60, new Vector2(1, 0.5f)), value },
+        units == null ? new Node("NoUnits") : new Node("Units") { RectTransform.At(Anchor.Right, -16, 0, 108, 60, new Vector2(1, 0.5f)), units },
     };
 
     // ---- the win statistics ----
@@ -418,7 +434,7 @@ public static class RaceWindowTemplates
     {
         var w = new WinStatsPanel();
         w.ExperienceLabel = Text(Style.FontSize.Body, Style.Colors.Text, TextAnchor.MiddleLeft);
-        var expBar = Bar(RectTransform.TopLeft(150, 100, 700, 30), out var expSlider);
+        var expBar = Bar(RectTransform.TopLeft(150, 92, 700, 30), out var expSlider);
         w.ExperienceProgressBar = expSlider;
         var experience = StatsPanel("ExperiencePanel", out var expPanel,
             new Node("Icon") { RectTransform.At(Anchor.Left, 20, 0, 110, 110, new Vector2(0, 0.5f)), ShellTemplates.IconImage(world, ArtCatalogue.IconExperience) },
@@ -446,7 +462,7 @@ public static class RaceWindowTemplates
         w.BadgePrototypes = Enumerable.Range(0, 4).Select(level => (Func<Node>)(() => Badge(world, level))).ToArray();
         return new Node(nameof(WinStatsPanel))
         {
-            RectTransform.At(Anchor.Top, 0, -130, 900, 170, new Vector2(0.5f, 1)),
+            RectTransform.At(Anchor.Top, 0, -MapTemplates.TopBarHeight, 900, StatsStripHeight, new Vector2(0.5f, 1)),
             experience,
             win,
             streak,
@@ -460,11 +476,11 @@ public static class RaceWindowTemplates
         image = new Image { PreserveAspect = true, Color = Style.Colors.NoTint, RaycastTarget = false };
         chestName = Text(Style.FontSize.Body, Style.Colors.Text, TextAnchor.MiddleLeft);
         progress = Text(Style.FontSize.Body, Style.Colors.Accent, TextAnchor.MiddleLeft);
-        var barNode = Bar(RectTransform.TopLeft(160, 112, 700, 30), out bar);
+        var barNode = Bar(RectTransform.TopLeft(160, 104, 700, 28), out bar);
         return StatsPanel(name, out panel,
             new Node("Image") { RectTransform.At(Anchor.Left, 20, 0, 120, 120, new Vector2(0, 0.5f)), image },
-            new Node("Name") { RectTransform.TopLeft(160, 14, 700, 44), chestName },
-            new Node("Progress") { RectTransform.TopLeft(160, 58, 700, 44), progress },
+            new Node("Name") { RectTransform.TopLeft(160, 12, 700, 44), chestName },
+            new Node("Progress") { RectTransform.TopLeft(160, 56, 700, 44), progress },
             barNode);
     }
 

@@ -3,7 +3,11 @@ using Platform.Engine;
 
 namespace Korvel.Testing;
 
-/// <summary>The results of a won race against a rival who sent no experience (its upgraded car has 260 points), with the double experience taken.</summary>
+/// <summary>
+/// The results of a won race against a bot, as the race's end shows them: under the map's top bar and the
+/// statistics' experience bar, the bot with the experience the server sent and the default avatar, and the
+/// double experience taken.
+/// </summary>
 public sealed class RaceResultsWindowScene : TestScene
 {
     public override string Name => nameof(RaceResultsWindow);
@@ -19,6 +23,8 @@ public sealed class RaceResultsWindowScene : TestScene
         var fixture = new FixtureRaceResults
         {
             PlayerCar = new Car(cars[0]),
+            PlayerAvatar = FixtureAvatars.Avatar(7),
+            RivalAvatar = FixtureAvatars.Avatar(0),
             RivalCar = cars[Math.Min(1, cars.Count - 1)],
             RivalCarParams = new QuorvObject { ["itemID"] = cars[Math.Min(1, cars.Count - 1)].Id, ["awesomePoints"] = 260 },
             RivalLocal = (12.9f, 4.4f, 39.5f),
@@ -28,22 +34,42 @@ public sealed class RaceResultsWindowScene : TestScene
         var node = canvas.Add(RaceWindowTemplates.BuildRaceResultsWindow(world, () => exits++));
         var window = node.GetComponent<RaceResultsWindow>()!;
         window.Context = fixture;
+        // What stays over the race's end: the map's top bar and the statistics' strip under it.
+        scene.Add(EconomyTemplates.BuildTopPanel(world));
+        var stats = RaceWindowStage.Canvas(scene, "Windows", 200).Add(RaceWindowTemplates.BuildWinStatsPanel(world)).GetComponent<WinStatsPanel>()!;
+        var progress = new FixtureWinStats { Experience = 140, Victories = 2, Streak = 1 };
+        stats.Source = progress;
+        // The doubled experience runs the bar again, from the total before the award.
+        fixture.StatsShown = (prevExperience, prevVictories, prevStreak) =>
+        {
+            stats.PrevExperience = progress.Experience;
+            stats.PrevVictories = prevVictories;
+            stats.PrevVictoriesConsecutive = prevStreak;
+            progress.Experience += 40;
+            stats.ShowRaceStats();
+        };
         var finish = new QuorvObject
         {
             ["isWin"] = true, ["time"] = 12345, ["maxSpeed"] = 41.7f, ["timeTo100kph"] = 4210, ["exp"] = 40,
-            ["other"] = new QuorvObject { ["time"] = 12900, ["timeTo100kph"] = 4400 },
+            ["other"] = new QuorvObject { ["time"] = 12900, ["timeTo100kph"] = 4400, ["exp"] = 20 },
         };
+        AddUntilStep("the top bar shows", () => TopPanel.Instance is { Node.ActiveInHierarchy: true });
         AddStep("the race's result arrives", () =>
         {
+            stats.NoteRaceStart();
             RaceResultsWindow.CanDoubleExp = true;
             node.SetActive(true);
             window.FillResults(finish);
+            progress.Experience += 40;
+            stats.ShowRaceStats();
         });
         AddAssert("the player is in the winner panel", () => window.PlayerPanel == window.WinnerPanel);
+        AddAssert("the experience bar shows over the results", () => stats.Showing == stats.ExperiencePanel);
         AddLabelReads("the top speed reads 150", () => window.WinnerPanel!.MaxSpeedLabel, () => "150");
-        AddLabelReads("the rival's experience is the loser's estimate", () => window.LoserPanel!.ExperienceLabel,
-            () => Utils.LocaleManager.FormatString("RACE_RESULTS_EXP", "65"));
+        AddLabelReads("the bot's experience is the one the server sent", () => window.LoserPanel!.ExperienceLabel,
+            () => Utils.LocaleManager.FormatString("RACE_RESULTS_EXP", "20"));
         AddLabelReads("the rival's name reads as sent", () => window.LoserPanel!.UserNameLabel, () => "Вася <b>");
+        AddAssert("the bot shows the default avatar", () => window.LoserPanel!.UserAvatar!.Node.ActiveSelf && window.LoserPanel.UserAvatar.Sprite != null);
         AddStep("press Double XP and watch the advert", window.OnBtnDoubleExpPressed);
         AddUntilStep("the experience counts up to 80", () => window.WinnerPanel!.ExperienceLabel!.Text == Utils.LocaleManager.FormatString("RACE_RESULTS_EXP", "80"));
         AddAssert("the offer is replaced by its done note", () => !window.ButtonDoubleExp!.Node.ActiveSelf && window.DoubleExpDonePanel!.ActiveSelf);

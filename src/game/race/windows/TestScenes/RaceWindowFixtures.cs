@@ -93,7 +93,7 @@ public sealed class FixtureRaceResults : IRaceResultsContext
     public bool PlayerNitroUsed { get; set; }
     public bool PlayerFuelUsed { get; set; }
     public string RivalName { get; set; } = "Вася <b>";
-    public Sprite? RivalAvatar => null;
+    public Sprite? RivalAvatar { get; set; }
     public CarItem? RivalCar { get; set; }
     public QuorvObject? RivalCarParams { get; set; }
     public (float Time, float To100, float MaxSpeed) RivalLocal { get; set; }
@@ -121,7 +121,30 @@ public sealed class FixtureRaceResults : IRaceResultsContext
     public void ShowRewardedVideo(Action<bool> done) { Calls.Add("advert"); done(AdvertWatched); }
     public void DoubleExperience(Action<string> answer) { Calls.Add("doubleXP"); answer(DoubleAnswer); }
     public void AwardExperience(int exp) => Experience += exp;
-    public void ShowStats(int prevExperience, int prevVictories, int prevStreak) => Calls.Add($"stats {prevExperience} {prevVictories} {prevStreak}");
+    /// <summary>Called as well when the window asks for the statistics, for a scene that shows them.</summary>
+    public Action<int, int, int>? StatsShown { get; set; }
+
+    public void ShowStats(int prevExperience, int prevVictories, int prevStreak)
+    {
+        Calls.Add($"stats {prevExperience} {prevVictories} {prevStreak}");
+        StatsShown?.Invoke(prevExperience, prevVictories, prevStreak);
+    }
+}
+
+/// <summary>Avatar pictures drawn from their recipes, as the server sends them.</summary>
+public static class FixtureAvatars
+{
+    private static readonly Dictionary<int, Sprite?> sDrawn = new();
+
+    /// <summary>The avatar picture of <paramref name="id"/>; 0 is the default one a racer without an avatar shows.</summary>
+    public static Sprite? Avatar(int id)
+    {
+        if (sDrawn.TryGetValue(id, out var sprite)) return sprite;
+        var key = "avatars/" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var png = Platform.Art.Recipes.CosmeticsRecipes.Png("avatars", id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var texture = png == null ? null : TextureCodec.Decode(key, png, out _);
+        return sDrawn[id] = texture == null ? null : new Sprite(texture, name: key);
+    }
 }
 
 /// <summary>A player's progress set by hand.</summary>

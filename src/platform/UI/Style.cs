@@ -402,4 +402,19 @@ public static class Style
         public const float LineFontMin = FontSize.Tiny;
         public const float TimeFont = FontSize.Small;
     }
+
+    // ---- clan home ----
+
+    /// <summary>The clan home's ladder of reward thresholds.</summary>
+    public static class ClanHome
+    {
+        /// <summary>The well the ladder sits in: darker than the window, so a dimmed threshold's panel recedes into it.</summary>
+        public static readonly Color LadderWell = Color.FromHex("#151B29");
+
+        /// <summary>The rim around the ladder's points bar, so its empty track reads as a bar against the well.</summary>
+        public static readonly Color BarRim = Color.FromHex("#5D6B88");
+
+        /// <summary>The height of one threshold on the ladder: room for a reward card whose texts stay readable.</summary>
+        public const float ItemHeight = 240;
+    }
 }

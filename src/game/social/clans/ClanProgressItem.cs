@@ -22,6 +22,9 @@ public sealed class ClanProgressItem : Component
     /// <summary>Holds the one reward card.</summary>
     public Node? RewardContainer { get; set; }
 
+    /// <summary>The transparency group the item dims; the item's own node's when none is set.</summary>
+    public AlphaGroup? Group { get; set; }
+
     /// <summary>The row shown; null before the first row.</summary>
     public QuorvTableClanRewardsItem? TableItem => mTableItem;
 
@@ -61,7 +64,7 @@ public sealed class ClanProgressItem : Component
     {
         if (!mAlphaGroupSought)
         {
-            mAlphaGroup = Node.GetComponent<AlphaGroup>();
+            mAlphaGroup = Group ?? Node.GetComponent<AlphaGroup>();
             mAlphaGroupSought = true;
         }
         return mAlphaGroup;

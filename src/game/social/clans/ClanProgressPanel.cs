@@ -23,6 +23,9 @@ public class ClanProgressPanel : ClanWindowSection
     /// <summary>Builds one item like the prototype; the ladder's items come from here.</summary>
     public Func<Node>? ItemFactory { get; set; }
     public Label? PointsValueLabel { get; set; }
+
+    /// <summary>The caption before the points; shown only while the points have a value to show.</summary>
+    public Node? PointsCaption { get; set; }
     public Button? InvestButton { get; set; }
 
     /// <summary>The player's clan name, shown above the way to its card.</summary>
@@ -100,6 +103,8 @@ public class ClanProgressPanel : ClanWindowSection
     {
         if (PointsValueLabel != null)
             PointsValueLabel.Text = points <= 0 ? string.Empty : NumberFormatter.FormatLargeInt(points);
+        // A clan with no points yet shows no value; a caption with nothing after it would read as a fault.
+        PointsCaption?.SetActive(points > 0);
         var thresholds = (Data.ClanRewards ?? []).Select(r => r.points).ToList();
         var begin = PointsSliderBeginningPortion;
         var end = PointsSliderEndingPortion;
@@ -124,6 +129,8 @@ public class ClanProgressPanel : ClanWindowSection
     {
         if (ContentScrollRect == null || PointsSlider == null)
             return;
+        // The section may have come on this frame: the view can only be placed once the ladder has its size.
+        Layout.Rebuild(World);
         ContentScrollRect.VerticalNormalizedPosition = ClanPointsRules.ScrollPosition(PointsSlider.Value, PointsSlider.MaxValue);
     }
 

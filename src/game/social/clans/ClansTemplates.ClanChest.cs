@@ -41,14 +41,18 @@ public static partial class ClansTemplates
         };
     }
 
-    /// <summary>One threshold item: its level, its points and its reward card; dimmed through its alpha group.</summary>
-    internal static Node BuildProgressItem(World world, string name, RectTransform rect)
+    /// <summary>
+    /// One threshold item: its level, its points and its reward card, all inside the item's height. Its
+    /// transparency group dims only the item's panel: a half-transparent text or card over the panels behind it
+    /// would fall below readable contrast, so they stay whole on a threshold not reached yet.
+    /// </summary>
+    internal static Node BuildProgressItem(World world, string name, RectTransform rect, float height = ProgressItemHeight)
     {
         var item = new ClanProgressItem();
         var level = Text(Style.FontSize.Large, Style.Colors.Text, TextAnchor.MiddleLeft, bold: true);
         var points = Text(Style.FontSize.Large, Style.Colors.Accent, TextAnchor.MiddleRight, bold: true);
         // The reward card is drawn at its own size and scaled into the item's height.
-        var cardScale = (ProgressItemHeight - 16) / GarageTemplates.CardSize.Y;
+        var cardScale = (height - 2 * ProgressItemCardMargin) / GarageTemplates.CardSize.Y;
         var rewardWidth = GarageTemplates.CardSize.X * cardScale;
         var rewards = new Node("Reward")
         {
@@ -58,23 +62,25 @@ public static partial class ClansTemplates
                 AnchoredPosition = new Vector2(-12, 0), SizeDelta = GarageTemplates.CardSize, Scale = new Vector2(cardScale, cardScale),
             },
         };
+        var dim = new AlphaGroup();
         item.LevelLabel = level;
         item.PointsLabel = points;
         item.RewardContainer = rewards;
+        item.Group = dim;
+        var labelInset = Math.Min(20, height / 6);
         return new Node(name)
         {
             rect,
-            new LayoutElement { PreferredHeight = ProgressItemHeight, MinHeight = ProgressItemHeight },
-            new AlphaGroup(),
-            ShellTemplates.PanelImage(world, ArtCatalogue.PanelListItem, Style.Colors.PanelDark),
+            new LayoutElement { PreferredHeight = height, MinHeight = height },
+            new Node("Back") { RectTransform.Stretch(), dim, ShellTemplates.PanelImage(world, ArtCatalogue.PanelListItem, Style.Colors.PanelDark) },
             new Node("Level")
             {
-                new RectTransform { AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(0.45f, 1), OffsetMin = new Vector2(20, 20), OffsetMax = new Vector2(0, -20) },
+                new RectTransform { AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(0.45f, 1), OffsetMin = new Vector2(20, labelInset), OffsetMax = new Vector2(0, -labelInset) },
                 level,
             },
             new Node("Points")
             {
-                new RectTransform { AnchorMin = new Vector2(0.45f, 0), AnchorMax = new Vector2(1, 1), OffsetMin = new Vector2(8, 20), OffsetMax = new Vector2(-(rewardWidth + 24), -20) },
+                new RectTransform { AnchorMin = new Vector2(0.45f, 0), AnchorMax = new Vector2(1, 1), OffsetMin = new Vector2(8, labelInset), OffsetMax = new Vector2(-(rewardWidth + 24), -labelInset) },
                 points,
             },
             rewards,
@@ -92,6 +98,9 @@ public static partial class ClansTemplates
 
     /// <summary>The height of one threshold item.</summary>
     internal const float ProgressItemHeight = 150;
+
+    /// <summary>The room kept above and below an item's reward card.</summary>
+    internal const float ProgressItemCardMargin = 8;
 
     /// <summary>A bar that shows progress only: no handle, not draggable.</summary>
     internal static Node ProgressBar(string name, RectTransform rect, Color fill, SliderDirection direction, out Slider slider)

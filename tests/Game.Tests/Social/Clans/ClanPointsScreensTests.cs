@@ -169,6 +169,42 @@ public sealed class ClanPointsScreensTests : SharedStateTest
         Assert.Equal((1.5f, 2), (home.PointsSlider.Value, home.ChestPanel.ChestLevel));
     }
 
+    [Fact]
+    public void Every_threshold_of_the_shipped_table_keeps_its_reward_card_inside_its_own_row_and_the_ladder_scrolls()
+    {
+        mPoints.ClanRewards = new ClanPointsFixture(mGallery).ClanRewards;
+        OpenAsMember(0);
+        UiSystem.Of(mHost.World).RebuildLayout();
+        var home = Window.ProgressPanel!;
+        var rows = home.Items!.Select(i => i.Node.GetComponent<RectTransform>()!.ScreenRect).ToList();
+        Assert.Equal(8, rows.Count);
+        foreach (var (item, row) in home.Items!.Zip(rows))
+        {
+            var card = Assert.Single(item.RewardContainer!.Children).GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(card.X >= row.X && card.Right <= row.Right && card.Y >= row.Y && card.Bottom <= row.Bottom,
+                $"{item.Node.Name}: its card {card} reaches out of its row {row}");
+        }
+        for (var i = 1; i < rows.Count; i++)
+            Assert.True(Math.Min(rows[i - 1].Bottom, rows[i].Bottom) - Math.Max(rows[i - 1].Y, rows[i].Y) <= 0.5f, $"rows {i - 1} and {i} overlap");
+        var scroll = home.ContentScrollRect!;
+        var view = scroll.Viewport!.ScreenRect;
+        Assert.True(scroll.Content!.ScreenRect.Height > view.Height, "the ladder fits its well and has nothing to scroll");
+        // A clan at 0 points is at the foot of the ladder, and the view opens there.
+        Assert.True(rows[^1].Y >= view.Y - 0.5f && rows[^1].Bottom <= view.Bottom + 0.5f, $"level 1 {rows[^1]} is out of the view {view}");
+    }
+
+    [Theory]
+    [InlineData(0, "", false)]
+    [InlineData(1700, "1 700", true)]
+    [InlineData(30000, "30 000", true)]
+    public void The_home_shows_the_clan_points_from_the_answer_after_their_caption_and_no_lone_caption_at_0(int clanPoints, string shown, bool caption)
+    {
+        OpenAsMember(clanPoints);
+        var home = Window.ProgressPanel!;
+        Assert.Equal(shown, home.PointsValueLabel!.Text);
+        Assert.Equal(caption, home.PointsCaption!.ActiveSelf);
+    }
+
     // The points label of the home for a points value: empty at 0 and below.
     private static string ClanLabel(ClanProgressPanel home, int points)
     {

@@ -8,7 +8,8 @@ namespace Korvel.Testing;
 /// <summary>
 /// The clan home of a member over the shipped thresholds (100 to 25 000): a clan of 3 200 points has reached
 /// level 4; the chest shows its contents, the chat button opens the clan chat, and a clan past the last
-/// threshold has nothing left to invest for.
+/// threshold has nothing left to invest for. A new season then starts the clan at 0 points, as the game shows a
+/// clan just founded, and it earns its first 1 700.
 /// </summary>
 public sealed class ClanProgressPanelScene : TestScene
 {
@@ -34,6 +35,12 @@ public sealed class ClanProgressPanelScene : TestScene
         var window = node.GetComponent<ClansWindow>()!;
         ClanProgressPanel Panel() => window.ProgressPanel!;
         List<ClanProgressItem>? first = null;
+        void Answer(int clanPoints, int own)
+        {
+            window.RequestClanData();
+            clans.Last<Action<string, int, int, int>>("action clan.get")("ok", own, own, 0);
+            clans.Last<Action<string, ClanData, List<UserInfo>>>("clan.get")("ok", ClanFixture.Record("Night Riders", 7001, 4, points: clanPoints), []);
+        }
         void AnswerClan(int clanPoints, int own)
         {
             clans.Last<Action<string>>("clan.login")("ok");
@@ -59,13 +66,21 @@ public sealed class ClanProgressPanelScene : TestScene
         AddStep("the clan reaches 30 000 points", () =>
         {
             first = Panel().Items!.ToList();
-            window.RequestClanData();
-            clans.Last<Action<string, int, int, int>>("action clan.get")("ok", 400, 400, 0);
-            clans.Last<Action<string, ClanData, List<UserInfo>>>("clan.get")("ok", ClanFixture.Record("Night Riders", 7001, 4, points: 30000), []);
+            Answer(30000, 400);
         });
         AddAssert("the same ladder, every level reached, nothing left to invest for", () =>
             Panel().Items!.SequenceEqual(first!) && Panel().ChestPanel!.ChestLevel == 8 && Panel().Items!.All(i => i.Alpha == 1f) && !Panel().InvestButton!.Interactable);
         AddAssert("the slider is past the last item, short of its end", () =>
             Panel().PointsSlider!.Value > 7.5f && Panel().PointsSlider!.Value < Panel().PointsSlider!.MaxValue && Panel().PointsSlider!.MaxValue == 8f);
+        // A new season starts every clan from nothing, as a newly founded clan does.
+        AddStep("a new season: the clan stands at 0 points", () => Answer(0, 0));
+        AddAssert("no level reached, no points shown and no caption without them", () =>
+            Panel().ChestPanel!.ChestLevel == 0 && Panel().Items!.All(i => i.Alpha == 0.5f) && Panel().PointsValueLabel!.Text.Length == 0
+            && !Panel().PointsCaption!.ActiveSelf && Panel().InvestButton!.Interactable);
+        AddUntilStep("the ladder shows its foot: level 1", () => Panel().ContentScrollRect!.VerticalNormalizedPosition < 0.01f);
+        AddStep("the clan earns 1 700 points", () => Answer(1700, 1700));
+        AddLabelReads("the points read 1 700 after their caption", () => Panel().PointsValueLabel, () => NumberFormatter.FormatLargeInt(1700));
+        AddAssert("three levels reached, the caption back", () =>
+            Panel().ChestPanel!.ChestLevel == 3 && Panel().Items!.Count(i => i.Alpha == 1f) == 3 && Panel().PointsCaption!.ActiveSelf);
     }
 }

@@ -42,9 +42,6 @@ internal sealed class TreeState
     public int Var(string name) => Vars.GetValueOrDefault(name);
 }
 
-/// <summary>A reward the server cannot hold yet (items, chests, actions), kept for the inventory to hand out.</summary>
-internal sealed record PendingReward(long Id, int TreeId, int NodeId, string Type, string Name, string StringId, int ItemId, int Amount, int Value, string Custom, long Created);
-
 /// <summary>The SQLite rows of the logic trees. Every method runs inside the caller's transaction.</summary>
 internal static class LogicStore
 {
@@ -116,43 +113,6 @@ internal static class LogicStore
             insert.ExecuteNonQuery();
         }
     }
-
-    public static void AddReward(SqliteConnection c, SqliteTransaction t, int userId, PendingReward reward)
-    {
-        using var insert = SqlCommands.Command(c, t, """
-            INSERT INTO logic_rewards(user_id, tree_id, node_id, type, name, string_id, item_id, amount, value, custom, created)
-            VALUES ($u, $t, $n, $type, $name, $sid, $item, $amount, $value, $custom, $created)
-            """);
-        insert.Parameters.AddWithValue("$u", userId);
-        insert.Parameters.AddWithValue("$t", reward.TreeId);
-        insert.Parameters.AddWithValue("$n", reward.NodeId);
-        insert.Parameters.AddWithValue("$type", reward.Type);
-        insert.Parameters.AddWithValue("$name", reward.Name);
-        insert.Parameters.AddWithValue("$sid", reward.StringId);
-        insert.Parameters.AddWithValue("$item", reward.ItemId);
-        insert.Parameters.AddWithValue("$amount", reward.Amount);
-        insert.Parameters.AddWithValue("$value", reward.Value);
-        insert.Parameters.AddWithValue("$custom", reward.Custom);
-        insert.Parameters.AddWithValue("$created", reward.Created);
-        insert.ExecuteNonQuery();
-    }
-
-    public static Task<List<PendingReward>> ReadRewardsAsync(Database db, int userId) => db.RunAsync(c =>
-    {
-        using var command = SqlCommands.Command(c, null, """
-            SELECT id, tree_id, node_id, type, name, string_id, item_id, amount, value, custom, created
-            FROM logic_rewards WHERE user_id = $u ORDER BY id
-            """);
-        command.Parameters.AddWithValue("$u", userId);
-        using var reader = command.ExecuteReader();
-        var list = new List<PendingReward>();
-        while (reader.Read())
-        {
-            list.Add(new PendingReward(reader.GetInt64(0), reader.GetInt32(1), reader.GetInt32(2), reader.GetString(3), reader.GetString(4),
-                reader.GetString(5), reader.GetInt32(6), reader.GetInt32(7), reader.GetInt32(8), reader.GetString(9), reader.GetInt64(10)));
-        }
-        return list;
-    });
 
     /// <summary>Players with a running node whose timer has run out by <paramref name="now"/>.</summary>
     public static List<int> UsersDue(SqliteConnection c, long now)

@@ -1,3 +1,4 @@
+using Dravo.Server.Tests.Actions;
 using Dravo.Server.Tests.Support;
 using Microsoft.Extensions.Time.Testing;
 
@@ -48,6 +49,14 @@ public sealed class LogicRestartTests : IDisposable
         Assert.Equal(103, (await again.NodesAsync())[1].NodeId());
         Assert.Equal("ok", (await again.IncVarAsync("login", 1)).Code());
         await again.PushAsync("logic.exitNode", 103);
-        Assert.Equal(new[] { "item" }, (await second.Core.Logic.PendingRewardsAsync(userId)).Select(r => r.Type));
+        Assert.Equal(2, await again.StockAsync("inventory", 1));
+
+        // Day 2's nitro were given with the move off its node: yet another server on the state gives them no more.
+        await second.StopAsync();
+        await second.RestartAsync();
+        await using var third = await second.ConnectAsync(LinkKind.WebSocket);
+        Assert.Equal("ok", (await third.LoginAsync(uid, password)).Code());
+        Assert.Equal(104, (await third.NodesAsync())[1].NodeId());
+        Assert.Equal(2, await third.StockAsync("inventory", 1));
     }
 }

@@ -78,6 +78,7 @@ internal sealed class ServerCore : IAsyncDisposable
         GameActions.Logic = Logic;
         Logic.AddExperience = GameActions.AddExperienceAsync;
         Logic.GrantResults = GameActions.GrantNodeResults;
+        Logic.Start();
         GameActions.CreditClanPoints = chestHandlers.CreditAsync;
         GameActions.Register(Actions);
         Races = new RaceService(GameActions, Rooms, Logic, Leaderboards, Log,

@@ -34,9 +34,38 @@ internal sealed class LogicEngine : IAsyncDisposable
         _sessions = sessions;
         _time = time;
         _log = log;
-        // Timers that ran out while the server was down fire now; the sweep then arms the next one.
+    }
+
+    /// <summary>
+    /// Starts the trees' clock once everything they hand results to is in place: rewards an earlier server set
+    /// aside ungranted are granted now, then timers that ran out while the server was down fire, and the sweep
+    /// arms the next one.
+    /// </summary>
+    public void Start()
+    {
+        GrantKeptRewards();
         lock (_timerLock)
             QueueSweep();
+    }
+
+    private void GrantKeptRewards()
+    {
+        if (GrantResults is not { } granter)
+            return;
+        var afterCommit = _db.TransactAsync((c, t) =>
+        {
+            var after = new List<Func<Task<Action?>>>();
+            foreach (var (userId, rewards) in LogicStore.TakeKeptRewards(c, t))
+            {
+                _log.Info($"logic: user {userId} is given {rewards.Count} node rewards kept aside by an earlier server");
+                if (granter(c, t, userId, rewards).AfterCommit is { } step)
+                    after.Add(step);
+            }
+            return after;
+        }).GetAwaiter().GetResult();
+        // Nobody is linked yet, so there is no one to tell; the chests' clan points are still credited.
+        foreach (var step in afterCommit)
+            step().GetAwaiter().GetResult();
     }
 
     public LogicTrees Trees { get; }

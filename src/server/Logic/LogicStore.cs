@@ -1,4 +1,5 @@
 using Dravo.Server.Storage;
+using Korvel.Quorv;
 using Microsoft.Data.Sqlite;
 
 namespace Dravo.Server.Logic;
@@ -112,6 +113,43 @@ internal static class LogicStore
             value.Value = count;
             insert.ExecuteNonQuery();
         }
+    }
+
+    /// <summary>
+    /// Takes the rewards that servers before this one set aside in "logic_rewards" instead of granting them, by
+    /// player and oldest first, and drops the table; none once it is gone.
+    /// </summary>
+    public static Dictionary<int, List<QuorvTableLogicRawNodeResult>> TakeKeptRewards(SqliteConnection c, SqliteTransaction t)
+    {
+        var kept = new Dictionary<int, List<QuorvTableLogicRawNodeResult>>();
+        using (var exists = SqlCommands.Command(c, t, "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'logic_rewards'"))
+        {
+            if (Convert.ToInt64(exists.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) == 0)
+                return kept;
+        }
+        using (var command = SqlCommands.Command(c, t, "SELECT user_id, type, name, string_id, item_id, amount, value, custom FROM logic_rewards ORDER BY id"))
+        using (var reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                var userId = reader.GetInt32(0);
+                if (!kept.TryGetValue(userId, out var rewards))
+                    kept[userId] = rewards = [];
+                rewards.Add(new QuorvTableLogicRawNodeResult
+                {
+                    type = reader.GetString(1),
+                    name = reader.GetString(2),
+                    stringID = reader.GetString(3),
+                    itemID = reader.GetInt32(4),
+                    amount = reader.GetInt32(5),
+                    value = reader.GetInt32(6),
+                    custom = reader.GetString(7),
+                });
+            }
+        }
+        using var drop = SqlCommands.Command(c, t, "DROP TABLE logic_rewards");
+        drop.ExecuteNonQuery();
+        return kept;
     }
 
     /// <summary>Players with a running node whose timer has run out by <paramref name="now"/>.</summary>

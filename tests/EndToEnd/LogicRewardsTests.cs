@@ -1,3 +1,4 @@
+using System.Numerics;
 using Korvel;
 using Korvel.Quorv;
 using Platform.Ads;
@@ -52,7 +53,7 @@ public sealed class LogicRewardsTests : GameFlowTest
         s.Until(() => mAds?.View != null, "the advert");
         s.Host.RunSeconds(0.5);
         mAds!.View!.Close();
-        s.Until(() => contents != null && ChestOpenWindow.Instance is { IsShown: true }, "the chest's ceremony");
+        s.Until(() => contents != null && CeremonyOnTop(s), "the chest's ceremony over the shop");
         Assert.Equal(("chestContents", s.Server.Core.GameActions.Data.FindChest("chest_silver_6")!.Id),
             (contents!.SafeGetString("type", ""), contents.SafeGetValue("id", 0)));
         Assert.True(contents.SafeGetValue("softMoney", 0) > 0);
@@ -87,7 +88,7 @@ public sealed class LogicRewardsTests : GameFlowTest
         Assert.Equal(5, popUp.CurrentCard!.Count);
         Assert.False(ChestOpenWindow.Instance!.IsShown);
         popUp.Hide();
-        s.Until(() => contents != null && ChestOpenWindow.Instance is { IsShown: true }, "the gold chest's ceremony");
+        s.Until(() => contents != null && CeremonyOnTop(s), "the gold chest's ceremony over the shop");
         Assert.Equal(41, contents!.SafeGetValue("id", 0));
         // The pack's own gems are folded into the chest's, so that the ceremony shows them with it.
         var chestGems = s.Result(s.Server.Core.GameActions.QueryAsync(model.Pers.PlayerData!.Id, p => p.GetInt("hardMoney")), "the gems") - gems - 500;
@@ -99,6 +100,21 @@ public sealed class LogicRewardsTests : GameFlowTest
         s.Until(() => Same(Gained(before, Held(model)), expected), "the chest's rewards and the pack's 5 nitro in the inventory",
             () => Show(Gained(before, Held(model))) + " for " + Show(expected));
         s.Until(() => model.Pers.PlayerData!.MoneyHard == gems + 500 + chestGems, "the gems, counted once");
+    }
+
+    // Shown, and what a tap at its centre reaches: drawn over the shop that brought the chest, not behind it.
+    private static bool CeremonyOnTop(ClientSession s)
+    {
+        if (ChestOpenWindow.Instance is not { IsShown: true } ceremony || ceremony.Node.GetComponent<RectTransform>() is not { } rect)
+            return false;
+        var r = rect.ScreenRect;
+        var hit = UiSystem.Of(s.Host.World).Raycast(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        for (var n = hit?.Node; n != null; n = n.Parent)
+        {
+            if (n == ceremony.Node)
+                return true;
+        }
+        return false;
     }
 
     // What the model's inventory holds, by reward type and id.

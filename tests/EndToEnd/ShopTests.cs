@@ -18,7 +18,7 @@ public sealed class ShopTests : GameFlowTest
         base.Dispose();
     }
 
-    private static ShopWindow OpenShop(ClientSession s, bool gems = true)
+    internal static ShopWindow OpenShop(ClientSession s, bool gems = true)
     {
         MapHubTests.BootToMap(s);
         var model = Server.Instance!;

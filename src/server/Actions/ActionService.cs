@@ -21,6 +21,7 @@ internal sealed class ActionService
     private readonly SessionRegistry _sessions;
     private readonly ServerLog _log;
     private readonly TimeProvider _time;
+    private readonly NodeRewards _nodeRewards;
 
     public ActionService(Database db, SessionRegistry sessions, ServerLog log, TimeProvider time, string tablesDirectory)
     {
@@ -36,6 +37,7 @@ internal sealed class ActionService
         new GarageActions(Rules).Register(this);
         new ChestActions(Rules).Register(this);
         new ClanRewardActions(Rules).Register(this);
+        _nodeRewards = new NodeRewards(Rules, log);
         Race = new RaceActions(Rules);
         Race.Register(this);
         new MarketActions(Rules).Register(this);
@@ -218,16 +220,27 @@ internal sealed class ActionService
             return (outcome, new Dictionary<string, object>(player.Changed), call.Pushes);
         }).ConfigureAwait(false);
 
-        if (changed.Count == 0 && pushes.Count == 0)
-            return (result, null);
+        return (result, await AnnounceAsync(userId, changed, pushes, []).ConfigureAwait(false));
+    }
+
+    /// <summary>
+    /// What is sent once a transaction of the player's state has committed: the attribute changes, the rules'
+    /// pushes and the clan points of the chests it opened (a level's chest, a node's chest), each credited here;
+    /// none when there is nothing to send.
+    /// </summary>
+    private async Task<Action?> AnnounceAsync(int userId, IReadOnlyDictionary<string, object> changed, List<(string Type, QuorvObject Data)> pushes,
+        IReadOnlyList<QuorvObject> openedChests)
+    {
         var announcements = new List<Action>();
-        foreach (var (type, push) in pushes)
+        var opened = openedChests.Concat(pushes.Where(p => p.Type == "user.level").Select(p => p.Data["reward"]).OfType<QuorvObject>());
+        foreach (var contents in opened)
         {
-            if (type == "user.level" && push["reward"] is QuorvObject reward && CreditClanPoints is { } credit
-                && await credit(userId, reward).ConfigureAwait(false) is { } announce)
+            if (CreditClanPoints is { } credit && await credit(userId, contents).ConfigureAwait(false) is { } announce)
                 announcements.Add(announce);
         }
-        return (result, () =>
+        if (changed.Count == 0 && pushes.Count == 0 && announcements.Count == 0)
+            return null;
+        return () =>
         {
             if (changed.Count > 0)
             {
@@ -238,7 +251,24 @@ internal sealed class ActionService
                 _sessions.PushToUser(userId, Envelope.Push(type, push));
             foreach (var announce in announcements)
                 announce();
-        });
+        };
+    }
+
+    /// <summary>
+    /// Grants a logic node's items, chests, materials and VIP days (<see cref="NodeRewards"/>) inside the trees'
+    /// own transaction. The attribute changes go back to the trees, which report them with their own; the chests'
+    /// clan points and any level reached are credited and told once the transaction has committed.
+    /// </summary>
+    public Logic.GrantedResults GrantNodeResults(SqliteConnection c, SqliteTransaction t, int userId, IReadOnlyList<QuorvTableLogicRawNodeResult> results)
+    {
+        var player = Open(c, t, userId);
+        var granted = _nodeRewards.Grant(player, results);
+        var opened = granted.Where(r => WireValues.GetText(r, "type") == "chestContents").ToList();
+        var pushes = player.Pushes.ToList();
+        Func<Task<Action?>>? after = opened.Count == 0 && pushes.Count == 0
+            ? null
+            : () => AnnounceAsync(userId, new Dictionary<string, object>(), pushes, opened);
+        return new Logic.GrantedResults(granted, new Dictionary<string, object>(player.Changed), after);
     }
 
     /// <summary>The level a new account starts at (a test run's seed); 1 or a level the table lacks leaves it a new player's.</summary>

@@ -163,6 +163,10 @@ internal sealed class GameRules
         return (int)Math.Clamp(step - (player.Now - player.EnergyTime), 0, step);
     }
 
+    /// <summary>Adds whole days of VIP after whatever VIP time is left.</summary>
+    public static void AddVipDays(PlayerTransaction player, int days) =>
+        player.SetVipUntil(Math.Max(player.Now, player.VipUntil) + days * 86400L);
+
     public static int VipTimeLeft(PlayerTransaction player) => (int)Math.Clamp(player.VipUntil - player.Now, 0, int.MaxValue);
 
     // ---- cars ----

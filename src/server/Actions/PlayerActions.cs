@@ -76,7 +76,7 @@ internal sealed class PlayerActions
         var player = call.Player;
         if (GameRules.Pay(player, 0, price) is { } refusal)
             return ActionResult.Fail(refusal);
-        player.SetVipUntil(Math.Max(player.Now, player.VipUntil) + days * 86400L);
+        GameRules.AddVipDays(player, days);
         return ActionResult.Ok(new QuorvObject { ["vipTime"] = GameRules.VipTimeLeft(player) });
     }
 

@@ -77,6 +77,8 @@ internal sealed class ServerCore : IAsyncDisposable
         GameActions.StartLevel = options.StartLevel;
         GameActions.Logic = Logic;
         Logic.AddExperience = GameActions.AddExperienceAsync;
+        Logic.GrantResults = GameActions.GrantNodeResults;
+        Logic.Start();
         GameActions.CreditClanPoints = chestHandlers.CreditAsync;
         GameActions.Register(Actions);
         Races = new RaceService(GameActions, Rooms, Logic, Leaderboards, Log,

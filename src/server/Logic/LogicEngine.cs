@@ -34,9 +34,38 @@ internal sealed class LogicEngine : IAsyncDisposable
         _sessions = sessions;
         _time = time;
         _log = log;
-        // Timers that ran out while the server was down fire now; the sweep then arms the next one.
+    }
+
+    /// <summary>
+    /// Starts the trees' clock once everything they hand results to is in place: rewards an earlier server set
+    /// aside ungranted are granted now, then timers that ran out while the server was down fire, and the sweep
+    /// arms the next one.
+    /// </summary>
+    public void Start()
+    {
+        GrantKeptRewards();
         lock (_timerLock)
             QueueSweep();
+    }
+
+    private void GrantKeptRewards()
+    {
+        if (GrantResults is not { } granter)
+            return;
+        var afterCommit = _db.TransactAsync((c, t) =>
+        {
+            var after = new List<Func<Task<Action?>>>();
+            foreach (var (userId, rewards) in LogicStore.TakeKeptRewards(c, t))
+            {
+                _log.Info($"logic: user {userId} is given {rewards.Count} node rewards kept aside by an earlier server");
+                if (granter(c, t, userId, rewards).AfterCommit is { } step)
+                    after.Add(step);
+            }
+            return after;
+        }).GetAwaiter().GetResult();
+        // Nobody is linked yet, so there is no one to tell; the chests' clan points are still credited.
+        foreach (var step in afterCommit)
+            step().GetAwaiter().GetResult();
     }
 
     public LogicTrees Trees { get; }
@@ -46,6 +75,12 @@ internal sealed class LogicEngine : IAsyncDisposable
     /// what to send the player. Unset, the trees write "exp" as any other attribute.
     /// </summary>
     public Func<int, int, Task<Action?>>? AddExperience { get; set; }
+
+    /// <summary>
+    /// Grants a node's items, chests, materials and VIP days by the game's rules, in the trees' own transaction.
+    /// Unset, such results are only logged.
+    /// </summary>
+    public ResultGranter? GrantResults { get; set; }
 
     private long NowMilliseconds => _time.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -91,29 +126,40 @@ internal sealed class LogicEngine : IAsyncDisposable
         deliver?.Invoke();
     }
 
-    /// <summary>The rewards the trees granted that the server does not hold yet, oldest first.</summary>
-    public Task<List<PendingReward>> PendingRewardsAsync(int userId) => LogicStore.ReadRewardsAsync(_db, userId);
-
     private async Task<(T Result, Action? Deliver)> RunAsync<T>(int userId, Func<PlayerLogic, T> work)
     {
         var addExperience = AddExperience;
-        var (result, pushes, next, experience) = await _db.TransactAsync((c, t) =>
+        var granter = GrantResults;
+        var (result, pushes, next, experience, afterCommit) = await _db.TransactAsync((c, t) =>
         {
-            var player = new PlayerLogic(c, t, Trees, _log, userId, NowMilliseconds) { DeferExperience = addExperience is not null };
+            var player = new PlayerLogic(c, t, Trees, _log, userId, NowMilliseconds)
+            {
+                DeferExperience = addExperience is not null,
+                Granter = granter,
+            };
             player.Settle();
             var result = work(player);
             player.Settle();
             player.Save();
-            return (result, player.TakePushes(), LogicStore.NextDeadline(c, t), player.TakeExperience());
+            return (result, player.TakePushes(), LogicStore.NextDeadline(c, t), player.TakeExperience(), player.AfterCommit.ToList());
         }).ConfigureAwait(false);
         Arm(next);
-        // The node's exit is told first, then the experience and any level it reached.
+        // The node's exit is told first, then what its rewards brought about (a clan's points, a level), then the
+        // experience and any level it reached.
+        var announcements = new List<Action>();
+        foreach (var after in afterCommit)
+        {
+            if (await after().ConfigureAwait(false) is { } announce)
+                announcements.Add(announce);
+        }
         var levels = experience > 0 && addExperience is not null ? await addExperience(userId, experience).ConfigureAwait(false) : null;
-        if (pushes.Count == 0)
+        if (pushes.Count == 0 && announcements.Count == 0)
             return (result, levels);
         return (result, () =>
         {
             Deliver(userId, pushes);
+            foreach (var announce in announcements)
+                announce();
             levels?.Invoke();
         });
     }

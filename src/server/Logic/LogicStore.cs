@@ -1,4 +1,5 @@
 using Dravo.Server.Storage;
+using Korvel.Quorv;
 using Microsoft.Data.Sqlite;
 
 namespace Dravo.Server.Logic;
@@ -41,9 +42,6 @@ internal sealed class TreeState
 
     public int Var(string name) => Vars.GetValueOrDefault(name);
 }
-
-/// <summary>A reward the server cannot hold yet (items, chests, actions), kept for the inventory to hand out.</summary>
-internal sealed record PendingReward(long Id, int TreeId, int NodeId, string Type, string Name, string StringId, int ItemId, int Amount, int Value, string Custom, long Created);
 
 /// <summary>The SQLite rows of the logic trees. Every method runs inside the caller's transaction.</summary>
 internal static class LogicStore
@@ -117,42 +115,42 @@ internal static class LogicStore
         }
     }
 
-    public static void AddReward(SqliteConnection c, SqliteTransaction t, int userId, PendingReward reward)
+    /// <summary>
+    /// Takes the rewards that servers before this one set aside in "logic_rewards" instead of granting them, by
+    /// player and oldest first, and drops the table; none once it is gone.
+    /// </summary>
+    public static Dictionary<int, List<QuorvTableLogicRawNodeResult>> TakeKeptRewards(SqliteConnection c, SqliteTransaction t)
     {
-        using var insert = SqlCommands.Command(c, t, """
-            INSERT INTO logic_rewards(user_id, tree_id, node_id, type, name, string_id, item_id, amount, value, custom, created)
-            VALUES ($u, $t, $n, $type, $name, $sid, $item, $amount, $value, $custom, $created)
-            """);
-        insert.Parameters.AddWithValue("$u", userId);
-        insert.Parameters.AddWithValue("$t", reward.TreeId);
-        insert.Parameters.AddWithValue("$n", reward.NodeId);
-        insert.Parameters.AddWithValue("$type", reward.Type);
-        insert.Parameters.AddWithValue("$name", reward.Name);
-        insert.Parameters.AddWithValue("$sid", reward.StringId);
-        insert.Parameters.AddWithValue("$item", reward.ItemId);
-        insert.Parameters.AddWithValue("$amount", reward.Amount);
-        insert.Parameters.AddWithValue("$value", reward.Value);
-        insert.Parameters.AddWithValue("$custom", reward.Custom);
-        insert.Parameters.AddWithValue("$created", reward.Created);
-        insert.ExecuteNonQuery();
-    }
-
-    public static Task<List<PendingReward>> ReadRewardsAsync(Database db, int userId) => db.RunAsync(c =>
-    {
-        using var command = SqlCommands.Command(c, null, """
-            SELECT id, tree_id, node_id, type, name, string_id, item_id, amount, value, custom, created
-            FROM logic_rewards WHERE user_id = $u ORDER BY id
-            """);
-        command.Parameters.AddWithValue("$u", userId);
-        using var reader = command.ExecuteReader();
-        var list = new List<PendingReward>();
-        while (reader.Read())
+        var kept = new Dictionary<int, List<QuorvTableLogicRawNodeResult>>();
+        using (var exists = SqlCommands.Command(c, t, "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'logic_rewards'"))
         {
-            list.Add(new PendingReward(reader.GetInt64(0), reader.GetInt32(1), reader.GetInt32(2), reader.GetString(3), reader.GetString(4),
-                reader.GetString(5), reader.GetInt32(6), reader.GetInt32(7), reader.GetInt32(8), reader.GetString(9), reader.GetInt64(10)));
+            if (Convert.ToInt64(exists.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) == 0)
+                return kept;
         }
-        return list;
-    });
+        using (var command = SqlCommands.Command(c, t, "SELECT user_id, type, name, string_id, item_id, amount, value, custom FROM logic_rewards ORDER BY id"))
+        using (var reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                var userId = reader.GetInt32(0);
+                if (!kept.TryGetValue(userId, out var rewards))
+                    kept[userId] = rewards = [];
+                rewards.Add(new QuorvTableLogicRawNodeResult
+                {
+                    type = reader.GetString(1),
+                    name = reader.GetString(2),
+                    stringID = reader.GetString(3),
+                    itemID = reader.GetInt32(4),
+                    amount = reader.GetInt32(5),
+                    value = reader.GetInt32(6),
+                    custom = reader.GetString(7),
+                });
+            }
+        }
+        using var drop = SqlCommands.Command(c, t, "DROP TABLE logic_rewards");
+        drop.ExecuteNonQuery();
+        return kept;
+    }
 
     /// <summary>Players with a running node whose timer has run out by <paramref name="now"/>.</summary>
     public static List<int> UsersDue(SqliteConnection c, long now)

@@ -48,6 +48,14 @@ internal sealed class PlayerLogic
 
     private int _experience;
 
+    /// <summary>The game's rules for the results the trees do not grant themselves; unset, such results are only logged.</summary>
+    public ResultGranter? Granter { get; init; }
+
+    private readonly List<Func<Task<Action?>>> _afterCommit = new();
+
+    /// <summary>What the granted results leave to do once the transaction has committed, in the order granted.</summary>
+    public IReadOnlyList<Func<Task<Action?>>> AfterCommit => _afterCommit;
+
     /// <summary>The experience held back since the last call (see <see cref="DeferExperience"/>).</summary>
     public int TakeExperience()
     {
@@ -351,6 +359,7 @@ internal sealed class PlayerLogic
     {
         var taken = node.results.Where(r => r.onFail == failed).ToList();
         var writes = new List<AttributeWrite>();
+        var others = new List<QuorvTableLogicRawNodeResult>();
         foreach (var result in taken)
         {
             if (result.type == LogicResults.Node)
@@ -367,28 +376,28 @@ internal sealed class PlayerLogic
                     writes.Add(new AttributeWrite(definition, AttributeOperation.Inc, result.value));
                 continue;
             }
-            LogicStore.AddReward(_c, _t, UserId, new PendingReward(0, tree.id, node.id, result.type ?? "", result.name ?? "",
-                result.stringID ?? "", result.itemID, result.amount, result.value, result.custom ?? "", at));
+            others.Add(result);
         }
         if (writes.Count > 0)
         {
             var (applied, _) = AttributeStore.Apply(_c, _t, UserId, writes, saturate: true);
             foreach (var change in applied!)
-            {
-                Attributes[change.Definition.Key] = change.Value;
-                if (change.Changed)
-                    _changed[change.Definition.Key] = change;
-            }
+                Remember(change);
         }
+        // After the attribute writes: the rules read the player's money as it stands now, not as it stood before.
+        var granted = others.Count > 0 ? Grant(tree, node, others) : null;
 
         if (announce)
         {
+            var results = taken.Select(r => (object?)ResultMap(r)).ToList();
+            if (granted is not null)
+                results.AddRange(granted.Results);
             _pushes.Add(Envelope.Push("logic.exitNode", new QuorvObject
             {
                 ["id"] = node.id,
                 ["treeID"] = tree.id,
                 ["name"] = node.name ?? "",
-                ["results"] = taken.Select(r => (object?)ResultMap(r)).ToList(),
+                ["results"] = results,
             }));
         }
 
@@ -397,6 +406,31 @@ internal sealed class PlayerLogic
             Enter(tree, state, next, at);
         else
             Finish(state);
+    }
+
+    private GrantedResults? Grant(QuorvTableLogicItem tree, QuorvTableLogicNode node, List<QuorvTableLogicRawNodeResult> results)
+    {
+        if (Granter is null)
+        {
+            _log.Info($"logic: node {node.id} of tree {tree.id} has results nobody grants ({string.Join(", ", results.Select(r => r.type))})");
+            return null;
+        }
+        var granted = Granter(_c, _t, UserId, results);
+        foreach (var (key, value) in granted.Changed)
+        {
+            if (AttributeCatalog.Find(key) is { } definition)
+                Remember(new AttributeResult(definition, value, Changed: true));
+        }
+        if (granted.AfterCommit is { } after)
+            _afterCommit.Add(after);
+        return granted;
+    }
+
+    private void Remember(AttributeResult change)
+    {
+        Attributes[change.Definition.Key] = change.Value;
+        if (change.Changed)
+            _changed[change.Definition.Key] = change;
     }
 
     private void Count(QuorvTableLogicItem tree, TreeState state, QuorvTableLogicNode node, QuorvTableLogicRawNodeVar variable, int amount)

@@ -150,21 +150,6 @@ internal sealed class Database : IAsyncDisposable
             value INTEGER NOT NULL,
             PRIMARY KEY (user_id, tree_id, name)
         ) WITHOUT ROWID;
-        CREATE TABLE IF NOT EXISTS logic_rewards (
-            id INTEGER PRIMARY KEY AUTOINCREMENT,
-            user_id INTEGER NOT NULL REFERENCES users(id),
-            tree_id INTEGER NOT NULL,
-            node_id INTEGER NOT NULL,
-            type TEXT NOT NULL,
-            name TEXT NOT NULL,
-            string_id TEXT NOT NULL,
-            item_id INTEGER NOT NULL,
-            amount INTEGER NOT NULL,
-            value INTEGER NOT NULL,
-            custom TEXT NOT NULL,
-            created INTEGER NOT NULL
-        );
-        CREATE INDEX IF NOT EXISTS logic_rewards_user ON logic_rewards(user_id);
         CREATE TABLE IF NOT EXISTS chat_lines (
             id INTEGER PRIMARY KEY AUTOINCREMENT,
             channel TEXT NOT NULL,

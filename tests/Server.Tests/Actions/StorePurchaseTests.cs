@@ -81,14 +81,15 @@ public sealed class StorePurchaseTests
         Assert.Equal(1001, (await client.NodesAsync())[10].NodeId());
         var before = await client.AttributesAsync();
         Assert.Equal("ok", (await PurchaseAsync(client, StarterPack, "pack-1")).Code());
-        await client.PushAsync("logic.exitNode", 1001);
+        var chest = (await client.PushAsync("logic.exitNode", 1001)).Results().Single(r => (string)r["type"]! == "chestContents");
         var repeat = await PurchaseAsync(client, StarterPack, "pack-1");
         Assert.Equal(("ok", true), (repeat.Code(), (bool)repeat.Data()["repeated"]!));
         Assert.Equal("wrongState", (await PurchaseAsync(client, StarterPack, "pack-2")).Code());
 
         var after = await client.AttributesAsync();
-        Assert.Equal((int)before["hardMoney"]! + 500, after["hardMoney"]);
-        Assert.Equal((int)before["softMoney"]! + 20000, after["softMoney"]);
+        // The pack's money and its gold chest's, each once.
+        Assert.Equal((int)before["hardMoney"]! + 500 + chest.Int("hardMoney"), after["hardMoney"]);
+        Assert.Equal((int)before["softMoney"]! + 20000 + chest.Int("softMoney"), after["softMoney"]);
         Assert.DoesNotContain(10, (await client.NodesAsync()).Keys);
     }
 

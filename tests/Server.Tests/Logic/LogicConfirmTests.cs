@@ -1,3 +1,4 @@
+using Dravo.Server.Tests.Actions;
 using Dravo.Server.Tests.Support;
 using Korvel.Quorv;
 
@@ -82,12 +83,13 @@ public sealed class LogicConfirmTests : IDisposable
         Assert.Equal(2, (await client.NodesAsync())[1].NodeId());
 
         var hard = (int)(await client.AttributesAsync())["hardMoney"]!;
+        var fuel = await client.StockAsync("inventory", 2);
         Assert.Equal("ok", (await client.RequestAsync("logic.fail", Tree(1))).Code());
         var failed = await client.PushAsync("logic.exitNode", 2);
         Assert.Equal(new[] { "node", "item" }, failed.Results().Select(r => (string)r["type"]!));
         Assert.Equal(1, (await client.NodesAsync())[1].NodeId());
         Assert.Equal(hard, (await client.AttributesAsync())["hardMoney"]);
-        Assert.Equal("item", Assert.Single(await server.Core.Logic.PendingRewardsAsync(userId)).Type);
+        Assert.Equal(fuel + 1, await client.StockAsync("inventory", 2));
     }
 
     [Fact]

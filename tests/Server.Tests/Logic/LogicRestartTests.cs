@@ -1,4 +1,6 @@
+using Dravo.Server.Tests.Actions;
 using Dravo.Server.Tests.Support;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Dravo.Server.Tests.Logic;
@@ -48,6 +50,55 @@ public sealed class LogicRestartTests : IDisposable
         Assert.Equal(103, (await again.NodesAsync())[1].NodeId());
         Assert.Equal("ok", (await again.IncVarAsync("login", 1)).Code());
         await again.PushAsync("logic.exitNode", 103);
-        Assert.Equal(new[] { "item" }, (await second.Core.Logic.PendingRewardsAsync(userId)).Select(r => r.Type));
+        Assert.Equal(2, await again.StockAsync("inventory", 1));
+
+        // Day 2's nitro were given with the move off its node: yet another server on the state gives them no more.
+        await second.StopAsync();
+        await second.RestartAsync();
+        await using var third = await second.ConnectAsync(LinkKind.WebSocket);
+        Assert.Equal("ok", (await third.LoginAsync(uid, password)).Code());
+        Assert.Equal(104, (await third.NodesAsync())[1].NodeId());
+        Assert.Equal(2, await third.StockAsync("inventory", 1));
+    }
+
+    [Fact]
+    public async Task Rewards_an_earlier_server_set_aside_are_granted_at_the_next_start_and_only_then()
+    {
+        var database = Path.Combine(_folder, "kept.db");
+        string uid, password;
+        int userId;
+        await using (var first = (await LogicKit.StartAsync(configure: o => o.DatabasePath = database)).Server)
+        {
+            var (client, u, p, id) = await first.NewPlayerAsync(LinkKind.WebSocket);
+            await using var _c = client;
+            (uid, password, userId) = (u, p, id);
+            await client.OkAsync("inventory.get");
+        }
+
+        // What servers before this one wrote for a node's nitro and its material grade, instead of giving them.
+        await using (var connection = new SqliteConnection($"Data Source={database};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = $$"""
+                CREATE TABLE logic_rewards (id INTEGER PRIMARY KEY AUTOINCREMENT, user_id INTEGER NOT NULL, tree_id INTEGER NOT NULL,
+                    node_id INTEGER NOT NULL, type TEXT NOT NULL, name TEXT NOT NULL, string_id TEXT NOT NULL, item_id INTEGER NOT NULL,
+                    amount INTEGER NOT NULL, value INTEGER NOT NULL, custom TEXT NOT NULL, created INTEGER NOT NULL);
+                INSERT INTO logic_rewards(user_id, tree_id, node_id, type, name, string_id, item_id, amount, value, custom, created) VALUES
+                    ({{userId}}, 1, 103, 'item', '', '', 1, 2, 0, '', 0),
+                    ({{userId}}, 4, 401, 'action', '', '', 0, 0, 0, '{"type":"matGrade","id":1,"amount":2}', 0);
+                """;
+            command.ExecuteNonQuery();
+        }
+
+        for (var start = 0; start < 2; start++)
+        {
+            await using var server = (await LogicKit.StartAsync(configure: o => o.DatabasePath = database)).Server;
+            await using var client = await server.ConnectAsync(LinkKind.WebSocket);
+            Assert.Equal("ok", (await client.LoginAsync(uid, password)).Code());
+            var inventory = await client.OkAsync("inventory.get");
+            Assert.Equal(2, await client.StockAsync("inventory", 1));
+            Assert.Equal(2, inventory.Maps("materials").Sum(m => m.Int("amount")));
+        }
     }
 }

@@ -51,6 +51,7 @@ public sealed class LogicTreeTests
         await using var _c = client;
         await client.NodesAsync();
         var softBefore = (int)(await client.AttributesAsync())["softMoney"]!;
+        var nitroBefore = await client.StockAsync("inventory", 1);
 
         var take = await client.IncVarAsync("login", treeId: 1);
         Assert.Equal("ok", take.Code());
@@ -90,7 +91,8 @@ public sealed class LogicTreeTests
         var back = (await client.NodesAsync())[1];
         Assert.Equal(101, back.NodeId());
         Assert.Equal(172800, LogicKit.Int(back.Var("timeout")["value"]));
-        Assert.Empty(await server.Core.Logic.PendingRewardsAsync(userId));
+        // Day 2's two nitro were not taken, so none were given.
+        Assert.Equal(nitroBefore, await client.StockAsync("inventory", 1));
         Assert.Equal(softBefore + 500, (await client.AttributesAsync())["softMoney"]);
 
         // The new week starts at day 1 again and pays it again.
@@ -358,23 +360,26 @@ public sealed class LogicTreeTests
         await idler.NodesAsync();
 
         var before = await buyer.AttributesAsync();
+        var nitro = await buyer.StockAsync("inventory", 1);
         Assert.True(await server.Core.Logic.CompletePurchaseAsync(buyerId, "com.korvel.dravo.starterpack"));
         var exit = await buyer.PushAsync("logic.exitNode", 1001);
-        Assert.Equal(4, exit.Results().Count);
+        // The node's four rows, then the gold chest's contents, opened at once.
+        Assert.Equal(new[] { "attr", "attr", "action", "item", "chestContents" }, exit.Results().Select(r => (string)r["type"]!));
+        var chest = exit.Results()[4];
+        Assert.Equal(41, LogicKit.Int(chest["id"]));
         Assert.False(await server.Core.Logic.CompletePurchaseAsync(buyerId, "com.korvel.dravo.starterpack"));
         var after = await buyer.AttributesAsync();
-        Assert.Equal((int)before["hardMoney"]! + 500, after["hardMoney"]);
-        Assert.Equal((int)before["softMoney"]! + 20000, after["softMoney"]);
+        Assert.Equal((int)before["hardMoney"]! + 500 + LogicKit.Int(chest["hardMoney"]), after["hardMoney"]);
+        Assert.Equal((int)before["softMoney"]! + 20000 + LogicKit.Int(chest["softMoney"]), after["softMoney"]);
+        var gotNitro = ((List<object?>)chest["rewards"]!).Cast<QuorvObject>().Where(r => (string)r["type"]! == "item" && LogicKit.Int(r["id"]) == 1).Sum(r => LogicKit.Int(r["amount"]));
+        Assert.Equal(nitro + 5 + gotNitro, await buyer.StockAsync("inventory", 1));
         Assert.DoesNotContain(10, (await buyer.NodesAsync()).Keys);
-        var kept = await server.Core.Logic.PendingRewardsAsync(buyerId);
-        Assert.Equal(new[] { "action", "item" }, kept.Select(r => r.Type));
-        Assert.Contains("chestContents", kept[0].Custom, StringComparison.Ordinal);
 
         // Not bought within 3 days: the offer ends with nothing paid.
         clock.Advance(TimeSpan.FromDays(3));
         var gone = await idler.PushAsync("logic.exitNode", 1001);
         Assert.Empty(gone.Results());
         Assert.DoesNotContain(10, (await idler.NodesAsync()).Keys);
-        Assert.Empty(await server.Core.Logic.PendingRewardsAsync(idlerId));
+        Assert.Equal(0, await idler.StockAsync("inventory", 1));
     }
 }

@@ -171,7 +171,25 @@ public sealed class ChestOpenWindow : Window, IChestOpenWindow
             owned.Node.SetActive(false);
         }
 
+        BringForward();
         Node.SetActive(true);
+    }
+
+    // A chest also comes while another window is open (the shop's free chest, a daily task's): the ceremony is
+    // drawn over every window, and only the money bursts that fly out of it and the reward pop-up over it.
+    private void BringForward()
+    {
+        var layer = RoutineHost is { } host && Node.Parent == host.Node ? host.Node : Node;
+        if (layer.Parent is not { } windows)
+            return;
+        layer.SetSiblingIndex(int.MaxValue);
+        foreach (var over in new[] { MoneyParticles.Instance?.Node, ItemBoughtWindow.Instance?.Node })
+        {
+            var top = over;
+            while (top != null && top.Parent != windows)
+                top = top.Parent;
+            top?.SetSiblingIndex(int.MaxValue);
+        }
     }
 
     public void InitShow(ChestItem chest)

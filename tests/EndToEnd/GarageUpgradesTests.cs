@@ -144,11 +144,17 @@ public sealed class GarageUpgradesTests : GameFlowTest
         shop.ColorButtons[4].OnClick();
         // A listing asked before the tap and answered after it would show the old colour again.
         s.Until(() => !model.Pers.FullRefreshUnderWay, "a quiet model");
+        // The least the bar ever showed: a price taken twice shows, however briefly, below the server's money.
+        var least = soft;
         shop.BuyButton!.GetComponent<Button>()!.Click();
-        s.Until(() => MapHubTests.Requested(s, "car.setColorID") == 2, "the repaint sent");
+        s.Until(() =>
+        {
+            least = Math.Min(least, bar.LabelMoneySoft!.Value);
+            return MapHubTests.Requested(s, "car.setColorID") == 2 && bar.LabelMoneySoft.Value < soft;
+        }, "the repaint sent and shown on the bar");
 
         Assert.Equal(soft - price, ServerMoney(s, model).Soft);
-        Assert.Equal((soft - price, hard), (bar.LabelMoneySoft!.Value, bar.LabelMoneyHard!.Value));
+        Assert.Equal((soft - price, hard, soft - price), (bar.LabelMoneySoft!.Value, bar.LabelMoneyHard!.Value, least));
         s.Until(() => model.Pers.CurrentCar!.ColorID == 5, "the new colour listed by the server");
         shop.Hide();
         s.Until(() => MapWindow.Instance!.Node.ActiveSelf && !shop.Node.ActiveSelf, "back on the map");

@@ -105,6 +105,8 @@ public sealed class ShopTests : GameFlowTest
         var pile = tiles.Single(t => t.ProductSku == "com.korvel.dravo.hard_medium");
         s.Until(() => pile.AmountLabel!.Text == "x550", "the server's description of the pile");
         var gems = model.Pers.PlayerData!.MoneyHard;
+        var bar = TopPanel.Instance!;
+        bar.UpdateValues();
 
         Tap(pile);
         PurchaseConfirmView? confirm = null;
@@ -117,6 +119,8 @@ public sealed class ShopTests : GameFlowTest
         ShopStore.For(s.Host.World);
         Assert.Single(s.ServerLog, line => line.Contains("] <- store.purchase ", StringComparison.Ordinal));
         Assert.Equal(gems + 550, model.Pers.PlayerData!.MoneyHard);
+        s.Until(() => !model.Pers.FullRefreshUnderWay, "the refresh after the purchase");
+        Assert.Equal(gems + 550, bar.LabelMoneyHard!.Value);
     }
 
     /// <summary>The server's own money of the account, read past the client.</summary>

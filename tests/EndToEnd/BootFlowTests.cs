@@ -91,8 +91,11 @@ public sealed class BootFlowTests : GameFlowTest
         var quiet = System.Diagnostics.Stopwatch.StartNew();
         s.Until(() => quiet.Elapsed > TimeSpan.FromSeconds(2), "a quiet while");
 
-        string[] sets = ["vars.getAll", "attr.getAll", "car.get", "inventory.get", "chest.get", "badge.get"];
+        string[] sets = ["vars.getAll", "car.get", "inventory.get", "chest.get", "badge.get"];
         Assert.Equal(sets.Select(t => (t, 1)), sets.Select(t => (t, Requested(s, t))));
+        // The map asks for the attributes once more when it is made, to reset the top bar's money; asked while
+        // the refresh's own request is still out, it joins that one.
+        Assert.InRange(Requested(s, "attr.getAll"), 1, 2);
     }
 
     [Fact]

@@ -64,7 +64,9 @@ public sealed class GarageUpgradesTests : GameFlowTest
         model.Pers.Update(true);
         s.Until(() => model.Pers.CurrentCar!.Parts[1].InstalledMaterials.Count == 4 && !model.Pers.FullRefreshUnderWay, "the filled engine");
         var (soft, hard) = ServerMoney(s, model);
+        // The gifts and the materials went in past the screens: the bar starts from the server's money.
         var bar = TopPanel.Instance!;
+        bar.UpdateValues();
         var details = PartDetailsWindow.Instance!;
 
         details.Show(model.Pers.CurrentCar!, 1);
@@ -129,8 +131,10 @@ public sealed class GarageUpgradesTests : GameFlowTest
         var car = model.Pers.CurrentCar!;
         // The account's one free repaint goes first, so the shop's own costs its price on both sides.
         Assert.Equal("ok", Run(s, "car.setColorID", new QuorvObject { ["carID"] = car.Id, ["colorID"] = 2 }));
-        var (soft, _) = ServerMoney(s, model);
+        var (soft, hard) = ServerMoney(s, model);
         s.Until(() => model.Pers.CurrentCar!.ColorID == 2, "the colour from the server");
+        var bar = TopPanel.Instance!;
+        bar.UpdateValues();
 
         MapWindow.Instance!.ShowCarStylingWindow();
         s.Until(() => CarStylingWindow.IsActive && CarStylingWindow.Instance!.LoadedCarInstance != null, "the paint shop with the car");
@@ -140,10 +144,17 @@ public sealed class GarageUpgradesTests : GameFlowTest
         shop.ColorButtons[4].OnClick();
         // A listing asked before the tap and answered after it would show the old colour again.
         s.Until(() => !model.Pers.FullRefreshUnderWay, "a quiet model");
+        // The least the bar ever showed: a price taken twice shows, however briefly, below the server's money.
+        var least = soft;
         shop.BuyButton!.GetComponent<Button>()!.Click();
-        s.Until(() => MapHubTests.Requested(s, "car.setColorID") == 2, "the repaint sent");
+        s.Until(() =>
+        {
+            least = Math.Min(least, bar.LabelMoneySoft!.Value);
+            return MapHubTests.Requested(s, "car.setColorID") == 2 && bar.LabelMoneySoft.Value < soft;
+        }, "the repaint sent and shown on the bar");
 
         Assert.Equal(soft - price, ServerMoney(s, model).Soft);
+        Assert.Equal((soft - price, hard, soft - price), (bar.LabelMoneySoft!.Value, bar.LabelMoneyHard!.Value, least));
         s.Until(() => model.Pers.CurrentCar!.ColorID == 5, "the new colour listed by the server");
         shop.Hide();
         s.Until(() => MapWindow.Instance!.Node.ActiveSelf && !shop.Node.ActiveSelf, "back on the map");

@@ -63,13 +63,27 @@ public sealed class MarketTests : GameFlowTest
         var slot = window.Items.First(i => i.Item!.type == "material" && i.Item.currency != "hardMoney");
         var offer = slot.Item!;
         var coins = model.Pers.PlayerData!.MoneySoft;
+        var gems = model.Pers.PlayerData.MoneyHard;
+        // The levels and coins came from the server's side: the bar starts from the server's money.
+        var bar = TopPanel.Instance!;
+        bar.UpdateValues();
         var held = (model.Pers.Inventory.GetMaterial(offer.itemID)?.Amount ?? 0);
+        // The least the bar ever showed: a price taken twice shows, however briefly, below the server's money.
+        var least = coins;
+        bool Watch()
+        {
+            least = Math.Min(least, bar.LabelMoneySoft!.Value);
+            return true;
+        }
         slot.BuyBytton!.Click();
-        s.Until(() => slot.Item!.isBought, "the offer bought");
+        s.Until(() => Watch() && slot.Item!.isBought, "the offer bought");
         Assert.True(slot.BoughtIcon!.ActiveSelf);
         Assert.False(slot.BuyBytton.Node.ActiveSelf);
-        s.Until(() => model.Pers.PlayerData!.MoneySoft == coins - offer.price, "the price paid on the server");
-        s.Until(() => (model.Pers.Inventory.GetMaterial(offer.itemID)?.Amount ?? 0) == held + offer.amount, "the material held");
+        s.Until(() => Watch() && model.Pers.PlayerData!.MoneySoft == coins - offer.price, "the price paid on the server");
+        s.Until(() => Watch() && (model.Pers.Inventory.GetMaterial(offer.itemID)?.Amount ?? 0) == held + offer.amount, "the material held");
+        ShopTests.DismissPopupsUntil(s, () => Watch() && !model.Pers.FullRefreshUnderWay, "the material's pop-up closed and the refresh in");
+        Assert.Equal(ShopTests.ServerMoney(s, model.Pers.PlayerData!.Id), (bar.LabelMoneySoft!.Value, bar.LabelMoneyHard!.Value));
+        Assert.Equal((coins - offer.price, gems, coins - offer.price), (bar.LabelMoneySoft.Value, bar.LabelMoneyHard.Value, least));
 
         // bought once only: the server refuses a second purchase of the same position
         var (code, _, _) = s.RoundTrip("action.run", new QuorvObject { ["actionID"] = "market.buy", ["pos"] = offer.id });

@@ -57,7 +57,7 @@ public sealed class RaceWindowsTests : IDisposable
 
     // Shifts up a little before the shift points (a busy machine's long frames would otherwise overrun them into
     // the limiter) and holds nitro, as a player who wants to win would.
-    private static void Drive(RaceUI race)
+    internal static void Drive(RaceUI race)
     {
         var driver = race.PlayerContoller?.Driver;
         if (driver?.CarParams is not { ShiftRPMs: { } shifts } car || !RaceState.RaceStarted || RaceState.RaceFinishReached)

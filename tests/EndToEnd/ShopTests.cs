@@ -105,6 +105,8 @@ public sealed class ShopTests : GameFlowTest
         var pile = tiles.Single(t => t.ProductSku == "com.korvel.dravo.hard_medium");
         s.Until(() => pile.AmountLabel!.Text == "x550", "the server's description of the pile");
         var gems = model.Pers.PlayerData!.MoneyHard;
+        var bar = TopPanel.Instance!;
+        bar.UpdateValues();
 
         Tap(pile);
         PurchaseConfirmView? confirm = null;
@@ -117,5 +119,76 @@ public sealed class ShopTests : GameFlowTest
         ShopStore.For(s.Host.World);
         Assert.Single(s.ServerLog, line => line.Contains("] <- store.purchase ", StringComparison.Ordinal));
         Assert.Equal(gems + 550, model.Pers.PlayerData!.MoneyHard);
+        s.Until(() => !model.Pers.FullRefreshUnderWay, "the refresh after the purchase");
+        Assert.Equal(gems + 550, bar.LabelMoneyHard!.Value);
+    }
+
+    /// <summary>The server's own money of the account, read past the client.</summary>
+    internal static (int Soft, int Hard) ServerMoney(ClientSession s, int userId)
+    {
+        var money = s.Result(s.Server.Core.GameActions.QueryAsync(userId, p => (p.GetInt("softMoney"), p.GetInt("hardMoney"))), "the server's money");
+        return money;
+    }
+
+    /// <summary>Closes each reward pop-up once its card has been shown, until the condition holds with none on screen.</summary>
+    internal static void DismissPopupsUntil(ClientSession s, Func<bool> condition, string what) =>
+        s.Until(() =>
+        {
+            var popup = ItemBoughtWindow.Instance;
+            if (popup is { Node.ActiveSelf: true, InExposition: false })
+                popup.Hide();
+            return popup is not { Node.ActiveSelf: true } && condition();
+        }, what);
+
+    [Fact]
+    public void The_starter_pack_bought_through_the_desktop_store_shows_each_of_its_rewards_once_on_the_bar()
+    {
+        using var s = ClientSession.Start(kcp: false);
+        MapHubTests.BootToMap(s);
+        var model = Server.Instance!;
+        var id = model.Pers.PlayerData!.Id;
+        // A level-7 player with 1 968 coins and 28 gems, to whom the pack is offered.
+        s.Await(s.Server.Core.GameActions.QueryAsync(id, p =>
+        {
+            p.Set("level", 7);
+            p.Set("softMoney", 1968);
+            p.Set("hardMoney", 28);
+            return 0;
+        }), "the player's level and money");
+        s.Await(s.Server.Core.Logic.RefreshAsync(id), "the pack's node");
+        model.Logic.Update(true);
+        model.Pers.Update(true);
+        s.Until(() => model.Logic.StarterPackNode != null && model.Pers.PlayerData!.Level == 7 && !model.Pers.FullRefreshUnderWay, "the pack and the level in the model",
+            () => $"pack {model.Logic.StarterPackNode != null} level {model.Pers.PlayerData!.Level} refresh {model.Pers.FullRefreshUnderWay} nodes {string.Join(",", model.Logic.Nodes?.Keys.Select(k => k.ToString()) ?? [])}");
+        var bar = TopPanel.Instance!;
+        // As the map's attribute request at its making would: the bar starts from the server's money.
+        bar.UpdateValues();
+        Assert.Equal((1968, 28), (bar.LabelMoneySoft!.Value, bar.LabelMoneyHard!.Value));
+
+        MapWindow.Instance!.ButtonShop!.Button!.Click();
+        s.Until(() => ShopWindow.Instance is { IsActive: true } shop && shop.ItemOffer is ShopWindowPackItem { ProductId.Length: > 0 }, "the shop with the pack");
+        Tap(ShopWindow.Instance!.ItemOffer!);
+        PurchaseConfirmView? confirm = null;
+        s.Until(() => (confirm = s.Host.World.Find(PurchaseConfirmView.NodeName)?.GetComponent<PurchaseConfirmView>()) != null, "the store's confirmation");
+        // The most the bar ever showed: a reward counted twice shows, however briefly, above the server's money.
+        var most = (Soft: 0, Hard: 0);
+        bool Watch()
+        {
+            most = (Math.Max(most.Soft, bar.LabelMoneySoft.Value), Math.Max(most.Hard, bar.LabelMoneyHard.Value));
+            return true;
+        }
+        confirm!.Answer(true);
+        s.Until(() => Watch() && ItemBoughtWindow.Instance is { Node.ActiveSelf: true }, "the first reward pop-up");
+        Assert.Equal((21968, 528), ServerMoney(s, id));
+
+        DismissPopupsUntil(s, () => Watch() && !model.Pers.FullRefreshUnderWay && bar.LabelMoneySoft.Value == 21968 && bar.LabelMoneyHard.Value == 528,
+            "every pop-up closed and the bar at the server's money");
+        Assert.Equal((21968, 528), most);
+        // A later refresh of the player settles the model and leaves the bar where it is.
+        model.Pers.Update(true);
+        s.Until(() => !model.Pers.FullRefreshUnderWay, "a full refresh");
+        s.Host.RunSeconds(1.5);
+        Assert.Equal((21968, 528), (model.Pers.PlayerData!.MoneySoft, model.Pers.PlayerData.MoneyHard));
+        Assert.Equal((21968, 528), (bar.LabelMoneySoft.Value, bar.LabelMoneyHard.Value));
     }
 }

@@ -74,9 +74,14 @@ public sealed class NoEnergyWindow : MessageWindow, INoEnergyWindow
 
     public void OnButtonBuyClick()
     {
-        Server.Instance?.Shop?.BuyItem(PRODUCT_STRING_ID, (result, _) =>
+        var server = Server.Instance;
+        // The price the offer showed is what the server takes; the bar hears of it as every purchase's bar does.
+        var price = server?.Static?.GetExpendable(PRODUCT_STRING_ID)?.Price;
+        server?.Shop?.BuyItem(PRODUCT_STRING_ID, (result, _) =>
         {
-            if (result == "ok") ShellLog.Info("[NoEnergyWindow] item bought energy");
+            if (result != "ok") return;
+            ShellLog.Info("[NoEnergyWindow] item bought energy");
+            if (price != null) TopPanel.Instance?.DecreaseMoney(price.SoftValue, price.HardValue);
         });
         Hide();
     }

@@ -8,8 +8,10 @@ using Platform.UI;
 
 /// <summary>
 /// The strip across the top of the map: avatar, level, soft and hard money and the action dot, with the
-/// buttons to the shop's money sections and the profile-side windows. The shown money moves only through
-/// <see cref="UpdateValues"/>, <see cref="IncreaseMoney"/> and <see cref="DecreaseMoney"/>.
+/// buttons to the shop's money sections and the profile-side windows. The shown money is a counter of its
+/// own: each purchase or reward path lowers or raises it (<see cref="DecreaseMoney"/>, <see cref="IncreaseMoney"/>),
+/// and only <see cref="UpdateValues"/> sets it to the player's data, so a player update that settles money a path
+/// has already shown is not counted a second time.
 /// </summary>
 public sealed class TopPanel : Component, ITopPanel
 {
@@ -41,6 +43,7 @@ public sealed class TopPanel : Component, ITopPanel
     public static List<Func<bool>> SwitchBlockers { get; } = new();
 
     private Server? mServer;
+    private bool mWaitingForFirstData;
 
     protected override void OnCreate()
     {
@@ -54,9 +57,9 @@ public sealed class TopPanel : Component, ITopPanel
 
     protected override void Start()
     {
-        // The bar is often built before the player's data has arrived; every refresh of it moves the bar.
         mServer = Server.Instance;
         if (mServer != null) mServer.PersInfoUpdated += OnPersInfoUpdated;
+        mWaitingForFirstData = !HasPlayerData;
         UpdateAvatar();
         UpdateValues();
         UpdateLeagueIcon();
@@ -71,17 +74,40 @@ public sealed class TopPanel : Component, ITopPanel
         if (ReferenceEquals(MainScreens.TopPanel, this)) MainScreens.TopPanel = null;
     }
 
-    private void OnPersInfoUpdated(QuorvObject? _) => UpdateValues();
+    private static bool HasPlayerData => Server.Instance?.Pers?.PlayerData is { Initialized: true };
 
+    // The bar is often built before the player's data has arrived: the first data to arrive fills it as its start
+    // would have. Later updates move only the level and the action dot; the money there has been shown already by
+    // the path that spent or won it.
+    private void OnPersInfoUpdated(QuorvObject? _)
+    {
+        if (mWaitingForFirstData && HasPlayerData)
+        {
+            mWaitingForFirstData = false;
+            UpdateValues();
+            return;
+        }
+
+        UpdateLevelAndFlag();
+    }
+
+    /// <summary>Sets both money counters, the level and the action dot from the player's data.</summary>
     public void UpdateValues()
     {
-        var server = Server.Instance;
-        if (server == null) return;
-        var data = server.Pers?.PlayerData;
+        var data = Server.Instance?.Pers?.PlayerData;
         if (data == null) return;
-        if (UserLevelLabel != null) UserLevelLabel.Text = data.Level.ToString(CultureInfo.InvariantCulture);
+        if (data.Initialized) mWaitingForFirstData = false;
         if (LabelMoneySoft != null) LabelMoneySoft.Value = data.MoneySoft;
         if (LabelMoneyHard != null) LabelMoneyHard.Value = data.MoneyHard;
+        UpdateLevelAndFlag();
+    }
+
+    private void UpdateLevelAndFlag()
+    {
+        var server = Server.Instance;
+        var data = server?.Pers?.PlayerData;
+        if (server == null || data == null) return;
+        if (UserLevelLabel != null) UserLevelLabel.Text = data.Level.ToString(CultureInfo.InvariantCulture);
         var logic = server.Logic;
         var flag = logic != null && (logic.CheckHasNewTasks() || logic.CheckHasDailyBonus());
         SetActionFlag(flag);

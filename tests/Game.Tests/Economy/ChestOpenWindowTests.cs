@@ -102,20 +102,18 @@ public sealed class ChestOpenWindowTests : ChestTest
     }
 
     [Theory]
-    [InlineData(1500, 1500, 1500)]
-    [InlineData(1000, 1500, 1500)]
-    [InlineData(1000, 1200, 1200)]
-    [InlineData(1000, -1, 1500)]
-    public void The_bar_rises_only_by_the_won_money_it_does_not_show_yet(int shown, int held, int after)
+    [InlineData(1000, 500, 0)]
+    [InlineData(0, 0, 12)]
+    [InlineData(250, 500, 30)]
+    public void The_bar_rises_by_the_whole_win_from_what_it_shows(int shown, int soft, int hard)
     {
         var window = Build();
         var bar = TopPanel.Instance!;
         bar.LabelMoneySoft!.SetValue(shown, false);
-        Data.ModelSoftMoney = held < 0 ? null : held;
-        window.Show(FixtureChestsData.GoldChest(), Prizes(new QuorvObject { ["softMoney"] = 500 }));
+        window.Show(FixtureChestsData.GoldChest(), Prizes(new QuorvObject { ["softMoney"] = soft, ["hardMoney"] = hard }));
         RevealAll();
         Host.RunSeconds(1.1);
-        Assert.Equal(after, bar.LabelMoneySoft.Value);
+        Assert.Equal((shown + soft, hard), (bar.LabelMoneySoft.Value, bar.LabelMoneyHard!.Value));
     }
 
     [Fact]

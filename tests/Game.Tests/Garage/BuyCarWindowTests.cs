@@ -104,6 +104,28 @@ public sealed class BuyCarWindowTests : CarScreensTest
         Assert.Equal(502, Data.CurrentCar!.Id);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Only_a_car_bought_beside_an_owned_one_takes_its_price_off_the_bar(bool owned)
+    {
+        GameSetup.Prepare(Host.World);
+        Scene.Add(EconomyTemplates.BuildTopPanel(Host.World));
+        var bar = TopPanel.Instance!;
+        bar.LabelMoneySoft!.SetValue(50000, false);
+        bar.LabelMoneyHard!.SetValue(500, false);
+        if (owned) Data.Own("hatch_civetta", 501);
+        var car = AddDummy("dear_car", 99, 1, 1, 3000, 40);
+        Data.Blueprints[car.BlueprintID] = 1;
+        OpenAssembly(car);
+
+        Buy.OnBuyClick();
+        Data.AnswerBuy("ok", new QuorvObject { ["carID"] = 502 });
+        Frames(2);
+
+        Assert.Equal(owned ? (47000, 460) : (50000, 500), (bar.LabelMoneySoft.Value, bar.LabelMoneyHard!.Value));
+    }
+
     [Fact]
     public void A_refresh_that_does_not_list_the_new_car_yet_is_not_taken_for_the_assemblys()
     {

@@ -195,9 +195,12 @@ public sealed class SetMaterialWindowTests : UpgradeWindowsTest
     }
 
     [Fact]
-    public void A_refused_insertion_shows_the_raw_code_and_keeps_the_button_off()
+    public void A_refused_insertion_shows_the_raw_code_keeps_the_button_off_and_gives_the_bar_its_coins_back()
     {
         Scene.Add(ShellTemplates.BuildDialogs(Host.World));
+        Scene.Add(EconomyTemplates.BuildTopPanel(Host.World));
+        var bar = TopPanel.Instance!;
+        bar.LabelMoneySoft!.SetValue(20000, false);
         BuildDetails();
         var engine = Model.Part(CarRow, 1, 1);
         var first = engine.MaterialSlots[1].MaterialID;
@@ -205,8 +208,11 @@ public sealed class SetMaterialWindowTests : UpgradeWindowsTest
         Material.Show(Model.Install(1, 1), 1, Model.GetMaterial(first)!);
 
         Press(Material.ButtonInstall!);
+        var shownAtTap = bar.LabelMoneySoft.Value;
         Model.RefuseInsertion("wrongState");
         Host.Step(6);
+
+        Assert.Equal((20000 - 150, 20000), (shownAtTap, bar.LabelMoneySoft.Value));
 
         Assert.True(Shown(DialogWindows.Instance!.MessageWindow));
         Assert.Equal("wrongState", DialogWindows.Instance.MessageWindow!.MessageLabel!.Text);

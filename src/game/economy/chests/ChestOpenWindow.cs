@@ -444,21 +444,15 @@ public sealed class ChestOpenWindow : Window, IChestOpenWindow
         if (PrizeMoneySoft is { Node.ActiveInHierarchy: true })
         {
             particles.PlaySoft(PrizeMoneySoft.Node);
-            top?.IncreaseMoney(Raise(top.LabelMoneySoft?.Value, Data.PlayerMoney(false), mPrizeMoneySoftValue), 0);
+            top?.IncreaseMoney(mPrizeMoneySoftValue, 0);
         }
 
         if (PrizeMoneyHard is { Node.ActiveInHierarchy: true })
         {
             particles.PlayHard(PrizeMoneyHard.Node);
-            top?.IncreaseMoney(0, Raise(top.LabelMoneyHard?.Value, Data.PlayerMoney(true), mPrizeMoneyHardValue));
+            top?.IncreaseMoney(0, mPrizeMoneyHardValue);
         }
     }
-
-    // The bar follows every refresh of the player's data, and the one after "chest.open" has usually shown the
-    // won money before the exposition ends: the bar rises only by what the model holds beyond what it shows,
-    // so the money is not counted twice.
-    private static int Raise(int? shown, int? held, int total) =>
-        shown is int s && held is int h ? Math.Clamp(h - s, 0, total) : total;
 
     /// <summary>The summary's close: the next queued chest, or back to the map, or a refresh of the player's data.</summary>
     public void OnButtonClosePressed()

@@ -52,9 +52,6 @@ public interface IChestsData
     /// <summary>Some chest of the last chest list was open or unlocking.</summary>
     bool IsOpeningChest { get; }
 
-    /// <summary>The player's soft or hard money as the model holds it; null without a model.</summary>
-    int? PlayerMoney(bool hard);
-
     int SkipPrice(Chest chest);
 
     /// <summary>Takes the price off the shown money; on a shortfall raises the not-enough-money flow and answers false.</summary>
@@ -137,8 +134,6 @@ public sealed class ServerChestsData : IChestsData
     public Car? DummyCar(int carId) => Static?.DummyCars.FirstOrDefault(c => c.Item?.Id == carId);
 
     public bool IsOpeningChest => Model?.Pers.IsOpeningChest ?? false;
-
-    public int? PlayerMoney(bool hard) => Model?.Pers.PlayerData is { } data ? (hard ? data.MoneyHard : data.MoneySoft) : null;
 
     public int SkipPrice(Chest chest) => chest.GetSkipUnlockTimerPrice();
 

@@ -22,6 +22,7 @@ public sealed class BuyCarWindow : Window
     private bool mBuyAnimationFinished;
     private bool mBuyPersInfoUpdated;
     private bool mIsWaitingForResult;
+    private bool mBuyPriced;
     private Action? mAssemblingResult;
     private ICarsData? mBuySubscribed;
     private ICarsData? mPersSubscribed;
@@ -119,6 +120,8 @@ public sealed class BuyCarWindow : Window
         if (BuyButton != null) BuyButton.Interactable = false;
         if (!data.Online) return;
         mIsWaitingForResult = true;
+        // The server assembles an account's first car for nothing, as this window shows no price for it.
+        mBuyPriced = data.HasCar;
         data.CarBuyResult -= OnCarBuyResult;
         data.CarBuyResult += OnCarBuyResult;
         mBuySubscribed = data;
@@ -145,7 +148,7 @@ public sealed class BuyCarWindow : Window
             return;
         }
         if (error_code != "ok") return;
-        if (mCar?.Item != null) TopPanel.Instance?.DecreaseMoney(mCar.Item.Price.SoftValue, mCar.Item.Price.HardValue);
+        if (mCar?.Item != null && mBuyPriced) TopPanel.Instance?.DecreaseMoney(mCar.Item.Price.SoftValue, mCar.Item.Price.HardValue);
         mBuyAnimationFinished = false;
         mBuyPersInfoUpdated = mAssemblingResult != null;
         StartRoutine(PlayAssembleAnimationAndHide());

@@ -16,6 +16,7 @@ public sealed class SetMaterialWindow : Window
     private int mSlotID;
     private CarMaterialItem? mMaterialItem;
     private Price? mInstallPrice;
+    private Price? mShownAtTap;
     private int mInstallTime;
     private Korvel.Quorv.CarItem? mCar;
     private bool mCarUpgrading;
@@ -145,6 +146,7 @@ public sealed class SetMaterialWindow : Window
         if (!Model.PayPrice(price)) return;
         if (ButtonInstall != null) ButtonInstall.Interactable = false;
         TopPanel.Instance?.DecreaseMoney(price.SoftValue, price.HardValue);
+        mShownAtTap = price;
         Model.InsertMaterialFailed -= OnCarInsertMaterialFailed;
         Model.InsertMaterialFailed += OnCarInsertMaterialFailed;
         Model.PersInfoUpdated -= OnPersInfoUpdated;
@@ -176,6 +178,9 @@ public sealed class SetMaterialWindow : Window
 
     public void OnCarInsertMaterialFailed(string code)
     {
+        // The bar took the price at the tap; the server kept its money, so the bar gets it back.
+        if (mShownAtTap is { } shown) TopPanel.Instance?.IncreaseMoney(shown.SoftValue, shown.HardValue);
+        mShownAtTap = null;
         DialogWindows.ForceShowOnce = true;
         DialogWindows.ShowMessageWindow(string.Empty, code, null);
     }

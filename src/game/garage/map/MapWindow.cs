@@ -72,6 +72,8 @@ public sealed class MapWindow : Window, IMapScreen
             OnPersInfoUpdated(null);
             if (server.Logic.Nodes != null)
                 OnLogicUpdated();
+            // The one player refresh that resets the top bar's money; a failed answer still shows the local values.
+            QuorvApi.UserAttr?.GetAll((_, _) => TopPanel.Instance?.UpdateValues());
         }
     }
 

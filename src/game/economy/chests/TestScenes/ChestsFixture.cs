@@ -23,12 +23,6 @@ public sealed class FixtureChestsData : IChestsData
 
     public int HardMoney { get; set; } = 100;
 
-    /// <summary>The money the model holds, when the fixture plays a model; null leaves the bar to the ceremony.</summary>
-    public int? ModelSoftMoney { get; set; }
-
-    public int? ModelHardMoney { get; set; }
-
-    public int? PlayerMoney(bool hard) => hard ? ModelHardMoney : ModelSoftMoney;
     public List<QuorvTableSmartBlueprintDirectorItem> Director { get; } = [];
     public HashSet<int> OwnedCars { get; } = [];
     public Dictionary<int, QuorvTableCosmeticsItem> Cosmetics { get; } = new();

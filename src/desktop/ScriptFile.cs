@@ -29,6 +29,12 @@ internal sealed record ClickStep(int Line, string Target, double Timeout) : Scri
     public override string Describe() => "click " + Target;
 }
 
+/// <summary>Taps the lower middle of the window again and again until the object is shown and still: cards or pop-ups tapped through to the button that ends them.</summary>
+internal sealed record TapThroughStep(int Line, string Target, double Timeout) : ScriptStep(Line)
+{
+    public override string Describe() => "tap-through " + Target;
+}
+
 /// <summary>Turns the mouse wheel over the scroll view that holds the object until the object lies wholly inside its view.</summary>
 internal sealed record RevealStep(int Line, string Target, double Timeout) : ScriptStep(Line)
 {
@@ -114,6 +120,7 @@ internal static class ScriptFile
         "  gone NAME [30s]            until NAME is hidden or gone\n" +
         "  click NAME [30s]           click the centre of NAME once it is shown and still\n" +
         "  dismiss NAME [30s]         once NAME is shown, click it until it is gone (a dialog tapped through)\n" +
+        "  tap-through NAME [30s]     tap the window's lower middle until NAME is shown: cards or pop-ups tapped through\n" +
         "  reveal NAME [30s]          turn the mouse wheel over the list that holds NAME until NAME is wholly in view\n" +
         "  optional click|dismiss NAME [2s]  click or dismiss NAME if it is shown within the time, else go on\n" +
         "  click-at X Y               click at window pixel X,Y (from the top left)\n" +
@@ -172,7 +179,7 @@ internal static class ScriptFile
                     return new WaitStep(line, s, 0);
                 return Fail($"wait needs a time such as 2s or 30f, not \"{args[0]}\"", out why);
             }
-            case "until" or "gone" or "click" or "dismiss" or "reveal":
+            case "until" or "gone" or "click" or "dismiss" or "reveal" or "tap-through":
             {
                 var args = Words(rest, out why);
                 if (args == null) return null;
@@ -189,6 +196,7 @@ internal static class ScriptFile
                     "click" => new ClickStep(line, args[0], timeout),
                     "dismiss" => new DismissStep(line, args[0], timeout),
                     "reveal" => new RevealStep(line, args[0], timeout),
+                    "tap-through" => new TapThroughStep(line, args[0], timeout),
                     _ => new UntilStep(line, args[0], verb == "until", timeout),
                 };
             }
@@ -264,7 +272,7 @@ internal static class ScriptFile
                 if (rest.Length != 0) return Fail("check takes nothing after it", out why);
                 return new CheckStep(line);
             default:
-                return Fail($"there is no step \"{verb}\"; the steps are wait, until, gone, click, dismiss, reveal, optional, click-at, key, hold, type, expect, race, screenshot and check", out why);
+                return Fail($"there is no step \"{verb}\"; the steps are wait, until, gone, click, dismiss, reveal, tap-through, optional, click-at, key, hold, type, expect, race, screenshot and check", out why);
         }
     }
 

@@ -163,6 +163,22 @@ internal sealed class ScriptPlayer
                     Fail(step, $"{c.Target} was not shown within {Secs(c.Timeout)}" + Seen(c.Target));
                 }
                 break;
+            case TapThroughStep t:
+                if (Settled(Resolve(t.Target)) != null)
+                {
+                    Next();
+                }
+                else if (elapsed >= t.Timeout)
+                {
+                    Fail(step, $"{t.Target} was not shown within {Secs(t.Timeout)} of taps" + Seen(t.Target));
+                }
+                else if (mClock() >= mNextDismiss)
+                {
+                    // Where "tap to continue" stands: below the cards, clear of their buttons.
+                    Click(new Vector2(mWorld.ScreenWidth / 2f, mWorld.ScreenHeight * 0.9f));
+                    mNextDismiss = mClock() + DismissPause;
+                }
+                break;
             case RevealStep r:
                 if (Resolve(r.Target) is { } item && Settled(item) is { } itemRect)
                 {

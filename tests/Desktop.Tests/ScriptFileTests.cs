@@ -16,6 +16,7 @@ public sealed class ScriptFileTests
         { "click \"Toggle Group/Mode 2\"", new ClickStep(1, "Toggle Group/Mode 2", ScriptFile.DefaultTimeout) },
         { "dismiss ItemBoughtWindow/Dim 45s", new DismissStep(1, "ItemBoughtWindow/Dim", 45) },
         { "reveal \"Row 30\" 5s", new RevealStep(1, "Row 30", 5) },
+        { "tap-through Collect 60s", new TapThroughStep(1, "Collect", 60) },
         { "optional click SelectCardsWindow/Card1", new OptionalStep(1, new ClickStep(1, "SelectCardsWindow/Card1", ScriptFile.DefaultTimeout), ScriptFile.DefaultOptionalTimeout) },
         { "optional dismiss \"Coin Pop\" 5s", new OptionalStep(1, new DismissStep(1, "Coin Pop", ScriptFile.DefaultTimeout), 5) },
         { "click-at 640 360.5", new ClickAtStep(1, 640, 360.5f) },

@@ -53,6 +53,8 @@ public sealed class MapHubTests : GameFlowTest
         Assert.True(model.Pers.PlayerData!.Energy > 0);
         Assert.True(model.Pers.Chests.Count < model.Pers.GetChestSlotsCount());
 
+        // The car list comes with the full refresh, which can answer after the curtain has opened.
+        s.Until(() => model.Pers.CurrentCar != null, "the player's car");
         map.Node.Find("BottomPanel/QuickRace")!.GetComponent<Button>()!.Click();
         s.Until(() => Main.Instance!.InRace, "the race screen");
 

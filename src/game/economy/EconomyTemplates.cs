@@ -40,7 +40,8 @@ public static class EconomyTemplates
             RectTransform.Stretch(),
             new Node("Strip")
             {
-                RectTransform.At(Anchor.Top, 0, 0, 1920, BarHeight, new Vector2(0.5f, 1)),
+                // The whole width of the window: on a narrower one than 16:9 the avatar and the gear stay on it.
+                new RectTransform { AnchorMin = new(0, 1), AnchorMax = new(1, 1), Pivot = new(0.5f, 1), SizeDelta = new(0, BarHeight) },
                 new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark },
                 new Node("Avatar")
                 {
@@ -76,7 +77,8 @@ public static class EconomyTemplates
 
     private static Node Counter(World world, string name, float x, string icon, Label label, AnimatedIntLabel counter, Action onClick) => new(name)
     {
-        RectTransform.At(Anchor.Left, x, 0, 380, 80, new Vector2(0, 0.5f)),
+        // Placed from the middle, where a 1920-unit wide bar puts them at x; a narrower bar keeps them clear of its ends.
+        RectTransform.At(Anchor.Center, x - 960, 0, 380, 80, new Vector2(0, 0.5f)),
         new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.Plate },
         new Button { OnClick = { onClick } },
         new Node("Icon") { RectTransform.At(Anchor.Left, 6, 0, 70, 70, new Vector2(0, 0.5f)), ShellTemplates.IconImage(world, icon) },

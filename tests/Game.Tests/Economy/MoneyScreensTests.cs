@@ -53,6 +53,32 @@ public sealed class MoneyScreensTests : GarageTest
         Assert.Equal((800, 40), (bar.LabelMoneySoft.DisplayValue, bar.LabelMoneyHard!.DisplayValue));
     }
 
+    // Every control of the bar on the window and clear of the others, at the usual sizes; a 4:3 window is
+    // narrower than the bar's 1920 units.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    public void The_bar_keeps_every_control_on_the_window_and_apart(int width, int height)
+    {
+        Host.Renderer = new NullRenderer { Width = width, Height = height };
+        AddTopPanel(1968, 28);
+        Host.Step(3);
+        var strip = TopPanel.Instance!.Node.Find("Strip")!;
+        var parts = new[] { "Avatar", "Level", "SoftMoney", "HardMoney", "Vip", "Options" }
+            .ToDictionary(n => n, n => strip.Find(n)!.GetComponent<Platform.UI.RectTransform>()!.ScreenRect);
+        foreach (var (name, r) in parts)
+            Assert.True(r.X >= 0 && r.Right <= width, $"{name} {r} runs off the {width}x{height} window");
+        foreach (var (a, ra) in parts)
+        {
+            foreach (var (b, rb) in parts)
+            {
+                if (string.CompareOrdinal(a, b) < 0)
+                    Assert.False(ra.X < rb.Right && rb.X < ra.Right, $"{a} {ra} and {b} {rb} overlap");
+            }
+        }
+    }
+
     [Fact]
     public void The_bar_reads_as_absent_once_destroyed()
     {

@@ -179,16 +179,40 @@ public sealed class ShopTests : GameFlowTest
         }
         confirm!.Answer(true);
         s.Until(() => Watch() && ItemBoughtWindow.Instance is { Node.ActiveSelf: true }, "the first reward pop-up");
-        Assert.Equal((21968, 528), ServerMoney(s, id));
+        // The pack's own 20 000 coins and 500 gems, and what its gold chest holds besides.
+        var server = ServerMoney(s, id);
+        Assert.True(server.Soft >= 21968 && server.Hard >= 528, $"the server holds {server}");
 
-        DismissPopupsUntil(s, () => Watch() && !model.Pers.FullRefreshUnderWay && bar.LabelMoneySoft.Value == 21968 && bar.LabelMoneyHard.Value == 528,
-            "every pop-up closed and the bar at the server's money");
-        Assert.Equal((21968, 528), most);
+        // Its pop-ups tapped away, its chest's ceremony tapped through and taken.
+        var ceremony = ChestOpenWindow.Instance!;
+        var summary = false;
+        var taken = false;
+        s.Until(() =>
+        {
+            Watch();
+            if (ItemBoughtWindow.Instance is { Node.ActiveSelf: true, InExposition: false } popup)
+                popup.Hide();
+            if (ceremony.IsShown)
+            {
+                summary |= ceremony.InExposition;
+                if (ceremony.CardShown)
+                    ceremony.OnTap();
+                else if (summary && !ceremony.InExposition && !taken)
+                {
+                    ceremony.OnButtonClosePressed();
+                    taken = true;
+                }
+            }
+            return ItemBoughtWindow.Instance is not { Node.ActiveSelf: true } && !ceremony.IsShown && !model.Pers.FullRefreshUnderWay
+                && (bar.LabelMoneySoft.Value, bar.LabelMoneyHard.Value) == server;
+        }, "every pop-up closed, the chest taken and the bar at the server's money",
+            () => $"pop-up {ItemBoughtWindow.Instance?.Node.ActiveSelf} ceremony {ceremony.IsShown} card {ceremony.CardShown} summary {summary} refresh {model.Pers.FullRefreshUnderWay} bar {(bar.LabelMoneySoft.Value, bar.LabelMoneyHard.Value)} server {server}");
+        Assert.Equal(server, most);
         // A later refresh of the player settles the model and leaves the bar where it is.
         model.Pers.Update(true);
         s.Until(() => !model.Pers.FullRefreshUnderWay, "a full refresh");
         s.Host.RunSeconds(1.5);
-        Assert.Equal((21968, 528), (model.Pers.PlayerData!.MoneySoft, model.Pers.PlayerData.MoneyHard));
-        Assert.Equal((21968, 528), (bar.LabelMoneySoft.Value, bar.LabelMoneyHard.Value));
+        Assert.Equal(server, (model.Pers.PlayerData!.MoneySoft, model.Pers.PlayerData.MoneyHard));
+        Assert.Equal(server, (bar.LabelMoneySoft.Value, bar.LabelMoneyHard.Value));
     }
 }

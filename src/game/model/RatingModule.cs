@@ -10,6 +10,10 @@ public sealed class RatingModule : ServerModule
 
     private bool mCheckRewadsReady;
 
+    // Boards whose place reward was offered and whose claim has not been answered yet: an attribute answer the
+    // server wrote before the claim still carries the place, and must not offer the same reward again.
+    private readonly HashSet<string> mOffered = new();
+
     public RatingModule(Server server)
         : base(server)
     {
@@ -34,6 +38,7 @@ public sealed class RatingModule : ServerModule
             return;
         ServerLink.Current.RequestActionRun("lb.claimReward", new QuorvObject { ["boardID"] = boardId }, (code, answer) =>
         {
+            mOffered.Remove(boardId);
             // A refused claim pays nothing: only an accepted one opens the chest it names.
             if (code == "ok" && answer?["reward"] is QuorvObject reward)
                 mServer.ChestOpen?.Invoke(reward);
@@ -54,8 +59,10 @@ public sealed class RatingModule : ServerModule
             var place = player.Raw.SafeGetValue(row.attrID, 0);
             if (place <= 0)
                 continue;
-            OnResponseLeaderboardReward(new QuorvObject { ["boardID"] = row.topID, ["place"] = place });
             player.Raw[row.attrID] = 0;
+            if (!mOffered.Add(row.topID ?? string.Empty))
+                continue;
+            OnResponseLeaderboardReward(new QuorvObject { ["boardID"] = row.topID, ["place"] = place });
         }
     }
 

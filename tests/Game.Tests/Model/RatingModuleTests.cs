@@ -61,5 +61,20 @@ public sealed class RatingModuleTests : ModelTest
         Assert.Equal(0, Pers.PlayerData!.Raw.SafeGetValue("lbRatingDeltaDayPlace", -1));
         Facade.Rating.CheckPendingRewards();
         Assert.Single(_rewards);
+
+        // A second refresh the server answered before the claim still carries the place: not offered again.
+        Pers.Update(false);
+        AnswerAttributes("[{'key':'lbRatingDeltaDayPlace','val':3}]");
+        Link.Answer("user.info", "ok", Q("{'timeLeft':0,'vipTime':0}"));
+        Assert.Single(_rewards);
+
+        // Once the claim is answered, a later period's place is a reward of its own.
+        Facade.Rating.ClaimReward("rating_delta_day");
+        Link.Answer("lb.claimReward", "ok", Q("{'reward':{'type':'chestContents','rewards':[]}}"));
+        Pers.Update(false);
+        AnswerAttributes("[{'key':'lbRatingDeltaDayPlace','val':7}]");
+        Link.Answer("user.info", "ok", Q("{'timeLeft':0,'vipTime':0}"));
+        Assert.Equal(2, _rewards.Count);
+        Assert.Equal(7, _rewards[1]!.SafeGetValue("place", 0));
     }
 }

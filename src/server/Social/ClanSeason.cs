@@ -17,16 +17,14 @@ internal sealed class ClanSeason : IAsyncDisposable
     private readonly Database _db;
     private readonly TimeProvider _time;
     private readonly Func<int> _minPoints;
-    private readonly object _timerLock = new();
-    private ITimer? _timer;
-    private Task _runs = Task.CompletedTask;
-    private bool _disposed;
+    private readonly SettlementRunner<List<(int UserId, int Level)>> _runner;
 
     public ClanSeason(TableFiles tables, Database db, TimeProvider time, Func<int> minPoints)
     {
         _db = db;
         _time = time;
         _minPoints = minPoints;
+        _runner = new SettlementRunner<List<(int UserId, int Level)>>(time, SettleNowAsync);
         Thresholds = tables.ReadRows("ClanRewards").Select(r => WireValues.GetInt(r, "points")).ToList();
     }
 
@@ -56,21 +54,13 @@ internal sealed class ClanSeason : IAsyncDisposable
     /// Settles the stored season when the clock has passed its end; gives each rewarded member and his chest
     /// level. Runs after any settlement already under way.
     /// </summary>
-    public Task<List<(int UserId, int Level)>> SettleAsync()
-    {
-        lock (_timerLock)
-        {
-            var run = _runs.ContinueWith(_ => SettleNowAsync(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
-            _runs = run;
-            return run;
-        }
-    }
+    public Task<List<(int UserId, int Level)>> SettleAsync() => _runner.RunAsync();
 
     private async Task<List<(int UserId, int Level)>> SettleNowAsync()
     {
         var now = _time.GetUtcNow();
         var current = LeaderboardPeriods.For("season", now);
-        if (Volatile.Read(ref _disposed))
+        if (_runner.Disposed)
             return [];
         var minPoints = _minPoints();
         var rewarded = await _db.TransactAsync((c, t) =>
@@ -120,34 +110,9 @@ internal sealed class ClanSeason : IAsyncDisposable
             }
             return written;
         }).ConfigureAwait(false);
-        Arm(now, current.End);
+        _runner.Arm(now, current.End);
         return rewarded;
     }
 
-    private void Arm(DateTimeOffset now, DateTimeOffset end)
-    {
-        lock (_timerLock)
-        {
-            if (_disposed)
-                return;
-            _timer ??= _time.CreateTimer(_ => _ = SettleAsync(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-            var due = end - now;
-            _timer.Change(due < TimeSpan.Zero ? TimeSpan.Zero : due, Timeout.InfiniteTimeSpan);
-        }
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        Task runs;
-        lock (_timerLock)
-        {
-            _disposed = true;
-            _timer?.Dispose();
-            _timer = null;
-            runs = _runs;
-        }
-        // A run under way writes to the database, which closes after this.
-        try { await runs.ConfigureAwait(false); }
-        catch (Exception e) when (e is not OutOfMemoryException) { }
-    }
+    public ValueTask DisposeAsync() => _runner.DisposeAsync();
 }

@@ -17,16 +17,14 @@ internal sealed class LeaderboardSettlement : IAsyncDisposable
     private readonly Database _db;
     private readonly TimeProvider _time;
     private readonly List<(LeaderboardDefinition Board, AttributeDefinition Attribute, List<(int Min, int Max)> Rewarded)> _settled = new();
-    private readonly object _timerLock = new();
-    private ITimer? _timer;
-    private Task _runs = Task.CompletedTask;
-    private bool _disposed;
+    private readonly SettlementRunner<List<(int UserId, string Attribute, int Place)>> _runner;
 
     public LeaderboardSettlement(TableFiles tables, LeaderboardService boards, Database db, TimeProvider time)
     {
         _boards = boards;
         _db = db;
         _time = time;
+        _runner = new SettlementRunner<List<(int UserId, string Attribute, int Place)>>(time, SettleNowAsync);
         var rewards = tables.ReadRows("TopRewards")
             .Where(r => !string.IsNullOrEmpty(WireValues.GetText(r, "chestID")))
             .Select(r => (Board: WireValues.GetText(r, "topID") ?? "", Min: WireValues.GetInt(r, "placeMin"), Max: WireValues.GetInt(r, "placeMax")))
@@ -45,23 +43,13 @@ internal sealed class LeaderboardSettlement : IAsyncDisposable
     }
 
     /// <summary>Settles what has ended already and arms the timer for the next period end.</summary>
-    public void Start() => Queue();
+    public void Start() => _ = SettleAsync();
 
     /// <summary>
     /// Settles every board whose previous period is not settled yet; for each rewarded player returns the
     /// attribute written and the place. Runs after any settlement already under way.
     /// </summary>
-    public Task<List<(int UserId, string Attribute, int Place)>> SettleAsync()
-    {
-        lock (_timerLock)
-        {
-            var run = _runs.ContinueWith(_ => SettleNowAsync(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
-            _runs = run;
-            return run;
-        }
-    }
-
-    private void Queue() => _ = SettleAsync();
+    public Task<List<(int UserId, string Attribute, int Place)>> SettleAsync() => _runner.RunAsync();
 
     private async Task<List<(int UserId, string Attribute, int Place)>> SettleNowAsync()
     {
@@ -69,7 +57,7 @@ internal sealed class LeaderboardSettlement : IAsyncDisposable
         var now = _time.GetUtcNow();
         foreach (var (board, attribute, rewarded) in _settled)
         {
-            if (Volatile.Read(ref _disposed))
+            if (_runner.Disposed)
                 return written;
             var ended = _boards.Period(board, now, previous: true);
             var last = rewarded.Max(r => r.Max);
@@ -100,29 +88,8 @@ internal sealed class LeaderboardSettlement : IAsyncDisposable
     {
         if (_settled.Count == 0)
             return;
-        var next = _settled.Min(s => _boards.Period(s.Board, now).End);
-        lock (_timerLock)
-        {
-            if (_disposed)
-                return;
-            _timer ??= _time.CreateTimer(_ => Queue(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-            var due = next - now;
-            _timer.Change(due < TimeSpan.Zero ? TimeSpan.Zero : due, Timeout.InfiniteTimeSpan);
-        }
+        _runner.Arm(now, _settled.Min(s => _boards.Period(s.Board, now).End));
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        Task runs;
-        lock (_timerLock)
-        {
-            _disposed = true;
-            _timer?.Dispose();
-            _timer = null;
-            runs = _runs;
-        }
-        // A run under way writes to the database, which closes after this.
-        try { await runs.ConfigureAwait(false); }
-        catch (Exception e) when (e is not OutOfMemoryException) { }
-    }
+    public ValueTask DisposeAsync() => _runner.DisposeAsync();
 }

@@ -20,15 +20,7 @@ public sealed class TopPanelCounterTests : ModelTest
         return TopPanel.Instance!;
     }
 
-    private void FirstRefresh()
-    {
-        AnswerAttributes(Attributes);
-        Link.Answer("user.info", "ok", Q("{'timeLeft':0,'vipTime':0}"));
-        Link.Answer("car.get", "ok", Q("{'list':[]}"));
-        Link.Answer("inventory.get", "ok", Q("{}"));
-        Link.Answer("chest.get", "ok", Q("{'unlockPrice':10,'list':[]}"));
-        Link.Answer("badge.get", "ok", Q("{'list':[]}"));
-    }
+    private void FirstRefresh() => AnswerFullChain(attributes: Attributes);
 
     // The server's settled values after a reward of 20 000 coins, 500 gems and a level.
     private void PlayerUpdate()

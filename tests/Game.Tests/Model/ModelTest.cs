@@ -107,10 +107,11 @@ public abstract class ModelTest : ServicesTest, IDisposable
     protected void AnswerAttributes(string attributes = "[{'key':'softMoney','val':100},{'key':'level','val':3}]") =>
         Link.Answer("attr.getAll", "ok", Q("{'data':" + attributes + "}"));
 
-    /// <summary>Runs a whole full refresh chain with the given answers.</summary>
-    protected void AnswerFullChain(string cars = "[]", string inventory = "{}", string chests = "[]", string badges = "[]")
+    /// <summary>Runs a whole full refresh chain with the given answers (the attributes' default when none are given).</summary>
+    protected void AnswerFullChain(string cars = "[]", string inventory = "{}", string chests = "[]", string badges = "[]", string? attributes = null)
     {
-        AnswerAttributes();
+        if (attributes == null) AnswerAttributes();
+        else AnswerAttributes(attributes);
         Link.Answer("user.info", "ok", Q("{'timeLeft':0,'vipTime':0}"));
         Link.Answer("car.get", "ok", Q("{'list':" + cars + "}"));
         Link.Answer("inventory.get", "ok", Q(inventory));

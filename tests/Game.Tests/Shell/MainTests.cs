@@ -60,15 +60,7 @@ public sealed class MainTests : ModelTest
         return main;
     }
 
-    private void AnswerChain(string attributes)
-    {
-        AnswerAttributes(attributes);
-        Link.Answer("user.info", "ok", Q("{'timeLeft':0,'vipTime':0}"));
-        Link.Answer("car.get", "ok", Q("{'list':[]}"));
-        Link.Answer("inventory.get", "ok", Q("{}"));
-        Link.Answer("chest.get", "ok", Q("{'unlockPrice':10,'list':[]}"));
-        Link.Answer("badge.get", "ok", Q("{'list':[]}"));
-    }
+    private void AnswerChain(string attributes) => AnswerFullChain(attributes: attributes);
 
     [Theory]
     [InlineData("a2345678901234567890", true)]

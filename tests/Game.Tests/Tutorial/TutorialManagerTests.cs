@@ -23,12 +23,7 @@ public sealed class TutorialManagerTests : ModelTest, IDisposable
     private void LoggedInWith(string tutorial)
     {
         StartLoggedIn();
-        AnswerAttributes("[{'key':'level','val':1},{'key':'tutorial','val':'" + tutorial.Replace("\"", "\\\"") + "'}]");
-        Link.Answer("user.info", "ok", Q("{'timeLeft':0,'vipTime':0}"));
-        Link.Answer("car.get", "ok", Q("{'list':[]}"));
-        Link.Answer("inventory.get", "ok", Q("{}"));
-        Link.Answer("chest.get", "ok", Q("{'unlockPrice':10,'list':[]}"));
-        Link.Answer("badge.get", "ok", Q("{'list':[]}"));
+        AnswerFullChain(attributes: "[{'key':'level','val':1},{'key':'tutorial','val':'" + tutorial.Replace("\"", "\\\"") + "'}]");
         Link.Requests.Clear();
     }
 

@@ -45,8 +45,10 @@ public sealed class CampaignRaceTests
         var (server, client, userId, _) = await SpendingTests.StartAsync();
         await using var _s = server;
         await using var _c = client;
-        // A hypercar against the mission's rival: the race is won.
-        var carId = await server.Core.GameActions.QueryAsync(userId, p => p.AddCar(10, 1));
+        // A hypercar with its stock parts against the mission's rival: the race is won, whatever start the rival's
+        // draw gives it (a bare body could lose the last missions to a lucky one).
+        var actions = server.Core.GameActions;
+        var carId = await actions.QueryAsync(userId, p => actions.Rules.AddCar(p, actions.Data.Cars[10]));
         await Kit.SetAttributesAsync(server, userId, ("campaignMissionID", mission), ("raceVictoryConsecutive", 2));
         var hard = await client.AttributeAsync("hardMoney");
 

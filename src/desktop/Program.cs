@@ -337,8 +337,10 @@ public static class Program
                 failures++;
                 continue;
             }
-            // The screen settled before the first size; a new size only needs its layout.
+            // A new size needs its layout; then the labels are let come to rest, as a player reads them.
             for (int i = 0; i < 2 && host.RunFrame(); i++) { }
+            if (!Platform.UI.ScreenChecks.Settle(world, () => host.RunFrame(), CheckSettleCap))
+                Console.WriteLine($"dravo: check at {w}x{h}: the labels were still moving after {CheckSettleCap} frames; checked as they were");
             var findings = new List<Platform.UI.ScreenFinding>();
             findings.AddRange(Platform.UI.ScreenChecks.CheckTextFits(world));
             findings.AddRange(Platform.UI.ScreenChecks.CheckNoRawKeys(world, keys));
@@ -350,6 +352,9 @@ public static class Program
         }
         return failures;
     }
+
+    // Frames a check waits for the labels to come to rest.
+    private const int CheckSettleCap = 240;
 
     private static bool Shown(World world, string name) => world.FindByName(name) is { ActiveInHierarchy: true };
 

@@ -61,12 +61,26 @@ public sealed class ScriptRunTests : IDisposable
         // rather than race its way up.
         var (code, output) = Run(_folder, 480, "--script", WholeGameScript, "--start-level", "7");
 
-        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        // The log runs long; what went wrong is repeated at its end, where a shortened report still shows it.
+        Assert.True(code == 0, $"exit code {code}:\n{output}\nwhat failed:\n{string.Join('\n', Faults(output))}");
         var shots = File.ReadAllLines(WholeGameScript).Where(l => l.StartsWith("screenshot ", StringComparison.Ordinal)).Select(l => l["screenshot ".Length..]).ToList();
         Assert.NotEmpty(shots);
         foreach (var shot in shots)
             Assert.True(File.Exists(Path.Combine(_folder, shot)), $"no {shot}:\n{output}");
         Assert.DoesNotContain("fail", output.Split('\n').Where(l => l.StartsWith("dravo: checked", StringComparison.Ordinal)));
+    }
+
+    // The program's own lines that say a step or a check failed, with the screenshot each followed.
+    private static IEnumerable<string> Faults(string output)
+    {
+        string? shot = null;
+        foreach (var line in output.Split('\n'))
+        {
+            if (line.StartsWith("dravo: wrote ", StringComparison.Ordinal)) shot = line;
+            else if (line.StartsWith("dravo: check at", StringComparison.Ordinal) || line.StartsWith("dravo: script", StringComparison.Ordinal)
+                || line.StartsWith("dravo: the ", StringComparison.Ordinal))
+                yield return shot == null ? line : $"{line} (after {Path.GetFileName(shot.Trim())})";
+        }
     }
 
     private string Write(string text)

@@ -25,8 +25,8 @@ public static class ScreenChecks
     // Half a pixel of rounding in the layout is not a fault.
     private const float Slack = 1f;
 
-    /// <summary>A label shown on a canvas now, with its box and whether a mask clips it.</summary>
-    public readonly record struct ShownLabel(Label Label, string Path, bool Masked, Rect Mask);
+    /// <summary>A label shown on a canvas now, with its box, whether a mask clips it, and how opaque it is drawn (its fade groups' alpha times its own).</summary>
+    public readonly record struct ShownLabel(Label Label, string Path, bool Masked, Rect Mask, float Opacity);
 
     /// <summary>The labels with text that are drawn now: active, enabled, not faded out, on an active canvas.</summary>
     public static List<ShownLabel> ShownLabels(World world)
@@ -41,6 +41,45 @@ public static class ScreenChecks
             Walk(canvas.Node, canvas.Node.Name, 1, false, default, found, top: true);
         }
         return found;
+    }
+
+    /// <summary>How many frames in a row the labels must keep still before <see cref="Settle"/> counts them at rest.</summary>
+    public const int StillFrames = 6;
+
+    /// <summary>
+    /// Runs frames through <paramref name="runFrame"/> until every shown label has kept its text, place and
+    /// opacity for <see cref="StillFrames"/> frames, at most <paramref name="maxFrames"/>: a screen with a panel
+    /// fading in or sliding over is judged once it holds still, as a player reads it, not between two frames
+    /// of its animation. False when the frames ran out (or <paramref name="runFrame"/> said stop) first.
+    /// </summary>
+    public static bool Settle(World world, Func<bool> runFrame, int maxFrames)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(runFrame);
+        string? last = null;
+        int still = 0;
+        for (int i = 0; i <= maxFrames; i++)
+        {
+            var now = LabelsAsShown(world);
+            still = now == last ? still + 1 : 0;
+            if (still >= StillFrames) return true;
+            last = now;
+            if (i == maxFrames || !runFrame()) return false;
+        }
+        return false;
+    }
+
+    // What the shown labels read and where and how opaque they are drawn, one line each.
+    private static string LabelsAsShown(World world)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var shown in ShownLabels(world))
+        {
+            var r = shown.Label.RectTransform!.ScreenRect;
+            sb.Append(shown.Path).Append('|').Append(shown.Label.VisibleText).Append('|')
+              .Append(System.Globalization.CultureInfo.InvariantCulture, $"{r.X:F1},{r.Y:F1},{r.Width:F1},{r.Height:F1},{shown.Opacity:F3}").Append('\n');
+        }
+        return sb.ToString();
     }
 
     private static void Walk(Node node, string path, float alpha, bool masked, Rect mask, List<ShownLabel> found, bool top)
@@ -60,7 +99,7 @@ public static class ScreenChecks
         if (alpha <= 0.001f) return;
         if (node.GetComponent<Label>() is { IsActiveAndEnabled: true } label && label.Text.Length > 0
             && label.Alpha * label.Color.A > 0.5f && node.GetComponent<RectTransform>() is { LaidOut: true })
-            found.Add(new ShownLabel(label, path, masked, mask));
+            found.Add(new ShownLabel(label, path, masked, mask, alpha * label.Alpha * label.Color.A / 255f));
         foreach (var child in node.Children)
             if (child.ActiveInHierarchy) Walk(child, path + "/" + child.Name, alpha, masked, mask, found, top: false);
     }

@@ -176,4 +176,41 @@ public sealed class ScreenChecksTests
         Assert.Equal((10f, 20f), (box.X, box.Y));
         Assert.True(box.Width > 30 && box.Height >= 30, $"box {box}");
     }
+    // Raises its group's alpha by a step each frame until it is whole, or for ever keeps renaming its label.
+    private sealed class Animating(AlphaGroup group, Label? renamed = null) : Component
+    {
+        private int _frames;
+
+        protected override void Update()
+        {
+            _frames++;
+            group.Alpha = Math.Min(1, group.Alpha + 0.1f);
+            if (renamed != null) renamed.Text = "Frame " + _frames;
+        }
+    }
+
+    [Fact]
+    public void Settling_waits_for_a_fading_panel_to_hold_still_and_gives_up_on_one_that_never_does()
+    {
+        using var ui = new UiFixture();
+        var group = new AlphaGroup { Alpha = 0.2f };
+        var panel = ui.Add(new Node("Panel") { RectTransform.Stretch(), group, Text("Caption", RectTransform.At(Anchor.Center, 0, 0, 600, 80), "Reward") });
+        panel.Add(new Animating(group));
+        ui.Step();
+
+        int frames = 0;
+        Assert.True(ScreenChecks.Settle(ui.World, () => { frames++; ui.Step(); return true; }, 100));
+        // Judged only once the fade is done and the label kept still for a few frames.
+        Assert.Equal(1f, Assert.Single(ScreenChecks.ShownLabels(ui.World)).Opacity);
+        Assert.InRange(frames, 8 + ScreenChecks.StillFrames - 1, 8 + ScreenChecks.StillFrames + 1);
+
+        // A counting label never rests: the frames run out, and nothing hangs.
+        var counter = panel.Add(Text("Counter", RectTransform.At(Anchor.Top, 0, 0, 600, 80), ""));
+        panel.Add(new Animating(group, counter.GetComponent<Label>()));
+        frames = 0;
+        Assert.False(ScreenChecks.Settle(ui.World, () => { frames++; ui.Step(); return true; }, 30));
+        Assert.Equal(30, frames);
+        // A window closed meanwhile stops the wait at once.
+        Assert.False(ScreenChecks.Settle(ui.World, () => false, 30));
+    }
 }

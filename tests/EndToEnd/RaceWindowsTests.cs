@@ -55,14 +55,24 @@ public sealed class RaceWindowsTests : IDisposable
     private static int Attribute(ModelHarness h, string key) =>
         Convert.ToInt32(h.Session.Result(h.Session.Server.Core.Attributes.GetAllAsync(h.UserId), key)[key], System.Globalization.CultureInfo.InvariantCulture);
 
-    // Shifts up a little before the shift points (a busy machine's long frames would otherwise overrun them into
-    // the limiter) and holds nitro, as a player who wants to win would.
+    // Drives as a player who wants to win: the revs held in the middle of the start window while the wheels
+    // warm (the start booster), each shift early in its perfect window (a busy machine's long frames would
+    // overrun a later aim), and nitro from second gear.
     internal static void Drive(RaceUI race)
     {
         var driver = race.PlayerContoller?.Driver;
-        if (driver?.CarParams is not { ShiftRPMs: { } shifts } car || !RaceState.RaceStarted || RaceState.RaceFinishReached)
+        if (driver?.CarParams is not { ShiftRPMs: { } shifts } car || RaceState.RaceFinishReached)
             return;
-        if (car.Gear == 0 || (car.Gear < car.NumGears && car.RPM >= shifts[car.Gear - 1] * 0.95f))
+        if (!RaceState.RaceStarted)
+        {
+            if (RaceState.WheelsWarming)
+            {
+                if (car.RPM < (car.WarmingRPMMin + car.WarmingRPMMax) / 2) driver.ThrottleOn();
+                else driver.ThrottleOff();
+            }
+            return;
+        }
+        if (car.Gear == 0 || (car.Gear < car.NumGears && car.CalculatedRPM >= shifts[car.Gear - 1] - RaceCarData.PERFECT_SHIFT_RPM_RANGE / 2))
             driver.GearUp();
         if (car.Gear >= 2)
             race.PlayerContoller!.OnBtnUseNitroPressed();
@@ -88,8 +98,21 @@ public sealed class RaceWindowsTests : IDisposable
         Assert.Equal("ok", h.Run("debug.giveCar", new QuorvObject { ["carID"] = h.Model.Pers.CurrentCar!.Item!.Id, ["grade"] = 5 }).Code);
         // Nitro and fuel as well: with the bots the server draws at random, the upgraded car alone loses now and then.
         Assert.Equal("ok", h.Run("debug.giveStuff", new QuorvObject()).Code);
-        h.Refresh(() => h.Model.Pers.Cars.Count == 2, "the upgraded car");
-        h.Model.Pers.CurrentCar = h.Model.Pers.Cars.MaxBy(c => c.AwesomePoints);
+        // The debug actions' own refreshes are let finish first: an attribute answer written before the choice
+        // reached the server would put the old car back in the model.
+        h.Refresh(() => h.Model.Pers.Cars.Count == 2 && !h.Model.Pers.FullRefreshUnderWay, "the upgraded car");
+        // The second car is the same model, so it is chosen by its place in the list (the model's choice by
+        // model name finds the first copy), and raced once the server holds the choice.
+        var best = h.Model.Pers.Cars.MaxBy(c => c.AwesomePoints)!;
+        var chosen = h.Model.Pers.Cars.IndexOf(best);
+        h.Model.Pers.CurrentCarIndex = chosen;
+        h.Until(() => Attribute(h, "selectedCarID") == chosen, "the choice stored");
+        h.Session.Host.Step(10);
+        Assert.True(h.Model.Pers.CurrentCar?.Id == best.Id, "the upgraded car chosen");
+        // The upgraded car has outgrown the first track's band: it races on the first tier that takes it, as a
+        // player would choose among the tiers.
+        var tier = QuorvApi.Tables!.Tracks.Items!.Values.OrderBy(t => t.id).First(t => TierRules.IsAvailable(t, best.AwesomePoints));
+        h.Model.Race.TrackID = tier.id;
 
         var windows = world.Scenes.Current.Add(new Node("Windows") { new Canvas { SortOrder = 200 } });
         var stats = windows.Add(RaceWindowTemplates.BuildWinStatsPanel(world)).GetComponent<WinStatsPanel>()!;
@@ -125,11 +148,11 @@ public sealed class RaceWindowsTests : IDisposable
             h.Model.RaceFinished += d => finish ??= d;
             var expBefore = Attribute(h, "exp");
             var hardBefore = Attribute(h, "hardMoney");
-            h.Until(() =>
+            h.Session.Until(() =>
             {
                 Drive(ui);
                 return finish != null && ui.Flow?.Phase == RaceFlowPhase.Ending;
-            }, "the race's ending");
+            }, "the race's ending", () => $"race {race}, finish {finish != null}, phase {ui.Flow?.Phase}, started {RaceState.RaceStarted}, line {RaceState.RaceFinishReached}, gear {ui.PlayerContoller?.Driver?.CarParams?.Gear}, outcomes {string.Join("; ", outcomes)}, heard {string.Join(" ", h.Heard.TakeLast(8).Select(m => m.Name + ":" + m.Code))}");
 
             outcomes.Add($"win {finish!.SafeGetValue("isWin", false)} {finish.SafeGetValue("time", 0)} vs {(finish["other"] as QuorvObject)?.SafeGetValue("time", 0)} car {h.Model.Pers.CurrentCar?.AwesomePoints}");
             // The card pick of a won race: every card opened at the price it showed.

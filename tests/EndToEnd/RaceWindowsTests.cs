@@ -147,7 +147,6 @@ public sealed class RaceWindowsTests : IDisposable
             QuorvObject? finish = null;
             h.Model.RaceFinished += d => finish ??= d;
             var expBefore = Attribute(h, "exp");
-            var hardBefore = Attribute(h, "hardMoney");
             h.Session.Until(() =>
             {
                 Drive(ui);
@@ -162,6 +161,8 @@ public sealed class RaceWindowsTests : IDisposable
                 carded = true;
                 h.Until(() => SelectCardsWindow.Instance is { } w && w.Node.ActiveInHierarchy, "the card pick");
                 var pick = SelectCardsWindow.Instance!;
+                // Counted from the money after the race: a win can bring gems of its own (a level's reward).
+                var hardBefore = Attribute(h, "hardMoney");
                 Assert.Equal(racesBefore < 1, pick.IsFirstRace);
                 foreach (var card in pick.Items)
                 {

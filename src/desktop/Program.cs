@@ -337,7 +337,7 @@ public static class Program
                 failures++;
                 continue;
             }
-            // A new size needs its layout; then the labels are let come to rest, as a player reads them.
+            // A new size needs its layout; then the labels are given time to come to rest, as a player reads them.
             for (int i = 0; i < 2 && host.RunFrame(); i++) { }
             if (!Platform.UI.ScreenChecks.Settle(world, () => host.RunFrame(), CheckSettleCap))
                 Console.WriteLine($"dravo: check at {w}x{h}: the labels were still moving after {CheckSettleCap} frames; checked as they were");

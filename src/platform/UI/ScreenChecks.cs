@@ -57,16 +57,14 @@ public static class ScreenChecks
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(runFrame);
         string? last = null;
-        int still = 0;
-        for (int i = 0; i <= maxFrames; i++)
+        for (int frames = 0, still = 0; ; frames++)
         {
             var now = LabelsAsShown(world);
             still = now == last ? still + 1 : 0;
             if (still >= StillFrames) return true;
+            if (frames == maxFrames || !runFrame()) return false;
             last = now;
-            if (i == maxFrames || !runFrame()) return false;
         }
-        return false;
     }
 
     // What the shown labels read and where and how opaque they are drawn, one line each.

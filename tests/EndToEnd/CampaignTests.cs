@@ -27,9 +27,6 @@ public sealed class CampaignTests
         }
     }
 
-    private static int Attribute(ModelHarness h, string key) =>
-        Convert.ToInt32(h.Session.Result(h.Session.Server.Core.Attributes.GetAllAsync(h.UserId), key)[key], System.Globalization.CultureInfo.InvariantCulture);
-
     private static void Set(ModelHarness h, string key, int value) =>
         h.Session.Await(h.Session.Server.Core.Attributes.ApplyAsync(h.UserId, [new AttributeWrite(AttributeCatalog.Find(key)!, AttributeOperation.Set, value)]), key);
 
@@ -37,21 +34,7 @@ public sealed class CampaignTests
     private static void UpgradedCar(ModelHarness h, int? carId = null)
     {
         h.Until(() => QuorvApi.Tables?.Campaign.Loaded == true && QuorvApi.Tables.Tracks.Loaded && h.Model.Pers.CurrentCar != null, "the tables and the car");
-        h.Debug();
-        Assert.Equal("ok", h.Run("debug.giveCar", new QuorvObject { ["carID"] = carId ?? h.Model.Pers.CurrentCar!.Item!.Id, ["grade"] = 5 }).Code);
-        h.Refresh(() => h.Model.Pers.Cars.Count == 2, "the upgraded car");
-        h.Model.Pers.CurrentCar = h.Model.Pers.Cars.MaxBy(c => c.AwesomePoints);
-    }
-
-    private static void Drive(RaceUI race)
-    {
-        var driver = race.PlayerContoller?.Driver;
-        if (driver?.CarParams is not { ShiftRPMs: { } shifts } car || !RaceState.RaceStarted || RaceState.RaceFinishReached)
-            return;
-        if (car.Gear == 0 || (car.Gear < car.NumGears && car.RPM >= shifts[car.Gear - 1] * 0.95f))
-            driver.GearUp();
-        if (car.Gear >= 2)
-            race.PlayerContoller!.OnBtnUseNitroPressed();
+        h.UpgradedCar(carId);
     }
 
     [Fact]
@@ -92,7 +75,7 @@ public sealed class CampaignTests
         h.Model.RaceFinished += d => finish ??= d;
         h.Until(() =>
         {
-            Drive(ui);
+            RaceWindowsTests.Drive(ui);
             return finish != null && ui.Flow?.Phase == RaceFlowPhase.Ending;
         }, "the race's ending");
         var start = h.Hear("raceBot.start", from);
@@ -101,7 +84,7 @@ public sealed class CampaignTests
         Assert.Equal(1, ((QuorvObject)start.Data!["car"]!).SafeGetValue("itemID", 0));
         Assert.True(finish!.SafeGetValue("isWin", false), "the hypercar lost the first mission");
         Assert.True(finish.ContainsKey("campaignReward"));
-        Assert.Equal(2, Attribute(h, "campaignMissionID"));
+        Assert.Equal(2, h.Attribute("campaignMissionID"));
         // The results window refreshes the player; the new mission comes with it.
         h.Refresh(() => h.Model.Pers.PlayerData!.CampaignMission?.id == 2, "the next mission in the model");
 
@@ -145,6 +128,6 @@ public sealed class CampaignTests
         h.Until(() => choice.Node.ActiveSelf && !tiers.Node.ActiveSelf, "the race choice again");
         Assert.Equal(pick.Track.id, h.Model.Race.TrackID);
         Assert.Equal(LocaleManager.GetString("TRACK_NAME_" + pick.Track.stringID), choice.TrackNameLabel!.Text);
-        h.Until(() => Attribute(h, "selectedTrackID") == pick.Track.id, "the selected track on the server");
+        h.Until(() => h.Attribute("selectedTrackID") == pick.Track.id, "the selected track on the server");
     }
 }

@@ -64,6 +64,32 @@ internal sealed class ModelHarness : IDisposable
 
     public void Debug() => Session.Await(Session.Server.Core.GameActions.SetDebugModeAsync(UserId, true), "the debug mode");
 
+    /// <summary>The player's integer attribute as the server holds it now.</summary>
+    public int Attribute(string key) =>
+        Convert.ToInt32(Session.Result(Session.Server.Core.Attributes.GetAllAsync(UserId), key)[key], System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// A car given by the developers' action (the current car's model unless one is named) with its parts at
+    /// the top grade, made the current car once the server holds the choice. It is chosen by its place in the
+    /// list: the model's choice by model name would find the first copy of a model held twice.
+    /// </summary>
+    public Car UpgradedCar(int? carId = null)
+    {
+        Debug();
+        var count = Model.Pers.Cars.Count;
+        Assert.Equal("ok", Run("debug.giveCar", new QuorvObject { ["carID"] = carId ?? Model.Pers.CurrentCar!.Item!.Id, ["grade"] = 5 }).Code);
+        // The action's own refresh is let finish first: an attribute answer written before the choice reached
+        // the server would put the old car back in the model.
+        Refresh(() => Model.Pers.Cars.Count == count + 1 && !Model.Pers.FullRefreshUnderWay, "the upgraded car");
+        var best = Model.Pers.Cars.MaxBy(c => c.AwesomePoints)!;
+        var chosen = Model.Pers.Cars.IndexOf(best);
+        Model.Pers.CurrentCarIndex = chosen;
+        Until(() => Attribute("selectedCarID") == chosen, "the choice stored");
+        Session.Host.Step(10);
+        Assert.True(Model.Pers.CurrentCar?.Id == best.Id, "the upgraded car chosen");
+        return best;
+    }
+
     /// <summary>
     /// Asks for a full refresh and waits until the model shows what it should bring. Refreshes asked earlier
     /// may still be under way, so counting updates would take one of theirs for this one.

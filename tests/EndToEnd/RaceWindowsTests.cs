@@ -52,8 +52,13 @@ public sealed class RaceWindowsTests : IDisposable
         AppConfig.ResetForTests();
     }
 
-    private static int Attribute(ModelHarness h, string key) =>
-        Convert.ToInt32(h.Session.Result(h.Session.Server.Core.Attributes.GetAllAsync(h.UserId), key)[key], System.Globalization.CultureInfo.InvariantCulture);
+    // The experience of the tasks finished since a message (a won race, or the gifts before it, can finish one):
+    // its node's exit announces it, and the server adds it beside the race's own.
+    private static int TaskExperience(ModelHarness h, int from) =>
+        h.Heard.Skip(from).Where(m => m.Name == "logic.exitNode")
+            .SelectMany(m => (m.Data?["results"] as System.Collections.IList)?.OfType<QuorvObject>() ?? [])
+            .Where(r => r.SafeGetString("type", "") == "attr" && r.SafeGetString("name", "") == "exp")
+            .Sum(r => r.SafeGetValue("value", 0));
 
     // Drives as a player who wants to win: the revs held in the middle of the start window while the wheels
     // warm (the start booster), each shift early in its perfect window (a busy machine's long frames would
@@ -93,24 +98,14 @@ public sealed class RaceWindowsTests : IDisposable
         world.Scenes.Persistent.Add(new Node("Ads") { new AdsController() });
         h.Until(() => AdsController.RewardedVideoIsReady, "the rewarded advert");
         h.Until(() => QuorvApi.Tables?.Tracks.Loaded == true && h.Model.Pers.CurrentCar != null, "the tracks and the car");
-        // The player's model again with its parts at the top grade, so it outruns the track's bots and wins cards.
+        // Nitro and fuel, brought to the model by the car's refresh, as a player out to win holds them.
         h.Debug();
-        Assert.Equal("ok", h.Run("debug.giveCar", new QuorvObject { ["carID"] = h.Model.Pers.CurrentCar!.Item!.Id, ["grade"] = 5 }).Code);
-        // Nitro and fuel as well: with the bots the server draws at random, the upgraded car alone loses now and then.
         Assert.Equal("ok", h.Run("debug.giveStuff", new QuorvObject()).Code);
-        // The debug actions' own refreshes are let finish first: an attribute answer written before the choice
-        // reached the server would put the old car back in the model.
-        h.Refresh(() => h.Model.Pers.Cars.Count == 2 && !h.Model.Pers.FullRefreshUnderWay, "the upgraded car");
-        // The second car is the same model, so it is chosen by its place in the list (the model's choice by
-        // model name finds the first copy), and raced once the server holds the choice.
-        var best = h.Model.Pers.Cars.MaxBy(c => c.AwesomePoints)!;
-        var chosen = h.Model.Pers.Cars.IndexOf(best);
-        h.Model.Pers.CurrentCarIndex = chosen;
-        h.Until(() => Attribute(h, "selectedCarID") == chosen, "the choice stored");
-        h.Session.Host.Step(10);
-        Assert.True(h.Model.Pers.CurrentCar?.Id == best.Id, "the upgraded car chosen");
-        // The upgraded car has outgrown the first track's band: it races on the first tier that takes it, as a
-        // player would choose among the tiers.
+        // The tables' fastest car with its parts at the top grade: the bots of its tier are stock cars, which it
+        // outruns whatever their start, so the race is won and deals its cards.
+        var best = h.UpgradedCar(10);
+        // The upgraded car is past the first track's band: it races on the first tier that takes it, as a player
+        // would choose among the tiers.
         var tier = QuorvApi.Tables!.Tracks.Items!.Values.OrderBy(t => t.id).First(t => TierRules.IsAvailable(t, best.AwesomePoints));
         h.Model.Race.TrackID = tier.id;
 
@@ -146,7 +141,8 @@ public sealed class RaceWindowsTests : IDisposable
             var ui = context.Race!;
             QuorvObject? finish = null;
             h.Model.RaceFinished += d => finish ??= d;
-            var expBefore = Attribute(h, "exp");
+            var expBefore = h.Attribute("exp");
+            var heardBefore = h.Heard.Count;
             h.Session.Until(() =>
             {
                 Drive(ui);
@@ -162,7 +158,7 @@ public sealed class RaceWindowsTests : IDisposable
                 h.Until(() => SelectCardsWindow.Instance is { } w && w.Node.ActiveInHierarchy, "the card pick");
                 var pick = SelectCardsWindow.Instance!;
                 // Counted from the money after the race: a win can bring gems of its own (a level's reward).
-                var hardBefore = Attribute(h, "hardMoney");
+                var hardBefore = h.Attribute("hardMoney");
                 Assert.Equal(racesBefore < 1, pick.IsFirstRace);
                 foreach (var card in pick.Items)
                 {
@@ -198,7 +194,7 @@ public sealed class RaceWindowsTests : IDisposable
                     if (card.ShownReward != null)
                         Assert.Equal(reward.SafeGetValue("amount", 0), card.ShownReward.Count);
                 }
-                Assert.Equal(hardBefore - paid + hardWon, Attribute(h, "hardMoney"));
+                Assert.Equal(hardBefore - paid + hardWon, h.Attribute("hardMoney"));
                 Assert.True(pick.ButtonBack!.ActiveSelf);
                 pick.Close();
             }
@@ -208,14 +204,14 @@ public sealed class RaceWindowsTests : IDisposable
             var results = ui.Node.FindComponent<RaceResultsWindow>()!;
             var exp = finish.SafeGetValue("exp", 0);
             Assert.Equal(LocaleManager.FormatString("RACE_RESULTS_EXP", exp.ToString()), results.PlayerPanel!.ExperienceLabel!.Text);
-            Assert.Equal(expBefore + exp, Attribute(h, "exp"));
+            h.Until(() => h.Attribute("exp") == expBefore + exp + TaskExperience(h, heardBefore), "the race's experience on the server");
             // The bot's side: the experience the server sent for it, and the default avatar, as it has none of its own.
             var rival = results.PlayerPanel == results.WinnerPanel ? results.LoserPanel! : results.WinnerPanel!;
             var rivalExp = ((QuorvObject)finish["other"]!).SafeGetValue("exp", 0);
             Assert.True(rivalExp > 0);
             Assert.Equal(LocaleManager.FormatString("RACE_RESULTS_EXP", rivalExp.ToString()), rival.ExperienceLabel!.Text);
             Assert.True(rival.UserAvatar!.Node.ActiveSelf && rival.UserAvatar.Sprite != null, "the bot's avatar");
-            h.Refresh(() => h.Model.Pers.PlayerData!.MoneyHard == Attribute(h, "hardMoney"), "the model's money as the server's");
+            h.Refresh(() => h.Model.Pers.PlayerData!.MoneyHard == h.Attribute("hardMoney"), "the model's money as the server's");
             Assert.True(stats.Showing != null || exp <= 0, "the statistics show the race's experience");
 
             if (!doubled && exp > 0)
@@ -227,7 +223,7 @@ public sealed class RaceWindowsTests : IDisposable
                 sdk!.View!.Close();
                 Assert.Equal("ok", h.Hear("race.doubleXP", from).Code);
                 h.Until(() => results.PlayerPanel.ExperienceLabel.Text == LocaleManager.FormatString("RACE_RESULTS_EXP", (2 * exp).ToString()), "the doubled experience");
-                Assert.Equal(expBefore + 2 * exp, Attribute(h, "exp"));
+                h.Until(() => h.Attribute("exp") == expBefore + 2 * exp + TaskExperience(h, heardBefore), "the doubled experience on the server");
                 results.OnBtnDoubleExpPressed();
                 h.Session.Host.Step(30);
                 Assert.DoesNotContain(h.Heard.Skip(from), m => m.Name == "race.doubleXP" && m.Code != "ok");

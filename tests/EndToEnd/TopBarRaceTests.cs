@@ -41,6 +41,12 @@ public sealed class TopBarRaceTests : GameFlowTest
         // A race only adds money in a player's first race (its cards are free): a reward counted twice shows,
         // however briefly, above what the server ends with.
         var most = (Soft: 0, Hard: 0);
+        // Cards turned and their answers heard: the server's money is read only once every turned card is paid out.
+        int turned = 0, answered = 0;
+        s.Communicator.MessageReceived += (type, _, data, _) =>
+        {
+            if (type == "action.run" && data?.SafeGetString("actionID", "") == "race.selectCard") answered++;
+        };
         s.Until(() =>
         {
             most = (Math.Max(most.Soft, bar.LabelMoneySoft!.Value), Math.Max(most.Hard, bar.LabelMoneyHard!.Value));
@@ -49,8 +55,11 @@ public sealed class TopBarRaceTests : GameFlowTest
             {
                 var card = pick.Items.FirstOrDefault(c => !c.IsOpened && c.CurrentPrice is int price && price <= model.Pers.PlayerData!.MoneyHard);
                 if (card != null)
+                {
                     card.OpenCard();
-                else if (!closing && pick.ButtonBack!.ActiveSelf)
+                    turned++;
+                }
+                else if (!closing && answered == turned && pick.ButtonBack!.ActiveSelf)
                 {
                     closing = true;
                     pick.Close();
@@ -60,7 +69,7 @@ public sealed class TopBarRaceTests : GameFlowTest
             if (popup is { Node.ActiveSelf: true, InExposition: false })
                 popup.Hide();
             results = race.Node.FindComponent<RaceResultsWindow>();
-            return results is { Filled: true, Node.ActiveInHierarchy: true } && popup is not { Node.ActiveSelf: true };
+            return results is { Filled: true, Node.ActiveInHierarchy: true } && popup is not { Node.ActiveSelf: true } && answered == turned;
         }, "the cards and the reward pop-ups through to the results",
             () => $"phase {race.Flow?.Phase} started {RaceState.RaceStarted} pick {SelectCardsWindow.Instance?.Node.ActiveInHierarchy} popup {ItemBoughtWindow.Instance?.Node.ActiveSelf} results {results?.Filled}");
 

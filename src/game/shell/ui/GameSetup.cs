@@ -32,7 +32,7 @@ public static class GameSetup
         ArgumentNullException.ThrowIfNull(world);
         world.Assets.TextRoot ??= AssetsFolder;
         if (!ArtAtlases.IsRegistered(world, ArtCatalogue.AtlasUi))
-            ArtAtlases.Register(world, Library.Value, Path.Combine(ArtCacheFolder, "atlases"), StartupAtlases);
+            ArtAtlases.Register(world, Library.Value, StartupAtlases);
     }
 
     /// <summary>

@@ -151,14 +151,14 @@ public static class ArtAtlases
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, Dictionary<string, SpriteAtlas>> Known = new();
 
     /// <summary>Builds (or reads from the art cache) the named atlases and registers them with <paramref name="world"/>'s assets.</summary>
-    public static void Register(World world, ArtLibrary library, string pageFolder, params string[] atlasNames)
+    public static void Register(World world, ArtLibrary library, params string[] atlasNames)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(library);
         var map = Known.GetOrCreateValue(world);
         foreach (var name in atlasNames.Length == 0 ? ArtCatalogue.AtlasNames : atlasNames)
         {
-            var atlas = SpriteAtlas.FromArt(library.GetAtlas(name), pageFolder);
+            var atlas = SpriteAtlas.FromArt(library.GetAtlas(name));
             map[name] = atlas;
             world.Assets.Register(name, atlas);
         }

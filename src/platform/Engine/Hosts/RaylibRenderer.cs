@@ -102,7 +102,7 @@ internal sealed class RaylibRenderer : IRenderer
     public unsafe void DrawText(Font font, string text, Vector2 position, float size, Color color)
     {
         if (size <= 0.5f || text.Length == 0) return;
-        var loaded = LoadFont(font, AtlasSize(size));
+        var loaded = LoadFont(font, AtlasSize(size), text);
         var rl = loaded.Font;
         float scale = size / rl.BaseSize;
         float pad = rl.GlyphPadding;
@@ -137,28 +137,65 @@ internal sealed class RaylibRenderer : IRenderer
         return Math.Min(128, (px + 2) / 4 * 4);
     }
 
-    private sealed class LoadedFont(Raylib_cs.Font font, Dictionary<int, int> index)
+    // A size's atlas holds the glyphs of the blocks of 128 characters its texts have used so far, not the
+    // whole glyph set: an English screen never pays for the Cyrillic glyphs, and a 128-pixel atlas of every
+    // glyph is a 16 MB texture. A text that brings a new block rebuilds that size's atlas once.
+    private const int BlockShift = 7;
+
+    private sealed class LoadedFont(Raylib_cs.Font font, Dictionary<int, int> index, HashSet<int> blocks)
     {
         public readonly Raylib_cs.Font Font = font;
         public readonly Dictionary<int, int> Index = index;
+        public readonly HashSet<int> Blocks = blocks;
     }
 
     private readonly Dictionary<(Font, int), LoadedFont> _fonts = new();
 
-    private unsafe LoadedFont LoadFont(Font font, int pixels)
+    private unsafe LoadedFont LoadFont(Font font, int pixels, string text)
     {
-        if (_fonts.TryGetValue((font, pixels), out var loaded)) return loaded;
-        var codepoints = font.Glyphs.ToArray();
+        if (_fonts.TryGetValue((font, pixels), out var loaded) && HasBlocksOf(loaded, font, text)) return loaded;
+        var blocks = loaded?.Blocks ?? [0];
+        AddBlocksOf(blocks, font, text);
+        var codepoints = font.Glyphs.ToArray().Where(c => blocks.Contains(c >> BlockShift)).ToArray();
+        if (loaded != null)
+        {
+            // Glyphs of the old atlas may still wait in the batch: draw them before the texture goes.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadFont(loaded.Font);
+        }
         // Raylib warns for every glyph taller than the nominal size (accents, Cyrillic descenders): not a fault.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var rl = Raylib.LoadFontFromMemory(".ttf", font.Data, pixels, codepoints, codepoints.Length);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetTextureFilter(rl.Texture, TextureFilter.Bilinear);
         var index = new Dictionary<int, int>(rl.GlyphCount);
-        for (int g = 0; g < rl.GlyphCount; g++) index.TryAdd(rl.Glyphs[g].Value, g);
-        loaded = new LoadedFont(rl, index);
+        for (int g = 0; g < rl.GlyphCount; g++)
+        {
+            index.TryAdd(rl.Glyphs[g].Value, g);
+            // Raylib keeps a copy of every glyph's pixels for drawing into images; text here is drawn from
+            // the atlas alone.
+            Raylib.UnloadImage(rl.Glyphs[g].Image);
+            rl.Glyphs[g].Image = default;
+        }
+        loaded = new LoadedFont(rl, index, blocks);
         _fonts[(font, pixels)] = loaded;
         return loaded;
+    }
+
+    private static bool HasBlocksOf(LoadedFont loaded, Font font, string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = font.Resolve(rune.Value);
+            if (!loaded.Blocks.Contains(cp >> BlockShift)) return false;
+        }
+        return true;
+    }
+
+    private static void AddBlocksOf(HashSet<int> blocks, Font font, string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+            blocks.Add(font.Resolve(rune.Value) >> BlockShift);
     }
 
     private static unsafe Texture2D Upload(Texture texture)

@@ -20,13 +20,33 @@ internal sealed class AutoDriver
     private readonly World mWorld;
     private Vector2? mTapAt;
     private int mWaitFrames;
+    private int mCardTaps;
     private long mTapSlot = -1;
     private bool mStartSeen, mNitroSeen, mFinishSeen, mResultsSeen;
 
-    public AutoDriver(World world) => mWorld = world;
+    private readonly int? mRaceLimit;
+    private readonly RaceFrames mFrames = new();
 
-    /// <summary>A race against a live rival has reached its results.</summary>
+    /// <summary>A driver that ends at a live rival's results, or after <paramref name="raceLimit"/> races when given.</summary>
+    public AutoDriver(World world, int? raceLimit = null)
+    {
+        mWorld = world;
+        mRaceLimit = raceLimit;
+    }
+
+    /// <summary>A race against a live rival (or the last of the races asked for) has reached its results.</summary>
     public bool Done { get; private set; }
+
+    /// <summary>Called with each race's figures when its results show: its number and a line to print.</summary>
+    public Action<int, string>? RaceReported { get; set; }
+
+    /// <summary>Takes the bytes the main thread allocated in the frame just run, counted when it was a race's live frame.</summary>
+    public void FrameDone(long allocated)
+    {
+        // From the start signal to the line: the countdown's set-up and the finish's results stay out.
+        if (RaceState.RaceStarted && !RaceState.RaceFinishReached && mWorld.FindComponent<RaceUI>() is { IsAlive: true })
+            mFrames.Add(allocated);
+    }
 
     /// <summary>A moment of a race this frame ("race1-start", "race1-nitro", "race1-finish"), for a picture; else null.</summary>
     public string? Moment { get; private set; }
@@ -61,11 +81,47 @@ internal sealed class AutoDriver
             mWaitFrames = 30;
             return;
         }
+        // A win deals the reward cards: each turned in turn, then the button that takes them.
+        if (mWorld.FindByName(nameof(SelectCardsWindow)) is { ActiveInHierarchy: true } cards)
+        {
+            var next = mCardTaps < 3 ? cards.Find("Cards/Card" + mCardTaps.ToString(System.Globalization.CultureInfo.InvariantCulture)) : null;
+            mCardTaps++;
+            var target = next is { ActiveInHierarchy: true } ? next : cards.Find("ButtonBack");
+            if (target is { ActiveInHierarchy: true } && target.GetComponent<RectTransform>() is { } place)
+                Tap(input, place.ScreenRect);
+            mWaitFrames = 45;
+            return;
+        }
+        mCardTaps = 0;
+        // The results window over the map ends a race that has left its view.
+        if (mWorld.FindByName(nameof(RaceResultsWindow)) is { ActiveInHierarchy: true } resultsWindow)
+        {
+            if (!mResultsSeen)
+                CountRace();
+            mResultsSeen = true;
+            if (Done)
+                return;
+            if (resultsWindow.Find("Panel/ButtonExit")?.GetComponent<RectTransform>() is { } exit)
+            {
+                Tap(input, exit.ScreenRect);
+                mWaitFrames = 60;
+            }
+            return;
+        }
         var ui = mWorld.FindComponent<RaceUI>();
         if (ui != null && ui.IsAlive)
             Race(ui, input);
         else
             Map(input);
+    }
+
+    private void CountRace()
+    {
+        Races++;
+        RaceReported?.Invoke(Races, mFrames.Report(RaceState.OpponentIsBot));
+        mFrames.Reset();
+        if (!RaceState.OpponentIsBot || Races >= mRaceLimit)
+            Done = true;
     }
 
     private void Map(RawInput input)
@@ -96,13 +152,10 @@ internal sealed class AutoDriver
         if (view?.ResultsPanel is { ActiveInHierarchy: true } results)
         {
             if (!mResultsSeen)
-                Races++;
+                CountRace();
             mResultsSeen = true;
-            if (!RaceState.OpponentIsBot)
-            {
-                Done = true;
+            if (Done)
                 return;
-            }
             if (results.Find("Panel/Continue")?.GetComponent<RectTransform>() is { } go)
             {
                 Tap(input, go.ScreenRect);

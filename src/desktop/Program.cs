@@ -145,8 +145,13 @@ public static class Program
         // The same set-up as every test scene's, before the first screen is built.
         GameSetup.Prepare(world);
         world.Scenes.Load(sceneName);
-        var driver = options.AutoDrive ? new AutoDriver(world) : null;
-        if (driver != null) host.InputScript = driver.Script;
+        var driver = options.AutoDrive ? new AutoDriver(world, options.AutoDriveRaces) : null;
+        if (driver != null)
+        {
+            host.InputScript = driver.Script;
+            driver.RaceReported = (race, figures) =>
+                Console.WriteLine($"dravo: after race {race}: {MemoryFigures.Describe()}; {figures}");
+        }
 
         var watch = System.Diagnostics.Stopwatch.StartNew();
         int code = script != null
@@ -199,7 +204,9 @@ public static class Program
             {
                 // The scripted player's moments of each race (start, nitro, the line) are kept as pictures of their own.
                 string? shot = driver?.Moment is { } moment && options.ScreenshotPath != null ? MomentShotPath(options.ScreenshotPath, moment) : null;
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 goOn = host.RunFrame(shot);
+                driver?.FrameDone(GC.GetAllocatedBytesForCurrentThread() - before);
                 if (shot != null) Console.WriteLine($"dravo: wrote {Path.GetFullPath(shot)}");
             }
             catch (IOException e)
@@ -221,8 +228,9 @@ public static class Program
             if (ready && reachedAt < 0)
             {
                 Console.WriteLine($"dravo: Main ready after {SinceStart().TotalMilliseconds:F0} ms from process start, {frames} frames");
-                // Timing alone needs nothing more; a picture or a check waits for the screen to settle.
-                if (options.ScreenshotPath == null && !options.Check) break;
+                Console.WriteLine($"dravo: memory at Main: {MemoryFigures.Describe()}");
+                // Timing alone needs nothing more; a picture, a check or frames to run wait for the screen to settle.
+                if (options.ScreenshotPath == null && !options.Check && options.Frames == null) break;
             }
             string? goal = runner != null ? runner.Scene.Name : driver != null ? "a live race's results" : options.UntilShown ?? (options.UntilReady ? BootScenes.Main : null);
             bool reached = runner != null ? runner.Finished : driver != null ? driver.Done : options.UntilShown != null ? Shown(world, options.UntilShown) : ready;

@@ -151,9 +151,12 @@ internal sealed class RaylibRenderer : IRenderer
 
     private readonly Dictionary<(Font, int), LoadedFont> _fonts = new();
 
-    private unsafe LoadedFont LoadFont(Font font, int pixels, string text)
+    private LoadedFont LoadFont(Font font, int pixels, string text) =>
+        _fonts.TryGetValue((font, pixels), out var loaded) && HasBlocksOf(loaded, font, text) ? loaded : BuildFont(font, pixels, text, loaded);
+
+    // Apart from the lookup, so the lookup every text makes each frame allocates nothing.
+    private unsafe LoadedFont BuildFont(Font font, int pixels, string text, LoadedFont? loaded)
     {
-        if (_fonts.TryGetValue((font, pixels), out var loaded) && HasBlocksOf(loaded, font, text)) return loaded;
         var blocks = loaded?.Blocks ?? [0];
         AddBlocksOf(blocks, font, text);
         var codepoints = font.Glyphs.ToArray().Where(c => blocks.Contains(c >> BlockShift)).ToArray();

@@ -9,6 +9,9 @@ public static class Program
         // One bounded run of the server load with its numbers, outside BenchmarkDotNet's repetitions.
         if (args.Length > 0 && args[0] == "server-load")
             return ServerLoadBench.RunOnceAsync().GetAwaiter().GetResult();
+        // The real program's memory and per-frame garbage beside the floor, one bounded run.
+        if (args.Length > 0 && args[0] == "memory")
+            return MemoryBench.Run();
         // The KCP loss-profile tables, baseline beside current, without BenchmarkDotNet's repetitions:
         // kcp-loss [SEEDS [LOSS,LOSS...]].
         if (args.Length > 0 && args[0] == "kcp-loss")

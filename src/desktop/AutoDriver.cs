@@ -21,6 +21,7 @@ internal sealed class AutoDriver
     private Vector2? mTapAt;
     private int mWaitFrames;
     private int mCardTaps;
+    private bool mTapped;
     private long mTapSlot = -1;
     private bool mStartSeen, mNitroSeen, mFinishSeen, mResultsSeen;
 
@@ -140,14 +141,26 @@ internal sealed class AutoDriver
             return;
         }
         if (slot < mTapSlot)
+        {
+            // A window the race button left the player in (a chest won, an offer) is closed with the back
+            // key while the next slot comes: a race that started leaves the map before then.
+            if (mTapped && slot == mTapSlot - 1 && DateTimeOffset.UtcNow.ToUnixTimeSeconds() % SyncSeconds >= SyncSeconds / 2)
+            {
+                mTapped = false;
+                input.AddKeyPress(Key.Escape);
+                mWaitFrames = 30;
+            }
             return;
+        }
         mTapSlot = slot + 1;
         Tap(input, rect.ScreenRect);
+        mTapped = true;
         mWaitFrames = 30;
     }
 
     private void Race(RaceUI ui, RawInput input)
     {
+        mTapped = false;
         var view = ui.View as RaceTrackView;
         if (view?.ResultsPanel is { ActiveInHierarchy: true } results)
         {

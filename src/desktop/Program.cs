@@ -158,7 +158,11 @@ public static class Program
             ? RunScript(host, new ScriptPlayer(world, script, () => watch.Elapsed.TotalSeconds), () => runner)
             : RunFrames(host, options, () => runner, driver);
         if (code == 0 && options.Check) code = RunChecks(host) == 0 ? 0 : 3;
-        if (options.Profile) world.Profiler.Print(Console.Out);
+        if (options.Profile)
+        {
+            world.Profiler.Print(Console.Out);
+            Console.WriteLine($"dravo: memory at the end: {MemoryFigures.Describe()}");
+        }
         SaveSettings(world);
         return code;
     }

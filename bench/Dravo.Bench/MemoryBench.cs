@@ -1,0 +1,176 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Dravo.Server;
+
+namespace Dravo.Bench;
+
+/// <summary>
+/// The real program's memory and per-frame garbage, beside the floor, in one run: the bare window
+/// (<c>--scene Gallery --frames 1</c>, the floor), a returning player's start to the main scene with the built-in
+/// server and against a server started apart, the idle map's allocations per frame, and five bot races the
+/// scripted player drives itself against the server started apart, with the peak RSS after each and the live
+/// frames' allocations. The returning player is made once by playing the whole-game script on a fresh folder.
+/// Each figure comes from the program's own report lines (the kernel's peak resident set, the main thread's
+/// allocated bytes). Needs a display:
+/// <c>xvfb-run -a dotnet run -c Release --project bench/Dravo.Bench -- memory</c>.
+/// The start-up times are the start-up benchmark's (<c>--filter '*StartupBench*'</c>).
+/// </summary>
+public static partial class MemoryBench
+{
+    private const int Starts = 3;
+    private const int IdleFrames = 1300;
+    private const int Races = 5;
+
+    public static int Run()
+    {
+        var root = FindRepositoryRoot();
+        var desktop = Build(root);
+        var work = Directory.CreateTempSubdirectory("dravo-bench-memory-").FullName;
+        try
+        {
+            Console.WriteLine("// making a returning player: the whole-game script on a fresh folder");
+            var player = Path.Combine(work, "player");
+            RunGame(desktop, player, ["--script", Path.Combine(root, "scripts", "whole-game.txt"), "--start-level", "7"], TimeSpan.FromMinutes(20), work);
+
+            var floor = Median(Enumerable.Range(0, Starts).Select(i => PeakAt(RunGame(desktop, Fresh(work, "floor" + i), ["--scene", "Gallery", "--frames", "1", "--profile"], TimeSpan.FromMinutes(2)), "the end")));
+            var builtIn = Median(Enumerable.Range(0, Starts).Select(i => PeakAt(RunGame(desktop, Copy(player, work, "builtin" + i), ["--until-ready"], TimeSpan.FromMinutes(2)), "Main")));
+
+            // The server started apart keeps the returning player's database.
+            var database = Path.Combine(player, "dravo", "local-server.db");
+            var server = StartServer(database);
+            string[] apartArgs = ["--server", server.WebSocketUrl, "--udp", server.UdpAddress];
+            var apart = Median(Enumerable.Range(0, Starts).Select(i => PeakAt(RunGame(desktop, Copy(player, work, "apart" + i), ["--until-ready", .. apartArgs], TimeSpan.FromMinutes(2)), "Main")));
+
+            string idle, drive;
+            try
+            {
+                idle = RunGame(desktop, Copy(player, work, "idle"), ["--until-ready", "--frames", IdleFrames.ToString(CultureInfo.InvariantCulture), "--profile", .. apartArgs], TimeSpan.FromMinutes(3));
+                drive = RunGame(desktop, Copy(player, work, "drive"), ["--autodrive", Races.ToString(CultureInfo.InvariantCulture), .. apartArgs], TimeSpan.FromMinutes(20));
+            }
+            finally
+            {
+                server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
+
+            var idleAlloc = ProfileAlloc().Matches(idle) is { Count: > 0 } found ? found[^1] : throw new InvalidOperationException("the idle run printed no frame profile:\n" + Tail(idle));
+
+            var mainBeforeRaces = PeakAt(drive, "Main", required: false);
+            var races = RaceLine().Matches(drive).Select(m => (Peak: double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), Figures: m.Groups[3].Value)).ToList();
+            if (races.Count < Races)
+                throw new InvalidOperationException($"only {races.Count} of {Races} races reached their results:\n" + Tail(drive));
+
+            var inv = CultureInfo.InvariantCulture;
+            Console.WriteLine();
+            Console.WriteLine($"// memory (peak RSS, medians of {Starts} starts)");
+            Console.WriteLine(string.Format(inv, "floor (bare window, one frame)      {0,6:F0} MB", floor));
+            Console.WriteLine(string.Format(inv, "Main, built-in server               {0,6:F0} MB  floor + {1:F0} MB", builtIn, builtIn - floor));
+            Console.WriteLine(string.Format(inv, "Main, server started apart          {0,6:F0} MB  floor + {1:F0} MB (aim: at most floor + 70 MB)", apart, apart - floor));
+            for (var i = 0; i < races.Count; i++)
+                Console.WriteLine(string.Format(inv, "after bot race {0}, server apart       {1,6:F0} MB  Main + {2:F0} MB; {3}", i + 1, races[i].Peak, races[i].Peak - apart, races[i].Figures));
+            Console.WriteLine(string.Format(inv, "growth from race 1 to race {0}          {1,6:F0} MB (aim: at most 10 MB; after the last at most Main + 40 MB)", races.Count, races[^1].Peak - races[0].Peak));
+            if (!double.IsNaN(mainBeforeRaces))
+                Console.WriteLine(string.Format(inv, "Main in the racing run              {0,6:F0} MB", mainBeforeRaces));
+            Console.WriteLine($"idle map, last {Platform.Engine.FrameProfiler.Capacity} frames      {idleAlloc.Groups[1].Value} B/frame on average, max {idleAlloc.Groups[2].Value} B (aim: 0 B)");
+            return 0;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(work, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static string Build(string root)
+    {
+        Run("dotnet", ["build", "-c", "Release", "-v", "q", "--nologo", Path.Combine(root, "src", "desktop")], null, TimeSpan.FromMinutes(10), null);
+        var desktop = Path.Combine(root, "src", "desktop", "bin", "Release", "net10.0", "Dravo.Desktop.dll");
+        return File.Exists(desktop) ? desktop : throw new InvalidOperationException("the desktop build is missing: " + desktop);
+    }
+
+    private static LocalServer StartServer(string database) =>
+        LocalServer.StartAsync(new LocalServerOptions { DatabasePath = database }).GetAwaiter().GetResult();
+
+    private static string Fresh(string work, string name) => Directory.CreateDirectory(Path.Combine(work, name)).FullName;
+
+    // Each start gets a copy of the returning player's folder, so no start sees another's leftovers.
+    private static string Copy(string player, string work, string name)
+    {
+        var target = Fresh(work, name);
+        foreach (var file in Directory.GetFiles(player, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(target, Path.GetRelativePath(player, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        return target;
+    }
+
+    private static string RunGame(string desktop, string dataFolder, string[] args, TimeSpan limit, string? workingFolder = null) =>
+        Run("dotnet", [desktop, .. args], dataFolder, limit, workingFolder);
+
+    private static double PeakAt(string output, string moment, bool required = true)
+    {
+        var m = MemoryLine().Matches(output).FirstOrDefault(x => x.Groups[1].Value == moment);
+        if (m != null)
+            return double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+        return required ? throw new InvalidOperationException($"the program printed no memory at {moment}:\n" + Tail(output)) : double.NaN;
+    }
+
+    private static double Median(IEnumerable<double> values) => BenchFigures.Percentile(values, 0.5);
+
+    private static string Tail(string text) => text[Math.Max(0, text.Length - 3000)..];
+
+    private static string Run(string file, string[] args, string? dataFolder, TimeSpan limit, string? workingFolder)
+    {
+        var start = new ProcessStartInfo(file)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = workingFolder ?? Environment.CurrentDirectory,
+        };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        if (dataFolder != null)
+        {
+            start.Environment["XDG_DATA_HOME"] = dataFolder;
+            start.Environment["HOME"] = dataFolder;
+        }
+        using var p = Process.Start(start) ?? throw new InvalidOperationException("could not start " + file);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(limit))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{file} {string.Join(' ', args)} ran longer than {limit}");
+        }
+        var text = stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
+        if (p.ExitCode != 0)
+            throw new InvalidOperationException($"{file} {string.Join(' ', args)} exited with {p.ExitCode}:\n{Tail(text)}");
+        return text;
+    }
+
+    private static string FindRepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Dravo.sln")))
+                return dir.FullName;
+        }
+        throw new InvalidOperationException("run the benchmark from inside the repository");
+    }
+
+    [GeneratedRegex(@"dravo: memory at (Main|the end): peak RSS (\d+) MB")]
+    private static partial Regex MemoryLine();
+
+    [GeneratedRegex(@"dravo: after race (\d+): peak RSS (\d+) MB[^;]*; (.*)")]
+    private static partial Regex RaceLine();
+
+    [GeneratedRegex(@"alloc +avg (\d+) B/frame +max (\d+) B")]
+    private static partial Regex ProfileAlloc();
+}

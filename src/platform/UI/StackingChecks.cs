@@ -104,8 +104,11 @@ public static class StackingChecks
             var area = kind is ScrollView { Viewport: { LaidOut: true } view } ? view : rt;
             var local = area.Rect;
             if (local.Width <= Slack || local.Height <= Slack) continue;
-            if (frame.BehindModal(node)) continue;
             var bounds = UiMath.Bounds(local, area.WorldMatrix);
+            // A control the size of the window is a backdrop (a tap outside a dialog, the map under its
+            // panels): what a window puts over it is meant to sit there.
+            if (Spans(bounds, screen)) continue;
+            if (frame.BehindDim(node)) continue;
             var seen = node.Masked ? UiMath.Intersect(bounds, node.Mask) : bounds;
             // A row a list has scrolled out of sight is not met at all.
             if (seen.Width <= Slack || seen.Height <= Slack) continue;
@@ -124,8 +127,10 @@ public static class StackingChecks
                     if (node.Masked && !node.Mask.Contains(p.X, p.Y)) continue;
                     probes++;
                     var hit = ui.Raycast(p);
-                    // Nothing there, or something drawn below the control where it has no graphic of its own.
-                    if (hit == null || IsWithin(hit.Node, node.Node) || frame.OrderOf(hit.Node) is not int o || o < node.Order) continue;
+                    // Nothing there, something drawn below the control where it has no graphic of its own, or
+                    // a modal layer that shuts the control off on purpose.
+                    if (hit == null || IsWithin(hit.Node, node.Node) || frame.OrderOf(hit.Node) is not int o || o < node.Order
+                        || frame.IsModalOver(hit.Node, node)) continue;
                     covered++;
                     cover ??= hit;
                 }
@@ -205,6 +210,9 @@ public static class StackingChecks
         return null;
     }
 
+    private static bool Spans(Rect r, Rect screen) =>
+        r.X <= screen.X + Slack && r.Y <= screen.Y + Slack && r.Right >= screen.Right - Slack && r.Bottom >= screen.Bottom - Slack;
+
     private static Component? ControlOf(Node node)
     {
         foreach (var c in node.Components)
@@ -234,11 +242,14 @@ internal sealed record DrawnNode(Node Node, string Path, int Order, float Opacit
     /// <summary>The object's label when it shows text now.</summary>
     public Label? Label { get; init; }
 
-    /// <summary>The object's graphics that hide what lies under them: their window rectangle (clipped), when it draws an opaque enough, non-text graphic.</summary>
+    /// <summary>The window rectangle (clipped) of the object's graphic when it is opaque enough to hide what lies under it.</summary>
     public Rect? Cover { get; init; }
 
-    /// <summary>Set when a drawn graphic of the object takes the pointer over the whole window, visibly: a modal dim.</summary>
-    public bool ModalCover { get; init; }
+    /// <summary>The window rectangle of the object's graphic (not a text) that takes the pointer, if it has one.</summary>
+    public Rect? Blocker { get; init; }
+
+    /// <summary>Whether that graphic is drawn visibly.</summary>
+    public bool BlockerShown { get; init; }
 }
 
 /// <summary>
@@ -248,7 +259,9 @@ internal sealed record DrawnNode(Node Node, string Path, int Order, float Opacit
 internal sealed class DrawnFrame
 {
     private readonly Dictionary<Node, int> _order = new(ReferenceEqualityComparer.Instance);
-    private readonly List<int> _modals = new();
+    // Objects that shut off what is drawn under them: a dim over the whole window (true), or panels round
+    // a gap that together reach every edge of it (false: what shows through the gap is still met).
+    private readonly List<(int Order, bool Whole)> _modals = new();
 
     private DrawnFrame(World world) => World = world;
 
@@ -271,22 +284,32 @@ internal sealed class DrawnFrame
 
     public int? OrderOf(Node node) => _order.TryGetValue(node, out var o) ? o : null;
 
-    /// <summary>True when a modal dim that is not part of the object is drawn above it.</summary>
-    public bool BehindModal(DrawnNode node)
+    /// <summary>True when a dim over the whole window that is not part of the object is drawn above it.</summary>
+    public bool BehindDim(DrawnNode node)
     {
-        foreach (var m in _modals)
-            if (m > node.Order && !IsWithin(Nodes[m].Node, node.Node)) return true;
+        foreach (var (m, whole) in _modals)
+            if (whole && m > node.Order && !IsWithin(Nodes[m].Node, node.Node)) return true;
+        return false;
+    }
+
+    /// <summary>True when <paramref name="hit"/> belongs to a modal layer that <paramref name="node"/> is not part of.</summary>
+    public bool IsModalOver(Node hit, DrawnNode node)
+    {
+        foreach (var (m, _) in _modals)
+        {
+            var modal = Nodes[m].Node;
+            if (IsWithin(hit, modal) && !IsWithin(node.Node, modal)) return true;
+        }
         return false;
     }
 
     /// <summary>True when something drawn after <paramref name="lower"/> and before <paramref name="upper"/> hides <paramref name="area"/> of it.</summary>
     public bool HiddenBetween(DrawnNode lower, DrawnNode upper, Rect area)
     {
+        foreach (var (m, whole) in _modals)
+            if (whole && m > lower.Order && m < upper.Order) return true;
         for (int k = lower.Order + 1; k < upper.Order && k < Nodes.Count; k++)
-        {
-            var n = Nodes[k];
-            if (n.ModalCover || n.Cover is Rect c && Contains(c, area)) return true;
-        }
+            if (Nodes[k].Cover is Rect c && Contains(c, area)) return true;
         return false;
     }
 
@@ -328,8 +351,9 @@ internal sealed class DrawnFrame
         int order = Nodes.Count;
         _order[node] = order;
         Label? shownLabel = null;
-        Rect? cover = null;
-        bool takes = false, modal = false;
+        Rect? cover = null, blocker = null;
+        bool takes = false, blockerShown = false;
+        var screen = new Rect(0, 0, World.ScreenWidth, World.ScreenHeight);
         foreach (var c in node.Components)
         {
             if (c is not Graphic g || !g.IsActiveAndEnabled) continue;
@@ -345,8 +369,11 @@ internal sealed class DrawnFrame
             if (g is HitArea) continue;
             float shown = UiMath.Multiply(g.Color, g.StateTint, g.Alpha * alpha).A / 255f;
             if (shown >= 0.5f && bounds.Width > 0) cover = bounds;
-            if (hits && shown > 0 && bounds.X <= 0.5f && bounds.Y <= 0.5f && bounds.Right >= World.ScreenWidth - 0.5f && bounds.Bottom >= World.ScreenHeight - 0.5f)
-                modal = true;
+            if (hits && bounds.Width > 0 && (blocker == null || shown > 0))
+            {
+                blocker = bounds;
+                blockerShown = shown > 0;
+            }
         }
         if (!takes)
         {
@@ -359,10 +386,37 @@ internal sealed class DrawnFrame
         {
             Label = shownLabel,
             Cover = cover,
-            ModalCover = modal,
+            Blocker = blocker,
+            BlockerShown = blockerShown,
         });
-        if (modal) _modals.Add(order);
+        if (blockerShown && blocker is Rect b && Spans(b, screen)) _modals.Add((order, true));
+        int before = Nodes.Count;
         foreach (var child in node.Children)
             if (child.ActiveInHierarchy) Walk(child, path + "/" + child.Name, alpha, raycast, masked, mask, top: false);
+        if (!blockerShown && GapFrame(node, before, screen)) _modals.Add((order, false));
     }
+
+    // True when two or more of the object's children block the pointer with panels, some drawn, that together
+    // reach every edge of the window (a highlight that dims all but a gap, a dim that leaves a bar bright but
+    // still shut).
+    private bool GapFrame(Node node, int from, Rect screen)
+    {
+        int panels = 0;
+        bool shown = false;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int k = from; k < Nodes.Count; k++)
+        {
+            if (!ReferenceEquals(Nodes[k].Node.Parent, node) || Nodes[k].Blocker is not Rect b) continue;
+            panels++;
+            shown |= Nodes[k].BlockerShown;
+            x0 = MathF.Min(x0, b.X);
+            y0 = MathF.Min(y0, b.Y);
+            x1 = MathF.Max(x1, b.Right);
+            y1 = MathF.Max(y1, b.Bottom);
+        }
+        return panels >= 2 && shown && Spans(new Rect(x0, y0, x1 - x0, y1 - y0), screen);
+    }
+
+    private static bool Spans(Rect r, Rect screen) =>
+        r.X <= screen.X + 0.5f && r.Y <= screen.Y + 0.5f && r.Right >= screen.Right - 0.5f && r.Bottom >= screen.Bottom - 0.5f;
 }

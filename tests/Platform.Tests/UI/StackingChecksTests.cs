@@ -75,6 +75,27 @@ public sealed class StackingChecksTests
     }
 
     [Fact]
+    public void Under_a_highlight_that_dims_all_but_a_gap_only_what_shows_through_the_gap_is_judged()
+    {
+        using var ui = new UiFixture();
+        ui.Add(Button("Garage", 0, 0));
+        ui.Add(Button("Shop", 500, 300));
+        ui.Add(Widgets.Button("Backdrop", RectTransform.Stretch(), "")).SetSiblingIndex(0);
+        var veil = new Color(0, 0, 0, 160);
+        var hole = ui.Add(new Node("Hole") { RectTransform.Stretch() });
+        hole.Add(Widgets.Panel("Left", RectTransform.At(Anchor.Left, 0, 0, 760, 1080, new Vector2(0, 0.5f)), veil, rounded: false));
+        hole.Add(Widgets.Panel("Right", RectTransform.At(Anchor.Right, 0, 0, 760, 1080, new Vector2(1, 0.5f)), veil, rounded: false));
+        hole.Add(Widgets.Panel("Top", RectTransform.At(Anchor.Top, 0, 0, 400, 460, new Vector2(0.5f, 1)), veil, rounded: false));
+        hole.Add(Widgets.Panel("Bottom", RectTransform.At(Anchor.Bottom, 0, 0, 400, 460, new Vector2(0.5f, 0)), veil, rounded: false));
+
+        Assert.Empty(StackingChecks.CheckControls(ui.World));
+
+        // A lesson box over the very button the gap shows.
+        ui.Add(Widgets.Panel("Lesson", RectTransform.At(Anchor.Center, 0, -40, 500, 60), Style.Colors.Panel));
+        Assert.Contains("covered by Canvas/Lesson", Assert.Single(StackingChecks.CheckControls(ui.World)).Problem);
+    }
+
+    [Fact]
     public void A_label_drawn_over_another_is_found_unless_a_panel_between_hides_the_lower()
     {
         using var ui = new UiFixture();

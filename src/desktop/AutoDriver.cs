@@ -82,10 +82,10 @@ internal sealed class AutoDriver
             mWaitFrames = 30;
             return;
         }
-        // A win deals the reward cards: each turned in turn, then the button that takes them.
+        // A win deals the reward cards: the free one is turned (the others cost gems), then the button that takes it.
         if (mWorld.FindByName(nameof(SelectCardsWindow)) is { ActiveInHierarchy: true } cards)
         {
-            var next = mCardTaps < 3 ? cards.Find("Cards/Card" + mCardTaps.ToString(System.Globalization.CultureInfo.InvariantCulture)) : null;
+            var next = mCardTaps == 0 ? cards.Find("Cards/Card0") : null;
             mCardTaps++;
             var target = next is { ActiveInHierarchy: true } ? next : cards.Find("ButtonBack");
             if (target is { ActiveInHierarchy: true } && target.GetComponent<RectTransform>() is { } place)

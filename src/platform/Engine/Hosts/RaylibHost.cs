@@ -126,6 +126,7 @@ public sealed class RaylibHost : IDisposable
         _renderer.ResetClips();
         if (screenshotPath != null) WriteScreenshot(screenshotPath);
         Raylib.EndDrawing();
+        _renderer.EndFrame();
         World.EndFrame();
         return !_stopRequested;
     }

@@ -201,8 +201,9 @@ internal sealed class RaylibRenderer : IRenderer
             blocks.Add(font.Resolve(rune.Value) >> BlockShift);
     }
 
-    private static unsafe Texture2D Upload(Texture texture)
+    private unsafe Texture2D Upload(Texture texture)
     {
+        texture.LastDrawnFrame = _frame;
         if (texture.Native is Texture2D done) return done;
         Texture2D gpu;
         if (texture.Pixels is { } pixels)
@@ -219,8 +220,36 @@ internal sealed class RaylibRenderer : IRenderer
         }
         Raylib.SetTextureFilter(gpu, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         texture.Native = gpu;
+        _uploaded.Add(texture);
         return gpu;
     }
+
+    // Frames a texture may go undrawn before its GPU copy is let go: a screen's art stays while the screen
+    // is on show and for a while after (back and forth between two screens costs nothing), and goes once
+    // the player has moved on; drawing it again uploads it again from its file or pixels.
+    internal const int ReleaseAfterFrames = 600;
+
+    private readonly List<Texture> _uploaded = [];
+    private long _frame;
+
+    /// <summary>Ends a frame: every few seconds, textures not drawn for <see cref="ReleaseAfterFrames"/> frames leave the GPU.</summary>
+    internal void EndFrame()
+    {
+        _frame++;
+        if (_frame % 60 != 0) return;
+        for (int i = _uploaded.Count - 1; i >= 0; i--)
+        {
+            var texture = _uploaded[i];
+            if (_frame - texture.LastDrawnFrame < ReleaseAfterFrames || texture.Native is not Texture2D gpu) continue;
+            Raylib.UnloadTexture(gpu);
+            texture.Native = null;
+            _uploaded[i] = _uploaded[^1];
+            _uploaded.RemoveAt(_uploaded.Count - 1);
+        }
+    }
+
+    /// <summary>Textures on the GPU now.</summary>
+    internal int UploadedCount => _uploaded.Count;
 
     public void BeginShader(Shader shader)
     {

@@ -33,8 +33,11 @@ public sealed class Texture
     /// <summary>Sample with bilinear filtering (smooth when scaled) rather than nearest pixels.</summary>
     public bool Smooth { get; init; } = true;
 
-    // The renderer's own handle (a GPU texture), set on first draw.
+    // The renderer's own handle (a GPU texture), set on first draw and cleared when the renderer lets it go.
     internal object? Native;
+
+    // The renderer's frame count when the texture was last drawn.
+    internal long LastDrawnFrame;
 
     /// <summary>A texture of a PNG file; reads only the header now.</summary>
     public static Texture FromFile(string path)

@@ -78,7 +78,9 @@ public sealed class SocialSignInTests : GameFlowTest
         var account = s.Host.World.Settings.GetString(SocialSdk.AccountIdKey);
         Assert.Matches("^[1-9][0-9]{15}$", account);
         Assert.Contains(account[..4] + " " + account[4..8], SignInWindow.AccountLabel!.Text, StringComparison.Ordinal);
-        Assert.False(SignInWindow.ConfirmButton!.Interactable);
+        // Continue with no name typed waits for one.
+        TapOn(s, SignInWindow.Node.Find("Panel/Confirm")!);
+        Assert.True(SignInWindow.Waiting);
         TapOn(s, SignInWindow.Node.Find("Panel/Cancel")!);
         s.Until(() => !SignInWindow.Node.ActiveSelf && OnTop(s, Bonus), "the screen gone and the bonus offered again");
         Assert.False(SocialSdk.Shared.IsLoggedIn);

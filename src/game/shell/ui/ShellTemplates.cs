@@ -198,7 +198,7 @@ public static class ShellTemplates
             new Label { FontSize = Style.FontSize.DialogText, Bold = true, Alignment = TextAnchor.MiddleLeft, Color = Style.Colors.TextOnDark, Wrap = false, AutoSize = true, MinFontSize = Style.FontSize.DialogTextMin }));
         var field = Widgets.TextField("Name", RectTransform.At(Anchor.Bottom, 0, 200, 800, 100, new Vector2(0.5f, 0)), "", SocialSdk.MaxProfileNameLength);
         field.GetComponent<Image>()!.Color = Style.Colors.PlateLight;
-        foreach (var l in new List<Label>(Labels(field))) { l.FontSize = Style.FontSize.Field; l.Color = l.Node.Name == "Placeholder" ? Style.Colors.TextHint : Style.Colors.TextOnLight; }
+        foreach (var l in new List<Label>(Labels(field))) { l.FontSize = Style.FontSize.Field; l.Color = l.Node.Name == "Placeholder" ? Style.Colors.TextHintOnLight : Style.Colors.TextOnLight; }
         field.Find("Text Area/Placeholder")!.Add(new LocalizedLabel("SOCIAL_SIGNIN_NAME_PLACEHOLDER", field.Find("Text Area/Placeholder")!.GetComponent<Label>()!));
         var input = field.GetComponent<TextInput>()!;
         input.CaretColor = Style.Colors.TextOnLight;

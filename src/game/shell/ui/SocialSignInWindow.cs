@@ -23,7 +23,7 @@ public sealed class SocialSignInWindow : Component
     /// <summary>The profile name the player types.</summary>
     public TextInput? NameInput { get; set; }
 
-    /// <summary>Continue: active only with a name typed.</summary>
+    /// <summary>Continue: with no name typed it only puts the caret back in the field.</summary>
     public Button? ConfirmButton { get; set; }
 
     /// <summary>The window that answers the shared SDK's logins; set while a dialog manager holds it.</summary>
@@ -37,7 +37,6 @@ public sealed class SocialSignInWindow : Component
     {
         Listening = this;
         SocialSdk.Shared.SignInScreen = Show;
-        NameInput?.OnValueChanged.Add(_ => RefreshConfirm());
         NameInput?.OnSubmit.Add(_ => OnConfirmPressed());
     }
 
@@ -67,7 +66,6 @@ public sealed class SocialSignInWindow : Component
             NameInput.CharacterLimit = SocialSdk.MaxProfileNameLength;
             NameInput.Text = request.ProfileName;
         }
-        RefreshConfirm();
         ShellLog.Info("[SocialSignInWindow] Show");
         Node.SetActive(true);
         mEscapeHandler ??= OnCancelPressed;
@@ -79,8 +77,13 @@ public sealed class SocialSignInWindow : Component
     public void OnConfirmPressed()
     {
         var name = NameInput?.Text.Trim() ?? string.Empty;
-        if (mAnswer == null || name.Length == 0)
+        if (mAnswer == null)
             return;
+        if (name.Length == 0)
+        {
+            NameInput?.Focus();
+            return;
+        }
         ShellLog.Info("[SocialSignInWindow] Confirmed");
         Answer(name);
     }
@@ -106,12 +109,6 @@ public sealed class SocialSignInWindow : Component
             Node.SetActive(false);
         }
         answer?.Invoke(name);
-    }
-
-    private void RefreshConfirm()
-    {
-        if (ConfirmButton != null)
-            ConfirmButton.Interactable = !string.IsNullOrWhiteSpace(NameInput?.Text);
     }
 
     // "4821009355127730" reads as "4821 0093 5512 7730".

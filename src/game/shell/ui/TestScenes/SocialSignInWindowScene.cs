@@ -4,7 +4,7 @@ using Platform.Social;
 
 namespace Korvel.Testing;
 
-/// <summary>The social network's sign-in over the map: a first login confirmed with a name, a second cancelled, a third left open.</summary>
+/// <summary>The social network's sign-in over the map: a first login confirmed with a name, a second cancelled, a third left open with no name yet.</summary>
 public sealed class SocialSignInWindowScene : TestScene
 {
     private const string AccountId = "4821009355127730";
@@ -23,9 +23,9 @@ public sealed class SocialSignInWindowScene : TestScene
         AddUntilStep("the window shows", () => window.Node.ActiveInHierarchy);
         AddLabelReads("it names this computer's account, its digits in fours", () => window.AccountLabel,
             () => LocaleManager.GetString("SOCIAL_SIGNIN_ACCOUNT").Replace("%ID%", "4821 0093 5512 7730", StringComparison.Ordinal));
-        AddAssert("continue waits for a name", () => !window.ConfirmButton!.Interactable);
+        AddStep("press Continue with no name", () => window.ConfirmButton!.Click());
+        AddAssert("the window waits for a name", () => window.Waiting && window.Node.ActiveSelf && answers.Count == 0);
         AddStep("the player types Marta", () => window.NameInput!.Text = "Marta");
-        AddAssert("continue is on", () => window.ConfirmButton!.Interactable);
         AddStep("press Continue", () => window.ConfirmButton!.Click());
         AddAssert("the login gets the name and the window closes", () => answers.SequenceEqual(["Marta"]) && !window.Node.ActiveSelf);
 
@@ -34,7 +34,7 @@ public sealed class SocialSignInWindowScene : TestScene
         AddStep("press Cancel", () => window.Node.Find("Panel/Cancel")!.GetComponent<Platform.UI.Button>()!.Click());
         AddAssert("the login is cancelled", () => answers.SequenceEqual(["Marta", null]) && !window.Node.ActiveSelf);
 
-        AddStep("a login starts again", () => Start("Marta"));
-        AddUntilStep("the window shows", () => window.Node.ActiveInHierarchy);
+        AddStep("a login starts with no name given yet", () => Start(""));
+        AddUntilStep("the window shows, its field empty", () => window.Node.ActiveInHierarchy && window.NameInput!.Text.Length == 0);
     }
 }

@@ -135,6 +135,12 @@ public sealed class LocalServerOptions
     /// <summary>Bytes of log records one account (the upload's "userID") may upload per minute; more is refused with 429.</summary>
     public int LogUploadBytesPerAccountPerMinute { get; set; } = 4 * 1024 * 1024;
 
+    /// <summary>
+    /// The most memory all log uploads being read may hold at once (each upload's read window and its records'
+    /// texts); an upload that cannot get its share is refused with 503, to be sent again later.
+    /// </summary>
+    public long LogUploadMemoryBytes { get; set; } = 32L * 1024 * 1024;
+
     /// <summary>The most bytes of drawn pictures kept in memory; the least recently asked go first.</summary>
     public long PictureCacheMaxBytes { get; set; } = 8L * 1024 * 1024;
 

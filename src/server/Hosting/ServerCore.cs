@@ -40,7 +40,7 @@ internal sealed class ServerCore : IAsyncDisposable
         var tablesDirectory = options.TablesDirectory ?? TableFiles.DefaultDirectory;
         Tables = new TableFiles(tablesDirectory);
         Pictures = new PictureFiles(options.PictureCacheMaxBytes);
-        Logs = new LogBatchStore(Database, options.LogStoreMaxBytes, options.LogUploadBytesPerAccountPerMinute, Time);
+        Logs = new LogBatchStore(Database, options.LogStoreMaxBytes, options.LogUploadBytesPerAccountPerMinute, options.LogUploadMemoryBytes, Time);
         Dispatcher = new MessageDispatcher(options.ClientKey, faults, Log, Time);
         LoginThrottle = new LoginThrottle(options.LoginFailuresBeforeDelay,
             TimeSpan.FromMilliseconds(options.LoginFailureDelayMilliseconds),

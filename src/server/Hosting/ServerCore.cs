@@ -56,7 +56,8 @@ internal sealed class ServerCore : IAsyncDisposable
         Profiles = new PlayerProfiles(Accounts, Attributes);
         Chat = new ChatStore(Database);
         Clans = new ClanStore(Database);
-        ChatHandlers = new ChatHandlers(Chat, Clans, Profiles, Sessions, Time);
+        ChatHandlers = new ChatHandlers(Chat, Clans, Profiles, Sessions, Time,
+            new ChatRate(options.ChatLineBurst, TimeSpan.FromMilliseconds(options.ChatLineIntervalMilliseconds), Time));
         ChatHandlers.Register(Dispatcher);
         new ClanHandlers(Clans, Profiles, ChatHandlers, Sessions, Time).Register(Dispatcher, Actions);
         var chestHandlers = new ChestHandlers(Clans, ChatHandlers);

@@ -23,8 +23,8 @@ public static class GameSetup
     /// <summary>The shipped assets (strings, fonts) beside the program.</summary>
     public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    /// <summary>Where drawn pictures and atlas pages are kept between runs.</summary>
-    public static string ArtCacheFolder => Path.Combine(Path.GetTempPath(), "dravo-art-cache");
+    /// <summary>Where drawn pictures and atlas pages are kept between runs: the user's cache folder, as they can be drawn again.</summary>
+    public static string ArtCacheFolder => Path.Combine(UserCacheFolder.Resolve(), "art");
 
     /// <summary>Points the text assets at the shipped folder and registers the art atlases, once per world.</summary>
     public static void Prepare(World world)

@@ -112,33 +112,14 @@ public static class Program
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine($"dravo: {e.Message}");
-            if (starting != null) local = TryFinishStarting(starting);
+            if (starting != null) local = ServerStart.Settle(starting);
             return 1;
         }
 
-        if (starting != null)
-        {
-            try
-            {
-                local = starting.GetAwaiter().GetResult();
-            }
-            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"dravo: could not start the local server: {e.Message}");
-                return 1;
-            }
-            Console.WriteLine($"dravo: local server at {local.WebSocketUrl}");
-            chosen = new ServerOverride
-            {
-                WebSocketUrls = [local.WebSocketUrl],
-                UdpAddresses = [local.UdpAddress],
-                TablesPaths = [local.TablesUrl],
-                LogReporterUrl = local.LogBatchUrl,
-                PicturesUrl = local.PicturesUrl,
-                SocialSignInUrl = local.SocialSignInUrl,
-            };
-        }
+        // The built-in server goes on starting while the first screen shows; the client is configured once it is up.
+        var serverStart = starting != null ? new ServerStart(starting, MainThreadHandOver.Capture(), host) : null;
         if (chosen != null) AppConfig.SetServerOverride(chosen);
+        else if (serverStart != null) AppConfig.ServerOverridePending = true;
 
         world.Settings = SettingsStore.Open();
         world.ProtectedSettings = SettingsStore.OpenProtected();
@@ -157,6 +138,11 @@ public static class Program
         int code = script != null
             ? RunScript(host, new ScriptPlayer(world, script, () => watch.Elapsed.TotalSeconds), () => runner)
             : RunFrames(host, options, () => runner, driver);
+        if (serverStart != null)
+        {
+            local = serverStart.Finish();
+            if (serverStart.Failed) code = 1;
+        }
         if (code == 0 && options.Check) code = RunChecks(host) == 0 ? 0 : 3;
         if (options.Profile)
         {
@@ -387,19 +373,6 @@ public static class Program
         Directory.CreateDirectory(folder);
         var options = new LocalServerOptions { DatabasePath = Path.Combine(folder, "local-server.db"), StartLevel = startLevel };
         return await LocalServer.StartAsync(options).ConfigureAwait(false);
-    }
-
-    // A start that is abandoned still has to be stopped once it has come up.
-    private static LocalServer? TryFinishStarting(Task<LocalServer> starting)
-    {
-        try
-        {
-            return starting.GetAwaiter().GetResult();
-        }
-        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException)
-        {
-            return null;
-        }
     }
 
     private static void RegisterScenes(SceneManager scenes, Action<TestScene> testBuilt)

@@ -94,6 +94,17 @@ internal sealed class AutoDriver
             return;
         }
         mCardTaps = 0;
+        // A pop-up a race's rewards bring (a finished task, a new level) waits for its button.
+        foreach (var (window, button) in RewardPopups)
+        {
+            if (mWorld.FindByName(window) is { ActiveInHierarchy: true } shown
+                && shown.FindDescendant(button) is { ActiveInHierarchy: true } take && take.GetComponent<RectTransform>() is { } place)
+            {
+                Tap(input, place.ScreenRect);
+                mWaitFrames = 45;
+                return;
+            }
+        }
         // The results window over the map ends a race that has left its view.
         if (mWorld.FindByName(nameof(RaceResultsWindow)) is { ActiveInHierarchy: true } resultsWindow)
         {
@@ -115,6 +126,8 @@ internal sealed class AutoDriver
         else
             Map(input);
     }
+
+    private static readonly (string Window, string Button)[] RewardPopups = [(nameof(TaskFinishedWindow), "Ok"), (nameof(LevelUpWindow), "Claim")];
 
     private void CountRace()
     {

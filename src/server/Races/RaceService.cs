@@ -225,15 +225,16 @@ internal sealed class RaceService
     /// <summary>
     /// "matchmaking.add"'s check of the entry: the car must be the player's own ("invalidData"), the track one
     /// that exists, is open and takes the car's points ("wrongCarForTrack"). Describes the car as the client
-    /// reads a rival's ("id", "itemID", "color", "wheelID", "awesomePoints", "grade") and notes the nitro and fuel
-    /// held now, which the race is timed with even after "race.useNitro" spends the nitro.
+    /// reads a rival's ("id", "itemID", "color", "wheelID", "awesomePoints", "grade", and its upgraded "speed",
+    /// "accel", "handling" and "engineMoment", on which the rival's client moves the car between its reports) and
+    /// notes the nitro and fuel held now, which the race is timed with even after "race.useNitro" spends the nitro.
     /// </summary>
     private Task<RaceEntry> CheckEntryAsync(int userId, int carId, int trackId)
     {
         var data = _game.Data;
         return _game.QueryAsync(userId, p =>
         {
-            if (p.Car(carId) is not { } car || _game.Rules.RaceStats(p, car) is null)
+            if (p.Car(carId) is not { } car || _game.Rules.RaceStats(p, car) is not { } physics)
                 return new RaceEntry(ErrorCodes.InvalidData, null, false, false);
             var (speed, accel, handling) = _game.Rules.Stats(p, car);
             var points = speed + accel + handling;
@@ -248,6 +249,10 @@ internal sealed class RaceService
                 ["wheelID"] = car.WheelId,
                 ["awesomePoints"] = points,
                 ["grade"] = grade,
+                ["speed"] = speed,
+                ["accel"] = accel,
+                ["handling"] = handling,
+                ["engineMoment"] = physics.EngineTorque,
             };
             return new RaceEntry(ErrorCodes.Ok, description, Holds(p, "nitro"), Holds(p, "fuel"));
         });

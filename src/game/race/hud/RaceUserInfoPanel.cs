@@ -19,7 +19,25 @@ public sealed class RaceUserInfoPanel : Component
     /// <summary>The driver's level.</summary>
     public Label? UserLevelLabel { get; set; }
 
-    /// <summary>Fills the panel.</summary>
+    /// <summary>Fills the panel with a racer's texts and pictures.</summary>
+    public void Show(RacerCard racer)
+    {
+        Show(racer.Name, racer.Level, racer.Car);
+        ShowPicture(UserAvatar, racer.Avatar);
+        ShowPicture(UserNameplate, racer.Nameplate);
+        ShowPicture(UserFrame, racer.Frame);
+    }
+
+    private static void ShowPicture(Image? image, Sprite? sprite)
+    {
+        if (image == null)
+            return;
+        image.Sprite = sprite;
+        image.Color = Style.Colors.NoTint;
+        image.Node.Active = sprite != null;
+    }
+
+    /// <summary>Fills the panel's texts.</summary>
     public void Show(string userName, string level, string carName)
     {
         if (UserNameLabel != null)
@@ -34,7 +52,10 @@ public sealed class RaceUserInfoPanel : Component
     public void Reset()
     {
         if (UserAvatar != null)
+        {
             UserAvatar.Sprite = null;
+            UserAvatar.Node.Active = false;
+        }
         if (UserNameplate != null)
         {
             UserNameplate.Sprite = null;

@@ -86,14 +86,16 @@ public sealed class FixtureRaceResults : IRaceResultsContext
     public bool FirstFinishTutorialDone { get; set; } = true;
     public Car? PlayerCar { get; set; }
     public Sprite? PlayerAvatar { get; set; }
-    public Sprite? PlayerNameplate => null;
-    public Sprite? PlayerFrame => null;
+    public Sprite? PlayerNameplate { get; set; }
+    public Sprite? PlayerFrame { get; set; }
     public string PlayerName { get; set; } = "Alex";
     public (float Time, float To100, float MaxSpeed) PlayerLocal { get; set; }
     public bool PlayerNitroUsed { get; set; }
     public bool PlayerFuelUsed { get; set; }
     public string RivalName { get; set; } = "Вася <b>";
     public Sprite? RivalAvatar { get; set; }
+    public Sprite? RivalNameplate { get; set; }
+    public Sprite? RivalFrame { get; set; }
     public CarItem? RivalCar { get; set; }
     public QuorvObject? RivalCarParams { get; set; }
     public (float Time, float To100, float MaxSpeed) RivalLocal { get; set; }

@@ -213,8 +213,12 @@ public sealed class FixtureProfile : IProfileContext
 /// <summary>The cosmetics pictures the local server would send, drawn from the art recipes for a test scene.</summary>
 public static class FixturePictures
 {
-    /// <summary>The picture of an address ending in "folder/id.ext" ("fixture:/avatars/3.png"); null for a folder not drawn.</summary>
-    public static Sprite? Draw(string url)
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Sprite?> sDrawn = new(StringComparer.Ordinal);
+
+    /// <summary>The picture of an address ending in "folder/id.ext" ("fixture:/avatars/3.png"), drawn once; null for a folder not drawn.</summary>
+    public static Sprite? Draw(string url) => sDrawn.GetOrAdd(url, Render);
+
+    private static Sprite? Render(string url)
     {
         var parts = url.Split('/');
         if (parts.Length < 2) return null;

@@ -452,6 +452,12 @@ public sealed class RaceUI : Component, IRaceFlowHost
         node.SetActive(true);
         window.FillResults(finish);
         WinStatsPanel.Instance?.ShowRaceStats();
+        // A won race is the moment to ask for a rating, and to let the notifications start.
+        if (finish.SafeGetValue("isWin", false))
+        {
+            RateAppDialogController.ShowRateAppDialog();
+            Main.InitNotifications();
+        }
     }
 
     // ---- analytics ----

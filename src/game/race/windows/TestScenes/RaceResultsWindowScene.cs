@@ -23,10 +23,10 @@ public sealed class RaceResultsWindowScene : TestScene
         var fixture = new FixtureRaceResults
         {
             PlayerCar = new Car(cars[0]),
-            PlayerAvatar = FixtureAvatars.Avatar(7),
+            PlayerAvatar = FixturePictures.Draw("fixture:/avatars/7.png"),
             PlayerNameplate = FixturePictures.Draw("fixture:/nameplates/2.png"),
             PlayerFrame = FixturePictures.Draw("fixture:/frames/4.png"),
-            RivalAvatar = FixtureAvatars.Avatar(0),
+            RivalAvatar = FixturePictures.Draw("fixture:/avatars/0.png"),
             RivalFrame = FixturePictures.Draw("fixture:/frames/0.png"),
             RivalCar = cars[Math.Min(1, cars.Count - 1)],
             RivalCarParams = new QuorvObject { ["itemID"] = cars[Math.Min(1, cars.Count - 1)].Id, ["awesomePoints"] = 260 },

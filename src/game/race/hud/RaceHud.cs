@@ -206,7 +206,8 @@ public static class RaceHud
             new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark, RaycastTarget = false },
             new Node("Avatar") { RectTransform.TopLeft(8, 8, 80, 80), (avatar = new Image { PreserveAspect = true, Color = Style.Colors.NoTint, RaycastTarget = false }) },
             new Node("Frame") { RectTransform.TopLeft(2, 2, 92, 92), (frame = new Image { PreserveAspect = true, Color = Style.Colors.NoTint, RaycastTarget = false }) },
-            new Node("Nameplate") { RectTransform.TopLeft(100, 4, 352, 46), (nameplate = new Image { Type = ImageType.Sliced, Color = Style.Colors.NoTint, RaycastTarget = false }) },
+            // Behind the name alone; the level keeps the plate's dark ground.
+            new Node("Nameplate") { RectTransform.TopLeft(100, 4, 262, 46), (nameplate = new Image { Type = ImageType.Sliced, Color = Style.Race.PanelNameplate, RaycastTarget = false }) },
             new Node("Name") { RectTransform.TopLeft(112, 4, 250, 46), (user = new Label { FontSize = Style.FontSize.Body, Bold = true, Color = Style.Colors.Text, PlainText = true, Wrap = false, Overflow = TextOverflow.Ellipsis }) },
             new Node("Level") { RectTransform.TopLeft(370, 4, 80, 46), (level = new Label { FontSize = Style.FontSize.Body, Bold = true, Alignment = TextAnchor.MiddleRight, Color = Style.Colors.Accent, PlainText = true, Wrap = false }) },
             new Node("Car") { RectTransform.TopLeft(112, 50, 336, 40), (carName = new Label { FontSize = Style.FontSize.Small, Color = Style.Colors.Text, PlainText = true, Wrap = false, Overflow = TextOverflow.Ellipsis }) },
@@ -218,6 +219,7 @@ public static class RaceHud
         panel.UserAvatar = avatar;
         panel.UserFrame = frame;
         panel.UserNameplate = nameplate;
+        panel.NameplateTint = Style.Race.PanelNameplate;
         panel.Reset();
         return panel;
     }

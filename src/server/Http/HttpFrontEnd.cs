@@ -205,30 +205,40 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
             return;
         }
 
-        using var body = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int read;
-        while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted).ConfigureAwait(false)) > 0)
+        LogBatchOutcome outcome;
+        int count;
+        try
         {
-            if (body.Length + read > LogBatchStore.MaxBodyBytes)
-            {
+            (outcome, count) = await _services.Logs.AcceptAsync(context.Request.Body, context.Request.ContentLength, context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (BadHttpRequestException e)
+        {
+            // The body broke the listener's own limits: too long for its length, too slow.
+            context.Response.StatusCode = e.StatusCode;
+            return;
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException)
+        {
+            // The client went away mid-body: nobody is left to answer.
+            return;
+        }
+        switch (outcome)
+        {
+            case LogBatchOutcome.Malformed:
+                context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                return;
+            case LogBatchOutcome.TooLarge:
                 context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
                 return;
-            }
-            body.Write(chunk, 0, read);
-        }
-
-        var (outcome, count) = await _services.Logs.AcceptAsync(body.GetBuffer().AsMemory(0, (int)body.Length)).ConfigureAwait(false);
-        if (outcome == LogBatchOutcome.Malformed)
-        {
-            context.Response.StatusCode = StatusCodes.Status400BadRequest;
-            return;
-        }
-        if (outcome == LogBatchOutcome.TooMuch)
-        {
-            _services.Links.Log.Info($"log upload of {count} records refused: the account's upload rate is used up");
-            context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
-            return;
+            case LogBatchOutcome.TooMuch:
+                _services.Links.Log.Info($"log upload of {count} records refused: the account's upload rate is used up");
+                context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+                return;
+            case LogBatchOutcome.Unavailable:
+                _services.Links.Log.Info("log upload refused: the uploads in progress hold all their memory, or the store failed");
+                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                context.Response.Headers.RetryAfter = "1";
+                return;
         }
         _services.Links.Log.Info($"log batch of {count} records accepted");
         context.Response.StatusCode = StatusCodes.Status200OK;

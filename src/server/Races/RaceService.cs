@@ -69,8 +69,8 @@ internal sealed class RaceService
         rooms.RaceLogReceived += (roomId, userId, log) => _ = OnRaceLogAsync(roomId, userId, log);
         rooms.MemberLeft += roomId => _ = OnRaceLogAsync(roomId, 0, null);
         rooms.RaceStarted += OnRaceStarted;
-        rooms.SpendEnergy = userId => game.SpendEnergyAsync(userId, EnergyPerRace);
-        rooms.CheckEntry = CheckEntryAsync;
+        rooms.SpendEnergy = (first, second) => game.SpendEnergyOfBothAsync(first, second, EnergyPerRace);
+        rooms.CheckEntry = (userId, carId, trackId) => CheckEntryAsync(userId, carId, trackId, inBand: true);
     }
 
     public void Register(ActionRouter router)
@@ -100,10 +100,12 @@ internal sealed class RaceService
     /// <summary>
     /// "raceBot.start" {"carID", "trackID", "isCampaign"} → {"timeLeft" (seconds to the next energy point),
     /// "id", "name", "facebook", "hasNitro", "hasFuel", "car": {"id", "itemID", "grade", "accel", "speed",
-    /// "handling", "engineMoment", "awesomePoints", "color", "wheelID"}, "log": the bot's race}. Spends the race's
-    /// energy. A campaign race is the player's current mission, whatever the client thinks it is: its rival car,
-    /// rating points, colour, wheels and track. Codes: "invalidData" (a car the player does not own, an unknown
-    /// track, no campaign mission), "noEnergy".
+    /// "handling", "engineMoment", "awesomePoints", "color", "wheelID"}, "log": the bot's race}. The entry is
+    /// checked as a live race's is (<see cref="CheckEntryAsync"/>), then the race's energy is spent; a bot race
+    /// still held is given up first. A campaign race is the player's current mission, whatever the client thinks
+    /// it is: its rival car, rating points, colour, wheels and track, which takes any car of the player's. Codes:
+    /// "invalidData" (a car the player does not own, no campaign mission), "wrongCarForTrack", "wrongState"
+    /// {"state"} (he waits for a live race or runs one), "noEnergy".
     /// </summary>
     private async Task<Answer> StartAsync(Request request)
     {
@@ -111,22 +113,45 @@ internal sealed class RaceService
         var carId = WireValues.GetInt(request.Data, "carID");
         var trackId = WireValues.GetInt(request.Data, "trackID");
         var data = _game.Data;
+        // A start gives up the bot race still held, as leaving it would; its energy stays spent.
+        if (_bots.TryRemove(userId, out _))
+            _rooms.LeaveBotRace(userId);
         CampaignRow? mission = null;
+        var missionTrack = false;
         if (WireValues.GetFlag(request.Data, "isCampaign"))
         {
             var missionId = await _game.QueryAsync(userId, p => p.GetInt("campaignMissionID")).ConfigureAwait(false);
             mission = data.CampaignMission(missionId);
             if (mission is null || !data.Cars.ContainsKey(mission.BotCarId) || !data.CarPhysics.ContainsKey(mission.BotCarId))
                 return Answer.Error(ErrorCodes.InvalidData);
-            // A mission on a track the tables lack is raced on the track the player asked for.
+            // A mission on a track the tables lack is raced on the track the player asked for, with its checks.
             if (data.TrackPoints.ContainsKey(mission.TrackId))
-                trackId = mission.TrackId;
+                (trackId, missionTrack) = (mission.TrackId, true);
         }
-        if (!data.TrackPoints.TryGetValue(trackId, out var points))
-            return Answer.Error(ErrorCodes.InvalidData);
-        var player = await ReadCarAsync(userId, carId).ConfigureAwait(false);
-        if (player is null)
-            return Answer.Error(ErrorCodes.InvalidData);
+        var entry = await CheckEntryAsync(userId, carId, trackId, inBand: !missionTrack).ConfigureAwait(false);
+        if (entry.Code != ErrorCodes.Ok)
+            return Answer.Error(entry.Code);
+        if (_rooms.EnterBotRace(userId) is { } busy)
+            return busy;
+        try
+        {
+            var answer = await StartBotAsync(userId, trackId, entry, mission).ConfigureAwait(false);
+            if (answer.ErrorCode != ErrorCodes.Ok)
+                _rooms.LeaveBotRace(userId);
+            return answer;
+        }
+        catch
+        {
+            _rooms.LeaveBotRace(userId);
+            throw;
+        }
+    }
+
+    /// <summary>Spends the race's energy and makes the bot's race for an entry that has been let in.</summary>
+    private async Task<Answer> StartBotAsync(int userId, int trackId, RaceEntry entry, CampaignRow? mission)
+    {
+        var data = _game.Data;
+        var points = data.TrackPoints[trackId];
         var spent = await _game.SpendEnergyAsync(userId, EnergyPerRace).ConfigureAwait(false);
         if (spent != ErrorCodes.Ok)
             return Answer.Error(spent);
@@ -145,7 +170,7 @@ internal sealed class RaceService
             var band = data.Cars.Values.Where(c => Rating(c) >= points.Min && Rating(c) <= points.Max && data.CarPhysics.ContainsKey(c.Id)).ToList();
             if (band.Count == 0)
                 band = data.Cars.Values.Where(c => data.CarPhysics.ContainsKey(c.Id)).ToList();
-            var nearest = band.OrderBy(c => Math.Abs(Rating(c) - player.Value.Rating)).ThenBy(c => c.Id).Take(3).ToList();
+            var nearest = band.OrderBy(c => Math.Abs(Rating(c) - entry.Rating)).ThenBy(c => c.Id).Take(3).ToList();
             if (nearest.Count == 0)
                 return Answer.Error(ErrorCodes.Error);
             // The random source is shared with the rules, which draw under the database's gate; so do these draws.
@@ -160,12 +185,12 @@ internal sealed class RaceService
         var botResult = new RaceReplay(stats, botOptions).RunMessage(botLog);
         var name = BotNames[nameIndex];
         var grades = data.Parts.Values.Where(p => p.CarId == bot.Id).Select(p => p.Grade).DefaultIfEmpty(1).Min();
-        _bots[userId] = new BotRace(trackId, player.Value.Stats, player.Value.HasNitro, player.Value.HasFuel, Millis(botResult.FinishRaceTime),
+        _bots[userId] = new BotRace(trackId, entry.Stats!, entry.HasNitro, entry.HasFuel, Millis(botResult.FinishRaceTime),
             Millis(botResult.Reached100kmhTime), botResult.Finished, mission?.Id);
 
         return Answer.Ok(new QuorvObject
         {
-            ["timeLeft"] = player.Value.EnergyTimeLeft,
+            ["timeLeft"] = entry.EnergyTimeLeft,
             ["id"] = 0,
             ["name"] = name,
             ["facebook"] = "",
@@ -200,6 +225,7 @@ internal sealed class RaceService
             return Answer.Error(ErrorCodes.InvalidData);
         if (!_bots.TryRemove(userId, out var race))
             return Answer.Error(ActionCodes.WrongState);
+        _rooms.LeaveBotRace(userId);
         var timed = Time(userId, race.Stats, race.HasNitro, race.HasFuel, log);
         var botTime = race.BotFinished ? race.BotTimeMs : int.MaxValue;
         var isWin = timed.Valid && timed.TimeMs < botTime;
@@ -218,27 +244,31 @@ internal sealed class RaceService
     /// <summary>"raceBot.leave": gives up the bot race, if any (the energy stays spent).</summary>
     private Task<Answer> LeaveAsync(Request request)
     {
-        _bots.TryRemove(request.Session.UserId, out _);
+        if (_bots.TryRemove(request.Session.UserId, out _))
+            _rooms.LeaveBotRace(request.Session.UserId);
         return Task.FromResult(Answer.Ok());
     }
 
     /// <summary>
-    /// "matchmaking.add"'s check of the entry: the car must be the player's own ("invalidData"), the track one
-    /// that exists, is open and takes the car's points ("wrongCarForTrack"). Describes the car as the client
-    /// reads a rival's ("id", "itemID", "color", "wheelID", "awesomePoints", "grade", and its upgraded "speed",
-    /// "accel", "handling" and "engineMoment", on which the rival's client moves the car between its reports) and
-    /// notes the nitro and fuel held now, which the race is timed with even after "race.useNitro" spends the nitro.
+    /// The one check of every race's entry, live or against a bot: the car must be the player's own ("invalidData"),
+    /// the track one the tables know and leave open ("wrongCarForTrack"), and, unless <paramref name="inBand"/> is
+    /// off (a campaign mission's own track, which takes any car), the car's points inside the track's band
+    /// ("wrongCarForTrack"). Describes the car as the client reads a rival's ("id", "itemID", "color", "wheelID",
+    /// "awesomePoints", "grade", and its upgraded "speed", "accel", "handling" and "engineMoment", on which the
+    /// rival's client moves the car between its reports) and notes the nitro and fuel held now, which the race is
+    /// timed with even after "race.useNitro" spends the nitro.
     /// </summary>
-    private Task<RaceEntry> CheckEntryAsync(int userId, int carId, int trackId)
+    private Task<RaceEntry> CheckEntryAsync(int userId, int carId, int trackId, bool inBand)
     {
         var data = _game.Data;
         return _game.QueryAsync(userId, p =>
         {
-            if (p.Car(carId) is not { } car || _game.Rules.RaceStats(p, car) is not { } physics)
+            if (p.Car(carId) is not { } car || _game.Rules.RaceStats(p, car) is not { } stats)
                 return new RaceEntry(ErrorCodes.InvalidData, null, false, false);
             var (speed, accel, handling) = _game.Rules.Stats(p, car);
             var points = speed + accel + handling;
-            if (!data.TrackPoints.TryGetValue(trackId, out var band) || data.LockedTracks.Contains(trackId) || points < band.Min || points > band.Max)
+            if (!data.TrackPoints.TryGetValue(trackId, out var band) || data.LockedTracks.Contains(trackId)
+                || (inBand && (points < band.Min || points > band.Max)))
                 return new RaceEntry(ActionCodes.WrongCarForTrack, null, false, false);
             var grade = data.Parts.Values.Where(x => x.CarId == car.ItemId).Select(x => x.Grade).DefaultIfEmpty(1).Min();
             var description = new QuorvObject
@@ -252,9 +282,14 @@ internal sealed class RaceService
                 ["speed"] = speed,
                 ["accel"] = accel,
                 ["handling"] = handling,
-                ["engineMoment"] = physics.EngineTorque,
+                ["engineMoment"] = stats.EngineTorque,
             };
-            return new RaceEntry(ErrorCodes.Ok, description, Holds(p, "nitro"), Holds(p, "fuel"));
+            return new RaceEntry(ErrorCodes.Ok, description, Holds(p, "nitro"), Holds(p, "fuel"))
+            {
+                Stats = stats,
+                Rating = points,
+                EnergyTimeLeft = GameRules.EnergyTimeLeft(p),
+            };
         });
     }
 

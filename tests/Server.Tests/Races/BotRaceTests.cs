@@ -94,7 +94,7 @@ public sealed class BotRaceTests
         var carId = (await client.CarAsync()).Int("id");
 
         Assert.Equal("invalidData", (await client.RunAsync("raceBot.start", RaceKit.BotStart(carId + 100))).Code());
-        Assert.Equal("invalidData", (await client.RunAsync("raceBot.start", RaceKit.BotStart(carId, 999))).Code());
+        Assert.Equal("wrongCarForTrack", (await client.RunAsync("raceBot.start", RaceKit.BotStart(carId, 999))).Code());
         var energy = await client.AttributeAsync("energy");
         Assert.True(energy > 0);
 

@@ -102,7 +102,7 @@ public sealed class CampaignRaceTests
         var carId = await server.Core.GameActions.QueryAsync(userId, p => p.AddCar(10, 1));
         await Kit.SetAttributesAsync(server, userId, ("campaignMissionID", 3));
 
-        await client.OkAsync("raceBot.start", RaceKit.BotStart(carId, 6));
+        await client.OkAsync("raceBot.start", RaceKit.BotStart(carId, 4));
         var stats = await RaceKit.StatsAsync(server, userId, carId);
         await client.OkAsync("raceBot.finish", new QuorvObject { ["log"] = RaceKit.Log(stats, 70) });
         var finish = (await client.PushAsync("race.finish")).Data();

@@ -144,6 +144,13 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
+        if (WebOrigin.IsWebPage(context.Request.Headers.Origin) || WebOrigin.IsWebPage(context.Request.Headers["Sec-WebSocket-Origin"]))
+        {
+            _services.Links.Log.Info($"WebSocket upgrade from {context.Connection.RemoteIpAddress}:{context.Connection.RemotePort} refused: it comes from a web page");
+            context.Response.StatusCode = StatusCodes.Status403Forbidden;
+            await WriteAsync(context, "text/plain; charset=utf-8", FromWebPage).ConfigureAwait(false);
+            return;
+        }
         if (_services.Links.Faults.RefuseConnections)
         {
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
@@ -167,6 +174,8 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
     }
 
     private static readonly byte[] TooManyLinks = Encoding.UTF8.GetBytes("Too many connections; try again later.");
+
+    private static readonly byte[] FromWebPage = Encoding.UTF8.GetBytes("The game's socket does not take connections from web pages.");
 
     private async Task RunWebSocketAsync(HttpContext context)
     {
@@ -244,32 +253,47 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
         context.Response.StatusCode = StatusCodes.Status200OK;
     }
 
-    /// <summary>The social network's login, as far as this server stands in for it: the token of the player with the form's "id".</summary>
+    /// <summary>
+    /// The social network's login, as far as this server stands in for it: the form's "id" and the install's
+    /// "secret" give that player's access token; an id already signed in with another secret is refused (403)
+    /// with a JSON "error" that says so.
+    /// </summary>
     private async Task SignInAsync(HttpContext context)
     {
-        string? id = null;
+        string? id = null, secret = null;
         if (context.Request.HasFormContentType)
         {
             try
             {
                 var form = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
                 id = form["id"].Count == 1 ? form["id"][0] : null;
+                secret = form["secret"].Count == 1 ? form["secret"][0] : null;
             }
             catch (InvalidDataException)
             {
                 id = null;
             }
         }
-        if (string.IsNullOrEmpty(id) || id.Length > SocialTokens.MaxIdLength)
+        context.Response.Headers.CacheControl = "no-store";
+        if (string.IsNullOrEmpty(id) || id.Length > SocialTokens.MaxIdLength || string.IsNullOrEmpty(secret) || secret.Length > SocialTokens.MaxSecretLength)
         {
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            await WriteAsync(context, "application/json", SignInError("the sign-in needs one \"id\" and one \"secret\"")).ConfigureAwait(false);
             return;
         }
-        var token = await _services.SocialTokens.IssueAsync(SocialTokens.Provider, id).ConfigureAwait(false);
+        var token = await _services.SocialTokens.SignInAsync(SocialTokens.Provider, id, secret).ConfigureAwait(false);
+        if (token is null)
+        {
+            _services.Links.Log.Info("social sign-in refused: the id is bound to another install's secret");
+            context.Response.StatusCode = StatusCodes.Status403Forbidden;
+            await WriteAsync(context, "application/json", SignInError("this social id belongs to another install: its secret does not match")).ConfigureAwait(false);
+            return;
+        }
         var body = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["id"] = id, ["access_token"] = token });
-        context.Response.Headers.CacheControl = "no-store";
         await WriteAsync(context, "application/json", body).ConfigureAwait(false);
     }
+
+    private static byte[] SignInError(string text) => JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["error"] = text });
 
     private bool BearerAccepted(string header)
     {

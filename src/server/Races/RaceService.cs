@@ -23,9 +23,6 @@ internal sealed class RaceService
     /// <summary>Energy one race costs.</summary>
     public const int EnergyPerRace = 1;
 
-    /// <summary>The start booster a bot gets, percent, drawn from this range.</summary>
-    public const int BotBoosterMin = 50, BotBoosterMax = 100;
-
     /// <summary>The start boosters a player's client can write: its start grade gives 70 inside the warming window, else 0.</summary>
     public static readonly IReadOnlyList<int> ClientStartBoosters = [0, 70];
 
@@ -53,6 +50,7 @@ internal sealed class RaceService
     private readonly HashSet<int> _decided = new();
     private readonly ConcurrentDictionary<int, TimeSpan> _logWaits = new();
     private readonly TimeSpan? _logWait;
+    private readonly BotTimes _botTimes;
 
     /// <summary>The achievement badges a finished race counts towards; none in a server built without them.</summary>
     public BadgeService? Badges { get; set; }
@@ -66,6 +64,7 @@ internal sealed class RaceService
         _boards = boards;
         _log = log;
         _logWait = logWait;
+        _botTimes = new BotTimes(game.Data);
         rooms.RaceLogReceived += (roomId, userId, log) => _ = OnRaceLogAsync(roomId, userId, log);
         rooms.MemberLeft += roomId => _ = OnRaceLogAsync(roomId, 0, null);
         rooms.RaceStarted += OnRaceStarted;
@@ -151,38 +150,20 @@ internal sealed class RaceService
     private async Task<Answer> StartBotAsync(int userId, int trackId, RaceEntry entry, CampaignRow? mission)
     {
         var data = _game.Data;
-        var points = data.TrackPoints[trackId];
         var spent = await _game.SpendEnergyAsync(userId, EnergyPerRace).ConfigureAwait(false);
         if (spent != ErrorCodes.Ok)
             return Answer.Error(spent);
 
         var rules = _game.Rules;
-        CarRow bot;
-        int booster, nameIndex;
-        if (mission is not null)
-        {
-            bot = data.Cars[mission.BotCarId];
-            (booster, nameIndex) = await _game.QueryAsync(userId, _ => (rules.Roll(BotBoosterMin, BotBoosterMax), rules.Roll(0, BotNames.Count - 1))).ConfigureAwait(false);
-        }
-        else
-        {
-            // A bot of the track's rating band, as near the player's car as the band allows.
-            var band = data.Cars.Values.Where(c => Rating(c) >= points.Min && Rating(c) <= points.Max && data.CarPhysics.ContainsKey(c.Id)).ToList();
-            if (band.Count == 0)
-                band = data.Cars.Values.Where(c => data.CarPhysics.ContainsKey(c.Id)).ToList();
-            var nearest = band.OrderBy(c => Math.Abs(Rating(c) - entry.Rating)).ThenBy(c => c.Id).Take(3).ToList();
-            if (nearest.Count == 0)
-                return Answer.Error(ErrorCodes.Error);
-            // The random source is shared with the rules, which draw under the database's gate; so do these draws.
-            int pick;
-            (pick, booster, nameIndex) = await _game.QueryAsync(userId, _ =>
-                (rules.Roll(0, nearest.Count - 1), rules.Roll(BotBoosterMin, BotBoosterMax), rules.Roll(0, BotNames.Count - 1))).ConfigureAwait(false);
-            bot = nearest[pick];
-        }
+        var candidates = RivalCars(trackId, entry.Rating, mission);
+        if (candidates.Count == 0)
+            return Answer.Error(ErrorCodes.Error);
+        // The random source is shared with the rules, which draw under the database's gate; so do these draws.
+        var (pick, draw, nameIndex) = await _game.QueryAsync(userId, _ =>
+            (rules.Roll(0, candidates.Count - 1), rules.Roll(0, BotTimes.Resolution), rules.Roll(0, BotNames.Count - 1))).ConfigureAwait(false);
+        var bot = candidates[pick];
         var stats = data.CarPhysics[bot.Id];
-        var botOptions = Options(true);
-        var botLog = BotDriver.Drive(stats, botOptions, booster);
-        var botResult = new RaceReplay(stats, botOptions).RunMessage(botLog);
+        var (botLog, botResult) = BotDrive(bot.Id, BotRange(trackId, mission), draw);
         var name = BotNames[nameIndex];
         var grades = data.Parts.Values.Where(p => p.CarId == bot.Id).Select(p => p.Grade).DefaultIfEmpty(1).Min();
         _bots[userId] = new BotRace(trackId, entry.Stats!, entry.HasNitro, entry.HasFuel, Millis(botResult.FinishRaceTime),
@@ -214,6 +195,43 @@ internal sealed class RaceService
     }
 
     /// <summary>
+    /// The cars a bot may race in: the mission's own in a campaign race, else the three cars of the track's band
+    /// (every car when the band holds none) nearest the player's points.
+    /// </summary>
+    internal IReadOnlyList<CarRow> RivalCars(int trackId, int playerRating, CampaignRow? mission)
+    {
+        var data = _game.Data;
+        if (mission is not null)
+            return data.Cars.TryGetValue(mission.BotCarId, out var own) && data.CarPhysics.ContainsKey(own.Id) ? [own] : [];
+        data.TrackPoints.TryGetValue(trackId, out var points);
+        var band = data.Cars.Values.Where(c => Rating(c) >= points.Min && Rating(c) <= points.Max && data.CarPhysics.ContainsKey(c.Id)).ToList();
+        if (band.Count == 0)
+            band = data.Cars.Values.Where(c => data.CarPhysics.ContainsKey(c.Id)).ToList();
+        return band.OrderBy(c => Math.Abs(Rating(c) - playerRating)).ThenBy(c => c.Id).Take(3).ToList();
+    }
+
+    /// <summary>The range a bot's finish time falls in, milliseconds: the mission's, or the track's quick-race range (see <see cref="BotTimes"/>).</summary>
+    internal (int Lo, int Hi) BotRange(int trackId, CampaignRow? mission) =>
+        mission is not null ? _botTimes.Campaign(mission) : _botTimes.QuickRace(trackId);
+
+    /// <summary>
+    /// The log of a bot in a car of the cars table whose finish time falls in <paramref name="range"/> for the draw
+    /// <paramref name="draw"/> (0 to <see cref="BotTimes.Resolution"/>), and its replay, which is the time announced.
+    /// </summary>
+    internal (List<object?> Log, RaceReplayResult Result) BotDrive(int carId, (int Lo, int Hi) range, int draw)
+    {
+        var options = Options(true);
+        var plans = _botTimes.Plans(carId, options);
+        if (plans.Reach(range) is null)
+            _log.Info($"the bot's car {carId} cannot finish within {range.Lo}-{range.Hi} ms; it drives as near as it can");
+        var log = plans.Log(BotTimes.Pick(plans, range, draw));
+        return (log, new RaceReplay(_game.Data.CarPhysics[carId], options).RunMessage(log));
+    }
+
+    /// <summary>The finish-time rules of the bots.</summary>
+    internal BotTimes BotTimes => _botTimes;
+
+    /// <summary>
     /// "raceBot.finish" {"log"}: times the player's log (the official time), compares it with the bot's and
     /// finishes the race ("race.finish" with "other" the bot's result). A log the simulation refuses loses.
     /// Codes: "wrongState" (no bot race), "invalidData" ("log" is not a list; the race stays open).
@@ -237,7 +255,7 @@ internal sealed class RaceService
             ["timeTo100kph"] = race.BotTo100Ms,
             ["exp"] = _game.Rules.RaceExperience(level, !isWin),
         };
-        await FinishAsync(userId, race.TrackId, isWin, timed, other, race.CampaignMissionId).ConfigureAwait(false);
+        await FinishAsync(userId, race.TrackId, isWin, timed, other, race.CampaignMissionId, race.HasFuel).ConfigureAwait(false);
         return Answer.Ok();
     }
 
@@ -396,7 +414,10 @@ internal sealed class RaceService
                     ["timeTo100kph"] = rival.Timed.To100Ms,
                     ["exp"] = earned[rival.UserId],
                 };
-                await FinishAsync(member, room.TrackId, member == winner, timed, other).ConfigureAwait(false);
+                // A member whose log came ran his race, on the fuel he held when matched.
+                var seat = room.Members.First(m => m.UserId == member);
+                var ran = complete.Any(c => c.UserId == member && c.Log is not null);
+                await FinishAsync(member, room.TrackId, member == winner, timed, other, fuelUsed: ran && seat.HasFuel).ConfigureAwait(false);
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -405,10 +426,10 @@ internal sealed class RaceService
         }
     }
 
-    private async Task FinishAsync(int userId, int trackId, bool isWin, Timed timed, QuorvObject? other, int? campaignMissionId = null)
+    private async Task FinishAsync(int userId, int trackId, bool isWin, Timed timed, QuorvObject? other, int? campaignMissionId = null, bool fuelUsed = false)
     {
         var ratingBefore = await _game.QueryAsync(userId, p => p.GetInt("rating")).ConfigureAwait(false);
-        var outcome = new RaceOutcome(trackId, isWin, timed.TimeMs, timed.MaxSpeed, timed.To100Ms, other, campaignMissionId);
+        var outcome = new RaceOutcome(trackId, isWin, timed.TimeMs, timed.MaxSpeed, timed.To100Ms, other, campaignMissionId, fuelUsed);
         await _game.FinishRaceAsync(userId, outcome).ConfigureAwait(false);
         var ratingAfter = await _game.QueryAsync(userId, p => p.GetInt("rating")).ConfigureAwait(false);
         await _logic.CountAsync(userId, "races").ConfigureAwait(false);
@@ -470,7 +491,7 @@ internal sealed class RaceService
 
     private static int Rating(CarRow car) => car.Speed + car.Accel + car.Handling;
 
-    private static int Millis(float seconds) => (int)Math.Round(seconds * 1000.0, MidpointRounding.AwayFromZero);
+    internal static int Millis(float seconds) => (int)Math.Round(seconds * 1000.0, MidpointRounding.AwayFromZero);
 
     /// <param name="CampaignMissionId">The mission raced, for a campaign race: the win advances from it.</param>
     private sealed record BotRace(int TrackId, RaceCarStats Stats, bool HasNitro, bool HasFuel, int BotTimeMs, int BotTo100Ms, bool BotFinished,

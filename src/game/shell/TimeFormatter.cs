@@ -83,5 +83,5 @@ public static class TimeFormatter
         return localeCode is "en" or "de" or "it" or "es" or "pt";
     }
 
-    private static int DaysRoundedUp(int seconds) => (int)MathF.Ceiling((float)seconds / SecondsPerDay);
+    internal static int DaysRoundedUp(int seconds) => (int)MathF.Ceiling((float)seconds / SecondsPerDay);
 }

@@ -237,6 +237,7 @@ internal sealed class RaylibRenderer : IRenderer
     {
         _frame++;
         if (_frame % 60 != 0) return;
+        int released = 0;
         for (int i = _uploaded.Count - 1; i >= 0; i--)
         {
             var texture = _uploaded[i];
@@ -245,7 +246,10 @@ internal sealed class RaylibRenderer : IRenderer
             texture.Native = null;
             _uploaded[i] = _uploaded[^1];
             _uploaded.RemoveAt(_uploaded.Count - 1);
+            released++;
         }
+        // The driver frees a texture's pixels into the C heap; trimmed, they leave the process.
+        if (released > 0) NativeHeap.Trim();
     }
 
     /// <summary>Textures on the GPU now.</summary>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Dravo.Server;
@@ -24,7 +23,7 @@ public static partial class MemoryBench
 
     public static int Run()
     {
-        var root = FindRepositoryRoot();
+        var root = ProgramRuns.RepositoryRoot();
         var desktop = Build(root);
         var work = Directory.CreateTempSubdirectory("dravo-bench-memory-").FullName;
         try
@@ -88,7 +87,7 @@ public static partial class MemoryBench
 
     private static string Build(string root)
     {
-        Run("dotnet", ["build", "-c", "Release", "-v", "q", "--nologo", Path.Combine(root, "src", "desktop")], null, TimeSpan.FromMinutes(10), null);
+        ProgramRuns.Run("dotnet", ["build", "-c", "Release", "-v", "q", "--nologo", Path.Combine(root, "src", "desktop")], null, TimeSpan.FromMinutes(10));
         var desktop = Path.Combine(root, "src", "desktop", "bin", "Release", "net10.0", "Dravo.Desktop.dll");
         return File.Exists(desktop) ? desktop : throw new InvalidOperationException("the desktop build is missing: " + desktop);
     }
@@ -112,7 +111,7 @@ public static partial class MemoryBench
     }
 
     private static string RunGame(string desktop, string dataFolder, string[] args, TimeSpan limit, string? workingFolder = null) =>
-        Run("dotnet", [desktop, .. args], dataFolder, limit, workingFolder);
+        ProgramRuns.Run("dotnet", [desktop, .. args], dataFolder, limit, workingFolder, ownHome: true);
 
     private static double PeakAt(string output, string moment, bool required = true)
     {
@@ -124,46 +123,7 @@ public static partial class MemoryBench
 
     private static double Median(IEnumerable<double> values) => BenchFigures.Percentile(values, 0.5);
 
-    private static string Tail(string text) => text[Math.Max(0, text.Length - 3000)..];
-
-    private static string Run(string file, string[] args, string? dataFolder, TimeSpan limit, string? workingFolder)
-    {
-        var start = new ProcessStartInfo(file)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = workingFolder ?? Environment.CurrentDirectory,
-        };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        if (dataFolder != null)
-        {
-            start.Environment["XDG_DATA_HOME"] = dataFolder;
-            start.Environment["HOME"] = dataFolder;
-        }
-        using var p = Process.Start(start) ?? throw new InvalidOperationException("could not start " + file);
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(limit))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{file} {string.Join(' ', args)} ran longer than {limit}");
-        }
-        var text = stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
-        if (p.ExitCode != 0)
-            throw new InvalidOperationException($"{file} {string.Join(' ', args)} exited with {p.ExitCode}:\n{Tail(text)}");
-        return text;
-    }
-
-    private static string FindRepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Dravo.sln")))
-                return dir.FullName;
-        }
-        throw new InvalidOperationException("run the benchmark from inside the repository");
-    }
+    private static string Tail(string text) => ProgramRuns.Tail(text);
 
     [GeneratedRegex(@"dravo: memory at (Main|the end): peak RSS (\d+) MB")]
     private static partial Regex MemoryLine();

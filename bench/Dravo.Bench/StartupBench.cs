@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using BenchmarkDotNet.Attributes;
@@ -28,8 +27,8 @@ public partial class StartupBench
     [GlobalSetup]
     public void Setup()
     {
-        var root = FindRepositoryRoot();
-        Run("dotnet", ["build", "-c", "Release", "-v", "q", "--nologo", Path.Combine(root, "src", "desktop")], null, TimeSpan.FromMinutes(5));
+        var root = ProgramRuns.RepositoryRoot();
+        ProgramRuns.Run("dotnet", ["build", "-c", "Release", "-v", "q", "--nologo", Path.Combine(root, "src", "desktop")], null, TimeSpan.FromMinutes(5));
         _desktop = Path.Combine(root, "src", "desktop", "bin", "Release", "net10.0", "Dravo.Desktop.dll");
         if (!File.Exists(_desktop))
             throw new InvalidOperationException("the desktop build is missing: " + _desktop);
@@ -65,7 +64,7 @@ public partial class StartupBench
         var folder = Directory.CreateTempSubdirectory("dravo-bench-window-").FullName;
         try
         {
-            Run("dotnet", [_desktop, "--scene", "Gallery", "--frames", "1"], folder, TimeSpan.FromMinutes(1));
+            ProgramRuns.Run("dotnet", [_desktop, "--scene", "Gallery", "--frames", "1"], folder, TimeSpan.FromMinutes(1));
         }
         finally
         {
@@ -81,45 +80,11 @@ public partial class StartupBench
 
     private double StartGame(string dataFolder)
     {
-        var output = Run("dotnet", [_desktop, "--until-ready"], dataFolder, TimeSpan.FromMinutes(1));
+        var output = ProgramRuns.Run("dotnet", [_desktop, "--until-ready"], dataFolder, TimeSpan.FromMinutes(1));
         var m = ReadyLine().Match(output);
         if (!m.Success)
             throw new InvalidOperationException("the game did not report the main scene ready:\n" + output[Math.Max(0, output.Length - 2000)..]);
         return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-    }
-
-    private static string Run(string file, string[] args, string? dataFolder, TimeSpan limit)
-    {
-        var start = new ProcessStartInfo(file)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        if (dataFolder != null) start.Environment["XDG_DATA_HOME"] = dataFolder;
-        using var p = Process.Start(start) ?? throw new InvalidOperationException("could not start " + file);
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(limit))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{file} {string.Join(' ', args)} ran longer than {limit}");
-        }
-        var text = stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
-        if (p.ExitCode != 0)
-            throw new InvalidOperationException($"{file} {string.Join(' ', args)} exited with {p.ExitCode}:\n{text}");
-        return text;
-    }
-
-    private static string FindRepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Dravo.sln")))
-                return dir.FullName;
-        }
-        throw new InvalidOperationException("run the benchmark from inside the repository");
     }
 
     private static void TryDelete(string folder)

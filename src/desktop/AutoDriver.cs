@@ -108,16 +108,7 @@ internal sealed class AutoDriver
         // The results window over the map ends a race that has left its view.
         if (mWorld.FindByName(nameof(RaceResultsWindow)) is { ActiveInHierarchy: true } resultsWindow)
         {
-            if (!mResultsSeen)
-                CountRace();
-            mResultsSeen = true;
-            if (Done)
-                return;
-            if (resultsWindow.Find("Panel/ButtonExit")?.GetComponent<RectTransform>() is { } exit)
-            {
-                Tap(input, exit.ScreenRect);
-                mWaitFrames = 60;
-            }
+            LeaveResults(resultsWindow, "Panel/ButtonExit", input);
             return;
         }
         var ui = mWorld.FindComponent<RaceUI>();
@@ -128,6 +119,21 @@ internal sealed class AutoDriver
     }
 
     private static readonly (string Window, string Button)[] RewardPopups = [(nameof(TaskFinishedWindow), "Ok"), (nameof(LevelUpWindow), "Claim")];
+
+    // A race's results, in the race's view or over the map: counted once, then left by their button unless the run is done.
+    private void LeaveResults(Node results, string button, RawInput input)
+    {
+        if (!mResultsSeen)
+            CountRace();
+        mResultsSeen = true;
+        if (Done)
+            return;
+        if (results.Find(button)?.GetComponent<RectTransform>() is { } place)
+        {
+            Tap(input, place.ScreenRect);
+            mWaitFrames = 60;
+        }
+    }
 
     private void CountRace()
     {
@@ -177,16 +183,7 @@ internal sealed class AutoDriver
         var view = ui.View as RaceTrackView;
         if (view?.ResultsPanel is { ActiveInHierarchy: true } results)
         {
-            if (!mResultsSeen)
-                CountRace();
-            mResultsSeen = true;
-            if (Done)
-                return;
-            if (results.Find("Panel/Continue")?.GetComponent<RectTransform>() is { } go)
-            {
-                Tap(input, go.ScreenRect);
-                mWaitFrames = 60;
-            }
+            LeaveResults(results, "Panel/Continue", input);
             return;
         }
         if (RaceState.RaceStarted && !RaceState.RaceFinishReached)

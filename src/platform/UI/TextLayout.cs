@@ -20,8 +20,10 @@ public readonly record struct TextRun(string Text, Font Font, float Size, Color?
 /// <summary>A text broken into lines and styled runs, ready to draw or measure.</summary>
 public sealed class TextLayout
 {
-    internal readonly List<TextRun> RunList = new();
-    internal readonly List<string> LineList = new();
+    // Room for the usual one-line, one-style text from the start, so a label's first layout (a race's
+    // marker shown for the first time) adds nothing in the middle of the action.
+    internal readonly List<TextRun> RunList = new(2);
+    internal readonly List<string> LineList = new(1);
 
     public IReadOnlyList<TextRun> Runs => RunList;
 

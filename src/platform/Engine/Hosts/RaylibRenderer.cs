@@ -13,6 +13,8 @@ internal sealed class RaylibRenderer : IRenderer
     // Marks a shader whose program did not compile: it draws with the default pipeline from then on.
     private static readonly object Broken = new();
 
+    public RaylibRenderer() => _residency = new TextureResidency(TextureBudgetBytes, ReleaseAfterFrames, ReleaseTexture);
+
     public int Width => Raylib.GetScreenWidth();
 
     public int Height => Raylib.GetScreenHeight();
@@ -203,8 +205,11 @@ internal sealed class RaylibRenderer : IRenderer
 
     private unsafe Texture2D Upload(Texture texture)
     {
-        texture.LastDrawnFrame = _frame;
-        if (texture.Native is Texture2D done) return done;
+        if (texture.Native is Texture2D done)
+        {
+            _residency.Drawn(texture);
+            return done;
+        }
         Texture2D gpu;
         if (texture.Pixels is { } pixels)
         {
@@ -220,40 +225,39 @@ internal sealed class RaylibRenderer : IRenderer
         }
         Raylib.SetTextureFilter(gpu, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         texture.Native = gpu;
-        _uploaded.Add(texture);
+        _residency.Added(texture);
         return gpu;
     }
 
-    // Frames a texture may go undrawn before its GPU copy is let go: a screen's art stays while the screen
-    // is on show and for a while after (back and forth between two screens costs nothing), and goes once
-    // the player has moved on; drawing it again uploads it again from its file or pixels.
+    // Frames a texture may go undrawn before its GPU copy is let go.
     internal const int ReleaseAfterFrames = 600;
 
-    private readonly List<Texture> _uploaded = [];
-    private long _frame;
+    // The GPU copies' bytes past which art not on the screen goes at once: less than the map's own art and
+    // atlas pages (some 40 MB), so the screen left behind is not held beside the one coming in; what is on
+    // the screen always stays.
+    internal const long TextureBudgetBytes = 32L * 1024 * 1024;
 
-    /// <summary>Ends a frame: every few seconds, textures not drawn for <see cref="ReleaseAfterFrames"/> frames leave the GPU.</summary>
+    private readonly TextureResidency _residency;
+    private int _releasedThisFrame;
+
+    private void ReleaseTexture(Texture texture)
+    {
+        if (texture.Native is Texture2D gpu) Raylib.UnloadTexture(gpu);
+        texture.Native = null;
+        _releasedThisFrame++;
+    }
+
+    /// <summary>Ends a frame: textures not drawn for <see cref="ReleaseAfterFrames"/> frames leave the GPU.</summary>
     internal void EndFrame()
     {
-        _frame++;
-        if (_frame % 60 != 0) return;
-        int released = 0;
-        for (int i = _uploaded.Count - 1; i >= 0; i--)
-        {
-            var texture = _uploaded[i];
-            if (_frame - texture.LastDrawnFrame < ReleaseAfterFrames || texture.Native is not Texture2D gpu) continue;
-            Raylib.UnloadTexture(gpu);
-            texture.Native = null;
-            _uploaded[i] = _uploaded[^1];
-            _uploaded.RemoveAt(_uploaded.Count - 1);
-            released++;
-        }
+        _residency.EndFrame();
         // The driver frees a texture's pixels into the C heap; trimmed, they leave the process.
-        if (released > 0) NativeHeap.Trim();
+        if (_releasedThisFrame > 0) NativeHeap.Trim();
+        _releasedThisFrame = 0;
     }
 
     /// <summary>Textures on the GPU now.</summary>
-    internal int UploadedCount => _uploaded.Count;
+    internal int UploadedCount => _residency.Count;
 
     public void BeginShader(Shader shader)
     {

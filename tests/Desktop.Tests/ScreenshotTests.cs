@@ -128,7 +128,8 @@ public sealed class ScreenshotTests : IDisposable
         var shot = Path.Combine(_folder, "main.png");
         var dravo = Directory.CreateDirectory(Path.Combine(_folder, "data", "dravo")).FullName;
         File.WriteAllText(Path.Combine(dravo, "settings.json"), "{\"int\":{\"com.korvel.app.PolicyApproved\":1}}");
-        var (exitCode, output) = RunDesktopIn(Path.Combine(_folder, "data"), "--screenshot", shot, "--frames", "600");
+        // The picture is taken once the map is shown and has settled, however long the login takes.
+        var (exitCode, output) = RunDesktopIn(Path.Combine(_folder, "data"), "--until-ready", "--screenshot", shot);
 
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
         var init = output.IndexOf("dravo: scene Init", StringComparison.Ordinal);
@@ -177,21 +178,22 @@ public sealed class ScreenshotTests : IDisposable
         Assert.True(File.Exists(shot), output);
     }
 
-    internal static (int ExitCode, string Output) RunDesktop(params string[] args) =>
-        RunDesktopIn(Path.Combine(Path.GetTempPath(), "dravo-desktop-test-data"), args);
-
-    internal static (int ExitCode, string Output) RunDesktopIn(string dataHome, params string[] args)
+    // A run that keeps nothing: its data and home in a folder of its own, removed afterwards.
+    internal static (int ExitCode, string Output) RunDesktop(params string[] args)
     {
-        using var process = Process.Start(DesktopStart(dataHome, args))!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        var folder = Directory.CreateTempSubdirectory("dravo-desktop-").FullName;
+        try
         {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the desktop program did not finish within 90 s");
+            return RunDesktopIn(folder, args);
         }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
+
+    internal static (int ExitCode, string Output) RunDesktopIn(string dataHome, params string[] args) =>
+        DesktopRun.Run(DesktopStart(dataHome, args));
 
     /// <summary>How to start the desktop program with <paramref name="args"/> in a window (under xvfb-run when needed), its data in <paramref name="dataHome"/>.</summary>
     internal static ProcessStartInfo DesktopStart(string dataHome, params string[] args)

@@ -19,7 +19,7 @@ public sealed class ClientServerCollection
 /// </summary>
 internal sealed class ClientSession : IDisposable
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    public static readonly TimeSpan Patience = TestPatience.Of(30);
 
     private ClientSession(LocalServer server, HeadlessHost host, ConcurrentQueue<string> serverLog)
     {

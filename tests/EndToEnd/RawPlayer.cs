@@ -12,7 +12,7 @@ namespace EndToEnd;
 /// </summary>
 internal sealed class RawPlayer : IDisposable
 {
-    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan Timeout = TestPatience.Of(10);
 
     private readonly WebSocketClient _socket;
     private readonly EnvelopeInbox _inbox = new(Timeout);

@@ -10,7 +10,7 @@ namespace Dravo.Testing;
 public sealed class TestWebSocketClient : ITestClient
 {
     /// <summary>How long a wait gives its answer unless the client was given its own patience.</summary>
-    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan Timeout = TestPatience.Of(10);
 
     private readonly ClientWebSocket _socket = new();
     private readonly EnvelopeInbox _inbox;

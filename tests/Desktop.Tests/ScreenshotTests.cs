@@ -195,7 +195,10 @@ public sealed class ScreenshotTests : IDisposable
     internal static (int ExitCode, string Output) RunDesktopIn(string dataHome, params string[] args) =>
         DesktopRun.Run(DesktopStart(dataHome, args));
 
-    /// <summary>How to start the desktop program with <paramref name="args"/> in a window (under xvfb-run when needed), its data in <paramref name="dataHome"/>.</summary>
+    /// <summary>
+    /// How to start the desktop program with <paramref name="args"/> in a window (under xvfb-run when needed), its
+    /// data in <paramref name="dataHome"/> and its home folder below it.
+    /// </summary>
     internal static ProcessStartInfo DesktopStart(string dataHome, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Dravo.Desktop.dll");
@@ -214,8 +217,11 @@ public sealed class ScreenshotTests : IDisposable
         if (psi.FileName == "xvfb-run") psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        // Keep the run's settings away from the real user's folder.
+        // Keep the run's settings, and whatever the window's libraries keep, away from the real user's folders.
+        var home = Directory.CreateDirectory(Path.Combine(dataHome, "home")).FullName;
+        psi.Environment["HOME"] = home;
         psi.Environment["XDG_DATA_HOME"] = dataHome;
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
         return psi;
     }
 }

@@ -228,6 +228,11 @@ public static class Program
                 // Timing alone needs nothing more; a picture or a check waits for the screen to settle.
                 if (options.ScreenshotPath == null && !options.Check) break;
             }
+            if (options.UntilShown != null && runner == null && driver == null && reachedAt < 0 && Shown(world, options.UntilShown))
+            {
+                Console.WriteLine($"dravo: {options.UntilShown} shown after {SinceStart().TotalMilliseconds:F0} ms from process start, {frames} frames");
+                if (options.ScreenshotPath == null && !options.Check && options.Frames == null) break;
+            }
             string? goal = runner != null ? runner.Scene.Name : driver != null ? "a live race's results" : options.UntilShown ?? (options.UntilReady ? BootScenes.Main : null);
             bool reached = runner != null ? runner.Finished : driver != null ? driver.Done : options.UntilShown != null ? Shown(world, options.UntilShown) : ready;
             if (reached && reachedAt < 0)

@@ -175,6 +175,8 @@ public sealed class ScreenshotTests : IDisposable
         var race = output.IndexOf("dravo: scene TutorialRace", StringComparison.Ordinal);
         Assert.True(init >= 0 && race > init, output);
         Assert.DoesNotContain("dravo: scene Login", output);
+        // The moment the lesson shows is timed from the process's start, as the start-up benchmark reads it.
+        Assert.Matches(@"dravo: LessonDialog shown after \d+ ms from process start", output);
         Assert.True(File.Exists(shot), output);
     }
 

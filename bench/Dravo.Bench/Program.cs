@@ -25,8 +25,8 @@ public static class Program
         // The start-up figures come from processes of their own; the filters that name them select them too.
         if (filters.Any(f => Glob(f).IsMatch(StartupBench.FullName)))
         {
-            int code = StartupBench.RunAsync(starts).GetAwaiter().GetResult();
-            if (code != 0 || filters.All(f => f.Contains(nameof(StartupBench), StringComparison.OrdinalIgnoreCase)))
+            int code = StartupBench.Run(starts);
+            if (filters.All(f => f.Contains(nameof(StartupBench), StringComparison.OrdinalIgnoreCase)))
                 return code;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(rest, ManualConfig.Create(DefaultConfig.Instance).WithBuildTimeout(BuildTimeout));

@@ -14,7 +14,21 @@ public static class StartupBench
     /// <summary>The name the benchmark filters match.</summary>
     public const string FullName = "Dravo.Bench.StartupBench.Starts";
 
-    public static async Task<int> RunAsync(int starts)
+    /// <summary>Prints the figures; a start that failed (no display, a build missing) is said and gives exit code 1.</summary>
+    public static int Run(int starts)
+    {
+        try
+        {
+            return RunAsync(starts).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is InvalidOperationException or TimeoutException or IOException)
+        {
+            Console.Error.WriteLine("// StartupBench: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static async Task<int> RunAsync(int starts)
     {
         // The desktop program is built beside the benchmarks (a project reference), in their configuration.
         var desktop = Path.Combine(AppContext.BaseDirectory, "Dravo.Desktop.dll");

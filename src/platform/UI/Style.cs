@@ -40,6 +40,8 @@ public static class Style
         public static readonly Color TextOnLight = TextDark;
         /// <summary>The hint an empty input field shows, quieter than its typed text.</summary>
         public static readonly Color TextHint = Color.FromHex("#8A93A6");
+        /// <summary>The hint of an empty field on a light plate: quieter than typed text and still readable there.</summary>
+        public static readonly Color TextHintOnLight = Color.FromHex("#5F6878");
         /// <summary>A light plate under dark text: input fields and the card inside a dialog.</summary>
         public static readonly Color PlateLight = Color.FromHex("#E3E9F4");
         /// <summary>A dark panel laid straight on the map's ground (the player's summary), a shade above <see cref="PanelDark"/>.</summary>
@@ -267,6 +269,8 @@ public static class Style
         public const float MarkerFont = 56;
         public const float CountdownFont = 150;
         public static readonly Color Ground = Color.FromHex("#3A3F47");
+        /// <summary>The shade a racer's nameplate takes on the small panel over his car, so the name on it stays readable.</summary>
+        public static readonly Color PanelNameplate = new(150, 150, 158, 255);
 
         /// <summary>The car models' own paints by the cars table's colour id (1..8).</summary>
         private static readonly Color[] Paints =

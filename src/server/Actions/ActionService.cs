@@ -85,6 +85,37 @@ internal sealed class ActionService
             router.Add(actionId, RunAsync);
     }
 
+    /// <summary>
+    /// Accounts the server's operator put in debug mode: an account among them that has no player row yet gets
+    /// debug mode when its row is made (see <see cref="SetDebugAccountsAsync"/>).
+    /// </summary>
+    public IReadOnlySet<int> DebugAccounts { get; private set; } = new HashSet<int>();
+
+    /// <summary>
+    /// Puts the accounts in debug mode: those that have played already at once, the others when they first play.
+    /// The mode is stored with the player, so it stays when the server starts again without them.
+    /// </summary>
+    public Task SetDebugAccountsAsync(IEnumerable<int> userIds)
+    {
+        ArgumentNullException.ThrowIfNull(userIds);
+        var ids = new HashSet<int>(userIds.Where(id => id > 0));
+        DebugAccounts = ids;
+        return _db.RunAsync(c =>
+        {
+            using var transaction = c.BeginTransaction();
+            foreach (var id in ids)
+            {
+                using var command = c.CreateCommand();
+                command.Transaction = transaction;
+                command.CommandText = "UPDATE players SET debug_mode = 1 WHERE user_id = $u";
+                command.Parameters.AddWithValue("$u", id);
+                command.ExecuteNonQuery();
+            }
+            transaction.Commit();
+            return 0;
+        });
+    }
+
     /// <summary>Turns the developer actions on or off for an account (off for every new account).</summary>
     public Task SetDebugModeAsync(int userId, bool on) => _db.RunAsync(c =>
     {
@@ -112,6 +143,30 @@ internal sealed class ActionService
         }).ConfigureAwait(false);
         after?.Invoke();
         return result.Code;
+    }
+
+    /// <summary>
+    /// Takes a live race's energy from both of its players in one transaction, from both or from neither, and gives
+    /// each one's code ("ok", or "noEnergy" for the one who has too little).
+    /// </summary>
+    public async Task<(string First, string Second)> SpendEnergyOfBothAsync(int first, int second, int amount)
+    {
+        var (codes, changes) = await _db.RunAsync(c =>
+        {
+            using var transaction = c.BeginTransaction();
+            var players = new[] { Open(c, transaction, first), Open(c, transaction, second) };
+            var codes = players.Select(p => GameRules.SpendEnergy(p, amount) ?? ErrorCodes.Ok).ToArray();
+            if (codes.Any(code => code != ErrorCodes.Ok))
+            {
+                transaction.Rollback();
+                return (codes, Array.Empty<(int, Dictionary<string, object>, List<(string, QuorvObject)>)>());
+            }
+            transaction.Commit();
+            return (codes, players.Select(p => (p.UserId, new Dictionary<string, object>(p.Changed), p.Pushes)).ToArray());
+        }).ConfigureAwait(false);
+        foreach (var (userId, changed, pushes) in changes)
+            (await AnnounceAsync(userId, changed, pushes, []).ConfigureAwait(false))?.Invoke();
+        return (codes[0], codes[1]);
     }
 
     /// <summary>
@@ -281,7 +336,7 @@ internal sealed class ActionService
         var player = new PlayerTransaction(c, transaction, userId, now);
         if (!player.PlayerExists())
         {
-            player.CreatePlayer(now);
+            player.CreatePlayer(now, DebugAccounts.Contains(userId));
             Rules.GiveStarterCar(player);
             if (StartLevel > 1 && Data.Levels.ContainsKey(StartLevel))
             {

@@ -128,6 +128,9 @@ public sealed class LiveRaceRulesTests
         await using var _s = server;
         await using var a = await PlayerAsync(server);
         await using var b = await PlayerAsync(server);
+        // B races an upgraded car: a material in its first part raises its torque over the table's.
+        await b.Client.OkAsync("tutorial.giveMaterial");
+        await b.Client.OkAsync("car.insertMaterial", new QuorvObject { ["carID"] = b.CarId, ["partSlotID"] = 1, ["matSlotID"] = 1 });
         await SetStockAsync(server, a.UserId, 1, 1);
         await SetStockAsync(server, a.UserId, 2, 0);
         await SetStockAsync(server, b.UserId, 1, 0);
@@ -144,6 +147,10 @@ public sealed class LiveRaceRulesTests
         Assert.Equal(owned.Int("colorID"), car.Int("color"));
         Assert.Equal(owned.Int("wheelID"), car.Int("wheelID"));
         Assert.Equal(speed + accel + handling, car.Int("awesomePoints"));
+        Assert.Equal((speed, accel, handling), (car.Int("speed"), car.Int("accel"), car.Int("handling")));
+        var torque = await server.Core.GameActions.QueryAsync(b.UserId, p => server.Core.GameActions.Rules.RaceStats(p, p.Car(b.CarId)!)!.EngineTorque);
+        Assert.Equal(torque, Convert.ToSingle(car["engineMoment"], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(torque > server.Core.GameActions.Data.CarPhysics[owned.Int("itemID")].EngineTorque);
         Assert.Equal((true, false), ((bool)userA["hasNitro"]!, (bool)userA["hasFuel"]!));
         Assert.Equal((false, true), ((bool)userB["hasNitro"]!, (bool)userB["hasFuel"]!));
     }
@@ -213,27 +220,41 @@ public sealed class LiveRaceRulesTests
     }
 
     [Fact]
-    public async Task A_player_with_fuel_is_timed_with_the_fuel_torque_in_bot_and_live_races()
+    public async Task A_player_with_fuel_is_timed_with_the_fuel_torque_and_each_race_it_boosts_uses_one()
     {
         var (server, _) = await TestServers.StartAsync();
         await using var _s = server;
         await using var a = await PlayerAsync(server);
         await using var b = await PlayerAsync(server);
-        await SetStockAsync(server, a.UserId, 2, 1);
+        await SetStockAsync(server, a.UserId, 2, 2);
+        Task<int> FuelAsync() => server.Core.GameActions.QueryAsync(a.UserId, p => p.Amount(StockKind.Item, 2));
         var stats = await RaceKit.StatsAsync(server, a.UserId, a.CarId);
         var log = RaceKit.Log(stats, 70);
         var fuelled = new RaceReplay(stats, RaceService.Options(false, hasFuel: true)).RunMessage(log.Cast<object?>());
         var fuelledMs = (int)Math.Round(fuelled.FinishRaceTime * 1000.0, MidpointRounding.AwayFromZero);
         Assert.True(fuelledMs < RaceKit.Millis(stats, log));
 
+        // A bot race given up before its finish boosted nothing: the fuel stays.
+        await a.Client.OkAsync("raceBot.start", RaceKit.BotStart(a.CarId));
+        await a.Client.OkAsync("raceBot.leave");
+        Assert.Equal(2, await FuelAsync());
+
         await a.Client.OkAsync("raceBot.start", RaceKit.BotStart(a.CarId));
         await a.Client.OkAsync("raceBot.finish", new QuorvObject { ["log"] = log });
         Assert.Equal(fuelledMs, (await a.Client.PushAsync("race.finish")).Data().Int("time"));
+        Assert.Equal(1, await FuelAsync());
 
         await MatchAsync(a, b);
         Assert.Equal("ok", (await a.Client.RequestAsync("room.event", RaceLog(log))).Code());
         Assert.Equal("ok", (await b.Client.RequestAsync("room.event", RaceLog(RaceKit.Log(await RaceKit.StatsAsync(server, b.UserId, b.CarId), 0)))).Code());
         Assert.Equal(fuelledMs, (await a.Client.PushAsync("race.finish")).Data().Int("time"));
+        Assert.Equal(0, await FuelAsync());
+
+        // With the last one gone, the next race runs on the bare engine.
+        await a.Client.OkAsync("raceBot.start", RaceKit.BotStart(a.CarId));
+        await a.Client.OkAsync("raceBot.finish", new QuorvObject { ["log"] = log });
+        Assert.Equal(RaceKit.Millis(stats, log), (await a.Client.PushAsync("race.finish")).Data().Int("time"));
+        Assert.Equal(0, await FuelAsync());
     }
 
     [Fact]

@@ -13,7 +13,8 @@ namespace Dravo.Bench;
 /// Each figure comes from the program's own report lines (the kernel's peak resident set, the main thread's
 /// allocated bytes). Needs a display:
 /// <c>xvfb-run -a dotnet run -c Release --project bench/Dravo.Bench -- memory</c>.
-/// The start-up times are the start-up benchmark's (<c>--filter '*StartupBench*'</c>).
+/// It ends with the start-up benchmark's table (<see cref="StartupTimes"/>, also <c>--filter '*StartupBench*'</c>)
+/// on the same build, whose ratios to the bare window are the start-up figures.
 /// </summary>
 public static partial class MemoryBench
 {
@@ -71,6 +72,9 @@ public static partial class MemoryBench
             if (!double.IsNaN(mainBeforeRaces))
                 Console.WriteLine(string.Format(inv, "Main in the racing run              {0,6:F0} MB", mainBeforeRaces));
             Console.WriteLine($"idle map, last {Platform.Engine.FrameProfiler.Capacity} frames      {idleAlloc.Groups[1].Value} B/frame on average, max {idleAlloc.Groups[2].Value} B (aim: 0 B)");
+            Console.WriteLine("(bot race lines: aims 0 B on the steady frames, none above 16 KB, no gen-1 or gen-2 collection)");
+
+            PrintStartup(desktop);
             return 0;
         }
         finally
@@ -82,6 +86,24 @@ public static partial class MemoryBench
             catch (IOException)
             {
             }
+        }
+    }
+
+    // The start-up benchmark's cases on the same build, for their ratios to the bare window.
+    private static void PrintStartup(string desktop)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"// start-up: the start-up benchmark's cases, {StartupTimes.DefaultStarts} starts each taking turns");
+        var times = StartupTimes.PrepareAsync(desktop).GetAwaiter().GetResult();
+        try
+        {
+            var figures = times.Measure(StartupTimes.DefaultStarts);
+            Console.Write(figures.Table());
+            Console.WriteLine("(aims: a returning player to Main at most 1.30, a new player to the first lesson at most 1.35)");
+        }
+        finally
+        {
+            times.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 

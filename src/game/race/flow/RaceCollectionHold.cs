@@ -28,6 +28,10 @@ internal static class RaceCollectionHold
         {
             // Another hold of this process is on.
         }
+        catch (ArgumentOutOfRangeException)
+        {
+            // A collector set up with less room than that: the race goes on without the hold.
+        }
     }
 
     /// <summary>Ends the hold when it is still on.</summary>

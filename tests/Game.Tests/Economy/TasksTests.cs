@@ -521,6 +521,35 @@ public sealed class AchievementsWindowTests : TasksTest
         Assert.Equal("2/4", window.SelectedItemProgressLabel.Text);
     }
 
+    [Theory]
+    [InlineData("en", "races", 1, "Take part in 1 race")]
+    [InlineData("en", "races", 2, "Take part in 2 races")]
+    [InlineData("en", "openChests", 1, "Open 1 chest")]
+    [InlineData("ru", "winRaces", 1, "Выиграйте 1 гонку")]
+    [InlineData("ru", "winRaces", 3, "Выиграйте 3 гонки")]
+    [InlineData("ru", "winRaces", 11, "Выиграйте 11 гонок")]
+    [InlineData("ru", "races", 21, "Примите участие в 21 гонке")]
+    [InlineData("pt", "openChests", 1, "Abra 1 baú")]
+    public void A_task_goal_takes_the_form_its_count_needs_in_the_shipped_strings(string locale, string variable, int max, string shown)
+    {
+        Assert.True(GameSetup.LoadStrings(locale));
+        var goal = new QuorvLogicNodeVar { var = new QuorvTableLogicNodeVarCounter { type = "counter", name = variable }, maxValue = max };
+
+        Assert.Equal(shown, TasksListItem.NoteText(goal));
+    }
+
+    [Theory]
+    [InlineData("en", "badge_buyer", 1, "Make 1 purchase")]
+    [InlineData("ru", "badge_buyer", 4, "Совершите 4 покупки")]
+    [InlineData("ru", "badge_winner", 1, "Победите в 1 гонке")]
+    [InlineData("ru", "badge_winner", 10, "Победите в 10 гонках")]
+    public void A_badge_goal_takes_the_form_its_count_needs_in_the_shipped_strings(string locale, string badge, int total, string shown)
+    {
+        Assert.True(GameSetup.LoadStrings(locale));
+
+        Assert.Equal(shown, AchievementsWindow.NoteText(TasksFixture.Badge(1, badge, 0, 0, total)));
+    }
+
     [Fact]
     public void The_description_fills_the_goal_and_the_condition()
     {

@@ -110,9 +110,9 @@ public sealed class TasksListItem : Component
         model.Track(AnalyticsHub.EVENT_TASK_WAITING_SKIP);
     }
 
-    /// <summary>The goal text of a task variable, its placeholders filled.</summary>
+    /// <summary>The goal text of a task variable in the form its goal count takes, its placeholders filled.</summary>
     public static string NoteText(QuorvLogicNodeVar variable) =>
-        FillPlaceholders(LocaleManager.GetString("LOGIC_NODE_NOTE_" + variable.name), variable.maxValue, variable.condValue);
+        FillPlaceholders(LocaleManager.GetPlural("LOGIC_NODE_NOTE_" + variable.name, variable.maxValue), variable.maxValue, variable.condValue);
 
     /// <summary>"%max_value%" as an integer and "%cond_value%" as an invariant float.</summary>
     public static string FillPlaceholders(string text, int maxValue, float condValue) => text

@@ -8,7 +8,8 @@ namespace Game.Tests.Shell;
 
 /// <summary>
 /// Every window's test scene runs headless as it runs in the window: its steps pass, and at each checked
-/// window size no label's text runs past its box or the window and none shows a raw locale key.
+/// window size no label's text runs past its box or the window, none shows a raw locale key, every control
+/// lies inside the window uncovered, no label is drawn over another and no text is too small to read.
 /// </summary>
 [Collection(SharedStateCollection.Name)]
 public sealed class TestScenesTests : SharedStateTest
@@ -27,14 +28,15 @@ public sealed class TestScenesTests : SharedStateTest
 
     [Theory]
     [MemberData(nameof(ScenesAndSizes))]
-    public void The_scene_passes_its_steps_and_its_labels_fit_and_show_no_key(string name, int width, int height)
+    public void The_scene_passes_its_steps_and_its_screen_checks(string name, int width, int height)
     {
         using var host = new HeadlessHost { Renderer = new RecordingRenderer { Width = width, Height = height } };
         var runner = TestSceneRunner.RunHeadless(host, TestScenes.Create(name)!);
 
         Assert.Null(runner.Failure);
         Assert.NotEmpty(ScreenChecks.ShownLabels(host.World));
-        var findings = ScreenChecks.CheckTextFits(host.World).Concat(ScreenChecks.CheckNoRawKeys(host.World, GameSetup.LocaleKeys()));
+        var findings = ScreenChecks.CheckTextFits(host.World).Concat(ScreenChecks.CheckNoRawKeys(host.World, GameSetup.LocaleKeys()))
+            .Concat(StackingChecks.Check(host.World));
         Assert.Empty(findings.Select(f => f.ToString()));
     }
 

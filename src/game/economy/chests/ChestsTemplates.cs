@@ -19,7 +19,7 @@ public static class ChestsTemplates
     private const float TopBarHeight = 110;
 
     /// <summary>How small the content cards are drawn in the info windows' lists.</summary>
-    public const float ListCardScale = 0.62f;
+    public const float ListCardScale = GarageTemplates.CardSmallestScale;
 
     /// <summary>How many cards a list row holds.</summary>
     public const int ListColumns = 6;

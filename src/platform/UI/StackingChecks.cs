@@ -247,9 +247,6 @@ internal sealed record DrawnNode(Node Node, string Path, int Order, float Opacit
 
     /// <summary>The window rectangle of the object's graphic (not a text) that takes the pointer, if it has one.</summary>
     public Rect? Blocker { get; init; }
-
-    /// <summary>Whether that graphic is drawn visibly.</summary>
-    public bool BlockerShown { get; init; }
 }
 
 /// <summary>
@@ -387,7 +384,6 @@ internal sealed class DrawnFrame
             Label = shownLabel,
             Cover = cover,
             Blocker = blocker,
-            BlockerShown = blockerShown,
         });
         if (blockerShown && blocker is Rect b && Spans(b, screen)) _modals.Add((order, true));
         int before = Nodes.Count;
@@ -396,25 +392,23 @@ internal sealed class DrawnFrame
         if (!blockerShown && GapFrame(node, before, screen)) _modals.Add((order, false));
     }
 
-    // True when two or more of the object's children block the pointer with panels, some drawn, that together
-    // reach every edge of the window (a highlight that dims all but a gap, a dim that leaves a bar bright but
-    // still shut).
+    // True when two or more of the object's children block the pointer with panels that together reach every
+    // edge of the window (a highlight that dims all but a gap, a dim that leaves a bar bright but still shut,
+    // also while it fades).
     private bool GapFrame(Node node, int from, Rect screen)
     {
         int panels = 0;
-        bool shown = false;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int k = from; k < Nodes.Count; k++)
         {
             if (!ReferenceEquals(Nodes[k].Node.Parent, node) || Nodes[k].Blocker is not Rect b) continue;
             panels++;
-            shown |= Nodes[k].BlockerShown;
             x0 = MathF.Min(x0, b.X);
             y0 = MathF.Min(y0, b.Y);
             x1 = MathF.Max(x1, b.Right);
             y1 = MathF.Max(y1, b.Bottom);
         }
-        return panels >= 2 && shown && Spans(new Rect(x0, y0, x1 - x0, y1 - y0), screen);
+        return panels >= 2 && Spans(new Rect(x0, y0, x1 - x0, y1 - y0), screen);
     }
 
     private static bool Spans(Rect r, Rect screen) =>

@@ -21,7 +21,8 @@ public sealed class TestScenesTests : SharedStateTest
     {
         var data = new TheoryData<string, int, int>();
         foreach (var name in TestScenes.Names)
-            foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (800, 600) })
+            // 16:9 small and large, 4:3, and 16:10 between them.
+            foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (800, 600), (1280, 800) })
                 data.Add(name, w, h);
         return data;
     }

@@ -182,7 +182,13 @@ public static class EconomyTemplates
                 new Image { Sprite = BuiltinSprites.Circle, Color = Style.CurrencyColors.SoftMoney.WithAlpha(60 / 255f), RaycastTarget = false },
             },
             cards,
-            new Node("Tap") { RectTransform.At(Anchor.Bottom, 0, 80, 900, 60, new Vector2(0.5f, 0)), tap, new LocalizedLabel("ITEM_BOUGHT_WINDOW_TAP", tap) },
+            // Under the glow, on a plate of its own: never written across a button of the screen underneath.
+            new Node("Tap")
+            {
+                RectTransform.At(Anchor.Center, 0, -290, 900, 76),
+                new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark, RaycastTarget = false },
+                new Node("Label") { RectTransform.Stretch(20, 6, 20, 6), tap, new LocalizedLabel("ITEM_BOUGHT_WINDOW_TAP", tap) },
+            },
             window,
         };
         return node;

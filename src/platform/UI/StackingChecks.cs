@@ -389,26 +389,36 @@ internal sealed class DrawnFrame
         int before = Nodes.Count;
         foreach (var child in node.Children)
             if (child.ActiveInHierarchy) Walk(child, path + "/" + child.Name, alpha, raycast, masked, mask, top: false);
-        if (!blockerShown && GapFrame(node, before, screen)) _modals.Add((order, false));
+        if (!blockerShown && GapFrame(node, before, screen) is (true, var whole)) _modals.Add((order, whole));
     }
 
-    // True when two or more of the object's children block the pointer with panels that together reach every
-    // edge of the window (a highlight that dims all but a gap, a dim that leaves a bar bright but still shut,
-    // also while it fades).
-    private bool GapFrame(Node node, int from, Rect screen)
+    // Whether two or more of the object's children block the pointer with panels that together reach every
+    // edge of the window, also while they fade: a dim in pieces that leaves a bar bright but still shut
+    // (whole: the pieces tile the window), or a highlight that dims all but a gap (what shows through the
+    // gap is still met).
+    private (bool Frame, bool Whole) GapFrame(Node node, int from, Rect screen)
     {
-        int panels = 0;
+        var panels = new List<Rect>();
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int k = from; k < Nodes.Count; k++)
         {
             if (!ReferenceEquals(Nodes[k].Node.Parent, node) || Nodes[k].Blocker is not Rect b) continue;
-            panels++;
+            panels.Add(b);
             x0 = MathF.Min(x0, b.X);
             y0 = MathF.Min(y0, b.Y);
             x1 = MathF.Max(x1, b.Right);
             y1 = MathF.Max(y1, b.Bottom);
         }
-        return panels >= 2 && Spans(new Rect(x0, y0, x1 - x0, y1 - y0), screen);
+        if (panels.Count < 2 || !Spans(new Rect(x0, y0, x1 - x0, y1 - y0), screen)) return (false, false);
+        // Whole when no point of the window, on a fine grid, falls between the pieces.
+        const int steps = 24;
+        for (int i = 0; i <= steps; i++)
+            for (int j = 0; j <= steps; j++)
+            {
+                float x = screen.X + (screen.Width - 1) * i / steps, y = screen.Y + (screen.Height - 1) * j / steps;
+                if (!panels.Exists(r => r.X <= x && x <= r.Right && r.Y <= y && y <= r.Bottom)) return (true, false);
+            }
+        return (true, true);
     }
 
     private static bool Spans(Rect r, Rect screen) =>

@@ -174,6 +174,20 @@ public sealed class TasksWindowTests : TasksTest
         Assert.Equal("MoneySoft 400, Expendable 1", Cards(slot.CardContainer));
     }
 
+    [Theory]
+    [InlineData(5400)]
+    [InlineData(-1)]
+    [InlineData(0)]
+    public void A_task_shows_its_time_left_and_no_lone_caption_without_any(int left)
+    {
+        Fixture.Tasks[0] = Fixture.Node(301, left, ("winRaces", 1, 3));
+        var window = Build();
+        window.Open();
+        Host.Step(2);
+        var timer = Tasks(window).Items[0].TimerLabel!;
+        Assert.Equal(left > 0 ? Korvel.Utils.LocaleManager.FormatString("TASK_TIMER", Korvel.Utils.TimeFormatter.SecondsToHHMMSS(left)) : "", timer.Text);
+    }
+
     [Fact]
     public void A_node_with_several_named_variables_shows_the_last_ones_goal_and_progress()
     {

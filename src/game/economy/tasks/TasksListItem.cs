@@ -83,8 +83,9 @@ public sealed class TasksListItem : Component
             text = LocaleManager.GetString("TASK_WAIT_TITLE");
         else
         {
+            // A task without time left shows no timer at all: its caption alone would read "Time left:" and nothing.
             var left = mLogicNode.timeleft;
-            text = LocaleManager.FormatString("TASK_TIMER", left > 0 ? TimeFormatter.SecondsToHHMMSS(left) : string.Empty);
+            text = left > 0 ? LocaleManager.FormatString("TASK_TIMER", TimeFormatter.SecondsToHHMMSS(left)) : string.Empty;
         }
         // Written only when it changes, so a quiet frame lays out no text.
         if (text == mShownTimer && mShownStrings == LocaleManager.Version) return;

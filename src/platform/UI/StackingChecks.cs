@@ -107,7 +107,7 @@ public static class StackingChecks
             var bounds = UiMath.Bounds(local, area.WorldMatrix);
             // A control the size of the window is a backdrop (a tap outside a dialog, the map under its
             // panels): what a window puts over it is meant to sit there.
-            if (Spans(bounds, screen)) continue;
+            if (DrawnFrame.Spans(bounds, screen, Slack)) continue;
             if (frame.BehindDim(node)) continue;
             var seen = node.Masked ? UiMath.Intersect(bounds, node.Mask) : bounds;
             // A row a list has scrolled out of sight is not met at all.
@@ -210,9 +210,6 @@ public static class StackingChecks
         return null;
     }
 
-    private static bool Spans(Rect r, Rect screen) =>
-        r.X <= screen.X + Slack && r.Y <= screen.Y + Slack && r.Right >= screen.Right - Slack && r.Bottom >= screen.Bottom - Slack;
-
     private static Component? ControlOf(Node node)
     {
         foreach (var c in node.Components)
@@ -220,12 +217,7 @@ public static class StackingChecks
         return null;
     }
 
-    private static bool IsWithin(Node node, Node ancestor)
-    {
-        for (var n = node; n != null; n = n.Parent)
-            if (ReferenceEquals(n, ancestor)) return true;
-        return false;
-    }
+    private static bool IsWithin(Node node, Node ancestor) => DrawnFrame.IsWithin(node, ancestor);
 
     private static string Box(Rect r) => $"{r.X:F0},{r.Y:F0} {r.Width:F0}×{r.Height:F0}";
 
@@ -313,7 +305,8 @@ internal sealed class DrawnFrame
     private static bool Contains(Rect outer, Rect inner) =>
         outer.X <= inner.X + 0.5f && outer.Y <= inner.Y + 0.5f && outer.Right >= inner.Right - 0.5f && outer.Bottom >= inner.Bottom - 0.5f;
 
-    private static bool IsWithin(Node node, Node ancestor)
+    /// <summary>Whether <paramref name="node"/> is <paramref name="ancestor"/> or lies inside it.</summary>
+    public static bool IsWithin(Node node, Node ancestor)
     {
         for (var n = node; n != null; n = n.Parent)
             if (ReferenceEquals(n, ancestor)) return true;
@@ -421,6 +414,7 @@ internal sealed class DrawnFrame
         return (true, true);
     }
 
-    private static bool Spans(Rect r, Rect screen) =>
-        r.X <= screen.X + 0.5f && r.Y <= screen.Y + 0.5f && r.Right >= screen.Right - 0.5f && r.Bottom >= screen.Bottom - 0.5f;
+    /// <summary>Whether <paramref name="r"/> reaches every edge of <paramref name="screen"/>, give or take <paramref name="slack"/>.</summary>
+    public static bool Spans(Rect r, Rect screen, float slack = 0.5f) =>
+        r.X <= screen.X + slack && r.Y <= screen.Y + slack && r.Right >= screen.Right - slack && r.Bottom >= screen.Bottom - slack;
 }

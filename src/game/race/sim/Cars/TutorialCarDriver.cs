@@ -20,7 +20,7 @@ public interface ITutorialRace
 {
     /// <summary>The race is paused behind a lesson.</summary>
     bool TutorialPaused { get; }
-    /// <summary>Shows the lesson <paramref name="eventName"/> ("Warming", "Gear", "Nitro"), pausing the race; <paramref name="closed"/> runs when it closes.</summary>
+    /// <summary>Shows the lesson <paramref name="eventName"/> (one of <see cref="TutorialCarDriver.Lessons"/>), pausing the race; <paramref name="closed"/> runs when it closes.</summary>
     void ShowTutorial(string eventName, Action closed);
     /// <summary>Lifts the pause.</summary>
     void SetTutorialPaused(bool paused);
@@ -46,6 +46,14 @@ public sealed class TutorialCarDriver : PlayerCarDriverBase
     public const float PhysicsTimeScale = 0.9f;
     /// <summary>Past this distance, metres, the nitro lesson comes whatever the gear.</summary>
     public const double NitroLessonDistance = 300;
+
+    /// <summary>The lessons' events on the tutorial's bus: the wheel warming, the first gear, the nitro.</summary>
+    public const string LESSON_WARMING = "Warming";
+    public const string LESSON_GEAR = "Gear";
+    public const string LESSON_NITRO = "Nitro";
+
+    /// <summary>The lessons this car raises.</summary>
+    public static readonly IReadOnlyList<string> Lessons = [LESSON_WARMING, LESSON_GEAR, LESSON_NITRO];
 
     private static readonly double[] sTransmissions = [10, 7, 4, 3, 2.5, 2];
 
@@ -111,7 +119,7 @@ public sealed class TutorialCarDriver : PlayerCarDriverBase
         {
             mTutorialWarmingShown = true;
             mTutorialWarmingFinished = false;
-            mTutorial.ShowTutorial("Warming", () =>
+            mTutorial.ShowTutorial(LESSON_WARMING, () =>
             {
                 mTutorial.SetHint(TutorialHint.IndicatorThrottle, true);
                 StartWarming();
@@ -231,7 +239,7 @@ public sealed class TutorialCarDriver : PlayerCarDriverBase
             if (!mTutorialNitroShown && ((car.Gear >= 3 && car.RPM < 5000) || mRace.PassedDistance > NitroLessonDistance))
             {
                 mTutorialNitroShown = true;
-                mTutorial.ShowTutorial("Nitro", () =>
+                mTutorial.ShowTutorial(LESSON_NITRO, () =>
                 {
                     car.RPM = car.CalculatedRPM;
                     mTutorial.SetHint(TutorialHint.IndicatorNitro, true);
@@ -254,7 +262,7 @@ public sealed class TutorialCarDriver : PlayerCarDriverBase
             if (Math.Abs(car.CalculatedRPM - p) <= PERFECT_SHIFT_RPM_RANGE)
             {
                 mGearLessonShown = true;
-                mTutorial.ShowTutorial("Gear", () =>
+                mTutorial.ShowTutorial(LESSON_GEAR, () =>
                 {
                     mTutorialGearUpShown = true;
                     car.RPM = car.CalculatedRPM;

@@ -17,21 +17,23 @@ public sealed class TestScenesTests : SharedStateTest
     // The advert's scene points the ads at a tracker of its own, as the program it runs alone in may.
     protected override void CleanUp() => AdsController.FindAnalyticsHub = () => AnalyticsHub.Instance;
 
-    public static TheoryData<string, int, int> ScenesAndSizes()
+    public static TheoryData<string, string, int, int> ScenesAndSizes()
     {
-        var data = new TheoryData<string, int, int>();
+        var data = new TheoryData<string, string, int, int>();
         foreach (var name in TestScenes.Names)
-            // 16:9 small and large, 4:3, and 16:10 between them.
-            foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (800, 600), (1280, 800) })
-                data.Add(name, w, h);
+            // English, and Russian's longer words; 16:9 small and large, 4:3, and 16:10 between them.
+            foreach (var locale in new[] { "en", "ru" })
+                foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (800, 600), (1280, 800) })
+                    data.Add(name, locale, w, h);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(ScenesAndSizes))]
-    public void The_scene_passes_its_steps_and_its_screen_checks(string name, int width, int height)
+    public void The_scene_passes_its_steps_and_its_screen_checks(string name, string locale, int width, int height)
     {
         using var host = new HeadlessHost { Renderer = new RecordingRenderer { Width = width, Height = height } };
+        host.World.Settings.SetString(Prefs.Locale, locale);
         var runner = TestSceneRunner.RunHeadless(host, TestScenes.Create(name)!);
 
         Assert.Null(runner.Failure);

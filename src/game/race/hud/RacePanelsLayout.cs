@@ -33,6 +33,12 @@ public sealed class RacePanelsLayout : Component
 
     private Vector2? mPlayerAt, mRivalAt;
 
+    // Which way of the player's car the rival's stands: 1 ahead (or level), -1 behind. It changes only once a
+    // car is clearly ahead: level cars jitter by a pixel either way, and a side chosen afresh each frame sends
+    // the panels gliding back and forth between both sides until they rest half-way, on each other.
+    private int mRivalSide = 1;
+    private const float SideDeadZone = 0.1f;
+
     protected override void LateUpdate()
     {
         var screen = new Rect(0, 0, World.ScreenWidth, World.ScreenHeight);
@@ -53,7 +59,8 @@ public sealed class RacePanelsLayout : Component
         {
             var others = new List<Rect>(obstacles);
             if (player is Rect pc) others.Add(Grow(pc));
-            rivalPlaced = Place(rDefault, others, screen, player is Rect p && rival is Rect r && r.X + r.Width / 2 < p.X + p.Width / 2 ? -1 : 1);
+            if (player is Rect p && rival is Rect r) mRivalSide = RivalSide(p, r);
+            rivalPlaced = Place(rDefault, others, screen, mRivalSide);
             mRivalAt = Move(RivalCar!, RivalPanel!, rivalPlaced.Value, mRivalAt);
         }
         if (playerShown)
@@ -65,9 +72,16 @@ public sealed class RacePanelsLayout : Component
             var start = pDefault;
             if (rival is Rect rcar && Overlaps(start, Grow(rcar)))
                 start = start with { Y = MathF.Min(start.Y, rcar.Y - Offset.Y * Scale(PlayerCar!) - start.Height) };
-            var placed = Place(start, others, screen, rival is Rect r2 && player is Rect p2 && r2.X + r2.Width / 2 >= p2.X + p2.Width / 2 ? -1 : 1);
+            var placed = Place(start, others, screen, rival is not null ? -mRivalSide : 1);
             mPlayerAt = Move(PlayerCar!, PlayerPanel!, placed, mPlayerAt);
         }
+    }
+
+    private int RivalSide(Rect player, Rect rival)
+    {
+        float ahead = rival.X + rival.Width / 2 - (player.X + player.Width / 2);
+        float dead = player.Width * SideDeadZone;
+        return ahead > dead ? 1 : ahead < -dead ? -1 : mRivalSide;
     }
 
     // The panel's window rectangle at its default place over the car.

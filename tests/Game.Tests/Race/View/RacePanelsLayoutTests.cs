@@ -14,16 +14,19 @@ namespace Game.Tests.Race.View;
 public sealed class RacePanelsLayoutTests
 {
     [Theory]
-    [InlineData(1280, 720, 0f)]
-    [InlineData(800, 600, 0f)]
-    [InlineData(1920, 1080, 250f)]
-    [InlineData(1280, 720, 900f)]
-    [InlineData(800, 600, -500f)]
-    public void The_panels_keep_clear_of_each_other_the_cars_the_hud_and_the_countdown(int width, int height, float rivalAhead)
+    [InlineData(1280, 720, 0f, false)]
+    [InlineData(800, 600, 0f, false)]
+    [InlineData(1920, 1080, 250f, false)]
+    [InlineData(1280, 720, 900f, false)]
+    [InlineData(800, 600, -500f, false)]
+    // Level cars of one model at speed: now one, now the other a hair ahead.
+    [InlineData(800, 600, 0f, true)]
+    [InlineData(1920, 1080, 0f, true)]
+    public void The_panels_keep_clear_of_each_other_the_cars_the_hud_and_the_countdown(int width, int height, float rivalAhead, bool jitter)
     {
         using var host = new HeadlessHost { Renderer = new RecordingRenderer { Width = width, Height = height } };
         GameSetup.Prepare(host.World);
-        var parts = RaceView.Build(host.World.Scenes.Current, new RaceViewSetup { RivalCar = "sedan_dash" });
+        var parts = RaceView.Build(host.World.Scenes.Current, new RaceViewSetup { RivalCar = jitter ? "hatch_civetta" : "sedan_dash" });
         parts.PlayerPanel.Show("Alex", "12", "Civetta");
         parts.RivalPanel!.Show("Rook", "11", "Dash");
         var rivalCar = parts.Rival!.Node.GetComponent<RectTransform>()!;
@@ -31,7 +34,12 @@ public sealed class RacePanelsLayoutTests
         var countdown = parts.Root.Find("Overlays/Countdown/Three")!;
         countdown.SetActive(true);
         // The panels glide to their places.
-        host.Step(90);
+        var level = rivalCar.AnchoredPosition;
+        for (int frame = 0; frame < 90; frame++)
+        {
+            if (jitter) rivalCar.AnchoredPosition = level + new Vector2(frame % 2 == 0 ? 0.5f : -0.5f, 0);
+            host.Step(1);
+        }
         UiSystem.Of(host.World).RebuildLayout();
 
         Rect Screen(Node node) => node.GetComponent<RectTransform>()!.ScreenRect;

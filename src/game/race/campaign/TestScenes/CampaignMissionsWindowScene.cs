@@ -1,3 +1,4 @@
+using Korvel.Utils;
 using Platform.Engine;
 
 namespace Korvel.Testing;
@@ -18,7 +19,7 @@ public sealed class CampaignMissionsWindowScene : TestScene
         var window = canvas.Add(CampaignTemplates.BuildMissionsWindow(world)).GetComponent<CampaignMissionsWindow>()!;
         window.Context = fixture;
         AddStep("the chapters' missions button opens the window", () => window.Show(true));
-        AddLabelReads("the chapter reads", () => window.ChapterNameLabel, () => "Street Debut");
+        AddLabelReads("the chapter reads", () => window.ChapterNameLabel, () => LocaleManager.GetString("CAMPAIGN_CHAPTER_NAME_1"));
         AddLabelReads("the second marker reads 2", () => window.Items[1].TitleLabel, () => "2");
         AddAssert("the mission's dialogue runs", () => fixture.Calls.Contains("dialogue CharacterA CAMPAIGN_DIALOGUE_2_1,CAMPAIGN_DIALOGUE_2_2"));
         AddUntilStep("the marker reaches mission 2", () => Math.Abs(window.TrackAnimator!.GetFloat(CampaignMissionsWindow.ProgressParameter) - 1f / 9f) < 1e-4f);

@@ -28,6 +28,8 @@ public static class Program
 
     private static int Run(string[] args, ref LocalServer? local)
     {
+        StartupTrace.Mark("main entered");
+        StartupTrace.StampLogLines();
         var options = DesktopOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -40,6 +42,7 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        StartupCompile.Begin(options.Scene ?? BootScenes.Init);
 
         IReadOnlyList<ScriptStep>? script = null;
         if (options.ScriptPath != null)
@@ -66,7 +69,10 @@ public static class Program
         if (options.Device != null)
             Platform.Device.AppEnvironment.DeviceUniqueIdentifier += "/" + options.Device;
 
+        // The atlases' pages are found or drawn while the runtime opens the window; nothing there needs the window.
+        _ = GameSetup.PrepareAhead();
         using var host = new RaylibHost();
+        StartupTrace.Mark("host made");
         if (options.WindowSize is var (width, height))
         {
             host.Width = width;
@@ -81,6 +87,7 @@ public static class Program
         });
         GameAssets.Register(world);
         TutorialInstall.Register(world);
+        StartupTrace.Mark("scenes and assets registered");
         string? sceneName = SceneChoice.Resolve(options.Scene ?? BootScenes.Init, StandaloneScenes(), FlowScenes, out var sceneError);
         world.Scenes.Loaded += scene => Console.WriteLine($"dravo: scene {scene.Name} at {SinceStart().TotalMilliseconds:F0} ms");
         if (sceneName == null)
@@ -108,6 +115,7 @@ public static class Program
         try
         {
             host.Open();
+            StartupTrace.Mark("window open");
         }
         catch (InvalidOperationException e)
         {
@@ -124,8 +132,12 @@ public static class Program
         world.Settings = SettingsStore.Open();
         world.ProtectedSettings = SettingsStore.OpenProtected();
         // The same set-up as every test scene's, before the first screen is built.
+        StartupTrace.Mark("settings open");
         GameSetup.Prepare(world);
+        if (BootScenes.IsGameScene(sceneName)) GameSetup.DecodeFirstPagesAhead(world);
+        StartupTrace.Mark("atlases registered");
         world.Scenes.Load(sceneName);
+        StartupTrace.Mark($"scene {sceneName} built");
         var driver = options.AutoDrive ? new AutoDriver(world, options.AutoDriveRaces) : null;
         if (driver != null)
         {
@@ -200,6 +212,7 @@ public static class Program
                 string? shot = driver?.Moment is { } moment && options.ScreenshotPath != null ? MomentShotPath(options.ScreenshotPath, moment) : null;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 goOn = host.RunFrame(shot);
+                if (frames <= 3) StartupTrace.Mark($"frame {frames} done");
                 driver?.FrameDone(GC.GetAllocatedBytesForCurrentThread() - before);
                 if (shot != null) Console.WriteLine($"dravo: wrote {Path.GetFullPath(shot)}");
             }

@@ -164,6 +164,19 @@ public static class ArtAtlases
         }
     }
 
+    /// <summary>
+    /// Starts decoding, on worker threads, the pages of <paramref name="atlasName"/> that hold pictures of the
+    /// given page groups (<see cref="ArtCatalogue.PageGroup"/>), so their first draw only uploads them.
+    /// </summary>
+    public static void DecodeAhead(World world, string atlasName, params string[] pageGroups)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (!Known.TryGetValue(world, out var map) || !map.TryGetValue(atlasName, out var atlas)) return;
+        foreach (var name in atlas.SpriteNames)
+            if (Array.IndexOf(pageGroups, ArtCatalogue.PageGroup(atlasName, name)) >= 0)
+                atlas.GetSprite(name)?.Texture.DecodeAhead();
+    }
+
     /// <summary>Whether <paramref name="atlasName"/> was registered with <paramref name="world"/> through <see cref="Register"/>.</summary>
     public static bool IsRegistered(World world, string atlasName) =>
         Known.TryGetValue(world, out var map) && map.ContainsKey(atlasName);

@@ -211,7 +211,7 @@ internal sealed class RaylibRenderer : IRenderer
             return done;
         }
         Texture2D gpu;
-        if (texture.Pixels is { } pixels)
+        if ((texture.Pixels ?? texture.TakeDecodedAhead()) is { } pixels)
         {
             fixed (byte* p = pixels)
             {

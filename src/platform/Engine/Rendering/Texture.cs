@@ -67,5 +67,46 @@ public sealed class Texture
         return new Texture(name, width, height, null, rgba) { Smooth = smooth };
     }
 
+    // The file's pixels decoded on a worker ahead of the first draw, taken (once) by the window renderer.
+    private Task<byte[]?>? _decodedAhead;
+
+    /// <summary>
+    /// Starts decoding the PNG file on a worker thread, so the first draw only uploads it: for art the first
+    /// screens show, read while the start-up's other work runs. Does nothing for pixels made in code or
+    /// when started already; a file that fails to decode is read again at the draw, as without this.
+    /// </summary>
+    public void DecodeAhead()
+    {
+        if (Path is not { } path || _decodedAhead != null) return;
+        int width = Width, height = Height;
+        _decodedAhead = Task.Run(() => DecodeRgba(path, width, height));
+    }
+
+    /// <summary>The decode <see cref="DecodeAhead"/> started and nobody has taken yet, for waiting on it in tests.</summary>
+    internal Task? DecodingAhead => _decodedAhead;
+
+    /// <summary>The pixels <see cref="DecodeAhead"/> decoded, when they are ready now; null otherwise. The copy is given up either way.</summary>
+    internal byte[]? TakeDecodedAhead()
+    {
+        var ahead = _decodedAhead;
+        if (ahead == null) return null;
+        _decodedAhead = null;
+        return ahead.IsCompletedSuccessfully ? ahead.Result : null;
+    }
+
+    private static byte[]? DecodeRgba(string path, int width, int height)
+    {
+        try
+        {
+            using var bitmap = SkiaSharp.SKBitmap.Decode(path, new SkiaSharp.SKImageInfo(width, height, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul));
+            if (bitmap == null || bitmap.Width != width || bitmap.Height != height || bitmap.RowBytes != width * 4) return null;
+            return bitmap.GetPixelSpan().ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     public override string ToString() => $"{Name} ({Width}×{Height})";
 }

@@ -29,7 +29,8 @@ public sealed class TextureDecodeAheadTests : IDisposable
     {
         // The decode runs on a worker; the guard only stops a hang.
         Assert.True(texture.DecodingAhead!.Wait(Platform.Time.TestPatience.Of(30)));
-        return texture.TakeDecodedAhead();
+        using var decoded = texture.TakeDecodedAhead();
+        return decoded?.GetPixelSpan().ToArray();
     }
 
     [Fact]

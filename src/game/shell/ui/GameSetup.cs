@@ -53,12 +53,13 @@ public static class GameSetup
     }
 
     /// <summary>
-    /// Starts decoding the atlas pages the game's first screens draw from (the shared pages of the interface
-    /// and the icons, and the map's panel) on worker threads, for a start that goes on to them: their first
-    /// draw then only uploads them.
+    /// Starts decoding the atlas pages the game's first screens draw from (the curtain's car, the shared pages
+    /// of the interface and the icons, and the map's panel) on worker threads, for a start that goes on to
+    /// them: their first draw then only uploads them.
     /// </summary>
     public static void DecodeFirstPagesAhead(World world)
     {
+        ArtAtlases.DecodeAhead(world, ArtCatalogue.AtlasCars, ArtCatalogue.PageGroup(ArtCatalogue.AtlasCars, ArtCatalogue.Car(ShellTemplates.CurtainCar)));
         ArtAtlases.DecodeAhead(world, ArtCatalogue.AtlasUi, "", ArtCatalogue.PanelMap);
         ArtAtlases.DecodeAhead(world, ArtCatalogue.AtlasIcons, "");
     }

@@ -211,11 +211,19 @@ internal sealed class RaylibRenderer : IRenderer
             return done;
         }
         Texture2D gpu;
-        if ((texture.Pixels ?? texture.TakeDecodedAhead()) is { } pixels)
+        if (texture.Pixels is { } pixels)
         {
             fixed (byte* p = pixels)
             {
                 var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                gpu = Raylib.LoadTextureFromImage(image);
+            }
+        }
+        else if (texture.TakeDecodedAhead() is { } decoded)
+        {
+            using (decoded)
+            {
+                var image = new Image { Data = (void*)decoded.GetPixels(), Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 gpu = Raylib.LoadTextureFromImage(image);
             }
         }

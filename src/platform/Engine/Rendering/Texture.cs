@@ -68,7 +68,8 @@ public sealed class Texture
     }
 
     // The file's pixels decoded on a worker ahead of the first draw, taken (once) by the window renderer.
-    private Task<byte[]?>? _decodedAhead;
+    // They are held outside the managed heap and freed as soon as they are uploaded.
+    private Task<SkiaSharp.SKBitmap?>? _decodedAhead;
 
     /// <summary>
     /// Starts decoding the PNG file on a worker thread, so the first draw only uploads it: for art the first
@@ -85,25 +86,37 @@ public sealed class Texture
     /// <summary>The decode <see cref="DecodeAhead"/> started and nobody has taken yet, for waiting on it in tests.</summary>
     internal Task? DecodingAhead => _decodedAhead;
 
-    /// <summary>The pixels <see cref="DecodeAhead"/> decoded, when they are ready now; null otherwise. The copy is given up either way.</summary>
-    internal byte[]? TakeDecodedAhead()
+    /// <summary>
+    /// The pixels <see cref="DecodeAhead"/> decoded (RGBA, unpremultiplied, rows from the top), when they are
+    /// ready now; null otherwise. The caller owns and disposes them; a decode still running is let go and
+    /// freed when it ends.
+    /// </summary>
+    internal SkiaSharp.SKBitmap? TakeDecodedAhead()
     {
         var ahead = _decodedAhead;
         if (ahead == null) return null;
         _decodedAhead = null;
-        return ahead.IsCompletedSuccessfully ? ahead.Result : null;
+        if (ahead.IsCompletedSuccessfully) return ahead.Result;
+        ahead.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result?.Dispose(); }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        return null;
     }
 
-    private static byte[]? DecodeRgba(string path, int width, int height)
+    private static SkiaSharp.SKBitmap? DecodeRgba(string path, int width, int height)
     {
+        SkiaSharp.SKBitmap? bitmap = null;
         try
         {
-            using var bitmap = SkiaSharp.SKBitmap.Decode(path, new SkiaSharp.SKImageInfo(width, height, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul));
-            if (bitmap == null || bitmap.Width != width || bitmap.Height != height || bitmap.RowBytes != width * 4) return null;
-            return bitmap.GetPixelSpan().ToArray();
+            bitmap = SkiaSharp.SKBitmap.Decode(path, new SkiaSharp.SKImageInfo(width, height, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul));
+            if (bitmap == null || bitmap.Width != width || bitmap.Height != height || bitmap.RowBytes != width * 4)
+            {
+                bitmap?.Dispose();
+                return null;
+            }
+            return bitmap;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            bitmap?.Dispose();
             return null;
         }
     }

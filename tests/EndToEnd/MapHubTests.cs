@@ -63,6 +63,67 @@ public sealed class MapHubTests : GameFlowTest
     }
 
     [Fact]
+    public void A_read_asked_again_while_its_like_is_still_unanswered_shares_its_answer()
+    {
+        using var s = ClientSession.Start(kcp: false);
+        BootToMap(s);
+        string[] reads = ["attr.getAll", "user.info", "car.get", "inventory.get"];
+        bool AllAnswered() => reads.All(r => Exchanges(s, r).Count(e => e.Asked) == Exchanges(s, r).Count(e => !e.Asked));
+        bool Settled() => !Server.Instance!.Pers.FullRefreshUnderWay && s.Communicator.Requests.Count == 0 && AllAnswered();
+        s.Until(() => Server.Instance!.Pers.CurrentCar != null && Settled(), "every read answered");
+
+        // Login, the main scene and the map each ask for the player's state, one after another's answer.
+        foreach (var read in reads)
+        {
+            var waiting = 0;
+            foreach (var (asked, _) in Exchanges(s, read))
+            {
+                waiting += asked ? 1 : -1;
+                Assert.True(waiting <= 1, $"{read} went out again before its answer:\n{string.Join("\n", Exchanges(s, read).Select(e => e.Line))}");
+            }
+        }
+
+        // A race's end refreshes the player from its results and again as the player leaves for the map: with a
+        // slow server the second comes while the first waits, and rides on it.
+        var before = reads.ToDictionary(r => r, r => Exchanges(s, r).Count(e => e.Asked));
+        s.Server.Faults.AnswerDelay = TimeSpan.FromMilliseconds(400);
+        var model = Server.Instance!;
+        model.Pers.Update(true);
+        s.Until(() => Exchanges(s, "user.info").Count(e => e.Asked) > before["user.info"], "the first refresh on its way");
+        model.Pers.Update(true);
+        s.Until(Settled, "both refreshes answered");
+        s.Server.Faults.AnswerDelay = TimeSpan.Zero;
+
+        foreach (var read in reads)
+            Assert.True(Exchanges(s, read).Count(e => e.Asked) == before[read] + 1, $"{read} was asked more than once:\n{string.Join("\n", Exchanges(s, read).Select(e => e.Line))}");
+    }
+
+    // The server's log lines of one read, in order: each request (an action by its id) and each answer to one.
+    private static List<(bool Asked, string Line)> Exchanges(ClientSession s, string read)
+    {
+        var ids = new HashSet<string>();
+        var list = new List<(bool, string)>();
+        foreach (var line in s.ServerLog.ToArray())
+        {
+            var request = line.Contains("] <- ", StringComparison.Ordinal);
+            if (!request && !line.Contains("] -> ", StringComparison.Ordinal))
+                continue;
+            var at = line.IndexOf(" id=", StringComparison.Ordinal);
+            if (at < 0)
+                continue;
+            var id = line[(at + 4)..].Split(' ')[0];
+            if (request && (line.Contains($"] <- {read} ", StringComparison.Ordinal) || line.Contains($"\"actionID\":\"{read}\"", StringComparison.Ordinal)))
+            {
+                ids.Add(id);
+                list.Add((true, line));
+            }
+            else if (!request && id != "0" && ids.Remove(id))
+                list.Add((false, line));
+        }
+        return list;
+    }
+
+    [Fact]
     public void A_chest_unlocked_by_the_server_counts_down_in_its_slot_and_a_tap_once_open_sends_chest_open()
     {
         using var s = ClientSession.Start(kcp: false);

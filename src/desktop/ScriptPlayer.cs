@@ -376,13 +376,13 @@ internal sealed class ScriptPlayer
     {
         var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
         var ui = UiSystem.Of(mWorld);
-        if (Reaches(ui, centre, target)) return centre;
+        if (ShownObjects.Reaches(ui, centre, target)) return centre;
         for (int row = 1; row < AimGrid; row++)
         {
             for (int col = 1; col < AimGrid; col++)
             {
                 var p = new Vector2(rect.X + rect.Width * col / AimGrid, rect.Y + rect.Height * row / AimGrid);
-                if (p.X >= 0 && p.Y >= 0 && p.X < mWorld.ScreenWidth && p.Y < mWorld.ScreenHeight && Reaches(ui, p, target)) return p;
+                if (p.X >= 0 && p.Y >= 0 && p.X < mWorld.ScreenWidth && p.Y < mWorld.ScreenHeight && ShownObjects.Reaches(ui, p, target)) return p;
             }
         }
         return centre;
@@ -390,60 +390,11 @@ internal sealed class ScriptPlayer
 
     private const int AimGrid = 8;
 
-    private static bool Reaches(UiSystem ui, Vector2 at, Node target) =>
-        ui.Raycast(at) is { } hit && Within(hit.Node, target);
-
     private static bool Near(Rect a, Rect b) =>
         MathF.Abs(a.X - b.X) < 0.5f && MathF.Abs(a.Y - b.Y) < 0.5f && MathF.Abs(a.Width - b.Width) < 0.5f && MathF.Abs(a.Height - b.Height) < 0.5f;
 
-    /// <summary>
-    /// The shown object a name or path ("ShopWindow/Tabs/Hard") means: the path's first name anywhere,
-    /// the rest below it. Of several, the one highest on the screen that a click at its centre would
-    /// reach; else the one drawn on top (the highest canvas, then the last drawn).
-    /// </summary>
-    public Node? Resolve(string target)
-    {
-        int slash = target.IndexOf('/');
-        string first = slash < 0 ? target : target[..slash];
-        string? rest = slash < 0 ? null : target[(slash + 1)..];
-        var found = new List<Node>();
-        foreach (var scene in new[] { mWorld.Scenes.Current, mWorld.Scenes.Persistent })
-        {
-            foreach (var root in scene.Roots)
-                Walk(root, first, rest, found);
-        }
-        if (found.Count <= 1) return found.Count == 1 ? found[0] : null;
-        // Of those a click reaches, the one highest on the screen, then leftmost: in a list of rows of one
-        // name, the top row.
-        var ui = UiSystem.Of(mWorld);
-        Node? top = null;
-        Rect topRect = default;
-        foreach (var node in found)
-        {
-            if (node.GetComponent<RectTransform>() is not { } rt) continue;
-            var r = rt.ScreenRect;
-            if (!Reaches(ui, new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), node)) continue;
-            if (top == null || r.Y < topRect.Y - 0.5f || (MathF.Abs(r.Y - topRect.Y) <= 0.5f && r.X < topRect.X))
-            {
-                top = node;
-                topRect = r;
-            }
-        }
-        if (top != null) return top;
-        Node? best = null;
-        int bestOrder = int.MinValue;
-        foreach (var node in found)
-        {
-            int order = CanvasOrder(node);
-            // Equal orders go to the later object: it is drawn over the earlier.
-            if (order >= bestOrder)
-            {
-                best = node;
-                bestOrder = order;
-            }
-        }
-        return best;
-    }
+    /// <summary>The shown object a name or path means (<see cref="ShownObjects.Find"/>).</summary>
+    public Node? Resolve(string target) => ShownObjects.Find(mWorld, target);
 
     // The nearest scroll view above the object that has a viewport to look through.
     private static ScrollView? Holder(Node node)
@@ -453,33 +404,6 @@ internal sealed class ScriptPlayer
             if (n.GetComponent<ScrollView>() is { Viewport: not null, Enabled: true } scroll && (scroll.Vertical || scroll.Horizontal)) return scroll;
         }
         return null;
-    }
-
-    private static bool Within(Node node, Node ancestor)
-    {
-        for (var n = node; n != null; n = n.Parent)
-        {
-            if (n == ancestor) return true;
-        }
-        return false;
-    }
-
-    private static void Walk(Node node, string first, string? rest, List<Node> found)
-    {
-        if (!node.ActiveInHierarchy) return;
-        if (node.Name == first && (rest == null ? node : node.Find(rest)) is { ActiveInHierarchy: true } hit)
-            found.Add(hit);
-        foreach (var child in node.Children)
-            Walk(child, first, rest, found);
-    }
-
-    private static int CanvasOrder(Node node)
-    {
-        for (var n = node; n != null; n = n.Parent)
-        {
-            if (n.GetComponent<Canvas>() is { } canvas) return canvas.SortOrder;
-        }
-        return int.MinValue + 1;
     }
 
     private static string? LabelText(Node? node) =>

@@ -15,12 +15,18 @@ public sealed class MapHubTests : GameFlowTest
     {
     }
 
-    internal static void BootToMap(ClientSession s)
+    /// <summary>From the boot onto the map; with <paramref name="lessons"/> the tutorial is installed as in the game (the policy taken as agreed, so the first-start race does not come first).</summary>
+    internal static void BootToMap(ClientSession s, bool lessons = false)
     {
         s.PointGameAtServer();
         var loaded = new List<string>();
         BootScenes.Register(s.Host.World.Scenes);
         GameAssets.Register(s.Host.World);
+        if (lessons)
+        {
+            TutorialInstall.Register(s.Host.World);
+            s.Host.World.Settings.SetInt("com.korvel.app.PolicyApproved", 1);
+        }
         s.Host.World.Scenes.Loaded += scene => loaded.Add(scene.Name);
         s.Host.World.Scenes.Load(BootScenes.Init);
         s.Until(() => loaded.Contains(BootScenes.Main) && Server.Instance?.Pers.PlayerData != null, "the main scene with the player");

@@ -68,7 +68,7 @@ public sealed class PlayerProfileWindow : Window
     protected override void OnEnable()
     {
         Fill();
-        Main.EscapePressedHandler = mEscapeHandler;
+        Main.TakeBackKey(mEscapeHandler);
     }
 
     protected override void OnDisable() => ReleaseEscape();
@@ -230,6 +230,6 @@ public sealed class PlayerProfileWindow : Window
 
     private void ReleaseEscape()
     {
-        if (Main.EscapePressedHandler == mEscapeHandler) Main.EscapePressedHandler = null;
+        Main.ReleaseBackKey(mEscapeHandler);
     }
 }

@@ -48,7 +48,7 @@ public sealed class PlayerStatisticsWindow : Window
     protected override void OnEnable()
     {
         Fill();
-        Main.EscapePressedHandler = mEscapeHandler;
+        Main.TakeBackKey(mEscapeHandler);
     }
 
     protected override void OnDisable() => ReleaseEscape();
@@ -80,6 +80,6 @@ public sealed class PlayerStatisticsWindow : Window
 
     private void ReleaseEscape()
     {
-        if (Main.EscapePressedHandler == mEscapeHandler) Main.EscapePressedHandler = null;
+        Main.ReleaseBackKey(mEscapeHandler);
     }
 }

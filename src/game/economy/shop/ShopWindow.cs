@@ -236,15 +236,14 @@ public sealed class ShopWindow : Window, IShopWindow, IMapFeatureWindow
         server.VipBought += OnVipBought;
         server.LogicUpdated += FillItems;
         ShopStore.For(World).RequestDescriptions();
-        Main.EscapePressedHandler = mBackHandler;
+        Main.TakeBackKey(mBackHandler);
         if (VipTimeLeftLabel != null)
             mVipTimerRoutine = StartRoutine(VipCountdown());
     }
 
     protected override void OnDisable()
     {
-        if (Main.EscapePressedHandler == mBackHandler)
-            Main.EscapePressedHandler = null;
+        Main.ReleaseBackKey(mBackHandler);
         if (mVipTimerRoutine != null)
             StopRoutine(mVipTimerRoutine);
         mVipTimerRoutine = null;
@@ -266,8 +265,7 @@ public sealed class ShopWindow : Window, IShopWindow, IMapFeatureWindow
 
     private void OnBack()
     {
-        if (Main.EscapePressedHandler == mBackHandler)
-            Main.EscapePressedHandler = null;
+        Main.ReleaseBackKey(mBackHandler);
         Hide();
     }
 

@@ -59,19 +59,19 @@ public sealed class AchievementsWindow : Window
 
     protected override void OnEnable()
     {
-        Main.EscapePressedHandler = mEscapeHandler;
+        Main.TakeBackKey(mEscapeHandler);
         AnalyticsHub.CurrentWindowName = Node.Name;
         Model.GetBadges(OnBadgeGet);
     }
 
     protected override void OnDisable()
     {
-        if (Main.EscapePressedHandler == mEscapeHandler) Main.EscapePressedHandler = null;
+        Main.ReleaseBackKey(mEscapeHandler);
     }
 
     public void Hide()
     {
-        if (Main.EscapePressedHandler == mEscapeHandler) Main.EscapePressedHandler = null;
+        Main.ReleaseBackKey(mEscapeHandler);
         if (Node.ActiveSelf) PlayHideAnimation();
     }
 

@@ -74,7 +74,7 @@ public sealed class TasksWindow : Window, IMapFeatureWindow
             DailyBonusAvailableIcon?.SetActive(Model.HasDailyBonus);
         }
         SwitchPanels(CurrentPanelIsTasks);
-        Main.EscapePressedHandler = mEscapeHandler;
+        Main.TakeBackKey(mEscapeHandler);
     }
 
     protected override void OnDisable() => ReleaseEscape();
@@ -125,6 +125,6 @@ public sealed class TasksWindow : Window, IMapFeatureWindow
 
     private void ReleaseEscape()
     {
-        if (Main.EscapePressedHandler == mEscapeHandler) Main.EscapePressedHandler = null;
+        Main.ReleaseBackKey(mEscapeHandler);
     }
 }

@@ -144,7 +144,7 @@ public sealed class CampaignMissionsWindow : Window
         Context.RacedMission = null;
         AnalyticsHub.CurrentWindowName = Node.Name;
         mEscapeHandler = OnEscapePressed;
-        Main.EscapePressedHandler = mEscapeHandler;
+        Main.TakeBackKey(mEscapeHandler);
     }
 
     protected override void OnDisable()
@@ -186,8 +186,7 @@ public sealed class CampaignMissionsWindow : Window
     // The chapters window under this one gets the back key again.
     private void ReleaseEscape()
     {
-        if (mEscapeHandler != null && Main.EscapePressedHandler == mEscapeHandler)
-            Main.EscapePressedHandler = CampaignChaptersWindow.Instance?.EscapeHandler;
+        Main.ReleaseBackKey(mEscapeHandler);
         mEscapeHandler = null;
     }
 }

@@ -43,6 +43,8 @@ public interface IChooseRaceContext
     void ShowChestInfo(ChestItem chest);
     /// <summary>Loads the race screen (not a training race).</summary>
     void StartRace();
+    /// <summary>The campaign mission the window was opened for is not raced after all: the mark that it is goes.</summary>
+    void ForgetCampaignMission();
 }
 
 /// <summary>The race choice against the game model and the main scene.</summary>
@@ -118,6 +120,13 @@ public class GameChooseRaceContext : IChooseRaceContext
     public void ShowChestInfo(ChestItem chest) => ChestInfoWindow.ShowOnTop(chest);
 
     public virtual void StartRace() => Main.Instance?.LoadRace(false);
+
+    public void ForgetCampaignMission()
+    {
+        RaceState.Mode = RaceState.RaceMode.Regular;
+        if (S is { } server)
+            server.Race.CampaignMission = null;
+    }
 }
 
 /// <summary>
@@ -219,7 +228,7 @@ public sealed class ChooseRaceWindow : Window, IMapFeatureWindow
         if (Context.Energy <= 0)
             Context.RefreshPlayer();
         mEscapeHandler = OnEscapePressed;
-        Main.EscapePressedHandler = mEscapeHandler;
+        Main.TakeBackKey(mEscapeHandler);
         if (Context.Energy <= 0)
             Context.NotEnoughEnergy();
     }
@@ -241,13 +250,16 @@ public sealed class ChooseRaceWindow : Window, IMapFeatureWindow
     public void Hide()
     {
         ReleaseEscape();
+        // Left without a race, a campaign mission is not being raced: the map must not bring the campaign back
+        // as after one.
+        if (!Starting && Context.CampaignMode)
+            Context.ForgetCampaignMission();
         PlayHideAnimation(null);
     }
 
     private void ReleaseEscape()
     {
-        if (mEscapeHandler != null && Main.EscapePressedHandler == mEscapeHandler)
-            Main.EscapePressedHandler = null;
+        Main.ReleaseBackKey(mEscapeHandler);
         mEscapeHandler = null;
     }
 

@@ -42,6 +42,8 @@ public static partial class GameAssets
     private static Node BuildCommonWindows(World world) => new("CommonWindows")
     {
         RectTransform.Stretch(),
+        // A window opened from another is drawn over it, whatever the order they are built in below.
+        new WindowsOrder(),
         GarageTemplates.BuildLookups(world),
         GarageTemplates.BuildLevelUpWindow(world),
         EconomyTemplates.BuildNoEnergyWindow(world),

@@ -20,7 +20,6 @@ public sealed class ChatWindow : Window, IMapFeatureWindow
     private bool mIgnoreChannelToggle;
     private bool mHiding;
     private Window? mOpenedOver;
-    private Action? mOpenerBackKey;
 
     public ChatWindow() => mEscapeHandler = OnEscapePressed;
 
@@ -93,7 +92,6 @@ public sealed class ChatWindow : Window, IMapFeatureWindow
     public void Open()
     {
         mOpenedOver = null;
-        mOpenerBackKey = null;
         Show();
     }
 
@@ -102,7 +100,6 @@ public sealed class ChatWindow : Window, IMapFeatureWindow
     {
         SwitchToClanOnShow = true;
         mOpenedOver = ClansWindow.Instance is { IsActive: true } clans ? clans : null;
-        mOpenerBackKey = mOpenedOver != null ? Main.EscapePressedHandler : null;
         Show();
     }
 
@@ -112,18 +109,12 @@ public sealed class ChatWindow : Window, IMapFeatureWindow
         Node.SetActive(true);
     }
 
-    // Closing returns to the window the chat was opened over, with its back key, rather than to the map.
+    // Closing returns to the window the chat was opened over (which has the back key again), not to the map.
     private bool ReturnToOpener()
     {
         var opener = mOpenedOver;
-        var backKey = mOpenerBackKey;
         mOpenedOver = null;
-        mOpenerBackKey = null;
-        if (opener is not { IsAlive: true } || !opener.Node.ActiveInHierarchy)
-            return false;
-        if (Main.EscapePressedHandler == null)
-            Main.EscapePressedHandler = backKey;
-        return true;
+        return opener is { IsAlive: true } && opener.Node.ActiveInHierarchy;
     }
 
     protected override void OnEnable()
@@ -160,7 +151,7 @@ public sealed class ChatWindow : Window, IMapFeatureWindow
         }
 
         AnalyticsHub.CurrentWindowName = Node.Name;
-        Main.EscapePressedHandler = mEscapeHandler;
+        Main.TakeBackKey(mEscapeHandler);
     }
 
     protected override void OnDisable()
@@ -239,7 +230,6 @@ public sealed class ChatWindow : Window, IMapFeatureWindow
 
     private void ReleaseEscape()
     {
-        if (Main.EscapePressedHandler == mEscapeHandler)
-            Main.EscapePressedHandler = null;
+        Main.ReleaseBackKey(mEscapeHandler);
     }
 }

@@ -61,9 +61,7 @@ public static class TutorialRaceTemplates
         var lessons = new Node("Lessons")
         {
             Components = [new Canvas { SortOrder = LessonsSortOrder }, RectTransform.Stretch()],
-            Children = [new Node("Countdown") { RectTransform.At(Anchor.Center, 0, 120, 600, 260), countdown }, dialog],
         };
-        // The hold-nitro tip rides on the nitro button's ring.
         var host = new LessonHost(dialog.GetComponent<SimpleTextTutorialDialog>()!);
         tutorial.Lessons = new TutorialGraphRunner(TutorialAssets.RaceLessons(), host);
         tutorial.CountdownLabel = countdown;
@@ -76,6 +74,21 @@ public static class TutorialRaceTemplates
             lessons.Add(hole);
             tutorial.Hints[hint] = hole;
         }
+        // What the ringed control is for, while the race waits for it (the hold-nitro tip among them).
+        var tipLabel = new Label { FontSize = Style.Tutorial.SpeechFont, Bold = true, Color = Style.Colors.TextOnDark, Alignment = TextAnchor.MiddleCenter, Wrap = true, AutoSize = true, MinFontSize = Style.Tutorial.SpeechFontMin };
+        var tip = new Node("Tip")
+        {
+            RectTransform.At(Anchor.Center, 0, -150, 1100, 120),
+            new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Tutorial.SpeechPanel, RaycastTarget = false },
+            new Node("Label") { RectTransform.Stretch(30, 8, 30, 8), tipLabel },
+        };
+        tip.SetActive(false);
+        lessons.Add(tip);
+        tutorial.Tip = tip;
+        tutorial.TipLabel = tipLabel;
+        // The lesson's box over the hints, and the start's count over the box: nothing a lesson speaks of is under it.
+        lessons.Add(dialog);
+        lessons.Add(new Node("Countdown") { RectTransform.At(Anchor.Center, 0, 120, 600, 260), countdown });
 
 #if DEBUG
         // Above the lessons' tap area, so it answers while a lesson is up too.

@@ -125,6 +125,8 @@ public sealed class SetMaterialWindowTests : UpgradeWindowsTest
         Assert.False(Shown(Material));
         Assert.Equal(["MaterialsInstalled"], Tutorial.Events);
         Assert.True(Details.Slots[0]!.Installed);
+        // Nothing to wait for, nothing to be told.
+        Assert.Equal(0, Tutorial.WaitsTold);
     }
 
     public enum End
@@ -157,6 +159,11 @@ public sealed class SetMaterialWindowTests : UpgradeWindowsTest
         Model.RaisePersInfoUpdated();
         Host.Step(2);
         Assert.True(Shown(Material.InstallationContainer));
+        // The countdown's first showing says what the wait is and how to end it; a refresh during it says nothing more.
+        Assert.Equal(1, Tutorial.WaitsTold);
+        Model.RaisePersInfoUpdated();
+        Host.Step(2);
+        Assert.Equal(1, Tutorial.WaitsTold);
 
         switch (end)
         {

@@ -113,6 +113,11 @@ public sealed class ShopTests : GameFlowTest
         s.Until(() => (confirm = s.Host.World.Find(PurchaseConfirmView.NodeName)?.GetComponent<PurchaseConfirmView>()) != null, "the store's confirmation");
         confirm!.Answer(true);
         s.Until(() => model.Pers.PlayerData!.MoneyHard == gems + 550, "the gems granted");
+        // What was bought shows as a reward, the shop still open behind it, and its card raises the bar.
+        var popup = ItemBoughtWindow.Instance!;
+        s.Until(() => popup.Node.ActiveSelf && popup.CurrentCard == popup.ItemMoneyHard && popup.CurrentCard!.Count == 550, "the gems' reward pop-up");
+        Assert.True(shop.IsActive);
+        DismissPopupsUntil(s, () => true, "the pop-up read");
         s.Until(() => s.Host.World.Settings.GetString(DesktopStore.PendingKey).Length == 0, "the purchase finished in the store");
         // A later start hands over nothing: the purchase reached the server once.
         ShopStore.Reset();

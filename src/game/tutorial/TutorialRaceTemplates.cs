@@ -78,7 +78,8 @@ public static class TutorialRaceTemplates
         var tipLabel = new Label { FontSize = Style.Tutorial.SpeechFont, Bold = true, Color = Style.Colors.TextOnDark, Alignment = TextAnchor.MiddleCenter, Wrap = true, AutoSize = true, MinFontSize = Style.Tutorial.SpeechFontMin };
         var tip = new Node("Tip")
         {
-            RectTransform.At(Anchor.Center, 0, -150, 1100, 120),
+            // In the sky, clear of the cars, the controls it rings and the start's count.
+            RectTransform.At(Anchor.Center, 0, 300, 1100, 120),
             new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Tutorial.SpeechPanel, RaycastTarget = false },
             new Node("Label") { RectTransform.Stretch(30, 8, 30, 8), tipLabel },
         };
@@ -132,9 +133,9 @@ public static class TutorialRaceTemplates
     /// <summary>The policy window: the policy's summary, a button that opens it and one that accepts it.</summary>
     public static Node BuildPolicyWindow(World world)
     {
-        var policy = new PolicyWindow();
         var title = new Label { FontSize = Style.FontSize.DialogTitle, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Style.Colors.TextOnDark, Wrap = false, AutoSize = true, MinFontSize = Style.FontSize.DialogTitleMin };
         var text = new Label { FontSize = Style.Tutorial.PolicyFont, Alignment = TextAnchor.MiddleCenter, Color = Style.Colors.TextOnDark, Wrap = true, AutoSize = true, MinFontSize = Style.Tutorial.PolicyFontMin };
+        var policy = new PolicyWindow { Text = text };
         var agree = ShellTemplates.ArtButton(world, "Agree", RectTransform.At(Anchor.Bottom, Style.Dialog.ButtonPairOffset, Style.Dialog.ButtonBottom, Style.Dialog.ButtonWidth, Style.Dialog.ButtonHeight, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen, "", policy.OnButtonAgreePressed);
         var read = ShellTemplates.ArtButton(world, "ReadPolicy", RectTransform.At(Anchor.Bottom, -Style.Dialog.ButtonPairOffset, Style.Dialog.ButtonBottom, Style.Dialog.ButtonWidth, Style.Dialog.ButtonHeight, new Vector2(0.5f, 0)), ArtCatalogue.ButtonBlue, "", policy.ShowPolicy);
         Bind(agree, "POLICY_WINDOW_AGREE");

@@ -29,6 +29,8 @@ public static class Style
         public static readonly Color Premium = Color.FromHex("#7FD4FF");
         /// <summary>A dark see-through plate that makes light text readable over a bright picture.</summary>
         public static readonly Color Plate = new(12, 20, 40, 150);
+        /// <summary>A light see-through fill that grows over a button while it is held down for its count.</summary>
+        public static readonly Color HoldFill = new(255, 255, 255, 110);
 
         /// <summary>A picture drawn as it is: white multiplies nothing.</summary>
         public static readonly Color NoTint = Color.White;

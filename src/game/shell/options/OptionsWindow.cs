@@ -189,7 +189,12 @@ public sealed class OptionsWindow : Window
         Restart();
     }
 
-    public void ShowPolicy() => SystemBrowser.Open(PolicyWindow.PolicyAddress(LocaleManager.GetString(PolicyWindow.PolicyUrlKey)));
+    public void ShowPolicy()
+    {
+        var address = PolicyWindow.PolicyAddress(LocaleManager.GetString(PolicyWindow.PolicyUrlKey));
+        if (!SystemBrowser.Open(address))
+            DialogWindows.ShowMessageWindow(string.Empty, PolicyWindow.NoBrowserText(address), null);
+    }
 
     public void ShowRestoreAccountWindow()
     {

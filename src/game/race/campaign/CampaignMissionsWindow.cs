@@ -175,6 +175,22 @@ public sealed class CampaignMissionsWindow : Window
         Node.SetActive(false);
     }
 
+    /// <summary>
+    /// A mission's marker tapped: the current mission starts as from the start button; another tells the player
+    /// it is won already or waits for the missions before it.
+    /// </summary>
+    public void OnMissionClick(QuorvTableCampaignItem mission)
+    {
+        ArgumentNullException.ThrowIfNull(mission);
+        if (Context.Current is not { } current)
+            return;
+        if (mission.id == current.id)
+            ShowMission();
+        else
+            Context.Tell(mission.chapter < current.chapter || mission.chapter == current.chapter && mission.mission < current.mission
+                ? "CAMPAIGN_MISSION_WON" : "CAMPAIGN_MISSION_LOCKED");
+    }
+
     public void Hide()
     {
         ReleaseEscape();

@@ -139,7 +139,8 @@ public sealed class AccountTests : IDisposable
         var previousSdk = SocialSdk.Shared;
         try
         {
-            SocialSdk.Shared = new SocialSdk { SignInUrl = s.Server.SocialSignInUrl };
+            // The player confirms the sign-in screen the login shows.
+            SocialSdk.Shared = new SocialSdk { SignInUrl = s.Server.SocialSignInUrl, SignInScreen = (_, answer) => answer("Ann") };
             FacebookProvider.ResetForTests();
             UseDevice("social-a");
             _ = s.Communicator;

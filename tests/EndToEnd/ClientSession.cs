@@ -75,6 +75,7 @@ internal sealed class ClientSession : IDisposable
             TablesPaths = [tablesUrl ?? Server.TablesUrl],
             LogReporterUrl = Server.LogBatchUrl,
             PicturesUrl = Server.PicturesUrl,
+            SocialSignInUrl = Server.SocialSignInUrl,
             ClientKey = LocalServerOptions.DefaultClientKey,
         });
 

@@ -83,6 +83,9 @@ public sealed class RaceWindowsTests : IDisposable
             race.PlayerContoller!.OnBtnUseNitroPressed();
     }
 
+    private static int Fuel(ModelHarness h) =>
+        h.Session.Result(h.Session.Server.Core.GameActions.QueryAsync(h.UserId, p => p.Amount(Dravo.Server.Actions.StockKind.Item, 2)), "the fuel held");
+
     [Fact]
     public void Race_choice_race_cards_results_and_statistics_agree_with_the_server()
     {
@@ -134,6 +137,7 @@ public sealed class RaceWindowsTests : IDisposable
             var energy = h.Model.Pers.PlayerData!.Energy;
             Assert.Equal(energy.ToString(), choice.EnergyCurrentLabel!.Text);
             var racesBefore = h.Model.Pers.PlayerData.RaceCount;
+            var fuelBefore = Fuel(h);
 
             choice.OnButtonRaceClick();
             Assert.Equal((energy - 1).ToString(), choice.EnergyCurrentLabel.Text);
@@ -149,6 +153,8 @@ public sealed class RaceWindowsTests : IDisposable
                 return finish != null && ui.Flow?.Phase == RaceFlowPhase.Ending;
             }, "the race's ending", () => $"race {race}, finish {finish != null}, phase {ui.Flow?.Phase}, started {RaceState.RaceStarted}, line {RaceState.RaceFinishReached}, gear {ui.PlayerContoller?.Driver?.CarParams?.Gear}, outcomes {string.Join("; ", outcomes)}, heard {string.Join(" ", h.Heard.TakeLast(8).Select(m => m.Name + ":" + m.Code))}");
 
+            // Fuel lasts the one race it boosted: by the finish the race has used one up.
+            Assert.Equal(Math.Max(0, fuelBefore - 1), Fuel(h));
             outcomes.Add($"win {finish!.SafeGetValue("isWin", false)} {finish.SafeGetValue("time", 0)} vs {(finish["other"] as QuorvObject)?.SafeGetValue("time", 0)} car {h.Model.Pers.CurrentCar?.AwesomePoints}");
             // The card pick of a won race: every card opened at the price it showed.
             int paid = 0, hardWon = 0;
@@ -202,6 +208,10 @@ public sealed class RaceWindowsTests : IDisposable
             // The results: the race's experience as the server gave it.
             h.Until(() => ui.Node.FindComponent<RaceResultsWindow>() is { Filled: true } r && r.Node.ActiveInHierarchy, "the results");
             var results = ui.Node.FindComponent<RaceResultsWindow>()!;
+            // The window shows the fuel used and counts what is left after the race (and what its cards brought).
+            Assert.Equal(fuelBefore > 0, results.PlayerPanel!.FuelUsedIcon!.ActiveSelf);
+            var fuelLeft = Fuel(h);
+            h.Until(() => results.FuelAmountLabel!.Text == "x" + fuelLeft, "the fuel left in the results");
             var exp = finish.SafeGetValue("exp", 0);
             Assert.Equal(LocaleManager.FormatString("RACE_RESULTS_EXP", exp.ToString()), results.PlayerPanel!.ExperienceLabel!.Text);
             h.Until(() => h.Attribute("exp") == expBefore + exp + TaskExperience(h, heardBefore), "the race's experience on the server");

@@ -19,7 +19,8 @@ public sealed class TestKcpClient : ITestClient
 
     private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
     private readonly KcpEngine _engine;
-    private readonly ConcurrentQueue<byte[]> _outgoing = new();
+    // Data frames to frame and send, or (Raw) whole KCP messages to send as they are.
+    private readonly ConcurrentQueue<(byte[] Bytes, bool Raw)> _outgoing = new();
     private readonly EnvelopeInbox _inbox;
     private readonly MessagePackSerializerNonAlloc _writer = new();
     private readonly QuorvMessageCompressor _compressor = new();
@@ -131,7 +132,7 @@ public sealed class TestKcpClient : ITestClient
                 BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(1), payload.Count + 4);
             }
         }
-        _outgoing.Enqueue(frame);
+        _outgoing.Enqueue((frame, false));
     }
 
     /// <summary>Sends raw bytes as the payload of one plain data frame, damaged ones included.</summary>
@@ -141,8 +142,12 @@ public sealed class TestKcpClient : ITestClient
         frame[0] = 4;
         BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(1), payload.Length + 4);
         payload.CopyTo(frame, 5);
-        _outgoing.Enqueue(frame);
+        _outgoing.Enqueue((frame, false));
     }
+
+    /// <summary>Sends one chunk of a message as it stands, however it fits the others: id, index, count and payload.</summary>
+    public void SendChunk(byte id, byte index, byte count, ReadOnlySpan<byte> payload) =>
+        _outgoing.Enqueue(([5, id, index, count, .. payload], true));
 
     public async Task<QuorvObject> RequestAsync(string type, QuorvObject? data = null, bool compress = false)
     {
@@ -189,8 +194,13 @@ public sealed class TestKcpClient : ITestClient
                 }
                 if (_handshake.Task.IsCompleted)
                 {
-                    while (_outgoing.TryDequeue(out var frame))
-                        SendFrame(frame);
+                    while (_outgoing.TryDequeue(out var item))
+                    {
+                        if (item.Raw)
+                            SendKcp(item.Bytes);
+                        else
+                            SendFrame(item.Bytes);
+                    }
                 }
                 if (_sendDisconnect)
                 {

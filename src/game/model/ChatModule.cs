@@ -100,9 +100,20 @@ public sealed class ChatModule : ServerModule
                     DialogWindows.ShowMessageWindow(Korvel.Utils.LocaleManager.GetString("DISCONNECT_WINDOW_HEADER"), string.Empty,
                         notInChannelClosed == null ? null : _ => notInChannelClosed());
                     break;
+                case TooManyMessagesCode:
+                    ShowTooManyMessagesWindow();
+                    break;
             }
         });
     }
+
+    /// <summary>The server's refusal of a line sent faster than the player's chat rate allows, in either chat.</summary>
+    public const string TooManyMessagesCode = "tooManyMessages";
+
+    /// <summary>Tells the player his line was refused for coming too fast; a later one goes through.</summary>
+    public static void ShowTooManyMessagesWindow() =>
+        DialogWindows.ShowMessageWindow(Korvel.Utils.LocaleManager.GetString("CHAT_WIN_TOO_FAST_TITLE"),
+            Korvel.Utils.LocaleManager.GetString("CHAT_WIN_TOO_FAST_TEXT"), null);
 
     public override void OnSecondsTimerTick()
     {

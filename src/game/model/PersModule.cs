@@ -14,6 +14,7 @@ public sealed class PersModule : ServerModule
     private bool mFirstUpdate;
     private int mCurrentCarIndex;
     private bool mFullInfoUpdate;
+    private (int UserId, string Name, bool UserDefined)? mNameSent;
 
     public PersModule(Server server)
         : base(server)
@@ -386,9 +387,20 @@ public sealed class PersModule : ServerModule
         QuorvApi.UserAttr?.UserAttributes?.SetNameplateID(id, true, null);
     }
 
+    /// <summary>
+    /// Sends the player's name and whether he chose it. One start names the player at its first update and again
+    /// each time the social login completes, mostly alike: a name this account was already sent in this run
+    /// (with the same flag) is not sent again.
+    /// </summary>
     public void SetName(string name, bool userDefined)
     {
-        ServerLink.Current.RequestActionRun("user.setName", new QuorvObject { ["name"] = name });
+        var link = ServerLink.Current;
+        if (mNameSent == (link.UserID, name, userDefined))
+            return;
+        // Only a name that goes out counts as sent: without a login the action is dropped.
+        if (link.LoggedIn)
+            mNameSent = (link.UserID, name, userDefined);
+        link.RequestActionRun("user.setName", new QuorvObject { ["name"] = name });
         QuorvApi.UserAttr?.Set("nameIsUserDefined", userDefined ? 1 : 0, null);
     }
 

@@ -270,8 +270,10 @@ public sealed class RaceModule : ServerModule
     {
         if (errorCode != "ok")
         {
-            // Without an event the race flow would wait for a rival that never comes.
-            mServer.RaceInitFailed?.Invoke(errorCode, data);
+            // Without an event the race flow would wait for a rival that never comes; a lack of energy or money
+            // is the facade's to report, as for matchmaking.
+            if (errorCode != "notEnoughMoney" && errorCode != "noEnergy")
+                mServer.RaceInitFailed?.Invoke(errorCode, data);
             return;
         }
 

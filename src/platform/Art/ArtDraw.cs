@@ -6,6 +6,12 @@ namespace Platform.Art;
 /// The shared drawing vocabulary of the recipes, so every picture has the same look: vertical
 /// gradients, a glossy top, a dark outline and a soft shadow under the shape.
 /// </summary>
+/// <remarks>
+/// Recipes run on many threads at once (the game server draws its pictures per request). Every native
+/// object a recipe makes is held in a variable and disposed by the recipe itself; a shader or filter made
+/// inline and handed straight to a paint would be left to the finalizer thread, which may release it while
+/// the paint is still taking it over, and a native use of freed memory brings the whole process down.
+/// </remarks>
 internal static class ArtDraw
 {
     public static readonly SKColor Ink = new(0x1A, 0x22, 0x33);
@@ -28,23 +34,30 @@ internal static class ArtDraw
         StrokeJoin = SKStrokeJoin.Round, StrokeCap = SKStrokeCap.Round,
     };
 
-    public static SKPaint Vertical(SKRect r, params SKColor[] colors) => new()
-    {
-        IsAntialias = true,
-        Shader = SKShader.CreateLinearGradient(new SKPoint(r.MidX, r.Top), new SKPoint(r.MidX, r.Bottom), colors, null, SKShaderTileMode.Clamp),
-    };
+    public static SKPaint Vertical(SKRect r, params SKColor[] colors) =>
+        Linear(new SKPoint(r.MidX, r.Top), new SKPoint(r.MidX, r.Bottom), colors);
 
-    public static SKPaint Linear(SKPoint from, SKPoint to, params SKColor[] colors) => new()
+    public static SKPaint Linear(SKPoint from, SKPoint to, params SKColor[] colors)
     {
-        IsAntialias = true,
-        Shader = SKShader.CreateLinearGradient(from, to, colors, null, SKShaderTileMode.Clamp),
-    };
+        using var shader = SKShader.CreateLinearGradient(from, to, colors, null, SKShaderTileMode.Clamp);
+        return ShadedBy(shader);
+    }
 
-    public static SKPaint Radial(SKPoint centre, float radius, params SKColor[] colors) => new()
+    public static SKPaint Radial(SKPoint centre, float radius, params SKColor[] colors)
     {
-        IsAntialias = true,
-        Shader = SKShader.CreateRadialGradient(centre, radius, colors, null, SKShaderTileMode.Clamp),
-    };
+        using var shader = SKShader.CreateRadialGradient(centre, radius, colors, null, SKShaderTileMode.Clamp);
+        return ShadedBy(shader);
+    }
+
+    // The paint keeps a native reference of its own; the caller's wrapper is disposed once it is set.
+    private static SKPaint ShadedBy(SKShader shader) => new() { IsAntialias = true, Shader = shader };
+
+    /// <summary>Gives the paint a normal blur of <paramref name="sigma"/>, disposing the filter's wrapper once the paint holds it.</summary>
+    public static void Blur(SKPaint paint, float sigma)
+    {
+        using var blur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, sigma);
+        paint.MaskFilter = blur;
+    }
 
     /// <summary>Scales the canvas so a recipe can draw in a square box of 100 units, centred.</summary>
     public static void Box100(SKCanvas canvas, float width, float height)
@@ -65,7 +78,7 @@ internal static class ArtDraw
     public static void Shadow(SKCanvas canvas, SKPath path, float dy, float blur, byte alpha = 110)
     {
         using var paint = Fill(new SKColor(0, 0, 0, alpha));
-        paint.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, Math.Max(0.1f, blur));
+        Blur(paint, Math.Max(0.1f, blur));
         canvas.Save();
         canvas.Translate(0, dy);
         canvas.DrawPath(path, paint);
@@ -75,7 +88,7 @@ internal static class ArtDraw
     public static void Glow(SKCanvas canvas, SKPath path, SKColor color, float blur)
     {
         using var paint = Fill(color);
-        paint.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, blur);
+        Blur(paint, blur);
         canvas.DrawPath(path, paint);
     }
 

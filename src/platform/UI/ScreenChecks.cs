@@ -32,14 +32,9 @@ public static class ScreenChecks
     public static List<ShownLabel> ShownLabels(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var ui = UiSystem.Of(world);
-        ui.RebuildLayout();
         var found = new List<ShownLabel>();
-        foreach (var canvas in ui.Canvases)
-        {
-            if (!canvas.IsActiveAndEnabled || !canvas.Node.ActiveInHierarchy) continue;
-            Walk(canvas.Node, canvas.Node.Name, 1, false, default, found, top: true);
-        }
+        foreach (var node in DrawnFrame.Of(world).Nodes)
+            if (node.Label is { } label) found.Add(new ShownLabel(label, node.Path, node.Masked, node.Mask, node.Opacity));
         return found;
     }
 
@@ -78,28 +73,6 @@ public static class ScreenChecks
               .Append(System.Globalization.CultureInfo.InvariantCulture, $"{r.X:F1},{r.Y:F1},{r.Width:F1},{r.Height:F1},{shown.Opacity:F3}").Append('\n');
         }
         return sb.ToString();
-    }
-
-    private static void Walk(Node node, string path, float alpha, bool masked, Rect mask, List<ShownLabel> found, bool top)
-    {
-        if (!top && node.GetComponent<Canvas>() is { IsActiveAndEnabled: true }) return;
-        foreach (var c in node.Components)
-        {
-            if (!c.IsActiveAndEnabled) continue;
-            if (c is AlphaGroup g) alpha *= Math.Clamp(g.Alpha, 0, 1);
-            else if (c is RectMask && node.GetComponent<RectTransform>() is { } mrt)
-            {
-                var bounds = mrt.ScreenRect;
-                mask = masked ? UiMath.Intersect(mask, bounds) : bounds;
-                masked = true;
-            }
-        }
-        if (alpha <= 0.001f) return;
-        if (node.GetComponent<Label>() is { IsActiveAndEnabled: true } label && label.Text.Length > 0
-            && label.Alpha * label.Color.A > 0.5f && node.GetComponent<RectTransform>() is { LaidOut: true })
-            found.Add(new ShownLabel(label, path, masked, mask, alpha * label.Alpha * label.Color.A / 255f));
-        foreach (var child in node.Children)
-            if (child.ActiveInHierarchy) Walk(child, path + "/" + child.Name, alpha, masked, mask, found, top: false);
     }
 
     /// <summary>Labels whose text is cut, runs past its own box, or runs past the window's edge. Rows a scroll view hides are left out.</summary>

@@ -42,6 +42,8 @@ public static class Style
         public static readonly Color TextOnLight = TextDark;
         /// <summary>The hint an empty input field shows, quieter than its typed text.</summary>
         public static readonly Color TextHint = Color.FromHex("#8A93A6");
+        /// <summary>The hint of an empty field on a light plate: quieter than typed text and still readable there.</summary>
+        public static readonly Color TextHintOnLight = Color.FromHex("#5F6878");
         /// <summary>A light plate under dark text: input fields and the card inside a dialog.</summary>
         public static readonly Color PlateLight = Color.FromHex("#E3E9F4");
         /// <summary>A dark panel laid straight on the map's ground (the player's summary), a shade above <see cref="PanelDark"/>.</summary>

@@ -115,6 +115,30 @@ internal sealed class ActionService
     }
 
     /// <summary>
+    /// Takes a live race's energy from both of its players in one transaction, from both or from neither, and gives
+    /// each one's code ("ok", or "noEnergy" for the one who has too little).
+    /// </summary>
+    public async Task<(string First, string Second)> SpendEnergyOfBothAsync(int first, int second, int amount)
+    {
+        var (codes, changes) = await _db.RunAsync(c =>
+        {
+            using var transaction = c.BeginTransaction();
+            var players = new[] { Open(c, transaction, first), Open(c, transaction, second) };
+            var codes = players.Select(p => GameRules.SpendEnergy(p, amount) ?? ErrorCodes.Ok).ToArray();
+            if (codes.Any(code => code != ErrorCodes.Ok))
+            {
+                transaction.Rollback();
+                return (codes, Array.Empty<(int, Dictionary<string, object>, List<(string, QuorvObject)>)>());
+            }
+            transaction.Commit();
+            return (codes, players.Select(p => (p.UserId, new Dictionary<string, object>(p.Changed), p.Pushes)).ToArray());
+        }).ConfigureAwait(false);
+        foreach (var (userId, changed, pushes) in changes)
+            (await AnnounceAsync(userId, changed, pushes, []).ConfigureAwait(false))?.Invoke();
+        return (codes[0], codes[1]);
+    }
+
+    /// <summary>
     /// Gives a finished race's rewards in one transaction and pushes "race.finish" (after the attribute changes
     /// and before any "user.level"). This is where the race timing, once it runs the race simulation, hands over.
     /// </summary>

@@ -33,8 +33,12 @@ internal sealed record ItemRow(int Id, string StringId, int SoftPrice, int HardP
 /// </summary>
 internal sealed record LevelRow(int Level, int Value, int CardsWinId, int ChestWinId, int ChestStreakId, int ChestLevelId);
 
-/// <summary>A campaign mission: its place in the campaign, the rival's car, rating points, colour and wheels, the track and the reward's chest family.</summary>
-internal sealed record CampaignRow(int Id, int Chapter, int Mission, int BotCarId, int BotRp, int BotColor, int BotWheelId, int TrackId, string RewardChestPrefix);
+/// <summary>
+/// A campaign mission: its place in the campaign, the rival's car, rating points, colour and wheels, the track, the
+/// reward's chest family, and the range the rival's finish time falls in, milliseconds.
+/// </summary>
+internal sealed record CampaignRow(int Id, int Chapter, int Mission, int BotCarId, int BotRp, int BotColor, int BotWheelId, int TrackId, string RewardChestPrefix,
+    int BotTimeMin = 0, int BotTimeMax = 0);
 
 /// <summary>A weighted choice of a car for a level (smart blueprints, graded materials).</summary>
 internal sealed record DirectorRow(int Level, int CarId, int Weight);
@@ -138,7 +142,8 @@ internal sealed class GameData
             Leagues[Int(row, "id")] = Int(row, "points");
         foreach (var row in Rows(directory, "Campaign"))
             Campaign.Add(new CampaignRow(Int(row, "id"), Int(row, "chapter"), Int(row, "mission"), Int(row, "botCarID"), Int(row, "botRP"),
-                Int(row, "botCarColor"), Int(row, "botWheelID"), Int(row, "trackID"), Text(row, "rewardChestID")));
+                Int(row, "botCarColor"), Int(row, "botWheelID"), Int(row, "trackID"), Text(row, "rewardChestID"),
+                Int(row, "botTimeMin"), Int(row, "botTimeMax")));
     }
 
     public Dictionary<int, CarRow> Cars { get; } = [];

@@ -5,10 +5,11 @@ namespace Dravo.Server.Actions;
 
 /// <summary>How a race ended, as the race's timing decides it; the rewards depend on nothing else.</summary>
 /// <remarks><paramref name="Other"/> is the rival's result ("time", "timeTo100kph", "exp") that the results window shows beside the player's;
-/// <paramref name="CampaignMissionId"/> the campaign mission raced, when it was one; <paramref name="ReactionMs"/> the time from
-/// the start signal to the driver's first shift, when he made one.</remarks>
+/// <paramref name="CampaignMissionId"/> the campaign mission raced, when it was one; <paramref name="FuelUsed"/> whether the
+/// player's car ran on fuel in it, which the race then uses up; <paramref name="ReactionMs"/> the time from the start signal
+/// to the driver's first shift, when he made one.</remarks>
 internal sealed record RaceOutcome(int TrackId, bool IsWin, int TimeMs, float MaxSpeed, int TimeTo100Ms = 0, QuorvObject? Other = null,
-    int? CampaignMissionId = null, int ReactionMs = 0);
+    int? CampaignMissionId = null, bool FuelUsed = false, int ReactionMs = 0);
 
 /// <summary>
 /// The race's rewards and the actions around a race. Who won is not decided here: the bot races' timing (run
@@ -92,7 +93,7 @@ internal sealed class RaceActions
     }
 
     /// <summary>
-    /// Gives a finished race's rewards: the track's soft money (a win draws from its range, a loss gets the
+    /// Gives a finished race's rewards and takes the fuel it ran on: the track's soft money (a win draws from its range, a loss gets the
     /// bottom of it; VIP adds "vip.moneyBonus" percent), experience from the level's span scaled by
     /// "race.expCoefWin" or "race.expCoefLose", rating points, the win counters and every "race.chestWins"-th
     /// win the level's win chest; a win also deals the level's race cards for "race.selectCard". Gives the "race.finish" push data; level-ups are queued on the call.
@@ -110,6 +111,9 @@ internal sealed class RaceActions
 
         player.Add("softMoney", soft);
         player.Add("raceCount", 1);
+        // Fuel lasts one race, the one it boosted: it goes with that race's rewards.
+        if (outcome.FuelUsed && _rules.Data.FindItem("fuel") is { } fuel && player.Amount(StockKind.Item, fuel.Id) > 0)
+            player.AddStock(StockKind.Item, fuel.Id, -1);
         var chestId = -1;
         var campaign = outcome.CampaignMissionId is { } missionId ? _rules.Data.Campaign.FirstOrDefault(m => m.Id == missionId) : null;
         QuorvObject? campaignReward = null;

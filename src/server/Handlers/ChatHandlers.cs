@@ -11,7 +11,9 @@ namespace Dravo.Server.Handlers;
 /// <summary>
 /// The common chat ("chat.*", push "chat.msg") and the clan chat ("clan.login", "clan.last", "clan.say", push
 /// "clan.msg"). Which link listens to which channel lives in memory; the lines, moderators and mutes are stored.
-/// Only a moderator mutes, and a mute silences both chats.
+/// Only a moderator mutes, and a mute silences both chats. Other players' texts reach nobody with control
+/// characters in them (<see cref="ChatText"/>), and each player's lines in both chats share one rate
+/// (<see cref="ChatRate"/>): a line past it is refused "tooManyMessages".
 /// </summary>
 internal sealed class ChatHandlers
 {
@@ -34,16 +36,18 @@ internal sealed class ChatHandlers
     private readonly PlayerProfiles _profiles;
     private readonly SessionRegistry _sessions;
     private readonly TimeProvider _time;
+    private readonly ChatRate _rate;
     private readonly ConcurrentDictionary<int, (ClientSession Session, int Channel)> _common = new();
     private readonly ConcurrentDictionary<int, (ClientSession Session, int ClanId)> _clanChat = new();
 
-    public ChatHandlers(ChatStore chat, ClanStore clans, PlayerProfiles profiles, SessionRegistry sessions, TimeProvider time)
+    public ChatHandlers(ChatStore chat, ClanStore clans, PlayerProfiles profiles, SessionRegistry sessions, TimeProvider time, ChatRate rate)
     {
         _chat = chat;
         _clans = clans;
         _profiles = profiles;
         _sessions = sessions;
         _time = time;
+        _rate = rate;
         sessions.Closed += session =>
         {
             _common.TryRemove(session.ConnectionId, out _);
@@ -99,7 +103,11 @@ internal sealed class ChatHandlers
         return Answer.Ok(new QuorvObject { ["list"] = lines.Select(l => (object?)ChatStore.ToMessage(l)).ToList() });
     }
 
-    /// <summary>"chat.say" {"line"} → {"muteTimeLeft"}; the line goes to everyone in the channel as "chat.msg", the sender included.</summary>
+    /// <summary>
+    /// "chat.say" {"line"} → {"muteTimeLeft"}; the line goes to everyone in the channel as "chat.msg", the sender
+    /// included. Codes: "notInChannel", "userMuted", "invalidData" (no text once its control characters are
+    /// out, or too long), "tooManyMessages".
+    /// </summary>
     private async Task<Answer> SayAsync(Request request)
     {
         var userId = request.Session.UserId;
@@ -112,6 +120,8 @@ internal sealed class ChatHandlers
             return Answer.Error(ErrorCodes.UserMuted, refusedData);
         if (!TryReadLine(request.Data, out var text))
             return Answer.Error(ErrorCodes.InvalidData, refusedData);
+        if (!_rate.TryTake(userId))
+            return Answer.Error(ErrorCodes.TooManyMessages, refusedData);
 
         var line = new ChatLine(userId, await _profiles.GetJsonAsync(userId).ConfigureAwait(false), text, now, false);
         await _chat.AddLineAsync(CommonKey(entry.Channel), line).ConfigureAwait(false);
@@ -129,7 +139,7 @@ internal sealed class ChatHandlers
             return Answer.Error(ErrorCodes.AccessDenied);
         var target = WireValues.GetInt(request.Data, "userID");
         var seconds = WireValues.GetInt(request.Data, "time");
-        var reason = WireValues.GetText(request.Data, "reason") ?? "";
+        var reason = ChatText.Clean(WireValues.GetText(request.Data, "reason") ?? "");
         if (target == moderatorId || seconds is < 1 or > MaxMuteSeconds || string.IsNullOrWhiteSpace(reason) || reason.Length > MaxReasonLength)
             return Answer.Error(ErrorCodes.InvalidData);
         if (await _profiles.GetAsync(target).ConfigureAwait(false) is null)
@@ -165,7 +175,10 @@ internal sealed class ChatHandlers
         return Answer.Ok(new QuorvObject { ["list"] = lines.Select(l => (object?)ClanMessage(l)).ToList() });
     }
 
-    /// <summary>"clan.say" {"line"}: members only, muted players refused with {"muteTimeLeft"}; the line goes to the clan as "clan.msg".</summary>
+    /// <summary>
+    /// "clan.say" {"line"}: members only, muted players refused with {"muteTimeLeft"}; the line goes to the clan as
+    /// "clan.msg". Codes: "notInClan", "userMuted", "invalidData", "tooManyMessages" (the rate is the common chat's too).
+    /// </summary>
     private async Task<Answer> ClanSayAsync(Request request)
     {
         var userId = request.Session.UserId;
@@ -178,6 +191,8 @@ internal sealed class ChatHandlers
             return Answer.Error(ErrorCodes.UserMuted, new QuorvObject { ["muteTimeLeft"] = muteLeft });
         if (!TryReadLine(request.Data, out var text))
             return Answer.Error(ErrorCodes.InvalidData);
+        if (!_rate.TryTake(userId))
+            return Answer.Error(ErrorCodes.TooManyMessages);
         var line = new ChatLine(userId, await _profiles.GetJsonAsync(userId).ConfigureAwait(false), text, now, false);
         await _chat.AddLineAsync(ClanKey(clanId), line).ConfigureAwait(false);
         return Answer.Ok(after: () => PushClan(clanId, line));
@@ -210,7 +225,7 @@ internal sealed class ChatHandlers
 
     private static bool TryReadLine(QuorvObject data, out string text)
     {
-        text = WireValues.GetText(data, "line") ?? "";
+        text = ChatText.Clean(WireValues.GetText(data, "line") ?? "");
         return !string.IsNullOrWhiteSpace(text) && text.Length <= MaxLineLength;
     }
 

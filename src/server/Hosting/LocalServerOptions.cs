@@ -141,6 +141,18 @@ public sealed class LocalServerOptions
     /// <summary>Bytes of log records one account (the upload's "userID") may upload per minute; more is refused with 429.</summary>
     public int LogUploadBytesPerAccountPerMinute { get; set; } = 4 * 1024 * 1024;
 
+    /// <summary>
+    /// The most memory all log uploads being read may hold at once (each upload's read window and its records'
+    /// texts); an upload that cannot get its share is refused with 503, to be sent again later.
+    /// </summary>
+    public long LogUploadMemoryBytes { get; set; } = 32L * 1024 * 1024;
+
+    /// <summary>Chat lines (common and clan together) a player may send at once; past them one more each <see cref="ChatLineIntervalMilliseconds"/>.</summary>
+    public int ChatLineBurst { get; set; } = 5;
+
+    /// <summary>How often a player who has used up <see cref="ChatLineBurst"/> may send one more chat line, in milliseconds.</summary>
+    public int ChatLineIntervalMilliseconds { get; set; } = 2_000;
+
     /// <summary>The most bytes of drawn pictures kept in memory; the least recently asked go first.</summary>
     public long PictureCacheMaxBytes { get; set; } = 8L * 1024 * 1024;
 

@@ -45,7 +45,7 @@ internal sealed class ServerCore : IAsyncDisposable
         var tablesDirectory = options.TablesDirectory ?? TableFiles.DefaultDirectory;
         Tables = new TableFiles(tablesDirectory);
         Pictures = new PictureFiles(options.PictureCacheMaxBytes);
-        Logs = new LogBatchStore(Database, options.LogStoreMaxBytes, options.LogUploadBytesPerAccountPerMinute, Time);
+        Logs = new LogBatchStore(Database, options.LogStoreMaxBytes, options.LogUploadBytesPerAccountPerMinute, options.LogUploadMemoryBytes, Time);
         Dispatcher = new MessageDispatcher(options.ClientKey, faults, Log, Time);
         LoginThrottle = new LoginThrottle(options.LoginFailuresBeforeDelay,
             TimeSpan.FromMilliseconds(options.LoginFailureDelayMilliseconds),
@@ -61,7 +61,8 @@ internal sealed class ServerCore : IAsyncDisposable
         Profiles = new PlayerProfiles(Accounts, Attributes);
         Chat = new ChatStore(Database);
         Clans = new ClanStore(Database);
-        ChatHandlers = new ChatHandlers(Chat, Clans, Profiles, Sessions, Time);
+        ChatHandlers = new ChatHandlers(Chat, Clans, Profiles, Sessions, Time,
+            new ChatRate(options.ChatLineBurst, TimeSpan.FromMilliseconds(options.ChatLineIntervalMilliseconds), Time));
         ChatHandlers.Register(Dispatcher);
         new ClanHandlers(Clans, Profiles, ChatHandlers, Sessions, Time).Register(Dispatcher, Actions);
         var chestHandlers = new ChestHandlers(Clans, ChatHandlers);

@@ -144,6 +144,13 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
+        if (WebOrigin.IsWebPage(context.Request.Headers.Origin) || WebOrigin.IsWebPage(context.Request.Headers["Sec-WebSocket-Origin"]))
+        {
+            _services.Links.Log.Info($"WebSocket upgrade from {context.Connection.RemoteIpAddress}:{context.Connection.RemotePort} refused: it comes from a web page");
+            context.Response.StatusCode = StatusCodes.Status403Forbidden;
+            await WriteAsync(context, "text/plain; charset=utf-8", FromWebPage).ConfigureAwait(false);
+            return;
+        }
         if (_services.Links.Faults.RefuseConnections)
         {
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
@@ -167,6 +174,8 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
     }
 
     private static readonly byte[] TooManyLinks = Encoding.UTF8.GetBytes("Too many connections; try again later.");
+
+    private static readonly byte[] FromWebPage = Encoding.UTF8.GetBytes("The game's socket does not take connections from web pages.");
 
     private async Task RunWebSocketAsync(HttpContext context)
     {
@@ -205,61 +214,86 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
             return;
         }
 
-        using var body = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int read;
-        while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted).ConfigureAwait(false)) > 0)
+        LogBatchOutcome outcome;
+        int count;
+        try
         {
-            if (body.Length + read > LogBatchStore.MaxBodyBytes)
-            {
+            (outcome, count) = await _services.Logs.AcceptAsync(context.Request.Body, context.Request.ContentLength, context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (BadHttpRequestException e)
+        {
+            // The body broke the listener's own limits: too long for its length, too slow.
+            context.Response.StatusCode = e.StatusCode;
+            return;
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException)
+        {
+            // The client went away mid-body: nobody is left to answer.
+            return;
+        }
+        switch (outcome)
+        {
+            case LogBatchOutcome.Malformed:
+                context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                return;
+            case LogBatchOutcome.TooLarge:
                 context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
                 return;
-            }
-            body.Write(chunk, 0, read);
-        }
-
-        var (outcome, count) = await _services.Logs.AcceptAsync(body.GetBuffer().AsMemory(0, (int)body.Length)).ConfigureAwait(false);
-        if (outcome == LogBatchOutcome.Malformed)
-        {
-            context.Response.StatusCode = StatusCodes.Status400BadRequest;
-            return;
-        }
-        if (outcome == LogBatchOutcome.TooMuch)
-        {
-            _services.Links.Log.Info($"log upload of {count} records refused: the account's upload rate is used up");
-            context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
-            return;
+            case LogBatchOutcome.TooMuch:
+                _services.Links.Log.Info($"log upload of {count} records refused: the account's upload rate is used up");
+                context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+                return;
+            case LogBatchOutcome.Unavailable:
+                _services.Links.Log.Info("log upload refused: the uploads in progress hold all their memory, or the store failed");
+                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                context.Response.Headers.RetryAfter = "1";
+                return;
         }
         _services.Links.Log.Info($"log batch of {count} records accepted");
         context.Response.StatusCode = StatusCodes.Status200OK;
     }
 
-    /// <summary>The social network's login, as far as this server stands in for it: the token of the player with the form's "id".</summary>
+    /// <summary>
+    /// The social network's login, as far as this server stands in for it: the form's "id" and the install's
+    /// "secret" give that player's access token; an id already signed in with another secret is refused (403)
+    /// with a JSON "error" that says so.
+    /// </summary>
     private async Task SignInAsync(HttpContext context)
     {
-        string? id = null;
+        string? id = null, secret = null;
         if (context.Request.HasFormContentType)
         {
             try
             {
                 var form = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
                 id = form["id"].Count == 1 ? form["id"][0] : null;
+                secret = form["secret"].Count == 1 ? form["secret"][0] : null;
             }
             catch (InvalidDataException)
             {
                 id = null;
             }
         }
-        if (string.IsNullOrEmpty(id) || id.Length > SocialTokens.MaxIdLength)
+        context.Response.Headers.CacheControl = "no-store";
+        if (string.IsNullOrEmpty(id) || id.Length > SocialTokens.MaxIdLength || string.IsNullOrEmpty(secret) || secret.Length > SocialTokens.MaxSecretLength)
         {
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            await WriteAsync(context, "application/json", SignInError("the sign-in needs one \"id\" and one \"secret\"")).ConfigureAwait(false);
             return;
         }
-        var token = await _services.SocialTokens.IssueAsync(SocialTokens.Provider, id).ConfigureAwait(false);
+        var token = await _services.SocialTokens.SignInAsync(SocialTokens.Provider, id, secret).ConfigureAwait(false);
+        if (token is null)
+        {
+            _services.Links.Log.Info("social sign-in refused: the id is bound to another install's secret");
+            context.Response.StatusCode = StatusCodes.Status403Forbidden;
+            await WriteAsync(context, "application/json", SignInError("this social id belongs to another install: its secret does not match")).ConfigureAwait(false);
+            return;
+        }
         var body = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["id"] = id, ["access_token"] = token });
-        context.Response.Headers.CacheControl = "no-store";
         await WriteAsync(context, "application/json", body).ConfigureAwait(false);
     }
+
+    private static byte[] SignInError(string text) => JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["error"] = text });
 
     private bool BearerAccepted(string header)
     {

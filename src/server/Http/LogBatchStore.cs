@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Text;
 using Dravo.Server.Storage;
-using Dravo.Server.Wire;
-using Korvel.Quorv;
 using Microsoft.Data.Sqlite;
 
 namespace Dravo.Server.Http;
@@ -17,13 +15,19 @@ internal enum LogBatchOutcome
     Malformed,
     /// <summary>The account has uploaded its share for now; nothing of the batch was kept.</summary>
     TooMuch,
+    /// <summary>The body is longer than an upload may be.</summary>
+    TooLarge,
+    /// <summary>The uploads in progress hold all their memory, or the database failed: nothing was kept, the client sends it again later.</summary>
+    Unavailable,
 }
 
 /// <summary>
 /// Takes the client's log uploads: {"connectionID", "userID", "version", "platform", "list": [{"time", "level",
-/// "msg", "stack"}]}, at most 200 records a request, and keeps them in the server's database, not in memory.
-/// The kept records have a cap on their total size (the oldest go first) and each account a byte rate per
-/// minute, so uploads cannot fill the disk or crowd out the other players' statements.
+/// "msg", "stack"}]}, at most 200 records and <see cref="MaxBodyBytes"/> a request, read as they arrive
+/// (<see cref="LogBatchReader"/>) and kept in the server's database, not in memory. What the uploads being read
+/// hold at once has a cap of its own; the kept records have a cap on their total size (the oldest go first) and
+/// each account a byte rate per minute, so uploads cannot exhaust the memory, fill the disk or crowd out the
+/// other players' statements.
 /// </summary>
 internal sealed class LogBatchStore
 {
@@ -44,15 +48,17 @@ internal sealed class LogBatchStore
     private readonly double _bytesPerMinute;
     private readonly TimeProvider _time;
     private readonly Dictionary<int, Bucket> _buckets = new();
+    private readonly UploadBudget _uploads;
 
     // The kept total, read from the table inside the first upload's transaction; -1 until then.
     private long _totalBytes = -1;
 
-    public LogBatchStore(Database db, long maxBytes, int bytesPerAccountPerMinute, TimeProvider time)
+    public LogBatchStore(Database db, long maxBytes, int bytesPerAccountPerMinute, long uploadMemoryBytes, TimeProvider time)
     {
         _db = db;
         _maxBytes = Math.Max(0, maxBytes);
         _bytesPerMinute = Math.Max(0, bytesPerAccountPerMinute);
+        _uploads = new UploadBudget(uploadMemoryBytes);
         _time = time;
     }
 
@@ -82,57 +88,37 @@ internal sealed class LogBatchStore
         return list;
     });
 
-    /// <summary>Parses one body and keeps its records; gives the outcome and the record count.</summary>
-    public async Task<(LogBatchOutcome Outcome, int Count)> AcceptAsync(ReadOnlyMemory<byte> body)
+    /// <summary>Reads one body (of <paramref name="length"/> bytes, when stated) as it arrives and keeps its records; gives the outcome and the record count.</summary>
+    public async Task<(LogBatchOutcome Outcome, int Count)> AcceptAsync(Stream body, long? length, CancellationToken cancellationToken)
     {
-        var parsed = Parse(body.Span);
-        if (parsed is null)
-            return (LogBatchOutcome.Malformed, 0);
-        var bytes = parsed.Sum(SizeOf);
-        if (parsed.Count > 0 && !TakeShare(parsed[0].UserId, bytes))
-            return (LogBatchOutcome.TooMuch, parsed.Count);
-        if (parsed.Count > 0)
+        using var reader = new LogBatchReader(_uploads, MaxBodyBytes, MaxRecordsPerRequest);
+        switch (await reader.ReadAsync(body, length, cancellationToken).ConfigureAwait(false))
         {
-            try
-            {
-                await _db.TransactAsync((c, t) => Keep(c, t, parsed, bytes)).ConfigureAwait(false);
-            }
-            catch
-            {
-                // The transaction rolled back: the running total may not match the table any more.
-                await _db.RunAsync(_ => _totalBytes = -1).ConfigureAwait(false);
-                throw;
-            }
+            case LogBatchRead.Malformed:
+                return (LogBatchOutcome.Malformed, 0);
+            case LogBatchRead.TooLarge:
+                return (LogBatchOutcome.TooLarge, 0);
+            case LogBatchRead.Busy:
+                return (LogBatchOutcome.Unavailable, 0);
         }
-        return (LogBatchOutcome.Accepted, parsed.Count);
-    }
-
-    private static List<UploadedLogRecord>? Parse(ReadOnlySpan<byte> body)
-    {
+        var parsed = reader.Records;
+        if (parsed.Count == 0)
+            return (LogBatchOutcome.Accepted, 0);
+        var bytes = parsed.Sum(SizeOf);
+        if (!TakeShare(parsed[0].UserId, bytes))
+            return (LogBatchOutcome.TooMuch, parsed.Count);
         try
         {
-            var root = QuorvObject.FromJSONString(new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(body));
-            if (root is null || WireValues.GetList(root, "list") is not { } list || list.Count > MaxRecordsPerRequest)
-                return null;
-            var connection = WireValues.GetInt(root, "connectionID");
-            var user = WireValues.GetInt(root, "userID");
-            var version = WireValues.GetText(root, "version") ?? "";
-            var platform = WireValues.GetText(root, "platform") ?? "";
-            var parsed = new List<UploadedLogRecord>(list.Count);
-            foreach (var item in list)
-            {
-                if (item is not QuorvObject record)
-                    return null;
-                var time = record.TryGetValue("time", out var t) && t is int or long ? Convert.ToInt64(t, CultureInfo.InvariantCulture) : 0;
-                parsed.Add(new UploadedLogRecord(connection, user, version, platform, time,
-                    WireValues.GetText(record, "level") ?? "", WireValues.GetText(record, "msg") ?? "", WireValues.GetText(record, "stack") ?? ""));
-            }
-            return parsed;
+            await _db.TransactAsync((c, t) => Keep(c, t, parsed, bytes)).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is QuorvJSONException or DecoderFallbackException)
+        catch (SqliteException)
         {
-            return null;
+            // The transaction rolled back: the running total may not match the table any more, and the share is the account's again.
+            await _db.RunAsync(_ => _totalBytes = -1).ConfigureAwait(false);
+            ReturnShare(parsed[0].UserId, bytes);
+            return (LogBatchOutcome.Unavailable, parsed.Count);
         }
+        return (LogBatchOutcome.Accepted, parsed.Count);
     }
 
     private static long SizeOf(UploadedLogRecord record) => RecordOverheadBytes
@@ -162,6 +148,15 @@ internal sealed class LogBatchStore
                 return false;
             bucket.Bytes -= bytes;
             return true;
+        }
+    }
+
+    private void ReturnShare(int userId, long bytes)
+    {
+        lock (_buckets)
+        {
+            if (_buckets.TryGetValue(userId, out var bucket))
+                bucket.Bytes = Math.Min(_bytesPerMinute, bucket.Bytes + bytes);
         }
     }
 

@@ -23,9 +23,6 @@ internal sealed class RaceService
     /// <summary>Energy one race costs.</summary>
     public const int EnergyPerRace = 1;
 
-    /// <summary>The start booster a bot gets, percent, drawn from this range.</summary>
-    public const int BotBoosterMin = 50, BotBoosterMax = 100;
-
     /// <summary>The start boosters a player's client can write: its start grade gives 70 inside the warming window, else 0.</summary>
     public static readonly IReadOnlyList<int> ClientStartBoosters = [0, 70];
 
@@ -53,6 +50,7 @@ internal sealed class RaceService
     private readonly HashSet<int> _decided = new();
     private readonly ConcurrentDictionary<int, TimeSpan> _logWaits = new();
     private readonly TimeSpan? _logWait;
+    private readonly BotTimes _botTimes;
 
     /// <summary>The achievement badges a finished race counts towards; none in a server built without them.</summary>
     public BadgeService? Badges { get; set; }
@@ -66,11 +64,12 @@ internal sealed class RaceService
         _boards = boards;
         _log = log;
         _logWait = logWait;
+        _botTimes = new BotTimes(game.Data);
         rooms.RaceLogReceived += (roomId, userId, log) => _ = OnRaceLogAsync(roomId, userId, log);
         rooms.MemberLeft += roomId => _ = OnRaceLogAsync(roomId, 0, null);
         rooms.RaceStarted += OnRaceStarted;
-        rooms.SpendEnergy = userId => game.SpendEnergyAsync(userId, EnergyPerRace);
-        rooms.CheckEntry = CheckEntryAsync;
+        rooms.SpendEnergy = (first, second) => game.SpendEnergyOfBothAsync(first, second, EnergyPerRace);
+        rooms.CheckEntry = (userId, carId, trackId) => CheckEntryAsync(userId, carId, trackId, inBand: true);
     }
 
     public void Register(ActionRouter router)
@@ -100,10 +99,12 @@ internal sealed class RaceService
     /// <summary>
     /// "raceBot.start" {"carID", "trackID", "isCampaign"} → {"timeLeft" (seconds to the next energy point),
     /// "id", "name", "facebook", "hasNitro", "hasFuel", "car": {"id", "itemID", "grade", "accel", "speed",
-    /// "handling", "engineMoment", "awesomePoints", "color", "wheelID"}, "log": the bot's race}. Spends the race's
-    /// energy. A campaign race is the player's current mission, whatever the client thinks it is: its rival car,
-    /// rating points, colour, wheels and track. Codes: "invalidData" (a car the player does not own, an unknown
-    /// track, no campaign mission), "noEnergy".
+    /// "handling", "engineMoment", "awesomePoints", "color", "wheelID"}, "log": the bot's race}. The entry is
+    /// checked as a live race's is (<see cref="CheckEntryAsync"/>), then the race's energy is spent; a bot race
+    /// still held is given up first. A campaign race is the player's current mission, whatever the client thinks
+    /// it is: its rival car, rating points, colour, wheels and track, which takes any car of the player's. Codes:
+    /// "invalidData" (a car the player does not own, no campaign mission), "wrongCarForTrack", "wrongState"
+    /// {"state"} (he waits for a live race or runs one), "noEnergy".
     /// </summary>
     private async Task<Answer> StartAsync(Request request)
     {
@@ -111,61 +112,66 @@ internal sealed class RaceService
         var carId = WireValues.GetInt(request.Data, "carID");
         var trackId = WireValues.GetInt(request.Data, "trackID");
         var data = _game.Data;
+        // A start gives up the bot race still held, as leaving it would; its energy stays spent.
+        if (_bots.TryRemove(userId, out _))
+            _rooms.LeaveBotRace(userId);
         CampaignRow? mission = null;
+        var missionTrack = false;
         if (WireValues.GetFlag(request.Data, "isCampaign"))
         {
             var missionId = await _game.QueryAsync(userId, p => p.GetInt("campaignMissionID")).ConfigureAwait(false);
             mission = data.CampaignMission(missionId);
             if (mission is null || !data.Cars.ContainsKey(mission.BotCarId) || !data.CarPhysics.ContainsKey(mission.BotCarId))
                 return Answer.Error(ErrorCodes.InvalidData);
-            // A mission on a track the tables lack is raced on the track the player asked for.
+            // A mission on a track the tables lack is raced on the track the player asked for, with its checks.
             if (data.TrackPoints.ContainsKey(mission.TrackId))
-                trackId = mission.TrackId;
+                (trackId, missionTrack) = (mission.TrackId, true);
         }
-        if (!data.TrackPoints.TryGetValue(trackId, out var points))
-            return Answer.Error(ErrorCodes.InvalidData);
-        var player = await ReadCarAsync(userId, carId).ConfigureAwait(false);
-        if (player is null)
-            return Answer.Error(ErrorCodes.InvalidData);
+        var entry = await CheckEntryAsync(userId, carId, trackId, inBand: !missionTrack).ConfigureAwait(false);
+        if (entry.Code != ErrorCodes.Ok)
+            return Answer.Error(entry.Code);
+        if (_rooms.EnterBotRace(userId) is { } busy)
+            return busy;
+        try
+        {
+            var answer = await StartBotAsync(userId, trackId, entry, mission).ConfigureAwait(false);
+            if (answer.ErrorCode != ErrorCodes.Ok)
+                _rooms.LeaveBotRace(userId);
+            return answer;
+        }
+        catch
+        {
+            _rooms.LeaveBotRace(userId);
+            throw;
+        }
+    }
+
+    /// <summary>Spends the race's energy and makes the bot's race for an entry that has been let in.</summary>
+    private async Task<Answer> StartBotAsync(int userId, int trackId, RaceEntry entry, CampaignRow? mission)
+    {
+        var data = _game.Data;
         var spent = await _game.SpendEnergyAsync(userId, EnergyPerRace).ConfigureAwait(false);
         if (spent != ErrorCodes.Ok)
             return Answer.Error(spent);
 
         var rules = _game.Rules;
-        CarRow bot;
-        int booster, nameIndex;
-        if (mission is not null)
-        {
-            bot = data.Cars[mission.BotCarId];
-            (booster, nameIndex) = await _game.QueryAsync(userId, _ => (rules.Roll(BotBoosterMin, BotBoosterMax), rules.Roll(0, BotNames.Count - 1))).ConfigureAwait(false);
-        }
-        else
-        {
-            // A bot of the track's rating band, as near the player's car as the band allows.
-            var band = data.Cars.Values.Where(c => Rating(c) >= points.Min && Rating(c) <= points.Max && data.CarPhysics.ContainsKey(c.Id)).ToList();
-            if (band.Count == 0)
-                band = data.Cars.Values.Where(c => data.CarPhysics.ContainsKey(c.Id)).ToList();
-            var nearest = band.OrderBy(c => Math.Abs(Rating(c) - player.Value.Rating)).ThenBy(c => c.Id).Take(3).ToList();
-            if (nearest.Count == 0)
-                return Answer.Error(ErrorCodes.Error);
-            // The random source is shared with the rules, which draw under the database's gate; so do these draws.
-            int pick;
-            (pick, booster, nameIndex) = await _game.QueryAsync(userId, _ =>
-                (rules.Roll(0, nearest.Count - 1), rules.Roll(BotBoosterMin, BotBoosterMax), rules.Roll(0, BotNames.Count - 1))).ConfigureAwait(false);
-            bot = nearest[pick];
-        }
+        var candidates = RivalCars(trackId, entry.Rating, mission);
+        if (candidates.Count == 0)
+            return Answer.Error(ErrorCodes.Error);
+        // The random source is shared with the rules, which draw under the database's gate; so do these draws.
+        var (pick, draw, nameIndex) = await _game.QueryAsync(userId, _ =>
+            (rules.Roll(0, candidates.Count - 1), rules.Roll(0, BotTimes.Resolution), rules.Roll(0, BotNames.Count - 1))).ConfigureAwait(false);
+        var bot = candidates[pick];
         var stats = data.CarPhysics[bot.Id];
-        var botOptions = Options(true);
-        var botLog = BotDriver.Drive(stats, botOptions, booster);
-        var botResult = new RaceReplay(stats, botOptions).RunMessage(botLog);
+        var (botLog, botResult) = BotDrive(bot.Id, BotRange(trackId, mission), draw);
         var name = BotNames[nameIndex];
         var grades = data.Parts.Values.Where(p => p.CarId == bot.Id).Select(p => p.Grade).DefaultIfEmpty(1).Min();
-        _bots[userId] = new BotRace(trackId, player.Value.Stats, player.Value.HasNitro, player.Value.HasFuel, Millis(botResult.FinishRaceTime),
+        _bots[userId] = new BotRace(trackId, entry.Stats!, entry.HasNitro, entry.HasFuel, Millis(botResult.FinishRaceTime),
             Millis(botResult.Reached100kmhTime), botResult.Finished, mission?.Id);
 
         return Answer.Ok(new QuorvObject
         {
-            ["timeLeft"] = player.Value.EnergyTimeLeft,
+            ["timeLeft"] = entry.EnergyTimeLeft,
             ["id"] = 0,
             ["name"] = name,
             ["facebook"] = "",
@@ -189,6 +195,43 @@ internal sealed class RaceService
     }
 
     /// <summary>
+    /// The cars a bot may race in: the mission's own in a campaign race, else the three cars of the track's band
+    /// (every car when the band holds none) nearest the player's points.
+    /// </summary>
+    internal IReadOnlyList<CarRow> RivalCars(int trackId, int playerRating, CampaignRow? mission)
+    {
+        var data = _game.Data;
+        if (mission is not null)
+            return data.Cars.TryGetValue(mission.BotCarId, out var own) && data.CarPhysics.ContainsKey(own.Id) ? [own] : [];
+        data.TrackPoints.TryGetValue(trackId, out var points);
+        var band = data.Cars.Values.Where(c => Rating(c) >= points.Min && Rating(c) <= points.Max && data.CarPhysics.ContainsKey(c.Id)).ToList();
+        if (band.Count == 0)
+            band = data.Cars.Values.Where(c => data.CarPhysics.ContainsKey(c.Id)).ToList();
+        return band.OrderBy(c => Math.Abs(Rating(c) - playerRating)).ThenBy(c => c.Id).Take(3).ToList();
+    }
+
+    /// <summary>The range a bot's finish time falls in, milliseconds: the mission's, or the track's quick-race range (see <see cref="BotTimes"/>).</summary>
+    internal (int Lo, int Hi) BotRange(int trackId, CampaignRow? mission) =>
+        mission is not null ? _botTimes.Campaign(mission) : _botTimes.QuickRace(trackId);
+
+    /// <summary>
+    /// The log of a bot in a car of the cars table whose finish time falls in <paramref name="range"/> for the draw
+    /// <paramref name="draw"/> (0 to <see cref="BotTimes.Resolution"/>), and its replay, which is the time announced.
+    /// </summary>
+    internal (List<object?> Log, RaceReplayResult Result) BotDrive(int carId, (int Lo, int Hi) range, int draw)
+    {
+        var options = Options(true);
+        var plans = _botTimes.Plans(carId, options);
+        if (plans.Reach(range) is null)
+            _log.Info($"the bot's car {carId} cannot finish within {range.Lo}-{range.Hi} ms; it drives as near as it can");
+        var log = plans.Log(BotTimes.Pick(plans, range, draw));
+        return (log, new RaceReplay(_game.Data.CarPhysics[carId], options).RunMessage(log));
+    }
+
+    /// <summary>The finish-time rules of the bots.</summary>
+    internal BotTimes BotTimes => _botTimes;
+
+    /// <summary>
     /// "raceBot.finish" {"log"}: times the player's log (the official time), compares it with the bot's and
     /// finishes the race ("race.finish" with "other" the bot's result). A log the simulation refuses loses.
     /// Codes: "wrongState" (no bot race), "invalidData" ("log" is not a list; the race stays open).
@@ -200,6 +243,7 @@ internal sealed class RaceService
             return Answer.Error(ErrorCodes.InvalidData);
         if (!_bots.TryRemove(userId, out var race))
             return Answer.Error(ActionCodes.WrongState);
+        _rooms.LeaveBotRace(userId);
         var timed = Time(userId, race.Stats, race.HasNitro, race.HasFuel, log);
         var botTime = race.BotFinished ? race.BotTimeMs : int.MaxValue;
         var isWin = timed.Valid && timed.TimeMs < botTime;
@@ -211,33 +255,37 @@ internal sealed class RaceService
             ["timeTo100kph"] = race.BotTo100Ms,
             ["exp"] = _game.Rules.RaceExperience(level, !isWin),
         };
-        await FinishAsync(userId, race.TrackId, isWin, timed, other, race.CampaignMissionId).ConfigureAwait(false);
+        await FinishAsync(userId, race.TrackId, isWin, timed, other, race.CampaignMissionId, race.HasFuel).ConfigureAwait(false);
         return Answer.Ok();
     }
 
     /// <summary>"raceBot.leave": gives up the bot race, if any (the energy stays spent).</summary>
     private Task<Answer> LeaveAsync(Request request)
     {
-        _bots.TryRemove(request.Session.UserId, out _);
+        if (_bots.TryRemove(request.Session.UserId, out _))
+            _rooms.LeaveBotRace(request.Session.UserId);
         return Task.FromResult(Answer.Ok());
     }
 
     /// <summary>
-    /// "matchmaking.add"'s check of the entry: the car must be the player's own ("invalidData"), the track one
-    /// that exists, is open and takes the car's points ("wrongCarForTrack"). Describes the car as the client
-    /// reads a rival's ("id", "itemID", "color", "wheelID", "awesomePoints", "grade") and notes the nitro and fuel
-    /// held now, which the race is timed with even after "race.useNitro" spends the nitro.
+    /// The one check of every race's entry, live or against a bot: the car must be the player's own ("invalidData"),
+    /// the track one the tables know and leave open ("wrongCarForTrack"), and, unless <paramref name="inBand"/> is
+    /// off (a campaign mission's own track, which takes any car), the car's points inside the track's band
+    /// ("wrongCarForTrack"). Describes the car as the client reads a rival's ("id", "itemID", "color", "wheelID",
+    /// "awesomePoints", "grade") and notes the nitro and fuel held now, which the race is timed with even after
+    /// "race.useNitro" spends the nitro.
     /// </summary>
-    private Task<RaceEntry> CheckEntryAsync(int userId, int carId, int trackId)
+    private Task<RaceEntry> CheckEntryAsync(int userId, int carId, int trackId, bool inBand)
     {
         var data = _game.Data;
         return _game.QueryAsync(userId, p =>
         {
-            if (p.Car(carId) is not { } car || _game.Rules.RaceStats(p, car) is null)
+            if (p.Car(carId) is not { } car || _game.Rules.RaceStats(p, car) is not { } stats)
                 return new RaceEntry(ErrorCodes.InvalidData, null, false, false);
             var (speed, accel, handling) = _game.Rules.Stats(p, car);
             var points = speed + accel + handling;
-            if (!data.TrackPoints.TryGetValue(trackId, out var band) || data.LockedTracks.Contains(trackId) || points < band.Min || points > band.Max)
+            if (!data.TrackPoints.TryGetValue(trackId, out var band) || data.LockedTracks.Contains(trackId)
+                || (inBand && (points < band.Min || points > band.Max)))
                 return new RaceEntry(ActionCodes.WrongCarForTrack, null, false, false);
             var grade = data.Parts.Values.Where(x => x.CarId == car.ItemId).Select(x => x.Grade).DefaultIfEmpty(1).Min();
             var description = new QuorvObject
@@ -249,7 +297,12 @@ internal sealed class RaceService
                 ["awesomePoints"] = points,
                 ["grade"] = grade,
             };
-            return new RaceEntry(ErrorCodes.Ok, description, Holds(p, "nitro"), Holds(p, "fuel"));
+            return new RaceEntry(ErrorCodes.Ok, description, Holds(p, "nitro"), Holds(p, "fuel"))
+            {
+                Stats = stats,
+                Rating = points,
+                EnergyTimeLeft = GameRules.EnergyTimeLeft(p),
+            };
         });
     }
 
@@ -356,7 +409,10 @@ internal sealed class RaceService
                     ["timeTo100kph"] = rival.Timed.To100Ms,
                     ["exp"] = earned[rival.UserId],
                 };
-                await FinishAsync(member, room.TrackId, member == winner, timed, other).ConfigureAwait(false);
+                // A member whose log came ran his race, on the fuel he held when matched.
+                var seat = room.Members.First(m => m.UserId == member);
+                var ran = complete.Any(c => c.UserId == member && c.Log is not null);
+                await FinishAsync(member, room.TrackId, member == winner, timed, other, fuelUsed: ran && seat.HasFuel).ConfigureAwait(false);
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -365,10 +421,10 @@ internal sealed class RaceService
         }
     }
 
-    private async Task FinishAsync(int userId, int trackId, bool isWin, Timed timed, QuorvObject? other, int? campaignMissionId = null)
+    private async Task FinishAsync(int userId, int trackId, bool isWin, Timed timed, QuorvObject? other, int? campaignMissionId = null, bool fuelUsed = false)
     {
         var ratingBefore = await _game.QueryAsync(userId, p => p.GetInt("rating")).ConfigureAwait(false);
-        var outcome = new RaceOutcome(trackId, isWin, timed.TimeMs, timed.MaxSpeed, timed.To100Ms, other, campaignMissionId, timed.ReactionMs);
+        var outcome = new RaceOutcome(trackId, isWin, timed.TimeMs, timed.MaxSpeed, timed.To100Ms, other, campaignMissionId, fuelUsed, timed.ReactionMs);
         await _game.FinishRaceAsync(userId, outcome).ConfigureAwait(false);
         var ratingAfter = await _game.QueryAsync(userId, p => p.GetInt("rating")).ConfigureAwait(false);
         await _logic.CountAsync(userId, "races").ConfigureAwait(false);
@@ -435,7 +491,7 @@ internal sealed class RaceService
 
     private static int Rating(CarRow car) => car.Speed + car.Accel + car.Handling;
 
-    private static int Millis(float seconds) => (int)Math.Round(seconds * 1000.0, MidpointRounding.AwayFromZero);
+    internal static int Millis(float seconds) => (int)Math.Round(seconds * 1000.0, MidpointRounding.AwayFromZero);
 
     /// <param name="CampaignMissionId">The mission raced, for a campaign race: the win advances from it.</param>
     private sealed record BotRace(int TrackId, RaceCarStats Stats, bool HasNitro, bool HasFuel, int BotTimeMs, int BotTo100Ms, bool BotFinished,

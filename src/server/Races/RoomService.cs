@@ -13,6 +13,8 @@ namespace Dravo.Server.Races;
 /// "race.initialized" → "race.prestart", "race.ready" → "race.go", and "race.log") and "room.broadcast", which
 /// relays a member's report to the other member. A player sits in one room at a time; leaving or losing the
 /// link tells the other member "room.left", and a room that can no longer start its race also "room.dead".
+/// It is also where a player's races meet: a player waits in the queue, races in a room or races a bot, one
+/// at a time, and the bot races hold their place here (<see cref="EnterBotRace"/>).
 /// Rooms live in memory only: a restart drops every link, and with them every room.
 /// </summary>
 internal sealed class RoomService
@@ -27,6 +29,8 @@ internal sealed class RoomService
     private readonly Dictionary<int, Room> _rooms = new();
     private readonly Dictionary<int, Room> _roomOfUser = new();
     private readonly List<int> _leftRooms = new();
+    // Players holding a bot race, from its start until it is finished or left; a lost link keeps it for the reconnect.
+    private readonly HashSet<int> _botRacers = new();
     private readonly PlayerProfiles _profiles;
     private int _nextRoomId;
 
@@ -45,8 +49,11 @@ internal sealed class RoomService
     /// <summary>Raised with the room when both members are told "race.go": from then on the race waits for their logs.</summary>
     public event Action<int>? RaceStarted;
 
-    /// <summary>Takes a race's energy from a player who has just been matched; null when none is taken (the tests' bare rooms).</summary>
-    public Func<int, Task<string>>? SpendEnergy { get; set; }
+    /// <summary>
+    /// Takes a race's energy from both players just matched, both or neither, and gives each one's code ("ok" or
+    /// the refusal); null when none is taken (the tests' bare rooms).
+    /// </summary>
+    public Func<int, int, Task<(string First, string Second)>>? SpendEnergy { get; set; }
 
     /// <summary>
     /// Checks a player's car and track for "matchmaking.add" and describes the car as the rival's client draws
@@ -84,9 +91,13 @@ internal sealed class RoomService
 
     /// <summary>
     /// "matchmaking.add" of a car and track: checks them (<see cref="CheckEntry"/>), then queues the player, first
-    /// leaving any room he still sits in. When another player waits for the same track, both get "matchmaking.start"
-    /// {"roomID", "users": [profile with "carID", "trackID", "facebook", "hasNitro", "hasFuel", "car"]} after this
-    /// answer, "car" being the raced car as the client reads it. Codes: "noEnergy", and the entry check's.
+    /// leaving any room he still sits in. When another player waits for the same track, the race's energy is taken
+    /// from both, and both get "matchmaking.start" {"roomID", "users": [profile with "carID", "trackID", "facebook",
+    /// "hasNitro", "hasFuel", "car"]} after this answer, "car" being the raced car as the client reads it; a waiting
+    /// player whose energy is gone by then leaves the queue with a "matchmaking.start" of code "noEnergy". A player
+    /// who holds a bot race is not queued: after the answer he gets "matchmaking.start" with the code "wrongState"
+    /// and {"state": "raceBot"}, on which his client leaves the bot race and asks again. Codes: "noEnergy", and the
+    /// entry check's.
     /// </summary>
     public async Task<Answer> MatchAsync(ClientSession session, int carId, int trackId, string facebook)
     {
@@ -108,23 +119,53 @@ internal sealed class RoomService
         var me = new Waiting(session, userId, trackId, carId, profile, entry.HasNitro, entry.HasFuel);
 
         var pushes = new List<(ClientSession, QuorvObject)>();
-        int? matchedWith = null;
-        lock (_gate)
+        while (true)
         {
-            LeaveRoomLocked(userId, null, pushes);
-            _queue.RemoveAll(w => w.UserId == userId);
-            var partner = _queue.FirstOrDefault(w => w.TrackId == trackId && w.Session.IsOpen);
-            if (partner is null)
+            Waiting? partner;
+            lock (_gate)
             {
-                _queue.Add(me);
-            }
-            else
-            {
+                if (_botRacers.Contains(userId))
+                {
+                    pushes.Add((session, Envelope.Create("matchmaking.start", ErrorCodes.WrongState, 0, BotRaceState())));
+                    return Answer.Ok(after: () => Send(pushes));
+                }
+                LeaveRoomLocked(userId, null, pushes);
+                _queue.RemoveAll(w => w.UserId == userId);
+                partner = _queue.FirstOrDefault(w => w.TrackId == trackId && w.Session.IsOpen);
+                if (partner is null)
+                {
+                    _queue.Add(me);
+                    return Answer.Ok(after: () => Send(pushes));
+                }
+                // Out of the queue while the energy is taken, so no third player is matched with him meanwhile.
                 _queue.Remove(partner);
+            }
+
+            // The race is paid for when it is certain to be run: a player who waits and leaves the queue pays nothing.
+            var (partnerCode, myCode) = SpendEnergy is { } spend
+                ? await spend(partner.UserId, userId).ConfigureAwait(false)
+                : (ErrorCodes.Ok, ErrorCodes.Ok);
+            if (myCode != ErrorCodes.Ok)
+            {
+                lock (_gate)
+                {
+                    if (partner.Session.IsOpen && !_queue.Any(w => w.UserId == partner.UserId) && !_roomOfUser.ContainsKey(partner.UserId))
+                        _queue.Insert(0, partner);
+                }
+                return new Answer(myCode, null, () => Send(pushes));
+            }
+            if (partnerCode != ErrorCodes.Ok)
+            {
+                // His client hears the code as any answer's and gives up the race; this player looks further.
+                pushes.Add((partner.Session, Envelope.Create("matchmaking.start", partnerCode, 0, new QuorvObject())));
+                continue;
+            }
+
+            lock (_gate)
+            {
                 var room = new Room(++_nextRoomId, trackId);
                 room.Members.Add(new Member(partner.UserId, partner.Session, partner.CarId, partner.HasNitro, partner.HasFuel));
                 room.Members.Add(new Member(userId, session, carId, entry.HasNitro, entry.HasFuel));
-                matchedWith = partner.UserId;
                 _rooms[room.Id] = room;
                 _roomOfUser[partner.UserId] = room;
                 _roomOfUser[userId] = room;
@@ -136,23 +177,55 @@ internal sealed class RoomService
                 pushes.Add((partner.Session, start));
                 pushes.Add((session, start));
             }
+            return Answer.Ok(after: () => Send(pushes));
         }
-        // The race is paid for when it is certain to be run: a player who waits and leaves the queue pays nothing.
-        if (matchedWith is int partnerId && SpendEnergy is { } spend)
-        {
-            await spend(partnerId).ConfigureAwait(false);
-            await spend(userId).ConfigureAwait(false);
-        }
-        return Answer.Ok(after: () => Send(pushes));
     }
 
-    /// <summary>"matchmaking.remove": leaves the queue; "notInQueue" when the player was not waiting (already matched, say).</summary>
+    /// <summary>
+    /// A bot race starts for the player: refused with "wrongState" {"state"} while he waits in the queue
+    /// ("matchmaking") or races in a room whose race has begun and is not decided ("race"); a room he was only
+    /// matched into is left, as a new queueing leaves it. Null when the bot race may start; it then holds his
+    /// place until <see cref="LeaveBotRace"/>.
+    /// </summary>
+    public Answer? EnterBotRace(int userId)
+    {
+        var pushes = new List<(ClientSession, QuorvObject)>();
+        lock (_gate)
+        {
+            if (_queue.Any(w => w.UserId == userId))
+                return Answer.Error(ErrorCodes.WrongState, new QuorvObject { ["state"] = "matchmaking" });
+            if (_roomOfUser.TryGetValue(userId, out var room) && room.Started && !room.Decided)
+                return Answer.Error(ErrorCodes.WrongState, new QuorvObject { ["state"] = "race" });
+            if (room is not null && !room.Decided)
+                LeaveRoomLocked(userId, null, pushes);
+            _botRacers.Add(userId);
+        }
+        Send(pushes);
+        return null;
+    }
+
+    /// <summary>The player's bot race is over (finished, left, or never begun after all).</summary>
+    public void LeaveBotRace(int userId)
+    {
+        lock (_gate)
+            _botRacers.Remove(userId);
+    }
+
+    private static QuorvObject BotRaceState() => new() { ["state"] = "raceBot" };
+
+    /// <summary>
+    /// "matchmaking.remove": leaves the queue; "notInQueue" when the player was not waiting (already matched, say),
+    /// "wrongState" {"state": "raceBot"} when he holds a bot race instead, which his client then leaves.
+    /// </summary>
     public Answer LeaveQueue(ClientSession session)
     {
         lock (_gate)
         {
-            var removed = _queue.RemoveAll(w => w.UserId == session.UserId);
-            return removed > 0 ? Answer.Ok() : Answer.Error(ErrorCodes.NotInQueue);
+            if (_queue.RemoveAll(w => w.UserId == session.UserId) > 0)
+                return Answer.Ok();
+            return _botRacers.Contains(session.UserId)
+                ? Answer.Error(ErrorCodes.WrongState, BotRaceState())
+                : Answer.Error(ErrorCodes.NotInQueue);
         }
     }
 
@@ -358,10 +431,18 @@ internal sealed class RoomService
 }
 
 /// <summary>
-/// What "matchmaking.add" learns of a player's entry: "ok" or the refusal's code, the raced car as the rival's
-/// client reads it, and whether the player held nitro and fuel when he entered (the race is timed with those).
+/// What a race's entry check learns: "ok" or the refusal's code, the raced car as the rival's client reads it,
+/// whether the player held nitro and fuel when he entered (the race is timed with those), and for a bot race the
+/// car's race stats and points and the seconds to the player's next energy point.
 /// </summary>
-internal sealed record RaceEntry(string Code, QuorvObject? Car, bool HasNitro, bool HasFuel);
+internal sealed record RaceEntry(string Code, QuorvObject? Car, bool HasNitro, bool HasFuel)
+{
+    public Korvel.RaceCarStats? Stats { get; init; }
+
+    public int Rating { get; init; }
+
+    public int EnergyTimeLeft { get; init; }
+}
 
 /// <summary>A member of a live race: his car and what he brought to the race when he was matched.</summary>
 internal sealed record RaceSeat(int UserId, int CarId, bool HasNitro, bool HasFuel);

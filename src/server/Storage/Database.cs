@@ -122,6 +122,13 @@ internal sealed class Database : IAsyncDisposable
             user_id INTEGER NOT NULL REFERENCES users(id),
             created INTEGER NOT NULL
         );
+        -- Which install signed a social id in first: the hash of its secret, the only one that id signs in with.
+        CREATE TABLE IF NOT EXISTS social_signins (
+            provider TEXT NOT NULL,
+            login TEXT NOT NULL,
+            secret_hash BLOB NOT NULL,
+            PRIMARY KEY (provider, login)
+        );
         -- Keys that never leave the server, one per database, made on first use.
         CREATE TABLE IF NOT EXISTS server_secrets (
             name TEXT PRIMARY KEY,

@@ -28,7 +28,7 @@ internal sealed class KcpSession : ClientSession
     private readonly MessageCodec _codec;
     private readonly ConcurrentQueue<QuorvObject> _outgoing = new();
     private readonly Channel<QuorvObject> _incoming = Channel.CreateUnbounded<QuorvObject>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Dictionary<byte, (byte[] Buffer, int Count, int Received)> _chunks = new();
+    private readonly Dictionary<byte, ChunkedMessage> _chunks = new();
     private readonly byte[] _datagram = new byte[KcpFraming.DatagramSize];
     private readonly byte[] _message = new byte[KcpFraming.MessageSize];
     private readonly byte[] _send = new byte[KcpFraming.MessageSize];
@@ -251,12 +251,14 @@ internal sealed class KcpSession : ClientSession
         }
         var (id, index, count) = (content[0], content[1], content[2]);
         var payload = content[3..];
+        _chunks.TryGetValue(id, out var message);
+        // Every piece but the last is exactly full, so each index has one place in the joined frame.
         if (count == 0 || index >= count || payload.Length > KcpFraming.ChunkPayload || (index < count - 1 && payload.Length != KcpFraming.ChunkPayload))
         {
-            End("malformed chunk", notify: true);
+            RefuseChunked(id, message, $"piece {index} of {count} with {payload.Length} bytes");
             return;
         }
-        if (!_chunks.TryGetValue(id, out var item))
+        if (message is null)
         {
             var capacity = count * KcpFraming.ChunkPayload;
             if (_chunks.Count >= MaxPendingChunkedMessages || capacity > _links.Options.MaxMessageBytes + 5)
@@ -264,30 +266,104 @@ internal sealed class KcpSession : ClientSession
                 End("chunked message too large or too many at once", notify: true);
                 return;
             }
-            item = (ArrayPool<byte>.Shared.Rent(capacity), count, 0);
+            message = new ChunkedMessage(ArrayPool<byte>.Shared.Rent(capacity), count);
+            _chunks[id] = message;
         }
-        else if (item.Count != count)
+        else if (message.Count != count)
         {
-            End("chunk count changed within a message", notify: true);
+            RefuseChunked(id, message, $"piece {index} says {count} pieces, the first said {message.Count}");
             return;
         }
-        payload.CopyTo(item.Buffer.AsSpan(index * KcpFraming.ChunkPayload));
-        item.Received += payload.Length;
-        if (item.Received > (count - 1) * KcpFraming.ChunkPayload)
+        else if (message.Has(index))
         {
+            RefuseChunked(id, message, $"piece {index} of {count} came twice");
+            return;
+        }
+        payload.CopyTo(message.Buffer.AsSpan(index * KcpFraming.ChunkPayload));
+        message.Mark(index, payload.Length);
+        // The frame's own length, in its first piece, must need exactly this many pieces.
+        if (index == 0 && payload.Length >= 5 && KcpFraming.ReadLength(payload[1..]) is var declared
+            && (declared < 4 || (long)declared + 1 > (long)count * KcpFraming.ChunkPayload || (long)declared + 1 <= (long)(count - 1) * KcpFraming.ChunkPayload))
+        {
+            RefuseChunked(id, message, $"a frame of {declared + 1} bytes in {count} pieces");
+            return;
+        }
+        if (!message.Complete)
+            return;
+        _chunks.Remove(id);
+        try
+        {
+            var declaredTotal = message.Bytes >= 5 ? KcpFraming.ReadLength(message.Buffer.AsSpan(1)) + 1L : -1;
+            if (declaredTotal != message.Bytes)
+            {
+                RefuseChunked(id, message, $"{message.Bytes} bytes in pieces for a frame of {declaredTotal} bytes");
+                return;
+            }
+            // The client chunks its whole data frame, opcode and length included; only what its pieces wrote is read.
+            HandleFrame(message.Buffer.AsSpan(0, message.Bytes), compressedByHeader: false);
+        }
+        finally
+        {
+            message.Release();
+        }
+    }
+
+    /// <summary>
+    /// Ends a chunked message that broke the rules of its pieces and answers "invalidData": to the request id its
+    /// first piece names when it came and can be read, else to no request's id. Nothing else of it is read.
+    /// </summary>
+    private void RefuseChunked(byte id, ChunkedMessage? message, string reason)
+    {
+        _links.Log.Info($"[{ConnectionId}] chunked message {id} refused: {reason}");
+        QuorvObject? answer = null;
+        if (message is not null)
+        {
+            var first = message.FirstPiece;
+            if (first.Length > 5 && first[0] == KcpFraming.OpcodeClientPlain)
+                answer = Envelope.InvalidDataAnswer(first[5..]);
             _chunks.Remove(id);
-            try
-            {
-                // The client chunks its whole data frame, opcode and length included.
-                HandleFrame(item.Buffer.AsSpan(0, item.Received), compressedByHeader: false);
-            }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(item.Buffer);
-            }
-            return;
+            message.Release();
         }
-        _chunks[id] = item;
+        Send(answer ?? Envelope.Create("", ErrorCodes.InvalidData, Envelope.UnreadableId, null));
+    }
+
+    /// <summary>One chunked message being joined: its pooled buffer, which pieces have come and how many bytes they wrote.</summary>
+    private sealed class ChunkedMessage(byte[] buffer, int count)
+    {
+        private readonly ulong[] _arrived = new ulong[(KcpFraming.MaxChunks + 63) / 64];
+        private int _pieces;
+        private int _firstLength = -1;
+        private byte[]? _buffer = buffer;
+
+        public byte[] Buffer => _buffer ?? throw new ObjectDisposedException(nameof(ChunkedMessage));
+
+        public int Count { get; } = count;
+
+        /// <summary>Payload bytes the pieces have written, each at its own place.</summary>
+        public int Bytes { get; private set; }
+
+        public bool Complete => _pieces == Count;
+
+        /// <summary>The first piece's bytes, or nothing when it has not come.</summary>
+        public ReadOnlySpan<byte> FirstPiece => _firstLength < 0 ? default : Buffer.AsSpan(0, _firstLength);
+
+        public bool Has(int index) => (_arrived[index >> 6] & (1UL << (index & 63))) != 0;
+
+        public void Mark(int index, int length)
+        {
+            _arrived[index >> 6] |= 1UL << (index & 63);
+            _pieces++;
+            Bytes += length;
+            if (index == 0)
+                _firstLength = length;
+        }
+
+        public void Release()
+        {
+            if (_buffer is { } held)
+                ArrayPool<byte>.Shared.Return(held);
+            _buffer = null;
+        }
     }
 
     /// <summary>A client data frame: opcode 4 or 6, the payload length plus 4, the payload.</summary>

@@ -22,6 +22,8 @@ internal static class ErrorCodes
     public const string Error = "error";
     public const string UnknownAction = "unknownAction";
     public const string UserMuted = "userMuted";
+    /// <summary>A chat line past the player's rate; a later one goes through.</summary>
+    public const string TooManyMessages = "tooManyMessages";
     public const string NotInChannel = "notInChannel";
     public const string NotInClan = "notInClan";
     public const string NoSuchClan = "noSuchClan";

@@ -121,6 +121,21 @@ public sealed class ChatModuleTests : ModelTest
     }
 
     [Fact]
+    public void ALineRefusedForComingTooFastSaysSo()
+    {
+        Start();
+        Host.World.Scenes.Current.Add(Korvel.ShellTemplates.BuildDialogs(Host.World));
+        Host.Step();
+        Chat.Say("again");
+        Link.Answer("chat.say", "tooManyMessages", new QuorvObject { ["muteTimeLeft"] = 0 });
+        var message = Korvel.DialogWindows.Instance!.MessageWindow!;
+        Assert.True(message.Node.ActiveSelf);
+        Assert.Equal((Korvel.Utils.LocaleManager.GetString("CHAT_WIN_TOO_FAST_TITLE"), Korvel.Utils.LocaleManager.GetString("CHAT_WIN_TOO_FAST_TEXT")),
+            (message.TitleLabel!.Text, message.MessageLabel!.Text));
+        Assert.Equal(0, Chat.MuteSecondsLeft);
+    }
+
+    [Fact]
     public void LeavingTwiceSendsOneLeave()
     {
         Start();

@@ -111,14 +111,17 @@ public sealed class RaceModuleTests : ModelTest
     }
 
     [Theory]
-    [InlineData("error")]
-    [InlineData("noBots")]
-    public void AFailedBotStartEndsTheAttempt(string code)
+    [InlineData("error", "failed error")]
+    [InlineData("noBots", "failed noBots")]
+    [InlineData("wrongCarForTrack", "failed wrongCarForTrack")]
+    // The facade reports a lack of energy; the attempt's end is left to it.
+    [InlineData("noEnergy", "noEnergy")]
+    public void AFailedBotStartEndsTheAttempt(string code, string raised)
     {
         Start();
         Race.StartBotRace(false);
         Link.Answer("raceBot.start", code, new QuorvObject());
-        Assert.Equal(["failed " + code], _events);
+        Assert.Equal([raised], _events);
     }
 
     [Fact]

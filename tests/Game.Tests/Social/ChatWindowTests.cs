@@ -14,6 +14,7 @@ public sealed class ChatWindowTests : SharedStateTest
 {
     private const string Strings =
         "CHAT_WIN_MUTED_TITLE = Muted\nCHAT_WIN_MUTED_TEXT = again in {0}\nDISCONNECT_WINDOW_HEADER = Lost\n" +
+        "CHAT_WIN_TOO_FAST_TITLE = Slower\nCHAT_WIN_TOO_FAST_TEXT = wait a little\n" +
         "CLAN_CHAT_MSG_user.buyPoints = both {0}|{1}|{2}\nCLAN_CHAT_MSG_user.buyPoints_soft = soft {0}|{1}|{2}\n" +
         "CLAN_CHAT_MSG_user.buyPoints_hard = hard {0}|{1}|{2}\nCLAN_CHAT_MSG_user.clanPoints = earned {0}|{1}|{2}\n" +
         "CLAN_CHAT_MSG_user.joined = joined the clan\n";
@@ -438,5 +439,18 @@ public sealed class ChatWindowTests : SharedStateTest
         mWindow.SwitchToCommonChat();
         mServer.PushClan(false, Json(Profile(Lia)), "not heard", 8);
         Assert.Empty(Rows());
+    }
+    [Theory]
+    [InlineData("ok", false)]
+    [InlineData("tooManyMessages", true)]
+    public void AClanLineRefusedForComingTooFastSaysSo(string code, bool told)
+    {
+        OpenClan();
+        mWindow.ActiveController!.SendChatMessage("again and again");
+        mServer.AnswerClanSay(code);
+        mHost.Step();
+        Assert.Equal(told, Message.Node.ActiveSelf);
+        if (told)
+            Assert.Equal(("Slower", "wait a little"), (Message.TitleLabel!.Text, Message.MessageLabel!.Text));
     }
 }

@@ -9,15 +9,36 @@ namespace Quorv.Tests.Core;
 public sealed class SocialProfileTests : IDisposable
 {
     private readonly Queue<Action> _answers = new();
+    private readonly SettingsStore _settings = SettingsStore.InMemory();
+    private readonly SettingsStore _protected = SettingsStore.InMemory();
+    private readonly List<(string Id, string Secret)> _signIns = new();
+    private readonly List<SocialSignInRequest> _screens = new();
     private readonly SocialSdk _sdk;
+
+    // What the player answers on the sign-in screen: a name to continue with, or null to cancel.
+    private string? _nameGiven = "Marta";
 
     public SocialProfileTests()
     {
-        _sdk = new SocialSdk(_answers.Enqueue, (id, _) => Task.FromResult("issued-for-" + id));
+        _sdk = NewSdk();
         SocialSdk.Shared = _sdk;
         FacebookProvider.ResetForTests();
         SocialProvider.ClearProfilesCache();
     }
+
+    // An SDK over this test's stores, as a new start of the program makes one.
+    private SocialSdk NewSdk() => new(_answers.Enqueue, (id, secret, _) =>
+    {
+        _signIns.Add((id, secret));
+        return Task.FromResult("issued-for-" + id);
+    }, _settings, _protected)
+    {
+        SignInScreen = (request, answer) =>
+        {
+            _screens.Add(request);
+            answer(_nameGiven);
+        },
+    };
 
     public void Dispose()
     {
@@ -95,7 +116,7 @@ public sealed class SocialProfileTests : IDisposable
     }
 
     [Fact]
-    public void Init_logs_the_test_player_in_and_completes_once()
+    public void Init_logs_the_player_in_through_the_sign_in_screen_and_completes_once()
     {
         var provider = FacebookProvider.Instance;
         Assert.Same(provider, FacebookProvider.Instance);
@@ -110,7 +131,11 @@ public sealed class SocialProfileTests : IDisposable
         Assert.Equal(["gaming_profile"], _sdk.LastPermissions);
         Assert.True(FacebookProvider.InstanceInitialized);
         Assert.True(provider.IsLoggedIn);
-        Assert.Equal(("FB" + SocialSdk.TestPlayerId, "Test", "Driver"), (provider.PlayerProfile!.CombinedUserID, provider.PlayerProfile.FirstName, provider.PlayerProfile.LastName));
+        // The screen showed this install's account; the profile is that account under the name the player gave.
+        var account = Assert.Single(_screens).AccountId;
+        Assert.Equal("", _screens[0].ProfileName);
+        Assert.Equal(["gaming_profile"], _screens[0].Permissions);
+        Assert.Equal(("FB" + account, "Marta", ""), (provider.PlayerProfile!.CombinedUserID, provider.PlayerProfile.FirstName, provider.PlayerProfile.LastName));
 
         // Already logged in and initialised: the profile is asked for again, this Init's callback is not called.
         heard.Clear();
@@ -136,25 +161,27 @@ public sealed class SocialProfileTests : IDisposable
         provider.Init(null, null);
         Answer();
 
-        Assert.Equal("issued-for-" + SocialSdk.TestPlayerId, _sdk.CurrentAccessToken);
-        Assert.Equal((true, SocialSdk.TestPlayerId), (SocialLogin.State.IsLoggedIn, SocialLogin.State.UserId));
-        Assert.Equal("issued-for-" + SocialSdk.TestPlayerId, new FacebookBinding().GetAuthPassword());
+        var account = _settings.GetString(SocialSdk.AccountIdKey);
+        Assert.Equal("issued-for-" + account, _sdk.CurrentAccessToken);
+        Assert.Equal((true, account), (SocialLogin.State.IsLoggedIn, SocialLogin.State.UserId));
+        Assert.Equal("issued-for-" + account, new FacebookBinding().GetAuthPassword());
         provider.Logout();
         Assert.Equal("", new FacebookBinding().GetAuthPassword());
     }
 
-    public static TheoryData<string, Func<string, CancellationToken, Task<string>>?> FailingSignIns => new()
+    public static TheoryData<string, Func<string, string, CancellationToken, Task<string>>?> FailingSignIns => new()
     {
         { "no sign-in address", null },
-        { "unreachable", (_, _) => Task.FromException<string>(new HttpRequestException("connection refused")) },
-        { "no token", (_, _) => Task.FromResult("") },
+        { "unreachable", (_, _, _) => Task.FromException<string>(new HttpRequestException("connection refused")) },
+        { "no token", (_, _, _) => Task.FromResult("") },
+        { "another install's account", (_, _, _) => Task.FromException<string>(new InvalidOperationException("this account belongs to another install")) },
     };
 
     [Theory]
     [MemberData(nameof(FailingSignIns))]
-    public void A_sign_in_that_gives_no_token_fails_the_login(string what, Func<string, CancellationToken, Task<string>>? signIn)
+    public void A_sign_in_that_gives_no_token_fails_the_login(string what, Func<string, string, CancellationToken, Task<string>>? signIn)
     {
-        var sdk = new SocialSdk(_answers.Enqueue, signIn);
+        var sdk = new SocialSdk(_answers.Enqueue, signIn, _settings, _protected) { SignInScreen = (_, answer) => answer("Marta") };
         SocialLoginResult? result = null;
         sdk.LogInWithReadPermissions(["gaming_profile"], r => result = r);
         var clock = Stopwatch.StartNew();
@@ -169,12 +196,14 @@ public sealed class SocialProfileTests : IDisposable
     }
 
     [Theory]
-    [InlineData("network down", false)]
-    [InlineData(null, true)]
-    public void A_failed_or_declined_login_reports_failure(string? error, bool declines)
+    [InlineData("network down", "Marta")]
+    [InlineData(null, null)]
+    [InlineData(null, "   ")]
+    [InlineData(null, "a name far longer than twenty")]
+    public void A_failed_or_cancelled_login_reports_failure(string? error, string? nameGiven)
     {
         _sdk.LoginError = error;
-        _sdk.PlayerDeclines = declines;
+        _nameGiven = nameGiven;
         var provider = FacebookProvider.Instance;
         var heard = new List<string>();
         provider.InitializationFailed += () => heard.Add("event");
@@ -183,6 +212,70 @@ public sealed class SocialProfileTests : IDisposable
         Assert.Equal(["failed", "event"], heard);
         Assert.False(provider.Initialized);
         Assert.Null(provider.PlayerProfile);
+        Assert.Empty(_signIns);
+        Assert.False(_sdk.IsLoggedIn);
+    }
+
+    [Fact]
+    public void The_installs_account_is_made_once_kept_with_its_settings_and_signed_in_again_at_the_next_start()
+    {
+        _sdk.LogInWithReadPermissions(["gaming_profile"], _ => { });
+        Answer();
+        var (id, secret) = Assert.Single(_signIns);
+        Assert.Matches("^[1-9][0-9]{15}$", id);
+        Assert.Equal(id, _settings.GetString(SocialSdk.AccountIdKey));
+        Assert.Equal(secret, _protected.GetString(SocialSdk.SecretKey));
+        Assert.True(secret.Length >= 40);
+        // The secret is kept in the protected store alone.
+        Assert.False(_settings.HasKey(SocialSdk.SecretKey));
+        Assert.Equal("Marta", _settings.GetString(SocialSdk.ProfileNameKey));
+
+        // The next start: a new SDK over the same stores is logged in again by its initialisation, with no screen.
+        var next = NewSdk();
+        next.Init(() => { });
+        Answer();
+        Assert.True(next.IsLoggedIn);
+        Assert.Equal((id, secret), _signIns[^1]);
+        Assert.Single(_screens);
+        Assert.Equal(id, next.CurrentUserId);
+
+        // After a logout the start stays logged out, and the next login asks again, for the same account.
+        next.LogOut();
+        var third = NewSdk();
+        third.Init(() => { });
+        Answer();
+        Assert.False(third.IsLoggedIn);
+        _nameGiven = "Marta B";
+        third.LogInWithReadPermissions(["gaming_profile"], _ => { });
+        Answer();
+        Assert.Equal(2, _screens.Count);
+        Assert.Equal((id, "Marta"), (_screens[1].AccountId, _screens[1].ProfileName));
+        Assert.Equal((id, secret), _signIns[^1]);
+        Assert.Equal("Marta B", third.ProfileName);
+    }
+
+    [Fact]
+    public void The_secret_stays_out_of_the_settings_file_and_the_protected_file_is_the_owners_alone()
+    {
+        var folder = Directory.CreateTempSubdirectory("dravo-social-").FullName;
+        try
+        {
+            var settings = SettingsStore.Open(folder);
+            var guarded = SettingsStore.OpenProtected(folder);
+            var sdk = new SocialSdk(_answers.Enqueue, (id, _, _) => Task.FromResult("issued-for-" + id), settings, guarded) { SignInScreen = (_, answer) => answer("Marta") };
+            sdk.LogInWithReadPermissions(["gaming_profile"], _ => { });
+            Answer();
+            Assert.True(sdk.IsLoggedIn);
+            var secret = guarded.GetString(SocialSdk.SecretKey);
+            Assert.DoesNotContain(secret, File.ReadAllText(settings.FilePath!), StringComparison.Ordinal);
+            Assert.Contains(secret, File.ReadAllText(guarded.FilePath!), StringComparison.Ordinal);
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(guarded.FilePath!));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

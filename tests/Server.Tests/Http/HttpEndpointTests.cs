@@ -131,6 +131,10 @@ public sealed class HttpEndpointTests : IAsyncLifetime
     [InlineData("[]")]
     [InlineData("{\"list\":5}")]
     [InlineData("{\"list\":[1]}")]
+    [InlineData("{\"list\":[{\"msg\":\"cut off\"}")]
+    [InlineData("{\"list\":[]} {}")]
+    [InlineData("{\"list\":[{\"msg\":[1,2]},[]]}")]
+    [InlineData("{\"version\":\"1\"}")]
     public async Task Malformed_batches_are_bad_requests(string body)
     {
         using var response = await _http.SendAsync(LogBatch(LocalServerOptions.DefaultClientKey, body));

@@ -52,6 +52,30 @@ public sealed class LogStoreTests : IAsyncLifetime
         return response.StatusCode;
     }
 
+    private async Task<HttpResponseMessage> UploadBytesAsync(LocalServer server, byte[] body, bool sized)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, server.LogBatchUrl)
+        {
+            Content = sized ? new ByteArrayContent(body) : new UnsizedContent(body),
+        };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", LocalServerOptions.DefaultClientKey);
+        // A body refused at its stated length is not sent at all: the server answers before asking for it.
+        request.Headers.ExpectContinue = sized;
+        return await _http.SendAsync(request);
+    }
+
+    /// <summary>A body sent in chunks, with no length given ahead.</summary>
+    private sealed class UnsizedContent(byte[] body) : HttpContent
+    {
+        protected override Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context) => stream.WriteAsync(body).AsTask();
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = 0;
+            return false;
+        }
+    }
+
     private static async Task<List<string>> MessagesAsync(LocalServer server) =>
         (await server.Core.Logs.ReadAsync()).Select(r => r.Message).ToList();
 
@@ -113,5 +137,52 @@ public sealed class LogStoreTests : IAsyncLifetime
 
         // A refused batch is refused whole: none of its records were kept.
         Assert.Equal(["message-01", "message-02", "message-04", "message-05", "message-08"], await MessagesAsync(server));
+    }
+
+    [Fact]
+    public async Task A_record_longer_than_the_read_window_and_fields_nobody_reads_come_through_whole()
+    {
+        var server = await StartAsync(_ => { });
+        // Escapes of every kind, some 80 KB of JSON in one value: the window grows to hold it.
+        var message = string.Concat(Enumerable.Range(0, 40_000).Select(i => "abcé\"\\\n"[i % 7]));
+        var body = "{\"connectionID\":3,\"extra\":{\"nested\":[1,{\"deep\":true}]},\"userID\":4,\"list\":[" +
+            "{\"time\":5,\"level\":\"Log\",\"tags\":[\"a\",\"b\"],\"msg\":" + System.Text.Json.JsonSerializer.Serialize(message) + ",\"stack\":\"s\"}]," +
+            "\"version\":\"2\",\"platform\":\"P\"}";
+
+        Assert.Equal(HttpStatusCode.OK, await UploadAsync(server, body));
+        var record = Assert.Single(await server.Core.Logs.ReadAsync());
+        Assert.Equal((3, 4, "2", "P", 5L, "Log", "s"), (record.ConnectionId, record.UserId, record.Version, record.Platform, record.Time, record.Level, record.Stack));
+        Assert.Equal(message, record.Message);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_body_past_the_cap_is_refused_while_it_is_read_whether_or_not_its_length_is_given(bool sized)
+    {
+        var server = await StartAsync(_ => { });
+        var body = Encoding.UTF8.GetBytes(Batch(1, new string('m', Dravo.Server.Http.LogBatchStore.MaxBodyBytes)));
+
+        using var response = await UploadBytesAsync(server, body, sized);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+        Assert.Empty(await MessagesAsync(server));
+    }
+
+    [Fact]
+    public async Task An_upload_past_the_memory_all_uploads_may_hold_is_refused_for_now_and_the_memory_comes_back()
+    {
+        var server = await StartAsync(o => o.LogUploadMemoryBytes = 256 * 1024);
+        // 200 records of 2,000 letters hold some 800 KB as characters: more than the uploads may hold.
+        var big = Encoding.UTF8.GetBytes(Batch(1, Enumerable.Range(0, 200).Select(i => new string((char)('a' + i % 26), 2000)).ToArray()));
+
+        using (var refused = await UploadBytesAsync(server, big, sized: true))
+        {
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
+            Assert.True(refused.Headers.RetryAfter is not null);
+        }
+        Assert.Empty(await MessagesAsync(server));
+        // What the refused upload held is free again: the next ones go through.
+        for (var i = 0; i < 3; i++)
+            Assert.Equal(HttpStatusCode.OK, await UploadAsync(server, Batch(2, "message-0" + i)));
     }
 }

@@ -124,4 +124,79 @@ public sealed class ChatTests
         clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal("ok", (await b.RequestAsync("chat.say", Line("thanks"))).Code());
     }
+    // Each case: the line sent, and what the other players get of it (null: refused, nothing sent on).
+    public static TheoryData<string, string?> ControlCharacters => new()
+    {
+        { "null\u0000byte", "nullbyte" },
+        { "two\nlines\r\nhere", "two lines  here" },
+        { "tab\tbed", "tab bed" },
+        { "\u001b[2J\u001b[31mred", "[2J[31mred" },
+        { "bell\u0007 and delete\u007f and next line\u0085", "bell and delete and next line" },
+        { "\u0007\u0000\n", null },
+        { "é ok ✓", "é ok ✓" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ControlCharacters))]
+    public async Task Control_characters_never_reach_the_other_players(string sent, string? heard)
+    {
+        var (server, _) = await TestServers.StartAsync(o => o.EnableKcp = false);
+        await using var _s = server;
+        var (a, _, _, _) = await server.NewPlayerAsync(LinkKind.WebSocket);
+        await using var _a = a;
+        var (b, _, _, _) = await server.NewPlayerAsync(LinkKind.WebSocket);
+        await using var _b = b;
+        foreach (var client in new[] { a, b })
+            Assert.Equal("ok", (await client.RequestAsync("chat.join", new QuorvObject { ["channelID"] = 1 })).Code());
+
+        var say = await a.RequestAsync("chat.say", Line(sent));
+        Assert.Equal(heard is null ? "invalidData" : "ok", say.Code());
+        // A plain line after it: the first line the other player hears, if the refused one was not passed on.
+        Assert.Equal("ok", (await a.RequestAsync("chat.say", Line("after"))).Code());
+        Assert.Equal(heard ?? "after", (await b.PushAsync("chat.msg")).Data()["line"]);
+        var history = (await b.RequestAsync("chat.last")).Data().Maps("list").Select(l => (string)l["line"]!).ToList();
+        Assert.Equal(heard is null ? ["after"] : [heard, "after"], history);
+    }
+
+    [Fact]
+    public async Task A_flood_is_refused_past_the_burst_in_both_chats_and_lines_come_back_with_time()
+    {
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 26, 10, 0, 0, TimeSpan.Zero));
+        var (server, _) = await TestServers.StartAsync(o =>
+        {
+            o.TimeProvider = clock;
+            o.EnableKcp = false;
+            o.ChatLineBurst = 5;
+            o.ChatLineIntervalMilliseconds = 2000;
+        });
+        await using var _s = server;
+        var (a, _, _, idA) = await server.NewPlayerAsync(LinkKind.WebSocket);
+        await using var _a = a;
+        var (b, _, _, _) = await server.NewPlayerAsync(LinkKind.WebSocket);
+        await using var _b = b;
+        foreach (var client in new[] { a, b })
+            Assert.Equal("ok", (await client.RequestAsync("chat.join", new QuorvObject { ["channelID"] = 1 })).Code());
+        await server.SetAttributesAsync(idA, ("hardMoney", 1000), ("level", 10));
+        var clan = new QuorvObject { ["name"] = "Loud Ones", ["note"] = "", ["iconID"] = 0, ["frameID"] = 0, ["minLevel"] = 5 };
+        Assert.Equal("ok", (await a.ActionAsync("clan.create", clan)).Code());
+
+        var codes = new List<string>();
+        for (var i = 0; i < 30; i++)
+            codes.Add((await a.RequestAsync("chat.say", Line("flood " + i))).Code());
+        Assert.Equal(Enumerable.Repeat("ok", 5).Concat(Enumerable.Repeat("tooManyMessages", 25)), codes);
+        var refused = await a.RequestAsync("chat.say", Line("more"));
+        Assert.Equal(0, refused.Data().Int("muteTimeLeft"));
+        // The clan chat draws on the same allowance.
+        Assert.Equal("tooManyMessages", (await a.RequestAsync("clan.say", Line("elsewhere"))).Code());
+        // The other player is written to alone, not the sender's rate.
+        Assert.Equal("ok", (await b.RequestAsync("chat.say", Line("my turn"))).Code());
+
+        clock.Advance(TimeSpan.FromSeconds(2));
+        Assert.Equal("ok", (await a.RequestAsync("chat.say", Line("after the wait"))).Code());
+        Assert.Equal("tooManyMessages", (await a.RequestAsync("chat.say", Line("too soon"))).Code());
+        var heard = new List<string>();
+        for (var i = 0; i < 7; i++)
+            heard.Add((string)(await b.PushAsync("chat.msg")).Data()["line"]!);
+        Assert.Equal([.. Enumerable.Range(0, 5).Select(i => "flood " + i), "my turn", "after the wait"], heard);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Dravo.Server.Tests.Support;
 using Korvel.Quorv;
 
@@ -105,5 +106,58 @@ public sealed class KcpTests
         await using var _s = server;
         server.Faults.RefuseConnections = true;
         await Assert.ThrowsAsync<TimeoutException>(() => TestKcpClient.ConnectAsync(server.UdpPort, TimeSpan.FromSeconds(1)));
+    }
+    // A frame of two pieces whose head names request 1000 and a "t" that runs to the frame's end: were a piece
+    // left unwritten, the server's echo of "t" would carry whatever the pooled buffer held before.
+    private static byte[] EchoFrame(int total)
+    {
+        var frame = new byte[total];
+        Array.Fill(frame, (byte)'A');
+        frame[0] = 4;
+        BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(1), total - 1);
+        byte[] head = [0x82, 0xA2, (byte)'i', (byte)'d', 0xCD, 0x03, 0xE8, 0xA1, (byte)'t', 0xDB];
+        head.CopyTo(frame, 5);
+        BinaryPrimitives.WriteInt32BigEndian(frame.AsSpan(5 + head.Length), total - 5 - head.Length - 4);
+        return frame;
+    }
+
+    // Each case: the pieces sent as (index, count, bytes of the frame from, to), the frame's own size, and the
+    // request id the refusal goes to (-1 when the first piece, which names it, never came).
+    public static TheoryData<string, (byte Index, byte Count, int From, int To)[], int, int> BrokenPieces => new()
+    {
+        { "first piece twice", [(0, 2, 0, 1171), (0, 2, 0, 1171)], 2342, 1000 },
+        { "last piece twice", [(1, 2, 1171, 2342), (1, 2, 1171, 2342)], 2342, -1 },
+        { "piece past the count", [(0, 2, 0, 1171), (2, 2, 1171, 1200)], 2342, 1000 },
+        { "count changing", [(0, 2, 0, 1171), (1, 3, 1171, 2342)], 2342, 1000 },
+        { "more bytes than the frame says", [(0, 2, 0, 1171), (1, 2, 0, 1171)], 1500, 1000 },
+        { "a frame too long for its pieces", [(0, 2, 0, 1171)], 5000, 1000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenPieces))]
+    public async Task A_broken_chunked_message_is_refused_with_invalid_data_and_never_answered_with_other_players_bytes(
+        string fault, (byte Index, byte Count, int From, int To)[] pieces, int frameBytes, int refusedId)
+    {
+        var (server, _) = await TestServers.StartAsync();
+        await using var _s = server;
+        var (victim, _, _, _) = await server.NewPlayerAsync(LinkKind.Kcp);
+        await using var _v = victim;
+        var (player, _, _, _) = await server.NewPlayerAsync(LinkKind.Kcp);
+        await using var attacker = (TestKcpClient)player;
+        // Another player's long request passes through a pooled buffer of the same size just before.
+        var secret = string.Concat(Enumerable.Repeat("hunter2:", 290));
+        Assert.Equal("ok", (await victim.RequestAsync("attr.set", Set("tutorial", secret))).Code());
+
+        var frame = EchoFrame(Math.Max(frameBytes, 2342));
+        if (frameBytes != frame.Length)
+            BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(1), frameBytes - 1);
+        foreach (var (index, count, from, to) in pieces)
+            attacker.SendChunk(9, index, count, frame.AsSpan(from, to - from));
+
+        var refusal = await attacker.WaitForAsync(m => TestWebSocketClient.Id(m) == refusedId);
+        Assert.True(refusal.Code() == "invalidData", $"{fault}: {refusal.Code()}");
+        // The link carries on, and a message sent whole afterwards is served.
+        Assert.Equal("ok", (await attacker.RequestAsync("attr.getAll")).Code());
+        Assert.DoesNotContain(attacker.Arrivals, a => a.Type.Contains("hunter2", StringComparison.Ordinal));
     }
 }

@@ -9,7 +9,7 @@ public sealed class SocialTokenTests
 {
     private const string Key = LocalServerOptions.DefaultClientKey;
 
-    public static TheoryData<string> ForgedTokens => new() { "absent", "empty", "client-made", "other id's", "other server's", "changed" };
+    public static TheoryData<string> ForgedTokens => new() { "absent", "empty", "client-made", "other id's", "other server's", "changed", "other install's" };
 
     private static QuorvObject SocialId(string login, string? auth)
     {
@@ -32,6 +32,14 @@ public sealed class SocialTokenTests
                 return "test-token-" + id;
             case "other id's":
                 return await server.SocialSignInAsync(id + "0");
+            case "other install's":
+            {
+                // The sign-in itself refuses an install whose secret is not the one the id was first signed in with.
+                await server.SocialSignInAsync(id);
+                var (status, token) = await server.PostSocialSignInAsync([new("id", id), new("secret", "the-attackers-own-secret")]);
+                Assert.Equal((HttpStatusCode.Forbidden, null), (status, token));
+                return token;
+            }
             case "other server's":
             {
                 var (other, _) = await TestServers.StartAsync();
@@ -135,9 +143,13 @@ public sealed class SocialTokenTests
                  {
                      [],
                      [new("id", "")],
-                     [new("id", new string('7', 257))],
-                     [new("id", "1"), new("id", "2")],
+                     [new("id", new string('7', 257)), new("secret", "s")],
+                     [new("id", "1"), new("id", "2"), new("secret", "s")],
                      [new("user", "1")],
+                     [new("id", "1")],
+                     [new("id", "1"), new("secret", "")],
+                     [new("id", "1"), new("secret", new string('s', 257))],
+                     [new("id", "1"), new("secret", "a"), new("secret", "b")],
                  })
             Assert.Equal(HttpStatusCode.BadRequest, (await server.PostSocialSignInAsync(form)).Status);
 
@@ -146,6 +158,29 @@ public sealed class SocialTokenTests
             Assert.Equal(HttpStatusCode.BadRequest, json.StatusCode);
         using (var get = await http.GetAsync(server.SocialSignInUrl + "?id=1"))
             Assert.Equal(HttpStatusCode.MethodNotAllowed, get.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_sign_in_with_another_installs_secret_is_refused_and_the_first_install_keeps_its_id()
+    {
+        var (server, log) = await TestServers.StartAsync();
+        await using var _s = server;
+        var token = await server.SocialSignInAsync("fb-first", "secret-of-the-first-install");
+
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        using var refused = await http.PostAsync(server.SocialSignInUrl,
+            new FormUrlEncodedContent([new("id", "fb-first"), new("secret", "secret-of-another-install")]));
+        Assert.Equal(HttpStatusCode.Forbidden, refused.StatusCode);
+        using (var answer = System.Text.Json.JsonDocument.Parse(await refused.Content.ReadAsStringAsync()))
+        {
+            Assert.Contains("another install", answer.RootElement.GetProperty("error").GetString(), StringComparison.Ordinal);
+            Assert.False(answer.RootElement.TryGetProperty("access_token", out _));
+        }
+
+        Assert.Equal(token, await server.SocialSignInAsync("fb-first", "secret-of-the-first-install"));
+        // The other install signs in ids of its own, and neither secret is ever written down.
+        await server.SocialSignInAsync("fb-second", "secret-of-another-install");
+        Assert.DoesNotContain(log, line => line.Contains("secret-of-", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -160,7 +195,7 @@ public sealed class SocialTokenTests
     }
 
     [Fact]
-    public async Task The_signing_key_stays_with_its_database_across_a_restart()
+    public async Task The_signing_key_and_the_ids_installs_stay_with_their_database_across_a_restart()
     {
         var folder = Directory.CreateTempSubdirectory("dravo-social-").FullName;
         try
@@ -174,6 +209,8 @@ public sealed class SocialTokenTests
             var (second, _) = await TestServers.StartAsync(o => o.DatabasePath = path);
             await using var _s = second;
             Assert.Equal(token, await second.SocialSignInAsync("fb-kept"));
+            // So does the install the id belongs to.
+            Assert.Equal(HttpStatusCode.Forbidden, (await second.PostSocialSignInAsync([new("id", "fb-kept"), new("secret", "another")])).Status);
         }
         finally
         {

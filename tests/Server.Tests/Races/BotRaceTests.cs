@@ -28,6 +28,10 @@ public sealed class BotRaceTests
         Assert.True(botLog.Count >= 3);
         Assert.True(((QuorvObject)botLog[0]!).ContainsKey("start_booster"));
         var botTime = RaceKit.Millis(server.Core.GameActions.Data.CarPhysics[row.Id], botLog, hasNitro: true);
+        // The bot starts as a client can and finishes within the track's range.
+        Assert.Contains(((QuorvObject)botLog[0]!).Int("start_booster"), Dravo.Server.Races.RaceService.ClientStartBoosters);
+        var range = server.Core.Races.BotRange(1, null);
+        Assert.InRange(botTime, range.Lo, range.Hi);
 
         var stats = await RaceKit.StatsAsync(server, userId, carId);
         var log = RaceKit.Log(stats, 70);
@@ -123,7 +127,7 @@ public sealed class BotRaceTests
         var carId = (await client.CarAsync()).Int("id");
 
         Assert.Equal("invalidData", (await client.RunAsync("raceBot.start", RaceKit.BotStart(carId + 100))).Code());
-        Assert.Equal("invalidData", (await client.RunAsync("raceBot.start", RaceKit.BotStart(carId, 999))).Code());
+        Assert.Equal("wrongCarForTrack", (await client.RunAsync("raceBot.start", RaceKit.BotStart(carId, 999))).Code());
         var energy = await client.AttributeAsync("energy");
         Assert.True(energy > 0);
 

@@ -29,6 +29,11 @@ public sealed class CampaignRaceTests
         var stats = await RaceKit.StatsAsync(server, userId, carId);
         await client.OkAsync("raceBot.finish", new QuorvObject { ["log"] = RaceKit.Log(stats, 70) });
         var finish = (await client.PushAsync("race.finish")).Data();
+        // The rival finishes within the mission's time range, and "race.finish" announces the time its log replays to.
+        var mission = server.Core.GameActions.Data.CampaignMission(attribute)!;
+        var botTime = RaceKit.Millis(server.Core.GameActions.Data.CarPhysics[car], (List<object?>)start["log"]!, hasNitro: true);
+        Assert.InRange(botTime, mission.BotTimeMin, mission.BotTimeMax);
+        Assert.Equal(botTime, ((QuorvObject)finish["other"]!).Int("time"));
         var money = server.Core.GameActions.Data.Tracks[track];
         // The reward money is the mission track's: a loss gets half the bottom of its range, a win a draw from it.
         Assert.InRange(finish.Int("softMoney"), money.SoftMin / 2, money.SoftMax);
@@ -102,7 +107,7 @@ public sealed class CampaignRaceTests
         var carId = await server.Core.GameActions.QueryAsync(userId, p => p.AddCar(10, 1));
         await Kit.SetAttributesAsync(server, userId, ("campaignMissionID", 3));
 
-        await client.OkAsync("raceBot.start", RaceKit.BotStart(carId, 6));
+        await client.OkAsync("raceBot.start", RaceKit.BotStart(carId, 4));
         var stats = await RaceKit.StatsAsync(server, userId, carId);
         await client.OkAsync("raceBot.finish", new QuorvObject { ["log"] = RaceKit.Log(stats, 70) });
         var finish = (await client.PushAsync("race.finish")).Data();

@@ -213,27 +213,41 @@ public sealed class LiveRaceRulesTests
     }
 
     [Fact]
-    public async Task A_player_with_fuel_is_timed_with_the_fuel_torque_in_bot_and_live_races()
+    public async Task A_player_with_fuel_is_timed_with_the_fuel_torque_and_each_race_it_boosts_uses_one()
     {
         var (server, _) = await TestServers.StartAsync();
         await using var _s = server;
         await using var a = await PlayerAsync(server);
         await using var b = await PlayerAsync(server);
-        await SetStockAsync(server, a.UserId, 2, 1);
+        await SetStockAsync(server, a.UserId, 2, 2);
+        Task<int> FuelAsync() => server.Core.GameActions.QueryAsync(a.UserId, p => p.Amount(StockKind.Item, 2));
         var stats = await RaceKit.StatsAsync(server, a.UserId, a.CarId);
         var log = RaceKit.Log(stats, 70);
         var fuelled = new RaceReplay(stats, RaceService.Options(false, hasFuel: true)).RunMessage(log.Cast<object?>());
         var fuelledMs = (int)Math.Round(fuelled.FinishRaceTime * 1000.0, MidpointRounding.AwayFromZero);
         Assert.True(fuelledMs < RaceKit.Millis(stats, log));
 
+        // A bot race given up before its finish boosted nothing: the fuel stays.
+        await a.Client.OkAsync("raceBot.start", RaceKit.BotStart(a.CarId));
+        await a.Client.OkAsync("raceBot.leave");
+        Assert.Equal(2, await FuelAsync());
+
         await a.Client.OkAsync("raceBot.start", RaceKit.BotStart(a.CarId));
         await a.Client.OkAsync("raceBot.finish", new QuorvObject { ["log"] = log });
         Assert.Equal(fuelledMs, (await a.Client.PushAsync("race.finish")).Data().Int("time"));
+        Assert.Equal(1, await FuelAsync());
 
         await MatchAsync(a, b);
         Assert.Equal("ok", (await a.Client.RequestAsync("room.event", RaceLog(log))).Code());
         Assert.Equal("ok", (await b.Client.RequestAsync("room.event", RaceLog(RaceKit.Log(await RaceKit.StatsAsync(server, b.UserId, b.CarId), 0)))).Code());
         Assert.Equal(fuelledMs, (await a.Client.PushAsync("race.finish")).Data().Int("time"));
+        Assert.Equal(0, await FuelAsync());
+
+        // With the last one gone, the next race runs on the bare engine.
+        await a.Client.OkAsync("raceBot.start", RaceKit.BotStart(a.CarId));
+        await a.Client.OkAsync("raceBot.finish", new QuorvObject { ["log"] = log });
+        Assert.Equal(RaceKit.Millis(stats, log), (await a.Client.PushAsync("race.finish")).Data().Int("time"));
+        Assert.Equal(0, await FuelAsync());
     }
 
     [Fact]

@@ -98,10 +98,10 @@ public static class TestServers
         return (response.StatusCode, answer.RootElement.GetProperty("access_token").GetString());
     }
 
-    /// <summary>The access token the server's social sign-in hands the player with that id.</summary>
-    public static async Task<string> SocialSignInAsync(this LocalServer server, string id)
+    /// <summary>The access token the server's social sign-in hands the player with that id, signed in by the install with that secret (one of the id's own by default).</summary>
+    public static async Task<string> SocialSignInAsync(this LocalServer server, string id, string? secret = null)
     {
-        var (status, token) = await server.PostSocialSignInAsync([new("id", id)]);
+        var (status, token) = await server.PostSocialSignInAsync([new("id", id), new("secret", secret ?? "install-secret-of-" + id)]);
         Assert.Equal(HttpStatusCode.OK, status);
         return token!;
     }

@@ -487,6 +487,11 @@ public sealed class MapWindow : Window, IMapScreen
         {
             ShellLog.Info("[MapWindow] FacebookProvider Initialized " + (provider.PlayerProfile?.Id ?? string.Empty));
             Server.Instance?.Logic.Update();
-        }, null);
+        }, () =>
+        {
+            // A sign-in the player cancelled (or that failed) leaves the bonus on offer.
+            if (IsAlive)
+                RefreshFacebookButton();
+        });
     }
 }

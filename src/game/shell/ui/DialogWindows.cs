@@ -57,6 +57,8 @@ public sealed class DialogWindows : Component
     public InputTextWindow? InputWindow { get; set; }
     public DisconnectWindow? DisconnectWindow { get; set; }
     public SelectAccountWindow? SelectAccountWindow { get; set; }
+    /// <summary>The social network's sign-in, shown by the SDK's logins while this manager lives.</summary>
+    public SocialSignInWindow? SocialSignInWindow { get; set; }
     public INoEnergyWindow? NoEnergyWindow { get; set; }
     public YesNoWindow? ChatMuteWindow { get; set; }
 
@@ -98,13 +100,18 @@ public sealed class DialogWindows : Component
     {
         // The dialogs live in the scene that built them; a new scene brings its own.
         if (!Persistent.Claim(this, ref mInstance, keepAcrossScenes: false)) return;
-        foreach (var w in new Component?[] { MessageWindow, YesNoWindow, InputWindow, DisconnectWindow, SelectAccountWindow, ChatMuteWindow })
+        foreach (var w in new Component?[] { MessageWindow, YesNoWindow, InputWindow, DisconnectWindow, SelectAccountWindow, SocialSignInWindow, ChatMuteWindow })
             if (w.Exists()) w!.Node.SetActive(false);
         if (NoEnergyWindow?.Node is { } n && n.Exists()) n.SetActive(false);
         mCurrentWindow = null;
+        if (SocialSignInWindow.Exists()) SocialSignInWindow!.Listen();
     }
 
-    protected override void OnDestroy() => Persistent.Release(this, ref mInstance);
+    protected override void OnDestroy()
+    {
+        if (SocialSignInWindow.Exists()) SocialSignInWindow!.StopListening();
+        Persistent.Release(this, ref mInstance);
+    }
 
     public static void ShowMessageWindow(string title, string text, Action<int>? callback) =>
         Instance?.DoShowMessageWindow(WindowType.Message, title, text, callback);

@@ -3,6 +3,7 @@ using Korvel.Utils;
 using Platform.Animation;
 using Platform.Art;
 using Platform.Engine;
+using Platform.Social;
 using Platform.Tweens;
 using Platform.UI;
 
@@ -161,14 +162,60 @@ public static class ShellTemplates
         disconnectNode.Find("Panel")!.Add(connect);
 
         var selectAccountNode = BuildSelectAccountWindow(world, out var selectAccount);
+        var socialSignInNode = BuildSocialSignInWindow(world, out var socialSignIn);
 
         manager.MessageWindow = message;
         manager.YesNoWindow = yesNo;
         manager.InputWindow = input;
         manager.DisconnectWindow = disconnect;
         manager.SelectAccountWindow = selectAccount;
-        return new Node("DialogWindows") { new Canvas { SortOrder = DialogSortOrder }, messageNode, yesNoNode, inputNode, disconnectNode, selectAccountNode, manager };
+        manager.SocialSignInWindow = socialSignIn;
+        return new Node("DialogWindows") { new Canvas { SortOrder = DialogSortOrder }, messageNode, yesNoNode, inputNode, disconnectNode, selectAccountNode, socialSignInNode, manager };
     }
+
+    // The social network's sign-in: whose account, what the game receives, the profile name, cancel or continue.
+    private static Node BuildSocialSignInWindow(World world, out SocialSignInWindow window)
+    {
+        var dialog = new SocialSignInWindow();
+        window = dialog;
+        var node = DialogFrame(world, "SocialSignInWindow", dialog, Style.Colors.HeaderInput, withText: false, out var title, out _);
+        BindKey(title, "SOCIAL_SIGNIN_TITLE");
+        title.AutoSize = true;
+        title.MinFontSize = Style.FontSize.DialogTitleMin;
+        var panel = node.Find("Panel")!;
+        panel.GetComponent<RectTransform>()!.SizeDelta = new Vector2(Style.Dialog.Width, SocialSignInHeight);
+        var account = new Label { FontSize = Style.FontSize.AccountCard, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Style.Colors.TextOnLight, Wrap = false, AutoSize = true, MinFontSize = Style.FontSize.DialogTextMin, PlainText = true };
+        dialog.AccountLabel = account;
+        panel.Add(new Node("Account")
+        {
+            RectTransform.Stretch(150, SocialSignInHeight - 270, 150, 170),
+            new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PlateLight },
+            new Node("Text") { RectTransform.Stretch(30, 6, 30, 6), account },
+        });
+        panel.Add(Keyed("Receives", RectTransform.Stretch(Style.Dialog.TextSide, SocialSignInHeight - 410, Style.Dialog.TextSide, 285), "SOCIAL_SIGNIN_RECEIVES",
+            new Label { FontSize = Style.FontSize.DialogText, Alignment = TextAnchor.MiddleCenter, Color = Style.Colors.TextOnDark, Wrap = true, AutoSize = true, MinFontSize = Style.FontSize.DialogTextMin }));
+        panel.Add(Keyed("NameCaption", RectTransform.At(Anchor.Bottom, 0, 300, 800, 60, new Vector2(0.5f, 0)), "SOCIAL_SIGNIN_NAME",
+            new Label { FontSize = Style.FontSize.DialogText, Bold = true, Alignment = TextAnchor.MiddleLeft, Color = Style.Colors.TextOnDark, Wrap = false, AutoSize = true, MinFontSize = Style.FontSize.DialogTextMin }));
+        var field = Widgets.TextField("Name", RectTransform.At(Anchor.Bottom, 0, 200, 800, 100, new Vector2(0.5f, 0)), "", SocialSdk.MaxProfileNameLength);
+        field.GetComponent<Image>()!.Color = Style.Colors.PlateLight;
+        foreach (var l in new List<Label>(Labels(field))) { l.FontSize = Style.FontSize.Field; l.Color = l.Node.Name == "Placeholder" ? Style.Colors.TextHintOnLight : Style.Colors.TextOnLight; }
+        field.Find("Text Area/Placeholder")!.Add(new LocalizedLabel("SOCIAL_SIGNIN_NAME_PLACEHOLDER", field.Find("Text Area/Placeholder")!.GetComponent<Label>()!));
+        var input = field.GetComponent<TextInput>()!;
+        input.CaretColor = Style.Colors.TextOnLight;
+        dialog.NameInput = input;
+        panel.Add(field);
+        panel.Add(KeyedCaption(ArtButton(world, "Cancel", RectTransform.At(Anchor.Bottom, -Style.Dialog.ButtonPairOffset, Style.Dialog.ButtonBottom, Style.Dialog.ButtonWidth, Style.Dialog.ButtonHeight, new Vector2(0.5f, 0)), ArtCatalogue.ButtonRed,
+            "", dialog.OnCancelPressed), "SOCIAL_SIGNIN_BTN_CANCEL"));
+        var confirm = KeyedCaption(ArtButton(world, "Confirm", RectTransform.At(Anchor.Bottom, Style.Dialog.ButtonPairOffset, Style.Dialog.ButtonBottom, Style.Dialog.ButtonWidth, Style.Dialog.ButtonHeight, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen,
+            "", dialog.OnConfirmPressed), "SOCIAL_SIGNIN_BTN_CONFIRM");
+        dialog.ConfirmButton = confirm.GetComponent<Button>();
+        panel.Add(confirm);
+        panel.Add(CloseButton(world, dialog.OnCancelPressed));
+        return node;
+    }
+
+    // The sign-in holds an account line, a text and a name field above its buttons: a taller panel than a message's.
+    private const float SocialSignInHeight = 800;
 
     // The account choice: a question, the other account's card (name, level, provider) and the two choices.
     private static Node BuildSelectAccountWindow(World world, out SelectAccountWindow window)

@@ -188,7 +188,11 @@ public sealed class ClanChatController : ChatController
     {
         if (!Chat.Exists)
             return;
-        Chat.ClanSay(text);
+        Chat.ClanSay(text, code =>
+        {
+            if (code == ChatModule.TooManyMessagesCode)
+                ChatModule.ShowTooManyMessagesWindow();
+        });
         AnalyticsHub.TrackClanChatMessage();
     }
 

@@ -78,7 +78,7 @@ public sealed class GameChatServer : IChatServer
 
     public void ClanLast(Action<string, List<ClanChatMessage>> answered) => QuorvApi.Clan?.Last((code, list) => answered(code, list));
 
-    public void ClanSay(string line) => QuorvApi.Clan?.Say(line, null);
+    public void ClanSay(string line, Action<string> answered) => QuorvApi.Clan?.Say(line, code => answered(code));
 
     public bool ClansWindowExists => ClansWindow.Instance != null;
 

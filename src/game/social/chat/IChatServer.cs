@@ -58,8 +58,8 @@ public interface IChatServer
 
     void ClanLast(Action<string, List<ClanChatMessage>> answered);
 
-    /// <summary>"clan.say", with no answer handling.</summary>
-    void ClanSay(string line);
+    /// <summary>"clan.say"; <paramref name="answered"/> gets the answer's code.</summary>
+    void ClanSay(string line, Action<string> answered);
 
     /// <summary>The clans window exists (it loads the player's clan and its members).</summary>
     bool ClansWindowExists { get; }

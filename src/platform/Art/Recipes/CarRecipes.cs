@@ -158,7 +158,7 @@ internal static class CarRecipes
         // Contact shadow on the ground.
         using (var ground = Fill(new SKColor(0, 0, 0, 90)))
         {
-            ground.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 5);
+            Blur(ground, 5);
             c.DrawOval(new SKRect(d.Left - 6, CarDesign.Ground - 7, right + 6, CarDesign.Ground + 7), ground);
         }
         using (var under = Fill(new SKColor(20, 22, 28, 230)))
@@ -248,7 +248,7 @@ internal static class CarRecipes
         }
         using (var sheen = Stroke(new SKColor(255, 255, 255, 120), 3))
         {
-            sheen.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 1.5f);
+            Blur(sheen, 1.5f);
             c.DrawLine(d.Left + 40, shoulder + 6, right - 50, shoulder + 8, sheen);
         }
         c.Restore();
@@ -305,7 +305,8 @@ internal static class CarRecipes
     {
         c.Save();
         // Paint layer drawn into its own layer and multiplied by the colour, as the screens will tint it.
-        using (var tint = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(paint, SKBlendMode.Modulate) })
+        using (var modulate = SKColorFilter.CreateBlendMode(paint, SKBlendMode.Modulate))
+        using (var tint = new SKPaint { ColorFilter = modulate })
         {
             c.SaveLayer(tint);
             Paint(c, w, h, d);

@@ -64,7 +64,8 @@ internal static class MapRecipes
             c.DrawPath(roads, kerb);
         using (var asphalt = Fill(Hex(0x4A4F58)))
             c.DrawPath(roads, asphalt);
-        using (var dash = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = roadWidth * 0.08f, Color = Hex(0xF3E7A0), PathEffect = SKPathEffect.CreateDash([roadWidth * 0.5f, roadWidth * 0.5f], 0) })
+        using (var dashes = SKPathEffect.CreateDash([roadWidth * 0.5f, roadWidth * 0.5f], 0))
+        using (var dash = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = roadWidth * 0.08f, Color = Hex(0xF3E7A0), PathEffect = dashes })
         {
             foreach (var x in columns)
                 c.DrawLine(x * w, 0, x * w, h, dash);
@@ -216,7 +217,8 @@ internal static class MapRecipes
             c.DrawLine(38, 20, 38, 78, fold);
             c.DrawLine(62, 28, 62, 86, fold);
         }
-        using (var route = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3.5f, Color = Hex(0xD0262E), PathEffect = SKPathEffect.CreateDash([6, 4], 0) })
+        using (var dashes = SKPathEffect.CreateDash([6, 4], 0))
+        using (var route = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3.5f, Color = Hex(0xD0262E), PathEffect = dashes })
         {
             using var path = new SKPath();
             path.MoveTo(22, 74);

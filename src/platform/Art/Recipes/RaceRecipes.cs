@@ -159,9 +159,11 @@ public static class RaceRecipes
             $"race_paint_{carId}_{adjust.Hue:0.##}_{adjust.Saturation:0.###}_{adjust.Brightness:0.###}_{adjust.Contrast:0.###}_{(uint)adjust.Albedo:x8}");
         return new FuncRecipe(name, 1, 600, 250, (c, w, h, _) =>
         {
-            using var tint = new SKPaint { ColorFilter = SKColorFilter.CreateColorMatrix(ColorMatrix(adjust)) };
+            using var matrix = SKColorFilter.CreateColorMatrix(ColorMatrix(adjust));
+            using var tint = new SKPaint { ColorFilter = matrix };
             c.SaveLayer(tint);
-            using (var paint = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(ArtPalette.PaintColor(design.ColorId), SKBlendMode.Modulate) })
+            using (var modulate = SKColorFilter.CreateBlendMode(ArtPalette.PaintColor(design.ColorId), SKBlendMode.Modulate))
+            using (var paint = new SKPaint { ColorFilter = modulate })
             {
                 c.SaveLayer(paint);
                 CarRecipes.Paint(c, w, h, design);

@@ -110,7 +110,8 @@ internal static class RewardRecipes
         c.Translate(50, 50);
         c.Scale(0.55f, 0.55f);
         c.Translate(-50, -50);
-        using (var ghost = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(new SKColor(255, 255, 255, 70), SKBlendMode.SrcIn) })
+        using (var whiten = SKColorFilter.CreateBlendMode(new SKColor(255, 255, 255, 70), SKBlendMode.SrcIn))
+        using (var ghost = new SKPaint { ColorFilter = whiten })
         {
             c.SaveLayer(ghost);
             switch (kind)

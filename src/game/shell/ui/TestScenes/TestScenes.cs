@@ -15,6 +15,7 @@ public static class TestScenes
         () => new DisconnectWindowScene(),
         () => new SelectAccountWindowScene(),
         () => new RestoreAccountWindowScene(),
+        () => new SocialSignInWindowScene(),
         () => new RewardedAdvertScene(),
         () => new NotificationToastsScene(),
         () => new CardGalleryScene(),

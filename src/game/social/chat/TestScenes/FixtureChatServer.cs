@@ -10,6 +10,7 @@ namespace Korvel.Testing;
 public sealed class FixtureChatServer : IChatServer
 {
     private readonly List<Action<string>> mClanLogins = new();
+    private readonly List<Action<string>> mClanSays = new();
     private readonly List<Action<string, List<ClanChatMessage>>> mClanLasts = new();
     private readonly List<Action> mNotInChannel = new();
 
@@ -81,7 +82,11 @@ public sealed class FixtureChatServer : IChatServer
         mClanLasts.Add(answered);
     }
 
-    public void ClanSay(string line) => Sent.Add("clan.say " + line);
+    public void ClanSay(string line, Action<string> answered)
+    {
+        Sent.Add("clan.say " + line);
+        mClanSays.Add(answered);
+    }
 
     public void RequestClanData() => ClanDataRequests++;
 
@@ -125,6 +130,14 @@ public sealed class FixtureChatServer : IChatServer
         foreach (var closed in mNotInChannel.ToArray())
             closed();
         mNotInChannel.Clear();
+    }
+
+    /// <summary>Answers every "clan.say" sent so far with the code.</summary>
+    public void AnswerClanSay(string code)
+    {
+        foreach (var answer in mClanSays.ToArray())
+            answer(code);
+        mClanSays.Clear();
     }
 
     public void AnswerClanLogin(string code = "ok")

@@ -44,6 +44,7 @@ public sealed class CampaignWindowsTests : GameFlowTest
         var choice = ChooseRaceWindow.Instance!;
         s.Until(() => choice.Node.ActiveInHierarchy && OnTop(s, choice.ButtonRace!.Node), "the race choice over the missions");
         Assert.True(missions.Node.ActiveInHierarchy);
+        s.Until(() => StackingChecks.DrawnAbove(choice.Node, missions.Node), "the race choice drawn over the missions, once shown");
 
         // Back, one window at a time; none of them comes back on its own.
         Back(s);
@@ -94,16 +95,5 @@ public sealed class CampaignWindowsTests : GameFlowTest
         return $"{node.Name} active {node.ActiveInHierarchy} at {r.X},{r.Y} {r.Width}x{r.Height}: hit {path}";
     }
 
-    // What a tap at the middle of the object would reach: the object itself, or something inside it.
-    private static bool OnTop(ClientSession s, Node node)
-    {
-        if (!node.ActiveInHierarchy)
-            return false;
-        var r = Screen(node);
-        var hit = UiSystem.Of(s.Host.World).Raycast(new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2))?.Node;
-        for (var n = hit; n != null; n = n.Parent)
-            if (n == node)
-                return true;
-        return false;
-    }
+    private static bool OnTop(ClientSession s, Node node) => StackingChecks.IsOnTop(node);
 }

@@ -205,7 +205,9 @@ public sealed class PlayerProfileWindow : Window
 
     public void ShowStatisticsWindow()
     {
-        if (StatisticsWindow.Exists()) PlayHideAnimationAndShowWindow(StatisticsWindow!);
+        if (!StatisticsWindow.Exists()) return;
+        StatisticsWindow!.OpenedFrom = this;
+        PlayHideAnimationAndShowWindow(StatisticsWindow);
     }
 
     public void ShowTasksWindow()

@@ -69,10 +69,13 @@ public sealed class AchievementsWindow : Window
         Main.ReleaseBackKey(mEscapeHandler);
     }
 
+    /// <summary>Opens the player's profile once the window has closed: the window goes back to the profile it is opened from.</summary>
+    public static Action? ShowProfileWindow { get; set; }
+
     public void Hide()
     {
         Main.ReleaseBackKey(mEscapeHandler);
-        if (Node.ActiveSelf) PlayHideAnimation();
+        if (Node.ActiveSelf) PlayHideAnimation(() => ShowProfileWindow?.Invoke());
     }
 
     private void OnEscapePressed() => Hide();

@@ -254,7 +254,17 @@ public sealed class ChooseRaceWindow : Window, IMapFeatureWindow
         // as after one.
         if (!Starting && Context.CampaignMode)
             Context.ForgetCampaignMission();
-        PlayHideAnimation(null);
+        PlayHideAnimation(ReturnToMap);
+    }
+
+    // The map gave way when it opened the race choice; left without a race, nothing else brings it back. Opened
+    // over the campaign's missions, the choice closes onto them instead.
+    private void ReturnToMap()
+    {
+        if (Starting || CampaignMissionsWindow.Instance is { Node.ActiveInHierarchy: true })
+            return;
+        if (MapWindow.Instance is { } map && !map.Node.ActiveSelf)
+            map.Node.SetActive(true);
     }
 
     private void ReleaseEscape()

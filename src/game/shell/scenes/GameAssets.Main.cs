@@ -101,9 +101,13 @@ public static partial class GameAssets
         panel.SideWindows[2] = profile.Find(nameof(PersCosmeticsWindow));
         panel.NewTasksIndicators.Add(profile.Find(nameof(PlayerProfileWindow))!.GetComponent<PlayerProfileWindow>()!.NewTasksIndicator);
         overlay.Add(profile);
-        // The profile's buttons open the daily tasks and the achievements among the shared windows.
+        // The profile's buttons open the daily tasks and the achievements among the shared windows, and each
+        // closes back onto the profile.
         PlayerProfileWindow.OpenTasks = () => TasksWindow.Instance?.OpenTasks();
         PlayerProfileWindow.OpenAchievements = () => AchievementsWindow.Open();
+        var profileWindow = panel.SideWindows[0];
+        TasksWindow.ShowProfileWindow = () => TopPanel.Instance?.SwitchToWindow(profileWindow);
+        AchievementsWindow.ShowProfileWindow = TasksWindow.ShowProfileWindow;
 #if DEBUG
         // The statistics window's developers' button opens the panel, and so does its key.
         var cheat = DevTemplates.BuildCheatWindow(world);

@@ -146,6 +146,15 @@ internal sealed class ScriptPlayer
                 if (Resolve(u.Target) == null) Next();
                 else if (elapsed >= u.Timeout) Fail(step, $"{u.Target} was still shown after {Secs(u.Timeout)}");
                 break;
+            case TopStep t:
+            {
+                // Judged as the screen checks judge it: the frame's drawing order and the UI's own hit test.
+                var onScreen = Resolve(t.Target);
+                if (onScreen != null && Settled(onScreen) != null && StackingChecks.IsOnTop(onScreen)) Next();
+                else if (elapsed >= t.Timeout)
+                    Fail(step, onScreen == null ? $"{t.Target} was not shown within {Secs(t.Timeout)}" + Seen(t.Target) : $"{t.Target} was not on top within {Secs(t.Timeout)}: {Above(onScreen)}");
+                break;
+            }
             case ClickStep c:
                 if (Resolve(c.Target) is { } target && Settled(target) is { } rect)
                 {
@@ -415,6 +424,18 @@ internal sealed class ScriptPlayer
         int slash = target.IndexOf('/');
         string first = slash < 0 ? target : target[..slash];
         return mWorld.FindByName(first) != null ? " (it exists, hidden)" : " (no object has that name)";
+    }
+
+    // What a tap at the middle of the object lands on instead, for a failed top step.
+    private string Above(Node node)
+    {
+        if (node.GetComponent<RectTransform>() is not { } rt) return "it has no rectangle";
+        var r = rt.ScreenRect;
+        var hit = UiSystem.Of(mWorld).Raycast(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2))?.Node;
+        if (hit == null) return "a tap at its centre reaches nothing";
+        var path = hit.Name;
+        for (var n = hit.Parent; n != null; n = n.Parent) path = n.Name + "/" + path;
+        return "a tap at its centre reaches " + path;
     }
 
     private static string Secs(double s) => s.ToString(CultureInfo.InvariantCulture) + " s";

@@ -24,13 +24,13 @@ public sealed class ProgramSwitchesTests : IDisposable
         var runs = new[] { "A", "B" }.Select(device =>
         {
             var data = DataFolder(device, policyAgreed: true);
-            return RunAsync(data, TimeSpan.FromMinutes(8), "--server", server.WebSocketUrl, "--device", device, "--autodrive");
+            return DesktopRun.RunAsync(data, TimeSpan.FromMinutes(8), "--server", server.WebSocketUrl, "--device", device, "--autodrive");
         }).ToList();
         var results = await Task.WhenAll(runs);
 
         foreach (var (code, output) in results)
         {
-            Assert.True(code == 0, $"exit code {code}:\n{Tail(output)}");
+            Assert.True(code == 0, $"exit code {code}:\n{DesktopRun.Tail(output)}");
             Assert.Contains("dravo: a race against a live rival showed its results", output);
         }
         // One room held them both.
@@ -45,21 +45,21 @@ public sealed class ProgramSwitchesTests : IDisposable
         var data = DataFolder("stop", policyAgreed: true);
         var psi = ScreenshotTests.DesktopStart(data);
         var output = new ConcurrentQueue<string>();
-        using var process = Start(psi, output);
-        await UntilAsync(() => output.Any(l => l.StartsWith("dravo: scene Main", StringComparison.Ordinal)), process, output, "the main scene");
+        using var process = DesktopRun.Start(psi, output);
+        await DesktopRun.UntilAsync(() => output.Any(l => l.StartsWith("dravo: scene Main", StringComparison.Ordinal)), process, output, "the main scene");
 
-        Assert.Equal(0, kill(DesktopProcessId(process, psi), signal == PosixSignal.SIGTERM ? 15 : 2));
+        Assert.Equal(0, DesktopRun.Kill(DesktopRun.DesktopProcessId(process, psi), signal == PosixSignal.SIGTERM ? 15 : 2));
         // A program that ignores the signal runs on until the guard; one that hears it stops within its frame.
         var stopped = process.WaitForExitAsync();
-        Assert.True(await Task.WhenAny(stopped, Task.Delay(TimeSpan.FromSeconds(60))) == stopped, "the program ran on after the signal:\n" + Tail(string.Join('\n', output)));
+        Assert.True(await Task.WhenAny(stopped, Task.Delay(TimeSpan.FromSeconds(60))) == stopped, "the program ran on after the signal:\n" + DesktopRun.Tail(string.Join('\n', output)));
         process.WaitForExit();
 
         var log = string.Join('\n', output);
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}:\n{Tail(log)}");
+        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}:\n{DesktopRun.Tail(log)}");
         Assert.Contains($"dravo: {signal}: stopping", log);
         Assert.Contains("dravo: stopped the local server", log);
         // Nothing was lost on the way out: the account the login made is kept.
-        Assert.True(SettingsStore.Open(Path.Combine(data, "dravo")).HasKey(QuorvPrefs.LOGIN_USER_ID), Tail(log));
+        Assert.True(SettingsStore.Open(Path.Combine(data, "dravo")).HasKey(QuorvPrefs.LOGIN_USER_ID), DesktopRun.Tail(log));
     }
 
     [DisplayFact]
@@ -72,9 +72,9 @@ public sealed class ProgramSwitchesTests : IDisposable
         settings.SetInt(QuorvPrefs.SKIP_UDP, 1);
         settings.Save();
 
-        var (code, output) = await RunAsync(data, TimeSpan.FromMinutes(3), "--server", server.WebSocketUrl, "--udp", server.UdpAddress, "--until-ready");
+        var (code, output) = await DesktopRun.RunAsync(data, TimeSpan.FromMinutes(3), "--server", server.WebSocketUrl, "--udp", server.UdpAddress, "--until-ready");
 
-        Assert.True(code == 0, $"exit code {code}:\n{Tail(output)}");
+        Assert.True(code == 0, $"exit code {code}:\n{DesktopRun.Tail(output)}");
         Assert.Contains(_serverLog, l => l.Contains("KCP link opened", StringComparison.Ordinal));
     }
 
@@ -92,78 +92,4 @@ public sealed class ProgramSwitchesTests : IDisposable
         return data;
     }
 
-    private static async Task<(int Code, string Output)> RunAsync(string data, TimeSpan guard, params string[] args)
-    {
-        var psi = ScreenshotTests.DesktopStart(data, args);
-        var output = new ConcurrentQueue<string>();
-        using var process = Start(psi, output);
-        var exited = process.WaitForExitAsync();
-        if (await Task.WhenAny(exited, Task.Delay(guard)) != exited)
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"the desktop program did not end within {guard.TotalMinutes} minutes:\n{Tail(string.Join('\n', output))}");
-        }
-        process.WaitForExit();
-        return (process.ExitCode, string.Join('\n', output));
-    }
-
-    private static Process Start(ProcessStartInfo psi, ConcurrentQueue<string> output)
-    {
-        psi.WorkingDirectory = Path.GetDirectoryName(psi.Environment["XDG_DATA_HOME"])!;
-        psi.Environment["HOME"] = psi.Environment["XDG_DATA_HOME"];
-        var process = new Process { StartInfo = psi };
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) output.Enqueue(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data != null) output.Enqueue(e.Data); };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
-
-    private static async Task UntilAsync(Func<bool> condition, Process process, ConcurrentQueue<string> output, string what)
-    {
-        var guard = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (process.HasExited || guard.Elapsed > TimeSpan.FromMinutes(3))
-            {
-                if (!process.HasExited) process.Kill(entireProcessTree: true);
-                Assert.Fail($"{what} was not reached:\n{Tail(string.Join('\n', output))}");
-            }
-            await Task.Delay(200);
-        }
-    }
-
-    // The program itself: under xvfb-run it is the child of the wrapper, which would not pass a signal on.
-    private static int DesktopProcessId(Process started, ProcessStartInfo psi)
-    {
-        if (psi.FileName == "dotnet")
-            return started.Id;
-        var guard = Stopwatch.StartNew();
-        while (guard.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            foreach (var dir in Directory.EnumerateDirectories("/proc"))
-            {
-                if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
-                try
-                {
-                    var stat = File.ReadAllText(Path.Combine(dir, "stat"));
-                    var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-                    if (int.Parse(fields[1], System.Globalization.CultureInfo.InvariantCulture) == started.Id
-                        && File.ReadAllText(Path.Combine(dir, "cmdline")).Contains("Dravo.Desktop.dll", StringComparison.Ordinal))
-                        return pid;
-                }
-                catch (IOException)
-                {
-                }
-            }
-            Thread.Sleep(200);
-        }
-        throw new InvalidOperationException("the program below xvfb-run was not found");
-    }
-
-    private static string Tail(string output) => string.Join('\n', output.Split('\n').TakeLast(60));
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int sig);
 }

@@ -76,7 +76,7 @@ public static class TutorialRaceTemplates
         }
         // What the ringed control is for, while the race waits for it (the hold-nitro tip among them).
         var tipLabel = new Label { FontSize = Style.Tutorial.SpeechFont, Bold = true, Color = Style.Colors.TextOnDark, Alignment = TextAnchor.MiddleCenter, Wrap = true, AutoSize = true, MinFontSize = Style.Tutorial.SpeechFontMin };
-        var tip = new Node("Tip")
+        var tip = new Node("LessonTip")
         {
             // In the sky, clear of the cars, the controls it rings and the start's count.
             RectTransform.At(Anchor.Center, 0, 300, 1100, 120),

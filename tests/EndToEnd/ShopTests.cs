@@ -126,6 +126,10 @@ public sealed class ShopTests : GameFlowTest
         Assert.Equal(gems + 550, model.Pers.PlayerData!.MoneyHard);
         s.Until(() => !model.Pers.FullRefreshUnderWay, "the refresh after the purchase");
         Assert.Equal(gems + 550, bar.LabelMoneyHard!.Value);
+        // The shop leaves the bar in sight: the new money can be read while it is still open.
+        Assert.True(shop.IsActive);
+        s.Until(() => bar.LabelMoneyHard.DisplayValue == gems + 550, "the bar counted up to the new money");
+        Assert.True(StackingChecks.InSight(bar.LabelMoneyHard.Label!.Node), "the bar's gems are hidden by the shop");
     }
 
     /// <summary>The server's own money of the account, read past the client.</summary>

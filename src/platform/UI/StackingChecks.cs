@@ -93,6 +93,27 @@ public static class StackingChecks
         return hit != null && IsWithin(hit.Node, node);
     }
 
+    /// <summary>
+    /// True when <paramref name="node"/> is drawn now and nothing drawn above it hides any of its rectangle:
+    /// no graphic opaque enough to hide what lies under it and no dim over the whole window.
+    /// </summary>
+    public static bool InSight(Node node)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        if (node.World is not { } world || !node.IsAlive) return false;
+        var frame = DrawnFrame.Of(world);
+        if (frame.OrderOf(node) is not int order || node.GetComponent<RectTransform>() is not { LaidOut: true } rt) return false;
+        var drawn = frame.Nodes[order];
+        if (frame.BehindDim(drawn)) return false;
+        var area = UiMath.Bounds(rt.Rect, rt.WorldMatrix);
+        for (int k = order + 1; k < frame.Nodes.Count; k++)
+        {
+            var above = frame.Nodes[k];
+            if (above.Cover is Rect c && !IsWithin(above.Node, node) && UiMath.Intersect(c, area) is { Width: > Slack, Height: > Slack }) return false;
+        }
+        return true;
+    }
+
     private static List<ScreenFinding> CheckControls(DrawnFrame frame)
     {
         var findings = new List<ScreenFinding>();

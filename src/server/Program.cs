@@ -34,6 +34,9 @@ public static class Program
                 case "--moderator" when i + 1 < args.Length:
                     options.ChatModerators.Add(int.Parse(args[++i], CultureInfo.InvariantCulture));
                     break;
+                case "--debug-account" when i + 1 < args.Length:
+                    options.DebugAccounts.Add(int.Parse(args[++i], CultureInfo.InvariantCulture));
+                    break;
                 case "--start-level" when i + 1 < args.Length:
                     options.StartLevel = int.Parse(args[++i], CultureInfo.InvariantCulture);
                     break;
@@ -47,7 +50,7 @@ public static class Program
                     options.Log = null;
                     break;
                 default:
-                    Console.Error.WriteLine("usage: Dravo.Server [--port N] [--udp-port N] [--db FILE | --memory] [--moderator USERID]... [--start-level N] [--tutorial-done] [--quiet]");
+                    Console.Error.WriteLine("usage: Dravo.Server [--port N] [--udp-port N] [--db FILE | --memory] [--moderator USERID]... [--debug-account USERID]... [--start-level N] [--tutorial-done] [--quiet]");
                     Console.Error.WriteLine("       Dravo.Server [--db FILE] --restore-code USERID");
                     return 2;
             }

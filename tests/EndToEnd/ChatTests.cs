@@ -145,6 +145,11 @@ public sealed class ChatTests : GameFlowTest
         var window = ChatWindow.Instance!;
         window.OpenClanChat();
         s.Until(() => window.IsActive && Texts().Contains("welcome aboard"), "the clan's history");
+        // The history tells of the player's own joining, in his language and with his badge.
+        var join = LocaleManager.GetString("CLAN_CHAT_MSG_user.join");
+        Assert.NotEqual("CLAN_CHAT_MSG_user.join", join);
+        s.Until(() => Texts().Contains(join), "the joining line");
+        Assert.Equal(Server.Instance!.Pers.PlayerData!.Id, Rows().Single(r => r.TextLabel!.Text == join).UserPanel!.UserId);
         Assert.IsType<ClanChatController>(window.ActiveController);
         Assert.NotNull(ClansWindow.PlayerClanData);
         Assert.Equal(0, Sent(s, "chat.join"));

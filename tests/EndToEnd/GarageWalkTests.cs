@@ -1,5 +1,6 @@
 using Korvel;
 using Korvel.Quorv;
+using Korvel.Utils;
 using Platform.Engine;
 using Platform.UI;
 
@@ -132,5 +133,36 @@ public sealed class GarageWalkTests : GameFlowTest
         var colours = s.Result(s.Server.Core.GameActions.QueryAsync(userId, p => p.Cars().ToDictionary(c => c.Id, c => c.ColorId)), "the server's colours");
         Assert.Equal(5, colours[starter.Id]);
         Assert.NotEqual(5, colours.Single(c => c.Key != starter.Id).Value);
+    }
+
+    [Fact]
+    public void The_race_choice_changes_car_in_the_owned_car_list_and_comes_back_with_the_one_picked()
+    {
+        using var s = ClientSession.Start(kcp: false);
+        var model = BootRich(s);
+        var userId = model.Pers.PlayerData!.Id;
+        var starter = model.Pers.CurrentCar!;
+        Assert.Equal("ok", Run(s, "car.buy", new QuorvObject { ["carID"] = 2 }));
+        Refresh(s, model, () => model.Pers.Cars.Count == 2, "the second car in the player's state");
+        var other = model.Pers.Cars.First(c => c.Id != starter.Id);
+
+        MapWindow.Instance!.ShowRaceWindow();
+        var choice = ChooseRaceWindow.Instance!;
+        s.Until(() => choice.Node.ActiveInHierarchy, "the race choice");
+        Assert.Equal(LocaleManager.GetString("CAR_MODEL_" + starter.StringID), choice.CarInfoPanel!.CarNameLabel!.Text);
+        Assert.True(choice.ButtonChangeCar!.Node.ActiveInHierarchy);
+        Click(choice.ButtonChangeCar.Node);
+        var list = CarsListWindow.Instance!;
+        s.Until(() => list.IsActive && !choice.Node.ActiveInHierarchy, "the car list on the owned cars");
+        Assert.Equal(CarsListWindow.CarsWindowMode.Owned, list.WindowMode);
+        s.Until(() => list.ListController!.Items.OfType<CarsListWindowItem>().Count(i => i.Node.ActiveSelf) == 2, "the two owned cars listed");
+        Click(list.ListController!.Items.OfType<CarsListWindowItem>().First(i => i.Node.ActiveSelf && i.Car?.Id == other.Id).Node);
+
+        s.Until(() => choice.Node.ActiveInHierarchy && !list.IsActive, "the race choice back");
+        Assert.Same(other, model.Pers.CurrentCar);
+        Assert.Equal(LocaleManager.GetString("CAR_MODEL_" + other.StringID), choice.CarInfoPanel.CarNameLabel.Text);
+        Assert.False(list.PartsWindow!.Node.ActiveInHierarchy, "an owned-car pick opens no part slots");
+        var picked = model.Pers.PlayerData!.SelectedCarID;
+        s.Until(() => s.Result(s.Server.Core.GameActions.QueryAsync(userId, p => p.GetInt("selectedCarID")), "the server's choice") == picked, "the pick stored on the server");
     }
 }

@@ -143,9 +143,18 @@ public sealed class RaceFlowTests
     {
         using var h = new ModelHarness();
         using var peer = h.Session.Result(ScriptedPeer.RegisterAsync(h.Session.Server), "the peer");
+        // The rival races an upgraded car: a material in its first part gives it more torque than the table's.
+        h.Session.Result(peer.Link.RunAsync("tutorial.giveMaterial"), "the peer's material");
+        var inserted = h.Session.Result(peer.Link.RunAsync("car.insertMaterial", new QuorvObject { ["carID"] = peer.CarId, ["partSlotID"] = 1, ["matSlotID"] = 1 }), "the peer's upgrade");
+        Assert.Equal("ok", RawPlayer.Code(inserted));
+        var torque = h.Session.Result(h.Session.Server.Core.GameActions.QueryAsync(peer.Link.UserId,
+            p => h.Session.Server.Core.GameActions.Rules.RaceStats(p, p.Car(peer.CarId)!)!.EngineTorque), "the peer's torque");
         Assert.Equal("ok", h.Session.Result(peer.QueueAsync(), "the peer in the queue"));
         var playing = peer.PlayAsync();
         var rig = Open(h);
+        // Between his reports the rival is moved on his own car's torque, not the table's.
+        rig.Until(() => rig.Ui.OpponentController?.Driver?.CarParams != null, "the rival's car");
+        Assert.Equal(torque, rig.Ui.OpponentController!.Driver!.CarParams!.EngineTorque);
         rig.Until(() => ResultsShown(rig), "the results");
         h.Session.Await(playing, "the peer's result");
 

@@ -50,6 +50,7 @@ public sealed class RaceWindowsTests : IDisposable
         AdsController.FindAnalyticsHub = () => AnalyticsHub.Instance;
         RaceResultsWindow.CanDoubleExp = false;
         AppConfig.ResetForTests();
+        RateAppDialogController.ResetForTests();
     }
 
     // The experience of the tasks finished since a message (a won race, or the gifts before it, can finish one):
@@ -118,6 +119,11 @@ public sealed class RaceWindowsTests : IDisposable
         var stage = world.Scenes.Current.Add(new Node("RaceCanvas") { new Canvas() });
         bool doubled = false, carded = false;
         var outcomes = new List<string>();
+        // The won race's results invite the player to rate the app, once in the run.
+        var review = new Platform.Store.StoreReview();
+        RateAppDialogController.ResetForTests();
+        RateAppDialogController.Store = review;
+        var wins = 0;
 
         for (int race = 0; race < 5 && !carded; race++)
         {
@@ -208,6 +214,9 @@ public sealed class RaceWindowsTests : IDisposable
             // The results: the race's experience as the server gave it.
             h.Until(() => ui.Node.FindComponent<RaceResultsWindow>() is { Filled: true } r && r.Node.ActiveInHierarchy, "the results");
             var results = ui.Node.FindComponent<RaceResultsWindow>()!;
+            if (finish.SafeGetValue("isWin", false))
+                wins++;
+            Assert.Equal(wins > 0 ? 1 : 0, review.RequestCount);
             // The window shows the fuel used and counts what is left after the race (and what its cards brought).
             Assert.Equal(fuelBefore > 0, results.PlayerPanel!.FuelUsedIcon!.ActiveSelf);
             var fuelLeft = Fuel(h);

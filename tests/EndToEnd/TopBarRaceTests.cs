@@ -43,6 +43,7 @@ public sealed class TopBarRaceTests : GameFlowTest
         var most = (Soft: 0, Hard: 0);
         // Cards turned and their answers heard: the server's money is read only once every turned card is paid out.
         int turned = 0, answered = 0;
+        var barTried = false;
         s.Communicator.MessageReceived += (type, _, data, _) =>
         {
             if (type == "action.run" && data?.SafeGetString("actionID", "") == "race.selectCard") answered++;
@@ -53,6 +54,25 @@ public sealed class TopBarRaceTests : GameFlowTest
             RaceWindowsTests.Drive(race);
             if (SelectCardsWindow.Instance is { Node.ActiveInHierarchy: true } pick)
             {
+                if (!barTried)
+                {
+                    // The bar is over the card pick (a won race's), and its buttons open nothing while the pick is there.
+                    barTried = true;
+                    foreach (var button in new[] { "Strip/Options", "Strip/Avatar" })
+                    {
+                        var target = bar.Node.Find(button)!;
+                        var r = target.GetComponent<Platform.UI.RectTransform>()!.ScreenRect;
+                        var hit = Platform.UI.UiSystem.Of(s.Host.World).Raycast(new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2))?.Node;
+                        while (hit != null && hit != target)
+                            hit = hit.Parent;
+                        Assert.True(hit == target, button + " is not on top over the card pick");
+                        s.Host.Input.Tap(r.X + r.Width / 2, r.Y + r.Height / 2);
+                        s.Host.Step(2);
+                    }
+                    s.Host.Step(10);
+                    Assert.False(bar.OptionsWindow!.ActiveInHierarchy, "the options opened over the card pick");
+                    Assert.False(bar.ProfileWindow!.ActiveInHierarchy, "the profile opened over the card pick");
+                }
                 var card = pick.Items.FirstOrDefault(c => !c.IsOpened && c.CurrentPrice is int price && price <= model.Pers.PlayerData!.MoneyHard);
                 if (card != null)
                 {

@@ -198,7 +198,12 @@ public sealed class ItemBoughtWindow : Window
     private void Close()
     {
         var tutorial = MainScreens.TutorialManager;
-        if (tutorial != null && !tutorial.TutorialFinished && tutorial.TutorialCanvas.Exists()) tutorial.TutorialCanvas!.SetActive(true);
+        if (tutorial != null && !tutorial.TutorialFinished)
+        {
+            if (tutorial.TutorialCanvas.Exists()) tutorial.TutorialCanvas!.SetActive(true);
+            // The shop's lesson waits for the pop-up of what its tutorial gave to be gone.
+            tutorial.SendEvent(TutorialManager.EVENT_ITEM_BOUGHT_WINDOW_CLOSED);
+        }
         Node.SetActive(false);
         var cb = mCallback;
         mCallback = null;

@@ -27,20 +27,20 @@ public sealed class TopPanel : Component, ITopPanel
     public AnimatedIntLabel? LabelMoneyHard { get; set; }
     public Node? AvatarActionAvailableIndicator { get; set; }
 
-    /// <summary>
-    /// The profile-side windows in switching order: profile, statistics, cosmetics, achievements, tasks,
-    /// options. A window not built yet is left null.
-    /// </summary>
-    public Node?[] SideWindows { get; } = new Node?[6];
+    private Node? mAchievementsWindow;
+    private Node? mTasksWindow;
 
-    /// <summary>The other new-tasks dots that follow the action flag (the profile's and the map panels').</summary>
-    public List<Node?> NewTasksIndicators { get; } = new();
+    // The profile-side windows the bar switches between; each is optional. The achievements and the tasks live
+    // with the map's shared windows, built apart from the bar: without one set, the bar finds the live one.
+    public Node? ProfileWindow { get; set; }
+    public Node? StatisticsWindow { get; set; }
+    public Node? CosmeticsWindow { get; set; }
+    public Node? AchievementsWindow { get => mAchievementsWindow ?? global::AchievementsWindow.Instance?.Node; set => mAchievementsWindow = value; }
+    public Node? TasksWindow { get => mTasksWindow ?? global::TasksWindow.Instance?.Node; set => mTasksWindow = value; }
+    public Node? OptionsWindow { get; set; }
 
-    /// <summary>
-    /// Conditions under which the bar's window buttons do nothing: the first-car tutorial still running, the
-    /// card pick on screen, the painting tutorial in the paint window. The screens owning them add them here.
-    /// </summary>
-    public static List<Func<bool>> SwitchBlockers { get; } = new();
+    /// <summary>The six windows in switching order: profile, statistics, cosmetics, achievements, tasks, options.</summary>
+    public IEnumerable<Node?> SideWindows => [ProfileWindow, StatisticsWindow, CosmeticsWindow, AchievementsWindow, TasksWindow, OptionsWindow];
 
     private Server? mServer;
     private bool mWaitingForFirstData;
@@ -113,11 +113,11 @@ public sealed class TopPanel : Component, ITopPanel
         SetActionFlag(flag);
     }
 
-    /// <summary>Switches the action dot and every new-tasks dot that exists.</summary>
+    /// <summary>Switches the action dot and the new-tasks dots of the profile and of the map's two tasks buttons, each that exists.</summary>
     public void SetActionFlag(bool on)
     {
-        if (AvatarActionAvailableIndicator.Exists()) AvatarActionAvailableIndicator!.SetActive(on);
-        foreach (var indicator in NewTasksIndicators)
+        foreach (var indicator in new[] { AvatarActionAvailableIndicator, PlayerProfileWindow.Instance?.NewTasksIndicator,
+                     MapLeftPanel.Instance?.NewTasksIndicator, MapBottomPanel.Instance?.NewTasksIndicator })
             if (indicator.Exists()) indicator!.SetActive(on);
     }
 
@@ -162,20 +162,34 @@ public sealed class TopPanel : Component, ITopPanel
         else Node.SetActive(false);
     }
 
-    /// <summary>Shows <paramref name="window"/> and hides the other profile-side windows; false when a blocker holds.</summary>
+    /// <summary>
+    /// The bar's window buttons do nothing now: while the first-car lesson runs, while the card pick after a race
+    /// is on screen, and in the paint shop while its lesson waits for the first repaint.
+    /// </summary>
+    public static bool SwitchBlocked
+    {
+        get
+        {
+            var tutorial = MainScreens.TutorialManager;
+            if (tutorial != null && !tutorial.IsLineFinished(TutorialLine.FirstCar)) return true;
+            if (SelectCardsWindow.Instance is { } pick && pick.Node.ActiveSelf) return true;
+            return CarStylingWindow.IsActive && tutorial != null && !tutorial.IsLineSelfFinished(TutorialLine.Painting);
+        }
+    }
+
+    /// <summary>Shows <paramref name="window"/> and hides the other profile-side windows; false, with nothing changed, while <see cref="SwitchBlocked"/>.</summary>
     public bool SwitchToWindow(Node? window)
     {
-        foreach (var blocked in SwitchBlockers)
-            if (blocked()) return false;
+        if (SwitchBlocked) return false;
         foreach (var side in SideWindows)
             if (side.Exists()) side!.SetActive(ReferenceEquals(side, window));
         if (window != null) DialogWindows.Active = true;
         return true;
     }
 
-    public void OnPlayerProfileButtonClick() => SwitchToWindow(SideWindows[0]);
+    public void OnPlayerProfileButtonClick() => SwitchToWindow(ProfileWindow);
 
-    public void OnOptionsButtonClick() => SwitchToWindow(SideWindows[5]);
+    public void OnOptionsButtonClick() => SwitchToWindow(OptionsWindow);
 
     public void OnSoftMoneyButtonClick()
     {

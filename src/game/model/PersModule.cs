@@ -352,8 +352,8 @@ public sealed class PersModule : ServerModule
         {
             if (code == "ok")
             {
-                // The tutorial's free repaint reports no price; without a tutorial manager there is no telling, so none either.
-                var paid = MainScreens.TutorialManager is { } tutorial && tutorial.IsLineFinished(TutorialLine.Painting);
+                // The painting lesson's free repaint reports no price; without a tutorial manager there is no telling, so none either.
+                var paid = MainScreens.TutorialManager is { } tutorial && tutorial.IsLineSelfFinished(TutorialLine.Painting);
                 var price = paid ? car.Item?.ColorPrice : null;
                 AnalyticsHub.TrackEvent("car.setColorID", new Dictionary<string, object?> { ["priceHard"] = price?.HardValue ?? 0, ["priceSoft"] = price?.SoftValue ?? 0 });
             }

@@ -19,6 +19,10 @@ public sealed class RaceTutorial : Component, ITutorialRace
     /// <summary>The start countdown, real seconds of it running.</summary>
     public const float CountdownDuration = 3f;
 
+    /// <summary>The race's own lessons: the greeting at its start and the goodbye at its end.</summary>
+    public const string LESSON_HELLO = TutorialManager.EVENT_SHOW_HELLO;
+    public const string LESSON_FINISH = "Finish";
+
     private static bool sPaused;
     private bool mCountdownRunning;
     private float mCountdownLeft = -1f;
@@ -113,7 +117,7 @@ public sealed class RaceTutorial : Component, ITutorialRace
         if (Race != null)
             Race.OpponentIsBot = true;
         Parts?.Player.Node.SetActive(false);
-        ShowTutorial("ShowHello", true, () => StartRoutine(SetUpRival()));
+        ShowTutorial(LESSON_HELLO, true, () => StartRoutine(SetUpRival()));
         if (ConfigFetched())
             AnalyticsHub.Companion.LogEvent(Platform.Analytics.CompanionAnalytics.EventTutorialBegin);
     }
@@ -297,7 +301,7 @@ public sealed class RaceTutorial : Component, ITutorialRace
     public void OnRaceReplayAnimationFinished()
     {
         MuteEngineOnPause = false;
-        ShowTutorial("Finish", false, QuitTutorialRace);
+        ShowTutorial(LESSON_FINISH, false, QuitTutorialRace);
         // The closing lesson does not stop the cars.
         sPaused = false;
         Journal.Add("unpause");

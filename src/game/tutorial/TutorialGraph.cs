@@ -61,6 +61,19 @@ public sealed record TutorialGraph
         "ShowCanvas", "HideCanvas",
     };
 
+    /// <summary>
+    /// The events the game raises on the tutorial's bus, the only ones a graph may start or wait on: a name
+    /// outside them is a typing slip that would leave the graph waiting forever, so the graph is refused.
+    /// </summary>
+    public static readonly IReadOnlySet<string> KnownEvents = new HashSet<string>(StringComparer.Ordinal)
+    {
+        TutorialManager.EVENT_SHOW_HELLO, TutorialManager.EVENT_SHOW_RACE, TutorialManager.EVENT_SHOW_SHOP,
+        TutorialManager.EVENT_SHOW_FIRST_FINISH, TutorialManager.EVENT_GARAGE_SHOWN, TutorialManager.EVENT_PAINTING_SHOWN,
+        TutorialManager.EVENT_PARTS_SHOWN, TutorialManager.EVENT_MATERIALS_SHOWN, TutorialManager.EVENT_MATERIALS_RECEIVED,
+        TutorialManager.EVENT_MATERIALS_INSTALLED, TutorialManager.EVENT_ASSEMBLE, TutorialManager.EVENT_ITEM_BOUGHT_WINDOW_CLOSED,
+        TutorialCarDriver.LESSON_WARMING, TutorialCarDriver.LESSON_GEAR, TutorialCarDriver.LESSON_NITRO, RaceTutorial.LESSON_FINISH,
+    };
+
     // A shipped graph is small; a file far past this is not one of ours.
     private const int MaxSteps = 64;
     private const int MaxLines = 16;
@@ -91,6 +104,8 @@ public sealed record TutorialGraph
         var start = root.SafeGetString("start");
         if (start.Length == 0)
             throw new InvalidDataException($"tutorial graph \"{name}\" has no start event");
+        if (!KnownEvents.Contains(start))
+            throw new InvalidDataException($"tutorial graph \"{name}\": unknown start event \"{start}\"");
         if (root["steps"] is not IList steps || steps.Count == 0 || steps.Count > MaxSteps)
             throw new InvalidDataException($"tutorial graph \"{name}\" needs 1 to {MaxSteps} steps");
         var list = new List<TutorialGraphStep>();
@@ -121,6 +136,12 @@ public sealed record TutorialGraph
         var highlightName = s.SafeGetString("highlight");
         if (highlightName.Length > 0 && !Enum.TryParse(highlightName, true, out highlight))
             throw new InvalidDataException($"{Where()}: unknown highlight \"{highlightName}\"");
+        var until = Texts(s, "until", Where);
+        foreach (var e in until)
+        {
+            if (!KnownEvents.Contains(e))
+                throw new InvalidDataException($"{Where()}: unknown event \"{e}\"");
+        }
         int save = s.SafeGetValue("save", 0);
         if (save != 0 && (line is not { } l || save < 0 || save > TutorialLines.FinalStep(l)))
             throw new InvalidDataException($"{Where()}: save point {save} is outside its line");
@@ -135,7 +156,7 @@ public sealed record TutorialGraph
             Character = character,
             Highlight = highlight,
             Target = s.SafeGetString("target"),
-            Until = Texts(s, "until", Where),
+            Until = until,
             Save = save,
             Delay = delay,
         };

@@ -174,6 +174,8 @@ public sealed class TutorialManager : Component, ITutorialManager, ITutorialStep
 
     bool ITutorialManager.IsLineFinished(Korvel.TutorialLine line) => Line(line).Finished;
 
+    bool ITutorialManager.IsLineSelfFinished(Korvel.TutorialLine line) => Line(line).SelfFinished;
+
     protected override void OnCreate()
     {
         if (Instance != null && Instance != this)

@@ -271,6 +271,8 @@ public static class Style
         public const float MarkerFont = 56;
         public const float CountdownFont = 150;
         public static readonly Color Ground = Color.FromHex("#3A3F47");
+        /// <summary>The shade a racer's nameplate takes on the small panel over his car, so the name on it stays readable.</summary>
+        public static readonly Color PanelNameplate = new(150, 150, 158, 255);
 
         /// <summary>The car models' own paints by the cars table's colour id (1..8).</summary>
         private static readonly Color[] Paints =

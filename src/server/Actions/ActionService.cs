@@ -85,6 +85,37 @@ internal sealed class ActionService
             router.Add(actionId, RunAsync);
     }
 
+    /// <summary>
+    /// Accounts the server's operator put in debug mode: an account among them that has no player row yet gets
+    /// debug mode when its row is made (see <see cref="SetDebugAccountsAsync"/>).
+    /// </summary>
+    public IReadOnlySet<int> DebugAccounts { get; private set; } = new HashSet<int>();
+
+    /// <summary>
+    /// Puts the accounts in debug mode: those that have played already at once, the others when they first play.
+    /// The mode is stored with the player, so it stays when the server starts again without them.
+    /// </summary>
+    public Task SetDebugAccountsAsync(IEnumerable<int> userIds)
+    {
+        ArgumentNullException.ThrowIfNull(userIds);
+        var ids = new HashSet<int>(userIds.Where(id => id > 0));
+        DebugAccounts = ids;
+        return _db.RunAsync(c =>
+        {
+            using var transaction = c.BeginTransaction();
+            foreach (var id in ids)
+            {
+                using var command = c.CreateCommand();
+                command.Transaction = transaction;
+                command.CommandText = "UPDATE players SET debug_mode = 1 WHERE user_id = $u";
+                command.Parameters.AddWithValue("$u", id);
+                command.ExecuteNonQuery();
+            }
+            transaction.Commit();
+            return 0;
+        });
+    }
+
     /// <summary>Turns the developer actions on or off for an account (off for every new account).</summary>
     public Task SetDebugModeAsync(int userId, bool on) => _db.RunAsync(c =>
     {
@@ -305,7 +336,7 @@ internal sealed class ActionService
         var player = new PlayerTransaction(c, transaction, userId, now);
         if (!player.PlayerExists())
         {
-            player.CreatePlayer(now);
+            player.CreatePlayer(now, DebugAccounts.Contains(userId));
             Rules.GiveStarterCar(player);
             if (StartLevel > 1 && Data.Levels.ContainsKey(StartLevel))
             {

@@ -54,7 +54,12 @@ internal sealed class GarageActions
         return ActionResult.Ok(new QuorvObject { ["carID"] = _rules.AddCar(player, row) });
     }
 
-    /// <summary>"car.setColorID" {"carID", "colorID"}: the row's colour price in soft money; the account's first repaint is free.</summary>
+    /// <summary>
+    /// "car.setColorID" {"carID", "colorID"}: the row's colour price in soft money. The first repaint is free as
+    /// the game shows it: while the painting lesson of the player's stored tutorial state is not done, and once per
+    /// account (the state is the client's to write). Every repaint marks the lesson done in the stored state, so
+    /// the state the client reads next says the free one is gone even when the client's own write is lost.
+    /// </summary>
     private ActionResult SetColor(ActionCall call)
     {
         var player = call.Player;
@@ -63,13 +68,17 @@ internal sealed class GarageActions
             return ActionResult.Fail(ErrorCodes.InvalidData);
         if (car.ColorId == colorId)
             return ActionResult.Ok();
-        if ((player.Grants & GrantFirstPaint) != 0)
+        var tutorial = player.GetText(TutorialState.Attribute);
+        bool free = (player.Grants & GrantFirstPaint) == 0 && !TutorialState.PaintingDone(tutorial);
+        if (!free)
         {
             var price = Data.Cars.TryGetValue(car.ItemId, out var row) ? row.ColorPrice : 0;
             if (GameRules.Pay(player, price, 0) is { } refusal)
                 return ActionResult.Fail(refusal);
         }
         player.SetGrants(player.Grants | GrantFirstPaint);
+        if (!TutorialState.PaintingDone(tutorial))
+            player.Set(TutorialState.Attribute, TutorialState.WithPaintingDone(tutorial));
         player.SetCarColumn(car.Id, "color_id", colorId);
         return ActionResult.Ok();
     }

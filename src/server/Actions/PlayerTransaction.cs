@@ -90,8 +90,8 @@ internal sealed class PlayerTransaction
     /// <summary>Whether the player row exists; a new account gets it (and its first car) on its first action.</summary>
     public bool PlayerExists() => Scalar("SELECT COUNT(*) FROM players WHERE user_id = $u") > 0;
 
-    public void CreatePlayer(long energyTime) =>
-        Execute("INSERT INTO players(user_id, vip_until, energy_time, debug_mode, grants) VALUES ($u, 0, $t, 0, 0)", ("$t", energyTime));
+    public void CreatePlayer(long energyTime, bool debugMode = false) =>
+        Execute("INSERT INTO players(user_id, vip_until, energy_time, debug_mode, grants) VALUES ($u, 0, $t, $d, 0)", ("$t", energyTime), ("$d", debugMode ? 1 : 0));
 
     public long VipUntil => Scalar("SELECT vip_until FROM players WHERE user_id = $u");
 

@@ -69,6 +69,8 @@ public sealed class LocalServer : IAsyncDisposable
         {
             foreach (var userId in copy.ChatModerators)
                 await server.Core.Chat.SetModeratorAsync(userId, true).ConfigureAwait(false);
+            if (copy.DebugAccounts.Count > 0)
+                await server.Core.GameActions.SetDebugAccountsAsync(copy.DebugAccounts).ConfigureAwait(false);
             await server.StartListenersAsync(copy.HttpPort, copy.UdpPort, cancellationToken).ConfigureAwait(false);
         }
         catch

@@ -96,6 +96,12 @@ public sealed class LocalServerOptions
     /// <summary>Accounts (user ids) made chat moderators when the server starts; the right is stored and stays.</summary>
     public IList<int> ChatModerators { get; set; } = new List<int>();
 
+    /// <summary>
+    /// Accounts (user ids) put in debug mode when the server starts, for testers: the developers' panel's actions
+    /// are allowed them. An account that has not played yet gets the mode when it first does; the mode is stored.
+    /// </summary>
+    public IList<int> DebugAccounts { get; set; } = new List<int>();
+
     /// <summary>Time a link (WebSocket or KCP) has to log in before it is closed, in milliseconds.</summary>
     public int LoginTimeoutMilliseconds { get; set; } = 60_000;
 
@@ -163,6 +169,7 @@ public sealed class LocalServerOptions
     {
         var copy = (LocalServerOptions)MemberwiseClone();
         copy.ChatModerators = ChatModerators.ToList();
+        copy.DebugAccounts = DebugAccounts.ToList();
         return copy;
     }
 }

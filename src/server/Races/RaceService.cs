@@ -272,8 +272,9 @@ internal sealed class RaceService
     /// the track one the tables know and leave open ("wrongCarForTrack"), and, unless <paramref name="inBand"/> is
     /// off (a campaign mission's own track, which takes any car), the car's points inside the track's band
     /// ("wrongCarForTrack"). Describes the car as the client reads a rival's ("id", "itemID", "color", "wheelID",
-    /// "awesomePoints", "grade") and notes the nitro and fuel held now, which the race is timed with even after
-    /// "race.useNitro" spends the nitro.
+    /// "awesomePoints", "grade", and its upgraded "speed", "accel", "handling" and "engineMoment", on which the
+    /// rival's client moves the car between its reports) and notes the nitro and fuel held now, which the race is
+    /// timed with even after "race.useNitro" spends the nitro.
     /// </summary>
     private Task<RaceEntry> CheckEntryAsync(int userId, int carId, int trackId, bool inBand)
     {
@@ -296,6 +297,10 @@ internal sealed class RaceService
                 ["wheelID"] = car.WheelId,
                 ["awesomePoints"] = points,
                 ["grade"] = grade,
+                ["speed"] = speed,
+                ["accel"] = accel,
+                ["handling"] = handling,
+                ["engineMoment"] = stats.EngineTorque,
             };
             return new RaceEntry(ErrorCodes.Ok, description, Holds(p, "nitro"), Holds(p, "fuel"))
             {

@@ -218,6 +218,16 @@ public sealed class FirstStartTests : GameFlowTest
         var car = model.Pers.CurrentCar!;
         // The blueprints come as a reward pop-up over the car list; the player taps it away first.
         Assert.True(CloseRewardPopup(s) > 0, "no reward pop-up came for the blueprints");
+        // The top bar shows over the car list, and keeps its windows shut while the first car is being made.
+        var bar = TopPanel.Instance!;
+        foreach (var button in new[] { "Strip/Options", "Strip/Avatar" })
+        {
+            Assert.True(OnTop(s.Host.World, bar.Node.Find(button)!), button + " is not on top over the car list");
+            TapOn(s, bar.Node.Find(button)!);
+        }
+        s.Host.Step(10);
+        Assert.False(bar.OptionsWindow!.ActiveInHierarchy, "the options opened during the first-car lesson");
+        Assert.False(bar.ProfileWindow!.ActiveInHierarchy, "the profile opened during the first-car lesson");
         TapOn(s, list.ListController!.Items.OfType<CarsListWindowItem>().First(i => i.Node.ActiveSelf && i.Car?.StringID == car.StringID).Node);
         var parts = list.PartsWindow!;
         s.Until(() => parts.Node.ActiveInHierarchy, "the car's part slots");
@@ -245,6 +255,79 @@ public sealed class FirstStartTests : GameFlowTest
         string Stored() => (string)s.Result(s.Server.Core.Attributes.GetAllAsync(userId), "the server's attributes")["tutorial"];
         s.Until(() => Stored() == done, "the first-car line stored as done");
         Assert.True(manager.TutorialLineFirstCar.SelfFinished);
+        LetPicturesArrive(s);
+    }
+
+    [Fact]
+    public void A_player_past_the_tutorial_who_never_painted_is_taught_in_the_paint_shop_and_charged_for_nothing_on_either_side()
+    {
+        using var s = ClientSession.Start(kcp: false);
+        s.Host.World.Settings.SetInt(Prefs.PolicyApproved, 1);
+        // A returning player who followed the tutorial: every line stored done but the painting lesson, which the
+        // tutorial's path passes by, and his account's keys on this device.
+        const string followed = "{\"TutorialLine_FirstCar\":3,\"TutorialLine_Painting\":0,\"TutorialLine_Race\":1,\"TutorialLine_Shop\":1,\"TutorialLine_FirstFinish\":1}";
+        var (userId, _) = s.Result(s.Server.Core.Accounts.CreateUserAsync(), "the account");
+        var keys = s.Result(s.Server.Core.Accounts.IssueCredentialAsync(userId), "the account's keys");
+        s.Host.World.ProtectedSettings.SetString(QuorvPrefs.AUTH_UID, keys.Uid);
+        s.Host.World.ProtectedSettings.SetString(QuorvPrefs.AUTH_KEY, keys.Password);
+        s.Await(s.Server.Core.Attributes.ApplyAsync(userId,
+        [
+            new Dravo.Server.Attributes.AttributeWrite(Dravo.Server.Attributes.AttributeCatalog.Find("tutorial")!, Dravo.Server.Attributes.AttributeOperation.Set, followed),
+            new Dravo.Server.Attributes.AttributeWrite(Dravo.Server.Attributes.AttributeCatalog.Find("softMoney")!, Dravo.Server.Attributes.AttributeOperation.Set, 5000),
+        ]), "the stored state");
+        var loaded = Boot(s);
+        s.Until(() => loaded.Contains(BootScenes.Main) && Server.Instance?.Pers.PlayerData != null, "the main scene with the player");
+        s.Until(() => LoadingShutter.Instance!.Opened && MapWindow.Instance is { IsActiveAndEnabled: true }, "the map");
+        var model = Server.Instance!;
+        Assert.Equal(userId, model.Pers.PlayerData!.Id);
+        var manager = TutorialManager.Instance!;
+        s.Until(() => TutorialManager.TutorialFinished && model.Pers.CurrentCar != null, "the tutorial's state and the car");
+        Assert.False(manager.TutorialLinePainting.SelfFinished);
+        var bar = TopPanel.Instance!;
+        s.Until(() => bar.LabelMoneySoft!.Value == 5000, "the bar at the player's money");
+        (int Soft, int Color, string Tutorial) Held() => s.Result(s.Server.Core.GameActions.QueryAsync(userId,
+            p => (p.GetInt("softMoney"), p.Cars().Single().ColorId, p.GetText("tutorial"))), "the server's state");
+
+        var map = MapWindow.Instance!;
+        s.Until(() => !map.ButtonPainting!.IsLocked && OnTop(s.Host.World, map.ButtonPainting.Node), "the paint shop's button");
+        TapOn(s, map.ButtonPainting!.Node);
+        s.Until(() => CarStylingWindow.IsActive && CarStylingWindow.Instance!.LoadedCarInstance != null, "the paint shop with the car");
+        var shop = CarStylingWindow.Instance!;
+        Assert.False(shop.PaidMode);
+        var speaker = manager.DialogueCharacterWindows.Find(w => w.Character == TutorialManager.DialogueCharacter.CharacterB)!.Window!;
+        ReadThrough(s, speaker, "the painting lesson");
+        // The lesson holds the top bar's windows until its repaint is bought. The paint shop covers the bar, so its
+        // avatar is pressed the way the bar's button does it.
+        Assert.False(OnTop(s.Host.World, bar.Node.Find("Strip/Avatar")!));
+        bar.OnPlayerProfileButtonClick();
+        s.Host.Step(10);
+        Assert.False(bar.ProfileWindow!.ActiveInHierarchy, "the profile opened during the painting lesson");
+        Assert.False(shop.CarPriceLabel!.Node.ActiveInHierarchy);
+
+        TapOn(s, shop.ColorButtons[2].Node);
+        s.Until(() => shop.BuyButton!.ActiveInHierarchy, "the buy button");
+        TapOn(s, shop.BuyButton!);
+        s.Until(() => MapHubTests.Requested(s, "car.setColorID") == 1 && manager.TutorialLinePainting.SelfFinished, "the lesson's repaint");
+        ReadThrough(s, speaker, "the lesson's goodbye");
+        s.Until(() => Held().Color == 3, "the new colour on the server");
+        var held = Held();
+        Assert.Equal(5000, held.Soft);
+        Assert.Equal(1, QuorvObject.FromJSONString(held.Tutorial)!.SafeGetValue("TutorialLine_Painting", 0));
+        s.Host.RunSeconds(3);
+        Assert.Equal(5000, bar.LabelMoneySoft!.Value);
+
+        // The next repaint is a paid one, on the bar and on the server alike, and the bar's windows open again.
+        Assert.True(shop.PaidMode);
+        var price = int.Parse(shop.CarPriceLabel.SoftLabel!.Text, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(price > 0);
+        TapOn(s, shop.ColorButtons[4].Node);
+        s.Until(() => shop.BuyButton!.ActiveInHierarchy, "the buy button again");
+        TapOn(s, shop.BuyButton!);
+        s.Until(() => Held().Color == 5, "the paid colour on the server");
+        Assert.Equal(5000 - price, Held().Soft);
+        s.Until(() => bar.LabelMoneySoft!.Value == 5000 - price, "the price off the bar");
+        bar.OnPlayerProfileButtonClick();
+        s.Until(() => bar.ProfileWindow!.ActiveInHierarchy, "the profile behind the avatar");
         LetPicturesArrive(s);
     }
 }

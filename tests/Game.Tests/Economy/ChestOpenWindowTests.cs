@@ -234,18 +234,28 @@ public sealed class ChestOpenWindowTests : ChestTest
         Assert.Empty(Data.Requests);
     }
 
-    [Fact]
-    public void The_ceremony_waits_for_the_reward_pop_up_to_close()
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void The_ceremony_waits_for_the_task_finished_pop_up_then_the_reward_pop_up_to_close(bool taskFinished, bool reward)
     {
         Scene.Add(EconomyTemplates.BuildItemBoughtWindow(Host.World));
+        var task = Scene.Add(TasksTemplates.BuildTaskFinishedWindow(Host.World));
         var window = Build();
-        ItemBoughtWindow.Instance!.Show("softMoney", 50);
+        if (taskFinished)
+            task.SetActive(true);
+        if (reward)
+            ItemBoughtWindow.Instance!.Show("softMoney", 50);
         window.Show(FixtureChestsData.GoldChest(), Prizes(new QuorvObject { ["softMoney"] = 100 }));
         Host.Step(5);
         Assert.False(window.IsShown);
 
-        ItemBoughtWindow.Instance.Node.SetActive(false);
-        Host.Step();
+        task.SetActive(false);
+        Host.Step(2);
+        Assert.Equal(!reward, window.IsShown);
+        ItemBoughtWindow.Instance!.Node.SetActive(false);
+        Host.Step(2);
         Assert.True(window.IsShown);
     }
 

@@ -10,7 +10,6 @@ public sealed class MoneyScreensTests : GarageTest
 {
     protected override void CleanUp()
     {
-        TopPanel.SwitchBlockers.Clear();
         MainScreens.Clear();
         base.CleanUp();
     }
@@ -101,8 +100,11 @@ public sealed class MoneyScreensTests : GarageTest
 
     [Theory]
     [InlineData("none", true)]
-    [InlineData("first-car tutorial unfinished", false)]
+    [InlineData("tutorial done", true)]
+    [InlineData("first-car lesson running", false)]
+    [InlineData("first-car lesson done, tutorial going on", true)]
     [InlineData("card pick shown", false)]
+    [InlineData("card pick built but closed", true)]
     public void The_window_buttons_do_nothing_while_a_blocker_holds(string blocker, bool switches)
     {
         var bar = AddTopPanel(0, 0);
@@ -111,9 +113,16 @@ public sealed class MoneyScreensTests : GarageTest
         MainScreens.ShopWindow = shop;
         var profile = Scene.Add(new Node("Profile"));
         var options = Scene.Add(new Node("Options"));
-        bar.SideWindows[0] = profile;
-        bar.SideWindows[5] = options;
-        if (blocker != "none") TopPanel.SwitchBlockers.Add(() => true);
+        bar.ProfileWindow = profile;
+        bar.OptionsWindow = options;
+        switch (blocker)
+        {
+            case "tutorial done": MainScreens.TutorialManager = new Korvel.Testing.FixtureTutorial { TutorialFinished = true }; break;
+            case "first-car lesson running": MainScreens.TutorialManager = new Korvel.Testing.FixtureTutorial().At(TutorialLine.FirstCar, 2); break;
+            case "first-car lesson done, tutorial going on": MainScreens.TutorialManager = new Korvel.Testing.FixtureTutorial().At(TutorialLine.FirstCar, 3); break;
+            case "card pick shown": Scene.Add(RaceWindowTemplates.BuildSelectCardsWindow(Host.World)).SetActive(true); break;
+            case "card pick built but closed": Scene.Add(RaceWindowTemplates.BuildSelectCardsWindow(Host.World)); break;
+        }
 
         bar.OnOptionsButtonClick();
         Assert.Equal(switches, options.ActiveSelf && !profile.ActiveSelf);
@@ -223,6 +232,38 @@ public sealed class MoneyScreensTests : GarageTest
         window.Hide();
         Assert.Equal(1, done);
         Assert.False(window.Node.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void During_the_tutorial_the_canvas_steps_aside_for_the_cards_and_the_last_card_closing_tells_the_tutorial(bool finished)
+    {
+        var window = AddRewardWindow();
+        var canvas = Scene.Add(new Node("TutorialCanvas"));
+        var tutorial = new CanvasTutorial(canvas) { TutorialFinished = finished };
+        MainScreens.TutorialManager = tutorial;
+        window.Show(new Queue<ItemBoughtWindow.QueueItem>([new("softMoney", 500), new("hardMoney", 5)]), null);
+        Assert.Equal(finished, canvas.ActiveSelf);
+        Host.Step(10);
+        window.Hide();
+        Assert.Empty(tutorial.Events);
+        Host.Step(10);
+        window.Hide();
+        Assert.False(window.Node.ActiveSelf);
+        Assert.True(canvas.ActiveSelf);
+        Assert.Equal(finished ? [] : [TutorialManager.EVENT_ITEM_BOUGHT_WINDOW_CLOSED], tutorial.Events);
+    }
+
+    private sealed class CanvasTutorial(Node canvas) : ITutorialManager
+    {
+        public List<string> Events { get; } = [];
+        public bool Initialized => true;
+        public bool TutorialFinished { get; init; }
+        public Node? TutorialCanvas => canvas;
+        public event Action? InitializationCompleted { add { } remove { } }
+        public void LoadState() { }
+        public void SendEvent(string name) => Events.Add(name);
     }
 
     [Fact]

@@ -47,10 +47,57 @@ public sealed class CarStylingWindowTests : UpgradeWindowsTest
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_player_past_the_tutorial_who_never_painted_gets_the_lesson_and_a_free_repaint_with_nothing_taken_anywhere(bool barShown)
+    {
+        // The tutorial's path passes the paint shop by: the whole tutorial done, its painting line not.
+        Assert.True(Tutorial.TutorialFinished);
+        var bar = barShown ? Scene.Find("Garage")!.Add(EconomyTemplates.BuildTopPanel(Host.World)).GetComponent<TopPanel>() : null;
+        bar?.LabelMoneySoft!.SetValue(20000, false);
+        var window = Open();
+        Assert.False(window.PaidMode);
+        Assert.True(window.BuyButtonTutorialPointer!.ActiveSelf);
+        Assert.False(window.CarPriceLabel!.Node.ActiveSelf);
+
+        window.SetColor(3);
+        window.OnBuyClick();
+        Assert.True(Model.Answer("car.setColorID", "ok"));
+        Host.Step(20);
+
+        Assert.Equal(20000, Model.Soft);
+        Assert.Equal(20000, bar?.LabelMoneySoft!.Value ?? 20000);
+        Assert.True(Tutorial.IsLineSelfFinished(TutorialLine.Painting));
+        Assert.Equal([TutorialManager.EVENT_PAINTING_SHOWN], Tutorial.Events);
+        Assert.True(window.PaidMode);
+        Assert.True(window.CarPriceLabel.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_top_bar_switches_no_window_while_the_paint_shop_waits_for_its_lessons_repaint()
+    {
+        var bar = Scene.Find("Garage")!.Add(EconomyTemplates.BuildTopPanel(Host.World)).GetComponent<TopPanel>()!;
+        var profile = Scene.Add(new Node("Profile"));
+        profile.SetActive(false);
+        bar.ProfileWindow = profile;
+        var window = Open();
+
+        bar.OnPlayerProfileButtonClick();
+        Assert.False(profile.ActiveSelf);
+
+        window.SetColor(2);
+        window.OnBuyClick();
+        Assert.True(Model.Answer("car.setColorID", "ok"));
+        bar.OnPlayerProfileButtonClick();
+        Assert.True(profile.ActiveSelf);
+    }
+
+    [Theory]
     [InlineData(400, false)]
     [InlineData(500, true)]
     public void A_paid_repaint_takes_the_colour_price_or_raises_not_enough_money_with_nothing_sent(int soft, bool sent)
     {
+        Tutorial.At(TutorialLine.Painting, 1);
         Model.Soft = soft;
         var window = Open();
         Assert.True(window.PaidMode);
@@ -69,9 +116,11 @@ public sealed class CarStylingWindowTests : UpgradeWindowsTest
     [Fact]
     public void A_refused_repaint_puts_the_colour_and_the_money_back_and_keeps_the_buy_button()
     {
+        Tutorial.At(TutorialLine.Painting, 1);
         var window = Open();
         window.SetColor(4);
         window.OnBuyClick();
+        Assert.Equal(19500, Model.Soft);
         Assert.True(Model.Answer("car.setColorID", "notEnoughSoftMoney"));
 
         Assert.Equal(1, Model.CurrentCar!.ColorID);

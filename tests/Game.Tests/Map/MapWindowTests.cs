@@ -18,7 +18,6 @@ public sealed class MapWindowTests : SharedStateTest
 
     protected override void CleanUp()
     {
-        TopPanel.SwitchBlockers.Clear();
         MainScreens.Clear();
         _host.Dispose();
     }
@@ -122,7 +121,7 @@ public sealed class MapWindowTests : SharedStateTest
 
     [Theory]
     // With the top bar the advert takes its VIP button's path: an open profile-side window closes first, and
-    // a window holding the switch keeps the shop shut; without the bar the shop opens straight away.
+    // the card pick on screen keeps the shop shut; without the bar the shop opens straight away.
     [InlineData(true, false, true)]
     [InlineData(true, true, false)]
     [InlineData(false, false, true)]
@@ -136,10 +135,10 @@ public sealed class MapWindowTests : SharedStateTest
         {
             _host.World.Scenes.Current.Add(EconomyTemplates.BuildTopPanel(_host.World));
             _host.Step();
-            TopPanel.Instance!.SideWindows[0] = side;
+            TopPanel.Instance!.ProfileWindow = side;
         }
         if (blocked)
-            TopPanel.SwitchBlockers.Add(() => true);
+            _host.World.Scenes.Current.Add(RaceWindowTemplates.BuildSelectCardsWindow(_host.World)).SetActive(true);
 
         var advert = ChestsListPanel.Instance!.ChestsListVIPSlot!;
         Assert.True(advert.ActiveInHierarchy, "fixture: no chests and no VIP time show the advert");
@@ -149,6 +148,24 @@ public sealed class MapWindowTests : SharedStateTest
         Assert.Equal(opens ? ["vip"] : [], shop.Sections);
         Assert.Equal(!topBar || blocked, side.ActiveSelf);
         Assert.False(DialogWindows.Instance!.MessageWindow!.Node.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_top_bars_action_flag_lights_the_maps_two_tasks_badges_with_its_own(bool on)
+    {
+        Build();
+        _host.World.Scenes.Current.Add(EconomyTemplates.BuildTopPanel(_host.World));
+        _host.Step();
+        var bar = TopPanel.Instance!;
+        var badges = new[] { bar.AvatarActionAvailableIndicator!, MapLeftPanel.Instance!.NewTasksIndicator!, MapBottomPanel.Instance!.NewTasksIndicator! };
+        foreach (var badge in badges)
+            badge.SetActive(!on);
+
+        bar.SetActionFlag(on);
+
+        Assert.All(badges, badge => Assert.Equal(on, badge.ActiveSelf));
     }
 
     [Fact]

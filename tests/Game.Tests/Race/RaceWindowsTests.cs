@@ -24,6 +24,7 @@ public sealed class RaceWindowsTests : ServicesTest
     protected override void CleanUp()
     {
         GarageData.Reset();
+        ChestsData.Reset();
         RaceResultsWindow.CanDoubleExp = false;
         Main.CheckChestSlotsBeforeRace = true;
     }
@@ -185,8 +186,8 @@ public sealed class RaceWindowsTests : ServicesTest
             other["exp"] = sentExp.Value;
         var (window, _) = Results(Finish(win, exp: 40, other: other), f =>
         {
-            f.PlayerAvatar = FixtureAvatars.Avatar(7);
-            f.RivalAvatar = avatar ? FixtureAvatars.Avatar(0) : null;
+            f.PlayerAvatar = FixturePictures.Draw("fixture:/avatars/7.png");
+            f.RivalAvatar = avatar ? FixturePictures.Draw("fixture:/avatars/0.png") : null;
         });
         var mine = window.PlayerPanel!;
         var theirs = win ? window.LoserPanel! : window.WinnerPanel!;
@@ -206,7 +207,7 @@ public sealed class RaceWindowsTests : ServicesTest
     public void The_top_bar_and_the_experience_bar_cover_no_part_of_the_results(int width, int height)
     {
         Host.Renderer = new NullRenderer { Width = width, Height = height };
-        var (window, _) = Results(Finish(true, other: new QuorvObject { ["time"] = 13000 }), f => f.RivalAvatar = FixtureAvatars.Avatar(0));
+        var (window, _) = Results(Finish(true, other: new QuorvObject { ["time"] = 13000 }), f => f.RivalAvatar = FixturePictures.Draw("fixture:/avatars/0.png"));
         var scene = Host.World.Scenes.Current;
         var bar = scene.Add(EconomyTemplates.BuildTopPanel(Host.World));
         var stats = scene.Add(new Node("Windows") { new Canvas { SortOrder = 200 } })
@@ -482,5 +483,74 @@ public sealed class RaceWindowsTests : ServicesTest
         Host.Step(40);
         Assert.False(window.Node.ActiveSelf);
         Assert.Null(Main.EscapePressedHandler);
+    }
+
+    [Theory]
+    // the car list, the cars owned, the control shown
+    [InlineData(true, 2, true)]
+    [InlineData(true, 1, false)]
+    [InlineData(false, 3, false)]
+    public void A_player_with_more_than_one_car_changes_it_in_the_owned_list_which_brings_the_window_back(bool list, int owned, bool shown)
+    {
+        var (window, fixture) = Choice(f =>
+        {
+            f.CanChooseCar = list;
+            f.OwnedCars = owned;
+        });
+        Assert.Equal(shown, window.ButtonChangeCar!.Node.ActiveSelf);
+        if (!shown)
+            return;
+        window.ButtonChangeCar.Click();
+        Host.Step(40);
+        Assert.False(window.Node.ActiveSelf);
+        Assert.Contains("cars", fixture.Calls);
+        Assert.Null(Main.EscapePressedHandler);
+
+        // The pick closes the list and shows the window again, on the chosen car.
+        fixture.CurrentCar = new Car(new CarItem(new QuorvTableCarsItem { id = 2, stringID = "coupe_lynx" }));
+        window.Open();
+        Host.Step();
+        Assert.Equal(LocaleManager.GetString("CAR_MODEL_coupe_lynx"), window.CarInfoPanel!.CarNameLabel!.Text);
+        Assert.NotNull(Main.EscapePressedHandler);
+        // Once a race is asked for, the car stays.
+        window.OnButtonRaceClick();
+        Assert.False(window.ButtonChangeCar.Interactable);
+    }
+
+    [Fact]
+    public void A_mission_shows_its_bots_avatar_and_its_chests_contents_in_the_tracks_place()
+    {
+        var chest = new ChestItem(new QuorvTableChestsItem
+        {
+            id = 71, stringID = "chest_campaign_1", softMoneyMin = 400, softMoneyMax = 800, hardMoneyMin = 1, hardMoneyMax = 2,
+            item1ID = "nitro", item1count = 4, item1prob = 100, item2ID = "fuel", item2count = 2, item2prob = 50,
+        });
+        var bot = FixturePictures.Draw("fixture:/avatars/4.png")!;
+        // The cards are drawn from the garage's lookups over the data set.
+        var gallery = GalleryData.FromShippedTables();
+        GarageData.Source = gallery;
+        ChestsData.Source = new FixtureChestsData(gallery);
+        Host.World.Scenes.Current.Add(GarageTemplates.BuildLookups(Host.World));
+        var (window, fixture) = Choice(f =>
+        {
+            f.CampaignMode = true;
+            f.Mission = new QuorvTableCampaignItem { id = 3, mission = 3, botID = 4, botCarID = 1, botRP = 214, rewardChestID = "chest_campaign_" };
+            f.CampaignChest = chest;
+            f.BotAvatars[4] = bot;
+        });
+        Assert.Same(bot, window.CampaignBotAvatarImage!.Sprite);
+        Assert.True(window.CampaignBotAvatarImage.Node.ActiveSelf);
+        Assert.False(window.TrackPreviewImage!.Node.ActiveSelf);
+        Assert.Same(chest, window.MissionChest);
+        Assert.Equal("400-800", window.CampaignChestContent!.ChestContentSoftMoneyLabel!.Text);
+        Assert.Equal(2, window.CampaignRewardsContainer!.Children.Count);
+
+        // Shown again, the contents are laid out afresh rather than added to; outside a mission the bot goes.
+        window.Refresh();
+        Assert.Equal(2, window.CampaignRewardsContainer.Children.Count);
+        fixture.CampaignMode = false;
+        window.Refresh();
+        Assert.False(window.CampaignBotAvatarImage.Node.ActiveSelf);
+        Assert.True(window.TrackPreviewImage.Node.ActiveSelf);
     }
 }

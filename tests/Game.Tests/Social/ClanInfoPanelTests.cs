@@ -41,12 +41,12 @@ public sealed class ClanInfoPanelTests : ClansTest
 
     public static TheoryData<string, string> Roles => new()
     {
-        // role → controls shown: levels (− and +), disband, leave, join, editable note
-        { "leader", "levels disband editable" },
+        // role → controls shown: levels (− and +), disband, the join requests, leave, join, editable note
+        { "leader", "levels disband requests editable" },
         { "member", "leave" },
         { "visitor without a clan", "join" },
         { "visitor in another clan", "" },
-        { "leader through his clan's row", "levels disband editable" },
+        { "leader through his clan's row", "levels disband requests editable" },
     };
 
     [Theory]
@@ -65,6 +65,7 @@ public sealed class ClanInfoPanelTests : ClansTest
         var shown = new List<string>();
         if (Shows("MinLevel/Edit/DecMinLevel") && Shows("MinLevel/Edit/IncMinLevel")) shown.Add("levels");
         if (Shows("Buttons/Disband")) shown.Add("disband");
+        if (Shows("Buttons/Requests")) shown.Add("requests");
         if (Shows("Buttons/Leave")) shown.Add("leave");
         if (Shows("Buttons/Join") && Card.JoinButton!.Interactable) shown.Add("join");
         if (Card.ClanNoteInputField!.Interactable && Card.ClanNoteEditableIcon!.ActiveSelf) shown.Add("editable");

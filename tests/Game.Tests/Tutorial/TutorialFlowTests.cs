@@ -190,11 +190,13 @@ public sealed class TutorialFlowTests : ServicesTest
     }
 
     [Theory]
-    [InlineData("{\"start\":\"X\",\"steps\":[{\"actions\":[\"DropTables\"]}]}")]
-    [InlineData("{\"start\":\"X\",\"steps\":[]}")]
+    [InlineData("{\"start\":\"ShowShop\",\"steps\":[{\"actions\":[\"DropTables\"]}]}")]
+    [InlineData("{\"start\":\"ShowShop\",\"steps\":[]}")]
     [InlineData("{\"steps\":[{\"id\":\"a\"}]}")]
-    [InlineData("{\"line\":\"Race\",\"start\":\"X\",\"steps\":[{\"save\":5}]}")]
-    [InlineData("{\"start\":\"X\",\"steps\":[{\"highlight\":\"Everything\"}]}")]
+    [InlineData("{\"line\":\"Race\",\"start\":\"ShowShop\",\"steps\":[{\"save\":5}]}")]
+    [InlineData("{\"start\":\"ShowShop\",\"steps\":[{\"highlight\":\"Everything\"}]}")]
+    [InlineData("{\"start\":\"ShowShopp\",\"steps\":[{\"id\":\"a\"}]}")]
+    [InlineData("{\"start\":\"ShowShop\",\"steps\":[{\"until\":[\"Garage\",\"ItemClosed\"]}]}")]
     [InlineData("not json")]
     public void A_graph_file_that_is_not_one_of_ours_is_refused(string json) =>
         Assert.Throws<InvalidDataException>(() => TutorialGraph.Parse("bad", json));

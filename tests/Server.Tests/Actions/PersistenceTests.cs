@@ -217,4 +217,58 @@ public sealed class PersistenceTests
             folder.Delete(recursive: true);
         }
     }
+
+    [Fact]
+    public async Task Accounts_named_at_start_are_in_debug_mode_whether_they_played_before_or_not_and_keep_it()
+    {
+        var folder = Directory.CreateTempSubdirectory("dravo-actions-");
+        try
+        {
+            var path = Path.Combine(folder.FullName, "state.db");
+            string uid, password;
+            // The first account plays on a server started without the option.
+            var (plain, _) = await TestServers.StartAsync(o => o.DatabasePath = path);
+            await using (plain)
+            {
+                var (client, u, p, userId) = await plain.NewPlayerAsync(LinkKind.WebSocket);
+                await using var _c = client;
+                (uid, password) = (u, p);
+                Assert.Equal(1, userId);
+                Assert.Equal(false, (await client.OkAsync("user.info"))["debugMode"]);
+                Assert.Equal("accessDenied", (await client.RunAsync("debug.giveSoftMoney")).Code());
+            }
+
+            // Started again naming it and the next account, which has not played yet; a third is not named.
+            var (named, _) = await TestServers.StartAsync(o => { o.DatabasePath = path; o.DebugAccounts.Add(1); o.DebugAccounts.Add(2); });
+            await using (named)
+            {
+                await using var first = await named.ConnectAsync(LinkKind.WebSocket);
+                Assert.Equal("ok", (await first.LoginAsync(uid, password)).Code());
+                var (second, _, _, secondId) = await named.NewPlayerAsync(LinkKind.WebSocket);
+                await using var _s = second;
+                var (third, _, _, thirdId) = await named.NewPlayerAsync(LinkKind.WebSocket);
+                await using var _t = third;
+                Assert.Equal((2, 3), (secondId, thirdId));
+                foreach (var (client, debug) in new[] { (first, true), (second, true), (third, false) })
+                {
+                    Assert.Equal(debug, (await client.OkAsync("user.info"))["debugMode"]);
+                    Assert.Equal(debug ? "ok" : "accessDenied", (await client.RunAsync("debug.giveSoftMoney")).Code());
+                }
+            }
+
+            // The mode is the player's: a start without the option leaves it on.
+            var (again, _) = await TestServers.StartAsync(o => o.DatabasePath = path);
+            await using (again)
+            {
+                await using var client = await again.ConnectAsync(LinkKind.WebSocket);
+                Assert.Equal("ok", (await client.LoginAsync(uid, password)).Code());
+                Assert.Equal(true, (await client.OkAsync("user.info"))["debugMode"]);
+            }
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            folder.Delete(recursive: true);
+        }
+    }
 }

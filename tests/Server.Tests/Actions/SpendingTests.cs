@@ -81,7 +81,7 @@ public sealed class SpendingTests
         Assert.Equal(soft, await client.AttributeAsync("softMoney"));
 
         await client.OkAsync("car.setColorID", new QuorvObject { ["carID"] = id, ["colorID"] = 6 });
-        Assert.Equal(soft - 500, (await client.ChangedAsync())["softMoney"]);
+        Assert.Equal(soft - 500, await client.AttributeAsync("softMoney"));
         Assert.Equal(6, (await client.CarAsync()).Int("colorID"));
 
         // The same colour again costs nothing; another player's or a missing car is refused.
@@ -95,6 +95,36 @@ public sealed class SpendingTests
 
         await client.OkAsync("car.setWheelID", new QuorvObject { ["carID"] = id, ["wheelID"] = 3 });
         Assert.Equal(3, (await client.CarAsync()).Int("wheelID"));
+    }
+
+    // The stored tutorial state before the first repaint, whether it is free, and the painting line stored after.
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("{\"TutorialLine_FirstCar\":3,\"TutorialLine_Painting\":0,\"TutorialLine_Race\":1,\"TutorialLine_Shop\":1,\"TutorialLine_FirstFinish\":1}", true)]
+    [InlineData("not json", true)]
+    [InlineData("{\"TutorialLine_FirstCar\":3,\"TutorialLine_Painting\":1}", false)]
+    public async Task The_first_repaint_is_free_while_the_stored_painting_lesson_is_not_done_and_only_once(string stored, bool free)
+    {
+        var (server, client, _, _) = await StartAsync();
+        await using var _s = server;
+        await using var _c = client;
+        if (stored.Length > 0)
+            Assert.Equal("ok", (await client.RequestAsync("attr.set", new QuorvObject { ["key"] = "tutorial", ["val"] = stored })).Code());
+        var id = (await client.CarAsync()).Int("id");
+        var soft = await client.AttributeAsync("softMoney");
+
+        await client.OkAsync("car.setColorID", new QuorvObject { ["carID"] = id, ["colorID"] = 4 });
+        Assert.Equal(free ? soft : soft - 500, await client.AttributeAsync("softMoney"));
+        var state = (string)(await client.RequestAsync("attr.get", new QuorvObject { ["key"] = "tutorial" })).Data()["val"]!;
+        var lines = QuorvObject.FromJSONString(state)!;
+        Assert.Equal(1, lines.Int("TutorialLine_Painting"));
+        if (stored.StartsWith('{'))
+            Assert.Equal(3, lines.Int("TutorialLine_FirstCar"));
+
+        // A client that writes the lesson back to its start gets no second free repaint.
+        Assert.Equal("ok", (await client.RequestAsync("attr.set", new QuorvObject { ["key"] = "tutorial", ["val"] = "{\"TutorialLine_Painting\":0}" })).Code());
+        await client.OkAsync("car.setColorID", new QuorvObject { ["carID"] = id, ["colorID"] = 5 });
+        Assert.Equal(free ? soft - 500 : soft - 1000, await client.AttributeAsync("softMoney"));
     }
 
     [Fact]

@@ -128,6 +128,9 @@ public sealed class LiveRaceRulesTests
         await using var _s = server;
         await using var a = await PlayerAsync(server);
         await using var b = await PlayerAsync(server);
+        // B races an upgraded car: a material in its first part raises its torque over the table's.
+        await b.Client.OkAsync("tutorial.giveMaterial");
+        await b.Client.OkAsync("car.insertMaterial", new QuorvObject { ["carID"] = b.CarId, ["partSlotID"] = 1, ["matSlotID"] = 1 });
         await SetStockAsync(server, a.UserId, 1, 1);
         await SetStockAsync(server, a.UserId, 2, 0);
         await SetStockAsync(server, b.UserId, 1, 0);
@@ -144,6 +147,10 @@ public sealed class LiveRaceRulesTests
         Assert.Equal(owned.Int("colorID"), car.Int("color"));
         Assert.Equal(owned.Int("wheelID"), car.Int("wheelID"));
         Assert.Equal(speed + accel + handling, car.Int("awesomePoints"));
+        Assert.Equal((speed, accel, handling), (car.Int("speed"), car.Int("accel"), car.Int("handling")));
+        var torque = await server.Core.GameActions.QueryAsync(b.UserId, p => server.Core.GameActions.Rules.RaceStats(p, p.Car(b.CarId)!)!.EngineTorque);
+        Assert.Equal(torque, Convert.ToSingle(car["engineMoment"], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(torque > server.Core.GameActions.Data.CarPhysics[owned.Int("itemID")].EngineTorque);
         Assert.Equal((true, false), ((bool)userA["hasNitro"]!, (bool)userA["hasFuel"]!));
         Assert.Equal((false, true), ((bool)userB["hasNitro"]!, (bool)userB["hasFuel"]!));
     }

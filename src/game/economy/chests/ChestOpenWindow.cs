@@ -153,7 +153,9 @@ public sealed class ChestOpenWindow : Window, IChestOpenWindow
     {
         ArgumentNullException.ThrowIfNull(chest);
         ArgumentNullException.ThrowIfNull(prizes);
-        // The reward pop-up finishes first; the ceremony comes after it.
+        // A finished task's pop-up and then the reward pop-up finish first; the ceremony comes after them.
+        while (TaskFinishedWindow.Instance is { IsAlive: true, Node.ActiveSelf: true })
+            yield return null;
         while (ItemBoughtWindow.Instance is { Node.ActiveSelf: true })
             yield return null;
         if (Node.ActiveSelf)

@@ -156,7 +156,7 @@ public sealed class BuyCarWindow : Window
         model.PersInfoUpdated -= OnPersInfoUpdated;
         model.PersInfoUpdated += OnPersInfoUpdated;
         mPersSubscribed = model;
-        MainScreens.TutorialManager?.SendEvent("Assemble");
+        MainScreens.TutorialManager?.SendEvent(TutorialManager.EVENT_ASSEMBLE);
     }
 
     public void OnPersInfoUpdated()

@@ -102,6 +102,9 @@ public static class UpgradesData
 
     public static int Step(TutorialLine line) => Tutorial is { } t ? t.GetStep(line) : TutorialLines.FinalStep(line);
 
+    /// <summary>The line reached its own final step (without a tutorial manager every line counts as done).</summary>
+    public static bool SelfFinished(TutorialLine line) => Tutorial?.IsLineSelfFinished(line) ?? true;
+
     public static void RaiseStep(TutorialLine line, int step) => (Tutorial as IGarageTutorial)?.RaiseStep(line, step);
 }
 

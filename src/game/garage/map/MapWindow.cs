@@ -210,13 +210,14 @@ public sealed class MapWindow : Window, IMapScreen
     public void ShowCarsListWindow() => Open(ButtonGarage, MapFeature.Garage, () => Tutorial?.ShowMapHole(false), opened =>
     {
         if (opened && Tutorial is { } t && t.GetStep(TutorialLine.FirstCar) <= 0)
-            t.SendEvent("Garage");
+            t.SendEvent(TutorialManager.EVENT_GARAGE_SHOWN);
     }, deactivate: false);
 
     public void ShowCarStylingWindow() => Open(ButtonPainting, MapFeature.Painting, () => Tutorial?.ShowMapHole(false), opened =>
     {
-        if (opened && Tutorial is { } t && t.GetStep(TutorialLine.Painting) < TutorialLines.FinalStep(TutorialLine.Painting))
-            t.SendEvent("Painting");
+        // The painting lesson waits for its own line, which a player may pass by on the tutorial's way.
+        if (opened && Tutorial is { } t && !t.IsLineSelfFinished(TutorialLine.Painting))
+            t.SendEvent(TutorialManager.EVENT_PAINTING_SHOWN);
     }, deactivate: true);
 
     public void ShowRaceWindow() => Open(ButtonRace, MapFeature.Race, () => Tutorial?.ShowMapHole(false), _ => { }, deactivate: true,

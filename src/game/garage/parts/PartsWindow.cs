@@ -53,7 +53,7 @@ public sealed class PartsWindow : Window
         if (tutorial != null && !tutorial.TutorialFinished)
         {
             tutorial.ShowPartHole(false);
-            tutorial.SendEvent("MaterialsShown");
+            tutorial.SendEvent(TutorialManager.EVENT_MATERIALS_SHOWN);
         }
     }
 
@@ -102,7 +102,7 @@ public sealed class PartsWindow : Window
             if (car != null) CarStatsPanel.SetValues(car);
         }
         var tutorial = MainScreens.TutorialManager;
-        if (tutorial != null && !tutorial.TutorialFinished) tutorial.SendEvent("PartsShown");
+        if (tutorial != null && !tutorial.TutorialFinished) tutorial.SendEvent(TutorialManager.EVENT_PARTS_SHOWN);
         mEscapeHandler = OnEscapePressed;
         Main.TakeBackKey(mEscapeHandler);
         ButtonBack?.Node.SetActive(tutorial == null || tutorial.TutorialFinished || tutorial.GetStep(TutorialLine.FirstCar) > 2);

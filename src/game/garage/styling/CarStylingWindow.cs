@@ -90,7 +90,9 @@ public sealed class CarStylingWindow : Window, IMapFeatureWindow
         mCar = car;
         mColorID = car.ColorID;
         CarInfoPanel?.SetCar(car);
-        mPaidMode = UpgradesData.Step(TutorialLine.Painting) >= TutorialLines.FinalStep(TutorialLine.Painting);
+        // The painting lesson's own line, not the whole tutorial: a player who followed the tutorial's path has
+        // passed the paint shop by, and his first repaint is still the lesson's free one (the server's rule too).
+        mPaidMode = UpgradesData.SelfFinished(TutorialLine.Painting);
         BuyButton?.SetActive(false);
         ButtonChangeCar?.SetActive(mPaidMode && Model.OwnedCarsCount > 1 && ChooseCarRequested != null);
         LoadModel(car.StringID);
@@ -172,7 +174,7 @@ public sealed class CarStylingWindow : Window, IMapFeatureWindow
             // The free repaint is the account's one; the server charges every later one, so this window does too.
             UpgradesData.RaiseStep(TutorialLine.Painting, TutorialLines.FinalStep(TutorialLine.Painting));
             // The painting line's graph waits for this to say its goodbye.
-            UpgradesData.Tutorial?.SendEvent("Painting");
+            UpgradesData.Tutorial?.SendEvent(TutorialManager.EVENT_PAINTING_SHOWN);
             mPaidMode = true;
             BuyButtonTutorialPointer?.SetActive(false);
             ButtonChangeCar?.SetActive(Model.OwnedCarsCount > 1 && ChooseCarRequested != null);

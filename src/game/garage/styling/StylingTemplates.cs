@@ -59,7 +59,11 @@ public static class StylingTemplates
 
         var buy = ShellTemplates.ArtButton(world, "Buy", RectTransform.At(Anchor.Top, 0, -400, 420, 130, new Vector2(0.5f, 1)), ArtCatalogue.ButtonGreen, "", w.OnBuyClick);
         Localize(buy, "CAR_STYLING_BUY");
-        var price = PricePlate(world, "Price", RectTransform.At(Anchor.Top, 0, -300, 300, 80, new Vector2(0.5f, 1)), out var priceLabel);
+        // The plate is the label's own, so it goes with the price in the lesson's free repaint.
+        var price = EconomyTemplates.BuildPriceLabel(world, "Price", RectTransform.At(Anchor.Top, 0, -306, 260, 68, new Vector2(0.5f, 1)), out var priceLabel);
+        var plate = new Node("Plate") { RectTransform.Stretch(-24, -6, -16, -6), DarkPlate() };
+        price.Add(plate);
+        plate.SetSiblingIndex(0);
         var pointer = new Node("TutorialPointer")
         {
             new RectTransform { AnchorMin = Anchor.Top, AnchorMax = Anchor.Top, Pivot = new Vector2(0.5f, 0), AnchoredPosition = new Vector2(0, -390), SizeDelta = new Vector2(110, 110), Rotation = 90 },

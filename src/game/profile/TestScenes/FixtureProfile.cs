@@ -120,16 +120,8 @@ public sealed class FixtureProfile : IProfileContext
     public Sprite? Draw(string url)
     {
         if (mPictures.TryGetValue(url, out var cached)) return cached;
-        var parts = url.Split('/');
-        if (parts.Length < 2) return null;
-        var file = parts[^1];
-        var dot = file.LastIndexOf('.');
-        var png = CosmeticsRecipes.Png(parts[^2], dot > 0 ? file[..dot] : file);
-        if (png == null) return null;
-        var texture = TextureCodec.Decode(url, png, out _);
-        if (texture == null) return null;
-        var sprite = new Sprite(texture, name: url);
-        mPictures[url] = sprite;
+        var sprite = FixturePictures.Draw(url);
+        if (sprite != null) mPictures[url] = sprite;
         return sprite;
     }
 
@@ -215,5 +207,26 @@ public sealed class FixtureProfile : IProfileContext
             IsCancelled = true;
             owner.Cancelled.Add(url);
         }
+    }
+}
+
+/// <summary>The cosmetics pictures the local server would send, drawn from the art recipes for a test scene.</summary>
+public static class FixturePictures
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Sprite?> sDrawn = new(StringComparer.Ordinal);
+
+    /// <summary>The picture of an address ending in "folder/id.ext" ("fixture:/avatars/3.png"), drawn once; null for a folder not drawn.</summary>
+    public static Sprite? Draw(string url) => sDrawn.GetOrAdd(url, Render);
+
+    private static Sprite? Render(string url)
+    {
+        var parts = url.Split('/');
+        if (parts.Length < 2) return null;
+        var file = parts[^1];
+        var dot = file.LastIndexOf('.');
+        var png = CosmeticsRecipes.Png(parts[^2], dot > 0 ? file[..dot] : file);
+        if (png == null) return null;
+        var texture = TextureCodec.Decode(url, png, out _);
+        return texture == null ? null : new Sprite(texture, name: url);
     }
 }

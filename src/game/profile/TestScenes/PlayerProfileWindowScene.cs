@@ -25,9 +25,9 @@ public sealed class PlayerProfileWindowScene : TestScene
         var node = windows.Find(nameof(PlayerProfileWindow))!;
         var window = node.GetComponent<PlayerProfileWindow>()!;
         var bar = TopPanel.Instance!;
-        bar.SideWindows[0] = node;
-        bar.SideWindows[1] = windows.Find(nameof(PlayerStatisticsWindow));
-        bar.SideWindows[2] = windows.Find(nameof(PersCosmeticsWindow));
+        bar.ProfileWindow = node;
+        bar.StatisticsWindow = windows.Find(nameof(PlayerStatisticsWindow));
+        bar.CosmeticsWindow = windows.Find(nameof(PersCosmeticsWindow));
         InputTextWindow Input() => DialogWindows.Instance!.InputWindow!;
 
         AddStep("press the bar's avatar", bar.OnPlayerProfileButtonClick);

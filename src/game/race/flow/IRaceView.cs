@@ -1,9 +1,10 @@
 using Korvel.Quorv;
+using Platform.UI;
 
 namespace Korvel;
 
-/// <summary>One racer as the panel over its car shows it.</summary>
-public readonly record struct RacerCard(string Name, string Level, string Car);
+/// <summary>One racer as the panel over its car shows it: each picture is hidden while it is none.</summary>
+public readonly record struct RacerCard(string Name, string Level, string Car, Sprite? Avatar = null, Sprite? Nameplate = null, Sprite? Frame = null);
 
 /// <summary>
 /// What the race screen's controller asks of the race view (the track, both cars, the HUD): a small surface

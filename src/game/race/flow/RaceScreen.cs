@@ -106,42 +106,61 @@ public static class RaceScreen
 
     private static Node BuildWaitingWindow(World world, RaceUI ui, out WaitingForRivalWindow window)
     {
-        Label playerName, playerCar, rivalName, rivalCar;
-        Image avatar;
         Node exit;
         window = new WaitingForRivalWindow();
+        var player = Side(world, "PlayerSide", -370, out var playerSide);
+        var rival = Side(world, "OpponentSide", 370, out var rivalSide);
         var node = new Node(nameof(WaitingForRivalWindow))
         {
             RectTransform.Stretch(),
             new Image { Color = Style.Colors.Background },
             window,
-            KeyedText("Title", RectTransform.At(Anchor.Top, 0, -60, 1300, 100), "RACE_FLOW_SEARCHING", Style.FontSize.Title, TextAnchor.MiddleCenter),
-            Side("PlayerSide", -370, world, out playerName, out playerCar, out _),
-            KeyedText("Versus", RectTransform.At(Anchor.Center, 0, 0, 130, 120), "RACE_FLOW_VS", Style.FontSize.Huge, TextAnchor.MiddleCenter, Style.Colors.Accent),
-            Side("OpponentSide", 370, world, out rivalName, out rivalCar, out avatar),
-            (exit = KeyedButton(world, "Exit", RectTransform.At(Anchor.Bottom, 0, 60, 420, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonRed, "RACE_FLOW_EXIT", ui.QuitRace)),
+            KeyedText("Title", RectTransform.At(Anchor.Top, 0, -40, 1300, 100), "RACE_FLOW_SEARCHING", Style.FontSize.Title, TextAnchor.MiddleCenter),
+            player,
+            KeyedText("Versus", RectTransform.At(Anchor.Center, 0, 30, 130, 120), "RACE_FLOW_VS", Style.FontSize.Huge, TextAnchor.MiddleCenter, Style.Colors.Accent),
+            rival,
+            (exit = KeyedButton(world, "Exit", RectTransform.At(Anchor.Bottom, 0, 40, 420, 120, new Vector2(0.5f, 0)), ArtCatalogue.ButtonRed, "RACE_FLOW_EXIT", ui.QuitRace)),
         };
-        window.PlayerNameLabel = playerName;
-        window.PlayerCarLabel = playerCar;
-        window.OpponentNameLabel = rivalName;
-        window.OpponentCarLabel = rivalCar;
-        window.OpponentAvatar = avatar;
+        (window.PlayerAvatar, window.PlayerNameplate, window.PlayerFrame, window.PlayerNameLabel, window.PlayerCarInfoPanel, window.PlayerCarContainer) = playerSide;
+        (window.OpponentAvatar, window.OpponentNameplate, window.OpponentFrame, window.OpponentNameLabel, window.OpponentCarInfoPanel, window.OpponentCarContainer) = rivalSide;
         window.ButtonExit = exit;
         node.SetActive(false);
         return node;
     }
 
-    private static Node Side(string name, float x, World world, out Label driver, out Label car, out Image avatar) => new Node(name)
+    // One racer's side: the avatar in its frame, the name on its nameplate, the car's model in its paint, and the
+    // car's name, rating points and grade. Each picture shows only once it has loaded.
+    private static Node Side(World world, string name, float x, out (Image, Image, Image, Label, CarInfoPanel, CarsListItem) parts)
     {
-        RectTransform.At(Anchor.Center, x, 0, 600, 520),
-        ShellTemplates.PanelImage(world, ArtCatalogue.PanelWindow, Style.Colors.Panel),
-        // Shown only once a picture has loaded.
-        Hidden(new Node("Avatar")
+        var avatar = new Image { Color = Style.Colors.NoTint, PreserveAspect = true, RaycastTarget = false };
+        var frame = new Image { Color = Style.Colors.NoTint, PreserveAspect = true, RaycastTarget = false };
+        var nameplate = new Image { Color = Style.Colors.NoTint, Type = ImageType.Sliced, RaycastTarget = false };
+        var car = GarageTemplates.BuildCarsListItem(world, "Car", RectTransform.TopLeft(60, 300, 480, 230), out var carItem);
+        var carName = CarsTemplates.Text(Style.FontSize.Title, Style.Colors.Text, TextAnchor.MiddleCenter, bold: true);
+        var carPoints = CarsTemplates.Text(Style.FontSize.Large, Style.Colors.Accent, TextAnchor.MiddleLeft, bold: true);
+        var stars = CarsTemplates.StarsBar(world, "Stars", RectTransform.TopLeft(40, 76, 260, 48), out var grade);
+        var carInfo = new CarInfoPanel { CarNameLabel = carName, CarRPLabel = carPoints, CarStarsSlider = grade };
+        var info = new Node("CarInfoPanel")
         {
-            RectTransform.At(Anchor.Top, 0, -40, 200, 200, new Vector2(0.5f, 1)),
-            (avatar = new Image { Color = Style.Colors.NoTint }),
-        }),
-        Keyed(Widgets.Text("Name", RectTransform.TopLeft(30, 270, 540, 80), "", Style.FontSize.Large, TextAnchor.MiddleCenter, Style.Colors.Text, plain: true), out driver),
-        Keyed(Widgets.Text("Car", RectTransform.TopLeft(30, 370, 540, 70), "", Style.FontSize.Body, TextAnchor.MiddleCenter, Style.Colors.Text), out car),
-    };
+            RectTransform.TopLeft(30, 540, 540, 136),
+            new Node("Name") { RectTransform.TopLeft(0, 0, 540, 70), carName },
+            stars,
+            CarsTemplates.KeyedLabel("RPCaption", RectTransform.TopLeft(320, 72, 70, 56), "CARS_STATS_RP", Style.FontSize.Body, Style.Colors.TextDim, TextAnchor.MiddleLeft, bold: true),
+            new Node("RP") { RectTransform.TopLeft(396, 72, 140, 56), carPoints },
+            carInfo,
+        };
+        var node = new Node(name)
+        {
+            RectTransform.At(Anchor.Center, x, 30, 600, 700),
+            ShellTemplates.PanelImage(world, ArtCatalogue.PanelWindow, Style.Colors.Panel),
+            Hidden(new Node("Avatar") { RectTransform.TopLeft(220, 24, 160, 160), avatar }),
+            Hidden(new Node("Frame") { RectTransform.TopLeft(210, 14, 180, 180), frame }),
+            Hidden(new Node("Nameplate") { RectTransform.TopLeft(30, 204, 540, 84), nameplate }),
+            Keyed(Widgets.Text("Name", RectTransform.TopLeft(50, 206, 500, 80), "", Style.FontSize.Large, TextAnchor.MiddleCenter, Style.Colors.Text, plain: true), out var driver),
+            car,
+            info,
+        };
+        parts = (avatar, nameplate, frame, driver, carInfo, carItem);
+        return node;
+    }
 }

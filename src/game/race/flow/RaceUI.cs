@@ -40,8 +40,7 @@ public sealed class RaceUI : Component, IRaceFlowHost
     {
         RaceOpponent.Clear();
         var server = Server.Instance;
-        var car = server?.Pers.CurrentCar;
-        WaitingWindow?.Show(Player.Name, car?.Item?.Name ?? string.Empty, server?.Race.CampaignMission != null);
+        WaitingWindow?.Show(server?.Race.CampaignMission != null);
         MainScreens.TopPanel?.PlayHideAnimation();
         Subscribe(server);
         mFlow = new RaceFlow(this);
@@ -133,6 +132,8 @@ public sealed class RaceUI : Component, IRaceFlowHost
             return;
         mHandshakeDone = true;
         mFlow.OnPrestart();
+        if (Server.Instance is { } model)
+            ShowRacers(model);
         if (PlayerContoller != null)
             PlayerContoller.PrestartRace();
         else
@@ -220,7 +221,7 @@ public sealed class RaceUI : Component, IRaceFlowHost
         var server = Server.Instance;
         if (WaitingWindow.Exists() && WaitingWindow!.Node.ActiveInHierarchy)
             WaitingWindow.OnOpponentFound(server?.Race.OpponentData, RaceState.OpponentIsBot, server?.Race.CampaignMission,
-                server?.Pers.PlayerData?.FacebookProfile?.Id, server?.Static);
+                server?.Pers.PlayerData?.FacebookProfile?.Id);
         if (!loadTrack || server == null)
             return;
         RaceState.DistanceLimit = server.Race.Distance;
@@ -249,15 +250,25 @@ public sealed class RaceUI : Component, IRaceFlowHost
                 mFlow?.OnLoadFailed();
                 return;
             }
-            var level = server.Pers.PlayerData?.Level ?? 1;
-            var rivalLevel = server.Race.OpponentData?.SafeGetValue("level", 0) ?? 0;
-            View.ShowRacers(
-                new RacerCard(Player.Name, level.ToString(CultureInfo.InvariantCulture), own?.Item?.Name ?? string.Empty),
-                new RacerCard(RaceState.OpponentName ?? string.Empty, rivalLevel > 0 ? rivalLevel.ToString(CultureInfo.InvariantCulture) : string.Empty,
-                    RaceOpponent.Car?.Name ?? string.Empty));
+            ShowRacers(server);
             View.Attach(mPlayer!, mOpponent!);
             mSetUpWaiting = true;
         });
+    }
+
+    // The panels over the cars: names, levels, cars and the pictures known so far. Shown again at the start
+    // sequence, when the waiting window's downloads of the rival's pictures have had the exposition to arrive.
+    private void ShowRacers(Server server)
+    {
+        if (View == null)
+            return;
+        var level = server.Pers.PlayerData?.Level ?? 1;
+        var rivalLevel = server.Race.OpponentData?.SafeGetValue("level", 0) ?? 0;
+        View.ShowRacers(
+            new RacerCard(Player.Name, level.ToString(CultureInfo.InvariantCulture), server.Pers.CurrentCar?.Item?.Name ?? string.Empty,
+                Player.AvatarSprite, Player.NameplateSprite, Player.FrameSprite),
+            new RacerCard(RaceState.OpponentName ?? string.Empty, rivalLevel > 0 ? rivalLevel.ToString(CultureInfo.InvariantCulture) : string.Empty,
+                RaceOpponent.Car?.Name ?? string.Empty, RaceOpponent.AvatarSprite, RaceOpponent.NameplateSprite, RaceOpponent.FrameSprite));
     }
 
     private bool SetUpCars(Server server)
@@ -274,9 +285,13 @@ public sealed class RaceUI : Component, IRaceFlowHost
         {
             var playerCar = new RaceCarData();
             playerCar.SetPhysicsValues(own, server.Pers.Inventory.FuelAmount > 0 ? coef : null, true);
+            // The rival's own car as he races it (his upgraded stats over the table's), so the steps between his
+            // reports run on his real torque; the map's physics keys have the last word.
             var rivalCar = new RaceCarData();
-            rivalCar.SetPhysicsValues(rival, RaceState.OpponentHasFuel ? coef : null, true);
-            if (RaceState.OpponentIsBot)
+            if (rivalMap != null)
+                rival.UpdateData(new Korvel.Quorv.CarItem(rivalMap));
+            rivalCar.SetPhysicsValues(rival, RaceState.OpponentHasFuel ? coef : null, rivalMap == null);
+            if (rivalMap != null)
                 rivalCar.SetPhysicsValues(rivalMap, RaceState.OpponentHasFuel ? coef : null);
             mPlayer = new PlayerCarDriver(GameRaceProgress.Instance, new RaceModuleLink(server), new ViewHub(this));
             mPlayer.InitRace();
@@ -437,6 +452,12 @@ public sealed class RaceUI : Component, IRaceFlowHost
         node.SetActive(true);
         window.FillResults(finish);
         WinStatsPanel.Instance?.ShowRaceStats();
+        // A won race is the moment to ask for a rating, and to let the notifications start.
+        if (finish.SafeGetValue("isWin", false))
+        {
+            RateAppDialogController.ShowRateAppDialog();
+            Main.InitNotifications();
+        }
     }
 
     // ---- analytics ----

@@ -189,27 +189,38 @@ public static class RaceHud
         };
     }
 
-    /// <summary>The panel over a car: name, level and car name on a plate.</summary>
+    /// <summary>
+    /// The panel over a car: the driver's avatar in its frame at the left, his name on his nameplate with his level,
+    /// and the car's name, on a plate. The pictures show only once they are known.
+    /// </summary>
     public static RaceUserInfoPanel Panel(World world, Node car, string name)
     {
         Label user, level, carName;
+        Image avatar, frame, nameplate;
         var panel = new RaceUserInfoPanel();
-        Image plate;
         car.Add(new Node(name)
         {
             // Above the roof: the model, loaded after, is drawn over anything of its own rectangle.
-            RectTransform.At(Anchor.Top, 0, 90, 360, 96, new Vector2(0.5f, 0)),
+            RectTransform.At(Anchor.Top, 0, 90, 460, 96, new Vector2(0.5f, 0)),
             // Opaque: the panel hangs over the sky, the buildings or the other car, whichever is behind it.
-            (plate = new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark, RaycastTarget = false }),
-            new Node("Name") { RectTransform.TopLeft(12, 4, 250, 46), (user = new Label { FontSize = Style.FontSize.Body, Bold = true, Color = Style.Colors.Text, PlainText = true, Wrap = false, Overflow = TextOverflow.Ellipsis }) },
-            new Node("Level") { RectTransform.TopLeft(270, 4, 80, 46), (level = new Label { FontSize = Style.FontSize.Body, Bold = true, Alignment = TextAnchor.MiddleRight, Color = Style.Colors.Accent, PlainText = true, Wrap = false }) },
-            new Node("Car") { RectTransform.TopLeft(12, 50, 336, 40), (carName = new Label { FontSize = Style.FontSize.Small, Color = Style.Colors.Text, PlainText = true, Wrap = false, Overflow = TextOverflow.Ellipsis }) },
+            new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark, RaycastTarget = false },
+            new Node("Avatar") { RectTransform.TopLeft(8, 8, 80, 80), (avatar = new Image { PreserveAspect = true, Color = Style.Colors.NoTint, RaycastTarget = false }) },
+            new Node("Frame") { RectTransform.TopLeft(2, 2, 92, 92), (frame = new Image { PreserveAspect = true, Color = Style.Colors.NoTint, RaycastTarget = false }) },
+            // Behind the name alone; the level keeps the plate's dark ground.
+            new Node("Nameplate") { RectTransform.TopLeft(100, 4, 262, 46), (nameplate = new Image { Type = ImageType.Sliced, Color = Style.Race.PanelNameplate, RaycastTarget = false }) },
+            new Node("Name") { RectTransform.TopLeft(112, 4, 250, 46), (user = new Label { FontSize = Style.FontSize.Body, Bold = true, Color = Style.Colors.Text, PlainText = true, Wrap = false, Overflow = TextOverflow.Ellipsis }) },
+            new Node("Level") { RectTransform.TopLeft(370, 4, 80, 46), (level = new Label { FontSize = Style.FontSize.Body, Bold = true, Alignment = TextAnchor.MiddleRight, Color = Style.Colors.Accent, PlainText = true, Wrap = false }) },
+            new Node("Car") { RectTransform.TopLeft(112, 50, 336, 40), (carName = new Label { FontSize = Style.FontSize.Small, Color = Style.Colors.Text, PlainText = true, Wrap = false, Overflow = TextOverflow.Ellipsis }) },
             panel,
         });
         panel.UserNameLabel = user;
         panel.UserLevelLabel = level;
         panel.CarNameLabel = carName;
-        panel.UserNameplate = plate;
+        panel.UserAvatar = avatar;
+        panel.UserFrame = frame;
+        panel.UserNameplate = nameplate;
+        panel.NameplateTint = Style.Race.PanelNameplate;
+        panel.Reset();
         return panel;
     }
 }

@@ -18,8 +18,28 @@ public sealed class RaceUserInfoPanel : Component
     public Label? UserNameLabel { get; set; }
     /// <summary>The driver's level.</summary>
     public Label? UserLevelLabel { get; set; }
+    /// <summary>The colour the nameplate is drawn in (white: as it is).</summary>
+    public Color NameplateTint { get; set; } = Style.Colors.NoTint;
 
-    /// <summary>Fills the panel.</summary>
+    /// <summary>Fills the panel with a racer's texts and pictures.</summary>
+    public void Show(RacerCard racer)
+    {
+        Show(racer.Name, racer.Level, racer.Car);
+        ShowPicture(UserAvatar, racer.Avatar, Style.Colors.NoTint);
+        ShowPicture(UserNameplate, racer.Nameplate, NameplateTint);
+        ShowPicture(UserFrame, racer.Frame, Style.Colors.NoTint);
+    }
+
+    private static void ShowPicture(Image? image, Sprite? sprite, Color tint)
+    {
+        if (image == null)
+            return;
+        image.Sprite = sprite;
+        image.Color = tint;
+        image.Node.Active = sprite != null;
+    }
+
+    /// <summary>Fills the panel's texts.</summary>
     public void Show(string userName, string level, string carName)
     {
         if (UserNameLabel != null)
@@ -34,7 +54,10 @@ public sealed class RaceUserInfoPanel : Component
     public void Reset()
     {
         if (UserAvatar != null)
+        {
             UserAvatar.Sprite = null;
+            UserAvatar.Node.Active = false;
+        }
         if (UserNameplate != null)
         {
             UserNameplate.Sprite = null;

@@ -78,8 +78,8 @@ public sealed class RaceTrackView : Component, IRaceView
     /// <inheritdoc/>
     public void ShowRacers(RacerCard player, RacerCard opponent)
     {
-        Parts?.PlayerPanel.Show(player.Name, player.Level, player.Car);
-        Parts?.RivalPanel?.Show(opponent.Name, opponent.Level, opponent.Car);
+        Parts?.PlayerPanel.Show(player);
+        Parts?.RivalPanel?.Show(opponent);
     }
 
     /// <inheritdoc/>

@@ -33,12 +33,19 @@ public interface IChooseRaceContext
     bool RaceTutorialFinished { get; }
     /// <summary>A window to pick another track exists.</summary>
     bool CanChooseTrack { get; }
+    /// <summary>The car list exists, to pick another owned car from.</summary>
+    bool CanChooseCar { get; }
+    /// <summary>How many cars the player owns.</summary>
+    int OwnedCars { get; }
 
     void ListenToPlayer(Action? updated);
     /// <summary>Asks for fresh values (not a full refresh).</summary>
     void RefreshPlayer();
     void NotEnoughEnergy();
-    void ShowCarsList();
+    /// <summary>Opens the car list on the owned cars; a pick closes it and brings <paramref name="returnTo"/> back.</summary>
+    void ShowCarsList(Window returnTo);
+    /// <summary>Loads the avatar picture of a campaign mission's bot (a plain avatar, not a cosmetic).</summary>
+    void LoadBotAvatar(int botId, Action<Sprite?> loaded);
     void ShowTracks();
     void ShowChestInfo(ChestItem chest);
     /// <summary>Loads the race screen (not a training race).</summary>
@@ -96,6 +103,8 @@ public class GameChooseRaceContext : IChooseRaceContext
     public bool TutorialFinished => MainScreens.TutorialManager?.TutorialFinished ?? true;
     public bool RaceTutorialFinished => MainScreens.TutorialManager?.IsLineFinished(TutorialLine.Race) ?? true;
     public bool CanChooseTrack => TiersListWindow.Instance != null;
+    public bool CanChooseCar => CarsListWindow.Instance != null;
+    public int OwnedCars => S?.Pers.Cars.Count ?? 0;
 
     public void ListenToPlayer(Action? updated)
     {
@@ -113,7 +122,9 @@ public class GameChooseRaceContext : IChooseRaceContext
 
     public void NotEnoughEnergy() => S?.NotEnoughEnergy?.Invoke();
 
-    public void ShowCarsList() => MainScreens.FeatureWindow(MapFeature.Garage)?.Open();
+    public void ShowCarsList(Window returnTo) => CarsListWindow.Instance?.Show(CarsListWindow.CarsWindowMode.Owned, returnTo);
+
+    public void LoadBotAvatar(int botId, Action<Sprite?> loaded) => SimpleImageLoader.LoadSprite(AppConfig.GetAvatarUrl(botId, false), loaded);
 
     public void ShowTracks() => TiersListWindow.Instance?.Show();
 
@@ -164,6 +175,8 @@ public sealed class ChooseRaceWindow : Window, IMapFeatureWindow
     public Node? TrackNameContainer { get; set; }
     public Label? TrackNameLabel { get; set; }
     public Button? ButtonTrack { get; set; }
+    /// <summary>The control that picks another owned car; shown to a player with more than one.</summary>
+    public Button? ButtonChangeCar { get; set; }
     public Button? ButtonRace { get; set; }
     public Button? ButtonBack { get; set; }
     public Label? EnergyCurrentLabel { get; set; }
@@ -171,8 +184,10 @@ public sealed class ChooseRaceWindow : Window, IMapFeatureWindow
     public Node? EnergyDecreaseAnimation { get; set; }
     public Node? RegularModeRewardsPanel { get; set; }
     public Node? CampaignModeRewardsPanel { get; set; }
-    public Image? CampaignChestImage { get; set; }
-    public Label? CampaignChestNameLabel { get; set; }
+    /// <summary>Where the mission chest's contents are laid out.</summary>
+    public Node? CampaignRewardsContainer { get; set; }
+    /// <summary>The mission chest's contents: its money and its cards, in <see cref="CampaignRewardsContainer"/>.</summary>
+    public ChestContentWindow? CampaignChestContent { get; set; }
     public Image? CampaignBotAvatarImage { get; set; }
     public Label? CampaignMissionNameLabel { get; set; }
     public Label? CampaignMissionCarLabel { get; set; }
@@ -183,6 +198,8 @@ public sealed class ChooseRaceWindow : Window, IMapFeatureWindow
     /// <summary>The chest rows shown, or null.</summary>
     public ChestItem? WinChest { get; private set; }
     public ChestItem? StreakChest { get; private set; }
+    /// <summary>The mission chest whose contents show, or null.</summary>
+    public ChestItem? MissionChest { get; private set; }
 
     /// <summary>The race was asked for and the window waits for the race screen.</summary>
     public bool Starting { get; private set; }
@@ -282,6 +299,8 @@ public sealed class ChooseRaceWindow : Window, IMapFeatureWindow
             CarContainer!.LoadCar(car.StringID, car.ColorID);
 
         var track = Context.Track;
+        // A mission takes the track's place: its rival and its chest show where the track's picture would.
+        TrackPreviewImage?.Node.SetActive(!(Context.CampaignMode && Context.Mission != null));
         if (track != null && TrackPreviewImage != null)
             SpriteAtlasResolver.GetSprite(TrackPreviewSprite(track.stringID ?? string.Empty), sprite =>
             {
@@ -289,6 +308,7 @@ public sealed class ChooseRaceWindow : Window, IMapFeatureWindow
                     TrackPreviewImage.Sprite = sprite;
             });
         ButtonTrack?.Node.SetActive(!Context.CampaignMode && Context.CanChooseTrack);
+        ButtonChangeCar?.Node.SetActive(Context.CanChooseCar && Context.OwnedCars > 1);
 
         var mission = Context.CampaignMode ? Context.Mission : null;
         if (mission != null)
@@ -296,8 +316,7 @@ public sealed class ChooseRaceWindow : Window, IMapFeatureWindow
         else
             ShowRegular(track);
 
-        if (CampaignBotAvatarImage != null)
-            CampaignBotAvatarImage.Node.SetActive(false);
+        RefreshCampaignBotAvatar(mission);
 
         RefreshUpgradeTimer();
 
@@ -309,10 +328,11 @@ public sealed class ChooseRaceWindow : Window, IMapFeatureWindow
         ButtonBack?.Node.SetActive(tutorialDone);
         RaceResultWindowUserPanel.Show(TutorialArrow, !tutorialDone);
 
-        if (ButtonRace != null)
-            ButtonRace.Interactable = true;
-        if (ButtonBack != null)
-            ButtonBack.Interactable = true;
+        foreach (var button in new[] { ButtonRace, ButtonBack, ButtonChangeCar })
+        {
+            if (button != null)
+                button.Interactable = true;
+        }
     }
 
     /// <summary>The art's name of a track's preview picture.</summary>
@@ -328,10 +348,34 @@ public sealed class ChooseRaceWindow : Window, IMapFeatureWindow
         var botCar = Context.CarStringId(mission.botCarID);
         SetText(CampaignMissionCarLabel, botCar == null ? string.Empty
             : LocaleManager.FormatString("CAMPAIGN_CHOOSE_RACE_CAR", LocaleManager.GetString("CAR_MODEL_" + botCar), Num(mission.botRP)));
-        var chest = string.IsNullOrEmpty(mission.rewardChestID) ? null : Context.MissionChest(mission.rewardChestID);
-        WinStatsPanel.SetChest(CampaignChestImage, CampaignChestNameLabel, chest);
+        if (CampaignRewardsContainer != null)
+        {
+            // Last to first, so the walk does not skip a child as the container empties.
+            for (var i = CampaignRewardsContainer.Children.Count - 1; i >= 0; i--)
+                CampaignRewardsContainer.Children[i].Destroy();
+            MissionChest = string.IsNullOrEmpty(mission.rewardChestID) ? null : Context.MissionChest(mission.rewardChestID);
+            CampaignChestContent?.SetChest(MissionChest);
+        }
         WinChest = null;
         StreakChest = null;
+    }
+
+    // The mission's rival: his avatar, a plain avatar picture by the mission's bot id; none outside a mission.
+    private void RefreshCampaignBotAvatar(QuorvTableCampaignItem? mission)
+    {
+        if (CampaignBotAvatarImage == null)
+            return;
+        CampaignBotAvatarImage.Node.SetActive(false);
+        if (mission == null)
+            return;
+        Context.LoadBotAvatar(mission.botID, sprite =>
+        {
+            if (sprite == null || !CampaignBotAvatarImage.Exists() || Context.Mission?.id != mission.id)
+                return;
+            CampaignBotAvatarImage.Sprite = sprite;
+            CampaignBotAvatarImage.Color = Style.Colors.NoTint;
+            CampaignBotAvatarImage.Node.SetActive(true);
+        });
     }
 
     private void ShowRegular(QuorvTableTracksItem? track)
@@ -414,10 +458,11 @@ public sealed class ChooseRaceWindow : Window, IMapFeatureWindow
         if (Starting)
             return;
         Starting = true;
-        if (ButtonRace != null)
-            ButtonRace.Interactable = false;
-        if (ButtonBack != null)
-            ButtonBack.Interactable = false;
+        foreach (var button in new[] { ButtonRace, ButtonBack, ButtonChangeCar })
+        {
+            if (button != null)
+                button.Interactable = false;
+        }
         SetText(EnergyCurrentLabel, Num(Context.Energy - 1));
         RaceResultWindowUserPanel.Show(EnergyDecreaseAnimation, true);
         // The race line is done once a race starts: back on the map, the tutorial goes on to the shop line
@@ -442,7 +487,14 @@ public sealed class ChooseRaceWindow : Window, IMapFeatureWindow
         }
     }
 
-    public void ShowChooseCarWindow() => Context.ShowCarsList();
+    /// <summary>The change-car control: the window steps aside for the owned cars' list, and comes back with the pick.</summary>
+    public void ShowChooseCarWindow()
+    {
+        if (!Context.CanChooseCar)
+            return;
+        ReleaseEscape();
+        PlayHideAnimation(() => Context.ShowCarsList(this));
+    }
 
     public void ShowChooseTierWindow() => PlayHideAnimation(Context.ShowTracks);
 

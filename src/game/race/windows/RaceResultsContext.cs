@@ -22,6 +22,8 @@ public interface IRaceResultsContext
 
     string RivalName { get; }
     Sprite? RivalAvatar { get; }
+    Sprite? RivalNameplate { get; }
+    Sprite? RivalFrame { get; }
     CarItem? RivalCar { get; }
     /// <summary>The rival's "car" map of the race's rival data (its own rating points and grade).</summary>
     QuorvObject? RivalCarParams { get; }
@@ -90,6 +92,8 @@ public sealed class GameRaceResultsContext(RaceUI? race) : IRaceResultsContext
 
     public string RivalName => RaceState.OpponentName ?? string.Empty;
     public Sprite? RivalAvatar => RaceOpponent.AvatarSprite;
+    public Sprite? RivalNameplate => RaceOpponent.NameplateSprite;
+    public Sprite? RivalFrame => RaceOpponent.FrameSprite;
 
     public CarItem? RivalCar
     {

@@ -112,8 +112,8 @@ public sealed class RaceResultsWindow : Component
         bool campaign = Context.CampaignMission;
         SetText(panel.UserNameLabel, Context.RivalName);
         RaceResultWindowUserPanel.ShowSprite(panel.UserAvatar, Context.RivalAvatar);
-        RaceResultWindowUserPanel.ShowSprite(panel.UserNameplate, null);
-        RaceResultWindowUserPanel.ShowSprite(panel.UserFrame, null);
+        RaceResultWindowUserPanel.ShowSprite(panel.UserNameplate, Context.RivalNameplate);
+        RaceResultWindowUserPanel.ShowSprite(panel.UserFrame, Context.RivalFrame);
         var row = Context.RivalCar;
         panel.CarInfo?.SetCar(row);
         var carParams = Context.RivalCarParams;

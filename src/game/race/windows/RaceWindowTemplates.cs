@@ -36,7 +36,8 @@ public static class RaceWindowTemplates
     public static Node BuildChooseRaceWindow(World world)
     {
         var w = new ChooseRaceWindow();
-        var carInfo = new CarInfoPanel { CarNameLabel = Text(Style.FontSize.Large, Style.Colors.Text, TextAnchor.MiddleCenter), CarRPLabel = Text(Style.FontSize.Body, Style.Colors.Accent, TextAnchor.MiddleCenter) };
+        var stars = CarsTemplates.StarsBar(world, "CarGrade", RectTransform.TopLeft(90, 400, 260, 48), out var grade);
+        var carInfo = new CarInfoPanel { CarNameLabel = Text(Style.FontSize.Large, Style.Colors.Text, TextAnchor.MiddleCenter), CarRPLabel = Text(Style.FontSize.Body, Style.Colors.Accent, TextAnchor.MiddleLeft), CarStarsSlider = grade };
         var car = GarageTemplates.BuildCarsListItem(world, "CarContainer", RectTransform.TopLeft(40, 40, 620, 280), out var carItem);
         w.CarInfoPanel = carInfo;
         w.CarContainer = carItem;
@@ -54,8 +55,9 @@ public static class RaceWindowTemplates
         });
         w.CampaignMissionNameLabel = Text(Style.FontSize.Large, Style.Colors.Text, TextAnchor.MiddleLeft);
         w.CampaignMissionCarLabel = Text(Style.FontSize.Body, Style.Colors.TextDim, TextAnchor.MiddleLeft);
-        w.CampaignChestImage = new Image { PreserveAspect = true, Color = Style.Colors.NoTint, RaycastTarget = false };
-        w.CampaignChestNameLabel = Text(Style.FontSize.Body, Style.Colors.Text, TextAnchor.MiddleLeft);
+        var chestContent = MissionChestContent(world, out var chestCards);
+        w.CampaignChestContent = chestContent.GetComponent<ChestContentWindow>();
+        w.CampaignRewardsContainer = chestCards;
         w.CampaignBotAvatarImage = new Image { PreserveAspect = true, Color = Style.Colors.NoTint };
         w.CarUpgradeTimerLabel = Text(Style.FontSize.Body, Style.Colors.Warning, TextAnchor.MiddleLeft);
         w.CarUpgradingIndicator = Hidden(new Node("CarUpgrading")
@@ -75,6 +77,10 @@ public static class RaceWindowTemplates
         var track = Widgets.Button("ButtonTrack", RectTransform.TopLeft(620, 20, 80, 80), "", w.ShowChooseTierWindow);
         track.Add(new Node("Icon") { RectTransform.Stretch(10, 10, 10, 10), ShellTemplates.IconImage(world, ArtCatalogue.IconRace) });
         w.ButtonTrack = track.GetComponent<Button>();
+        var changeCar = Widgets.Button("ButtonChangeCar", RectTransform.TopLeft(600, 20, 80, 80), "", w.ShowChooseCarWindow);
+        changeCar.Add(new Node("Icon") { RectTransform.Stretch(10, 10, 10, 10), ShellTemplates.IconImage(world, ArtCatalogue.IconGarage) });
+        w.ButtonChangeCar = changeCar.GetComponent<Button>();
+        changeCar.SetActive(false);
         w.TutorialArrow = Hidden(new Node("TutorialArrow")
         {
             RectTransform.At(Anchor.BottomLeft, 580, 180, 80, 80, new Vector2(0.5f, 0)),
@@ -100,13 +106,12 @@ public static class RaceWindowTemplates
         w.RegularModeRewardsPanel = regular;
         w.CampaignModeRewardsPanel = Hidden(new Node("CampaignModeRewards")
         {
-            RectTransform.TopLeft(0, 0, 720, 830),
-            new Node("BotAvatar") { RectTransform.TopLeft(0, 20, 150, 150), w.CampaignBotAvatarImage },
-            new Node("MissionName") { RectTransform.TopLeft(170, 30, 550, 64), w.CampaignMissionNameLabel },
-            new Node("MissionCar") { RectTransform.TopLeft(170, 100, 550, 56), w.CampaignMissionCarLabel },
-            Keyed("RewardCaption", RectTransform.TopLeft(0, 220, 720, 60), "CHOOSE_RACE_CAMPAIGN_REWARD", Style.FontSize.Large, Style.Colors.TextDim, TextAnchor.MiddleLeft),
-            new Node("Chest") { RectTransform.TopLeft(0, 300, 220, 220), w.CampaignChestImage },
-            new Node("ChestName") { RectTransform.TopLeft(240, 380, 480, 64), w.CampaignChestNameLabel },
+            RectTransform.TopLeft(0, 0, 720, 770),
+            new Node("BotAvatar") { RectTransform.TopLeft(0, 10, 150, 150), w.CampaignBotAvatarImage },
+            new Node("MissionName") { RectTransform.TopLeft(170, 24, 550, 64), w.CampaignMissionNameLabel },
+            new Node("MissionCar") { RectTransform.TopLeft(170, 94, 550, 56), w.CampaignMissionCarLabel },
+            Keyed("RewardCaption", RectTransform.TopLeft(0, 180, 720, 56), "CHOOSE_RACE_CAMPAIGN_REWARD", Style.FontSize.Large, Style.Colors.TextDim, TextAnchor.MiddleLeft),
+            chestContent,
         });
         w.CampaignBotAvatarImage.Node.SetActive(false);
 
@@ -126,8 +131,11 @@ public static class RaceWindowTemplates
                 new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark },
                 car,
                 new Node("CarName") { RectTransform.TopLeft(40, 330, 620, 64), carInfo.CarNameLabel },
-                new Node("CarRP") { RectTransform.TopLeft(40, 400, 620, 54), carInfo.CarRPLabel },
+                stars,
+                Keyed("CarRPCaption", RectTransform.TopLeft(380, 396, 70, 54), "CARS_STATS_RP", Style.FontSize.Body, Style.Colors.TextDim, TextAnchor.MiddleLeft),
+                new Node("CarRP") { RectTransform.TopLeft(456, 396, 200, 54), carInfo.CarRPLabel },
                 carInfo,
+                changeCar,
                 w.CarUpgradingIndicator,
             },
             new Node("TrackSide")
@@ -164,6 +172,46 @@ public static class RaceWindowTemplates
         w.RegisterAsMapWindow();
         return node;
     }
+
+    // The mission chest's contents: its money ranges over a grid of its cards, as the chest information shows them.
+    private static Node MissionChestContent(World world, out Node cards)
+    {
+        var soft = Text(Style.FontSize.Large, Style.CurrencyColors.SoftMoney, TextAnchor.MiddleLeft);
+        var hard = Text(Style.FontSize.Large, Style.CurrencyColors.HardMoney, TextAnchor.MiddleLeft);
+        var softIcon = new Node("SoftIcon") { RectTransform.At(Anchor.Left, 0, 0, 56, 56, new Vector2(0, 0.5f)), ShellTemplates.IconImage(world, ArtCatalogue.IconSoftMoney) };
+        var hardIcon = new Node("HardIcon") { RectTransform.At(Anchor.Left, 0, 0, 56, 56, new Vector2(0, 0.5f)), ShellTemplates.IconImage(world, ArtCatalogue.IconHardMoney) };
+        cards = new Node("Cards")
+        {
+            new RectTransform
+            {
+                AnchorMin = Anchor.TopLeft, AnchorMax = Anchor.TopLeft, Pivot = new Vector2(0, 1), AnchoredPosition = new Vector2(0, -76),
+                SizeDelta = new Vector2(MissionChestColumns * (GarageTemplates.CardSize.X + 12), 2 * (GarageTemplates.CardSize.Y + 12)),
+                Scale = new Vector2(MissionChestCardScale, MissionChestCardScale),
+            },
+            new GridLayout
+            {
+                CellSize = GarageTemplates.CardSize, Spacing = new Vector2(12, 12), Constraint = GridConstraint.FixedColumnCount,
+                ConstraintCount = MissionChestColumns, ChildAlignment = TextAnchor.UpperLeft,
+            },
+        };
+        var content = new ChestContentWindow
+        {
+            ChestContentSoftMoneyIcon = softIcon, ChestContentSoftMoneyLabel = soft,
+            ChestContentHardMoneyIcon = hardIcon, ChestContentHardMoneyLabel = hard,
+            ChestContentsList = cards,
+        };
+        return new Node("MissionChest")
+        {
+            RectTransform.TopLeft(0, 240, 720, 530),
+            new Node("Soft") { RectTransform.TopLeft(0, 0, 340, 64), softIcon, new Node("Value") { RectTransform.Stretch(66, 0, 0, 0), soft } },
+            new Node("Hard") { RectTransform.TopLeft(360, 0, 340, 64), hardIcon, new Node("Value") { RectTransform.Stretch(66, 0, 0, 0), hard } },
+            cards,
+            content,
+        };
+    }
+
+    private const int MissionChestColumns = 4;
+    private const float MissionChestCardScale = 0.68f;
 
     private static Node ChestRow(World world, string name, float top, string captionKey, Action onInfo, out Image image, out Label chestName, out Label progress, out Slider bar)
     {

@@ -86,26 +86,25 @@ public static partial class GameAssets
 
     private static Node BuildRace(World world) => RaceScreen.Build(world);
 
-    // The top bar and the windows its buttons switch between: the options window so far.
+    // The top bar and the windows its buttons switch between (the achievements and tasks among the shared windows).
     private static Node BuildMapOverlay(World world)
     {
         var bar = EconomyTemplates.BuildTopPanel(world);
         var options = OptionsTemplates.BuildOptionsWindow(world);
-        bar.GetComponent<TopPanel>()!.SideWindows[5] = options.Find(nameof(OptionsWindow));
+        bar.GetComponent<TopPanel>()!.OptionsWindow = options.Find(nameof(OptionsWindow));
         var overlay = new Node("MapOverlay") { RectTransform.Stretch(), bar, options };
         // Profile: the profile, statistics and cosmetics windows the bar's avatar switches between.
         var profile = ProfileTemplates.BuildProfileWindows(world);
         var panel = bar.GetComponent<TopPanel>()!;
-        panel.SideWindows[0] = profile.Find(nameof(PlayerProfileWindow));
-        panel.SideWindows[1] = profile.Find(nameof(PlayerStatisticsWindow));
-        panel.SideWindows[2] = profile.Find(nameof(PersCosmeticsWindow));
-        panel.NewTasksIndicators.Add(profile.Find(nameof(PlayerProfileWindow))!.GetComponent<PlayerProfileWindow>()!.NewTasksIndicator);
+        panel.ProfileWindow = profile.Find(nameof(PlayerProfileWindow));
+        panel.StatisticsWindow = profile.Find(nameof(PlayerStatisticsWindow));
+        panel.CosmeticsWindow = profile.Find(nameof(PersCosmeticsWindow));
         overlay.Add(profile);
         // The profile's buttons open the daily tasks and the achievements among the shared windows, and each
-        // closes back onto the profile.
-        PlayerProfileWindow.OpenTasks = () => TasksWindow.Instance?.OpenTasks();
+        // closes back onto the profile (the tasks opened from the map close onto the map).
+        PlayerProfileWindow.OpenTasks = () => TasksWindow.Instance?.OpenFromProfile();
         PlayerProfileWindow.OpenAchievements = () => AchievementsWindow.Open();
-        var profileWindow = panel.SideWindows[0];
+        var profileWindow = panel.ProfileWindow;
         TasksWindow.ShowProfileWindow = () => TopPanel.Instance?.SwitchToWindow(profileWindow);
         AchievementsWindow.ShowProfileWindow = TasksWindow.ShowProfileWindow;
 #if DEBUG

@@ -54,6 +54,12 @@ public interface ITutorialManager
     /// <summary>The line reached its own final step, or the whole tutorial is done.</summary>
     bool IsLineFinished(TutorialLine line) => TutorialFinished || GetStep(line) >= TutorialLines.FinalStep(line);
 
+    /// <summary>
+    /// The line itself reached its final step, whatever the rest of the tutorial: a line the tutorial's path can pass
+    /// by (the painting lesson) is still ahead of a player who finished the others.
+    /// </summary>
+    bool IsLineSelfFinished(TutorialLine line) => GetStep(line) >= TutorialLines.FinalStep(line);
+
     /// <summary>Asked on every map refresh: fires the tutorial event of the first unfinished line.</summary>
     void CheckMapShown()
     {

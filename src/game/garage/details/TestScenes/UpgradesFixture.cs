@@ -262,6 +262,8 @@ public sealed class GarageFixtureTutorial : ITutorialManager, IGarageTutorial
 
     public int GetStep(TutorialLine line) => TutorialFinished ? TutorialLines.FinalStep(line) : mSteps.GetValueOrDefault(line);
 
+    public bool IsLineSelfFinished(TutorialLine line) => mSteps.GetValueOrDefault(line) >= TutorialLines.FinalStep(line);
+
     public void RaiseStep(TutorialLine line, int step)
     {
         if (step > mSteps.GetValueOrDefault(line)) mSteps[line] = step;

@@ -56,6 +56,8 @@ public sealed class FixtureTutorial : ITutorialManager
 
     public int GetStep(TutorialLine line) => TutorialFinished ? TutorialLines.FinalStep(line) : mSteps.GetValueOrDefault(line);
 
+    public bool IsLineSelfFinished(TutorialLine line) => mSteps.GetValueOrDefault(line) >= TutorialLines.FinalStep(line);
+
     public void CheckMapShown() => Calls.Add("CheckMapShown");
 
     public void ShowMapHole(bool show) => Calls.Add("ShowMapHole " + show);

@@ -5,7 +5,10 @@ using Platform.UI;
 
 namespace Korvel.Testing;
 
-/// <summary>The race screen's view as the game builds it: the track and both cars loaded, the racers' panels, then the results of a won race.</summary>
+/// <summary>
+/// The race screen's view as the game builds it: the track and both cars loaded, the racers' panels with their
+/// avatars, nameplates and frames (the rival without a nameplate), then the results of a won race.
+/// </summary>
 public sealed class RaceTrackViewScene : TestScene
 {
     public override string Name => nameof(RaceTrackView);
@@ -24,9 +27,15 @@ public sealed class RaceTrackViewScene : TestScene
             TrackStringId = "harbor_run", PlayerCar = "hatch_civetta", PlayerColor = 3, RivalCar = "sedan_dash", RivalColor = 5, RivalWheels = 2,
         }, ok => loaded = ok));
         AddUntilStep("both cars are in", () => loaded == true);
-        AddStep("the racers take their panels", () => view.ShowRacers(new RacerCard("Driver", "7", "Civetta"), new RacerCard("Rook", "9", "Dash")));
+        AddStep("the racers take their panels", () => view.ShowRacers(
+            new RacerCard("Driver", "7", "Civetta", FixturePictures.Draw("fixture:/avatars/3.png"), FixturePictures.Draw("fixture:/nameplates/2.png"), FixturePictures.Draw("fixture:/frames/4.png")),
+            new RacerCard("Rook", "9", "Dash", FixturePictures.Draw("fixture:/avatars/7.png"), null, FixturePictures.Draw("fixture:/frames/0.png"))));
         AddStep("both cars drive in", () => view.PlayArrival(() => { }, () => { }));
         AddLabelReads("the rival's panel reads his name", () => view.Parts!.RivalPanel!.UserNameLabel, () => "Rook");
+        AddAssert("the player's panel shows his avatar, nameplate and frame", () =>
+            view.Parts!.PlayerPanel.UserAvatar!.Node.ActiveSelf && view.Parts.PlayerPanel.UserNameplate!.Node.ActiveSelf && view.Parts.PlayerPanel.UserFrame!.Node.ActiveSelf);
+        AddAssert("the rival's shows his avatar and frame, and no nameplate", () =>
+            view.Parts!.RivalPanel!.UserAvatar!.Node.ActiveSelf && !view.Parts.RivalPanel.UserNameplate!.Node.ActiveSelf && view.Parts.RivalPanel.UserFrame!.Node.ActiveSelf);
         var replayed = false;
         float cameraBefore = 0f;
         AddStep("a close finish at 40 m/s is played again", () =>

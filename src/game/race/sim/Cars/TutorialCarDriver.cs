@@ -22,7 +22,7 @@ public interface ITutorialRace
     bool TutorialPaused { get; }
     /// <summary>A lesson's dialog is on the screen: what the player does meanwhile answers nothing it asks.</summary>
     bool LessonShown { get; }
-    /// <summary>Shows the lesson <paramref name="eventName"/> ("Warming", "Gear", "Nitro"), pausing the race; <paramref name="closed"/> runs when it closes.</summary>
+    /// <summary>Shows the lesson <paramref name="eventName"/> (one of <see cref="TutorialCarDriver.Lessons"/>), pausing the race; <paramref name="closed"/> runs when it closes.</summary>
     void ShowTutorial(string eventName, Action closed);
     /// <summary>Lifts the pause.</summary>
     void SetTutorialPaused(bool paused);
@@ -48,6 +48,14 @@ public sealed class TutorialCarDriver : PlayerCarDriverBase
     public const float PhysicsTimeScale = 0.9f;
     /// <summary>Past this distance, metres, the nitro lesson comes whatever the gear.</summary>
     public const double NitroLessonDistance = 300;
+
+    /// <summary>The lessons' events on the tutorial's bus: the wheel warming, the first gear, the nitro.</summary>
+    public const string LESSON_WARMING = "Warming";
+    public const string LESSON_GEAR = "Gear";
+    public const string LESSON_NITRO = "Nitro";
+
+    /// <summary>The lessons this car raises.</summary>
+    public static readonly IReadOnlyList<string> Lessons = [LESSON_WARMING, LESSON_GEAR, LESSON_NITRO];
 
     private static readonly double[] sTransmissions = [10, 7, 4, 3, 2.5, 2];
 
@@ -122,7 +130,7 @@ public sealed class TutorialCarDriver : PlayerCarDriverBase
         {
             mTutorialWarmingShown = true;
             mTutorialWarmingFinished = false;
-            mTutorial.ShowTutorial("Warming", () =>
+            mTutorial.ShowTutorial(LESSON_WARMING, () =>
             {
                 StartWarming();
                 // A player already holding the throttle has done what the lesson asked.
@@ -248,7 +256,7 @@ public sealed class TutorialCarDriver : PlayerCarDriverBase
             if (!mTutorialNitroShown && ((car.Gear >= 3 && car.RPM < 5000) || mRace.PassedDistance > NitroLessonDistance))
             {
                 mTutorialNitroShown = true;
-                mTutorial.ShowTutorial("Nitro", () =>
+                mTutorial.ShowTutorial(LESSON_NITRO, () =>
                 {
                     mNitroLessonDone = true;
                     car.RPM = car.CalculatedRPM;
@@ -275,7 +283,7 @@ public sealed class TutorialCarDriver : PlayerCarDriverBase
             if (Math.Abs(car.CalculatedRPM - p) <= PERFECT_SHIFT_RPM_RANGE)
             {
                 mGearLessonShown = true;
-                mTutorial.ShowTutorial("Gear", () =>
+                mTutorial.ShowTutorial(LESSON_GEAR, () =>
                 {
                     mTutorialGearUpShown = true;
                     car.RPM = car.CalculatedRPM;

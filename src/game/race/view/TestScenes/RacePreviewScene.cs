@@ -134,8 +134,9 @@ public sealed class RacePreviewScene : TestScene
         presenter.Rival = rival;
         var clock = parts.Root.Add(new PreviewClock { Player = player, Rival = rival, Held = true });
         parts.Root.Add(new SteadyHand { Player = player, Race = race });
-        parts.PlayerPanel.Show("Alex", "12", "Civetta");
-        parts.RivalPanel!.Show("Bot Rex", "11", "Dash");
+        parts.PlayerPanel.Show(new RacerCard("Alex", "12", "Civetta",
+            FixturePictures.Draw("fixture:/avatars/3.png"), FixturePictures.Draw("fixture:/nameplates/2.png"), FixturePictures.Draw("fixture:/frames/4.png")));
+        parts.RivalPanel!.Show(new RacerCard("Bot Rex", "11", "Dash", FixturePictures.Draw("fixture:/avatars/0.png"), null, FixturePictures.Draw("fixture:/frames/0.png")));
 
         var playerCar = race.CreateCar();
         playerCar.SetPhysicsValues(PlayerStats, null, true);

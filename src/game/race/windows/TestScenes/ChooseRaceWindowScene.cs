@@ -3,7 +3,10 @@ using Platform.Engine;
 
 namespace Korvel.Testing;
 
-/// <summary>The race choice over the map for a VIP player two wins from a chest: the reward range, the progress and the race button.</summary>
+/// <summary>
+/// The race choice over the map for a VIP player with two cars, two wins from a chest: the reward range, the
+/// progress, the change of car and the race button; then the campaign's first mission, its bot and its chest's contents.
+/// </summary>
 public sealed class ChooseRaceWindowScene : TestScene
 {
     public override string Name => nameof(ChooseRaceWindow);
@@ -11,11 +14,10 @@ public sealed class ChooseRaceWindowScene : TestScene
     protected override void Build(Scene scene)
     {
         var world = scene.World;
-        var data = GalleryData.FromShippedTables();
-        GarageData.Source = data;
+        // The chests' fixture brings the card lookups the mission chest's contents are drawn with.
+        ChestsScenes.Prepare(scene);
+        var data = (GalleryData)GarageData.Source;
         GarageTemplates.Register(world);
-        scene.Add(new Node("SpriteAtlasResolver") { new SpriteAtlasResolver() });
-        scene.Add(TestBackdrop.Build());
         var fixture = new FixtureChooseRace
         {
             CurrentCar = new Car(data.Cars.Values.OrderBy(c => c.Id).First()),
@@ -26,7 +28,12 @@ public sealed class ChooseRaceWindowScene : TestScene
             StreakChest = data.Chests.GetValueOrDefault(21),
             Victories = 2,
             Streak = 1,
+            CanChooseCar = true,
+            OwnedCars = 2,
+            CampaignChest = FixtureChestsData.GoldChest(),
         };
+        fixture.CarIds[1] = "hatch_civetta";
+        fixture.BotAvatars[2] = FixturePictures.Draw("fixture:/avatars/2.png")!;
         var canvas = RaceWindowStage.Canvas(scene, "Windows", 200);
         var window = canvas.Add(RaceWindowTemplates.BuildChooseRaceWindow(world)).GetComponent<ChooseRaceWindow>()!;
         window.Context = fixture;
@@ -41,5 +48,16 @@ public sealed class ChooseRaceWindowScene : TestScene
         AddUntilStep("the race is asked for half a second later", () => fixture.Calls.Contains("race"));
         AddStep("the player comes back to the map", window.Refresh);
         AddAssert("the race button works again", () => window.ButtonRace!.Interactable);
+        AddAssert("a player with two cars may change his", () => window.ButtonChangeCar!.Node.ActiveSelf);
+        AddStep("press the change of car", window.ShowChooseCarWindow);
+        AddUntilStep("the window steps aside for the owned cars", () => fixture.Calls.Contains("cars") && !window.Node.ActiveSelf);
+        AddStep("the campaign opens its first mission", () =>
+        {
+            fixture.CampaignMode = true;
+            fixture.Mission = new QuorvTableCampaignItem { id = 1, mission = 1, botID = 2, botCarID = 1, botRP = 178, rewardChestID = "chest_campaign_" };
+            window.Open();
+        });
+        AddAssert("the mission's bot shows his avatar", () => window.CampaignBotAvatarImage!.Node.ActiveSelf && window.CampaignBotAvatarImage.Sprite != null);
+        AddAssert("the mission chest shows its contents", () => window.MissionChest != null && window.CampaignRewardsContainer!.Children.Count > 0);
     }
 }

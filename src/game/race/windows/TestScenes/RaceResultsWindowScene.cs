@@ -5,8 +5,8 @@ namespace Korvel.Testing;
 
 /// <summary>
 /// The results of a won race against a bot, as the race's end shows them: under the map's top bar and the
-/// statistics' experience bar, the bot with the experience the server sent and the default avatar, and the
-/// double experience taken.
+/// statistics' experience bar, the player with his avatar, nameplate and frame, the bot with the experience the
+/// server sent, the default avatar and the default frame, and the double experience taken.
 /// </summary>
 public sealed class RaceResultsWindowScene : TestScene
 {
@@ -23,8 +23,11 @@ public sealed class RaceResultsWindowScene : TestScene
         var fixture = new FixtureRaceResults
         {
             PlayerCar = new Car(cars[0]),
-            PlayerAvatar = FixtureAvatars.Avatar(7),
-            RivalAvatar = FixtureAvatars.Avatar(0),
+            PlayerAvatar = FixturePictures.Draw("fixture:/avatars/7.png"),
+            PlayerNameplate = FixturePictures.Draw("fixture:/nameplates/2.png"),
+            PlayerFrame = FixturePictures.Draw("fixture:/frames/4.png"),
+            RivalAvatar = FixturePictures.Draw("fixture:/avatars/0.png"),
+            RivalFrame = FixturePictures.Draw("fixture:/frames/0.png"),
             RivalCar = cars[Math.Min(1, cars.Count - 1)],
             RivalCarParams = new QuorvObject { ["itemID"] = cars[Math.Min(1, cars.Count - 1)].Id, ["awesomePoints"] = 260 },
             RivalLocal = (12.9f, 4.4f, 39.5f),
@@ -69,7 +72,10 @@ public sealed class RaceResultsWindowScene : TestScene
         AddLabelReads("the bot's experience is the one the server sent", () => window.LoserPanel!.ExperienceLabel,
             () => Utils.LocaleManager.FormatString("RACE_RESULTS_EXP", "20"));
         AddLabelReads("the rival's name reads as sent", () => window.LoserPanel!.UserNameLabel, () => "Вася <b>");
-        AddAssert("the bot shows the default avatar", () => window.LoserPanel!.UserAvatar!.Node.ActiveSelf && window.LoserPanel.UserAvatar.Sprite != null);
+        AddAssert("the bot shows the default avatar and frame and no nameplate", () => window.LoserPanel!.UserAvatar!.Node.ActiveSelf && window.LoserPanel.UserAvatar.Sprite != null
+            && window.LoserPanel.UserFrame!.Node.ActiveSelf && !window.LoserPanel.UserNameplate!.Node.ActiveSelf);
+        AddAssert("the player shows his avatar, nameplate and frame", () =>
+            window.WinnerPanel!.UserAvatar!.Node.ActiveSelf && window.WinnerPanel.UserNameplate!.Node.ActiveSelf && window.WinnerPanel.UserFrame!.Node.ActiveSelf);
         AddStep("press Double XP and watch the advert", window.OnBtnDoubleExpPressed);
         AddUntilStep("the experience counts up to 80", () => window.WinnerPanel!.ExperienceLabel!.Text == Utils.LocaleManager.FormatString("RACE_RESULTS_EXP", "80"));
         AddAssert("the offer is replaced by its done note", () => !window.ButtonDoubleExp!.Node.ActiveSelf && window.DoubleExpDonePanel!.ActiveSelf);

@@ -29,6 +29,10 @@ public sealed class FixtureChooseRace : IChooseRaceContext
     public bool TutorialFinished { get; set; } = true;
     public bool RaceTutorialFinished { get; set; } = true;
     public bool CanChooseTrack => false;
+    public bool CanChooseCar { get; set; }
+    public int OwnedCars { get; set; } = 1;
+    /// <summary>The bot avatars a mission shows, by bot id; the rest load nothing.</summary>
+    public Dictionary<int, Sprite> BotAvatars { get; } = new();
     public List<string> Calls { get; } = [];
 
     public ChestItem? MissionChest(string prefix) => CampaignChest;
@@ -36,7 +40,8 @@ public sealed class FixtureChooseRace : IChooseRaceContext
     public void ListenToPlayer(Action? updated) { }
     public void RefreshPlayer() => Calls.Add("refresh");
     public void NotEnoughEnergy() => Calls.Add("no energy");
-    public void ShowCarsList() => Calls.Add("cars");
+    public void ShowCarsList(Window returnTo) => Calls.Add("cars");
+    public void LoadBotAvatar(int botId, Action<Sprite?> loaded) => loaded(BotAvatars.GetValueOrDefault(botId));
     public void ShowTracks() => Calls.Add("tracks");
     public void ShowChestInfo(ChestItem chest) => Calls.Add("chest " + chest.Id);
     public void StartRace() => Calls.Add("race");
@@ -87,14 +92,16 @@ public sealed class FixtureRaceResults : IRaceResultsContext
     public bool FirstFinishTutorialDone { get; set; } = true;
     public Car? PlayerCar { get; set; }
     public Sprite? PlayerAvatar { get; set; }
-    public Sprite? PlayerNameplate => null;
-    public Sprite? PlayerFrame => null;
+    public Sprite? PlayerNameplate { get; set; }
+    public Sprite? PlayerFrame { get; set; }
     public string PlayerName { get; set; } = "Alex";
     public (float Time, float To100, float MaxSpeed) PlayerLocal { get; set; }
     public bool PlayerNitroUsed { get; set; }
     public bool PlayerFuelUsed { get; set; }
     public string RivalName { get; set; } = "Вася <b>";
     public Sprite? RivalAvatar { get; set; }
+    public Sprite? RivalNameplate { get; set; }
+    public Sprite? RivalFrame { get; set; }
     public CarItem? RivalCar { get; set; }
     public QuorvObject? RivalCarParams { get; set; }
     public (float Time, float To100, float MaxSpeed) RivalLocal { get; set; }
@@ -129,22 +136,6 @@ public sealed class FixtureRaceResults : IRaceResultsContext
     {
         Calls.Add($"stats {prevExperience} {prevVictories} {prevStreak}");
         StatsShown?.Invoke(prevExperience, prevVictories, prevStreak);
-    }
-}
-
-/// <summary>Avatar pictures drawn from their recipes, as the server sends them.</summary>
-public static class FixtureAvatars
-{
-    private static readonly Dictionary<int, Sprite?> sDrawn = new();
-
-    /// <summary>The avatar picture of <paramref name="id"/>; 0 is the default one a racer without an avatar shows.</summary>
-    public static Sprite? Avatar(int id)
-    {
-        if (sDrawn.TryGetValue(id, out var sprite)) return sprite;
-        var key = "avatars/" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var png = Platform.Art.Recipes.CosmeticsRecipes.Png("avatars", id.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        var texture = png == null ? null : TextureCodec.Decode(key, png, out _);
-        return sDrawn[id] = texture == null ? null : new Sprite(texture, name: key);
     }
 }
 

@@ -21,7 +21,7 @@ public sealed class OptionsWindowScene : TestScene
         scene.Add(ShellTemplates.BuildDialogs(world));
         var node = canvas.Find(nameof(OptionsWindow))!;
         var window = node.GetComponent<OptionsWindow>()!;
-        TopPanel.Instance!.SideWindows[5] = node;
+        TopPanel.Instance!.OptionsWindow = node;
 
         AddStep("press the bar's options button", () => TopPanel.Instance!.OnOptionsButtonClick());
         AddUntilStep("the window shows", () => node.ActiveInHierarchy);

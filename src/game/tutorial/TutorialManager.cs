@@ -523,7 +523,9 @@ public sealed class TutorialManager : Component, ITutorialManager, ITutorialStep
     /// <summary>What the first material's wait is, said as its countdown starts.</summary>
     public static readonly string[] InstallWaitLines = ["TUTORIAL_MATERIAL_WAIT_1", "TUTORIAL_MATERIAL_WAIT_2"];
 
-    void IGarageTutorial.TellInstallWait() => Speak(DialogueCharacter.CharacterA, InstallWaitLines);
+    // Said below the window's top, where the bar and the timer it speaks of stay in sight, and left of the
+    // buttons that end the wait.
+    void IGarageTutorial.TellInstallWait() => Speak(DialogueCharacter.CharacterA, InstallWaitLines)?.PlacePanelLowerLeft();
 
     void ITutorialStepHost.Save(Korvel.TutorialLine line, int step) => Line(line).Step = step;
 }

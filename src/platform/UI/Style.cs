@@ -310,6 +310,10 @@ public static class Style
         public const float SpeechWidth = 1500;
         public const float SpeechHeight = 300;
         public const float SpeechTop = 130;
+        /// <summary>The speech panel in the lower left corner, clear of a window's right-hand column and its top.</summary>
+        public const float SpeechLowLeft = 130;
+        public const float SpeechLowBottom = 90;
+        public const float SpeechLowWidth = 1150;
         public const float PortraitSize = 260;
         public const float SpeechFont = 44;
         public const float SpeechFontMin = 28;

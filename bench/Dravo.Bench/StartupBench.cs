@@ -1,137 +1,43 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Text.RegularExpressions;
-using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Engines;
 
 namespace Dravo.Bench;
 
 /// <summary>
-/// Process start to the main scene shown, against the built-in local server: cold (a fresh data folder, so
-/// the server creates its database and the game registers a new player) and warm (the same folder again, so
-/// the stored login is used). The peer is the same executable opening its window onto the engine sample for
-/// one frame: the floor of starting the runtime and the window.
-/// Each operation is a new process of the Release build; run the benchmark under a display
-/// (<c>xvfb-run -a dotnet run -c Release --project bench/Dravo.Bench -- --filter '*StartupBench*'</c>).
-/// Besides BenchmarkDotNet's wall time, the game's own "ready after" figure (process start as the kernel
-/// records it, to the curtain opening on the main scene) is printed per run.
+/// The start-up figures side by side in one run (<see cref="StartupTimes"/>): each case's median start and its
+/// ratio to the bare window. Each start is a process of its own with a clock of its own, so this runs outside
+/// BenchmarkDotNet's repetitions; <c>--filter '*StartupBench*'</c> selects it
+/// (<c>xvfb-run -a dotnet run -c Release --project bench/Dravo.Bench -- --filter '*StartupBench*'</c>),
+/// <c>--starts N</c> takes N starts per case instead of five.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 6, invocationCount: 1)]
-public partial class StartupBench
+public static class StartupBench
 {
-    private string _desktop = "";
-    private string _warmFolder = "";
-    private string _coldFolder = "";
-    private readonly List<double> _readyCold = [];
-    private readonly List<double> _readyWarm = [];
+    /// <summary>The name the benchmark filters match.</summary>
+    public const string FullName = "Dravo.Bench.StartupBench.Starts";
 
-    [GlobalSetup]
-    public void Setup()
-    {
-        var root = FindRepositoryRoot();
-        Run("dotnet", ["build", "-c", "Release", "-v", "q", "--nologo", Path.Combine(root, "src", "desktop")], null, TimeSpan.FromMinutes(5));
-        _desktop = Path.Combine(root, "src", "desktop", "bin", "Release", "net10.0", "Dravo.Desktop.dll");
-        if (!File.Exists(_desktop))
-            throw new InvalidOperationException("the desktop build is missing: " + _desktop);
-        _warmFolder = Directory.CreateTempSubdirectory("dravo-bench-warm-").FullName;
-        // The warm folder holds a database and a stored login before the first measured start.
-        StartGame(_warmFolder);
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        TryDelete(_warmFolder);
-        Print("cold", _readyCold);
-        Print("warm", _readyWarm);
-    }
-
-    // Each case runs in a process of its own, so only the case that ran has figures.
-    private static void Print(string which, List<double> ready)
-    {
-        if (ready.Count > 0)
-            Console.WriteLine($"// ready after, {which}: p50 {BenchFigures.Percentile(ready, 0.5):F0} ms, max {ready.Max():F0} ms ({ready.Count} runs)");
-    }
-
-    [IterationSetup(Target = nameof(Cold))]
-    public void FreshFolder() => _coldFolder = Directory.CreateTempSubdirectory("dravo-bench-cold-").FullName;
-
-    [IterationCleanup(Target = nameof(Cold))]
-    public void DropFolder() => TryDelete(_coldFolder);
-
-    [Benchmark(Baseline = true, Description = "window + first frame (widget gallery)")]
-    public void WindowOnly()
-    {
-        var folder = Directory.CreateTempSubdirectory("dravo-bench-window-").FullName;
-        try
-        {
-            Run("dotnet", [_desktop, "--scene", "Gallery", "--frames", "1"], folder, TimeSpan.FromMinutes(1));
-        }
-        finally
-        {
-            TryDelete(folder);
-        }
-    }
-
-    [Benchmark(Description = "start to Main, cold")]
-    public void Cold() => _readyCold.Add(StartGame(_coldFolder));
-
-    [Benchmark(Description = "start to Main, warm")]
-    public void Warm() => _readyWarm.Add(StartGame(_warmFolder));
-
-    private double StartGame(string dataFolder)
-    {
-        var output = Run("dotnet", [_desktop, "--until-ready"], dataFolder, TimeSpan.FromMinutes(1));
-        var m = ReadyLine().Match(output);
-        if (!m.Success)
-            throw new InvalidOperationException("the game did not report the main scene ready:\n" + output[Math.Max(0, output.Length - 2000)..]);
-        return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-    }
-
-    private static string Run(string file, string[] args, string? dataFolder, TimeSpan limit)
-    {
-        var start = new ProcessStartInfo(file)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        if (dataFolder != null) start.Environment["XDG_DATA_HOME"] = dataFolder;
-        using var p = Process.Start(start) ?? throw new InvalidOperationException("could not start " + file);
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(limit))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{file} {string.Join(' ', args)} ran longer than {limit}");
-        }
-        var text = stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
-        if (p.ExitCode != 0)
-            throw new InvalidOperationException($"{file} {string.Join(' ', args)} exited with {p.ExitCode}:\n{text}");
-        return text;
-    }
-
-    private static string FindRepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Dravo.sln")))
-                return dir.FullName;
-        }
-        throw new InvalidOperationException("run the benchmark from inside the repository");
-    }
-
-    private static void TryDelete(string folder)
+    /// <summary>Prints the figures; a start that failed (no display, a build missing) is said and gives exit code 1.</summary>
+    public static int Run(int starts)
     {
         try
         {
-            if (folder.Length > 0) Directory.Delete(folder, recursive: true);
+            return RunAsync(starts).GetAwaiter().GetResult();
         }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        catch (Exception e) when (e is InvalidOperationException or TimeoutException or IOException)
+        {
+            Console.Error.WriteLine("// StartupBench: " + e.Message);
+            return 1;
+        }
     }
 
-    [GeneratedRegex(@"Main ready after (\d+) ms")]
-    private static partial Regex ReadyLine();
+    private static async Task<int> RunAsync(int starts)
+    {
+        // The desktop program is built beside the benchmarks (a project reference), in their configuration.
+        var desktop = Path.Combine(AppContext.BaseDirectory, "Dravo.Desktop.dll");
+        Console.WriteLine($"// StartupBench: {starts} starts per case, taking turns; the returning players' folders are prepared first");
+        await using var times = await StartupTimes.PrepareAsync(desktop);
+        var figures = times.Measure(starts, line => Console.WriteLine("// " + line));
+        Console.WriteLine();
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Start-up, median of {0} starts per case; ratio to the bare window", starts));
+        Console.Write(figures.Table());
+        return 0;
+    }
 }

@@ -58,7 +58,8 @@ internal sealed record DesktopOptions
         "  --size WxH         open the window at W×H pixels (default 1280x720)\n" +
         "  --profile          print per-frame update and draw time and allocations\n" +
         "  --until-ready      exit once the main scene is shown, printing the time from process start\n" +
-        "  --until-shown NAME run until the object NAME (e.g. NoConnectionPanel) is shown, then end there\n" +
+        "  --until-shown NAME run until the object NAME (e.g. NoConnectionPanel) is shown, printing the time from process\n" +
+        "                     start, then end there (at once when only the time is wanted)\n" +
         "  --check            where the run ends, check every label at 1280x720, 1920x1080 and 800x600: its text fits,\n" +
         "                     is no raw locale key and stands out from what is drawn behind it (exit code 3 if not)\n" +
         "  --device NAME      play as device NAME of this machine: programs started with different names are\n" +

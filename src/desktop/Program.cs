@@ -182,11 +182,14 @@ public static class Program
     // Frames an ending is held after its goal is reached, so windows finish their show animations.
     private const int SettleFrames = 45;
 
-    // Frames a run may wait for --until-shown before it gives up.
+    // Frames, and seconds of real time besides, a run may wait for --until-shown before it gives up: frames
+    // alone run ahead of the work of other threads on a busy machine.
     private const int ShownCap = 3600;
+    private const double ShownSeconds = 60;
 
-    // Frames an --autodrive run may take to reach a live race's results: several bot races and waits.
+    // Frames and seconds an --autodrive run may take to reach a live race's results: several bot races and waits.
     private const int DriveCap = 60 * 60 * 6;
+    private const double DriveSeconds = 360;
 
     private static string MomentShotPath(string path, string moment) =>
         Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + "-" + moment + Path.GetExtension(path));
@@ -206,6 +209,7 @@ public static class Program
     {
         var world = host.World;
         int frames = 0, reachedAt = -1;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
         while (true)
         {
             frames++;
@@ -240,6 +244,11 @@ public static class Program
                 // Timing alone needs nothing more; a picture or a check waits for the screen to settle.
                 if (options.ScreenshotPath == null && !options.Check) break;
             }
+            if (options.UntilShown != null && runner == null && driver == null && reachedAt < 0 && Shown(world, options.UntilShown))
+            {
+                Console.WriteLine($"dravo: {options.UntilShown} shown after {SinceStart().TotalMilliseconds:F0} ms from process start, {frames} frames");
+                if (options.ScreenshotPath == null && !options.Check && options.Frames == null) break;
+            }
             string? goal = runner != null ? runner.Scene.Name : driver != null ? "a live race's results" : options.UntilShown ?? (options.UntilReady ? BootScenes.Main : null);
             bool reached = runner != null ? runner.Finished : driver != null ? driver.Done : options.UntilShown != null ? Shown(world, options.UntilShown) : ready;
             if (reached && reachedAt < 0)
@@ -254,9 +263,10 @@ public static class Program
             {
                 if (reachedAt >= 0 && frames - reachedAt >= SettleFrames && frames >= (options.Frames ?? 0)) break;
                 // A test scene's own steps time out by themselves.
-                if (runner == null && reachedAt < 0 && frames >= Math.Max(driver != null ? DriveCap : ShownCap, options.Frames ?? 0))
+                if (runner == null && reachedAt < 0 && frames >= Math.Max(driver != null ? DriveCap : ShownCap, options.Frames ?? 0)
+                    && waited.Elapsed >= Platform.Time.TestPatience.Of(driver != null ? DriveSeconds : ShownSeconds))
                 {
-                    Console.Error.WriteLine($"dravo: {goal} was not shown within {frames} frames.");
+                    Console.Error.WriteLine($"dravo: {goal} was not shown within {frames} frames and {waited.Elapsed.TotalSeconds:F0} s.");
                     return 1;
                 }
             }

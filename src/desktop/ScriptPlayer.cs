@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Korvel;
 using Platform.Engine;
+using Platform.Time;
 using Platform.UI;
 
 namespace Dravo.Desktop;
@@ -124,7 +125,7 @@ internal sealed class ScriptPlayer
             {
                 if (Resolve(optional.Step is ClickStep c ? c.Target : ((DismissStep)optional.Step).Target) == null)
                 {
-                    if (elapsed >= optional.Timeout) Next();
+                    if (Over(elapsed, optional.Timeout)) Next();
                     return ScriptRequest.None;
                 }
                 mOptionalTaken = true;
@@ -140,11 +141,11 @@ internal sealed class ScriptPlayer
                 break;
             case UntilStep { Shown: true } u:
                 if (Settled(Resolve(u.Target)) != null) Next();
-                else if (elapsed >= u.Timeout) Fail(step, $"{u.Target} was not shown within {Secs(u.Timeout)}" + Seen(u.Target));
+                else if (Over(elapsed, u.Timeout)) Fail(step, $"{u.Target} was not shown within {Secs(u.Timeout)}" + Seen(u.Target));
                 break;
             case UntilStep u:
                 if (Resolve(u.Target) == null) Next();
-                else if (elapsed >= u.Timeout) Fail(step, $"{u.Target} was still shown after {Secs(u.Timeout)}");
+                else if (Over(elapsed, u.Timeout)) Fail(step, $"{u.Target} was still shown after {Secs(u.Timeout)}");
                 break;
             case TopStep t:
             {
@@ -167,7 +168,7 @@ internal sealed class ScriptPlayer
                         Next();
                     }
                 }
-                else if (elapsed >= c.Timeout)
+                else if (Over(elapsed, c.Timeout))
                 {
                     Fail(step, $"{c.Target} was not shown within {Secs(c.Timeout)}" + Seen(c.Target));
                 }
@@ -177,7 +178,7 @@ internal sealed class ScriptPlayer
                 {
                     Next();
                 }
-                else if (elapsed >= t.Timeout)
+                else if (Over(elapsed, t.Timeout))
                 {
                     Fail(step, $"{t.Target} was not shown within {Secs(t.Timeout)} of taps" + Seen(t.Target));
                 }
@@ -204,7 +205,7 @@ internal sealed class ScriptPlayer
                     {
                         Next();
                     }
-                    else if (elapsed >= r.Timeout)
+                    else if (Over(elapsed, r.Timeout))
                     {
                         Fail(step, $"{r.Target} did not come into view within {Secs(r.Timeout)}");
                     }
@@ -220,7 +221,7 @@ internal sealed class ScriptPlayer
                         mStill = 0;
                     }
                 }
-                else if (elapsed >= r.Timeout)
+                else if (Over(elapsed, r.Timeout))
                 {
                     Fail(step, $"{r.Target} was not shown within {Secs(r.Timeout)}" + Seen(r.Target));
                 }
@@ -234,12 +235,12 @@ internal sealed class ScriptPlayer
                         mDismissClicks = 0;
                         Next();
                     }
-                    else if (elapsed >= d.Timeout)
+                    else if (Over(elapsed, d.Timeout))
                     {
                         Fail(step, $"{d.Target} was not shown within {Secs(d.Timeout)}" + Seen(d.Target));
                     }
                 }
-                else if (elapsed >= d.Timeout)
+                else if (Over(elapsed, d.Timeout))
                 {
                     Fail(step, $"{d.Target} was still shown after {Secs(d.Timeout)} of clicks");
                 }
@@ -285,7 +286,7 @@ internal sealed class ScriptPlayer
             {
                 string? reads = LabelText(Resolve(e.Target));
                 if (reads == e.Text) Next();
-                else if (elapsed >= e.Timeout)
+                else if (Over(elapsed, e.Timeout))
                     Fail(step, reads == null ? $"{e.Target} shows no label" + Seen(e.Target) : $"{e.Target} reads \"{reads}\", not \"{e.Text}\"");
                 break;
             }
@@ -304,7 +305,7 @@ internal sealed class ScriptPlayer
                         mStartedLessons = false;
                         Next();
                     }
-                    else if (elapsed >= r.Timeout)
+                    else if (Over(elapsed, r.Timeout))
                     {
                         Fail(step, $"the first-start race did not end within {Secs(r.Timeout)}");
                         mLessons = null;
@@ -320,7 +321,7 @@ internal sealed class ScriptPlayer
                     mRace = null;
                     Next();
                 }
-                else if (elapsed >= r.Timeout)
+                else if (Over(elapsed, r.Timeout))
                 {
                     Fail(step, mRace == null ? $"no race was shown within {Secs(r.Timeout)}" : $"the race did not reach the line within {Secs(r.Timeout)}");
                     mRace = null;
@@ -344,7 +345,11 @@ internal sealed class ScriptPlayer
         mOptionalTaken = false;
     }
 
-    private void Fail(ScriptStep step, string why) => Failure = $"line {step.Line} ({step.Describe()}): {why}";
+    // A step's time-out is the script's, stretched on a slow machine by the one setting the tests raise.
+    private static bool Over(double elapsed, double timeout) => elapsed >= timeout * TestPatience.Scale;
+
+    private void Fail(ScriptStep step, string why) =>
+        Failure = $"line {step.Line} ({step.Describe()}): {why}" + (TestPatience.Scale == 1 ? "" : $" (time-outs stretched {TestPatience.Scale.ToString(CultureInfo.InvariantCulture)}-fold by {TestPatience.Variable})");
 
     // A tap: down on one frame, up on the next at the same place.
     private void Click(Vector2 at)

@@ -69,7 +69,7 @@ public sealed class QuorvApiTests : IDisposable
         Assert.Null(_connection.ConnectionSucceeded);
         Assert.NotNull(_connection.PreDestroy);
 
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        var deadline = DateTime.UtcNow + TestPatience.Of(30);
         while (tables.Loading && DateTime.UtcNow < deadline)
             await Task.Delay(10);
         Assert.True(tables.Loaded);

@@ -6,7 +6,7 @@ namespace Api.Tests;
 
 public sealed class QuorvTablesTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan Patience = TestPatience.Of(30);
 
     private readonly TableSandbox _sandbox = new();
     private readonly FakeConnection _connection = new();

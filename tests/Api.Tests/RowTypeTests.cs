@@ -17,7 +17,7 @@ public sealed class RowTypeTests : IDisposable
         var table = new QuorvTable<T>();
         var loader = new TablesLoader();
         loader.Add<T, W>(table, name);
-        Assert.True(await loader.Load().WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.True(await loader.Load().WaitAsync(TestPatience.Of(30)));
         Assert.Equal(QuorvTable.LoadingLocation.Cache, table.LoadedFrom);
         return table.Items;
     }

@@ -1,61 +1,76 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using System.Text;
 
 namespace Desktop.Tests;
 
-/// <summary>The desktop program run as a process, its output gathered line by line, waited for with a generous guard.</summary>
-internal static class DesktopRun
+/// <summary>
+/// One run of the desktop program, its output gathered line by line as it comes. A run may take as long as it
+/// keeps printing: a busy machine makes it slower, not a failure. Only a run that prints nothing at all for
+/// <see cref="QuietGuard"/> counts as hung, and is stopped with what it printed. Disposing stops a run still going.
+/// </summary>
+internal sealed class DesktopRun : IDisposable
 {
-    public static async Task<(int Code, string Output)> RunAsync(string data, TimeSpan guard, params string[] args)
+    /// <summary>
+    /// Longer than any step of a script may wait (a race's three minutes), so a step that fails says so itself
+    /// before this guard is reached.
+    /// </summary>
+    public static readonly TimeSpan QuietGuard = TestPatience.Of(300);
+
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+    private readonly List<(Func<string, bool> Match, TaskCompletionSource Seen)> _watches = [];
+    private long _lastLine = Stopwatch.GetTimestamp();
+
+    public DesktopRun(ProcessStartInfo start)
     {
-        var psi = ScreenshotTests.DesktopStart(data, args);
-        var output = new ConcurrentQueue<string>();
-        using var process = Start(psi, output);
-        var exited = process.WaitForExitAsync();
-        if (await Task.WhenAny(exited, Task.Delay(guard)) != exited)
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"the desktop program did not end within {guard.TotalMinutes} minutes:\n{Tail(string.Join('\n', output))}");
-        }
-        process.WaitForExit();
-        return (process.ExitCode, string.Join('\n', output));
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
+        _process = new Process { StartInfo = start };
+        _process.OutputDataReceived += (_, e) => Read(e.Data);
+        _process.ErrorDataReceived += (_, e) => Read(e.Data);
+        _process.Start();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
     }
 
-    public static Process Start(ProcessStartInfo psi, ConcurrentQueue<string> output)
+    /// <summary>Everything printed so far, both streams in the order the lines came.</summary>
+    public string Output
     {
-        psi.WorkingDirectory = Path.GetDirectoryName(psi.Environment["XDG_DATA_HOME"])!;
-        psi.Environment["HOME"] = psi.Environment["XDG_DATA_HOME"];
-        var process = new Process { StartInfo = psi };
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) output.Enqueue(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data != null) output.Enqueue(e.Data); };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
-
-    public static async Task UntilAsync(Func<bool> condition, Process process, ConcurrentQueue<string> output, string what)
-    {
-        var guard = Stopwatch.StartNew();
-        while (!condition())
+        get
         {
-            if (process.HasExited || guard.Elapsed > TimeSpan.FromMinutes(3))
-            {
-                if (!process.HasExited) process.Kill(entireProcessTree: true);
-                Assert.Fail($"{what} was not reached:\n{Tail(string.Join('\n', output))}");
-            }
-            await Task.Delay(200);
+            lock (_output) return _output.ToString();
         }
     }
 
-    // The program itself: under xvfb-run it is the child of the wrapper, which would not pass a signal on.
-    public static int DesktopProcessId(Process started, ProcessStartInfo psi)
+    public int ExitCode => _process.ExitCode;
+
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>
+    /// Runs the program in a window with <paramref name="args"/>, its data in <paramref name="data"/>, started in the
+    /// folder above it (where a failed script leaves its picture), to its end; its exit code and output.
+    /// </summary>
+    public static async Task<(int Code, string Output)> RunAsync(string data, params string[] args)
     {
-        if (psi.FileName == "dotnet")
-            return started.Id;
+        var start = ScreenshotTests.DesktopStart(data, args);
+        start.WorkingDirectory = Path.GetDirectoryName(Path.GetFullPath(data))!;
+        using var run = new DesktopRun(start);
+        await run.WaitForExitAsync();
+        return (run.ExitCode, run.Output);
+    }
+
+    /// <summary>The last lines of <paramref name="output"/>, for a failure's message.</summary>
+    public static string Tail(string output) => string.Join('\n', output.Split('\n').TakeLast(60));
+
+    /// <summary>The program itself: under xvfb-run it is the child of the wrapper, which would not pass a signal on.</summary>
+    public int DesktopProcessId()
+    {
+        if (_process.StartInfo.FileName == "dotnet")
+            return _process.Id;
         var guard = Stopwatch.StartNew();
-        while (guard.Elapsed < TimeSpan.FromSeconds(30))
+        while (guard.Elapsed < TestPatience.Of(30))
         {
             foreach (var dir in Directory.EnumerateDirectories("/proc"))
             {
@@ -64,12 +79,13 @@ internal static class DesktopRun
                 {
                     var stat = File.ReadAllText(Path.Combine(dir, "stat"));
                     var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-                    if (int.Parse(fields[1], System.Globalization.CultureInfo.InvariantCulture) == started.Id
+                    if (int.Parse(fields[1], System.Globalization.CultureInfo.InvariantCulture) == _process.Id
                         && File.ReadAllText(Path.Combine(dir, "cmdline")).Contains("Dravo.Desktop.dll", StringComparison.Ordinal))
                         return pid;
                 }
                 catch (IOException)
                 {
+                    // The process ended while it was read.
                 }
             }
             Thread.Sleep(200);
@@ -77,11 +93,106 @@ internal static class DesktopRun
         throw new InvalidOperationException("the program below xvfb-run was not found");
     }
 
-    public static string Tail(string output) => string.Join('\n', output.Split('\n').TakeLast(60));
-
     /// <summary>Sends a signal to a process by its id; 0 when it was sent.</summary>
     public static int Kill(int pid, int signal) => kill(pid, signal);
 
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int sig);
+
+    /// <summary>Runs <paramref name="start"/> to its end; its exit code and output.</summary>
+    public static (int ExitCode, string Output) Run(ProcessStartInfo start)
+    {
+        using var run = new DesktopRun(start);
+        run.WaitForExit();
+        return (run.ExitCode, run.Output);
+    }
+
+    /// <summary>Completes once a line that <paramref name="match"/> takes has been printed (also one printed before).</summary>
+    public Task Printed(Func<string, bool> match)
+    {
+        var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_output)
+        {
+            if (_output.ToString().Split('\n').Any(l => match(l.TrimEnd('\r')))) seen.SetResult();
+            else _watches.Add((match, seen));
+        }
+        return seen.Task;
+    }
+
+    /// <summary>Waits for <paramref name="what"/> while the program keeps printing; fails when it ends first or falls silent.</summary>
+    public async Task WaitAsync(Task what, string description)
+    {
+        while (!what.IsCompleted)
+        {
+            await Task.WhenAny(what, Task.Delay(TimeSpan.FromSeconds(1)));
+            if (what.IsCompleted) break;
+            if (_process.HasExited)
+            {
+                _process.WaitForExit();
+                Assert.Fail($"the desktop program ended (exit code {_process.ExitCode}) before {description}:\n{Output}");
+            }
+            FailIfSilent(description);
+        }
+        await what;
+    }
+
+    /// <summary>Waits for the program to end while it keeps printing.</summary>
+    public void WaitForExit()
+    {
+        while (!_process.WaitForExit(TimeSpan.FromSeconds(1)))
+            FailIfSilent("its end");
+        // The last lines are read after the exit.
+        _process.WaitForExit();
+    }
+
+    /// <summary>As <see cref="WaitForExit"/>, without holding a thread.</summary>
+    public async Task WaitForExitAsync()
+    {
+        await WaitAsync(_process.WaitForExitAsync(), "its end");
+        _process.WaitForExit();
+    }
+
+    private void FailIfSilent(string waitingFor)
+    {
+        var quiet = Stopwatch.GetElapsedTime(Interlocked.Read(ref _lastLine));
+        if (quiet < QuietGuard) return;
+        Stop();
+        Assert.Fail($"the desktop program printed nothing for {quiet.TotalSeconds:F0} s while the test waited for {waitingFor}:\n{Output}");
+    }
+
+    private void Read(string? line)
+    {
+        if (line == null) return;
+        Interlocked.Exchange(ref _lastLine, Stopwatch.GetTimestamp());
+        List<TaskCompletionSource>? seen = null;
+        lock (_output)
+        {
+            _output.AppendLine(line);
+            for (int i = _watches.Count - 1; i >= 0; i--)
+            {
+                if (!_watches[i].Match(line)) continue;
+                (seen ??= []).Add(_watches[i].Seen);
+                _watches.RemoveAt(i);
+            }
+        }
+        seen?.ForEach(s => s.TrySetResult());
+    }
+
+    private void Stop()
+    {
+        try
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException)
+        {
+            // It ended meanwhile.
+        }
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        _process.Dispose();
+    }
 }

@@ -39,7 +39,7 @@ public sealed class FirstHourScriptTests : IDisposable
             gone LessonTip
             """);
 
-        var (code, output) = await DesktopRun.RunAsync(Path.Combine(_folder, "data"), TimeSpan.FromMinutes(6), "--script", script);
+        var (code, output) = await DesktopRun.RunAsync(Path.Combine(_folder, "data"), "--script", script);
 
         Assert.True(code == 0, $"exit code {code}:\n{DesktopRun.Tail(output)}");
         Assert.Contains("dravo: every step of the script passed", output);
@@ -98,7 +98,7 @@ public sealed class FirstHourScriptTests : IDisposable
             race 120s
             """);
 
-        var (code, output) = await DesktopRun.RunAsync(data, TimeSpan.FromMinutes(8), "--server", server.WebSocketUrl, "--device", "campaign", "--script", script);
+        var (code, output) = await DesktopRun.RunAsync(data, "--server", server.WebSocketUrl, "--device", "campaign", "--script", script);
 
         Assert.True(code == 0, $"exit code {code}:\n{DesktopRun.Tail(output)}");
         Assert.Contains(_serverLog, l => l.Contains("\"actionID\":\"raceBot.start\"", StringComparison.Ordinal) && l.Contains("\"isCampaign\":true", StringComparison.Ordinal));

@@ -24,7 +24,7 @@ public sealed class ProgramSwitchesTests : IDisposable
         var runs = new[] { "A", "B" }.Select(device =>
         {
             var data = DataFolder(device, policyAgreed: true);
-            return DesktopRun.RunAsync(data, TimeSpan.FromMinutes(8), "--server", server.WebSocketUrl, "--device", device, "--autodrive");
+            return DesktopRun.RunAsync(data, "--server", server.WebSocketUrl, "--device", device, "--autodrive");
         }).ToList();
         var results = await Task.WhenAll(runs);
 
@@ -43,19 +43,17 @@ public sealed class ProgramSwitchesTests : IDisposable
     public async Task A_stop_signal_closes_the_program_as_its_window_does(PosixSignal signal)
     {
         var data = DataFolder("stop", policyAgreed: true);
-        var psi = ScreenshotTests.DesktopStart(data);
-        var output = new ConcurrentQueue<string>();
-        using var process = DesktopRun.Start(psi, output);
-        await DesktopRun.UntilAsync(() => output.Any(l => l.StartsWith("dravo: scene Main", StringComparison.Ordinal)), process, output, "the main scene");
+        using var run = new DesktopRun(ScreenshotTests.DesktopStart(data));
+        await run.WaitAsync(run.Printed(l => l.StartsWith("dravo: scene Main", StringComparison.Ordinal)), "the main scene");
 
-        Assert.Equal(0, DesktopRun.Kill(DesktopRun.DesktopProcessId(process, psi), signal == PosixSignal.SIGTERM ? 15 : 2));
+        Assert.Equal(0, DesktopRun.Kill(run.DesktopProcessId(), signal == PosixSignal.SIGTERM ? 15 : 2));
         // A program that ignores the signal runs on until the guard; one that hears it stops within its frame.
-        var stopped = process.WaitForExitAsync();
-        Assert.True(await Task.WhenAny(stopped, Task.Delay(TimeSpan.FromSeconds(60))) == stopped, "the program ran on after the signal:\n" + DesktopRun.Tail(string.Join('\n', output)));
-        process.WaitForExit();
+        var stopped = run.WaitForExitAsync();
+        Assert.True(await Task.WhenAny(stopped, Task.Delay(TestPatience.Of(60))) == stopped, "the program ran on after the signal:\n" + DesktopRun.Tail(run.Output));
+        await stopped;
 
-        var log = string.Join('\n', output);
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}:\n{DesktopRun.Tail(log)}");
+        var log = run.Output;
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{DesktopRun.Tail(log)}");
         Assert.Contains($"dravo: {signal}: stopping", log);
         Assert.Contains("dravo: stopped the local server", log);
         // Nothing was lost on the way out: the account the login made is kept.
@@ -72,7 +70,7 @@ public sealed class ProgramSwitchesTests : IDisposable
         settings.SetInt(QuorvPrefs.SKIP_UDP, 1);
         settings.Save();
 
-        var (code, output) = await DesktopRun.RunAsync(data, TimeSpan.FromMinutes(3), "--server", server.WebSocketUrl, "--udp", server.UdpAddress, "--until-ready");
+        var (code, output) = await DesktopRun.RunAsync(data, "--server", server.WebSocketUrl, "--udp", server.UdpAddress, "--until-ready");
 
         Assert.True(code == 0, $"exit code {code}:\n{DesktopRun.Tail(output)}");
         Assert.Contains(_serverLog, l => l.Contains("KCP link opened", StringComparison.Ordinal));

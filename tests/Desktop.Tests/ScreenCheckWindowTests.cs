@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Dravo.Server;
 using Korvel.Testing;
@@ -112,35 +111,14 @@ public sealed partial class ScreenCheckWindowTests : IDisposable
     public async Task The_connection_lost_dialog_over_the_main_screen_passes_the_checks()
     {
         await using var server = await LocalServer.StartAsync(new LocalServerOptions());
-        var psi = ScreenshotTests.DesktopStart(DataFolder("en"), "--server", server.WebSocketUrl, "--until-shown", "DisconnectWindow", "--check");
-        using var process = Process.Start(psi)!;
-        var output = new System.Text.StringBuilder();
-        var mainShown = new TaskCompletionSource();
-        void Read(string? line)
-        {
-            if (line == null) return;
-            lock (output) output.AppendLine(line);
-            // The map is shown and the game counts as started: a lost link now asks the player.
-            if (line.Contains("[Main] ActivateMap", StringComparison.Ordinal)) mainShown.TrySetResult();
-        }
-        process.OutputDataReceived += (_, e) => Read(e.Data);
-        process.ErrorDataReceived += (_, e) => Read(e.Data);
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        try
-        {
-            await mainShown.Task.WaitAsync(TimeSpan.FromSeconds(60));
-            // The server goes away under the main screen; once the client gives up reconnecting it says so.
-            await server.StopAsync();
-            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(150));
-        }
-        finally
-        {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
-        }
-        string text;
-        lock (output) text = output.ToString();
-        AssertChecksPass(process.ExitCode, text);
+        using var run = new DesktopRun(ScreenshotTests.DesktopStart(DataFolder("en"), "--server", server.WebSocketUrl, "--until-shown", "DisconnectWindow", "--check"));
+        // The map is shown and the game counts as started: a lost link now asks the player.
+        await run.WaitAsync(run.Printed(line => line.Contains("[Main] ActivateMap", StringComparison.Ordinal)), "the map");
+        // The server goes away under the main screen; once the client gives up reconnecting it says so.
+        await server.StopAsync();
+        await run.WaitForExitAsync();
+
+        AssertChecksPass(run.ExitCode, run.Output);
     }
 
     [Fact]

@@ -128,7 +128,8 @@ public sealed class ScreenshotTests : IDisposable
         var shot = Path.Combine(_folder, "main.png");
         var dravo = Directory.CreateDirectory(Path.Combine(_folder, "data", "dravo")).FullName;
         File.WriteAllText(Path.Combine(dravo, "settings.json"), "{\"int\":{\"com.korvel.app.PolicyApproved\":1}}");
-        var (exitCode, output) = RunDesktopIn(Path.Combine(_folder, "data"), "--screenshot", shot, "--frames", "600");
+        // The picture is taken once the map is shown and has settled, however long the login takes.
+        var (exitCode, output) = RunDesktopIn(Path.Combine(_folder, "data"), "--until-ready", "--screenshot", shot);
 
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
         var init = output.IndexOf("dravo: scene Init", StringComparison.Ordinal);
@@ -174,26 +175,32 @@ public sealed class ScreenshotTests : IDisposable
         var race = output.IndexOf("dravo: scene TutorialRace", StringComparison.Ordinal);
         Assert.True(init >= 0 && race > init, output);
         Assert.DoesNotContain("dravo: scene Login", output);
+        // The moment the lesson shows is timed from the process's start, as the start-up benchmark reads it.
+        Assert.Matches(@"dravo: LessonDialog shown after \d+ ms from process start", output);
         Assert.True(File.Exists(shot), output);
     }
 
-    internal static (int ExitCode, string Output) RunDesktop(params string[] args) =>
-        RunDesktopIn(Path.Combine(Path.GetTempPath(), "dravo-desktop-test-data"), args);
-
-    internal static (int ExitCode, string Output) RunDesktopIn(string dataHome, params string[] args)
+    // A run that keeps nothing: its data and home in a folder of its own, removed afterwards.
+    internal static (int ExitCode, string Output) RunDesktop(params string[] args)
     {
-        using var process = Process.Start(DesktopStart(dataHome, args))!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        var folder = Directory.CreateTempSubdirectory("dravo-desktop-").FullName;
+        try
         {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the desktop program did not finish within 90 s");
+            return RunDesktopIn(folder, args);
         }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
-    /// <summary>How to start the desktop program with <paramref name="args"/> in a window (under xvfb-run when needed), its data in <paramref name="dataHome"/>.</summary>
+    internal static (int ExitCode, string Output) RunDesktopIn(string dataHome, params string[] args) =>
+        DesktopRun.Run(DesktopStart(dataHome, args));
+
+    /// <summary>
+    /// How to start the desktop program with <paramref name="args"/> in a window (under xvfb-run when needed), its
+    /// data in <paramref name="dataHome"/> and its home folder below it.
+    /// </summary>
     internal static ProcessStartInfo DesktopStart(string dataHome, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Dravo.Desktop.dll");
@@ -212,8 +219,11 @@ public sealed class ScreenshotTests : IDisposable
         if (psi.FileName == "xvfb-run") psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        // Keep the run's settings away from the real user's folder.
+        // Keep the run's settings, and whatever the window's libraries keep, away from the real user's folders.
+        var home = Directory.CreateDirectory(Path.Combine(dataHome, "home")).FullName;
+        psi.Environment["HOME"] = home;
         psi.Environment["XDG_DATA_HOME"] = dataHome;
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
         return psi;
     }
 }

@@ -30,7 +30,7 @@ public sealed class ScriptRunTests : IDisposable
             reveal "Row 30"
             screenshot shots/gallery.png
             """);
-        var (code, output) = Run(_folder, 90, "--scene", "Gallery", "--script", script);
+        var (code, output) = Run(_folder, "--scene", "Gallery", "--script", script);
 
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         Assert.Contains("every step of the script passed", output);
@@ -48,7 +48,7 @@ public sealed class ScriptRunTests : IDisposable
     [InlineData("until Button\nclick\n", 2, "line 2: click needs the name of an object")]
     public void A_failing_script_says_which_line_failed_and_why(string text, int exitCode, string message)
     {
-        var (code, output) = Run(_folder, 90, "--scene", "Gallery", "--script", Write(text));
+        var (code, output) = Run(_folder, "--scene", "Gallery", "--script", Write(text));
 
         Assert.True(code == exitCode, $"exit code {code}:\n{output}");
         Assert.Contains(message, output);
@@ -61,7 +61,7 @@ public sealed class ScriptRunTests : IDisposable
     {
         // The clans and the black market open at levels a first visit does not reach; the run starts at 7
         // rather than race its way up.
-        var (code, output) = Run(_folder, 480, "--script", WholeGameScript, "--start-level", "7");
+        var (code, output) = Run(_folder, "--script", WholeGameScript, "--start-level", "7");
 
         // The log runs long; what went wrong is repeated at its end, where a shortened report still shows it.
         Assert.True(code == 0, $"exit code {code}:\n{output}\nwhat failed:\n{string.Join('\n', Faults(output))}");
@@ -93,19 +93,11 @@ public sealed class ScriptRunTests : IDisposable
     }
 
     // The program started in a fresh data folder below the test's, with the test's folder as its current one.
-    private static (int Code, string Output) Run(string folder, int seconds, params string[] args)
+    private static (int Code, string Output) Run(string folder, params string[] args)
     {
         var psi = ScreenshotTests.DesktopStart(Path.Combine(folder, "data"), args);
         psi.WorkingDirectory = folder;
-        using var process = Process.Start(psi)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(seconds)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"the desktop program did not finish within {seconds} s:\n{stdout.Result}{stderr.Result}");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        return DesktopRun.Run(psi);
     }
 
     private static string RepositoryRoot()

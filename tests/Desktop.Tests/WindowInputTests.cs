@@ -98,13 +98,13 @@ public sealed class WindowInputTests : IDisposable
             var position = Raylib.GetWindowPosition();
             XTestFakeMotionEvent(_display, -1, (int)position.X + 200, (int)position.Y + 150, 0);
             XSync(_display, false);
-            Frames(() => _host.World.Input.Focused && Raylib.IsCursorOnScreen(), TimeSpan.FromSeconds(20), "the window to have the focus and the pointer");
+            Frames(() => _host.World.Input.Focused && Raylib.IsCursorOnScreen(), TestPatience.Of(20), "the window to have the focus and the pointer");
 
             inject();
             XSync(_display, false);
             Thread.Sleep(300);
             var kept = true;
-            if (Frames(() => { kept &= Raylib.IsWindowFocused(); return seen(); }, TimeSpan.FromSeconds(3), null))
+            if (Frames(() => { kept &= Raylib.IsWindowFocused(); return seen(); }, TestPatience.Of(3), null))
                 return;
             Assert.False(kept, "never seen, though the window kept the focus: " + what);
         }

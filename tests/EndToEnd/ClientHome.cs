@@ -17,7 +17,10 @@ internal sealed class ClientHome : IDisposable
         Folder = Directory.CreateTempSubdirectory("dravo-" + name + "-e2e-").FullName;
         QuorvConfig.PersistentDataPath = Folder;
         QuorvConfig.StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "assets");
-        AnalyticsHub.Service = new AnalyticsService(new AnalyticsEventsFile(Path.Combine(Folder, AnalyticsEventsFile.FileName)));
+        // Both of the game's analytics services write to the folder's events file.
+        var events = new AnalyticsEventsFile(Path.Combine(Folder, AnalyticsEventsFile.FileName));
+        AnalyticsHub.Service = new AnalyticsService(events);
+        AnalyticsHub.Companion = new CompanionAnalytics(events);
     }
 
     /// <summary>The folder, removed on dispose.</summary>

@@ -19,7 +19,8 @@ public sealed class ClientServerCollection
 /// </summary>
 internal sealed class ClientSession : IDisposable
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    // A guard against a hang only: each wait ends as soon as what it waits for has come.
+    public static readonly TimeSpan Patience = TestPatience.Of(60);
 
     private ClientSession(LocalServer server, HeadlessHost host, ConcurrentQueue<string> serverLog)
     {

@@ -102,7 +102,7 @@ public sealed class DeveloperToolsTests : GameFlowTest
             var node = host.World.Scenes.Current.Add(new Node("Echo") { probe });
             Assert.Contains(probe, WebSocketEchoTest.Instances);
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (node.IsAlive && clock.Elapsed < TimeSpan.FromSeconds(30))
+            while (node.IsAlive && clock.Elapsed < TestPatience.Of(30))
             {
                 host.Step();
                 Thread.Sleep(1);

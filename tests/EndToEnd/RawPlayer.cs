@@ -12,7 +12,8 @@ namespace EndToEnd;
 /// </summary>
 internal sealed class RawPlayer : IDisposable
 {
-    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+    // A guard against a hang only: a wait may stand on the other racer's whole race, which a busy machine drags out.
+    public static readonly TimeSpan Timeout = TestPatience.Of(60);
 
     private readonly WebSocketClient _socket;
     private readonly EnvelopeInbox _inbox = new(Timeout);

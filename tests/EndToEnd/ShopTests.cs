@@ -38,21 +38,26 @@ public sealed class ShopTests : GameFlowTest
 
     private static void Tap(Component tile) => tile.Node.GetComponent<Button>()!.Click();
 
+    // The gems the server holds. A purchase is judged from them: a task's reward of gems, granted by the trees
+    // after the login, may still be on its way to the model when the purchase starts.
+    private static int StoredGems(ClientSession s) => ServerMoney(s, Server.Instance!.Pers.PlayerData!.Id).Hard;
+
     [Fact]
     public void Three_days_of_vip_bought_in_the_shop_count_down_in_the_shop_and_on_the_map_panel()
     {
         using var s = ClientSession.Start(kcp: false);
         var shop = OpenShop(s);
         var model = Server.Instance!;
-        var gems = model.Pers.PlayerData!.MoneyHard;
+        var gems = StoredGems(s);
         Assert.True(gems >= model.Static.VipPriceHard_3);
 
         Tap(shop.ItemVIP3!);
         s.Until(() => model.Pers.PlayerData!.VipTimeLeft > 2 * 86400, "three days of VIP in the player's data");
-        Assert.Equal(gems - model.Static.VipPriceHard_3, model.Pers.PlayerData!.MoneyHard);
+        Assert.Equal(gems - model.Static.VipPriceHard_3, StoredGems(s));
+        s.Until(() => model.Pers.PlayerData!.MoneyHard == gems - model.Static.VipPriceHard_3, "the gems left in the player's data");
         s.Until(() => shop.VipTimerContainer!.ActiveSelf, "the shop's VIP countdown");
         Assert.Equal(Korvel.Utils.LocaleManager.GetString("SHOP_VIP_ON_3"), shop.ItemVIP3!.NameLabel!.Text);
-        var first = model.Pers.PlayerData.VipTimeLeft;
+        var first = model.Pers.PlayerData!.VipTimeLeft;
         s.Until(() => model.Pers.PlayerData!.VipTimeLeft < first, "the VIP time counting down");
         s.Until(() => ExpendablesListPanel.Instance!.VipTimeLeftLabel!.Text.StartsWith('3'), "three days on the map's panel");
     }
@@ -86,11 +91,12 @@ public sealed class ShopTests : GameFlowTest
         var nitro = tiles.Single(t => t.ProductStringID == "nitro");
         s.Until(() => nitro.Item != null, "the nitro tile read its row");
         var before = model.Pers.Inventory.NitroAmount;
-        var gems = model.Pers.PlayerData!.MoneyHard;
+        var gems = StoredGems(s);
 
         Tap(nitro);
         s.Until(() => model.Pers.Inventory.NitroAmount == before + model.Static.NitroBuyAmount, "the nitros in the inventory");
-        Assert.Equal(gems - nitro.Item!.Price!.HardValue, model.Pers.PlayerData!.MoneyHard);
+        Assert.Equal(gems - nitro.Item!.Price!.HardValue, StoredGems(s));
+        s.Until(() => model.Pers.PlayerData!.MoneyHard == gems - nitro.Item.Price.HardValue, "the gems left in the player's data");
         s.Until(() => ExpendablesListPanel.Instance!.NitroAmountLabel!.Text == "x" + (before + model.Static.NitroBuyAmount), "the count on the map's panel");
     }
 

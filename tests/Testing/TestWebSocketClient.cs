@@ -10,7 +10,8 @@ namespace Dravo.Testing;
 public sealed class TestWebSocketClient : ITestClient
 {
     /// <summary>How long a wait gives its answer unless the client was given its own patience.</summary>
-    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+    // A guard against a hang only: each wait ends as soon as its envelope has come.
+    public static readonly TimeSpan Timeout = TestPatience.Of(30);
 
     private readonly ClientWebSocket _socket = new();
     private readonly EnvelopeInbox _inbox;

@@ -7,9 +7,9 @@ using Platform.Engine;
 namespace Dravo.Probe;
 
 /// <summary>
-/// Connects to a game server, logs in (registering a throw-away account) and prints the round trip of one
-/// request: dotnet run --project tools/probe -- --server ws://127.0.0.1:PORT/wss_16000/ [--udp 127.0.0.1:PORT]
-/// [--key CLIENT_KEY] [--request vars.getAll] [--timeout 20] [--verbose].
+/// Connects to a game server, logs in as a new account of its own (registered on this run, kept nowhere) and
+/// prints the round trip of one request: dotnet run --project tools/probe -- --server ws://127.0.0.1:PORT/wss_16000/
+/// [--udp 127.0.0.1:PORT] [--key CLIENT_KEY] [--request vars.getAll] [--timeout 20] [--verbose].
 /// </summary>
 public static class Program
 {
@@ -42,6 +42,9 @@ public static class Program
             return Usage();
 
         DebugLogger.IsEnabled = verbose;
+        // The server finds a device's account again by the device, so each run is a device of its own: it
+        // registers a new account, and its credentials stay in the run's memory.
+        Platform.Device.AppEnvironment.DeviceUniqueIdentifier += "/probe-" + Guid.NewGuid().ToString("N");
         var config = new QuorvObject
         {
             ["client_key"] = key,

@@ -13,24 +13,6 @@ public static class DevTemplates
     private const float ButtonWidth = 380;
     private const float ButtonHeight = 100;
 
-    /// <summary>
-    /// The first-start race's way out for developers: a button at the screen's upper left, a third of its width and a
-    /// tenth of its height, 50 units from the left edge and a tenth of the height from the top; hidden until the race
-    /// sees the debug flag.
-    /// </summary>
-    public static Node BuildQuitTutorialRaceButton(World world, Action quit)
-    {
-        var rect = new RectTransform { AnchorMin = new Vector2(0, 0.8f), AnchorMax = new Vector2(0.33f, 0.9f), Pivot = new Vector2(0, 1), AnchoredPosition = new Vector2(50, 0) };
-        var button = ShellTemplates.ArtButton(world, "QuitTutorialRace", rect, ArtCatalogue.ButtonOrange, string.Empty, quit);
-        var caption = button.Find("Label")!;
-        var label = caption.GetComponent<Label>()!;
-        label.AutoSize = true;
-        label.MinFontSize = Style.FontSize.Small;
-        caption.Add(new LocalizedLabel("DEV_QUIT_TUTORIAL_RACE", label));
-        button.SetActive(false);
-        return button;
-    }
-
     /// <summary>The panel (hidden) on a canvas over every window, with the key that opens it.</summary>
     public static Node BuildCheatWindow(World world)
     {

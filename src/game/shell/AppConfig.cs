@@ -136,33 +136,37 @@ public static partial class AppConfig
         if (row is not { } picture) return string.Empty;
         return picture.Type switch
         {
-            "avatar" => mAvatarsPath + picture.ImageId + ".jpg",
-            "nameplate" => mNameplatesPath + picture.ImageId + ".jpg",
-            "frame" => mFramesPath + picture.ImageId + ".png",
+            "avatar" => PictureIn(mAvatarsPath, picture.ImageId + ".jpg"),
+            "nameplate" => PictureIn(mNameplatesPath, picture.ImageId + ".jpg"),
+            "frame" => PictureIn(mFramesPath, picture.ImageId + ".png"),
             _ => string.Empty,
         };
     }
 
     public static string GetAvatarUrl(int avatar_id, bool cosmetics)
     {
-        if (avatar_id == 0) return mAvatarsPath + "0.jpg";
+        if (avatar_id == 0) return PictureIn(mAvatarsPath, "0.jpg");
         if (cosmetics) return GetCosmeticsUrl(avatar_id);
-        return string.Format(CultureInfo.InvariantCulture, "{0}{1}.jpg", mAvatarsPath, avatar_id);
+        return PictureIn(mAvatarsPath, string.Format(CultureInfo.InvariantCulture, "{0}.jpg", avatar_id));
     }
 
-    public static string GetFrameUrl(int frame_id) => frame_id == 0 ? mFramesPath + "0.png" : GetCosmeticsUrl(frame_id);
+    public static string GetFrameUrl(int frame_id) => frame_id == 0 ? PictureIn(mFramesPath, "0.png") : GetCosmeticsUrl(frame_id);
 
     public static string GetNameplateUrl(int nameplate_id) => GetCosmeticsUrl(nameplate_id);
 
     /// <summary>The picture address of a league's icon: the leagues folder + "League" + id + ".png".</summary>
     public static string GetLeagueIconUrl(int league_id) =>
-        string.Format(CultureInfo.InvariantCulture, "{0}League{1}.png", mLeaguesPath, league_id);
+        PictureIn(mLeaguesPath, string.Format(CultureInfo.InvariantCulture, "League{0}.png", league_id));
 
     public static string GetClanEmblemIconUrl(int id) =>
-        string.Format(CultureInfo.InvariantCulture, "{0}{1}.png", (mAvatarsPath ?? string.Empty).Replace("avatars", "clanicons", StringComparison.Ordinal), id);
+        PictureIn(mAvatarsPath?.Replace("avatars", "clanicons", StringComparison.Ordinal), string.Format(CultureInfo.InvariantCulture, "{0}.png", id));
 
     public static string GetClanEmblemFrameUrl(int id) =>
-        string.Format(CultureInfo.InvariantCulture, "{0}{1}.png", (mAvatarsPath ?? string.Empty).Replace("avatars", "clanframes", StringComparison.Ordinal), id);
+        PictureIn(mAvatarsPath?.Replace("avatars", "clanframes", StringComparison.Ordinal), string.Format(CultureInfo.InvariantCulture, "{0}.png", id));
+
+    // A picture's address in its folder; before the configuration names the folder (a window's test scene, a
+    // configuration without it) there is no address at all, which the loaders skip, rather than a bare file name.
+    private static string PictureIn(string? folder, string file) => string.IsNullOrEmpty(folder) ? string.Empty : folder + file;
 
     private static QuorvObject? ReadRemoteQuorvConfig()
     {
@@ -247,7 +251,7 @@ public static partial class AppConfig
         LocalesPath = null;
         BundlesPath = string.Empty;
         mDefaultConfig = null;
-        mAvatarsPath = mFramesPath = mNameplatesPath = null;
+        mAvatarsPath = mFramesPath = mNameplatesPath = mLeaguesPath = null;
         mServerOverride = null;
         CosmeticsLookup = null;
     }

@@ -67,7 +67,7 @@ public sealed class RaceTutorial : Component, ITutorialRace
     /// <summary>The order of what happened, for tests: "pause", "unpause", events and "quit".</summary>
     public List<string> Journal { get; } = new();
 
-    /// <summary>The developers' quit button, shown while the debug flag is set; absent outside debug builds.</summary>
+    /// <summary>The developers' quit button, shown while the debug flag is set.</summary>
     public Node? DeveloperButton { get; set; }
 
     /// <summary>The configuration's debug flag; a test gives its own.</summary>

@@ -91,17 +91,34 @@ public static class TutorialRaceTemplates
         lessons.Add(dialog);
         lessons.Add(new Node("Countdown") { RectTransform.At(Anchor.Center, 0, 120, 600, 260), countdown });
 
-#if DEBUG
-        // Above the lessons' tap area, so it answers while a lesson is up too.
-        var quit = DevTemplates.BuildQuitTutorialRaceButton(world, () => tutorial.QuitTutorialRace());
+        // Above the lessons' tap area, so it answers while a lesson is up too. Built in every build: the
+        // configuration's debug flag, read while the game runs, decides whether it shows.
+        var quit = BuildQuitTutorialRaceButton(world, () => tutorial.QuitTutorialRace());
         lessons.Add(quit);
         tutorial.DeveloperButton = quit;
-#endif
 
         var root = new Node("RaceTutorial") { tutorial, controller, rival, new TutorialRacePresenter { Parts = parts, Race = race, Player = driver, Rival = rival.Driver }, controller.EngineSound! };
         scene.Add(root);
         scene.Add(lessons);
         return tutorial;
+    }
+
+    /// <summary>
+    /// The first-start race's way out for developers: a button at the screen's upper left, a third of its width and a
+    /// tenth of its height, 50 units from the left edge and a tenth of the height from the top; hidden until the race
+    /// sees the debug flag.
+    /// </summary>
+    private static Node BuildQuitTutorialRaceButton(World world, Action quit)
+    {
+        var rect = new RectTransform { AnchorMin = new Vector2(0, 0.8f), AnchorMax = new Vector2(0.33f, 0.9f), Pivot = new Vector2(0, 1), AnchoredPosition = new Vector2(50, 0) };
+        var button = ShellTemplates.ArtButton(world, "QuitTutorialRace", rect, ArtCatalogue.ButtonOrange, string.Empty, quit);
+        var caption = button.Find("Label")!;
+        var label = caption.GetComponent<Label>()!;
+        label.AutoSize = true;
+        label.MinFontSize = Style.FontSize.Small;
+        caption.Add(new LocalizedLabel("DEV_QUIT_TUTORIAL_RACE", label));
+        button.SetActive(false);
+        return button;
     }
 
     // The race's lessons all use the one speech dialog.

@@ -58,6 +58,9 @@ public static class LogMask
     private static object? MaskedValue(string messageType, object? value) => value switch
     {
         IDictionary<string, object?> nested => Masked(messageType, nested),
+        // A record (a race log's sample) goes in the line as the map the wire carries for it, masked like a map;
+        // the JSON text has no form for the record itself.
+        IQuorvObjectConvertable record => Masked(messageType, record.ConvertToQuorvObject()),
         string => value,
         byte[] => value,
         IList list => MaskedList(messageType, list),

@@ -43,7 +43,7 @@ public sealed class WebSocketEchoTestTests : SharedStateTest
         var probe = new WebSocketEchoTest { url = "ws://127.0.0.1:1/echo" };
         var node = mHost.World.Scenes.Current.Add(new Node("Echo") { probe });
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (node.IsAlive && clock.Elapsed < TimeSpan.FromSeconds(30))
+        while (node.IsAlive && clock.Elapsed < TestPatience.Of(30))
         {
             mHost.Step();
             Thread.Sleep(1);

@@ -69,7 +69,7 @@ public sealed class LogServiceReportUploadTests
         var answers = new List<CloudDriveAnswer>();
         upload.Answered += answers.Add;
         upload.CreateTextFile("text", "name", "folder");
-        await upload.LastUpload.WaitAsync(TimeSpan.FromSeconds(60));
+        await upload.LastUpload.WaitAsync(TestPatience.Of(60));
         var answer = Assert.Single(answers);
         Assert.Equal(CloudDriveAnswerKind.Failed, answer.Kind);
         Assert.Equal(("name", "folder"), (answer.FileName, answer.FolderName));

@@ -152,6 +152,17 @@ public sealed class AppConfigTests : ServicesTest
     }
 
     [Fact]
+    public void Before_the_configuration_names_the_picture_folders_there_is_no_picture_address()
+    {
+        // A window's test scene shows the top bar with no configuration: its avatar is no bare "0.jpg" for the loader to refuse.
+        AppConfig.CosmeticsLookup = id => new CosmeticsPicture(id == 18 ? "frame" : "avatar", "ava_fox");
+
+        string[] addresses = [AppConfig.GetAvatarUrl(0, true), AppConfig.GetAvatarUrl(17, false), AppConfig.GetAvatarUrl(17, true), AppConfig.GetFrameUrl(0),
+            AppConfig.GetFrameUrl(18), AppConfig.GetLeagueIconUrl(2), AppConfig.GetClanEmblemIconUrl(3), AppConfig.GetClanEmblemFrameUrl(4)];
+        Assert.All(addresses, url => Assert.Equal("", url));
+    }
+
+    [Fact]
     public void FetchSetsTheTestUserProperties()
     {
         _service.Remote["test_name"] = "blue";

@@ -11,7 +11,7 @@ namespace Game.Tests.Shell;
 [Collection(SharedStateCollection.Name)]
 public sealed class InternetVerifierTests : SharedStateTest
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan Patience = TestPatience.Of(20);
 
     protected override void CleanUp() => InternetVerifier.ServerProbe = InternetVerifier.ProbeServerAsync;
 

@@ -70,7 +70,7 @@ public sealed class RemoteConfigManagerTests : ServicesTest
             finally { SynchronizationContext.SetSynchronizationContext(engine); }
         }) { IsBackground = true };
         main.Start();
-        Assert.True(main.Join(TimeSpan.FromSeconds(30)), "the main thread waited for itself");
+        Assert.True(main.Join(TestPatience.Of(30)), "the main thread waited for itself");
         Assert.InRange(elapsed, 0, 10_000);
         Assert.Equal([true], _initialized);
     }

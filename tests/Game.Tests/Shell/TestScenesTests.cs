@@ -127,7 +127,8 @@ public sealed class TestScenesTests : SharedStateTest
         });
         using var host = new HeadlessHost();
 
-        var runner = TestSceneRunner.RunHeadless(host, script);
+        // A step that never comes true fails after its frames; no real time is added here.
+        var runner = TestSceneRunner.RunHeadless(host, script, untilTime: TimeSpan.Zero);
 
         Assert.StartsWith("step \"the window shows\" of Script: ", runner.Failure);
         Assert.DoesNotContain("never", script.Done);

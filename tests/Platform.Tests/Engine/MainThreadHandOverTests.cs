@@ -6,7 +6,7 @@ namespace Platform.Tests.Engine;
 [Collection(MainThreadCollection.Name)]
 public sealed class MainThreadHandOverTests : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan Timeout = TestPatience.Of(10);
     private readonly HeadlessHost _host = new();
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
 

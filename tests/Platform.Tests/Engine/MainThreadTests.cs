@@ -6,7 +6,7 @@ namespace Platform.Tests.Engine;
 [Collection(MainThreadCollection.Name)]
 public sealed class MainThreadTests : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan Timeout = TestPatience.Of(10);
     private readonly HeadlessHost _host = new();
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
 
@@ -165,7 +165,7 @@ public sealed class MainThreadTests : IDisposable
 
         using var ran = new ManualResetEventSlim();
         firstContext!.Post(_ => ran.Set(), null);
-        Assert.True(ran.Wait(TimeSpan.FromSeconds(10)), "work posted to a shut-down engine was dropped");
+        Assert.True(ran.Wait(Timeout), "work posted to a shut-down engine was dropped");
         SynchronizationContext.SetSynchronizationContext(outer);
     }
 }

@@ -39,7 +39,7 @@ public class KcpUdpTests
         var datagram = new byte[2048];
         var message = new byte[8192];
         var start = Clock.MonotonicMilliseconds;
-        var deadline = start + 20_000;
+        var deadline = start + (long)TestPatience.Of(20).TotalMilliseconds;
         while ((received.Count < sent.Count || echoes < sent.Count) && Clock.MonotonicMilliseconds < deadline)
         {
             var now = (uint)(Clock.MonotonicMilliseconds - start);

@@ -35,7 +35,7 @@ public sealed class EngineLogTests : IDisposable
                 EngineLog.Write(LogKind.Error, "broken", "at Somewhere()");
             });
             worker.Start();
-            Assert.True(worker.Join(TimeSpan.FromSeconds(30)));
+            Assert.True(worker.Join(TestPatience.Of(30)));
 
             Assert.Equal(
                 [

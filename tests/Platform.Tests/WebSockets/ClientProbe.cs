@@ -6,7 +6,7 @@ namespace Platform.Tests.WebSockets;
 /// <summary>Records every event of one client, with awaitable points for the ones tests wait on.</summary>
 internal sealed class ClientProbe
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan Patience = TestPatience.Of(10);
 
     private readonly TaskCompletionSource _opened = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource<WebSocketCloseEventArgs> _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);

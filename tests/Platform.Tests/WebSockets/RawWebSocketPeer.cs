@@ -13,7 +13,7 @@ namespace Platform.Tests.WebSockets;
 internal sealed class RawWebSocketPeer : IAsyncDisposable
 {
     private readonly TcpListener _listener;
-    private readonly CancellationTokenSource _cts = new(TimeSpan.FromSeconds(20));
+    private readonly CancellationTokenSource _cts = new(TestPatience.Of(20));
     private TcpClient? _connection;
     private NetworkStream? _stream;
 

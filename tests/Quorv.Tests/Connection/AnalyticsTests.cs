@@ -95,7 +95,7 @@ public sealed class AnalyticsTests : IDisposable
             // The worker only gets here once the tracker has returned on the main thread.
             return tracker.Events.Count;
         });
-        Assert.Equal(1, await worker.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal(1, await worker.WaitAsync(TestPatience.Of(10)));
         Assert.Equal(main.ThreadId, tracker.EventThreadIds.Single());
     }
 
@@ -131,7 +131,7 @@ public sealed class AnalyticsTests : IDisposable
         var answers = new ConcurrentQueue<string>();
         using var done = new ManualResetEventSlim();
         Korvel.Utils.AdvertisingIdFetcher.RequestAdvertisingId(id => { answers.Enqueue(id); done.Set(); }, 1000);
-        Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(done.Wait(TestPatience.Of(10)));
         Thread.Sleep(50);
         Assert.Equal(new[] { "" }, answers);
     }

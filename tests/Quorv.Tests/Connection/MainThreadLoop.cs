@@ -20,14 +20,14 @@ internal sealed class MainThreadLoop : IDisposable
     {
         using var done = new ManualResetEventSlim();
         _queue.Add((_ => action(), null, done));
-        if (!done.Wait(TimeSpan.FromSeconds(10)))
+        if (!done.Wait(TestPatience.Of(10)))
             throw new TimeoutException("the main thread did not run the action");
     }
 
     public void Dispose()
     {
         _queue.CompleteAdding();
-        _thread.Join(TimeSpan.FromSeconds(5));
+        _thread.Join(TestPatience.Of(5));
     }
 
     private void Loop()

@@ -269,6 +269,22 @@ public sealed class QuorvClientTests : IDisposable
     }
 
     [Fact]
+    public void RecordsInLoggedEnvelopesShowTheirFieldsWithTheirSecretsMasked()
+    {
+        ConnectOverWebSocket();
+        _client.SendRequest("race.log", new QuorvObject { ["log"] = new List<object?> { new Sample(3, "pw-secret"), new Sample(9, null) } });
+
+        var line = Assert.Single(_h.Log, l => l.Contains("[QuorvClient] SendRequest", StringComparison.Ordinal) && l.Contains("race.log", StringComparison.Ordinal));
+        Assert.Contains("\"log\":[{\"ticks\":3,\"auth\":\"***\"},{\"ticks\":9,\"auth\":null}]", line);
+    }
+
+    // A record as the generated API writes them: the wire carries its map.
+    private sealed record Sample(int Ticks, string? Auth) : IQuorvObjectConvertable
+    {
+        public QuorvObject ConvertToQuorvObject() => new() { ["ticks"] = Ticks, ["auth"] = Auth };
+    }
+
+    [Fact]
     public void SecretsInLoggedEnvelopesAreMasked()
     {
         var transport = ConnectOverWebSocket();

@@ -7,7 +7,7 @@ namespace Quorv.Tests.Core;
 /// <summary>Writer output read back, random and damaged input, and nesting far past the cap.</summary>
 public class JsonRoundTripTests
 {
-    private static readonly TimeSpan HangGuard = TimeSpan.FromMinutes(2);
+    private static readonly TimeSpan HangGuard = TestPatience.Of(120);
 
     [Fact]
     public void Random_maps_survive_writer_then_reader()

@@ -18,7 +18,7 @@ namespace Quorv.Tests.Core;
 /// </summary>
 internal sealed class PictureServer : IAsyncDisposable
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan Patience = TestPatience.Of(10);
 
     private static readonly byte[] Png = TextureCodec.EncodePng(Texture.FromPixels("p", 2, 2, [.. Enumerable.Repeat((byte)200, 16)]));
 
@@ -101,7 +101,7 @@ internal sealed class PictureServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _gate.Release(1000);
-        using (var stop = new CancellationTokenSource(TimeSpan.FromSeconds(5))) await _app.StopAsync(stop.Token);
+        using (var stop = new CancellationTokenSource(TestPatience.Of(5))) await _app.StopAsync(stop.Token);
         await _app.DisposeAsync();
         _gate.Dispose();
     }

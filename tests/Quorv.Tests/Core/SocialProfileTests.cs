@@ -185,7 +185,7 @@ public sealed class SocialProfileTests : IDisposable
         SocialLoginResult? result = null;
         sdk.LogInWithReadPermissions(["gaming_profile"], r => result = r);
         var clock = Stopwatch.StartNew();
-        while (result == null && clock.Elapsed < TimeSpan.FromSeconds(10))
+        while (result == null && clock.Elapsed < TestPatience.Of(10))
         {
             while (_answers.Count > 0) _answers.Dequeue()();
             Thread.Sleep(1);

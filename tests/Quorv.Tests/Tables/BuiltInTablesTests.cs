@@ -44,7 +44,7 @@ public sealed class BuiltInTablesTests : IDisposable
             }
         }
 
-        Assert.True(await loader.Load().WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.True(await loader.Load().WaitAsync(TestPatience.Of(30)));
 
         Assert.Equal(new[] { "/version.json" }, server.Requests);
         foreach (var name in names)

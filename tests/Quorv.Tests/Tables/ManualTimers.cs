@@ -40,7 +40,7 @@ internal sealed class ManualTimers : TimeProvider
 
     public async Task WaitForHeld(TimeSpan due, int count = 1)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        var deadline = DateTime.UtcNow + TestPatience.Of(20);
         while (Held(due) < count)
         {
             if (DateTime.UtcNow > deadline)

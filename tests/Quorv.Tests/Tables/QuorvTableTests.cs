@@ -19,7 +19,7 @@ public sealed class QuorvTableTests : IDisposable
     private QuorvTable<TestRow> NewTable() => new(_time);
 
     private static Task<bool> Load(QuorvTable<TestRow> table, string name, long version, CancellationToken token = default) =>
-        table.LoadAsync<TestRowsWrapper>(name, version, token).WaitAsync(TimeSpan.FromSeconds(20));
+        table.LoadAsync<TestRowsWrapper>(name, version, token).WaitAsync(TestPatience.Of(20));
 
     private TinyHttpServer ServeFiles(Func<string, byte[]?> file)
     {

@@ -50,7 +50,7 @@ public sealed class TablesLoaderTests : IDisposable
         return (loader, tables);
     }
 
-    private static Task<bool> Run(TablesLoader loader) => loader.Load().WaitAsync(TimeSpan.FromSeconds(30));
+    private static Task<bool> Run(TablesLoader loader) => loader.Load().WaitAsync(TestPatience.Of(30));
 
     [Fact]
     public async Task TheServersVersionIsReadFromTheCacheAndOtherCachedCopiesAreSweptAfterwards()
@@ -310,7 +310,7 @@ public sealed class TablesLoaderTests : IDisposable
         await server.WaitForRequests(p => p.StartsWith("/0_", StringComparison.Ordinal), 2);
         loader.Reset();
 
-        Assert.False(await job.WaitAsync(TimeSpan.FromSeconds(20)));
+        Assert.False(await job.WaitAsync(TestPatience.Of(20)));
         Assert.Empty(_analytics.Errors);
         Assert.All(tables.Values, t => Assert.False(t.Loaded));
     }

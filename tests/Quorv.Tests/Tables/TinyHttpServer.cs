@@ -36,7 +36,7 @@ internal sealed class TinyHttpServer : IDisposable
 
     public async Task WaitForRequests(Func<string, bool> match, int count)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        var deadline = DateTime.UtcNow + TestPatience.Of(20);
         while (Requests.Count(match) < count)
         {
             if (DateTime.UtcNow > deadline)

@@ -146,7 +146,7 @@ public class MessagePackFuzzTests
     private static void RunGuarded(Action cases)
     {
         var run = Task.Run(cases);
-        Assert.True(run.Wait(TimeSpan.FromMinutes(2)), "decoding did not finish");
+        Assert.True(run.Wait(TestPatience.Of(120)), "decoding did not finish");
         run.GetAwaiter().GetResult();
     }
 }

@@ -18,7 +18,7 @@ namespace Quorv.Tests.Wire;
 /// </summary>
 internal sealed class TransportServer : IAsyncDisposable
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan Patience = TestPatience.Of(10);
 
     private readonly WebApplication _app;
     private readonly SemaphoreSlim _received = new(0);

@@ -11,7 +11,7 @@ namespace Quorv.Tests.Wire;
 [Collection(StaticStateCollection.Name)]
 public sealed class WebSocketTransportAdapterTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan Patience = TestPatience.Of(10);
 
     private readonly List<FakeSocket> _sockets = new();
     private readonly ConcurrentQueue<string> _events = new();

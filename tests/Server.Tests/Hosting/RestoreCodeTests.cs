@@ -8,7 +8,7 @@ namespace Dravo.Server.Tests.Hosting;
 /// <summary>Restore codes that support issues from the command line, claimed by a device over "auth.restore".</summary>
 public sealed class RestoreCodeTests : IDisposable
 {
-    private static readonly TimeSpan ToolPatience = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan ToolPatience = TestPatience.Of(90);
     private readonly string _folder = Directory.CreateTempSubdirectory("dravo-restore-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);

@@ -12,7 +12,7 @@ namespace Dravo.Server.Tests.Http;
 public sealed class HttpEndpointTests : IAsyncLifetime
 {
     private LocalServer _server = null!;
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(10) };
+    private readonly HttpClient _http = new() { Timeout = TestPatience.Of(10) };
 
     public async Task InitializeAsync() => (_server, _) = await TestServers.StartAsync();
 

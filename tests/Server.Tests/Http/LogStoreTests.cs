@@ -12,7 +12,7 @@ public sealed class LogStoreTests : IAsyncLifetime
     /// <summary>What one record of <see cref="Batch"/> counts: 32 for its numbers and row, plus "1", "L", "Log" and a 10-letter message.</summary>
     private const int RecordBytes = 32 + 1 + 1 + 3 + 10;
 
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(10) };
+    private readonly HttpClient _http = new() { Timeout = TestPatience.Of(10) };
     private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
     private readonly List<LocalServer> _servers = new();
 

@@ -6,7 +6,7 @@ namespace Dravo.Server.Tests.Http;
 /// <summary>The drawn pictures' cache keeps the most recently asked ones up to its byte cap.</summary>
 public sealed class PictureCacheTests : IAsyncLifetime
 {
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(10) };
+    private readonly HttpClient _http = new() { Timeout = TestPatience.Of(10) };
     private readonly List<LocalServer> _servers = new();
 
     public Task InitializeAsync() => Task.CompletedTask;

@@ -101,7 +101,7 @@ public sealed class RoomTests
         var logged = new TaskCompletionSource<(int, int, int)>();
         server.Core.Rooms.RaceLogReceived += (room, user, samples) => logged.TrySetResult((room, user, samples.Count));
         Assert.Equal("ok", (await b.RequestAsync("room.event", log)).Code());
-        Assert.Equal((roomId, idB, 1), await logged.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal((roomId, idB, 1), await logged.Task.WaitAsync(TestPatience.Of(10)));
         Assert.Equal("invalidData", (await b.RequestAsync("room.event", new QuorvObject { ["actionID"] = "race.log", ["log"] = new List<object?> { 5 } })).Code());
         Assert.Equal("unknownAction", (await b.RequestAsync("room.event", Event("race.win"))).Code());
 

@@ -153,7 +153,7 @@ public sealed class SocialTokenTests
                  })
             Assert.Equal(HttpStatusCode.BadRequest, (await server.PostSocialSignInAsync(form)).Status);
 
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        using var http = new HttpClient { Timeout = TestPatience.Of(10) };
         using (var json = await http.PostAsync(server.SocialSignInUrl, new StringContent("""{"id":"1"}""", System.Text.Encoding.UTF8, "application/json")))
             Assert.Equal(HttpStatusCode.BadRequest, json.StatusCode);
         using (var get = await http.GetAsync(server.SocialSignInUrl + "?id=1"))
@@ -189,7 +189,7 @@ public sealed class SocialTokenTests
         var (server, _) = await TestServers.StartAsync(o => o.SocialSignInPath = null);
         await using var _s = server;
         Assert.Equal("", server.SocialSignInUrl);
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        using var http = new HttpClient { Timeout = TestPatience.Of(10) };
         using var response = await http.PostAsync(server.HttpUrl + new LocalServerOptions().SocialSignInPath, new FormUrlEncodedContent([new("id", "1")]));
         Assert.NotEqual(HttpStatusCode.OK, response.StatusCode);
     }

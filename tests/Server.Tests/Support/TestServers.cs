@@ -90,7 +90,7 @@ public static class TestServers
     /// <summary>Posts the social sign-in form; gives the status and, on 200, the answer's access token.</summary>
     public static async Task<(HttpStatusCode Status, string? Token)> PostSocialSignInAsync(this LocalServer server, IEnumerable<KeyValuePair<string, string>> form)
     {
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        using var http = new HttpClient { Timeout = TestPatience.Of(10) };
         using var response = await http.PostAsync(server.SocialSignInUrl, new FormUrlEncodedContent(form));
         if (response.StatusCode != HttpStatusCode.OK)
             return (response.StatusCode, null);

@@ -23,11 +23,15 @@ public sealed class ItemBoughtWindowScene : TestScene
             EconomyTemplates.BuildMoneyParticles(world),
         });
         var done = 0;
+        // The exposition runs on the game's clock, and a window leaves frames between the steps: held still, the
+        // exposition outlasts the steps that look at it however slowly the frames come.
+        AddStep("the game's clock stands still", () => world.Time.TimeScale = 0);
         AddStep("the race ends with a gold chest and 500 coins", () => ItemBoughtWindow.Instance!.Show(
             new Queue<ItemBoughtWindow.QueueItem>([new("chest" + LevelUpWindowScene.GoldChestId, 1), new("softMoney", 500)]), () => done++));
         AddAssert("the chest card shows", () => ItemBoughtWindow.Instance!.CurrentCard?.Node.Name == "Chest");
         AddStep("tap during the exposition", () => ItemBoughtWindow.Instance!.Hide());
-        AddAssert("the chest card stays", () => ItemBoughtWindow.Instance!.CurrentCard?.Node.Name == "Chest");
+        AddAssert("the chest card stays", () => ItemBoughtWindow.Instance!.CurrentCard?.Node.Name == "Chest" && ItemBoughtWindow.Instance.InExposition);
+        AddStep("the game's clock runs again", () => world.Time.TimeScale = 1);
         AddUntilStep("the exposition ends", () => !ItemBoughtWindow.Instance!.InExposition);
         AddStep("tap", () => ItemBoughtWindow.Instance!.Hide());
         AddAssert("the coins card shows", () => ItemBoughtWindow.Instance!.CurrentCard?.Node.Name == "MoneySoft");

@@ -13,6 +13,9 @@ public sealed class TutorialRaceSceneScene : TestScene
         var race = TutorialRaceTemplates.BuildRace(scene);
         SimpleTextTutorialDialog? Lesson() => scene.World.FindByName("LessonDialog")?.GetComponent<SimpleTextTutorialDialog>();
         AddUntilStep("the greeting lesson shows", () => Lesson() is { Node.ActiveInHierarchy: true } d && d.CurrentKey == "TUTORIAL_RACE_HELLO_1");
+        // A line types on the game's clock, and a window leaves frames between the steps: held still, each line is
+        // still typing when the step taps it, however slowly the frames come.
+        AddStep("the game's clock stands still", () => scene.World.Time.TimeScale = 0);
         AddAssert("the race waits behind it", () => RaceTutorial.TutorialPaused && race.Journal.SequenceEqual(["pause", "ShowHello"]));
         AddStep("tap while the line types", () => TutorialSceneSteps.Tap(Lesson()!));
         AddUntilStep("the whole first line shows", () => TutorialSceneSteps.Typed(Lesson(), "TUTORIAL_RACE_HELLO_1"));
@@ -22,5 +25,6 @@ public sealed class TutorialRaceSceneScene : TestScene
         AddStep("tap while it types", () => TutorialSceneSteps.Tap(Lesson()!));
         AddUntilStep("the whole second line shows", () => TutorialSceneSteps.Typed(Lesson(), "TUTORIAL_RACE_HELLO_2"));
         AddAssert("the race still waits for the last tap", () => RaceTutorial.TutorialPaused && CustomTutorialDialogue.IsShown);
+        AddStep("the game's clock runs again", () => scene.World.Time.TimeScale = 1);
     }
 }

@@ -66,6 +66,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>True once the window is open and until it is closed.</summary>
     public bool IsOpen => _open;
 
+    // How long the X server may turn connections away before the window counts as impossible to open.
+    private static readonly TimeSpan DisplayPatience = TimeSpan.FromSeconds(10);
+
     /// <summary>Opens the window and makes the calling thread the engine's main thread. Throws when no window can be opened (no display).</summary>
     public void Open()
     {
@@ -80,7 +83,17 @@ public sealed class RaylibHost : IDisposable
         if (Resizable) flags |= ConfigFlags.ResizableWindow;
         if (VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Width, Height, Title);
+        var held = X11DisplayGate.Hold(DisplayPatience, out bool refused);
+        if (refused)
+            throw new InvalidOperationException($"could not open a window: the X server at {Environment.GetEnvironmentVariable("DISPLAY")} turned every connection away for {DisplayPatience.TotalSeconds:F0} s");
+        try
+        {
+            Raylib.InitWindow(Width, Height, Title);
+        }
+        finally
+        {
+            X11DisplayGate.Release(held);
+        }
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("could not open a window (is there a display? try xvfb-run)");
         Raylib.SetExitKey(KeyboardKey.Null);

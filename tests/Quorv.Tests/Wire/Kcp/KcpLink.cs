@@ -14,7 +14,7 @@ namespace Quorv.Tests.Wire.Kcp;
 /// </summary>
 internal sealed class KcpLink : IDisposable
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan Patience = TestPatience.Of(10);
 
     private readonly ConcurrentQueue<string> _log = new();
     private readonly Action<string, string, LogKind> _listener;

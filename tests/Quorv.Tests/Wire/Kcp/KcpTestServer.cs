@@ -200,7 +200,7 @@ internal sealed class KcpTestServer : IDisposable
     public void Dispose()
     {
         _stopping = true;
-        _pump?.Join(TimeSpan.FromSeconds(5));
+        _pump?.Join(TestPatience.Of(5));
         _socket.Dispose();
         _relay?.Clear();
     }

@@ -159,8 +159,15 @@ public sealed class WindowOrderTests : GameFlowTest
         ]), "a race and a level behind him");
         if (chain == "clan chat")
             Assert.Equal("ok", s.Result(s.Server.Core.Clans.CreateAsync(me, "Pit Crew", "", 1, 1, 1, 0, 0), "his clan").Code);
-        model.Pers.Update(true);
-        s.Until(() => model.Pers.PlayerData!.Level == 10 && model.Pers.CurrentCar != null && !model.Pers.FullRefreshUnderWay, "the player's state");
+        // A refresh asked while the boot's is still on its way shares that one's answer, read before the writes:
+        // asked again until the writes are in the model.
+        s.Until(() =>
+        {
+            if (model.Pers.FullRefreshUnderWay) return false;
+            if (model.Pers.PlayerData!.Level == 10 && model.Pers.CurrentCar != null) return true;
+            model.Pers.Update(true);
+            return false;
+        }, "the player's state");
         s.Until(() => MapWindow.Instance is { } map && StackingChecks.IsOnTop(map.ButtonGarage!.Node), "the map within reach");
         s.Host.Step(300);
 

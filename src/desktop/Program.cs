@@ -357,8 +357,9 @@ public static class Program
         return true;
     }
 
-    // The three checks of every screen, at each checked size: text fits, no raw key, contrast against
-    // what is really drawn behind it.
+    // The checks of every screen, at each checked size: text fits, no raw key, contrast against what is
+    // really drawn behind it, and what stacks: controls inside the window and uncovered, no label over a
+    // label, no text too small to read.
     // Returns the number of faults found.
     private static int RunChecks(RaylibHost host)
     {
@@ -381,6 +382,7 @@ public static class Program
             findings.AddRange(Platform.UI.ScreenChecks.CheckTextFits(world));
             findings.AddRange(Platform.UI.ScreenChecks.CheckNoRawKeys(world, keys));
             findings.AddRange(host.CheckTextContrast());
+            findings.AddRange(Platform.UI.StackingChecks.Check(world));
             int labels = Platform.UI.ScreenChecks.ShownLabels(world).Count;
             Console.WriteLine($"dravo: checked {labels} labels at {w}x{h}: {(findings.Count == 0 ? "all pass" : findings.Count + " fail")}");
             foreach (var f in findings) Console.WriteLine($"dravo: check at {w}x{h}: {f}");

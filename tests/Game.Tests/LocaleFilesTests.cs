@@ -38,12 +38,40 @@ public sealed partial class LocaleFilesTests
     [MemberData(nameof(Locales))]
     public void KeySetMatchesEnglish(string locale)
     {
-        var en = Load("en").Root;
-        var other = Load(locale).Root;
+        // The forms of counted texts differ by language; they are checked on their own.
+        var en = Load("en").Root.Where(e => !IsPluralForm(e.Key)).ToDictionary(StringComparer.InvariantCultureIgnoreCase);
+        var other = Load(locale).Root.Where(e => !IsPluralForm(e.Key)).ToDictionary(StringComparer.InvariantCultureIgnoreCase);
         var missing = en.Keys.Where(k => !other.ContainsKey(k)).ToList();
         var extra = other.Keys.Where(k => !en.ContainsKey(k)).ToList();
         Assert.True(missing.Count == 0, $"{locale} lacks: {string.Join(", ", missing)}");
         Assert.True(extra.Count == 0, $"{locale} has keys English lacks: {string.Join(", ", extra)}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Locales))]
+    public void CountedTextsGiveEveryFormTheirLanguageTellsApart(string locale)
+    {
+        var root = Load(locale).Root;
+        var forms = Korvel.Utils.PluralRules.Forms(locale);
+        // The bare key holds the last form; the others come in brackets.
+        var bracketed = forms.Take(forms.Count - 1).ToList();
+        var faults = new List<string>();
+        var counted = new SortedSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var key in root.Keys.Where(IsPluralForm))
+        {
+            var (stem, form) = SplitPluralForm(key);
+            counted.Add(stem);
+            if (!root.ContainsKey(stem)) faults.Add($"{key}: no {stem} beside it");
+            if (!bracketed.Contains(form)) faults.Add($"{key}: {locale} has no form \"{form}\" in brackets (its forms: {string.Join(", ", bracketed)})");
+        }
+        foreach (var stem in counted)
+            foreach (var form in bracketed)
+                if (!root.ContainsKey(Korvel.Utils.LocaleManager.PluralForm(stem, form))) faults.Add($"{stem}: no [{form}] form");
+        // What English counts, every language counts.
+        var english = new SortedSet<string>(Load("en").Root.Keys.Where(IsPluralForm).Select(k => SplitPluralForm(k).Stem), StringComparer.OrdinalIgnoreCase);
+        Assert.NotEmpty(english);
+        if (!english.SetEquals(counted)) faults.Add($"counted texts [{string.Join(" ", counted)}], English counts [{string.Join(" ", english)}]");
+        Assert.True(faults.Count == 0, $"{locale}:\n" + string.Join("\n", faults));
     }
 
     [Theory]
@@ -62,7 +90,8 @@ public sealed partial class LocaleFilesTests
         var faults = new List<string>();
         foreach (var (key, value) in Load(locale).Root)
         {
-            if (!en.TryGetValue(key, out var english))
+            // A form of a counted text holds what its bare key holds.
+            if (!en.TryGetValue(key, out var english) && !(IsPluralForm(key) && en.TryGetValue(SplitPluralForm(key).Stem, out english)))
                 continue;
             Compare("placeholders", Placeholders(english), Placeholders(value));
             Compare("tags", Matches(TagPattern(), english), Matches(TagPattern(), value));
@@ -136,6 +165,14 @@ public sealed partial class LocaleFilesTests
         Assert.Equal(new[] { " Extra " }, file.SectionLines);
         Assert.False(file.Root.ContainsKey("HIDDEN"));
         Assert.Equal(4, file.Root.Count);
+    }
+
+    private static bool IsPluralForm(string key) => key.EndsWith(']') && key.IndexOf('[') > 0;
+
+    private static (string Stem, string Form) SplitPluralForm(string key)
+    {
+        int open = key.IndexOf('[');
+        return (key[..open], key[(open + 1)..^1]);
     }
 
     private static IEnumerable<string> Placeholders(string value) =>

@@ -183,7 +183,13 @@ public static class EconomyTemplates
                 new Image { Sprite = BuiltinSprites.Circle, Color = Style.CurrencyColors.SoftMoney.WithAlpha(60 / 255f), RaycastTarget = false },
             },
             cards,
-            new Node("Tap") { RectTransform.At(Anchor.Bottom, 0, 80, 900, 60, new Vector2(0.5f, 0)), tap, new LocalizedLabel("ITEM_BOUGHT_WINDOW_TAP", tap) },
+            // Under the glow, on a plate of its own: never written across a button of the screen underneath.
+            new Node("Tap")
+            {
+                RectTransform.At(Anchor.Center, 0, -290, 900, 76),
+                new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark, RaycastTarget = false },
+                new Node("Label") { RectTransform.Stretch(20, 6, 20, 6), tap, new LocalizedLabel("ITEM_BOUGHT_WINDOW_TAP", tap) },
+            },
             window,
         };
         return node;
@@ -207,6 +213,12 @@ public static class EconomyTemplates
         };
         free.Find("Watch")!.Add(new Node("Icon") { RectTransform.At(Anchor.Center, 0, 0, 80, 80), ShellTemplates.IconImage(world, ArtCatalogue.IconEnergy) });
         var buy = ShellTemplates.ArtButton(world, "Buy", RectTransform.At(Anchor.Bottom, 0, 0, 360, 130, new Vector2(0.5f, 0)), ArtCatalogue.ButtonOrange, "", window.OnButtonBuyClick);
+        // The gem price sits on a dark plate of its own: its pink does not read on the orange button.
+        buy.Add(new Node("PricePlate")
+        {
+            RectTransform.At(Anchor.Center, 0, 0, 300, 96),
+            new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark, RaycastTarget = false },
+        });
         buy.Add(new Node("PriceIcon") { RectTransform.At(Anchor.Center, -70, 0, 64, 64), ShellTemplates.IconImage(world, ArtCatalogue.IconHardMoney) });
         buy.Add(new Node("Price") { RectTransform.At(Anchor.Center, 50, 0, 150, 70), price });
         window.TitleLabel = new Label { Enabled = false };

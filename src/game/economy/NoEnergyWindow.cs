@@ -9,11 +9,13 @@ namespace Korvel;
 /// </summary>
 public sealed class NoEnergyWindow : MessageWindow, INoEnergyWindow
 {
-    public const string PRODUCT_STRING_ID = "energy";
-    public const string FreeEnergyTag = "free_energy";
+    public const string PRODUCT_STRING_ID = LiveNoEnergyData.ProductStringId;
+    public const string FreeEnergyTag = LiveNoEnergyData.FreeEnergyTag;
 
-    private LocalLogicNode? mLogicNode;
     private int mEnergyRestoreTimeLeft = -1;
+
+    /// <summary>What the offer reads and asks for; the game's model unless a test scene gives its fixture.</summary>
+    public INoEnergyData Data { get; set; } = new LiveNoEnergyData();
 
     public Platform.UI.Label? LabelTimer { get; set; }
     public Platform.UI.Label? LabelBuyAmount { get; set; }
@@ -38,22 +40,17 @@ public sealed class NoEnergyWindow : MessageWindow, INoEnergyWindow
     {
         Show(string.Empty, string.Empty, callback);
         mEnergyRestoreTimeLeft = -1;
-        var server = Server.Instance;
-        if (server != null) mLogicNode = server.Logic?.FindNodeByTag(FreeEnergyTag);
-        if (FreeItem != null) FreeItem.SetActive(mLogicNode != null);
-        var statics = server?.Static;
+        if (FreeItem != null) FreeItem.SetActive(Data.FreeRefillOffered);
         if (LabelBuyAmount != null)
-            LabelBuyAmount.Text = LocaleManager.FormatString("NO_ENERGY_WINDOW_BUY_NOTE2", statics?.MaxEnergy ?? 0);
-        var product = statics?.GetExpendable(PRODUCT_STRING_ID);
+            LabelBuyAmount.Text = LocaleManager.FormatString("NO_ENERGY_WINDOW_BUY_NOTE2", Data.MaxEnergy);
         if (LabelBuyPrice != null)
-            LabelBuyPrice.Text = (product?.Price?.HardValue ?? 0).ToString(CultureInfo.InvariantCulture);
+            LabelBuyPrice.Text = (Data.RefillPrice?.HardValue ?? 0).ToString(CultureInfo.InvariantCulture);
     }
 
     protected override void Update()
     {
-        var data = Server.Instance?.Pers?.PlayerData;
-        if (data == null) return;
-        var left = data.EnergyRestoreTimeLeft;
+        if (!Data.HasPlayer) return;
+        var left = Data.EnergyRestoreTimeLeft;
         if (left == mEnergyRestoreTimeLeft) return;
         mEnergyRestoreTimeLeft = left;
         if (LabelTimer != null) LabelTimer.Text = TimeFormatter.SecondsToHHMMSS(left);
@@ -63,21 +60,15 @@ public sealed class NoEnergyWindow : MessageWindow, INoEnergyWindow
 
     public void OnButtonFreeClick()
     {
-        var node = mLogicNode;
-        if (node != null)
-            AdsController.ShowRewardedVideo(success =>
-            {
-                if (success) node.IncVar(FreeEnergyTag);
-            });
+        Data.WatchForFreeRefill();
         Hide();
     }
 
     public void OnButtonBuyClick()
     {
-        var server = Server.Instance;
         // The price the offer showed is what the server takes; the bar hears of it as every purchase's bar does.
-        var price = server?.Static?.GetExpendable(PRODUCT_STRING_ID)?.Price;
-        server?.Shop?.BuyItem(PRODUCT_STRING_ID, (result, _) =>
+        var price = Data.RefillPrice;
+        Data.BuyRefill(result =>
         {
             if (result != "ok") return;
             ShellLog.Info("[NoEnergyWindow] item bought energy");

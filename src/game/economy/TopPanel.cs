@@ -45,6 +45,13 @@ public sealed class TopPanel : Component, ITopPanel
     private Server? mServer;
     private bool mWaitingForFirstData;
 
+    // What the last bar over a model showed when it went. The model outlives the scenes (a language change
+    // restarts them), and a bar rebuilt over it goes on from there instead of counting the player's money up
+    // from nothing again as if it had just been won.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Server, ShownMoney> sShown = new();
+
+    private sealed record ShownMoney(int Soft, int Hard);
+
     protected override void OnCreate()
     {
         sInstance = this;
@@ -59,6 +66,11 @@ public sealed class TopPanel : Component, ITopPanel
     {
         mServer = Server.Instance;
         if (mServer != null) mServer.PersInfoUpdated += OnPersInfoUpdated;
+        if (mServer != null && sShown.TryGetValue(mServer, out var shown))
+        {
+            LabelMoneySoft?.SetValue(shown.Soft, false);
+            LabelMoneyHard?.SetValue(shown.Hard, false);
+        }
         mWaitingForFirstData = !HasPlayerData;
         UpdateAvatar();
         UpdateValues();
@@ -69,6 +81,8 @@ public sealed class TopPanel : Component, ITopPanel
 
     protected override void OnDestroy()
     {
+        if (mServer != null && LabelMoneySoft != null && LabelMoneyHard != null)
+            sShown.AddOrUpdate(mServer, new ShownMoney(LabelMoneySoft.Value, LabelMoneyHard.Value));
         if (mServer != null) mServer.PersInfoUpdated -= OnPersInfoUpdated;
         mServer = null;
         if (ReferenceEquals(MainScreens.TopPanel, this)) MainScreens.TopPanel = null;

@@ -27,16 +27,13 @@ public sealed class CarColors : Component
 
     public static bool InstanceInitialized => mInstance.Exists();
 
+    // A scene built again brings its own table; the one it replaces goes with its object.
     protected override void OnCreate()
     {
-        if (mInstance.Exists() && mInstance != this) mInstance!.Node.Destroy();
-        mInstance = this;
+        if (Persistent.Replace(this, ref mInstance, keepAcrossScenes: false) is { } previous && previous.Exists()) previous.Node.Destroy();
     }
 
-    protected override void OnDestroy()
-    {
-        if (mInstance == this) mInstance = null;
-    }
+    protected override void OnDestroy() => Persistent.Release(this, ref mInstance);
 
     /// <summary>The paint of that id; the default paint for an id of 0 or less, past the table, or without one.</summary>
     public static CarColor GetColor(int id)

@@ -14,8 +14,17 @@ public static class GarageTemplates
     /// <summary>The shader the shop car pictures are painted with.</summary>
     public const string PaintShaderName = "Dravo/GaragePaint";
 
-    public static readonly Vector2 CardSize = new(240, 300);
+    public const float CardHeight = 300;
+
+    public static readonly Vector2 CardSize = new(240, CardHeight);
     public static readonly Vector2 TaskPrizeCardSize = new(180, 225);
+
+    /// <summary>The smallest a full-size card is drawn (a reward list of many); its texts are sized to read there.</summary>
+    public const float CardSmallestScale = 0.62f;
+
+    // A card's name and its other texts, in card units of a full-size card.
+    private const float CardNameFont = 27;
+    private const float CardTextFont = 26;
 
     /// <summary>Registers the paint shader and a shop car model per car of the catalogue, under "shopcar_{string id}".</summary>
     public static void Register(World world)
@@ -65,10 +74,13 @@ public static class GarageTemplates
         var k = size.X / CardSize.X;
         var picture = new Image { PreserveAspect = true, Enabled = false, RaycastTarget = false };
         var rarity = new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.NoTint };
-        var name = CardLabel(Style.FontSize.Small * k * 1.1f, Style.Colors.Text, bold: true);
-        var second = CardLabel(Style.FontSize.Tiny * k, Style.Colors.TextDim, bold: false);
-        var count = CardLabel(Style.FontSize.Small * k, Style.Colors.Currency, bold: true);
-        var needed = CardLabel(Style.FontSize.Tiny * k, Style.Colors.Text, bold: true);
+        var name = CardLabel(CardNameFont * k, Style.Colors.Text, bold: true);
+        // A long name takes a second line rather than shrinking past what reads on a card drawn small.
+        name.Wrap = true;
+        name.Alignment = TextAnchor.LowerCenter;
+        var second = CardLabel(CardTextFont * k, Style.Colors.TextDim, bold: false);
+        var count = CardLabel(CardTextFont * k, Style.Colors.Currency, bold: true);
+        var needed = CardLabel(CardTextFont * k, Style.Colors.Text, bold: true);
         var random = new Node("RandomRarity")
         {
             RectTransform.Stretch(),
@@ -77,7 +89,7 @@ public static class GarageTemplates
         random.Active = false;
         var countPanel = new Node("CountPanel")
         {
-            RectTransform.At(Anchor.TopRight, -8 * k, -8 * k, 84 * k, 40 * k),
+            RectTransform.At(Anchor.TopRight, -8 * k, -8 * k, 100 * k, 40 * k),
             new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark },
             new Node("Count") { RectTransform.Stretch(4, 2, 4, 2), count },
         };
@@ -114,8 +126,8 @@ public static class GarageTemplates
             new Node("Image") { RectTransform.At(Anchor.Top, 0, -14 * k, 170 * k, 170 * k, new Vector2(0.5f, 1)), picture },
             neededPanel,
             preview,
-            new Node("Name") { RectTransform.At(Anchor.Bottom, 0, 40 * k, 216 * k, 36 * k, new Vector2(0.5f, 0)), name },
-            new Node("CarName") { RectTransform.At(Anchor.Bottom, 0, 12 * k, 216 * k, 28 * k, new Vector2(0.5f, 0)), second },
+            new Node("Name") { RectTransform.At(Anchor.Bottom, 0, 40 * k, 224 * k, 64 * k, new Vector2(0.5f, 0)), name },
+            new Node("CarName") { RectTransform.At(Anchor.Bottom, 0, 10 * k, 224 * k, 30 * k, new Vector2(0.5f, 0)), second },
             countPanel,
             card,
         };
@@ -224,9 +236,11 @@ public static class GarageTemplates
         return c;
     }
 
+    // A card's texts never shrink below their size: a card may be drawn at CardSmallestScale, and what it
+    // says must still read there.
     private static Label CardLabel(float size, Color color, bool bold) => new()
     {
         FontSize = size, Bold = bold, Color = color, Alignment = TextAnchor.MiddleCenter, AutoSize = true,
-        MinFontSize = Math.Max(12, size * 0.6f), Overflow = TextOverflow.Ellipsis,
+        MinFontSize = size * 0.94f, Overflow = TextOverflow.Ellipsis,
     };
 }

@@ -33,8 +33,7 @@ public sealed class LevelUpWindow : MessageWindow
     protected override void OnCreate()
     {
         // A map load builds the pop-up again; the one it replaces would otherwise linger under the overlay.
-        if (mInstance.Exists() && mInstance != this) mInstance!.Node.Destroy();
-        mInstance = this;
+        if (Persistent.Replace(this, ref mInstance, keepAcrossScenes: false) is { } previous && previous.Exists()) previous.Node.Destroy();
         var overlay = Main.Instance?.MapOverlayCanvas;
         if (overlay.Exists()) UiHierarchy.MoveKeepingPlace(Node, overlay!.Node);
         // Built switched on so that it is created with its screen; it waits hidden for its first level-up.
@@ -43,7 +42,7 @@ public sealed class LevelUpWindow : MessageWindow
 
     protected override void OnDestroy()
     {
-        if (mInstance == this) mInstance = null;
+        Persistent.Release(this, ref mInstance);
         ReleaseEscape();
     }
 

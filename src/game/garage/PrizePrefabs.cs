@@ -20,12 +20,7 @@ public sealed class PrizePrefabs : Component
 
     protected override void OnCreate()
     {
-        if (mInstance.Exists() && mInstance != this)
-        {
-            Node.Destroy();
-            return;
-        }
-        mInstance = this;
+        if (!Persistent.Claim(this, ref mInstance, keepAcrossScenes: false)) return;
         // One inactive copy of every template, made up front so the first reward shown pays no build cost.
         foreach (var list in new[] { Cards, TaskPrizeCards })
         {
@@ -40,10 +35,7 @@ public sealed class PrizePrefabs : Component
         }
     }
 
-    protected override void OnDestroy()
-    {
-        if (mInstance == this) mInstance = null;
-    }
+    protected override void OnDestroy() => Persistent.Release(this, ref mInstance);
 
     /// <summary>A new card of that kind without a parent, for the caller to place and fill; null without a template.</summary>
     public static ItemCard? InstantiateItemCard(ItemType type) => Instantiate(mInstance.Exists() ? mInstance!.Cards : null, type);

@@ -78,21 +78,13 @@ public sealed class UserWithCosmeticsPanel : Component
         else
         {
             if (UserAvatar.Exists()) UserAvatar!.Node.SetActive(false);
-            if (avatar_id > 0)
-            {
-                LoadAvatar(Context.AvatarUrl(avatar_id));
-            }
-            else if (string.IsNullOrEmpty(facebook_profile_data))
-            {
-                DisposeAvatarLoader();
-            }
-            else
-            {
-                // The photo address comes from another player: only the social provider's https hosts are asked.
-                var photo = SocialPhoto(facebook_profile_data);
-                if (photo != null) LoadAvatar(photo);
-                else DisposeAvatarLoader();
-            }
+            // The chosen avatar; without one, the social photo (the address comes from another player: only the
+            // social provider's https hosts are asked); without that, the default avatar, as the local player's
+            // own badge shows it, rather than an empty frame.
+            var photo = avatar_id > 0 || string.IsNullOrEmpty(facebook_profile_data) ? null : SocialPhoto(facebook_profile_data);
+            // An avatar the cosmetics table lacks has no picture to come: the default stands in for it too.
+            var chosen = avatar_id > 0 && Context.Cosmetic(avatar_id) != null;
+            LoadAvatar(chosen ? Context.AvatarUrl(avatar_id) : photo ?? Context.AvatarUrl(0));
             if (LabelUserName != null) LabelUserName.Text = user_name ?? string.Empty;
             SetFrame(frame_id);
             SetNameplate(nameplate_id);

@@ -95,6 +95,25 @@ public static class LocaleManager
     }
 
     /// <summary>
+    /// The form of <paramref name="key"/>'s text that <paramref name="count"/> takes in the loaded language:
+    /// the strings give a counted text under its bare key and, for the other forms the language tells
+    /// apart, under the key with the form's name in brackets ("RACES[one] = {0} race"; see
+    /// <see cref="PluralRules"/>). A form the strings lack falls back to the bare key.
+    /// </summary>
+    public static string GetPlural(string key, long count)
+    {
+        var form = PluralForm(key, PluralRules.FormOf(count, LocaleCode));
+        return ContainsKey(form) ? GetString(form) : GetString(key);
+    }
+
+    /// <summary><see cref="GetPlural"/> as a composite format: the count is "{0}", <paramref name="args"/> follow it as "{1}" on.</summary>
+    public static string FormatPlural(string key, long count, params object?[] args) =>
+        FormatSafely(GetPlural(key, count), key, [count, .. args]);
+
+    /// <summary>The key of one form of a counted text: "RACES" and "one" give "RACES[one]".</summary>
+    public static string PluralForm(string key, string form) => key + "[" + form + "]";
+
+    /// <summary>
     /// The text of <paramref name="key"/> as a composite format filled with <paramref name="args"/>. A
     /// text whose placeholders do not fit the arguments comes back unformatted, with a warning logged.
     /// </summary>

@@ -54,33 +54,16 @@ public static class TimeFormatter
 
     private static string ChooseFormat(int days, string one, string few, string many, string? localeCode)
     {
-        var n = Math.Abs((long)days);
-        var lastDigit = n % 10;
-        var lastTwo = n % 100;
-
-        if (HasTwoForms(localeCode, out var zeroIsOne))
-        {
-            if (n == 1 || (zeroIsOne && n == 0))
-                return one;
+        // Strings whose locale is not known count as Russian ones, whose three forms the formats are named after.
+        var form = PluralRules.FormOf(days, LocaleChoice.IsShipped(localeCode) ? localeCode : "ru");
+        if (form == PluralRules.One)
+            return one;
+        if (form == PluralRules.Other)
             return !string.IsNullOrEmpty(many) ? many : !string.IsNullOrEmpty(few) ? few : one;
-        }
-
-        // Russian, and any strings whose locale is not known: one for 1, 21, 31 (not 11); few for
-        // 2-4, 22-24 (not 12-14); many for the rest.
-        var isOne = lastDigit == 1 && lastTwo != 11;
-        var isFew = lastDigit is >= 2 and <= 4 && lastTwo is < 12 or > 14;
-        if (!isOne && !isFew && !string.IsNullOrEmpty(many))
+        if (form == PluralRules.Many && !string.IsNullOrEmpty(many))
             return many;
-        if (lastDigit is >= 2 and <= 4 && !string.IsNullOrEmpty(few))
-            return few;
-        return one;
-    }
-
-    // English, German, Italian and Spanish use the singular for 1 only; Portuguese for 0 and 1.
-    private static bool HasTwoForms(string? localeCode, out bool zeroIsOne)
-    {
-        zeroIsOne = localeCode == "pt";
-        return localeCode is "en" or "de" or "it" or "es" or "pt";
+        // Few, or many without its own format: 2-4 at the end take the few form where there is one.
+        return Math.Abs((long)days) % 10 is >= 2 and <= 4 && !string.IsNullOrEmpty(few) ? few : one;
     }
 
     private static int DaysRoundedUp(int seconds) => (int)MathF.Ceiling((float)seconds / SecondsPerDay);

@@ -85,14 +85,17 @@ public sealed class SimpleTextTutorialDialog : CustomTutorialDialogue
     }
 
     /// <summary>
-    /// Puts the speech panel in the lower left corner instead of across the top, for a lesson about what the top
-    /// of its window shows; the panel goes back to the top once the dialog has closed.
+    /// Puts the speech panel in the lower left corner, narrower, for a lesson about what the top and the right-hand
+    /// column of its window show; once the dialog has closed the panel goes back to its usual width and places.
     /// </summary>
     public void PlacePanelLowerLeft()
     {
         if (Node.Find("Panel")?.GetComponent<RectTransform>() is not { } panel)
             return;
         mTopPlace ??= (panel.AnchorMin, panel.AnchorMax, panel.Pivot, panel.AnchoredPosition, panel.SizeDelta);
+        // The usual choice between the top and the bottom would move the panel back across the window.
+        if (GetComponent<SpeechPanelPlacement>() is { } placement)
+            placement.Enabled = false;
         panel.Anchor = Vector2.Zero;
         panel.Pivot = Vector2.Zero;
         panel.AnchoredPosition = new Vector2(Style.Tutorial.SpeechLowLeft, Style.Tutorial.SpeechLowBottom);
@@ -109,6 +112,8 @@ public sealed class SimpleTextTutorialDialog : CustomTutorialDialogue
         if (mTopPlace is not { } top || Node.Find("Panel")?.GetComponent<RectTransform>() is not { } panel)
             return;
         (panel.AnchorMin, panel.AnchorMax, panel.Pivot, panel.AnchoredPosition, panel.SizeDelta) = top;
+        if (GetComponent<SpeechPanelPlacement>() is { } placement)
+            placement.Enabled = true;
     }
 
     /// <summary>With a non-empty block: it takes the place of the own blocks and the dialog is shown from its first line.</summary>

@@ -100,7 +100,9 @@ public static class TutorialTemplates
                 new Node("TapHint") { RectTransform.At(Anchor.BottomRight, -40, 14, 600, 40, new Vector2(1, 0)), hint, new LocalizedLabel("TUTORIAL_TAP_TO_CONTINUE", hint) },
             },
             dialog,
+            new SpeechPanelPlacement(),
         };
+        node.GetComponent<SpeechPanelPlacement>()!.Panel = node.Find("Panel")!.GetComponent<RectTransform>();
         Platform.Animation.WindowAnimations.AddTo(node, "Panel");
         return node;
     }

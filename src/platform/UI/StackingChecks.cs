@@ -128,7 +128,7 @@ public static class StackingChecks
             var bounds = UiMath.Bounds(local, area.WorldMatrix);
             // A control the size of the window is a backdrop (a tap outside a dialog, the map under its
             // panels): what a window puts over it is meant to sit there.
-            if (Spans(bounds, screen)) continue;
+            if (DrawnFrame.Spans(bounds, screen, Slack)) continue;
             if (frame.BehindDim(node)) continue;
             var seen = node.Masked ? UiMath.Intersect(bounds, node.Mask) : bounds;
             // A row a list has scrolled out of sight is not met at all.
@@ -231,9 +231,6 @@ public static class StackingChecks
         return null;
     }
 
-    private static bool Spans(Rect r, Rect screen) =>
-        r.X <= screen.X + Slack && r.Y <= screen.Y + Slack && r.Right >= screen.Right - Slack && r.Bottom >= screen.Bottom - Slack;
-
     private static Component? ControlOf(Node node)
     {
         foreach (var c in node.Components)
@@ -241,12 +238,7 @@ public static class StackingChecks
         return null;
     }
 
-    private static bool IsWithin(Node node, Node ancestor)
-    {
-        for (var n = node; n != null; n = n.Parent)
-            if (ReferenceEquals(n, ancestor)) return true;
-        return false;
-    }
+    private static bool IsWithin(Node node, Node ancestor) => DrawnFrame.IsWithin(node, ancestor);
 
     private static string Box(Rect r) => $"{r.X:F0},{r.Y:F0} {r.Width:F0}×{r.Height:F0}";
 
@@ -268,9 +260,6 @@ internal sealed record DrawnNode(Node Node, string Path, int Order, float Opacit
 
     /// <summary>The window rectangle of the object's graphic (not a text) that takes the pointer, if it has one.</summary>
     public Rect? Blocker { get; init; }
-
-    /// <summary>Whether that graphic is drawn visibly.</summary>
-    public bool BlockerShown { get; init; }
 }
 
 /// <summary>
@@ -337,7 +326,8 @@ internal sealed class DrawnFrame
     private static bool Contains(Rect outer, Rect inner) =>
         outer.X <= inner.X + 0.5f && outer.Y <= inner.Y + 0.5f && outer.Right >= inner.Right - 0.5f && outer.Bottom >= inner.Bottom - 0.5f;
 
-    private static bool IsWithin(Node node, Node ancestor)
+    /// <summary>Whether <paramref name="node"/> is <paramref name="ancestor"/> or lies inside it.</summary>
+    public static bool IsWithin(Node node, Node ancestor)
     {
         for (var n = node; n != null; n = n.Parent)
             if (ReferenceEquals(n, ancestor)) return true;
@@ -408,36 +398,44 @@ internal sealed class DrawnFrame
             Label = shownLabel,
             Cover = cover,
             Blocker = blocker,
-            BlockerShown = blockerShown,
         });
         if (blockerShown && blocker is Rect b && Spans(b, screen)) _modals.Add((order, true));
         int before = Nodes.Count;
         foreach (var child in node.Children)
             if (child.ActiveInHierarchy) Walk(child, path + "/" + child.Name, alpha, raycast, masked, mask, top: false);
-        if (!blockerShown && GapFrame(node, before, screen)) _modals.Add((order, false));
+        if (!blockerShown && GapFrame(node, before, screen) is (true, var whole)) _modals.Add((order, whole));
     }
 
-    // True when two or more of the object's children block the pointer with panels, some drawn, that together
-    // reach every edge of the window (a highlight that dims all but a gap, a dim that leaves a bar bright but
-    // still shut).
-    private bool GapFrame(Node node, int from, Rect screen)
+    // Whether two or more of the object's children block the pointer with panels that together reach every
+    // edge of the window, also while they fade: a dim in pieces that leaves a bar bright but still shut
+    // (whole: the pieces tile the window), or a highlight that dims all but a gap (what shows through the
+    // gap is still met).
+    private (bool Frame, bool Whole) GapFrame(Node node, int from, Rect screen)
     {
-        int panels = 0;
-        bool shown = false;
+        var panels = new List<Rect>();
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int k = from; k < Nodes.Count; k++)
         {
             if (!ReferenceEquals(Nodes[k].Node.Parent, node) || Nodes[k].Blocker is not Rect b) continue;
-            panels++;
-            shown |= Nodes[k].BlockerShown;
+            panels.Add(b);
             x0 = MathF.Min(x0, b.X);
             y0 = MathF.Min(y0, b.Y);
             x1 = MathF.Max(x1, b.Right);
             y1 = MathF.Max(y1, b.Bottom);
         }
-        return panels >= 2 && shown && Spans(new Rect(x0, y0, x1 - x0, y1 - y0), screen);
+        if (panels.Count < 2 || !Spans(new Rect(x0, y0, x1 - x0, y1 - y0), screen)) return (false, false);
+        // Whole when no point of the window, on a fine grid, falls between the pieces.
+        const int steps = 24;
+        for (int i = 0; i <= steps; i++)
+            for (int j = 0; j <= steps; j++)
+            {
+                float x = screen.X + (screen.Width - 1) * i / steps, y = screen.Y + (screen.Height - 1) * j / steps;
+                if (!panels.Exists(r => r.X <= x && x <= r.Right && r.Y <= y && y <= r.Bottom)) return (true, false);
+            }
+        return (true, true);
     }
 
-    private static bool Spans(Rect r, Rect screen) =>
-        r.X <= screen.X + 0.5f && r.Y <= screen.Y + 0.5f && r.Right >= screen.Right - 0.5f && r.Bottom >= screen.Bottom - 0.5f;
+    /// <summary>Whether <paramref name="r"/> reaches every edge of <paramref name="screen"/>, give or take <paramref name="slack"/>.</summary>
+    public static bool Spans(Rect r, Rect screen, float slack = 0.5f) =>
+        r.X <= screen.X + slack && r.Y <= screen.Y + slack && r.Right >= screen.Right - slack && r.Bottom >= screen.Bottom - slack;
 }

@@ -423,8 +423,5 @@ public static class Style
 
         /// <summary>The rim around the ladder's points bar, so its empty track reads as a bar against the well.</summary>
         public static readonly Color BarRim = Color.FromHex("#5D6B88");
-
-        /// <summary>The height of one threshold on the ladder: room for a reward card whose texts stay readable.</summary>
-        public const float ItemHeight = 240;
     }
 }

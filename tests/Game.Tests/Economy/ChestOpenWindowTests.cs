@@ -183,6 +183,26 @@ public sealed class ChestOpenWindowTests : ChestTest
     }
 
     [Fact]
+    public void A_second_ceremony_after_the_first_has_hidden_dims_the_whole_window_again()
+    {
+        var window = Build();
+        // Drawn on a canvas of its own here, so its rectangles are laid out.
+        window.Node.Parent!.Add(new Platform.UI.Canvas());
+        foreach (var round in new[] { "first", "second" })
+        {
+            window.Show(FixtureChestsData.GoldChest(), Prizes(new QuorvObject { ["softMoney"] = 100 }));
+            RevealAll();
+            Host.RunSeconds(1.5);
+            Platform.UI.UiSystem.Of(Host.World).RebuildLayout();
+            var dim = window.Node.Find("Dim/Shade")!.GetComponent<Platform.UI.RectTransform>()!.ScreenRect;
+            Assert.True(dim.X <= 0.5f && dim.Right >= Host.World.ScreenWidth - 0.5f && dim.Bottom >= Host.World.ScreenHeight - 0.5f,
+                $"the {round} ceremony's dim {dim} leaves the window's edges bare");
+            window.OnButtonClosePressed();
+            StepUntil(() => !window.IsShown, "the hide");
+        }
+    }
+
+    [Fact]
     public void A_chest_granted_during_a_ceremony_waits_and_plays_in_the_same_window_after_the_first()
     {
         var window = Build();

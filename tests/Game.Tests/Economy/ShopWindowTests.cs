@@ -23,6 +23,7 @@ public sealed class ShopWindowTests : ModelTest, IDisposable
             SHOP_ITEM_READY = Free!
             SHOP_ITEM_UNAVAILABLE = Unavailable
             SHOP_ITEM_AMOUNT_FORMAT = x{0}
+            SHOP_ITEM_ENERGY_REFILL = Refill to {0}
             SHOP_VIP_1 = VIP 1
             SHOP_VIP_ON_1 = More VIP 1
             VIP_DAYS_FORMAT_1 = {0} day
@@ -226,8 +227,13 @@ public sealed class ShopWindowTests : ModelTest, IDisposable
         Shop.Show();
         var tile = Shop.ItemFreeHard!;
         Assert.Equal(("Unavailable", false), (tile.FreeLabel!.Text, tile.TimerContainer!.ActiveSelf));
+        // Not in the colour of a ready offer.
+        Assert.Equal(Style.Colors.TextDim, tile.FreeLabel.Color);
         tile.OnClick();
         Assert.Empty(Claims);
+        // A pack with nothing to sell shows no empty price bar and no contents left from before.
+        var pack = (ShopWindowPackItem)Shop.ItemOffer!;
+        Assert.False(pack.PriceBar!.ActiveSelf || pack.ContentsPlate!.ActiveSelf);
     }
 
     [Theory]
@@ -317,12 +323,13 @@ public sealed class ShopWindowTests : ModelTest, IDisposable
     [InlineData("nitro", 5000, 500, true, 0, 5, "x5")]
     [InlineData("fuel", 5000, 500, true, 1500, 0, "x1")]
     [InlineData("fuel", 1499, 500, false, 1500, 0, "x1")]
-    [InlineData("energy", 0, 10, true, 0, 10, "")]
-    [InlineData("energy", 0, 9, false, 0, 10, "")]
+    // Energy is a refill to the top, and says how far.
+    [InlineData("energy", 0, 10, true, 0, 10, "Refill to 12")]
+    [InlineData("energy", 0, 9, false, 0, 10, "Refill to 12")]
     public void A_consumable_shows_and_takes_the_price_of_one_purchase(string id, int soft, int hard, bool sent, int softPrice, int hardPrice, string amount)
     {
         Start(soft, hard);
-        (Static.NitroBuyAmount, Static.FuelBuyAmount, Static.EnergyPriceHard) = (5, 1, 10);
+        (Static.NitroBuyAmount, Static.FuelBuyAmount, Static.EnergyPriceHard, Static.BaseMaxEnergy) = (5, 1, 10, 12);
         Shop.Show();
         Host.Step();
         var tiles = new List<ShopWindowExpendableItem>();

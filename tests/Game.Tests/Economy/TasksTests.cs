@@ -93,9 +93,9 @@ public sealed class TaskCardsTests : TasksTest
     }
 
     [Theory]
-    [InlineData("Reach %cond_value% km/h in %max_value% races", 3, 1.5f, "Reach 1.5 km/h in 3 races")]
+    [InlineData("Reach %cond_value% km/h in %max_value% races", 3, 1.5f, "Reach 1.5\u00A0km/h in 3\u00A0races")]
     [InlineData("%cond_value%", 0, 2.5f, "2.5")]
-    [InlineData("%cond_value% or %cond_value%", 0, 180f, "180 or 180")]
+    [InlineData("%cond_value% or %cond_value%", 0, 180f, "180\u00A0or 180")]
     [InlineData("Log in to the game", 1, 0f, "Log in to the game")]
     public void Placeholders_are_filled_with_invariant_numbers(string text, int max, float cond, string shown)
     {
@@ -172,6 +172,20 @@ public sealed class TasksWindowTests : TasksTest
         Fixture.RaiseLogicUpdated();
         Host.Step();
         Assert.Equal("MoneySoft 400, Expendable 1", Cards(slot.CardContainer));
+    }
+
+    [Theory]
+    [InlineData(5400)]
+    [InlineData(-1)]
+    [InlineData(0)]
+    public void A_task_shows_its_time_left_and_no_lone_caption_without_any(int left)
+    {
+        Fixture.Tasks[0] = Fixture.Node(301, left, ("winRaces", 1, 3));
+        var window = Build();
+        window.Open();
+        Host.Step(2);
+        var timer = Tasks(window).Items[0].TimerLabel!;
+        Assert.Equal(left > 0 ? Korvel.Utils.LocaleManager.FormatString("TASK_TIMER", Korvel.Utils.TimeFormatter.SecondsToHHMMSS(left)) : "", timer.Text);
     }
 
     [Fact]
@@ -551,11 +565,58 @@ public sealed class AchievementsWindowTests : TasksTest
         Assert.Equal("2/4", window.SelectedItemProgressLabel.Text);
     }
 
+    [Theory]
+    [InlineData("en", "races", 1, "Take part in 1\u00A0race")]
+    [InlineData("en", "races", 2, "Take part in 2\u00A0races")]
+    [InlineData("en", "openChests", 1, "Open 1\u00A0chest")]
+    [InlineData("ru", "winRaces", 1, "Выиграйте 1\u00A0гонку")]
+    [InlineData("ru", "winRaces", 3, "Выиграйте 3\u00A0гонки")]
+    [InlineData("ru", "winRaces", 11, "Выиграйте 11\u00A0гонок")]
+    [InlineData("ru", "races", 21, "Примите участие в 21\u00A0гонке")]
+    [InlineData("pt", "openChests", 1, "Abra 1\u00A0baú")]
+    public void A_task_goal_takes_the_form_its_count_needs_in_the_shipped_strings(string locale, string variable, int max, string shown)
+    {
+        Assert.True(GameSetup.LoadStrings(locale));
+        var goal = new QuorvLogicNodeVar { var = new QuorvTableLogicNodeVarCounter { type = "counter", name = variable }, maxValue = max };
+
+        Assert.Equal(shown, TasksListItem.NoteText(goal));
+    }
+
+    [Theory]
+    [InlineData("ru")]
+    [InlineData("de")]
+    public void A_wrapped_goal_keeps_each_number_on_the_line_of_what_it_counts(string locale)
+    {
+        Assert.True(GameSetup.LoadStrings(locale));
+        var label = new Platform.UI.Label { FontSize = 30, Wrap = true, Text = AchievementsWindow.NoteText(TasksFixture.Badge(1, "badge_winner", 0, 0, 10)) };
+        // Narrow enough that the goal takes several lines.
+        var wrapped = 0;
+        foreach (var width in new[] { 120f, 160f, 200f, 240f, 280f })
+        {
+            var lines = label.Measure(width).Lines;
+            if (lines.Count > 1) wrapped++;
+            Assert.DoesNotContain(lines, l => l.TrimEnd().EndsWith("10", StringComparison.Ordinal));
+        }
+        Assert.True(wrapped >= 2);
+    }
+
+    [Theory]
+    [InlineData("en", "badge_buyer", 1, "Make 1\u00A0purchase")]
+    [InlineData("ru", "badge_buyer", 4, "Совершите 4\u00A0покупки")]
+    [InlineData("ru", "badge_winner", 1, "Победите в 1\u00A0гонке")]
+    [InlineData("ru", "badge_winner", 10, "Победите в 10\u00A0гонках")]
+    public void A_badge_goal_takes_the_form_its_count_needs_in_the_shipped_strings(string locale, string badge, int total, string shown)
+    {
+        Assert.True(GameSetup.LoadStrings(locale));
+
+        Assert.Equal(shown, AchievementsWindow.NoteText(TasksFixture.Badge(1, badge, 0, 0, total)));
+    }
+
     [Fact]
     public void The_description_fills_the_goal_and_the_condition()
     {
         var badge = TasksFixture.Badge(1, "badge_racer", 0, 1, 10, 2.5f);
-        Assert.Equal(Korvel.Utils.LocaleManager.GetString("ACHIEVEMENT_badge_racer").Replace("%max_value%", "10", StringComparison.Ordinal),
+        Assert.Equal(Korvel.Utils.LocaleManager.GetString("ACHIEVEMENT_badge_racer").Replace("%max_value% ", "10\u00A0", StringComparison.Ordinal),
             AchievementsWindow.NoteText(badge));
     }
 }

@@ -60,6 +60,25 @@ public sealed class TopPanelCounterTests : ModelTest
     }
 
     [Fact]
+    public void A_bar_rebuilt_over_the_same_model_shows_the_money_at_once_instead_of_counting_it_up_again()
+    {
+        StartLoggedIn();
+        FirstRefresh();
+        var first = AddBar();
+        // The first bar counts the money up, over two seconds.
+        Host.Step(3);
+        Assert.InRange(first.LabelMoneySoft!.DisplayValue, 0, 1967);
+
+        // A language change restarts the scenes over the same model: the new bar starts where the old one was.
+        first.Node.Destroy();
+        Host.Step();
+        var rebuilt = AddBar();
+        Host.Step();
+        Assert.Equal((1968, 28), (rebuilt.LabelMoneySoft!.DisplayValue, rebuilt.LabelMoneyHard!.DisplayValue));
+        Assert.Equal((1968, 28), Shown(rebuilt));
+    }
+
+    [Fact]
     public void The_maps_attribute_request_resets_the_bar_whatever_its_answer()
     {
         StartLoggedIn();

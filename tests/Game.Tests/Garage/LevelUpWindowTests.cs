@@ -13,6 +13,21 @@ public sealed class LevelUpWindowTests : GarageTest
         base.CleanUp();
     }
 
+    [Fact]
+    public void A_map_built_again_brings_a_new_pop_up_that_replaces_the_old_one()
+    {
+        GameSetup.Prepare(Host.World);
+        var first = Scene.Add(GarageTemplates.BuildLevelUpWindow(Host.World));
+        var second = Scene.Add(GarageTemplates.BuildLevelUpWindow(Host.World));
+        Host.Step();
+
+        Assert.Same(second.GetComponent<LevelUpWindow>(), LevelUpWindow.Instance);
+        Assert.False(first.IsAlive);
+        second.Destroy();
+        Host.Step();
+        Assert.Null(LevelUpWindow.Instance);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

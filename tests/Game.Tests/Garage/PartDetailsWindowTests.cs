@@ -103,6 +103,24 @@ public sealed class PartDetailsWindowTests : UpgradeWindowsTest
         }
     }
 
+    [Fact]
+    public void Only_an_empty_slot_that_cannot_be_filled_shows_the_padlock()
+    {
+        BuildDetails();
+        var engine = Model.Part(CarRow, 1, 1);
+        Model.Install(1, 1, 1);
+        Model.Held[engine.MaterialSlots[2].MaterialID] = engine.MaterialSlots[2].Count;
+        Model.Held[engine.MaterialSlots[3].MaterialID] = 0;
+
+        Details.Show(Model.CurrentCar!, 1);
+        Host.Step(8);
+
+        var (filled, fillable, lacking) = (Details.Slots[0]!, Details.Slots[1]!, Details.Slots[2]!);
+        Assert.False(Shown(filled.EmptySlotIcon) || Shown(filled.AvailableIcon));
+        Assert.True(Shown(fillable.AvailableIcon) && !Shown(fillable.EmptySlotIcon));
+        Assert.True(Shown(lacking.EmptySlotIcon) && !Shown(lacking.AvailableIcon));
+    }
+
     [Theory]
     [InlineData(300, true)]
     [InlineData(900, false)]

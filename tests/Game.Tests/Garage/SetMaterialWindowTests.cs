@@ -218,10 +218,10 @@ public sealed class SetMaterialWindowTests : UpgradeWindowsTest
         Host.Step(8);
         Node[] spokenOf = [Material.InstallProgressBar!.Node, Material.InstallTimerLabel!.Node, Material.InstallationContainer!.FindDescendant("Instant")!, Material.UpgradeAdsButtonLabel!.Node];
 
-        // Across the top, where other lessons speak, the box would hide the bar it tells of.
+        // Wherever the usual choice of the top or the bottom puts it, the box hides some of what it tells of.
         dialog.ShowCustomTextBlock(TutorialManager.InstallWaitLines);
         Host.Step(8);
-        Assert.True(Hides(dialog, Material.InstallProgressBar.Node));
+        Assert.Contains(spokenOf, node => Hides(dialog, node));
 
         dialog.PlacePanelLowerLeft();
         Host.Step(8);
@@ -229,14 +229,15 @@ public sealed class SetMaterialWindowTests : UpgradeWindowsTest
             Assert.False(Hides(dialog, node), node.Path + " is hidden by the lesson");
         Assert.True(StackingChecks.DrawnAbove(dialog.Node.Find("Panel/Text")!, Material.InstallProgressBar.Node));
 
-        // Read through, the box goes back to the top for the lessons after it.
+        // Read through, the box gets its usual width and places back for the lessons after it.
         for (int i = 0; i < 8 && dialog.Node.ActiveSelf; i++)
         {
             dialog.OnBackgroundClick();
             Host.Step(8);
         }
         Assert.False(dialog.Node.ActiveSelf);
-        Assert.Equal(new Vector2(0.5f, 1), dialog.Node.Find("Panel")!.GetComponent<RectTransform>()!.Anchor);
+        Assert.Equal(Style.Tutorial.SpeechWidth, dialog.Node.Find("Panel")!.GetComponent<RectTransform>()!.SizeDelta.X);
+        Assert.True(dialog.GetComponent<SpeechPanelPlacement>()!.Enabled);
     }
 
     // The lesson's opaque box is drawn over some of the node (its dim is all but clear and hides nothing).

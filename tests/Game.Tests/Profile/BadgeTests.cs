@@ -28,27 +28,29 @@ public sealed class BadgeTests : IDisposable
 
     private bool Shows(Image? image) => image != null && image.Node.ActiveSelf && image.Sprite != null;
 
-    public static TheoryData<string, int, int, string, bool, bool> Players => new()
+    public static TheoryData<string, int, int, string, string> Players => new()
     {
-        // who, avatar id, frame id, social text, avatar asked for, avatar shown after the answer
-        { "a rival with an avatar", 5, 104, "", true, true },
-        { "a rival with a social photo", 0, 0, SocialPhoto, true, true },
-        { "a rival with a photo on another host", 0, 0, SocialPhoto.Replace("scontent.fbcdn.net", "evil.example", StringComparison.Ordinal), false, false },
-        { "a rival with a photo over plain http", 0, 0, SocialPhoto.Replace("https:", "http:", StringComparison.Ordinal), false, false },
-        { "a rival with neither", 0, 0, "", false, false },
-        { "a rival whose social text is not a profile", 0, 0, "{not json", false, false },
-        { "a rival with an avatar the table lacks", 9999, 0, "", false, false },
+        // who, avatar id, frame id, social text, the picture shown: the avatar, the photo or the default
+        { "a rival with an avatar", 5, 104, "", "avatar" },
+        { "a rival with a social photo", 0, 0, SocialPhoto, "photo" },
+        { "a rival with a photo on another host", 0, 0, SocialPhoto.Replace("scontent.fbcdn.net", "evil.example", StringComparison.Ordinal), "default" },
+        { "a rival with a photo over plain http", 0, 0, SocialPhoto.Replace("https:", "http:", StringComparison.Ordinal), "default" },
+        { "a rival with neither", 0, 0, "", "default" },
+        { "a rival whose social text is not a profile", 0, 0, "{not json", "default" },
+        { "a rival with an avatar the table lacks", 9999, 0, "", "default" },
     };
 
     [Theory]
     [MemberData(nameof(Players))]
-    public void A_rival_shows_his_avatar_only_from_an_address_that_may_be_fetched(string who, int avatar, int frame, string social, bool asked, bool shown)
+    public void A_rival_shows_his_avatar_from_an_address_that_may_be_fetched_and_else_the_default_one(string who, int avatar, int frame, string social, string picture)
     {
         mBadge.SetUserInfo(12, "Rex", avatar, frame, 0, false, social);
-        Assert.True(asked == mBadge.UserAvatarPreloader!.ActiveSelf, who + ": loading mark");
-        Assert.True(asked == (mProfile.HeldPictures == 2), who + ": downloads held");
+        Assert.True(mBadge.UserAvatarPreloader!.ActiveSelf, who + ": loading mark");
         mProfile.AnswerPictures();
-        Assert.True(shown == Shows(mBadge.UserAvatar), who + ": avatar");
+        Assert.True(Shows(mBadge.UserAvatar), who + ": avatar");
+        var expected = picture switch { "avatar" => mProfile.AvatarUrl(avatar), "default" => mProfile.AvatarUrl(0), _ => null };
+        if (expected != null) Assert.Equal(expected, mBadge.UserAvatar!.Sprite?.Name);
+        else Assert.StartsWith("https://scontent.fbcdn.net/", mBadge.UserAvatar!.Sprite?.Name, StringComparison.Ordinal);
         Assert.False(mBadge.UserAvatarPreloader.ActiveSelf, who + ": loading mark after");
         Assert.True(Shows(mBadge.UserFrame), who + ": a frame always shows");
     }

@@ -13,7 +13,7 @@ public sealed class DialogWindowsTests : SharedStateTest
 
     public DialogWindowsTests()
     {
-        LocaleManager.SetLocaleData("BTN_YES = Yes\nBTN_CANCEL = Cancel\nNOT_ENOUGH_MONEY = Not enough money", "en");
+        LocaleManager.SetLocaleData("BTN_YES = Yes\nBTN_CANCEL = Cancel\nNOT_ENOUGH_MONEY = Not enough money\nMESSAGE_WINDOW_TITLE = Notice", "en");
         var dialogs = ShellTemplates.BuildDialogs(_host.World);
         _host.World.Scenes.Current.Add(dialogs);
         _manager = dialogs.GetComponent<DialogWindows>()!;
@@ -73,6 +73,19 @@ public sealed class DialogWindowsTests : SharedStateTest
         DialogWindows.ShowYesNoWindow("T", "x", "", null, null);
         Assert.Equal("Yes", YesNo.YesLabel!.Text);
         Assert.Equal("Cancel", YesNo.NoLabel!.Text);
+    }
+
+    [Fact]
+    public void Missing_button_texts_and_titles_come_from_the_strings_and_a_header_is_never_empty()
+    {
+        DialogWindows.ShowMessageWindow("", "This clan name is already taken.", null);
+        Assert.Equal("Notice", Message.TitleLabel!.Text);
+        Message.Hide();
+        DialogWindows.ShowNotEnoughMoneyWindow(null);
+        Assert.Equal("Notice", Message.TitleLabel.Text);
+        Message.Hide();
+        DialogWindows.ShowYesNoWindow("", "x", "", null, null);
+        Assert.Equal("Notice", YesNo.TitleLabel!.Text);
     }
 
     [Fact]

@@ -50,6 +50,41 @@ public sealed class LocaleManagerTests : SharedStateTest
     }
 
     [Theory]
+    [InlineData("en", 1, "1 race")]
+    [InlineData("en", 0, "0 races")]
+    [InlineData("en", 21, "21 races")]
+    [InlineData("de", 1, "1 race")]
+    [InlineData("pt", 0, "0 race")]
+    [InlineData("pt", 2, "2 races")]
+    [InlineData("ru", 1, "1 гонке")]
+    [InlineData("ru", 21, "21 гонке")]
+    [InlineData("ru", 11, "11 гонках")]
+    [InlineData("ru", 3, "3 гонках (few)")]
+    [InlineData("ru", 104, "104 гонках (few)")]
+    [InlineData("ru", 12, "12 гонках")]
+    [InlineData("ru", 25, "25 гонках")]
+    [InlineData("ru", 111, "111 гонках")]
+    public void A_counted_text_takes_the_form_its_language_gives_the_number(string locale, int count, string expected)
+    {
+        var strings = locale == "ru"
+            ? "RACES = {0} гонках\nRACES[one] = {0} гонке\nRACES[few] = {0} гонках (few)"
+            : "RACES = {0} races\nRACES[one] = {0} race";
+        LocaleManager.SetLocaleData(strings, locale);
+
+        Assert.Equal(expected, LocaleManager.FormatPlural("RACES", count));
+    }
+
+    [Fact]
+    public void A_form_the_strings_lack_falls_back_to_the_bare_key()
+    {
+        LocaleManager.SetLocaleData("RACES = {0} гонок\nWINS = Wins: {0}", "ru");
+
+        Assert.Equal("2 гонок", LocaleManager.FormatPlural("RACES", 2));
+        Assert.Equal("Wins: 1", LocaleManager.FormatPlural("WINS", 1));
+        Assert.Equal("LOST", LocaleManager.GetPlural("LOST", 1));
+    }
+
+    [Theory]
     [InlineData("Hi, {1}!", new object[] { "Ann" })]
     [InlineData("Hi, {0}!", new object[0])]
     [InlineData("Stray { brace {0}", new object[] { "Ann" })]

@@ -8,7 +8,8 @@ namespace Game.Tests.Shell;
 
 /// <summary>
 /// Every window's test scene runs headless as it runs in the window: its steps pass, and at each checked
-/// window size no label's text runs past its box or the window and none shows a raw locale key.
+/// window size no label's text runs past its box or the window, none shows a raw locale key, every control
+/// lies inside the window uncovered, no label is drawn over another and no text is too small to read.
 /// </summary>
 [Collection(SharedStateCollection.Name)]
 public sealed class TestScenesTests : SharedStateTest
@@ -16,25 +17,29 @@ public sealed class TestScenesTests : SharedStateTest
     // The advert's scene points the ads at a tracker of its own, as the program it runs alone in may.
     protected override void CleanUp() => AdsController.FindAnalyticsHub = () => AnalyticsHub.Instance;
 
-    public static TheoryData<string, int, int> ScenesAndSizes()
+    public static TheoryData<string, string, int, int> ScenesAndSizes()
     {
-        var data = new TheoryData<string, int, int>();
+        var data = new TheoryData<string, string, int, int>();
         foreach (var name in TestScenes.Names)
-            foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (800, 600) })
-                data.Add(name, w, h);
+            // English, and Russian's longer words; 16:9 small and large, 4:3, and 16:10 between them.
+            foreach (var locale in new[] { "en", "ru" })
+                foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (800, 600), (1280, 800) })
+                    data.Add(name, locale, w, h);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(ScenesAndSizes))]
-    public void The_scene_passes_its_steps_and_its_labels_fit_and_show_no_key(string name, int width, int height)
+    public void The_scene_passes_its_steps_and_its_screen_checks(string name, string locale, int width, int height)
     {
         using var host = new HeadlessHost { Renderer = new RecordingRenderer { Width = width, Height = height } };
+        host.World.Settings.SetString(Prefs.Locale, locale);
         var runner = TestSceneRunner.RunHeadless(host, TestScenes.Create(name)!);
 
         Assert.Null(runner.Failure);
         Assert.NotEmpty(ScreenChecks.ShownLabels(host.World));
-        var findings = ScreenChecks.CheckTextFits(host.World).Concat(ScreenChecks.CheckNoRawKeys(host.World, GameSetup.LocaleKeys()));
+        var findings = ScreenChecks.CheckTextFits(host.World).Concat(ScreenChecks.CheckNoRawKeys(host.World, GameSetup.LocaleKeys()))
+            .Concat(StackingChecks.Check(host.World));
         Assert.Empty(findings.Select(f => f.ToString()));
     }
 

@@ -54,6 +54,35 @@ public sealed class TutorialFlowTests : ServicesTest
         Assert.False(CustomTutorialDialogue.IsShown);
     }
 
+    [Theory]
+    [InlineData("nothing", true)]
+    [InlineData("a ringed button at the top", false)]
+    [InlineData("a window title at the top", false)]
+    [InlineData("a ringed button at the bottom", true)]
+    public void The_lesson_box_takes_the_top_or_the_bottom_whichever_hides_less_and_never_what_is_ringed(string under, bool atTop)
+    {
+        GameSetupForTests();
+        var canvas = Host.World.Scenes.Current.Add(new Node("Screen") { new Platform.UI.Canvas { SortOrder = 0 } });
+        var target = canvas.Add(Platform.UI.Widgets.Button("Garage", Platform.UI.RectTransform.At(Platform.UI.Anchor.Top, 0, under.EndsWith("bottom") ? -900 : -300, 300, 160), "Garage"));
+        target.SetActive(under.Contains("ringed"));
+        if (under.Contains("title"))
+            canvas.Add(Platform.UI.Widgets.Text("Title", Platform.UI.RectTransform.At(Platform.UI.Anchor.Top, 0, -220, 800, 80), "Engine", Platform.UI.Style.FontSize.DialogTitle));
+        var tutorial = Host.World.Scenes.Current.Add(new Node("TutorialCanvas") { new Platform.UI.Canvas { SortOrder = 50 }, Platform.UI.RectTransform.Stretch() });
+        var hole = tutorial.Add(TutorialTemplates.BuildHole("MapHole")).GetComponent<TutorialHole>()!;
+        hole.Target = under.Contains("ringed") ? target : null;
+        hole.Node.SetActive(under.Contains("ringed"));
+        var node = tutorial.Add(TutorialTemplates.BuildSpeechDialog(Host.World, "Dialog", "TUTORIAL_CHARACTER_A"));
+        node.GetComponent<SimpleTextTutorialDialog>()!.ShowCustomTextBlock(["TUTORIAL_HELLO_1"]);
+        Settle(30);
+
+        var panel = node.Find("Panel")!.GetComponent<Platform.UI.RectTransform>()!;
+        Assert.Equal(atTop, panel.AnchorMin.Y == 1);
+        if (hole.Target != null)
+            Assert.False(Overlaps(panel.ScreenRect, hole.Target.GetComponent<Platform.UI.RectTransform>()!.ScreenRect));
+    }
+
+    private static bool Overlaps(Rect a, Rect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+
     [Fact]
     public void An_empty_block_leaves_the_dialog_hidden_and_a_block_read_to_its_end_closes_on_the_next_tap()
     {

@@ -22,6 +22,20 @@ public sealed class RectLayoutTests
         Assert.Equal(h / expected, ui.Canvas.Size.Y, 2);
     }
 
+    [Theory]
+    [InlineData(1920, 1080, 1f)]
+    [InlineData(1280, 720, 2f / 3f)]
+    [InlineData(800, 600, 800f / 1920)]    // 4:3: the width decides, the canvas is taller than 1080
+    [InlineData(1024, 768, 1024f / 1920)]
+    [InlineData(2560, 1080, 1f)]           // wider than 16:9: the height decides
+    public void A_fitted_canvas_keeps_the_whole_reference_resolution_inside_the_window(int w, int h, float expected)
+    {
+        using var ui = new UiFixture(w, h);
+        ui.Step();
+        Assert.Equal(expected, ui.Canvas.ScaleFactor, 4);
+        Assert.True(ui.Canvas.Size.X >= 1920 - 0.01f && ui.Canvas.Size.Y >= 1080 - 0.01f);
+    }
+
     [Fact]
     public void Half_way_between_width_and_height_blends_the_two_logarithmically()
     {

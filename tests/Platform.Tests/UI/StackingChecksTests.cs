@@ -96,6 +96,22 @@ public sealed class StackingChecksTests
     }
 
     [Fact]
+    public void A_dim_in_pieces_that_leaves_a_bar_bright_but_shut_puts_what_is_under_it_behind_it()
+    {
+        using var ui = new UiFixture();
+        ui.Add(Button("Shop", 0, 0));
+        ui.Add(Button("Avatar", -800, 480, 200, 80));
+        var window = ui.Add(new Node("Ceremony") { RectTransform.Stretch() });
+        var dim = window.Add(new Node("Dim") { RectTransform.Stretch() });
+        dim.Add(Widgets.Panel("Shade", RectTransform.Stretch(0, 0, 0, 110), new Color(0, 0, 0, 170), rounded: false));
+        dim.Add(Widgets.Panel("BarBlocker", RectTransform.At(Anchor.Top, 0, 0, 4000, 110, new Vector2(0.5f, 1)), Color.Transparent, rounded: false));
+        // The window's own panel, beside the dim, over the button behind.
+        window.Add(Widgets.Panel("Card", RectTransform.At(Anchor.Center, 0, 0, 400, 400), Style.Colors.Panel));
+
+        Assert.Empty(StackingChecks.CheckControls(ui.World));
+    }
+
+    [Fact]
     public void A_label_drawn_over_another_is_found_unless_a_panel_between_hides_the_lower()
     {
         using var ui = new UiFixture();

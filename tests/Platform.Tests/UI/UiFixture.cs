@@ -7,12 +7,13 @@ namespace Platform.Tests.UI;
 /// <summary>A headless host with a recording renderer of a chosen size and one canvas in the scene.</summary>
 internal sealed class UiFixture : IDisposable
 {
-    public UiFixture(int width = 1920, int height = 1080, float match = 0.5f)
+    /// <summary>A canvas scaled as the game's are (to fit), or by <paramref name="match"/> when one is given.</summary>
+    public UiFixture(int width = 1920, int height = 1080, float? match = null)
     {
         Host = new HeadlessHost { Renderer = Renderer };
         Renderer.Width = width;
         Renderer.Height = height;
-        CanvasNode = Host.World.Scenes.Current.Add(new Node("Canvas") { (Canvas = new Canvas { MatchWidthOrHeight = match }) });
+        CanvasNode = Host.World.Scenes.Current.Add(new Node("Canvas") { (Canvas = match is float m ? new Canvas { ScaleMode = CanvasScaleMode.Match, MatchWidthOrHeight = m } : new Canvas()) });
         // The window size is known from the first frame on; a layout read before it would use the default size.
         Host.Step();
     }

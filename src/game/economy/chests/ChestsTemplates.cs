@@ -19,7 +19,7 @@ public static class ChestsTemplates
     private const float TopBarHeight = 110;
 
     /// <summary>How small the content cards are drawn in the info windows' lists.</summary>
-    public const float ListCardScale = 0.62f;
+    public const float ListCardScale = GarageTemplates.CardSmallestScale;
 
     /// <summary>How many cards a list row holds.</summary>
     public const int ListColumns = 6;
@@ -425,8 +425,11 @@ public static class ChestsTemplates
             .Animate("Glow", AnimatedProperty.Alpha, (0, 0), (0.9f, 0), (1.1f, 1))
             .Animate("Glow", AnimatedProperty.Scale, (0, 0.4f), (0.9f, 0.4f, Ease.OutQuad), (1.2f, 1))
             .Event(1.3f, ChestOpenWindow.FillNextItemEvent);
+        // The hide shrinks the whole window as it fades; the next showing starts it at its full size again, or
+        // its dim would leave the screen's edges bright and the buttons there pressable.
         if (fadeIn)
-            clip.Animate("", AnimatedProperty.Alpha, (0, 0, Ease.OutQuad), (0.2f, 1));
+            clip.Animate("", AnimatedProperty.Alpha, (0, 0, Ease.OutQuad), (0.2f, 1))
+                .Animate("", AnimatedProperty.Scale, (0, 1), (0.2f, 1));
         return clip;
     }
 

@@ -272,6 +272,7 @@ public static class ShopTemplates
         // The pack's bar holds its store price only; its countdown (or "unavailable") stays in view under its name.
         bar.Add(Price(world, out var price));
         item.PriceLabel = price;
+        item.PriceBar = bar;
         // The pack's price is the store's text in its own currency: no coin beside it.
         price.SoftIcon!.SetActive(false);
         price.SoftIcon = null;
@@ -332,6 +333,7 @@ public static class ShopTemplates
         saleIcon.Active = false;
         node.Add(saleIcon);
         item.ChestNameLabel = chestName;
+        item.ContentsPlate = node.FindChild("Contents");
         item.MoneySoftAmountLabel = soft;
         item.MoneyHardAmountLabel = hard;
         item.SaleIcon = saleIcon;

@@ -36,6 +36,9 @@ public sealed class ShopWindowExpendableItem : ShopWindowItem
         var amount = BuyAmount(statics);
         if (amount >= 1 && AmountLabel != null)
             AmountLabel.Text = LocaleManager.FormatString("SHOP_ITEM_AMOUNT_FORMAT", amount);
+        // Energy comes as a refill to the top rather than a pack: the tile says how far.
+        else if (ProductStringID == NoEnergyWindow.PRODUCT_STRING_ID && statics.MaxEnergy > 0 && AmountLabel != null)
+            AmountLabel.Text = LocaleManager.FormatString("SHOP_ITEM_ENERGY_REFILL", statics.MaxEnergy);
         // A row without a price is free: the label hides its price, and paying takes nothing.
         var price = mItem.Price;
         if (price != null)

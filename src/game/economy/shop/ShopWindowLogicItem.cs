@@ -22,6 +22,7 @@ public class ShopWindowLogicItem : ShopWindowItem
     protected bool mNeedsAds;
     protected float mRedrawTimePassed;
     private Server? mServer;
+    private Color? mReadyColor;
 
     /// <summary>The picture of the chest the offer contains.</summary>
     public Image? ChestImage { get; set; }
@@ -103,6 +104,9 @@ public class ShopWindowLogicItem : ShopWindowItem
             if (FreeLabel != null)
             {
                 FreeLabel.Text = LocaleManager.GetString("SHOP_ITEM_UNAVAILABLE");
+                // Not in the ready text's colour: nothing here is to be had.
+                mReadyColor ??= FreeLabel.Color;
+                FreeLabel.Color = Style.Colors.TextDim;
                 Show(FreeLabel, true);
             }
             return;
@@ -114,6 +118,7 @@ public class ShopWindowLogicItem : ShopWindowItem
             if (FreeLabel != null)
             {
                 FreeLabel.Text = LocaleManager.GetString("SHOP_ITEM_READY");
+                if (mReadyColor is Color ready) FreeLabel.Color = ready;
                 Show(FreeLabel, !mNeedsAds);
             }
             return;

@@ -14,6 +14,10 @@ public sealed class ShopWindowPackItem : ShopWindowLogicItem
     private ShopStore? mStore;
 
     public Label? ChestNameLabel { get; set; }
+
+    /// <summary>The bar the price sits on and the plate of what the pack holds: shown only with something on them.</summary>
+    public Node? PriceBar { get; set; }
+    public Node? ContentsPlate { get; set; }
     public Label? MoneyHardAmountLabel { get; set; }
     public Label? MoneySoftAmountLabel { get; set; }
 
@@ -36,6 +40,8 @@ public sealed class ShopWindowPackItem : ShopWindowLogicItem
         Show(SaleIcon, false);
         ShowAmount(MoneySoftAmountLabel, false);
         ShowAmount(MoneyHardAmountLabel, false);
+        Show(PriceBar, false);
+        Show(ContentsPlate, mLogicNode != null);
         if (mLogicNode == null)
             return;
 
@@ -63,6 +69,7 @@ public sealed class ShopWindowPackItem : ShopWindowLogicItem
         if (NameLabel != null)
             NameLabel.Text = LocaleManager.GetString("SHOP_ITEM_NAME_LOGIC_" + (sku.Length > 0 ? sku : mLogicNode.tree?.stringID));
         Show(PriceLabel, offered);
+        Show(PriceBar, offered);
 
         if (mTableNode != null)
             foreach (var result in mTableNode.results.Where(r => r.type == "attr"))

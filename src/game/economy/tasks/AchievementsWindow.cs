@@ -127,5 +127,5 @@ public sealed class AchievementsWindow : Window
 
     /// <summary>The badge's description with its goal and condition filled in.</summary>
     public static string NoteText(UserBadge badge) =>
-        TasksListItem.FillPlaceholders(LocaleManager.GetString("ACHIEVEMENT_" + badge.stringID), badge.total, badge.condValue);
+        TasksListItem.FillPlaceholders(LocaleManager.GetPlural("ACHIEVEMENT_" + badge.stringID, badge.total), badge.total, badge.condValue);
 }

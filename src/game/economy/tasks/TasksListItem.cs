@@ -83,8 +83,9 @@ public sealed class TasksListItem : Component
             text = LocaleManager.GetString("TASK_WAIT_TITLE");
         else
         {
+            // A task without time left shows no timer at all: its caption alone would read "Time left:" and nothing.
             var left = mLogicNode.timeleft;
-            text = LocaleManager.FormatString("TASK_TIMER", left > 0 ? TimeFormatter.SecondsToHHMMSS(left) : string.Empty);
+            text = left > 0 ? LocaleManager.FormatString("TASK_TIMER", TimeFormatter.SecondsToHHMMSS(left)) : string.Empty;
         }
         // Written only when it changes, so a quiet frame lays out no text.
         if (text == mShownTimer && mShownStrings == LocaleManager.Version) return;
@@ -110,14 +111,25 @@ public sealed class TasksListItem : Component
         model.Track(AnalyticsHub.EVENT_TASK_WAITING_SKIP);
     }
 
-    /// <summary>The goal text of a task variable, its placeholders filled.</summary>
+    /// <summary>The goal text of a task variable in the form its goal count takes, its placeholders filled.</summary>
     public static string NoteText(QuorvLogicNodeVar variable) =>
-        FillPlaceholders(LocaleManager.GetString("LOGIC_NODE_NOTE_" + variable.name), variable.maxValue, variable.condValue);
+        FillPlaceholders(LocaleManager.GetPlural("LOGIC_NODE_NOTE_" + variable.name, variable.maxValue), variable.maxValue, variable.condValue);
 
-    /// <summary>"%max_value%" as an integer and "%cond_value%" as an invariant float.</summary>
-    public static string FillPlaceholders(string text, int maxValue, float condValue) => text
-        .Replace("%max_value%", maxValue.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
-        .Replace("%cond_value%", condValue.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+    /// <summary>
+    /// "%max_value%" as an integer and "%cond_value%" as an invariant float. A number keeps to the line of the word
+    /// after it (a no-break space): a wrapped goal never reads "10 /" on one line and what it counts on the next.
+    /// </summary>
+    public static string FillPlaceholders(string text, int maxValue, float condValue)
+    {
+        string max = maxValue.ToString(CultureInfo.InvariantCulture), cond = condValue.ToString(CultureInfo.InvariantCulture);
+        return text
+            .Replace("%max_value% ", max + NoBreakSpace, StringComparison.Ordinal)
+            .Replace("%cond_value% ", cond + NoBreakSpace, StringComparison.Ordinal)
+            .Replace("%max_value%", max, StringComparison.Ordinal)
+            .Replace("%cond_value%", cond, StringComparison.Ordinal);
+    }
+
+    private const string NoBreakSpace = "\u00A0";
 
     /// <summary>value / max, or 0 without a goal.</summary>
     public static float Progress(int value, int max) => max <= 0 ? 0 : (float)value / max;

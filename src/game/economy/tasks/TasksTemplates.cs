@@ -140,7 +140,8 @@ public static class TasksTemplates
         var content = new Node("Content")
         {
             new RectTransform { AnchorMin = new Vector2(0, 1), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0.5f, 1), SizeDelta = Vector2.Zero },
-            new GridLayout { CellSize = DayCell, Spacing = new Vector2(16, 16), Constraint = GridConstraint.FixedColumnCount, ConstraintCount = 4, ChildAlignment = TextAnchor.UpperCenter },
+            // Room round the days for the current day's ring, which reaches past its day: the list's edge would cut it.
+            new GridLayout { CellSize = DayCell, Spacing = new Vector2(16, 16), Padding = new Padding(10), Constraint = GridConstraint.FixedColumnCount, ConstraintCount = 4, ChildAlignment = TextAnchor.UpperCenter },
             new ContentSizeFitter { Vertical = FitMode.PreferredSize },
         };
         for (var i = 0; i < dayCount; i++)

@@ -9,7 +9,7 @@ namespace Korvel.Testing;
 /// <summary>Every kind of item card at every grade, filled from the data set as the reward screens fill them.</summary>
 public sealed class CardGalleryScene : TestScene
 {
-    public const float GridScale = 0.52f;
+    public const float GridScale = GarageTemplates.CardSmallestScale;
 
     public override string Name => "CardGallery";
 

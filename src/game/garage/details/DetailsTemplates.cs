@@ -69,14 +69,13 @@ public static class DetailsTemplates
         var fullTime = Text(Style.FontSize.Body, Style.Colors.Text, TextAnchor.MiddleCenter);
         var timer = Text(Style.FontSize.Body, Style.Colors.Text, TextAnchor.MiddleCenter);
         var progress = Bar("Progress", RectTransform.At(Anchor.Top, 0, -70, 440, 26, new Vector2(0.5f, 1)), Style.Colors.Positive, out var progressSlider);
-        var (instant, instantPrice, ads) = FinishNow(world, -120, w.OnButtonInstantUpgradePressed, w.OnButtonUpgradeAdsPressed, out var instantPriceLabel, out var adsLabel);
+        var (instant, ads) = FinishNow(world, -120, w.OnButtonInstantUpgradePressed, w.OnButtonUpgradeAdsPressed, out var instantPriceLabel, out var adsLabel);
         var controls = new Node("UpgradeControls")
         {
             RectTransform.At(Anchor.Top, 0, -230, 480, 460, new Vector2(0.5f, 1)),
             new Node("Timer") { RectTransform.At(Anchor.Top, 0, 0, 480, 60, new Vector2(0.5f, 1)), timer },
             progress,
             instant,
-            instantPrice,
             ads,
         };
         var other = OtherInProgress(world, "OtherUpgradeInProgress", -480, w.OnButtonGoToOtherUpgradePressed, out var goTo);
@@ -221,12 +220,11 @@ public static class DetailsTemplates
         var price = PricePlate(world, "Price", RectTransform.At(Anchor.Top, 0, -130, 300, 70, new Vector2(0.5f, 1)), out var priceLabel);
         var install = ShellTemplates.ArtButton(world, "Install", RectTransform.At(Anchor.Top, 0, -220, 400, 120, new Vector2(0.5f, 1)), ArtCatalogue.ButtonGreen, "", w.OnButtonInstallClick);
         Localize(install, "MATERIAL_WINDOW_INSTALL");
-        var (instant, instantPrice, ads) = FinishNow(world, 0, w.OnButtonInstantInstallPressed, w.OnButtonAdsPressed, out var instantPriceLabel, out var adsLabel);
+        var (instant, ads) = FinishNow(world, 0, w.OnButtonInstantInstallPressed, w.OnButtonAdsPressed, out var instantPriceLabel, out var adsLabel);
         var installation = new Node("Installation")
         {
             RectTransform.At(Anchor.Top, 0, -350, 480, 330, new Vector2(0.5f, 1)),
             instant,
-            instantPrice,
             ads,
         };
         var other = OtherInProgress(world, "OtherInstallationInProgress", -350, w.OnButtonGoToOtherUpgradePressed, out var goTo);
@@ -281,15 +279,21 @@ public static class DetailsTemplates
             });
     }
 
-    // The paid and the watched way to be done at once, stacked down from top: the button, its price, the advert.
-    private static (Node Instant, Node Price, Node Ads) FinishNow(World world, float top, Action onInstant, Action onAds, out PriceLabel price, out Label adsLabel)
+    // The paid and the watched way to be done at once, stacked down from top: the button with its gem price on
+    // it, so the price plainly belongs to it, then the advert.
+    private static (Node Instant, Node Ads) FinishNow(World world, float top, Action onInstant, Action onAds, out PriceLabel price, out Label adsLabel)
     {
-        var instant = ShellTemplates.ArtButton(world, "Instant", RectTransform.At(Anchor.Top, 0, top, 400, 110, new Vector2(0.5f, 1)), ArtCatalogue.ButtonOrange, "", onInstant);
+        var instant = ShellTemplates.ArtButton(world, "Instant", RectTransform.At(Anchor.Top, 0, top, 460, 110, new Vector2(0.5f, 1)), ArtCatalogue.ButtonOrange, "", onInstant);
         Localize(instant, "PART_DETAILS_INSTANT");
-        var plate = PricePlate(world, "InstantPrice", RectTransform.At(Anchor.Top, 0, top - 120, 300, 70, new Vector2(0.5f, 1)), out price);
-        var ads = ShellTemplates.ArtButton(world, "Ads", RectTransform.At(Anchor.Top, 0, top - 210, 400, 110, new Vector2(0.5f, 1)), ArtCatalogue.ButtonBlue, "", onAds);
+        var caption = instant.Find("Label")!;
+        caption.GetComponent<RectTransform>()!.OffsetMax = new Vector2(-170, -10);
+        var label = caption.GetComponent<Label>()!;
+        label.AutoSize = true;
+        label.MinFontSize = Style.FontSize.Body;
+        instant.Add(PricePlate(world, "InstantPrice", RectTransform.At(Anchor.Right, -14, 0, 150, 80, new Vector2(1, 0.5f)), out price));
+        var ads = ShellTemplates.ArtButton(world, "Ads", RectTransform.At(Anchor.Top, 0, top - 130, 400, 110, new Vector2(0.5f, 1)), ArtCatalogue.ButtonBlue, "", onAds);
         adsLabel = ads.Find("Label")!.GetComponent<Label>()!;
-        return (instant, plate, ads);
+        return (instant, ads);
     }
 
     // Only one part of a car changes at a time: the note that another one is under way, and below it the way there.

@@ -58,7 +58,6 @@ public sealed class MaterialSlot : ItemCard
         }
         if (Image != null) Image.Color = Style.Colors.NoTint.WithAlpha(mInstallationStarted ? 1f : 0.5f);
         SetGrade(material?.Grade ?? 1);
-        EmptySlotIcon?.SetActive(!mInstallationStarted);
         SlotFrame?.SetActive(mInstallationStarted);
         // The mark greets the tile the player came back to, once.
         JustInstalledAnimation?.SetActive(mInstallationStarted && mViewing);
@@ -67,6 +66,8 @@ public sealed class MaterialSlot : ItemCard
         var held = slot != null ? Model.HeldMaterial(slot.MaterialID) : 0;
         mAvailable = held >= needed && !mInstallationStarted;
         AvailableIcon?.SetActive(mAvailable);
+        // The empty slot's mark is a padlock: it stays off the slot the player can fill now, which shows its plus.
+        EmptySlotIcon?.SetActive(!mInstallationStarted && !mAvailable);
         var shown = mInstallationStarted ? needed : Math.Min(held, needed);
         if (CountLabel != null) CountLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", shown, needed);
         CountPanel?.SetActive(true);

@@ -11,8 +11,8 @@ using Platform.UI;
 /// </summary>
 public static class MapTemplates
 {
-    /// <summary>The city in layout units; larger than the screen, so there is something to scroll.</summary>
-    public static readonly Vector2 ContentSize = new(2400, 1350);
+    /// <summary>The city in layout units; larger than the screen at any aspect from 4:3 to 16:9, so there is something to scroll and no edge shows.</summary>
+    public static readonly Vector2 ContentSize = new(2400, 1500);
 
     /// <summary>The top bar's band; the map's own controls stay below it.</summary>
     public const float TopBarHeight = 130;
@@ -24,18 +24,18 @@ public static class MapTemplates
     private const float SlotHeight = 240;
     private const int SlotCount = 4;
 
-    // Where each feature stands in the city, from the city's top-left corner, in layout units. The lower row
-    // stays above the chest slots wherever the city is scrolled.
+    // Where each feature stands in the city, from the city's top-left corner, in layout units: with the city at
+    // rest, the upper row stays below the top bar and its consumables and the lower row above the chest slots.
     private static readonly (MapFeature Feature, string Icon, Vector2 At)[] Places =
     [
-        (MapFeature.Garage, ArtCatalogue.IconGarage, new(640, 430)),
-        (MapFeature.Shop, ArtCatalogue.IconShop, new(1000, 400)),
-        (MapFeature.Leaderboards, ArtCatalogue.IconTrophy, new(1460, 400)),
-        (MapFeature.Campaign, ArtCatalogue.IconCampaign, new(1780, 520)),
-        (MapFeature.Race, ArtCatalogue.IconRace, new(1220, 650)),
-        (MapFeature.Painting, ArtCatalogue.IconPaint, new(920, 680)),
-        (MapFeature.BlackMarket, ArtCatalogue.IconMarket, new(600, 690)),
-        (MapFeature.Clans, ArtCatalogue.IconClan, new(1560, 690)),
+        (MapFeature.Garage, ArtCatalogue.IconGarage, new(640, 570)),
+        (MapFeature.Shop, ArtCatalogue.IconShop, new(1000, 540)),
+        (MapFeature.Leaderboards, ArtCatalogue.IconTrophy, new(1460, 540)),
+        (MapFeature.Campaign, ArtCatalogue.IconCampaign, new(1780, 660)),
+        (MapFeature.Race, ArtCatalogue.IconRace, new(1220, 790)),
+        (MapFeature.Painting, ArtCatalogue.IconPaint, new(920, 820)),
+        (MapFeature.BlackMarket, ArtCatalogue.IconMarket, new(600, 830)),
+        (MapFeature.Clans, ArtCatalogue.IconClan, new(1560, 830)),
     ];
 
     /// <summary>The map screen; <paramref name="data"/> and <paramref name="tutorial"/> replace the model's and the game's (for a test scene).</summary>

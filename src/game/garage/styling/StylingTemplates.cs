@@ -64,10 +64,13 @@ public static class StylingTemplates
         var plate = new Node("Plate") { RectTransform.Stretch(-24, -6, -16, -6), DarkPlate() };
         price.Add(plate);
         plate.SetSiblingIndex(0);
+        // A picture only: a tap on it reaches the button it points at.
+        var pointerImage = ShellTemplates.IconImage(world, ArtCatalogue.IconBack);
+        pointerImage.RaycastTarget = false;
         var pointer = new Node("TutorialPointer")
         {
             new RectTransform { AnchorMin = Anchor.Top, AnchorMax = Anchor.Top, Pivot = new Vector2(0.5f, 0), AnchoredPosition = new Vector2(0, -390), SizeDelta = new Vector2(110, 110), Rotation = 90 },
-            ShellTemplates.IconImage(world, ArtCatalogue.IconBack),
+            pointerImage,
         };
         var changeCar = ShellTemplates.ArtButton(world, "ChangeCar", RectTransform.At(Anchor.Top, 0, -580, 420, 120, new Vector2(0.5f, 1)), ArtCatalogue.ButtonBlue, "", w.ShowChooseCarWindow);
         Localize(changeCar, "CAR_STYLING_CHANGE_CAR");

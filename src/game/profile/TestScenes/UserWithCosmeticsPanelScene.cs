@@ -47,8 +47,8 @@ public sealed class UserWithCosmeticsPanelScene : TestScene
             local.LabelUserName!.Text == "Ace Driver" && local.UserAvatar!.Node.ActiveSelf && ReferenceEquals(local.UserAvatar.Sprite, profile.AvatarSprite));
         AddAssert("the rivals' avatars wait with the loading mark", () =>
             rival.UserAvatarPreloader!.ActiveSelf && social.UserAvatarPreloader!.ActiveSelf && !rival.UserAvatar!.Node.ActiveSelf);
-        AddAssert("a photo on a foreign host is never asked for", () =>
-            !profile.Requested.Any(u => u.Contains("example.org", StringComparison.Ordinal)) && !foreign.UserAvatarPreloader!.ActiveSelf);
+        AddAssert("a photo on a foreign host is never asked for: the default avatar is", () =>
+            !profile.Requested.Any(u => u.Contains("example.org", StringComparison.Ordinal)) && profile.Requested.Contains(profile.AvatarUrl(0)));
         AddAssert("the rival's name is plain text", () => rival.LabelUserName!.PlainText && rival.LabelUserName.Text == "<b>Rex</b>");
         AddAssert("only the VIP shows the VIP mark", () => rival.VipIcon!.ActiveSelf && !social.VipIcon!.ActiveSelf);
         AddStep("the downloads arrive", () =>
@@ -58,7 +58,8 @@ public sealed class UserWithCosmeticsPanelScene : TestScene
         });
         AddAssert("the pictures show and the marks are gone", () =>
             rival.UserAvatar!.Node.ActiveSelf && rival.UserFrame!.Node.ActiveSelf && rival.UserNameplate!.Node.ActiveSelf
-            && social.UserAvatar!.Node.ActiveSelf && !rival.UserAvatarPreloader!.ActiveSelf);
+            && social.UserAvatar!.Node.ActiveSelf && !rival.UserAvatarPreloader!.ActiveSelf
+            && foreign.UserAvatar!.Node.ActiveSelf && foreign.UserAvatar.Sprite?.Name == profile.AvatarUrl(0));
         AddAssert("a player without a nameplate shows the default frame and no nameplate", () =>
             social.UserFrame!.Node.ActiveSelf && !social.UserNameplate!.Node.ActiveSelf);
         AddStep("Zoe's badge is given Kai, whose avatar fails to download", () =>

@@ -131,7 +131,26 @@ public static class RaceView
         // Loading a car clears its object, so the panels go on after.
         var playerPanel = RaceHud.Panel(world, playerNode, "PlayerPanel");
         var rivalPanel = rival != null ? RaceHud.Panel(world, rival.Node, "RivalPanel") : null;
+        root.Add(PanelsLayout(root, playerNode, playerPanel, rival?.Node, rivalPanel));
         return new RaceViewParts(root, camera, background, player, rival, blur, tacho, markers, playerPanel, rivalPanel, controls, screen);
+    }
+
+    // The panels keep off the HUD's gauge and controls, the verdicts and the countdown, and off each other.
+    private static RacePanelsLayout PanelsLayout(Node root, Node playerCar, RaceUserInfoPanel playerPanel, Node? rivalCar, RaceUserInfoPanel? rivalPanel)
+    {
+        var layout = new RacePanelsLayout
+        {
+            PlayerCar = playerCar.GetComponent<RectTransform>(),
+            PlayerPanel = playerPanel.Node.GetComponent<RectTransform>(),
+            RivalCar = rivalCar?.GetComponent<RectTransform>(),
+            RivalPanel = rivalPanel?.Node.GetComponent<RectTransform>(),
+        };
+        foreach (var path in new[] { "Hud/Tachometer", "Hud/GearUp", "Hud/GearDown", "Hud/Nitro", "Hud/Throttle", "Overlays/WaitingRival" })
+            if (root.Find(path)?.GetComponent<RectTransform>() is { } rect) layout.Keep.Add(rect);
+        foreach (var group in new[] { "Overlays/Countdown", "Hud/ShiftMarkers" })
+            foreach (var child in root.Find(group)?.Children ?? [])
+                if (child.GetComponent<RectTransform>() is { } rect) layout.Keep.Add(rect);
+        return layout;
     }
 
     /// <summary>Real seconds into "Show" at which the start signal is given (its end event).</summary>

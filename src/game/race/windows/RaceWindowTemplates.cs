@@ -81,10 +81,14 @@ public static class RaceWindowTemplates
         changeCar.Add(new Node("Icon") { RectTransform.Stretch(10, 10, 10, 10), ShellTemplates.IconImage(world, ArtCatalogue.IconGarage) });
         w.ButtonChangeCar = changeCar.GetComponent<Button>();
         changeCar.SetActive(false);
+        // The lesson's pointer: an arrow turned to point down at the race button, not a picture of its own that
+        // reads as a stray flag beside it.
+        var arrowRect = RectTransform.At(Anchor.BottomLeft, 580, 220, 80, 80, new Vector2(0.5f, 0.5f));
+        arrowRect.Rotation = 90;
         w.TutorialArrow = Hidden(new Node("TutorialArrow")
         {
-            RectTransform.At(Anchor.BottomLeft, 580, 180, 80, 80, new Vector2(0.5f, 0)),
-            ShellTemplates.IconImage(world, ArtCatalogue.IconRace),
+            arrowRect,
+            ShellTemplates.IconImage(world, ArtCatalogue.IconBack),
         });
 
         var regular = new Node("RegularModeRewards")
@@ -242,7 +246,7 @@ public static class RaceWindowTemplates
     {
         var w = new SelectCardsWindow();
         var items = new List<SelectCardsWindowItem>();
-        var cards = new Node("Cards") { RectTransform.At(Anchor.Center, 0, 10, 3 * CardWidth + 2 * 60, CardHeight) };
+        var cards = new Node("Cards") { RectTransform.At(Anchor.Center, 0, -40, 3 * CardWidth + 2 * 60, CardHeight) };
         for (int i = 0; i < 3; i++)
         {
             var card = BuildCard(world, i, out var item);
@@ -258,11 +262,12 @@ public static class RaceWindowTemplates
         {
             RectTransform.Stretch(),
             new Node("Dim") { RectTransform.Stretch(), new Image { Color = Style.Colors.Overlay } },
+            // Below the win statistics' strip, which shows under the top bar while the cards are dealt.
             new Node("Title")
             {
-                RectTransform.At(Anchor.Top, 0, -150, 1400, 100, new Vector2(0.5f, 1)),
+                RectTransform.At(Anchor.Top, 0, -(MapTemplates.TopBarHeight + StatsStripHeight + 8), 1100, 56, new Vector2(0.5f, 1)),
                 new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelDark },
-                Keyed("Text", RectTransform.Stretch(40, 8, 40, 8), "SELECT_CARDS_TITLE", Style.FontSize.Title, Style.Colors.Text, TextAnchor.MiddleCenter),
+                Keyed("Text", RectTransform.Stretch(40, 4, 40, 4), "SELECT_CARDS_TITLE", Style.FontSize.Large, Style.Colors.Text, TextAnchor.MiddleCenter),
             },
             cards,
             back,

@@ -215,9 +215,8 @@ public sealed class WinStatsPanel : Component, IWinStatsPanel
         AchievementBadgeContainer.Add(view);
         // A badge the strings do not name yet gets the common note rather than its raw key.
         var key = "ACHIEVEMENT_" + badge.stringID;
-        var text = LocaleManager.GetString(LocaleManager.ContainsKey(key) ? key : "ACHIEVEMENT_RECEIVED")
-            .Replace("%max_value%", badge.total.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
-            .Replace("%cond_value%", badge.condValue.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        var text = TasksListItem.FillPlaceholders(LocaleManager.GetPlural(LocaleManager.ContainsKey(key) ? key : "ACHIEVEMENT_RECEIVED", badge.total),
+            badge.total, badge.condValue);
         SetText(AchievementNoteLabel, text);
         Show(AchievementPanel);
     }

@@ -13,9 +13,15 @@ public class MessageWindow : Component
     public Label? MessageLabel { get; set; }
     protected Action<int>? mCallback;
 
+    /// <summary>The header a dialog shows when its caller gives no title: never an empty bar.</summary>
+    public const string DefaultTitleKey = "MESSAGE_WINDOW_TITLE";
+
+    protected static string TitleOrDefault(string? title) =>
+        string.IsNullOrEmpty(title) ? Korvel.Utils.LocaleManager.GetString(DefaultTitleKey) : title;
+
     public virtual void Show(string title, string text, Action<int>? callback)
     {
-        if (TitleLabel != null) TitleLabel.Text = title ?? "";
+        if (TitleLabel != null) TitleLabel.Text = TitleOrDefault(title);
         if (MessageLabel != null) MessageLabel.Text = text ?? "";
         mCallback = callback;
         Node.SetActive(true);
@@ -49,7 +55,7 @@ public class YesNoWindow : MessageWindow
 
     public virtual void Show(string title, string text, string yes_text, string no_text, Action<int>? callback)
     {
-        if (TitleLabel != null) TitleLabel.Text = title ?? "";
+        if (TitleLabel != null) TitleLabel.Text = TitleOrDefault(title);
         if (MessageLabel != null) MessageLabel.Text = text ?? "";
         if (YesLabel != null) YesLabel.Text = yes_text ?? "";
         if (NoLabel != null) NoLabel.Text = no_text ?? "";
@@ -69,7 +75,7 @@ public class InputTextWindow : YesNoWindow
 
     public override void Show(string title, string text, string yes_text, string no_text, Action<int>? callback)
     {
-        if (TitleLabel != null) TitleLabel.Text = title ?? "";
+        if (TitleLabel != null) TitleLabel.Text = TitleOrDefault(title);
         if (Input != null)
         {
             Input.SetTextWithoutNotify("");

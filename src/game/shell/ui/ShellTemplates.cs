@@ -147,7 +147,7 @@ public static class ShellTemplates
         var field = Widgets.TextField("Input", RectTransform.At(Anchor.Center, 0, 20, 800, 110), "", 24);
         var fieldImage = field.GetComponent<Image>()!;
         fieldImage.Color = Style.Colors.PlateLight;
-        foreach (var l in new List<Label>(Labels(field))) { l.FontSize = Style.FontSize.Field; l.Color = l.Node.Name == "Placeholder" ? Style.Colors.TextHint : Style.Colors.TextOnLight; }
+        foreach (var l in new List<Label>(Labels(field))) { l.FontSize = Style.FontSize.Field; l.Color = l.Node.Name == "Placeholder" ? Style.Colors.TextHintOnLight : Style.Colors.TextOnLight; }
         field.GetComponent<TextInput>()!.CaretColor = Style.Colors.TextOnLight;
         input.Input = field.GetComponent<TextInput>();
         inputNode.Find("Panel")!.Add(field);

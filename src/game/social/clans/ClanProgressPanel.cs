@@ -132,6 +132,31 @@ public class ClanProgressPanel : ClanWindowSection
         // The section may have come on this frame: the view can only be placed once the ladder has its size.
         Layout.Rebuild(World);
         ContentScrollRect.VerticalNormalizedPosition = ClanPointsRules.ScrollPosition(PointsSlider.Value, PointsSlider.MaxValue);
+        SnapToWholeItem();
+    }
+
+    // The ladder opens with a whole threshold at its top edge, its caption readable, not cut halfway.
+    private void SnapToWholeItem()
+    {
+        var scroll = ContentScrollRect!;
+        Layout.Rebuild(World);
+        if (scroll.Content is not { } content || (scroll.Viewport ?? scroll.GetComponent<RectTransform>()) is not { } view) return;
+        float k = content.ScreenScale;
+        float range = (content.ScreenRect.Height - view.ScreenRect.Height) / MathF.Max(k, 1e-6f);
+        if (k <= 0 || range <= 0 || mItems == null) return;
+        float offset = (view.ScreenRect.Y - content.ScreenRect.Y) / k;
+        float best = offset, bestDistance = float.MaxValue;
+        foreach (var item in mItems)
+        {
+            if (!item.Node.ActiveInHierarchy || item.GetComponent<RectTransform>() is not { } rect) continue;
+            float top = (rect.ScreenRect.Y - content.ScreenRect.Y) / k;
+            if (MathF.Abs(top - offset) < bestDistance)
+            {
+                bestDistance = MathF.Abs(top - offset);
+                best = top;
+            }
+        }
+        scroll.VerticalNormalizedPosition = Math.Clamp(1f - best / range, 0f, 1f);
     }
 
     /// <summary>The investment section, returning here when it closes.</summary>

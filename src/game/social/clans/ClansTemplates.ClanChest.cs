@@ -50,7 +50,7 @@ public static partial class ClansTemplates
     {
         var item = new ClanProgressItem();
         var level = Text(Style.FontSize.Large, Style.Colors.Text, TextAnchor.MiddleLeft, bold: true);
-        var points = Text(Style.FontSize.Large, Style.Colors.Accent, TextAnchor.MiddleRight, bold: true);
+        var points = Text(Style.FontSize.Large, Style.Colors.Accent, TextAnchor.MiddleLeft, bold: true);
         // The reward card is drawn at its own size and scaled into the item's height.
         var cardScale = (height - 2 * ProgressItemCardMargin) / GarageTemplates.CardSize.Y;
         var rewardWidth = GarageTemplates.CardSize.X * cardScale;
@@ -73,14 +73,15 @@ public static partial class ClansTemplates
             rect,
             new LayoutElement { PreferredHeight = height, MinHeight = height },
             new Node("Back") { RectTransform.Stretch(), dim, ShellTemplates.PanelImage(world, ArtCatalogue.PanelListItem, Style.Colors.PanelDark) },
+            // The level above its points, both beside the card.
             new Node("Level")
             {
-                new RectTransform { AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(0.45f, 1), OffsetMin = new Vector2(20, labelInset), OffsetMax = new Vector2(0, -labelInset) },
+                new RectTransform { AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(1, 1), OffsetMin = new Vector2(20, 0), OffsetMax = new Vector2(-(rewardWidth + 24), -labelInset) },
                 level,
             },
             new Node("Points")
             {
-                new RectTransform { AnchorMin = new Vector2(0.45f, 0), AnchorMax = new Vector2(1, 1), OffsetMin = new Vector2(8, labelInset), OffsetMax = new Vector2(-(rewardWidth + 24), -labelInset) },
+                new RectTransform { AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(1, 0.5f), OffsetMin = new Vector2(20, labelInset), OffsetMax = new Vector2(-(rewardWidth + 24), 0) },
                 points,
             },
             rewards,
@@ -96,8 +97,8 @@ public static partial class ClansTemplates
         return component;
     }
 
-    /// <summary>The height of one threshold item.</summary>
-    internal const float ProgressItemHeight = 150;
+    /// <summary>The height of one threshold item: its reward card is drawn no smaller than cards are anywhere.</summary>
+    internal const float ProgressItemHeight = 2 * ProgressItemCardMargin + GarageTemplates.CardHeight * GarageTemplates.CardSmallestScale;
 
     /// <summary>The room kept above and below an item's reward card.</summary>
     internal const float ProgressItemCardMargin = 8;

@@ -31,8 +31,8 @@ public static partial class ClansTemplates
         editable.Active = false;
         noteField.Add(editable);
 
-        var dec = ShellTemplates.ArtButton(world, "DecMinLevel", RectTransform.At(Anchor.Left, 0, 0, 90, 80, new Vector2(0, 0.5f)), ArtCatalogue.ButtonOrange, "-", panel.DecMinLevel);
-        var inc = ShellTemplates.ArtButton(world, "IncMinLevel", RectTransform.At(Anchor.Right, 0, 0, 90, 80, new Vector2(1, 0.5f)), ArtCatalogue.ButtonOrange, "+", panel.IncMinLevel);
+        var dec = ShellTemplates.ArtButton(world, "DecMinLevel", RectTransform.At(Anchor.Left, 0, 0, 80, 80, new Vector2(0, 0.5f)), ArtCatalogue.ButtonOrange, "-", panel.DecMinLevel);
+        var inc = ShellTemplates.ArtButton(world, "IncMinLevel", RectTransform.At(Anchor.Right, 0, 0, 80, 80, new Vector2(1, 0.5f)), ArtCatalogue.ButtonOrange, "+", panel.IncMinLevel);
         dec.Active = false;
         inc.Active = false;
 
@@ -89,24 +89,28 @@ public static partial class ClansTemplates
         node.Add(noteField);
         node.Add(Stat(world, "Points", -1, ArtCatalogue.IconTrophy, "CLANS_CARD_POINTS", new Node("Value") { RectTransform.Stretch(260, 4, 20, 4), points }));
         node.Add(Stat(world, "Members", 0, ArtCatalogue.IconClan, "CLANS_CARD_MEMBERS", new Node("Value") { RectTransform.Stretch(260, 4, 20, 4), users }));
+        // The leader's steps take room from the caption: it ends short of the "-", with a gap between.
         node.Add(Stat(world, "MinLevel", 1, ArtCatalogue.IconLevelStar, "CLANS_CARD_MIN_LEVEL", new Node("Edit")
         {
-            RectTransform.Stretch(250, 4, 10, 4),
+            RectTransform.Stretch(MinLevelEditLeft, 4, 10, 4),
             dec,
-            new Node("Value") { RectTransform.Stretch(96, 0, 96, 0), minLevel },
+            new Node("Value") { RectTransform.Stretch(84, 0, 84, 0), minLevel },
             inc,
-        }));
+        }, captionEnd: MinLevelEditLeft - Style.Spacing.Medium));
         node.Add(buttons);
         return node;
     }
 
+    // Where the minimum level's steps begin in their figure.
+    private const float MinLevelEditLeft = 270;
+
     // One of the three figures under the note: an icon, its caption and its value.
-    private static Node Stat(World world, string name, int column, string iconName, string key, Node value) => new(name)
+    private static Node Stat(World world, string name, int column, string iconName, string key, Node value, float captionEnd = 250) => new(name)
     {
         RectTransform.At(Anchor.Bottom, column * (CardStatWidth + Style.Spacing.Medium), 150, CardStatWidth, 96, new Vector2(0.5f, 0)),
         new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.Panel, RaycastTarget = false },
         new Node("Icon") { RectTransform.At(Anchor.Left, 12, 0, 64, 64, new Vector2(0, 0.5f)), ShellTemplates.IconImage(world, iconName) },
-        KeyedLabel("Caption", RectTransform.Stretch(86, 4, CardStatWidth - 250, 4), key, Style.FontSize.Body, Style.Colors.TextDim, TextAnchor.MiddleLeft),
+        KeyedLabel("Caption", RectTransform.Stretch(86, 4, CardStatWidth - captionEnd, 4), key, Style.FontSize.Body, Style.Colors.TextDim, TextAnchor.MiddleLeft),
         value,
     };
 }

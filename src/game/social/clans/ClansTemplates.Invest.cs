@@ -17,8 +17,8 @@ public static partial class ClansTemplates
         window.InvestPanel = panel;
         var prev = BuildProgressItem(world, "PrevItem", RectTransform.At(Anchor.TopLeft, 0, -80, 420, ProgressItemHeight, new Vector2(0, 1)));
         var next = BuildProgressItem(world, "NextItem", RectTransform.At(Anchor.TopLeft, 440, -80, 420, ProgressItemHeight, new Vector2(0, 1)));
-        var now = ProgressBar("PointsSlider", RectTransform.At(Anchor.TopLeft, 0, -250, 860, 34, new Vector2(0, 1)), Style.ClanPoints.PointsNow, SliderDirection.LeftToRight, out var pointsSlider);
-        var after = ProgressBar("NewPointsSlider", RectTransform.At(Anchor.TopLeft, 0, -294, 860, 34, new Vector2(0, 1)), Style.ClanPoints.PointsAfter, SliderDirection.LeftToRight, out var newPointsSlider);
+        var now = ProgressBar("PointsSlider", RectTransform.At(Anchor.TopLeft, 0, -290, 860, 34, new Vector2(0, 1)), Style.ClanPoints.PointsNow, SliderDirection.LeftToRight, out var pointsSlider);
+        var after = ProgressBar("NewPointsSlider", RectTransform.At(Anchor.TopLeft, 0, -334, 860, 34, new Vector2(0, 1)), Style.ClanPoints.PointsAfter, SliderDirection.LeftToRight, out var newPointsSlider);
         var pointsValue = Text(Style.FontSize.Large, Style.Colors.Text, TextAnchor.MiddleCenter, bold: true);
         var chest = BuildChestPanel(world, RectTransform.At(Anchor.TopRight, 0, -80, 680, 360, new Vector2(1, 1)), out var chestPanel);
         panel.ChestPanel = chestPanel;
@@ -38,9 +38,9 @@ public static partial class ClansTemplates
         node.Add(next);
         node.Add(now);
         node.Add(after);
-        node.Add(new Node("PointsValue") { RectTransform.At(Anchor.TopLeft, 0, -338, 860, 56, new Vector2(0, 1)), pointsValue });
-        node.Add(AmountRow(world, "Soft", -410, ArtCatalogue.IconSoftMoney, "CLAN_INVEST_SOFT", panel.DecSoft, panel.IncSoft, panel, out var soft));
-        node.Add(AmountRow(world, "Hard", -540, ArtCatalogue.IconHardMoney, "CLAN_INVEST_HARD", panel.DecHard, panel.IncHard, panel, out var hard));
+        node.Add(new Node("PointsValue") { RectTransform.At(Anchor.TopLeft, 0, -372, 860, 54, new Vector2(0, 1)), pointsValue });
+        node.Add(AmountRow(world, "Soft", -432, ArtCatalogue.IconSoftMoney, "CLAN_INVEST_SOFT", panel.DecSoft, panel.IncSoft, panel, out var soft));
+        node.Add(AmountRow(world, "Hard", -542, ArtCatalogue.IconHardMoney, "CLAN_INVEST_HARD", panel.DecHard, panel.IncHard, panel, out var hard));
         panel.SoftValueLabel = soft;
         panel.HardValueLabel = hard;
         node.Add(chest);
@@ -54,13 +54,13 @@ public static partial class ClansTemplates
     private static Node AmountRow(World world, string name, float top, string icon, string key, Action down, Action up, ClanInvestPanel panel, out Label value)
     {
         value = Text(Style.FontSize.Title, Style.Colors.Text, TextAnchor.MiddleCenter, bold: true);
-        var minus = ShellTemplates.ArtButton(world, "Down", RectTransform.At(Anchor.Left, 380, 0, 110, 100, new Vector2(0, 0.5f)), ArtCatalogue.ButtonOrange, "-", down);
-        var plus = ShellTemplates.ArtButton(world, "Up", RectTransform.At(Anchor.Left, 750, 0, 110, 100, new Vector2(0, 0.5f)), ArtCatalogue.ButtonGreen, "+", up);
+        var minus = ShellTemplates.ArtButton(world, "Down", RectTransform.At(Anchor.Left, 380, 0, 110, 90, new Vector2(0, 0.5f)), ArtCatalogue.ButtonOrange, "-", down);
+        var plus = ShellTemplates.ArtButton(world, "Up", RectTransform.At(Anchor.Left, 750, 0, 110, 90, new Vector2(0, 0.5f)), ArtCatalogue.ButtonGreen, "+", up);
         panel.AmountButtons.Add(ReadableWhenDisabled(minus));
         panel.AmountButtons.Add(ReadableWhenDisabled(plus));
         return new Node(name)
         {
-            RectTransform.At(Anchor.TopLeft, 0, top, 860, 110, new Vector2(0, 1)),
+            RectTransform.At(Anchor.TopLeft, 0, top, 860, 100, new Vector2(0, 1)),
             ShellTemplates.PanelImage(world, ArtCatalogue.PanelListItem, Style.Colors.PanelDark),
             new Node("Icon") { RectTransform.At(Anchor.Left, 20, 0, 80, 80, new Vector2(0, 0.5f)), ShellTemplates.IconImage(world, icon) },
             KeyedLabel("Caption", RectTransform.At(Anchor.Left, 110, 0, 260, 80, new Vector2(0, 0.5f)), key, Style.FontSize.Large, Style.Colors.Text, TextAnchor.MiddleLeft),

@@ -8,6 +8,11 @@ public static partial class ClansTemplates
 {
     private const float LadderWidth = 860;
 
+    // Thresholds the ladder's well shows at once: each takes an equal share of its height, so the view that
+    // starts with a whole threshold at its top ends with a whole one at its foot, never a caption cut halfway.
+    private const int LadderRowsShown = 3;
+    private const float LadderItemHeight = SectionsHeight / LadderRowsShown;
+
     /// <summary>
     /// The clan home of a member: the ladder of reward thresholds with its slider on the left, highest on top;
     /// on the right the clan's name and card, the clan chest, the points and the buttons to invest and to chat.
@@ -28,7 +33,7 @@ public static partial class ClansTemplates
             new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.ClanHome.BarRim, BorderScale = 0.4f, RaycastTarget = false },
             bar,
         });
-        var prototype = BuildProgressItem(world, "ItemPrototype", new RectTransform(), Style.ClanHome.ItemHeight);
+        var prototype = BuildProgressItem(world, "ItemPrototype", new RectTransform(), LadderItemHeight);
         content.Add(prototype);
         var chest = BuildChestPanel(world, RectTransform.At(Anchor.TopRight, 0, -160, 680, 360, new Vector2(1, 1)), out var chestPanel);
         var panel = new ClanProgressPanel
@@ -39,7 +44,7 @@ public static partial class ClansTemplates
             PointsSlider = slider,
             ItemsContainer = content,
             ItemPrototype = prototype.GetComponent<ClanProgressItem>(),
-            ItemFactory = () => BuildProgressItem(world, "Item", new RectTransform(), Style.ClanHome.ItemHeight),
+            ItemFactory = () => BuildProgressItem(world, "Item", new RectTransform(), LadderItemHeight),
             PointsValueLabel = points,
         };
         window.ProgressPanel = panel;

@@ -194,6 +194,23 @@ public sealed class ClanPointsScreensTests : SharedStateTest
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(1500)]
+    [InlineData(4000)]
+    [InlineData(30000)]
+    public void The_ladder_opens_with_a_whole_threshold_at_its_top_edge(int clanPoints)
+    {
+        mPoints.ClanRewards = new ClanPointsFixture(mGallery).ClanRewards;
+        OpenAsMember(clanPoints);
+        UiSystem.Of(mHost.World).RebuildLayout();
+        var home = Window.ProgressPanel!;
+        var view = home.ContentScrollRect!.Viewport!.ScreenRect;
+        var cut = home.Items!.Select(i => i.Node.GetComponent<RectTransform>()!.ScreenRect)
+            .Where(r => r.Y < view.Y - 1 && r.Bottom > view.Y + 1).ToList();
+        Assert.True(cut.Count == 0, $"a threshold {string.Join(", ", cut)} is cut by the view's top edge {view}");
+    }
+
+    [Theory]
     [InlineData(0, "", false)]
     [InlineData(1700, "1 700", true)]
     [InlineData(30000, "30 000", true)]

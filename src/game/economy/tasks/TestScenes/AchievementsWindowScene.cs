@@ -30,7 +30,7 @@ public sealed class AchievementsWindowScene : TestScene
         AddLabelReads("its progress reads 12/50", () => window.SelectedItemProgressLabel, () => "12/50");
         AddStep("tap the second badge", () => window.Items[1].OnClick());
         AddLabelReads("its text reads win 10 races", () => window.SelectedItemNoteLabel,
-            () => LocaleManager.GetString("ACHIEVEMENT_badge_winner").Replace("%max_value%", "10", StringComparison.Ordinal));
+            () => TasksListItem.FillPlaceholders(LocaleManager.GetPlural("ACHIEVEMENT_badge_winner", 10), 10, 0));
         AddAssert("its bar stands at 0.4", () => Math.Abs(window.SelectedItemProgressBar!.Value - 0.4f) < 1e-4);
     }
 }

@@ -23,7 +23,7 @@ public sealed class TaskFinishedWindowScene : TestScene
         AddStep("a task is finished", () => window.Show(fixture.Node(303, -1, ("races", 5, 5)), _ => closed++));
         AddAssert("the pop-up shows", () => node.ActiveSelf);
         AddLabelReads("its note names the task", () => window.MessageLabel,
-            () => LocaleManager.GetString("LOGIC_NODE_NOTE_races").Replace("%max_value%", "5", StringComparison.Ordinal));
+            () => TasksListItem.FillPlaceholders(LocaleManager.GetPlural("LOGIC_NODE_NOTE_races", 5), 5, 0));
         AddAssert("two reward cards: 400 coins and one fuel", () =>
             window.CardContainer!.Children.Select(c => c.GetComponent<ItemCard>()!.Count).SequenceEqual([400, 1]));
         AddAssert("nothing closed yet", () => closed == 0);

@@ -44,7 +44,7 @@ public sealed class TasksWindowScene : TestScene
             window.TasksPanel.ActiveSelf && !window.DailyBonusPanel.ActiveSelf && fixture.Requests.Contains("logic.get"));
         AddAssert("a bonus is waiting: the tab carries its mark", () => window.DailyBonusAvailableIcon!.ActiveSelf);
         AddLabelReads("the first task's goal reads win 3 races", () => Slot(0).NoteLabel,
-            () => LocaleManager.GetString("LOGIC_NODE_NOTE_winRaces").Replace("%max_value%", "3", StringComparison.Ordinal));
+            () => TasksListItem.FillPlaceholders(LocaleManager.GetPlural("LOGIC_NODE_NOTE_winRaces", 3), 3, 0));
         AddLabelReads("its progress reads 1 / 3", () => Slot(0).ProgressLabel, () => "1 / 3");
         AddAssert("its rewards: soft money 600 and no card for the experience", () =>
             Slot(0).CardContainer!.Children.Select(c => c.GetComponent<ItemCard>()!.Count).SequenceEqual([600]));

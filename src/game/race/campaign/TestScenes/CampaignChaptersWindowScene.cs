@@ -1,3 +1,4 @@
+using Korvel.Utils;
 using Platform.Engine;
 
 namespace Korvel.Testing;
@@ -21,7 +22,7 @@ public sealed class CampaignChaptersWindowScene : TestScene
         window.Context = fixture;
         missions.Context = fixture;
         AddStep("the map's campaign button opens the window", window.Open);
-        AddLabelReads("chapter 1 is titled", () => window.Items[0].ChapterLabel, () => "Chapter 1");
+        AddLabelReads("chapter 1 is titled", () => window.Items[0].ChapterLabel, () => LocaleManager.FormatString("CAMPAIGN_CHAPTER", "1"));
         AddAssert("chapter 1 is completed", () => window.Items[0].CompleteIndicator!.ActiveSelf && window.Items[0].InfoPanel!.ActiveSelf);
         AddAssert("chapter 2 is open, not completed", () => window.Items[1].InfoPanel!.ActiveSelf && !window.Items[1].CompleteIndicator!.ActiveSelf);
         AddAssert("chapter 3 is locked", () => window.Items[2].UnavailablePanel!.ActiveSelf && !window.Items[2].InfoPanel!.ActiveSelf);

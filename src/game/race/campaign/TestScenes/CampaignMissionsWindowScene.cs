@@ -1,3 +1,4 @@
+using Korvel.Utils;
 using Platform.Engine;
 
 namespace Korvel.Testing;
@@ -18,7 +19,7 @@ public sealed class CampaignMissionsWindowScene : TestScene
         var window = canvas.Add(CampaignTemplates.BuildMissionsWindow(world)).GetComponent<CampaignMissionsWindow>()!;
         window.Context = fixture;
         AddStep("the chapters' missions button opens the window", () => window.Show(true));
-        AddLabelReads("the chapter reads", () => window.ChapterNameLabel, () => "Street Debut");
+        AddLabelReads("the chapter reads", () => window.ChapterNameLabel, () => LocaleManager.GetString("CAMPAIGN_CHAPTER_NAME_1"));
         AddLabelReads("the second marker reads 2", () => window.Items[1].TitleLabel, () => "2");
         AddLabelReads("the second marker names its mission", () => window.Items[1].NameLabel, () => Utils.LocaleManager.GetString("CAMPAIGN_MISSION_NAME_2"));
         AddAssert("the second marker names its rival", () => window.Items[1].RivalLabel!.Text.Length > 0);

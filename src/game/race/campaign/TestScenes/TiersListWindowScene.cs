@@ -1,3 +1,4 @@
+using Korvel.Utils;
 using Platform.Engine;
 
 namespace Korvel.Testing;
@@ -19,8 +20,8 @@ public sealed class TiersListWindowScene : TestScene
         AddStep("the race choice's track button opens the list", window.Show);
         AddAssert("one entry per track", () => window.Entries.Count == fixture.Rows.Count);
         AddAssert("city strip and harbor run are open", () => window.Entries[0].Available && window.Entries[1].Available && !window.Entries[2].Available);
-        AddLabelReads("desert line names its band", () => window.Entries[2].ConditionLabel, () => "For cars with 400-649 RP");
-        AddLabelReads("the locked winter circuit says so", () => window.Entries[6].ConditionLabel, () => "Not available for your car");
+        AddLabelReads("desert line names its band", () => window.Entries[2].ConditionLabel, () => LocaleManager.FormatString("TIER_UNAVAILABLE_NOTE", "400", "649"));
+        AddLabelReads("the locked winter circuit says so", () => window.Entries[6].ConditionLabel, () => LocaleManager.GetString("TIER_UNAVAILABLE_NOTE_DISABLED"));
         AddAssert("city strip is marked as the next race's track", () => window.Entries[0].SelectedIcon!.ActiveSelf);
         AddStep("press harbor run", () => window.Entries[1].OnClick());
         AddAssert("harbor run is the next track and is stored", () => fixture.TrackID == 2 && fixture.Sent.SequenceEqual([2]));

@@ -10,8 +10,10 @@ public static class TestScenes
         () => new LoadingShutterScene(),
         () => new NoConnectionScene(),
         () => new AppUpdateNeededWindowScene(),
+        () => new NewVersionWindowScene(),
         () => new MessageWindowScene(),
         () => new YesNoWindowScene(),
+        () => new InputTextWindowScene(),
         () => new DisconnectWindowScene(),
         () => new SelectAccountWindowScene(),
         () => new RestoreAccountWindowScene(),
@@ -32,6 +34,7 @@ public static class TestScenes
         () => new TopPanelScene(),
         () => new PriceLabelScene(),
         () => new ItemBoughtWindowScene(),
+        () => new NoEnergyWindowScene(),
         // Garage: part details, material insertion, paint shop.
         () => new PartDetailsWindowScene(),
         () => new SetMaterialWindowScene(),
@@ -53,6 +56,7 @@ public static class TestScenes
         () => new CheatWindowScene(),
 #endif
         // Chests
+        () => new ChestContentWindowScene(),
         () => new ChestInfoWindowScene(),
         () => new ChestWindowScene(),
         () => new ChestOpenWindowScene(),
@@ -82,6 +86,7 @@ public static class TestScenes
         () => new TutorialRaceSceneScene(),
         () => new PolicyWindowScene(),
         () => new SimpleTextTutorialDialogScene(),
+        () => new DialogueCharacterWindowScene(),
         () => new CustomTutorialDialogueScene(),
         // Clan points: the investment, the clan home with its ladder, the season reward pop-up
         () => new ClanInvestPanelScene(),

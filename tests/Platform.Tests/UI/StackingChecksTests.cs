@@ -201,6 +201,15 @@ public sealed class StackingChecksTests
         Assert.True(StackingChecks.InSight(money));
         over.Add(Widgets.Panel("Dim", RectTransform.Stretch(0, 0, 0, 500), new Color(0, 0, 0, 160), rounded: false));
         Assert.True(StackingChecks.InSight(money));
+        // A dim in pieces that shuts the bar off with a clear piece leaves it in sight; a drawn piece over it hides it.
+        var pieces = over.Add(new Node("Pieces") { RectTransform.Stretch() });
+        var clear = pieces.Add(Widgets.Panel("BarBlocker", RectTransform.At(Anchor.Top, 0, 0, 4000, 110, new Vector2(0.5f, 1)), Color.Transparent, rounded: false));
+        pieces.Add(Widgets.Panel("Shade", RectTransform.Stretch(0, 0, 0, 110), new Color(0, 0, 0, 160), rounded: false));
+        Assert.True(StackingChecks.InSight(money));
+        clear.GetComponent<Image>()!.Color = new Color(0, 0, 0, 160);
+        Assert.False(StackingChecks.InSight(money));
+        pieces.SetActive(false);
+        Assert.True(StackingChecks.InSight(money));
         over.Add(Widgets.Panel("Veil", RectTransform.Stretch(), new Color(0, 0, 0, 160), rounded: false));
         Assert.False(StackingChecks.InSight(money));
         bar.SetActive(false);

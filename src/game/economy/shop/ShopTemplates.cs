@@ -82,7 +82,8 @@ public static class ShopTemplates
             new Node("BarStrip")
             {
                 new RectTransform { AnchorMin = new(0, 1), AnchorMax = new(1, 1), Pivot = new(0.5f, 1), SizeDelta = new(0, EconomyTemplates.BarHeight) },
-                new HitArea(),
+                // Clear, as a piece of the dim below it: together they shut off what is under the shop.
+                new Image { Color = Color.Transparent },
                 barDim,
             },
             new Node("Dim") { RectTransform.Stretch(0, 0, 0, EconomyTemplates.BarHeight), new Image { Color = Style.Colors.Overlay } },

@@ -83,7 +83,7 @@ public static class ShopTemplates
             {
                 new RectTransform { AnchorMin = new(0, 1), AnchorMax = new(1, 1), Pivot = new(0.5f, 1), SizeDelta = new(0, EconomyTemplates.BarHeight) },
                 // Clear, as a piece of the dim below it: together they shut off what is under the shop.
-                new Image { Color = Color.Transparent },
+                new Image { Color = Style.Colors.Invisible },
                 barDim,
             },
             new Node("Dim") { RectTransform.Stretch(0, 0, 0, EconomyTemplates.BarHeight), new Image { Color = Style.Colors.Overlay } },

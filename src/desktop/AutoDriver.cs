@@ -6,24 +6,33 @@ using Platform.UI;
 namespace Dravo.Desktop;
 
 /// <summary>
-/// The automation run's player (--autodrive): on the map it taps the quick race at the next whole multiple
-/// of <see cref="SyncSeconds"/> of the wall clock (so programs started together queue together), in the
-/// race it holds Space to rev into the start window, presses Up at the shift marker and holds N for nitro
-/// from half distance, and on the reward pop-ups and the results it taps on, until a race against a live rival has
-/// reached its results. It only writes the engine's input; the game hears keys and taps as from a player.
+/// The automation run's player (--autodrive). On a first start it drives the lessons' race, tapping each lesson
+/// on, and agrees to the privacy policy. On the map it taps the quick race at the next whole multiple of
+/// <see cref="SyncSeconds"/> of the wall clock (so programs started together queue together); in the race it
+/// holds Space to rev into the start window, presses Up at the shift marker and holds N for nitro from half
+/// distance; after the line it turns the free reward cards and closes the pick, taps the reward pop-ups away
+/// and leaves a bot race's results for the map. It is done once a race against a live rival has shown its
+/// results, or the last of the races asked for; each race's live-frame allocations are reported at its results.
+/// It only writes the engine's input; the game hears keys and taps as from a player.
 /// </summary>
 internal sealed class AutoDriver
 {
     /// <summary>Seconds of the wall clock on whose multiples the quick race is tapped.</summary>
-    public const int SyncSeconds = 20;
+    public const int SyncSeconds = 60;
+
+    // Frames left alone after a tap, for the window it opens or closes to come or go.
+    private const int AfterTap = 30;
+
+    // Frames between two taps on a lesson of the first-start race: each tap shows the whole line or the next.
+    private const int LessonTapFrames = 24;
 
     private readonly World mWorld;
     private Vector2? mTapAt;
     private int mWaitFrames;
-    private int mCardTaps;
+    private int mFrame;
     private bool mTapped;
     private long mTapSlot = -1;
-    private bool mStartSeen, mNitroSeen, mFinishSeen, mResultsSeen;
+    private bool mStartSeen, mNitroSeen, mFinishSeen, mResultsSeen, mRaceLive;
 
     private readonly int? mRaceLimit;
     private readonly RaceFrames mFrames = new();
@@ -35,7 +44,7 @@ internal sealed class AutoDriver
         mRaceLimit = raceLimit;
     }
 
-    /// <summary>A race against a live rival (or the last of the races asked for) has reached its results.</summary>
+    /// <summary>A race against a live rival (or the last of the races asked for) has shown its results.</summary>
     public bool Done { get; private set; }
 
     /// <summary>Called with each race's figures when its results show: its number and a line to print.</summary>
@@ -59,6 +68,7 @@ internal sealed class AutoDriver
     public void Script(RawInput input)
     {
         Moment = null;
+        mFrame++;
         if (mTapAt is { } at)
         {
             // A tap is down for one frame and up the next, where it went down.
@@ -68,47 +78,36 @@ internal sealed class AutoDriver
             mTapAt = null;
             return;
         }
+        if (Done)
+            return;
         if (mWaitFrames > 0)
         {
             mWaitFrames--;
             return;
         }
+        if (RaceTutorial.Instance is { IsAlive: true } lessons)
+        {
+            FirstStartRace(lessons, input);
+            return;
+        }
+        // The privacy policy after the first-start race.
+        if (TapOn(input, "Agree"))
+            return;
         // A reward pop-up waits for a tap anywhere on its dimmed background.
-        if (mWorld.FindByName(nameof(ItemBoughtWindow)) is { ActiveInHierarchy: true } popup
-            && popup.Find("Dim")?.GetComponent<RectTransform>() is { } dim)
+        if (Find(nameof(ItemBoughtWindow)) is { } popup && popup.Find("Dim")?.GetComponent<RectTransform>() is { } dim)
         {
             var r = dim.ScreenRect;
             Tap(input, new Rect(r.X, r.Y, r.Width, r.Height * 0.1f));
-            mWaitFrames = 30;
             return;
         }
-        // A win deals the reward cards: the free one is turned (the others cost gems), then the button that takes it.
-        if (mWorld.FindByName(nameof(SelectCardsWindow)) is { ActiveInHierarchy: true } cards)
+        if (Find(nameof(SelectCardsWindow)) is { } pick)
         {
-            var next = mCardTaps == 0 ? cards.Find("Cards/Card0") : null;
-            mCardTaps++;
-            var target = next is { ActiveInHierarchy: true } ? next : cards.Find("ButtonBack");
-            if (target is { ActiveInHierarchy: true } && target.GetComponent<RectTransform>() is { } place)
-                Tap(input, place.ScreenRect);
-            mWaitFrames = 45;
+            PickCards(pick, input);
             return;
         }
-        mCardTaps = 0;
-        // A pop-up a race's rewards bring (a finished task, a new level) waits for its button.
-        foreach (var (window, button) in RewardPopups)
+        if (Find(nameof(RaceResultsWindow)) != null)
         {
-            if (mWorld.FindByName(window) is { ActiveInHierarchy: true } shown
-                && shown.FindDescendant(button) is { ActiveInHierarchy: true } take && take.GetComponent<RectTransform>() is { } place)
-            {
-                Tap(input, place.ScreenRect);
-                mWaitFrames = 45;
-                return;
-            }
-        }
-        // The results window over the map ends a race that has left its view.
-        if (mWorld.FindByName(nameof(RaceResultsWindow)) is { ActiveInHierarchy: true } resultsWindow)
-        {
-            LeaveResults(resultsWindow, "Panel/ButtonExit", input);
+            Results(input);
             return;
         }
         var ui = mWorld.FindComponent<RaceUI>();
@@ -118,36 +117,18 @@ internal sealed class AutoDriver
             Map(input);
     }
 
-    private static readonly (string Window, string Button)[] RewardPopups = [(nameof(TaskFinishedWindow), "Ok"), (nameof(LevelUpWindow), "Claim")];
-
-    // A race's results, in the race's view or over the map: counted once, then left by their button unless the run is done.
-    private void LeaveResults(Node results, string button, RawInput input)
+    private void FirstStartRace(RaceTutorial lessons, RawInput input)
     {
-        if (!mResultsSeen)
-            CountRace();
-        mResultsSeen = true;
-        if (Done)
-            return;
-        if (results.Find(button)?.GetComponent<RectTransform>() is { } place)
-        {
-            Tap(input, place.ScreenRect);
-            mWaitFrames = 60;
-        }
-    }
-
-    private void CountRace()
-    {
-        Races++;
-        RaceReported?.Invoke(Races, mFrames.Report(RaceState.OpponentIsBot));
-        mFrames.Reset();
-        if (!RaceState.OpponentIsBot || Races >= mRaceLimit)
-            Done = true;
+        var dialog = Find("LessonDialog");
+        RaceHands.DriveLessons(lessons, input, mFrame, dialog != null);
+        if (dialog != null && mFrame % LessonTapFrames == 0 && dialog.GetComponent<RectTransform>() is { } rect)
+            Tap(input, rect.ScreenRect, wait: 0);
     }
 
     private void Map(RawInput input)
     {
-        mStartSeen = mNitroSeen = mFinishSeen = mResultsSeen = false;
-        if (Done || LoadingShutter.Instance is not { IsAlive: true, Opened: true })
+        mStartSeen = mNitroSeen = mFinishSeen = mResultsSeen = mRaceLive = false;
+        if (LoadingShutter.Instance is not { IsAlive: true, Opened: true })
             return;
         var button = mWorld.FindByName("QuickRace");
         if (button is not { ActiveInHierarchy: true } || button.GetComponent<RectTransform>() is not { } rect)
@@ -155,9 +136,11 @@ internal sealed class AutoDriver
         long slot = DateTimeOffset.UtcNow.ToUnixTimeSeconds() / SyncSeconds;
         if (mTapSlot < 0)
         {
-            // The first slot is the next one to begin, never the one already under way.
-            mTapSlot = slot + 1;
-            return;
+            // A player's first race is against a bot whatever the queue holds, so it goes at once. Later ones wait
+            // for the next slot to begin after the return to the map, never the one under way: a slot is longer
+            // than a race and its results, so two players whose last races ended apart meet at the next one.
+            bool firstRace = global::Server.Instance?.Pers.PlayerData is { RaceCount: 0 };
+            mTapSlot = firstRace ? slot : slot + 1;
         }
         if (slot < mTapSlot)
         {
@@ -174,20 +157,16 @@ internal sealed class AutoDriver
         mTapSlot = slot + 1;
         Tap(input, rect.ScreenRect);
         mTapped = true;
-        mWaitFrames = 30;
     }
 
     private void Race(RaceUI ui, RawInput input)
     {
+        mTapSlot = -1;
         mTapped = false;
-        var view = ui.View as RaceTrackView;
-        if (view?.ResultsPanel is { ActiveInHierarchy: true } results)
-        {
-            LeaveResults(results, "Panel/Continue", input);
-            return;
-        }
         if (RaceState.RaceStarted && !RaceState.RaceFinishReached)
         {
+            // Read while the race runs: the flags are cleared for the next race soon after the line.
+            mRaceLive = !RaceState.OpponentIsBot;
             if (RaceState.PassedDistance > 8)
                 See(ref mStartSeen, "start");
             if (ui.PlayerContoller?.Driver?.CarParams is { Nitro: true } && RaceState.PassedDistance > RaceState.DistanceLimit * 0.6)
@@ -200,6 +179,44 @@ internal sealed class AutoDriver
         RaceHands.Drive(ui, input);
     }
 
+    // The winner's reward cards: every free one turned (a first race turns all three), then the pick closed.
+    private void PickCards(Node pick, RawInput input)
+    {
+        var window = pick.GetComponent<SelectCardsWindow>();
+        var free = window?.Items.FirstOrDefault(i => !i.IsOpened && i.CurrentPrice == 0 && i.Node.ActiveInHierarchy);
+        if (free?.GetComponent<RectTransform>() is { } card)
+            Tap(input, card.ScreenRect);
+        else if (window?.ButtonBack is { ActiveInHierarchy: true } done && done.GetComponent<RectTransform>() is { } button)
+            Tap(input, button.ScreenRect);
+    }
+
+    // The race's results: the end of the run after a live rival, else back to the map for the next race.
+    private void Results(RawInput input)
+    {
+        if (!mResultsSeen)
+        {
+            Races++;
+            RaceReported?.Invoke(Races, mFrames.Report(!mRaceLive));
+            mFrames.Reset();
+            if (mRaceLive || Races >= mRaceLimit)
+                Done = true;
+        }
+        mResultsSeen = true;
+        if (Done)
+            return;
+        TapOn(input, nameof(RaceResultsWindow) + "/Panel/ButtonExit");
+    }
+
+    private bool TapOn(RawInput input, string path)
+    {
+        if (Find(path) is not { } node || node.GetComponent<RectTransform>() is not { } rect)
+            return false;
+        Tap(input, rect.ScreenRect);
+        return true;
+    }
+
+    private Node? Find(string path) => ShownObjects.Find(mWorld, path);
+
     private void See(ref bool seen, string moment)
     {
         if (seen)
@@ -208,12 +225,13 @@ internal sealed class AutoDriver
         Moment = "race" + (Races + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + moment;
     }
 
-    private void Tap(RawInput input, Rect rect)
+    private void Tap(RawInput input, Rect rect, int wait = AfterTap)
     {
         var at = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
         input.Pointer = at;
         input.PointerHeld = true;
         input.PointerPressed = true;
         mTapAt = at;
+        mWaitFrames = wait;
     }
 }

@@ -67,13 +67,16 @@ internal sealed record DesktopOptions
         "                     is no raw locale key and stands out from what is drawn behind it (exit code 3 if not)\n" +
         "  --device NAME      play as device NAME of this machine: programs started with different names are\n" +
         "                     different players (the server tells players apart by their device)\n" +
-        "  --autodrive [N]    a scripted player at the keyboard and mouse: taps the map's quick race on the wall clock's\n" +
-        "                     next multiple of 20 s (programs started together queue together), revs into the start\n" +
-        "                     window, shifts at the markers, holds nitro from half distance, goes on past bot races and\n" +
-        "                     ends at the results of a race against a live rival, or of the Nth race when N is given;\n" +
-        "                     after each race it prints the memory and the race's allocations per frame; with\n" +
-        "                     --screenshot PATH it also writes\n" +
-        "                     PATH's name with \"-race1-start\", \"-race1-nitro\", \"-race1-finish\" (and so on) at those moments\n" +
+        "  --autodrive [N]    a scripted player at the keyboard and mouse: drives a first start's lessons race and agrees to\n" +
+        "                     the policy; taps the map's quick race (the first race at once, later ones on the wall clock's\n" +
+        "                     next whole minute, so programs started together queue together), revs into the start window,\n" +
+        "                     shifts at the markers, holds nitro from half distance, turns the free reward cards, taps the\n" +
+        "                     pop-ups away, leaves a bot race's results for the map, and ends (exit code 0) once a race\n" +
+        "                     against a live rival has shown its results, or the Nth race when N is given; after each race\n" +
+        "                     it prints the memory and the race's allocations per frame; the player must have the map's\n" +
+        "                     lessons behind him (a server started with --tutorial-done); with --screenshot PATH it also\n" +
+        "                     writes PATH's name with \"-race1-start\", \"-race1-nitro\", \"-race1-finish\" (and so on) at those\n" +
+        "                     moments and PATH at the end\n" +
         "  --start-level N    for test runs: the built-in server's new accounts start at level N (from 2 up to the\n" +
         "                     experience table's last; what a level opens, such as the clans, is reached without racing there)\n" +
         "  --script FILE      play the steps of FILE, one a line, through the window's input, then exit (exit code 1 when\n" +

@@ -8,9 +8,13 @@ namespace Dravo.Desktop;
 
 public static class Program
 {
+    // Set while the program runs; the frame loops stop when it has heard SIGINT or SIGTERM.
+    private static StopSignals? sSignals;
+
     public static int Main(string[] args)
     {
         LocalServer? local = null;
+        using var signals = sSignals = new StopSignals();
         try
         {
             return Run(args, ref local);
@@ -131,6 +135,7 @@ public static class Program
 
         world.Settings = SettingsStore.Open();
         world.ProtectedSettings = SettingsStore.OpenProtected();
+        ForgetUdpSkip(world.Settings, options);
         // The same set-up as every test scene's, before the first screen is built.
         StartupTrace.Mark("settings open");
         GameSetup.Prepare(world);
@@ -163,6 +168,16 @@ public static class Program
         }
         SaveSettings(world);
         return code;
+    }
+
+    /// <summary>
+    /// A UDP address given for this run is to be tried: the client library remembers a WebSocket connection
+    /// made without one and would otherwise go straight to WebSocket again.
+    /// </summary>
+    internal static void ForgetUdpSkip(SettingsStore settings, DesktopOptions options)
+    {
+        if (options.UdpAddress != null)
+            settings.DeleteKey(Korvel.Quorv.QuorvPrefs.SKIP_UDP);
     }
 
     // The picture a failed script leaves in the current folder.
@@ -225,6 +240,7 @@ public static class Program
             runner?.Frame();
             if (options.Profile && frames % 600 == 0) world.Profiler.Print(Console.Out);
             if (!goOn) return 0;
+            if (StopHeard()) return 0;
             if (runner?.Failure != null)
             {
                 Console.Error.WriteLine($"dravo: {runner.Failure}");
@@ -250,6 +266,7 @@ public static class Program
             {
                 reachedAt = frames;
                 if (runner != null) Console.WriteLine($"dravo: every step of {runner.Scene.Name} passed");
+                if (driver != null) Console.WriteLine($"dravo: a race against a live rival showed its results, after {driver.Races} races");
             }
             // A test scene shown for watching stays open until its window is closed.
             bool watching = runner != null && options.ScreenshotPath == null && !options.Check && options.Frames == null;
@@ -279,9 +296,9 @@ public static class Program
         {
             bool goOn = host.RunFrame();
             runnerOf()?.Frame();
-            if (!goOn)
+            if (!goOn || StopHeard())
             {
-                Console.Error.WriteLine($"dravo: the window closed at {player.Current?.Describe() ?? "the script's end"}");
+                Console.Error.WriteLine($"dravo: the {(goOn ? "program was stopped" : "window closed")} at {player.Current?.Describe() ?? "the script's end"}");
                 return 1;
             }
             switch (player.AfterFrame())
@@ -324,6 +341,15 @@ public static class Program
                     return 1;
             }
         }
+    }
+
+    // A stop signal ends the run where it is, as the window's close does.
+    private static bool StopHeard()
+    {
+        if (sSignals?.Received is not { } signal)
+            return false;
+        Console.WriteLine($"dravo: {signal}: stopping");
+        return true;
     }
 
     private static bool Shoot(RaylibHost host, string? path, int frames)

@@ -23,6 +23,12 @@ internal sealed record UntilStep(int Line, string Target, bool Shown, double Tim
     public override string Describe() => (Shown ? "until " : "gone ") + Target;
 }
 
+/// <summary>Waits until the object is shown and drawn on top where a tap at its centre lands: nothing drawn above it takes the tap.</summary>
+internal sealed record TopStep(int Line, string Target, double Timeout) : ScriptStep(Line)
+{
+    public override string Describe() => "top " + Target;
+}
+
 /// <summary>Clicks the centre of the object's rectangle on the screen, once it is shown and still.</summary>
 internal sealed record ClickStep(int Line, string Target, double Timeout) : ScriptStep(Line)
 {
@@ -118,6 +124,7 @@ internal static class ScriptFile
         "  wait 2s | wait 30f         wait real seconds, or frames\n" +
         "  until NAME [30s]           until the object NAME (a name or a path a/b/c) is shown and still\n" +
         "  gone NAME [30s]            until NAME is hidden or gone\n" +
+        "  top NAME [10s]             until NAME is shown and on top: a tap at its centre reaches it, nothing drawn over it\n" +
         "  click NAME [30s]           click the centre of NAME once it is shown and still\n" +
         "  dismiss NAME [30s]         once NAME is shown, click it until it is gone (a dialog tapped through)\n" +
         "  tap-through NAME [30s]     tap the window's lower middle until NAME is shown: cards or pop-ups tapped through\n" +
@@ -179,13 +186,13 @@ internal static class ScriptFile
                     return new WaitStep(line, s, 0);
                 return Fail($"wait needs a time such as 2s or 30f, not \"{args[0]}\"", out why);
             }
-            case "until" or "gone" or "click" or "dismiss" or "reveal" or "tap-through":
+            case "until" or "gone" or "top" or "click" or "dismiss" or "reveal" or "tap-through":
             {
                 var args = Words(rest, out why);
                 if (args == null) return null;
                 if (args.Count is < 1 or > 2) return Fail($"{verb} needs the name of an object and may take a time, such as {verb} MapScreen 20s", out why);
                 if (!ValidTarget(args[0])) return Fail($"\"{args[0]}\" is no object's name or path", out why);
-                double timeout = DefaultTimeout;
+                double timeout = verb == "top" ? DefaultExpectTimeout : DefaultTimeout;
                 if (args.Count == 2)
                 {
                     if (Seconds(args[1]) is not double t) return Fail($"{verb} takes a time such as 20s after the name, not \"{args[1]}\"", out why);
@@ -197,6 +204,7 @@ internal static class ScriptFile
                     "dismiss" => new DismissStep(line, args[0], timeout),
                     "reveal" => new RevealStep(line, args[0], timeout),
                     "tap-through" => new TapThroughStep(line, args[0], timeout),
+                    "top" => new TopStep(line, args[0], timeout),
                     _ => new UntilStep(line, args[0], verb == "until", timeout),
                 };
             }

@@ -147,6 +147,15 @@ internal sealed class ScriptPlayer
                 if (Resolve(u.Target) == null) Next();
                 else if (Over(elapsed, u.Timeout)) Fail(step, $"{u.Target} was still shown after {Secs(u.Timeout)}");
                 break;
+            case TopStep t:
+            {
+                // Judged as the screen checks judge it: the frame's drawing order and the UI's own hit test.
+                var onScreen = Resolve(t.Target);
+                if (onScreen != null && Settled(onScreen) != null && StackingChecks.IsOnTop(onScreen)) Next();
+                else if (elapsed >= t.Timeout)
+                    Fail(step, onScreen == null ? $"{t.Target} was not shown within {Secs(t.Timeout)}" + Seen(t.Target) : $"{t.Target} was not on top within {Secs(t.Timeout)}: {Above(onScreen)}");
+                break;
+            }
             case ClickStep c:
                 if (Resolve(c.Target) is { } target && Settled(target) is { } rect)
                 {
@@ -381,13 +390,13 @@ internal sealed class ScriptPlayer
     {
         var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
         var ui = UiSystem.Of(mWorld);
-        if (Reaches(ui, centre, target)) return centre;
+        if (ShownObjects.Reaches(ui, centre, target)) return centre;
         for (int row = 1; row < AimGrid; row++)
         {
             for (int col = 1; col < AimGrid; col++)
             {
                 var p = new Vector2(rect.X + rect.Width * col / AimGrid, rect.Y + rect.Height * row / AimGrid);
-                if (p.X >= 0 && p.Y >= 0 && p.X < mWorld.ScreenWidth && p.Y < mWorld.ScreenHeight && Reaches(ui, p, target)) return p;
+                if (p.X >= 0 && p.Y >= 0 && p.X < mWorld.ScreenWidth && p.Y < mWorld.ScreenHeight && ShownObjects.Reaches(ui, p, target)) return p;
             }
         }
         return centre;
@@ -395,60 +404,11 @@ internal sealed class ScriptPlayer
 
     private const int AimGrid = 8;
 
-    private static bool Reaches(UiSystem ui, Vector2 at, Node target) =>
-        ui.Raycast(at) is { } hit && Within(hit.Node, target);
-
     private static bool Near(Rect a, Rect b) =>
         MathF.Abs(a.X - b.X) < 0.5f && MathF.Abs(a.Y - b.Y) < 0.5f && MathF.Abs(a.Width - b.Width) < 0.5f && MathF.Abs(a.Height - b.Height) < 0.5f;
 
-    /// <summary>
-    /// The shown object a name or path ("ShopWindow/Tabs/Hard") means: the path's first name anywhere,
-    /// the rest below it. Of several, the one highest on the screen that a click at its centre would
-    /// reach; else the one drawn on top (the highest canvas, then the last drawn).
-    /// </summary>
-    public Node? Resolve(string target)
-    {
-        int slash = target.IndexOf('/');
-        string first = slash < 0 ? target : target[..slash];
-        string? rest = slash < 0 ? null : target[(slash + 1)..];
-        var found = new List<Node>();
-        foreach (var scene in new[] { mWorld.Scenes.Current, mWorld.Scenes.Persistent })
-        {
-            foreach (var root in scene.Roots)
-                Walk(root, first, rest, found);
-        }
-        if (found.Count <= 1) return found.Count == 1 ? found[0] : null;
-        // Of those a click reaches, the one highest on the screen, then leftmost: in a list of rows of one
-        // name, the top row.
-        var ui = UiSystem.Of(mWorld);
-        Node? top = null;
-        Rect topRect = default;
-        foreach (var node in found)
-        {
-            if (node.GetComponent<RectTransform>() is not { } rt) continue;
-            var r = rt.ScreenRect;
-            if (!Reaches(ui, new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), node)) continue;
-            if (top == null || r.Y < topRect.Y - 0.5f || (MathF.Abs(r.Y - topRect.Y) <= 0.5f && r.X < topRect.X))
-            {
-                top = node;
-                topRect = r;
-            }
-        }
-        if (top != null) return top;
-        Node? best = null;
-        int bestOrder = int.MinValue;
-        foreach (var node in found)
-        {
-            int order = CanvasOrder(node);
-            // Equal orders go to the later object: it is drawn over the earlier.
-            if (order >= bestOrder)
-            {
-                best = node;
-                bestOrder = order;
-            }
-        }
-        return best;
-    }
+    /// <summary>The shown object a name or path means (<see cref="ShownObjects.Find"/>).</summary>
+    public Node? Resolve(string target) => ShownObjects.Find(mWorld, target);
 
     // The nearest scroll view above the object that has a viewport to look through.
     private static ScrollView? Holder(Node node)
@@ -460,33 +420,6 @@ internal sealed class ScriptPlayer
         return null;
     }
 
-    private static bool Within(Node node, Node ancestor)
-    {
-        for (var n = node; n != null; n = n.Parent)
-        {
-            if (n == ancestor) return true;
-        }
-        return false;
-    }
-
-    private static void Walk(Node node, string first, string? rest, List<Node> found)
-    {
-        if (!node.ActiveInHierarchy) return;
-        if (node.Name == first && (rest == null ? node : node.Find(rest)) is { ActiveInHierarchy: true } hit)
-            found.Add(hit);
-        foreach (var child in node.Children)
-            Walk(child, first, rest, found);
-    }
-
-    private static int CanvasOrder(Node node)
-    {
-        for (var n = node; n != null; n = n.Parent)
-        {
-            if (n.GetComponent<Canvas>() is { } canvas) return canvas.SortOrder;
-        }
-        return int.MinValue + 1;
-    }
-
     private static string? LabelText(Node? node) =>
         (node?.GetComponent<Label>() ?? node?.FindComponent<Label>())?.Text;
 
@@ -496,6 +429,18 @@ internal sealed class ScriptPlayer
         int slash = target.IndexOf('/');
         string first = slash < 0 ? target : target[..slash];
         return mWorld.FindByName(first) != null ? " (it exists, hidden)" : " (no object has that name)";
+    }
+
+    // What a tap at the middle of the object lands on instead, for a failed top step.
+    private string Above(Node node)
+    {
+        if (node.GetComponent<RectTransform>() is not { } rt) return "it has no rectangle";
+        var r = rt.ScreenRect;
+        var hit = UiSystem.Of(mWorld).Raycast(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2))?.Node;
+        if (hit == null) return "a tap at its centre reaches nothing";
+        var path = hit.Name;
+        for (var n = hit.Parent; n != null; n = n.Parent) path = n.Name + "/" + path;
+        return "a tap at its centre reaches " + path;
     }
 
     private static string Secs(double s) => s.ToString(CultureInfo.InvariantCulture) + " s";

@@ -40,6 +40,9 @@ public static class Program
                 case "--start-level" when i + 1 < args.Length:
                     options.StartLevel = int.Parse(args[++i], CultureInfo.InvariantCulture);
                     break;
+                case "--tutorial-done":
+                    options.TutorialDone = true;
+                    break;
                 case "--restore-code" when i + 1 < args.Length:
                     restoreCodeFor = args[++i];
                     break;
@@ -47,7 +50,7 @@ public static class Program
                     options.Log = null;
                     break;
                 default:
-                    Console.Error.WriteLine("usage: Dravo.Server [--port N] [--udp-port N] [--db FILE | --memory] [--moderator USERID]... [--debug-account USERID]... [--start-level N] [--quiet]");
+                    Console.Error.WriteLine("usage: Dravo.Server [--port N] [--udp-port N] [--db FILE | --memory] [--moderator USERID]... [--debug-account USERID]... [--start-level N] [--tutorial-done] [--quiet]");
                     Console.Error.WriteLine("       Dravo.Server [--db FILE] --restore-code USERID");
                     return 2;
             }

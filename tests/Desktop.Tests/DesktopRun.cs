@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Desktop.Tests;
@@ -44,6 +45,59 @@ internal sealed class DesktopRun : IDisposable
     }
 
     public int ExitCode => _process.ExitCode;
+
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>
+    /// Runs the program in a window with <paramref name="args"/>, its data in <paramref name="data"/>, started in the
+    /// folder above it (where a failed script leaves its picture), to its end; its exit code and output.
+    /// </summary>
+    public static async Task<(int Code, string Output)> RunAsync(string data, params string[] args)
+    {
+        var start = ScreenshotTests.DesktopStart(data, args);
+        start.WorkingDirectory = Path.GetDirectoryName(Path.GetFullPath(data))!;
+        using var run = new DesktopRun(start);
+        await run.WaitForExitAsync();
+        return (run.ExitCode, run.Output);
+    }
+
+    /// <summary>The last lines of <paramref name="output"/>, for a failure's message.</summary>
+    public static string Tail(string output) => string.Join('\n', output.Split('\n').TakeLast(60));
+
+    /// <summary>The program itself: under xvfb-run it is the child of the wrapper, which would not pass a signal on.</summary>
+    public int DesktopProcessId()
+    {
+        if (_process.StartInfo.FileName == "dotnet")
+            return _process.Id;
+        var guard = Stopwatch.StartNew();
+        while (guard.Elapsed < TestPatience.Of(30))
+        {
+            foreach (var dir in Directory.EnumerateDirectories("/proc"))
+            {
+                if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
+                try
+                {
+                    var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                    var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                    if (int.Parse(fields[1], System.Globalization.CultureInfo.InvariantCulture) == _process.Id
+                        && File.ReadAllText(Path.Combine(dir, "cmdline")).Contains("Dravo.Desktop.dll", StringComparison.Ordinal))
+                        return pid;
+                }
+                catch (IOException)
+                {
+                    // The process ended while it was read.
+                }
+            }
+            Thread.Sleep(200);
+        }
+        throw new InvalidOperationException("the program below xvfb-run was not found");
+    }
+
+    /// <summary>Sends a signal to a process by its id; 0 when it was sent.</summary>
+    public static int Kill(int pid, int signal) => kill(pid, signal);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
 
     /// <summary>Runs <paramref name="start"/> to its end; its exit code and output.</summary>
     public static (int ExitCode, string Output) Run(ProcessStartInfo start)

@@ -13,6 +13,8 @@ public sealed class ScriptFileTests
         { "until MapWindow", new UntilStep(1, "MapWindow", true, ScriptFile.DefaultTimeout) },
         { "until ShopWindow/Tabs/Hard 12s", new UntilStep(1, "ShopWindow/Tabs/Hard", true, 12) },
         { "gone \"Loading Curtain\" 5s", new UntilStep(1, "Loading Curtain", false, 5) },
+        { "top ChooseRaceWindow/Panel/ButtonRace", new TopStep(1, "ChooseRaceWindow/Panel/ButtonRace", ScriptFile.DefaultExpectTimeout) },
+        { "top LessonDialog 3s", new TopStep(1, "LessonDialog", 3) },
         { "click \"Toggle Group/Mode 2\"", new ClickStep(1, "Toggle Group/Mode 2", ScriptFile.DefaultTimeout) },
         { "dismiss ItemBoughtWindow/Dim 45s", new DismissStep(1, "ItemBoughtWindow/Dim", 45) },
         { "reveal \"Row 30\" 5s", new RevealStep(1, "Row 30", 5) },
@@ -52,6 +54,7 @@ public sealed class ScriptFileTests
     [InlineData("until", "needs the name of an object")]
     [InlineData("until A B C", "needs the name of an object")]
     [InlineData("until Map soon", "not \"soon\"")]
+    [InlineData("top", "needs the name of an object")]
     [InlineData("click Shop//Buy", "no object's name or path")]
     [InlineData("click \"Shop", "quote is not closed")]
     [InlineData("optional", "optional needs click or dismiss")]

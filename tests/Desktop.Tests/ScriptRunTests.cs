@@ -18,6 +18,7 @@ public sealed class ScriptRunTests : IDisposable
     {
         var script = Write("""
             until Button
+            top Button
             click Button
             expect Clicks Clicks: 1
             click Button
@@ -41,6 +42,7 @@ public sealed class ScriptRunTests : IDisposable
     // A step that times out ends the run with its line and what was seen instead, and a picture of the moment.
     [InlineData("until Button\nexpect Clicks Clicks: 5\n", 1, "line 2 (expect Clicks Clicks: 5): Clicks reads \"Clicks: 0\", not \"Clicks: 5\"")]
     [InlineData("until NoSuchWindow 1s\n", 1, "line 1 (until NoSuchWindow): NoSuchWindow was not shown within 1 s (no object has that name)")]
+    [InlineData("top NoSuchWindow 1s\n", 1, "line 1 (top NoSuchWindow): NoSuchWindow was not shown within 1 s (no object has that name)")]
     [InlineData("click-at 5000 10\n", 1, "line 1 (click-at 5000 10): 5000,10 is outside the 1280x720 window")]
     // A bad line stops the program before any window opens.
     [InlineData("until Button\nclick\n", 2, "line 2: click needs the name of an object")]

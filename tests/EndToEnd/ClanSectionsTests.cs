@@ -138,4 +138,68 @@ public sealed class ClanSectionsTests : GameFlowTest
         s.Until(() => code != null, "the refused search's answer");
         Assert.Equal("invalidData", code);
     }
+
+    [Fact]
+    public void A_search_and_the_text_that_found_it_stay_together_back_from_a_card_and_go_together_when_the_window_reopens()
+    {
+        using var s = ClientSession.Start(kcp: false);
+        MapHubTests.BootToMap(s);
+        SeededClans.Seed(s, 60);
+        var window = OpenClans(s);
+        var panel = window.RatingPanel!;
+        var list = panel.ListController!;
+        s.Until(() => list.List.Count > 0 && list.ListScrollRect!.Node.ActiveSelf, "the rating");
+        panel.SearchInput!.Text = "0037";
+        panel.SearchButton!.Click();
+        s.Until(() => list.ShowingSearch && list.SearchResults.Count == 1, "the clan found");
+
+        // The card and back: the section is returned to with its search.
+        list.Items.First(i => i.Node.ActiveSelf).GetComponent<Button>()!.Click();
+        s.Until(() => ClanWindowSection.ActivePanel is ClanInfoPanel, "the clan's card");
+        Main.EscapePressedHandler!();
+        s.Until(() => ClanWindowSection.ActivePanel == panel, "the rating section again");
+        Assert.Equal(("0037", true), (panel.SearchInput.Text, list.ShowingSearch));
+
+        // Closed and opened again, the section is a home: the rating, and an empty field.
+        window.Hide();
+        s.Until(() => !window.Node.ActiveSelf, "the window closed");
+        window = OpenClans(s);
+        s.Until(() => !list.ShowingSearch && list.List.Count > 0 && list.ListScrollRect!.Node.ActiveSelf, "the rating again");
+        Assert.Equal(("", ""), (panel.SearchInput.Text, panel.SearchText));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_clan_chat_opened_from_the_clan_home_closes_back_onto_the_clans_window_with_its_back_key(bool backKey)
+    {
+        using var s = ClientSession.Start(kcp: false);
+        MapHubTests.BootToMap(s);
+        var model = Server.Instance!;
+        var me = model.Pers.PlayerData!.Id;
+        s.Await(s.Server.Core.Attributes.ApplyAsync(me, [new AttributeWrite(AttributeCatalog.Find("level")!, AttributeOperation.Set, 10)]), "a level for the clans");
+        Assert.Equal("ok", s.Result(s.Server.Core.Clans.CreateAsync(me, "Night Shift", "", 1, 1, 1, 0, 0), "a clan").Code);
+        model.Pers.Update(true);
+        s.Until(() => QuorvApi.UserAttr!.UserAttributes.clanID > 0 && model.Pers.PlayerData!.Level == 10, "the clan and level on the client");
+        var map = MapWindow.Instance!;
+        map.ShowClansWindow();
+        var window = ClansWindow.Instance!;
+        s.Until(() => window.IsActive && !window.Preloader!.ActiveSelf && ClanWindowSection.ActivePanel == window.ProgressPanel && !map.Node.ActiveSelf, "the clan home over the map");
+        var home = Main.EscapePressedHandler;
+
+        window.ProgressPanel!.Node.Find("Chat")!.GetComponent<Button>()!.Click();
+        var chat = ChatWindow.Instance!;
+        s.Until(() => chat.IsActive && chat.ActiveController is ClanChatController, "the clan channel");
+        if (backKey)
+            Main.EscapePressedHandler!();
+        else
+            chat.Hide();
+        s.Until(() => !chat.Node.ActiveSelf, "the chat closed");
+
+        Assert.True(window.IsActive);
+        Assert.False(map.Node.ActiveSelf);
+        Assert.Same(home, Main.EscapePressedHandler);
+        Main.EscapePressedHandler!();
+        s.Until(() => !window.Node.ActiveSelf && map.Node.ActiveSelf, "the clans window closed onto the map");
+    }
 }

@@ -15,12 +15,18 @@ public sealed class MapHubTests : GameFlowTest
     {
     }
 
-    internal static void BootToMap(ClientSession s)
+    /// <summary>From the boot onto the map; with <paramref name="lessons"/> the tutorial is installed as in the game (the policy taken as agreed, so the first-start race does not come first).</summary>
+    internal static void BootToMap(ClientSession s, bool lessons = false)
     {
         s.PointGameAtServer();
         var loaded = new List<string>();
         BootScenes.Register(s.Host.World.Scenes);
         GameAssets.Register(s.Host.World);
+        if (lessons)
+        {
+            TutorialInstall.Register(s.Host.World);
+            s.Host.World.Settings.SetInt("com.korvel.app.PolicyApproved", 1);
+        }
         s.Host.World.Scenes.Loaded += scene => loaded.Add(scene.Name);
         s.Host.World.Scenes.Load(BootScenes.Init);
         s.Until(() => loaded.Contains(BootScenes.Main) && Server.Instance?.Pers.PlayerData != null, "the main scene with the player");
@@ -60,6 +66,67 @@ public sealed class MapHubTests : GameFlowTest
 
         Assert.Null(MapWindow.Instance);
         Assert.NotNull(s.Host.World.Scenes.Current.FindComponent<RaceUI>());
+    }
+
+    [Fact]
+    public void A_read_asked_again_while_its_like_is_still_unanswered_shares_its_answer()
+    {
+        using var s = ClientSession.Start(kcp: false);
+        BootToMap(s);
+        string[] reads = ["attr.getAll", "user.info", "car.get", "inventory.get"];
+        bool AllAnswered() => reads.All(r => Exchanges(s, r).Count(e => e.Asked) == Exchanges(s, r).Count(e => !e.Asked));
+        bool Settled() => !Server.Instance!.Pers.FullRefreshUnderWay && s.Communicator.Requests.Count == 0 && AllAnswered();
+        s.Until(() => Server.Instance!.Pers.CurrentCar != null && Settled(), "every read answered");
+
+        // Login, the main scene and the map each ask for the player's state, one after another's answer.
+        foreach (var read in reads)
+        {
+            var waiting = 0;
+            foreach (var (asked, _) in Exchanges(s, read))
+            {
+                waiting += asked ? 1 : -1;
+                Assert.True(waiting <= 1, $"{read} went out again before its answer:\n{string.Join("\n", Exchanges(s, read).Select(e => e.Line))}");
+            }
+        }
+
+        // A race's end refreshes the player from its results and again as the player leaves for the map: with a
+        // slow server the second comes while the first waits, and rides on it.
+        var before = reads.ToDictionary(r => r, r => Exchanges(s, r).Count(e => e.Asked));
+        s.Server.Faults.AnswerDelay = TimeSpan.FromMilliseconds(400);
+        var model = Server.Instance!;
+        model.Pers.Update(true);
+        s.Until(() => Exchanges(s, "user.info").Count(e => e.Asked) > before["user.info"], "the first refresh on its way");
+        model.Pers.Update(true);
+        s.Until(Settled, "both refreshes answered");
+        s.Server.Faults.AnswerDelay = TimeSpan.Zero;
+
+        foreach (var read in reads)
+            Assert.True(Exchanges(s, read).Count(e => e.Asked) == before[read] + 1, $"{read} was asked more than once:\n{string.Join("\n", Exchanges(s, read).Select(e => e.Line))}");
+    }
+
+    // The server's log lines of one read, in order: each request (an action by its id) and each answer to one.
+    private static List<(bool Asked, string Line)> Exchanges(ClientSession s, string read)
+    {
+        var ids = new HashSet<string>();
+        var list = new List<(bool, string)>();
+        foreach (var line in s.ServerLog.ToArray())
+        {
+            var request = line.Contains("] <- ", StringComparison.Ordinal);
+            if (!request && !line.Contains("] -> ", StringComparison.Ordinal))
+                continue;
+            var at = line.IndexOf(" id=", StringComparison.Ordinal);
+            if (at < 0)
+                continue;
+            var id = line[(at + 4)..].Split(' ')[0];
+            if (request && (line.Contains($"] <- {read} ", StringComparison.Ordinal) || line.Contains($"\"actionID\":\"{read}\"", StringComparison.Ordinal)))
+            {
+                ids.Add(id);
+                list.Add((true, line));
+            }
+            else if (!request && id != "0" && ids.Remove(id))
+                list.Add((false, line));
+        }
+        return list;
     }
 
     [Fact]

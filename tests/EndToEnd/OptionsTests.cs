@@ -72,12 +72,21 @@ public sealed class OptionsTests : GameFlowTest
         var at = Centre();
         s.Host.Input.MoveTo(at.X, at.Y);
         s.Host.Input.PointerPress();
-        s.Host.RunSeconds(ProblemReportButton.HoldSeconds + 0.2);
+        // The hold's count fills across the button while it lasts.
+        s.Host.RunSeconds(ProblemReportButton.HoldSeconds / 2);
+        var progress = report.Find("Progress")!;
+        Assert.True(progress.ActiveInHierarchy);
+        Assert.InRange(progress.GetComponent<Image>()!.FillAmount, 0.4f, 0.6f);
+        s.Host.RunSeconds(ProblemReportButton.HoldSeconds / 2 + 0.2);
         s.Host.Input.PointerRelease();
         s.Host.Step();
+        Assert.False(progress.ActiveInHierarchy);
         s.Until(() => s.Server.Core.Logs.Records.Any(r => r.Level == LogServiceReportUpload.ReportLevel), "the report at the log route");
         var first = s.Server.Core.Logs.Records.First(r => r.Level == LogServiceReportUpload.ReportLevel);
         Assert.Equal(s.Communicator.Auth.UserID, first.UserId);
         Assert.EndsWith(" Bug Button Logs", first.Message, StringComparison.Ordinal);
+        // Once it has arrived, the player is told.
+        var message = DialogWindows.Instance!.MessageWindow!;
+        s.Until(() => message.Node.ActiveInHierarchy && message.MessageLabel!.Text == LocaleManager.GetString("OPTIONS_BUG_REPORT_SENT"), "the word that the report was sent");
     }
 }

@@ -119,6 +119,11 @@ public sealed class ShopTests : GameFlowTest
         s.Until(() => (confirm = s.Host.World.Find(PurchaseConfirmView.NodeName)?.GetComponent<PurchaseConfirmView>()) != null, "the store's confirmation");
         confirm!.Answer(true);
         s.Until(() => model.Pers.PlayerData!.MoneyHard == gems + 550, "the gems granted");
+        // What was bought shows as a reward, the shop still open behind it, and its card raises the bar.
+        var popup = ItemBoughtWindow.Instance!;
+        s.Until(() => popup.Node.ActiveSelf && popup.CurrentCard == popup.ItemMoneyHard && popup.CurrentCard!.Count == 550, "the gems' reward pop-up");
+        Assert.True(shop.IsActive);
+        DismissPopupsUntil(s, () => true, "the pop-up read");
         s.Until(() => s.Host.World.Settings.GetString(DesktopStore.PendingKey).Length == 0, "the purchase finished in the store");
         // A later start hands over nothing: the purchase reached the server once.
         ShopStore.Reset();
@@ -127,6 +132,10 @@ public sealed class ShopTests : GameFlowTest
         Assert.Equal(gems + 550, model.Pers.PlayerData!.MoneyHard);
         s.Until(() => !model.Pers.FullRefreshUnderWay, "the refresh after the purchase");
         Assert.Equal(gems + 550, bar.LabelMoneyHard!.Value);
+        // The shop leaves the bar in sight: the new money can be read while it is still open.
+        Assert.True(shop.IsActive);
+        s.Until(() => bar.LabelMoneyHard.DisplayValue == gems + 550, "the bar counted up to the new money");
+        Assert.True(StackingChecks.InSight(bar.LabelMoneyHard.Label!.Node), "the bar's gems are hidden by the shop");
     }
 
     /// <summary>The server's own money of the account, read past the client.</summary>

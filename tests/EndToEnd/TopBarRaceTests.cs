@@ -23,9 +23,18 @@ public sealed class TopBarRaceTests : GameFlowTest
         // A car at the top grade with nitro and fuel, so the race is most likely won and deals its cards.
         Assert.Equal("ok", GiftedPlayer.Run(s, "debug.giveCar", new QuorvObject { ["grade"] = 5 }));
         Assert.Equal("ok", GiftedPlayer.Run(s, "debug.giveStuff"));
-        model.Pers.Update(true);
-        s.Until(() => model.Pers.HasCar && !model.Pers.FullRefreshUnderWay, "the car in the model");
+        // A refresh asked while the boot's is still on its way shares that one's answer, read before the gift:
+        // asked again until the given car is in the model.
+        s.Until(() =>
+        {
+            if (model.Pers.FullRefreshUnderWay) return false;
+            if (model.Pers.Cars.Count == 2) return true;
+            model.Pers.Update(true);
+            return false;
+        }, "the given car in the model");
         model.Pers.CurrentCar = model.Pers.Cars.MaxBy(c => c.AwesomePoints);
+        // The strong car races on a tier open to its points, picked as in the tier list.
+        model.Race.TrackID = QuorvApi.Tables!.Tracks.Items!.Values.First(t => TierRules.IsAvailable(t, model.Pers.CurrentCar!.AwesomePoints)).id;
         Assert.Equal(0, model.Pers.PlayerData.RaceCount);
         var bar = TopPanel.Instance!;
         // The gifts came from the server's side: the bar starts from the server's money.

@@ -11,7 +11,8 @@ using Platform.UI;
 /// </summary>
 public static class EconomyTemplates
 {
-    private const float BarHeight = 110;
+    /// <summary>The top bar's height at the reference resolution; windows that leave the money in sight start below it.</summary>
+    public const float BarHeight = 110;
 
     /// <summary>The top bar on a canvas of its own, so it stays over whatever the main scene shows.</summary>
     public static Node BuildTopPanel(World world)

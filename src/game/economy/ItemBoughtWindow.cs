@@ -97,7 +97,7 @@ public sealed class ItemBoughtWindow : Window
             PutOnScreen(card, count);
             if (item != null && item.Grade > 0)
                 for (var i = 0; i < GradeAnimations.Count; i++) GradeAnimations[i].SetActive(i + 1 == item.Grade);
-            BringToFront();
+            KeepOverWindows();
             Node.SetActive(true);
             mExpositionTimeLeft = ExpositionTime;
         }
@@ -110,10 +110,11 @@ public sealed class ItemBoughtWindow : Window
         if (tutorial != null && !tutorial.TutorialFinished && tutorial.TutorialCanvas.Exists()) tutorial.TutorialCanvas!.SetActive(false);
     }
 
-    // The garage's windows come after the pop-up among the shared windows, and a reward can come while one of them
-    // is up (the tutorial's material over a part's details): the pop-up goes in front of them, and the money bursts
-    // it plays stay in front of it.
-    private void BringToFront()
+    /// <summary>
+    /// A reward can come while another window is up (the tutorial's material over a part's details): the pop-up
+    /// goes in front of the shared windows, and the money bursts it plays stay in front of it.
+    /// </summary>
+    public void KeepOverWindows()
     {
         if (Node.Parent is not { } parent)
             return;

@@ -70,7 +70,7 @@ public sealed class LevelUpWindow : MessageWindow
         Node.SetActive(true);
         AnalyticsHub.CurrentWindowName = Node.Name;
         mEscapeHandler = PlayHideAnimation;
-        Main.EscapePressedHandler = mEscapeHandler;
+        Main.TakeBackKey(mEscapeHandler);
     }
 
     /// <summary>The close control: plays "Hide", whose end hides the window; without an animator it hides at once.</summary>
@@ -92,7 +92,7 @@ public sealed class LevelUpWindow : MessageWindow
 
     private void ReleaseEscape()
     {
-        if (mEscapeHandler != null && Main.EscapePressedHandler == mEscapeHandler) Main.EscapePressedHandler = null;
+        Main.ReleaseBackKey(mEscapeHandler);
         mEscapeHandler = null;
     }
 }

@@ -65,7 +65,7 @@ public sealed class PersCosmeticsWindow : Window
         if (PlayerNameLabel != null) PlayerNameLabel.Text = Context.Name;
         if (PlayerLevelLabel != null) PlayerLevelLabel.Text = LocaleManager.FormatString("PROFILE_LEVEL", data.Level.ToString(CultureInfo.InvariantCulture));
         PlayerCarInfoPanel?.SetCar(Context.CurrentCar);
-        Main.EscapePressedHandler = mEscapeHandler;
+        Main.TakeBackKey(mEscapeHandler);
     }
 
     protected override void OnDisable() => ReleaseEscape();
@@ -179,6 +179,6 @@ public sealed class PersCosmeticsWindow : Window
 
     private void ReleaseEscape()
     {
-        if (Main.EscapePressedHandler == mEscapeHandler) Main.EscapePressedHandler = null;
+        Main.ReleaseBackKey(mEscapeHandler);
     }
 }

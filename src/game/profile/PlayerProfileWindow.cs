@@ -68,7 +68,7 @@ public sealed class PlayerProfileWindow : Window
     protected override void OnEnable()
     {
         Fill();
-        Main.EscapePressedHandler = mEscapeHandler;
+        Main.TakeBackKey(mEscapeHandler);
     }
 
     protected override void OnDisable() => ReleaseEscape();
@@ -205,7 +205,9 @@ public sealed class PlayerProfileWindow : Window
 
     public void ShowStatisticsWindow()
     {
-        if (StatisticsWindow.Exists()) PlayHideAnimationAndShowWindow(StatisticsWindow!);
+        if (!StatisticsWindow.Exists()) return;
+        StatisticsWindow!.OpenedFrom = this;
+        PlayHideAnimationAndShowWindow(StatisticsWindow);
     }
 
     public void ShowTasksWindow()
@@ -230,6 +232,6 @@ public sealed class PlayerProfileWindow : Window
 
     private void ReleaseEscape()
     {
-        if (Main.EscapePressedHandler == mEscapeHandler) Main.EscapePressedHandler = null;
+        Main.ReleaseBackKey(mEscapeHandler);
     }
 }

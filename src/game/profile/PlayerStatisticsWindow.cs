@@ -48,7 +48,7 @@ public sealed class PlayerStatisticsWindow : Window
     protected override void OnEnable()
     {
         Fill();
-        Main.EscapePressedHandler = mEscapeHandler;
+        Main.TakeBackKey(mEscapeHandler);
     }
 
     protected override void OnDisable() => ReleaseEscape();
@@ -69,17 +69,23 @@ public sealed class PlayerStatisticsWindow : Window
     /// <summary>The developers' button.</summary>
     public void OnCheatButtonClick() => OpenDeveloperTools?.Invoke();
 
+    /// <summary>The window this one was opened from, which it shows again when it closes; none closes onto the map.</summary>
+    public Window? OpenedFrom { get; set; }
+
     private void OnEscapePressed()
     {
         ReleaseEscape();
-        PlayHideAnimation();
+        var from = OpenedFrom;
+        OpenedFrom = null;
+        if (from.Exists()) PlayHideAnimationAndShowWindow(from!);
+        else PlayHideAnimation();
     }
 
-    /// <summary>The close control.</summary>
+    /// <summary>The close control: back to the window it was opened from.</summary>
     public void Hide() => OnEscapePressed();
 
     private void ReleaseEscape()
     {
-        if (Main.EscapePressedHandler == mEscapeHandler) Main.EscapePressedHandler = null;
+        Main.ReleaseBackKey(mEscapeHandler);
     }
 }

@@ -179,24 +179,23 @@ public static class ProfileTemplates
         var window = new PlayerStatisticsWindow { Context = context };
         var root = Frame(world, nameof(PlayerStatisticsWindow), "PROFILE_STATS_TITLE", ArtCatalogue.IconTrophy, window.Hide);
         var panel = root.Find("Panel")!;
-        // The top speed's line carries its own caption and unit.
-        var rows = new (string Name, string? Key)[]
+        // Every line alike: its caption on the left, its value with any unit on the right.
+        var rows = new (string Name, string Key)[]
         {
             ("RaceCount", "PROFILE_STATS_RACES"), ("RaceVictories", "PROFILE_STATS_VICTORIES"), ("DaysInGame", "PROFILE_STATS_DAYS"),
-            ("MaxSpeed", null), ("ReactionTime", "PROFILE_STATS_REACTION"), ("Rating", "PROFILE_STATS_RATING"),
+            ("MaxSpeed", "PROFILE_STATS_MAX_SPEED"), ("ReactionTime", "PROFILE_STATS_REACTION"), ("Rating", "PROFILE_STATS_RATING"),
         };
         var values = new Label[rows.Length];
         for (var i = 0; i < rows.Length; i++)
         {
             var key = rows[i].Key;
-            values[i] = Text(Style.FontSize.Large, Style.Colors.Text, key == null ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight);
+            values[i] = Text(Style.FontSize.Large, Style.Colors.Text, TextAnchor.MiddleRight);
             var row = panel.Add(new Node(rows[i].Name)
             {
                 RectTransform.At(Anchor.Top, 0, -170 - i * 92, 1100, 80, new Vector2(0.5f, 1)),
                 new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.Plate },
-                new Node("Value") { key == null ? RectTransform.Stretch(30, 0, 30, 0) : RectTransform.Stretch(560, 0, 30, 0), values[i] },
+                new Node("Value") { RectTransform.Stretch(560, 0, 30, 0), values[i] },
             });
-            if (key == null) continue;
             var caption = Text(Style.FontSize.Large, Style.Colors.TextDim, TextAnchor.MiddleLeft);
             row.Add(new Node("Caption") { RectTransform.Stretch(30, 0, 560, 0), caption, new LocalizedLabel(key, caption) });
         }

@@ -26,7 +26,10 @@ public sealed class RaceTutorial : Component, ITutorialRace
     private static bool sPaused;
     private bool mCountdownRunning;
     private float mCountdownLeft = -1f;
+    private bool mCountdownDone;
     private bool mFinishing;
+    private readonly HashSet<TutorialHint> mWantedHints = new();
+    private TutorialHint? mLastTip;
 
     /// <summary>The race is paused for a lesson; the tutorial cars freeze while it is set.</summary>
     public static bool TutorialPaused { get => sPaused; set => sPaused = value; }
@@ -44,6 +47,19 @@ public sealed class RaceTutorial : Component, ITutorialRace
     public RaceCarData? PlayerCar { get; set; }
     public Label? CountdownLabel { get; set; }
     public Dictionary<TutorialHint, Node> Hints { get; } = new();
+
+    /// <summary>The line that says what a hint asks, shown with the hint while no lesson is read.</summary>
+    public Node? Tip { get; set; }
+    public Label? TipLabel { get; set; }
+
+    /// <summary>The locale key of each hint's line.</summary>
+    public static readonly IReadOnlyDictionary<TutorialHint, string> TipKeys = new Dictionary<TutorialHint, string>
+    {
+        [TutorialHint.IndicatorThrottle] = "TUTORIAL_RACE_TIP_THROTTLE",
+        [TutorialHint.IndicatorGearUp] = "TUTORIAL_RACE_TIP_GEAR",
+        [TutorialHint.IndicatorNitro] = "TUTORIAL_RACE_TIP_NITRO",
+        [TutorialHint.TipHoldNitro] = "TUTORIAL_RACE_TIP_NITRO",
+    };
 
     /// <summary>The lessons' graphs and their dialog.</summary>
     public TutorialGraphRunner? Lessons { get; set; }
@@ -64,6 +80,8 @@ public sealed class RaceTutorial : Component, ITutorialRace
     public Action? Quit { get; set; }
 
     bool ITutorialRace.TutorialPaused => sPaused;
+
+    bool ITutorialRace.LessonShown => CustomTutorialDialogue.IsShown;
 
     protected override void OnCreate()
     {
@@ -88,8 +106,8 @@ public sealed class RaceTutorial : Component, ITutorialRace
 
     private IEnumerator SetUp()
     {
-        foreach (var hint in Hints.Values)
-            hint.SetActive(false);
+        mWantedHints.Clear();
+        ShowHints();
         if (PlayerContoller?.Driver is { } player && PlayerCar != null)
             player.InitRace(PlayerCar);
         Parts?.Rival?.Node.SetActive(false);
@@ -131,6 +149,7 @@ public sealed class RaceTutorial : Component, ITutorialRace
         if (DeveloperButton is { } button && button.ActiveSelf != DebugFlag())
             button.SetActive(!button.ActiveSelf);
         Lessons?.Tick(Time.DeltaTime);
+        ShowHints();
         if (mCountdownRunning && !sPaused && mCountdownLeft > 0f)
         {
             mCountdownLeft -= Time.UnscaledDeltaTime;
@@ -141,10 +160,40 @@ public sealed class RaceTutorial : Component, ITutorialRace
         }
     }
 
+    // A hint and its line are shown while they are wanted and no lesson is read: a lesson's box is never dimmed
+    // or covered by the hint of an earlier one, and what it points at is never left under a dim.
+    private void ShowHints()
+    {
+        bool reading = CustomTutorialDialogue.IsShown;
+        TutorialHint? tip = null;
+        foreach (var (hint, node) in Hints)
+        {
+            bool on = !reading && mWantedHints.Contains(hint);
+            if (node.ActiveSelf != on)
+                node.SetActive(on);
+        }
+        if (!reading)
+            foreach (var hint in TipOrder)
+                if (mWantedHints.Contains(hint))
+                {
+                    tip = hint;
+                    break;
+                }
+        if (Tip != null && Tip.ActiveSelf != (tip != null))
+            Tip.SetActive(tip != null);
+        if (tip is { } shown && shown != mLastTip && TipLabel != null)
+            TipLabel.Text = LocaleManager.GetString(TipKeys[shown]);
+        mLastTip = tip;
+    }
+
+    // The latest of the race's asks first.
+    private static readonly TutorialHint[] TipOrder = [TutorialHint.TipHoldNitro, TutorialHint.IndicatorNitro, TutorialHint.IndicatorGearUp, TutorialHint.IndicatorThrottle];
+
     /// <summary>The end of the start countdown: both cars start.</summary>
     public void OnRacePrestartAnimationFinished()
     {
         mCountdownRunning = false;
+        mCountdownDone = true;
         if (CountdownLabel != null)
             CountdownLabel.Text = "";
         PlayerContoller?.Driver?.StartRace();
@@ -193,12 +242,21 @@ public sealed class RaceTutorial : Component, ITutorialRace
 
     void ITutorialRace.SetHint(TutorialHint hint, bool shown)
     {
-        if (Hints.TryGetValue(hint, out var node))
-            node.SetActive(shown);
+        if (shown)
+            mWantedHints.Add(hint);
+        else
+            mWantedHints.Remove(hint);
+        ShowHints();
     }
+
+    /// <summary>The hints the race wants shown now (each shows while no lesson is read).</summary>
+    public IReadOnlyCollection<TutorialHint> WantedHints => mWantedHints;
 
     void ITutorialRace.SetCountdownRunning(bool running)
     {
+        // The start is counted down once: the race never starts a second time.
+        if (mCountdownDone)
+            return;
         mCountdownRunning = running;
         if (running && mCountdownLeft < 0f)
             mCountdownLeft = CountdownDuration;
@@ -210,6 +268,9 @@ public sealed class RaceTutorial : Component, ITutorialRace
         if (mFinishing)
             return;
         mFinishing = true;
+        // Past the line nothing is left to press: no ring stays on the controls, nor behind the windows after.
+        mWantedHints.Clear();
+        ShowHints();
         Parts?.ScreenAnimator.Play("Finish");
         StartRoutine(Replay());
     }

@@ -1,3 +1,6 @@
+using System.Numerics;
+using Platform.Engine;
+using Platform.UI;
 using Korvel.Utils;
 
 namespace Korvel;
@@ -19,6 +22,8 @@ public sealed class SimpleTextTutorialDialog : CustomTutorialDialogue
     private string[]? mCustomTextBlock;
     // A line given while the dialog is being switched on, before its typer is: typed once the typer is on.
     private string? mPendingText;
+    private (Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Position, Vector2 Size)? mTopPlace;
+    private bool mPlaceRestoredOnClose;
 
     /// <summary>Raised with the locale key of every line shown.</summary>
     public static event Action<string>? TextShown;
@@ -77,6 +82,38 @@ public sealed class SimpleTextTutorialDialog : CustomTutorialDialogue
         mCustomTextBlock = null;
         mTextBlockIndex = index;
         mIndex = -1;
+    }
+
+    /// <summary>
+    /// Puts the speech panel in the lower left corner, narrower, for a lesson about what the top and the right-hand
+    /// column of its window show; once the dialog has closed the panel goes back to its usual width and places.
+    /// </summary>
+    public void PlacePanelLowerLeft()
+    {
+        if (Node.Find("Panel")?.GetComponent<RectTransform>() is not { } panel)
+            return;
+        mTopPlace ??= (panel.AnchorMin, panel.AnchorMax, panel.Pivot, panel.AnchoredPosition, panel.SizeDelta);
+        // The usual choice between the top and the bottom would move the panel back across the window.
+        if (GetComponent<SpeechPanelPlacement>() is { } placement)
+            placement.Enabled = false;
+        panel.Anchor = Vector2.Zero;
+        panel.Pivot = Vector2.Zero;
+        panel.AnchoredPosition = new Vector2(Style.Tutorial.SpeechLowLeft, Style.Tutorial.SpeechLowBottom);
+        panel.SizeDelta = new Vector2(Style.Tutorial.SpeechLowWidth, Style.Tutorial.SpeechHeight);
+        if (!mPlaceRestoredOnClose)
+        {
+            mPlaceRestoredOnClose = true;
+            Closed += _ => RestorePanelPlace();
+        }
+    }
+
+    private void RestorePanelPlace()
+    {
+        if (mTopPlace is not { } top || Node.Find("Panel")?.GetComponent<RectTransform>() is not { } panel)
+            return;
+        (panel.AnchorMin, panel.AnchorMax, panel.Pivot, panel.AnchoredPosition, panel.SizeDelta) = top;
+        if (GetComponent<SpeechPanelPlacement>() is { } placement)
+            placement.Enabled = true;
     }
 
     /// <summary>With a non-empty block: it takes the place of the own blocks and the dialog is shown from its first line.</summary>

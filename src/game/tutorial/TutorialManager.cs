@@ -507,15 +507,25 @@ public sealed class TutorialManager : Component, ITutorialManager, ITutorialStep
         }
     }
 
-    CustomTutorialDialogue? ITutorialStepHost.ShowDialog(TutorialGraphStep step)
+    CustomTutorialDialogue? ITutorialStepHost.ShowDialog(TutorialGraphStep step) => Speak(step.Character, step.Dialog.ToArray());
+
+    // A character's speech dialog on a block of lines; null when there is no window to show it in.
+    private SimpleTextTutorialDialog? Speak(DialogueCharacter character, string[] lines)
     {
-        var window = DialogueCharacterWindows.Find(w => w.Character == step.Character)?.Window ?? DialogueCharacterWindows.FirstOrDefault()?.Window;
+        var window = DialogueCharacterWindows.Find(w => w.Character == character)?.Window ?? DialogueCharacterWindows.FirstOrDefault()?.Window;
         if (window == null || !window.IsAlive)
             return null;
         TutorialCanvas?.SetActive(true);
-        window.ShowCustomTextBlock(step.Dialog.ToArray());
+        window.ShowCustomTextBlock(lines);
         return window;
     }
+
+    /// <summary>What the first material's wait is, said as its countdown starts.</summary>
+    public static readonly string[] InstallWaitLines = ["TUTORIAL_MATERIAL_WAIT_1", "TUTORIAL_MATERIAL_WAIT_2"];
+
+    // Said below the window's top, where the bar and the timer it speaks of stay in sight, and left of the
+    // buttons that end the wait.
+    void IGarageTutorial.TellInstallWait() => Speak(DialogueCharacter.CharacterA, InstallWaitLines)?.PlacePanelLowerLeft();
 
     void ITutorialStepHost.Save(Korvel.TutorialLine line, int step) => Line(line).Step = step;
 }

@@ -61,9 +61,7 @@ public static class TutorialRaceTemplates
         var lessons = new Node("Lessons")
         {
             Components = [new Canvas { SortOrder = LessonsSortOrder }, RectTransform.Stretch()],
-            Children = [new Node("Countdown") { RectTransform.At(Anchor.Center, 0, 120, 600, 260), countdown }, dialog],
         };
-        // The hold-nitro tip rides on the nitro button's ring.
         var host = new LessonHost(dialog.GetComponent<SimpleTextTutorialDialog>()!);
         tutorial.Lessons = new TutorialGraphRunner(TutorialAssets.RaceLessons(), host);
         tutorial.CountdownLabel = countdown;
@@ -76,6 +74,22 @@ public static class TutorialRaceTemplates
             lessons.Add(hole);
             tutorial.Hints[hint] = hole;
         }
+        // What the ringed control is for, while the race waits for it (the hold-nitro tip among them).
+        var tipLabel = new Label { FontSize = Style.Tutorial.SpeechFont, Bold = true, Color = Style.Colors.TextOnDark, Alignment = TextAnchor.MiddleCenter, Wrap = true, AutoSize = true, MinFontSize = Style.Tutorial.SpeechFontMin };
+        var tip = new Node("LessonTip")
+        {
+            // In the sky, clear of the cars, the controls it rings and the start's count.
+            RectTransform.At(Anchor.Center, 0, 300, 1100, 120),
+            new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Tutorial.SpeechPanel, RaycastTarget = false },
+            new Node("Label") { RectTransform.Stretch(30, 8, 30, 8), tipLabel },
+        };
+        tip.SetActive(false);
+        lessons.Add(tip);
+        tutorial.Tip = tip;
+        tutorial.TipLabel = tipLabel;
+        // The lesson's box over the hints, and the start's count over the box: nothing a lesson speaks of is under it.
+        lessons.Add(dialog);
+        lessons.Add(new Node("Countdown") { RectTransform.At(Anchor.Center, 0, 120, 600, 260), countdown });
 
         // Above the lessons' tap area, so it answers while a lesson is up too. Built in every build: the
         // configuration's debug flag, read while the game runs, decides whether it shows.
@@ -136,9 +150,9 @@ public static class TutorialRaceTemplates
     /// <summary>The policy window: the policy's summary, a button that opens it and one that accepts it.</summary>
     public static Node BuildPolicyWindow(World world)
     {
-        var policy = new PolicyWindow();
         var title = new Label { FontSize = Style.FontSize.DialogTitle, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Style.Colors.TextOnDark, Wrap = false, AutoSize = true, MinFontSize = Style.FontSize.DialogTitleMin };
         var text = new Label { FontSize = Style.Tutorial.PolicyFont, Alignment = TextAnchor.MiddleCenter, Color = Style.Colors.TextOnDark, Wrap = true, AutoSize = true, MinFontSize = Style.Tutorial.PolicyFontMin };
+        var policy = new PolicyWindow { Text = text };
         var agree = ShellTemplates.ArtButton(world, "Agree", RectTransform.At(Anchor.Bottom, Style.Dialog.ButtonPairOffset, Style.Dialog.ButtonBottom, Style.Dialog.ButtonWidth, Style.Dialog.ButtonHeight, new Vector2(0.5f, 0)), ArtCatalogue.ButtonGreen, "", policy.OnButtonAgreePressed);
         var read = ShellTemplates.ArtButton(world, "ReadPolicy", RectTransform.At(Anchor.Bottom, -Style.Dialog.ButtonPairOffset, Style.Dialog.ButtonBottom, Style.Dialog.ButtonWidth, Style.Dialog.ButtonHeight, new Vector2(0.5f, 0)), ArtCatalogue.ButtonBlue, "", policy.ShowPolicy);
         Bind(agree, "POLICY_WINDOW_AGREE");

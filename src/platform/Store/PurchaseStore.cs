@@ -83,6 +83,12 @@ public sealed class DesktopStore : IPurchaseStore
     /// </summary>
     public Func<PurchaseConfirmCaptions>? Captions { get; set; }
 
+    /// <summary>
+    /// Gives a product's name in the program's language, as a store's sheet names it in the device's; asked each
+    /// time a confirmation opens. The listing's own (English) name when unset or when it gives an empty text.
+    /// </summary>
+    public Func<StoreProductInfo, string>? Titles { get; set; }
+
     public IReadOnlyList<StorePurchase> Pending => _pending;
 
     /// <summary>The confirmation on screen, or null.</summary>
@@ -109,7 +115,8 @@ public sealed class DesktopStore : IPurchaseStore
             PurchaseFailed?.Invoke(productId, "another purchase is in progress");
             return;
         }
-        var node = PurchaseConfirmView.Build(product, Captions?.Invoke() ?? PurchaseConfirmCaptions.English, out var view);
+        var shown = Titles?.Invoke(product) is { Length: > 0 } title ? product with { Title = title } : product;
+        var node = PurchaseConfirmView.Build(shown, Captions?.Invoke() ?? PurchaseConfirmCaptions.English, out var view);
         view.Answered = confirmed =>
         {
             if (!confirmed)

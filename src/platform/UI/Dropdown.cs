@@ -135,6 +135,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             }),
         });
         scroll.Content = content.GetComponent<RectTransform>();
+        UiSystem.Of(World).ListOpened(this);
         for (int i = 0; i < _options.Count; i++)
         {
             int index = i;
@@ -161,6 +162,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         if (_blocker.Exists()) _blocker!.Destroy();
         _list = null;
         _blocker = null;
+        if (IsAlive && Node.World is { } world) UiSystem.Of(world).ListClosed(this);
     }
 
     private void Pick(int index)

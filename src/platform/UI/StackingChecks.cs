@@ -24,7 +24,7 @@ public static class StackingChecks
     public static readonly (int Width, int Height) TextSizeWindow = (1280, 720);
 
     // Rounding in the layout and anti-aliased edges are not faults.
-    private const float Slack = 1f;
+    internal const float Slack = 1f;
 
     // Where a control is probed, as fractions of its width and height: its edges' last tenth is left to
     // shadows, rounded corners and badges that sit on a corner by design.
@@ -91,6 +91,27 @@ public static class StackingChecks
         var local = rt.Rect;
         var hit = ui.Raycast(rt.LocalToScreen(new Vector2(local.X + local.Width / 2, local.Y + local.Height / 2)));
         return hit != null && IsWithin(hit.Node, node);
+    }
+
+    /// <summary>
+    /// True when <paramref name="node"/> is drawn now and nothing drawn above it hides any of its rectangle:
+    /// no graphic opaque enough to hide what lies under it and no dim over the whole window.
+    /// </summary>
+    public static bool InSight(Node node)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        if (node.World is not { } world || !node.IsAlive) return false;
+        var frame = DrawnFrame.Of(world);
+        if (frame.OrderOf(node) is not int order || node.GetComponent<RectTransform>() is not { LaidOut: true } rt) return false;
+        var drawn = frame.Nodes[order];
+        var area = UiMath.Bounds(rt.Rect, rt.WorldMatrix);
+        if (frame.DimmedOver(drawn, area)) return false;
+        for (int k = order + 1; k < frame.Nodes.Count; k++)
+        {
+            var above = frame.Nodes[k];
+            if (above.Cover is Rect c && !IsWithin(above.Node, node) && UiMath.Intersect(c, area) is { Width: > Slack, Height: > Slack }) return false;
+        }
+        return true;
     }
 
     private static List<ScreenFinding> CheckControls(DrawnFrame frame)
@@ -239,6 +260,9 @@ internal sealed record DrawnNode(Node Node, string Path, int Order, float Opacit
 
     /// <summary>The window rectangle of the object's graphic (not a text) that takes the pointer, if it has one.</summary>
     public Rect? Blocker { get; init; }
+
+    /// <summary>The graphic that takes the pointer is drawn (not wholly clear).</summary>
+    public bool BlockerShown { get; init; }
 }
 
 /// <summary>
@@ -278,6 +302,29 @@ internal sealed class DrawnFrame
     {
         foreach (var (m, whole) in _modals)
             if (whole && m > node.Order && !IsWithin(Nodes[m].Node, node.Node)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// True when a dim that is not part of the object is drawn above it over <paramref name="area"/>: a dim over
+    /// the whole window, or a drawn piece of a dim in pieces (a clear piece, such as one that shuts a bar off
+    /// without darkening it, leaves what is under it in sight).
+    /// </summary>
+    public bool DimmedOver(DrawnNode node, Rect area)
+    {
+        foreach (var (m, whole) in _modals)
+        {
+            if (!whole || m <= node.Order || IsWithin(Nodes[m].Node, node.Node)) continue;
+            var modal = Nodes[m];
+            if (modal.BlockerShown && modal.Blocker is Rect b && Spans(b, new Rect(0, 0, World.ScreenWidth, World.ScreenHeight))) return true;
+            for (int k = m + 1; k < Nodes.Count; k++)
+            {
+                var piece = Nodes[k];
+                if (ReferenceEquals(piece.Node.Parent, modal.Node) && piece.BlockerShown && piece.Blocker is Rect p
+                    && UiMath.Intersect(p, area) is { Width: > StackingChecks.Slack, Height: > StackingChecks.Slack })
+                    return true;
+            }
+        }
         return false;
     }
 
@@ -377,6 +424,7 @@ internal sealed class DrawnFrame
             Label = shownLabel,
             Cover = cover,
             Blocker = blocker,
+            BlockerShown = blockerShown,
         });
         if (blockerShown && blocker is Rect b && Spans(b, screen)) _modals.Add((order, true));
         int before = Nodes.Count;

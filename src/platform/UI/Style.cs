@@ -29,6 +29,8 @@ public static class Style
         public static readonly Color Premium = Color.FromHex("#7FD4FF");
         /// <summary>A dark see-through plate that makes light text readable over a bright picture.</summary>
         public static readonly Color Plate = new(12, 20, 40, 150);
+        /// <summary>A light see-through fill that grows over a button while it is held down for its count.</summary>
+        public static readonly Color HoldFill = new(255, 255, 255, 110);
 
         /// <summary>A picture drawn as it is: white multiplies nothing.</summary>
         public static readonly Color NoTint = Color.White;
@@ -308,6 +310,10 @@ public static class Style
         public const float SpeechWidth = 1500;
         public const float SpeechHeight = 300;
         public const float SpeechTop = 130;
+        /// <summary>The speech panel in the lower left corner, clear of a window's right-hand column and its top.</summary>
+        public const float SpeechLowLeft = 130;
+        public const float SpeechLowBottom = 90;
+        public const float SpeechLowWidth = 1150;
         public const float PortraitSize = 260;
         public const float SpeechFont = 44;
         public const float SpeechFontMin = 28;

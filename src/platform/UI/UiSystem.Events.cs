@@ -64,12 +64,28 @@ public sealed partial class UiSystem
         return true;
     }
 
-    /// <summary>True in a frame where a focused text field took the Escape key (as cancel): back-key handlers should leave it alone.</summary>
+    /// <summary>True in a frame where a focused text field took the Escape key (as cancel), or an open drop-down list closed on it: back-key handlers should leave it alone.</summary>
     public bool BackKeyTaken { get; internal set; }
+
+    // The drop-down whose list is open: it is drawn over everything, so the back key closes it first.
+    private Dropdown? _openList;
+
+    internal void ListOpened(Dropdown dropdown) => _openList = dropdown;
+
+    internal void ListClosed(Dropdown dropdown)
+    {
+        if (ReferenceEquals(_openList, dropdown)) _openList = null;
+    }
 
     private void RouteKeyboard()
     {
         BackKeyTaken = false;
+        if (_openList is { IsExpanded: true } open && _world.Input.BackPressed)
+        {
+            BackKeyTaken = true;
+            open.Hide();
+            return;
+        }
         if (_selected is TextInput field && field.IsActiveAndEnabled) field.HandleKeyboard(_world.Input, this);
     }
 

@@ -175,7 +175,7 @@ public class QuorvCommunicatorRequest : IDisposable
                 if (ReferenceEquals(other, this))
                     break;
                 if (other.RequestId > 0 && other._authorization == _authorization && other.MessageType == MessageType
-                    && QuorvObject.ContentEquals(other.Data, Data))
+                    && SameRequestData(other.Data, Data))
                 {
                     RequestId = other.RequestId;
                     break;
@@ -237,6 +237,27 @@ public class QuorvCommunicatorRequest : IDisposable
         }
 
         return false;
+    }
+
+    // The client writes "ckey" and "debugID" into a request's own map as it sends it, so a request already
+    // under way carries keys that an identical one made after it has not been given yet.
+    private static readonly string[] ClientStampedKeys = ["ckey", "debugID"];
+
+    private static bool SameRequestData(QuorvObject? sent, QuorvObject? mine)
+    {
+        if (QuorvObject.ContentEquals(sent, mine))
+            return true;
+        if (sent == null || mine == null)
+            return false;
+        return QuorvObject.ContentEquals(WithoutClientStamps(sent), WithoutClientStamps(mine));
+    }
+
+    private static QuorvObject WithoutClientStamps(QuorvObject data)
+    {
+        var copy = data.Clone();
+        foreach (var key in ClientStampedKeys)
+            copy.Remove(key);
+        return copy;
     }
 
     private static bool SameValue(object? a, object? b) =>

@@ -61,6 +61,9 @@ internal sealed class AccountStore
     private static long Now => new DateTimeOffset(Clock.UtcNow).ToUnixTimeSeconds();
 
     /// <summary>Creates an account with every attribute at its starting value; gives its id and name.</summary>
+    /// <summary>Attributes a new account starts with in place of their usual starting values (a test run's seeds).</summary>
+    public IReadOnlyDictionary<string, object> NewAccountValues { get; set; } = new Dictionary<string, object>();
+
     public Task<(int Id, string Name)> CreateUserAsync() => _db.TransactAsync((c, t) =>
     {
         using var insert = Command(c, t, "INSERT INTO users(name, created) VALUES ('', $now); SELECT last_insert_rowid();");
@@ -80,7 +83,7 @@ internal sealed class AccountStore
         foreach (var definition in AttributeCatalog.All)
         {
             key.Value = definition.Key;
-            val.Value = definition.Initial;
+            val.Value = NewAccountValues.TryGetValue(definition.Key, out var seed) ? seed : definition.Initial;
             val.SqliteType = definition.Kind switch
             {
                 AttributeKind.Integer => SqliteType.Integer,

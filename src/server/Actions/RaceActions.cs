@@ -6,9 +6,10 @@ namespace Dravo.Server.Actions;
 /// <summary>How a race ended, as the race's timing decides it; the rewards depend on nothing else.</summary>
 /// <remarks><paramref name="Other"/> is the rival's result ("time", "timeTo100kph", "exp") that the results window shows beside the player's;
 /// <paramref name="CampaignMissionId"/> the campaign mission raced, when it was one; <paramref name="FuelUsed"/> whether the
-/// player's car ran on fuel in it, which the race then uses up.</remarks>
+/// player's car ran on fuel in it, which the race then uses up; <paramref name="ReactionMs"/> the time from the start signal
+/// to the driver's first shift, when he made one.</remarks>
 internal sealed record RaceOutcome(int TrackId, bool IsWin, int TimeMs, float MaxSpeed, int TimeTo100Ms = 0, QuorvObject? Other = null,
-    int? CampaignMissionId = null, bool FuelUsed = false);
+    int? CampaignMissionId = null, bool FuelUsed = false, int ReactionMs = 0);
 
 /// <summary>
 /// The race's rewards and the actions around a race. Who won is not decided here: the bot races' timing (run
@@ -155,6 +156,9 @@ internal sealed class RaceActions
         player.SetLastRace(exp, false);
         if (outcome.MaxSpeed > player.GetFloat("maxSpeed"))
             player.Set("maxSpeed", outcome.MaxSpeed);
+        // The best reaction is kept, as the top speed is: the quickest first shift after a start.
+        if (outcome.ReactionMs > 0 && (player.GetInt("reactionTime") <= 0 || outcome.ReactionMs < player.GetInt("reactionTime")))
+            player.Set("reactionTime", outcome.ReactionMs);
         _rules.AddExperience(player, exp);
         var finish = new QuorvObject
         {

@@ -87,6 +87,12 @@ public sealed class LocalServerOptions
     /// </summary>
     public int StartLevel { get; set; } = 1;
 
+    /// <summary>
+    /// New accounts start with the game's tutorial behind them (its stored state says the last lesson is done), so
+    /// a test run's scripted players race from the map at once; never for players.
+    /// </summary>
+    public bool TutorialDone { get; set; }
+
     /// <summary>Accounts (user ids) made chat moderators when the server starts; the right is stored and stays.</summary>
     public IList<int> ChatModerators { get; set; } = new List<int>();
 

@@ -26,6 +26,9 @@ namespace Dravo.Server;
 /// </summary>
 internal sealed class ServerCore : IAsyncDisposable
 {
+    // The game's stored tutorial state once its closing lesson has been given: from then on every lesson counts as done.
+    private const string FinishedTutorial = "{\"TutorialLine_FirstFinish\":1}";
+
     public ServerCore(LocalServerOptions options, ServerFaults faults)
     {
         Options = options;
@@ -35,6 +38,8 @@ internal sealed class ServerCore : IAsyncDisposable
         Database = Database.Open(options.DatabasePath);
         Accounts = new AccountStore(Database, options.PasswordIterations, options.PasswordHashConcurrency);
         Attributes = new AttributeStore(Database);
+        if (options.TutorialDone)
+            Accounts.NewAccountValues = new Dictionary<string, object> { ["tutorial"] = FinishedTutorial };
         SocialTokens = new SocialTokens(Database);
         Sessions = new SessionRegistry();
         var tablesDirectory = options.TablesDirectory ?? TableFiles.DefaultDirectory;

@@ -429,7 +429,7 @@ internal sealed class RaceService
     private async Task FinishAsync(int userId, int trackId, bool isWin, Timed timed, QuorvObject? other, int? campaignMissionId = null, bool fuelUsed = false)
     {
         var ratingBefore = await _game.QueryAsync(userId, p => p.GetInt("rating")).ConfigureAwait(false);
-        var outcome = new RaceOutcome(trackId, isWin, timed.TimeMs, timed.MaxSpeed, timed.To100Ms, other, campaignMissionId, fuelUsed);
+        var outcome = new RaceOutcome(trackId, isWin, timed.TimeMs, timed.MaxSpeed, timed.To100Ms, other, campaignMissionId, fuelUsed, timed.ReactionMs);
         await _game.FinishRaceAsync(userId, outcome).ConfigureAwait(false);
         var ratingAfter = await _game.QueryAsync(userId, p => p.GetInt("rating")).ConfigureAwait(false);
         await _logic.CountAsync(userId, "races").ConfigureAwait(false);
@@ -465,13 +465,18 @@ internal sealed class RaceService
                 throw new RaceLogException("The race log has no start record.");
             if (!ClientStartBoosters.Contains(records[0].Value))
                 throw new RaceLogException($"Start booster {records[0].Value} is none a client gives.");
-            var result = new RaceReplay(stats, Options(hasNitro, hasFuel)).Run(records);
+            var options = Options(hasNitro, hasFuel);
+            var result = new RaceReplay(stats, options).Run(records);
             if (!result.Finished)
             {
                 _log.Info($"race log of user {userId} does not reach the finish");
                 return Timed.Lost;
             }
-            return new Timed(true, Millis(result.FinishRaceTime), result.FinishRaceTime, result.MaxSpeed, Millis(result.Reached100kmhTime));
+            // The reaction: from the start signal, which the car takes in first gear, to the first step it runs in
+            // the gear of the driver's first shift (a record takes effect from the step after its count).
+            var firstGear = records.FirstOrDefault(r => r.Kind == RaceLogKind.Gear);
+            var reaction = firstGear.Kind == RaceLogKind.Gear ? Millis((firstGear.Ticks + 1) * options.Settings.FixedDeltaTime) : 0;
+            return new Timed(true, Millis(result.FinishRaceTime), result.FinishRaceTime, result.MaxSpeed, Millis(result.Reached100kmhTime), reaction);
         }
         catch (Exception e) when (e is RaceLogException or InvalidOperationException or ArgumentException)
         {
@@ -497,7 +502,7 @@ internal sealed class RaceService
     private sealed record BotRace(int TrackId, RaceCarStats Stats, bool HasNitro, bool HasFuel, int BotTimeMs, int BotTo100Ms, bool BotFinished,
         int? CampaignMissionId);
 
-    private readonly record struct Timed(bool Valid, int TimeMs, float Seconds, float MaxSpeed, int To100Ms)
+    private readonly record struct Timed(bool Valid, int TimeMs, float Seconds, float MaxSpeed, int To100Ms, int ReactionMs = 0)
     {
         public static Timed Lost => new(false, 0, 0f, 0f, 0);
     }

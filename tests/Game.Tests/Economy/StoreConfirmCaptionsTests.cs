@@ -38,13 +38,30 @@ public sealed class StoreConfirmCaptionsTests : SharedStateTest
         }
     }
 
-    // Opens the starter pack's confirmation and reads its heading and its buttons' captions.
-    private static PurchaseConfirmCaptions Open(HeadlessHost host, DesktopStore store)
+    [Theory]
+    // The product is named as the shop's tile names it: a fixed product, and the pack its offer sells.
+    [InlineData("com.korvel.dravo.soft_small", "SHOP_ITEM_NAME_STATIC_com.korvel.dravo.soft_small")]
+    [InlineData("com.korvel.dravo.starterpack", "SHOP_ITEM_NAME_LOGIC_com.korvel.dravo.starterpack")]
+    public void The_product_is_named_in_the_games_language_too(string product, string key)
     {
-        store.Buy("com.korvel.dravo.starterpack");
+        using var host = new HeadlessHost();
+        var store = (DesktopStore)ShopStore.DesktopStoreFactory(host.World);
+        Assert.True(GameSetup.LoadStrings("ru"));
+        Open(host, store, product, out var title);
+        Assert.Equal(LocaleManager.GetString(key), title);
+        Assert.NotEqual(store.Find(product)!.Title, title);
+    }
+
+    // Opens a product's confirmation (the starter pack's unless told) and reads its heading, its buttons' captions and the product's name.
+    private static PurchaseConfirmCaptions Open(HeadlessHost host, DesktopStore store) => Open(host, store, "com.korvel.dravo.starterpack", out _);
+
+    private static PurchaseConfirmCaptions Open(HeadlessHost host, DesktopStore store, string product, out string title)
+    {
+        store.Buy(product);
         host.Step();
         var sheet = host.World.Find(PurchaseConfirmView.NodeName + "/Sheet")!;
         string Read(string path) => sheet.Find(path)!.GetComponent<Label>()!.Text;
+        title = Read("Product");
         return new PurchaseConfirmCaptions(Read("Store"), Read("Cancel/Label"), Read("Buy/Label"));
     }
 }

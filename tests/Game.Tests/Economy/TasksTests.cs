@@ -246,6 +246,36 @@ public sealed class TasksWindowTests : TasksTest
         Assert.True(window.TasksPanel!.ActiveSelf && !window.DailyBonusPanel.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("profile", 1)]
+    [InlineData("map", 0)]
+    [InlineData("map after the profile", 0)]
+    public void Closing_goes_back_to_the_profile_only_when_it_was_opened_from_there(string from, int profiles)
+    {
+        var window = Build();
+        var shown = 0;
+        var before = TasksWindow.ShowProfileWindow;
+        TasksWindow.ShowProfileWindow = () => shown++;
+        try
+        {
+            if (from == "map after the profile")
+            {
+                window.OpenFromProfile();
+                window.Node.SetActive(false);
+            }
+            if (from == "profile") window.OpenFromProfile();
+            else window.Open();
+            window.Hide();
+            Host.RunUntil(() => !window.Node.ActiveSelf, 100);
+            Host.Step(2);
+            Assert.Equal(profiles, shown);
+        }
+        finally
+        {
+            TasksWindow.ShowProfileWindow = before;
+        }
+    }
+
     [Fact]
     public void Without_a_bonus_node_the_bonus_tab_cannot_be_chosen()
     {

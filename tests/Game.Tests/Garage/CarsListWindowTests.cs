@@ -41,6 +41,27 @@ public sealed class CarsListWindowTests : CarScreensTest
         Assert.Same(five, entry.Car);
     }
 
+    [Theory]
+    // No blueprints: the player is told where they come from, and nothing opens.
+    [InlineData(0, true)]
+    // Some: the car's assembly opens instead.
+    [InlineData(1, false)]
+    public void A_tap_on_a_car_without_blueprints_says_where_they_come_from(int held, bool explained)
+    {
+        Data.Own("hatch_civetta", 501);
+        AddDummy("five_car", 99, 5, 1);
+        Data.Blueprints[99] = held;
+        BuildGarage();
+        List.Open();
+        Host.Step();
+
+        Entry("five_car").OnClick();
+        Host.Step(30);
+
+        Assert.Equal(explained ? ["five_car"] : [], Data.Explained);
+        Assert.Equal(explained, List.Node.ActiveSelf);
+    }
+
     [Fact]
     public void An_entry_turned_from_not_owned_to_owned_plays_JustBought_once_and_one_that_held_no_car_plays_Bought()
     {

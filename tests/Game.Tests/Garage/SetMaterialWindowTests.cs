@@ -1,3 +1,6 @@
+using System.Numerics;
+using Platform.Engine;
+using Platform.UI;
 using Korvel;
 using Korvel.Utils;
 
@@ -125,6 +128,8 @@ public sealed class SetMaterialWindowTests : UpgradeWindowsTest
         Assert.False(Shown(Material));
         Assert.Equal(["MaterialsInstalled"], Tutorial.Events);
         Assert.True(Details.Slots[0]!.Installed);
+        // Nothing to wait for, nothing to be told.
+        Assert.Equal(0, Tutorial.WaitsTold);
     }
 
     public enum End
@@ -157,6 +162,11 @@ public sealed class SetMaterialWindowTests : UpgradeWindowsTest
         Model.RaisePersInfoUpdated();
         Host.Step(2);
         Assert.True(Shown(Material.InstallationContainer));
+        // The countdown's first showing says what the wait is and how to end it; a refresh during it says nothing more.
+        Assert.Equal(1, Tutorial.WaitsTold);
+        Model.RaisePersInfoUpdated();
+        Host.Step(2);
+        Assert.Equal(1, Tutorial.WaitsTold);
 
         switch (end)
         {
@@ -192,6 +202,51 @@ public sealed class SetMaterialWindowTests : UpgradeWindowsTest
         Assert.True(Shown(Details));
         Assert.True(Details.Slots[2]!.Installed);
         Assert.Equal(["MaterialsInstalled"], Tutorial.Events);
+    }
+
+    [Fact]
+    public void The_lesson_of_the_wait_leaves_the_bar_the_timer_and_the_buttons_that_end_it_in_sight()
+    {
+        BuildDetails();
+        var engine = Model.Part(CarRow, 1, 1);
+        var third = engine.MaterialSlots[3].MaterialID;
+        Model.Held[third] = 2;
+        var part = Model.Install(1, 1, 1, 2, 3);
+        Model.Run("material", engine.Id, third, 90, 120);
+        Material.Show(part, 3, Model.GetMaterial(third)!);
+        var dialog = Scene.Find("Garage")!.Add(TutorialTemplates.BuildSpeechDialog(Host.World, "DialogueCharacterA", "TUTORIAL_CHARACTER_A")).GetComponent<SimpleTextTutorialDialog>()!;
+        Host.Step(8);
+        Node[] spokenOf = [Material.InstallProgressBar!.Node, Material.InstallTimerLabel!.Node, Material.InstallationContainer!.FindDescendant("Instant")!, Material.UpgradeAdsButtonLabel!.Node];
+
+        // Wherever the usual choice of the top or the bottom puts it, the box hides some of what it tells of.
+        dialog.ShowCustomTextBlock(TutorialManager.InstallWaitLines);
+        Host.Step(8);
+        Assert.Contains(spokenOf, node => Hides(dialog, node));
+
+        dialog.PlacePanelLowerLeft();
+        Host.Step(8);
+        foreach (var node in spokenOf)
+            Assert.False(Hides(dialog, node), node.Path + " is hidden by the lesson");
+        Assert.True(StackingChecks.DrawnAbove(dialog.Node.Find("Panel/Text")!, Material.InstallProgressBar.Node));
+
+        // Read through, the box gets its usual width and places back for the lessons after it.
+        for (int i = 0; i < 8 && dialog.Node.ActiveSelf; i++)
+        {
+            dialog.OnBackgroundClick();
+            Host.Step(8);
+        }
+        Assert.False(dialog.Node.ActiveSelf);
+        Assert.Equal(Style.Tutorial.SpeechWidth, dialog.Node.Find("Panel")!.GetComponent<RectTransform>()!.SizeDelta.X);
+        Assert.True(dialog.GetComponent<SpeechPanelPlacement>()!.Enabled);
+    }
+
+    // The lesson's opaque box is drawn over some of the node (its dim is all but clear and hides nothing).
+    private static bool Hides(SimpleTextTutorialDialog dialog, Node node)
+    {
+        var box = dialog.Node.Find("Panel")!.GetComponent<RectTransform>()!.ScreenRect;
+        var area = node.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(area.Width > 0 && area.Height > 0, node.Path + " is not laid out");
+        return box.X < area.Right && area.X < box.Right && box.Y < area.Bottom && area.Y < box.Bottom;
     }
 
     [Fact]

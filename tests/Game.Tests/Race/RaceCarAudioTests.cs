@@ -220,6 +220,7 @@ public sealed class TutorialCarControllerAudioTests : IDisposable
     private sealed class QuietTutorial : ITutorialRace
     {
         public bool TutorialPaused => false;
+        public bool LessonShown => false;
         public void ShowTutorial(string eventName, Action closed) { }
         public void SetTutorialPaused(bool paused) { }
         public void SetHint(TutorialHint hint, bool shown) { }

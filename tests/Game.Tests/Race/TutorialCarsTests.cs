@@ -11,14 +11,16 @@ public sealed class TutorialCarsTests
         public Action? Close;
         public bool TutorialPaused { get; set; }
 
+        public bool LessonShown => Close != null;
+
         public void ShowTutorial(string eventName, Action closed)
         {
             Lessons.Add(eventName);
             TutorialPaused = true;
             Close = () =>
             {
-                closed();
                 Close = null;
+                closed();
             };
         }
 
@@ -92,7 +94,12 @@ public sealed class TutorialCarsTests
         driver.Frame(0.01f);
         Assert.Equal("Nitro", Assert.Single(tutorial.Lessons));
         Assert.Equal(1, driver.Gear);
+        // Pressed while the lesson is still read, the nitro stays out and the race stays held: it would
+        // otherwise run to its end behind the dialog. Held through the lesson, it is lit as the lesson goes.
         driver.OnBtnUseNitroPressed();
+        Assert.False(driver.CarParams.Nitro);
+        Assert.True(tutorial.TutorialPaused);
+        tutorial.Close!();
         Assert.True(driver.CarParams.Nitro);
         Assert.False(tutorial.TutorialPaused);
     }

@@ -153,6 +153,23 @@ public sealed class GameLoginTests : ModelTest, IDisposable
         Assert.Equal(events, EventsNamed("First login").Count);
     }
 
+    [Fact]
+    public void AtAFullBarTheCurtainSaysItIsConnectingAndThenThatItTriesAgain()
+    {
+        Prepare();
+        LocaleManager.SetLocaleData("LOADING_CONNECTING = Connecting\nLOADING_RECONNECTING = Trying again", "en");
+        LoadLogin();
+        StepUntil(() => AssetsDone);
+        var line = _curtain.LoadingPhraseText!;
+        Assert.True(line.Node.ActiveInHierarchy);
+        Assert.Equal("Connecting", line.Text);
+
+        _link.RaiseFailed(willRestore: true);
+        Host.Step(200);
+        Assert.Equal("Trying again", line.Text);
+        Assert.True(line.Node.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]

@@ -315,6 +315,54 @@ public sealed class MainTests : ModelTest
     }
 
     [Fact]
+    public void AWindowOpenedOverAnotherHandsTheBackKeyBackToItAndAClosedOneGetsNothingBack()
+    {
+        Open();
+        var canvas = Host.World.Find("WindowsCanvas")!;
+        var under = new OverlayWindow();
+        var over = new OverlayWindow();
+        canvas.Add(new Node("Under") { under });
+        canvas.Add(new Node("Over") { over });
+
+        Host.Input.TapKey(Key.Escape);
+        Host.Step(2);
+        Assert.Equal((0, 1), (under.Backs, over.Backs));
+        Host.Input.TapKey(Key.Escape);
+        Host.Step(2);
+        Assert.Equal((1, 1), (under.Backs, over.Backs));
+        Assert.Null(Main.EscapePressedHandler);
+
+        // Closed from under the one over it, a window is not given the key back.
+        under.Node.SetActive(true);
+        over.Node.SetActive(true);
+        under.Node.SetActive(false);
+        Host.Input.TapKey(Key.Escape);
+        Host.Step(2);
+        Assert.Equal((1, 2), (under.Backs, over.Backs));
+        Assert.Null(Main.EscapePressedHandler);
+    }
+
+    [Fact]
+    public void TheBackKeyOverAWindowsOpenDropDownListClosesTheListAndLeavesTheWindow()
+    {
+        Open();
+        var window = new OverlayWindow();
+        var node = Host.World.Find("WindowsCanvas")!.Add(new Node("Window") { RectTransform.Stretch(), window });
+        var dropdown = node.Add(Widgets.Dropdown("Language", RectTransform.TopLeft(100, 100, 400, 60), ["English", "Русский"])).GetComponent<Dropdown>()!;
+        Host.Step();
+        dropdown.Show();
+        Host.Step();
+
+        Host.Input.TapKey(Key.Escape);
+        Host.Step(2);
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal(0, window.Backs);
+        Host.Input.TapKey(Key.Escape);
+        Host.Step(2);
+        Assert.Equal(1, window.Backs);
+    }
+
+    [Fact]
     public void ABackKeyPressShorterThanAFrameStillGoesBack()
     {
         Open();
@@ -484,6 +532,21 @@ public sealed class MainTests : ModelTest
     {
         Open(attributes: "[{'key':'nameIsUserDefined','val':1},{'key':'raceCount','val':" + races + "}]");
         Assert.Equal(enabled ? 1 : 0, Host.World.Settings.GetInt(NotificationsController.NotificationsEnabledKey, 0));
+    }
+
+    private sealed class OverlayWindow : Component
+    {
+        public int Backs { get; private set; }
+
+        protected override void OnEnable() => Main.TakeBackKey(OnBack);
+
+        protected override void OnDisable() => Main.ReleaseBackKey(OnBack);
+
+        private void OnBack()
+        {
+            Backs++;
+            Node.SetActive(false);
+        }
     }
 
     private sealed class BackKeyWindow : Component

@@ -39,6 +39,23 @@ public sealed class ShellStartupWindowsTests : SharedStateTest
     }
 
     [Fact]
+    public void WithoutABrowserThePolicyWindowSaysWhereThePolicyIs()
+    {
+        Assert.True(GameSetup.LoadStrings("en"));
+        SystemBrowser.Launcher = _ => throw new System.ComponentModel.Win32Exception("no opener");
+        using var host = new HeadlessHost();
+        var window = host.World.Scenes.Current.Add(Korvel.TutorialRaceTemplates.BuildPolicyWindow(host.World));
+        host.Step();
+        var policy = window.GetComponent<PolicyWindow>()!;
+
+        window.Find("Panel/ReadPolicy")!.GetComponent<Button>()!.Click();
+
+        var address = PolicyWindow.PolicyAddress(LocaleManager.GetString(PolicyWindow.PolicyUrlKey));
+        Assert.Equal(LocaleManager.FormatString("POLICY_NO_BROWSER", address), policy.Text!.Text);
+        Assert.Contains(address, policy.Text.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void AgreeingForwardsTheApprovalToTheListenerWhenThereIsAForwarder()
     {
         using var host = new HeadlessHost();

@@ -2,6 +2,7 @@ using Game.Tests.Shell;
 using Korvel;
 using Platform.Analytics;
 using Platform.Particles;
+using Platform.Engine;
 using Platform.UI;
 
 namespace Game.Tests.Tutorial;
@@ -86,5 +87,82 @@ public sealed class TutorialRaceBuildTests : ServicesTest
         var begins = EventsNamed(CompanionAnalytics.EventTutorialBegin);
         Assert.Equal(reports, begins.Count);
         Assert.All(begins, e => Assert.Equal(CompanionAnalytics.ServiceName, e.GetProperty("service").GetString()));
+    }
+
+    public enum Hands
+    {
+        /// <summary>Held down from the first lesson to the line.</summary>
+        HeldThroughout,
+        /// <summary>Pressed afresh as each lesson is read, as a player does who acts on its words at once.</summary>
+        PressedWhileReading,
+        /// <summary>Let go while a lesson is read and pressed again once it has gone.</summary>
+        LetGoWhileReading,
+    }
+
+    [Theory]
+    [InlineData(Hands.HeldThroughout)]
+    [InlineData(Hands.PressedWhileReading)]
+    [InlineData(Hands.LetGoWhileReading)]
+    public void Played_at_the_keyboard_the_first_race_teaches_each_lesson_once_starts_once_and_leaves_no_ring_behind(Hands hands)
+    {
+        var race = Build();
+        var quit = false;
+        race.Quit = () => quit = true;
+        var driver = race.PlayerContoller!.Driver!;
+        var progress = race.Race!;
+        var starts = 0;
+        var wasStarted = false;
+        var countdownUnderLesson = false;
+        var ringUnderLesson = false;
+        var lastGear = 0;
+        var readFor = 0;
+        for (var frame = 0; frame < 100 * 120 && !quit; frame++)
+        {
+            var lesson = Host.World.FindByName("LessonDialog")!;
+            var reading = lesson.ActiveSelf;
+            readFor = reading ? readFor + 1 : 0;
+            if (reading && frame % 10 == 0)
+            {
+                var r = lesson.GetComponent<RectTransform>()!.ScreenRect;
+                Host.Input.Tap(r.X + r.Width / 2, r.Y + r.Height / 2);
+            }
+            bool down = hands switch
+            {
+                Hands.HeldThroughout => true,
+                Hands.PressedWhileReading => readFor != 1,
+                _ => !reading,
+            };
+            if (down && !progress.RaceFinishReached)
+                Host.Input.KeyPress(Key.Space);
+            else
+                Host.Input.KeyRelease(Key.Space);
+            if (down && frame % 7 == 0 && driver.GearLessonDone)
+                Host.Input.TapKey(Key.Up);
+            if (down && driver.NitroLessonShown)
+                Host.Input.KeyPress(Key.N);
+            else
+                Host.Input.KeyRelease(Key.N);
+            Host.Step();
+
+            if (progress.RaceStarted && !wasStarted)
+                starts++;
+            wasStarted = progress.RaceStarted;
+            Assert.False(progress.RaceStarted && driver.Gear < lastGear, $"the gear went back from {lastGear} to {driver.Gear} at {progress.PassedDistance:F1} m");
+            lastGear = progress.RaceStarted ? driver.Gear : 0;
+            if (CustomTutorialDialogue.IsShown)
+            {
+                countdownUnderLesson |= race.CountdownLabel!.Text.Length > 0;
+                ringUnderLesson |= race.Hints.Values.Any(h => h.ActiveSelf);
+            }
+        }
+
+        Assert.True(quit, "the race did not end: " + string.Join(",", race.Journal));
+        Assert.Equal(["ShowHello", "Warming", "Gear", "Nitro", "Finish", "quit"], race.Journal.Where(e => e is not ("pause" or "unpause")));
+        Assert.Equal(1, starts);
+        Assert.False(countdownUnderLesson, "the start was counted down while a lesson was read");
+        Assert.False(ringUnderLesson, "a ring was drawn while a lesson was read");
+        Assert.Empty(race.WantedHints);
+        Assert.All(race.Hints.Values, h => Assert.False(h.ActiveSelf));
+        Assert.False(race.Tip!.ActiveSelf);
     }
 }

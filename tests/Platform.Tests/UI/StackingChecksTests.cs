@@ -178,4 +178,41 @@ public sealed class StackingChecksTests
         Assert.False(StackingChecks.IsOnTop(buy));
         Assert.True(StackingChecks.IsOnTop(map));
     }
+
+    [Fact]
+    public void What_is_in_sight_is_drawn_with_nothing_opaque_over_any_of_it()
+    {
+        using var ui = new UiFixture();
+        var bar = ui.Add(Widgets.Panel("Bar", RectTransform.At(Anchor.Top, 0, 0, 1920, 110, new Vector2(0.5f, 1)), Style.Colors.Panel));
+        var money = bar.Add(Text("Money", 0, 0, "1000"));
+        var over = ui.World.Scenes.Current.Add(new Node("Windows") { new Canvas { SortOrder = 5 } });
+        // A window that starts below the bar and takes the bar's taps without drawing over it.
+        over.Add(new Node("Strip") { RectTransform.At(Anchor.Top, 0, 0, 1920, 110, new Vector2(0.5f, 1)), new HitArea() });
+        var panel = over.Add(Widgets.Panel("Shop", RectTransform.Stretch(40, 30, 40, 120), Style.Colors.Panel));
+        ui.Step();
+
+        Assert.True(StackingChecks.InSight(money));
+        Assert.False(StackingChecks.IsOnTop(money));
+
+        // The panel reaching over the bar, then a dim over the whole window, each hide it.
+        panel.GetComponent<RectTransform>()!.OffsetMax = new Vector2(-40, -30);
+        Assert.False(StackingChecks.InSight(money));
+        panel.GetComponent<RectTransform>()!.OffsetMax = new Vector2(-40, -120);
+        Assert.True(StackingChecks.InSight(money));
+        over.Add(Widgets.Panel("Dim", RectTransform.Stretch(0, 0, 0, 500), new Color(0, 0, 0, 160), rounded: false));
+        Assert.True(StackingChecks.InSight(money));
+        // A dim in pieces that shuts the bar off with a clear piece leaves it in sight; a drawn piece over it hides it.
+        var pieces = over.Add(new Node("Pieces") { RectTransform.Stretch() });
+        var clear = pieces.Add(Widgets.Panel("BarBlocker", RectTransform.At(Anchor.Top, 0, 0, 4000, 110, new Vector2(0.5f, 1)), Color.Transparent, rounded: false));
+        pieces.Add(Widgets.Panel("Shade", RectTransform.Stretch(0, 0, 0, 110), new Color(0, 0, 0, 160), rounded: false));
+        Assert.True(StackingChecks.InSight(money));
+        clear.GetComponent<Image>()!.Color = new Color(0, 0, 0, 160);
+        Assert.False(StackingChecks.InSight(money));
+        pieces.SetActive(false);
+        Assert.True(StackingChecks.InSight(money));
+        over.Add(Widgets.Panel("Veil", RectTransform.Stretch(), new Color(0, 0, 0, 160), rounded: false));
+        Assert.False(StackingChecks.InSight(money));
+        bar.SetActive(false);
+        Assert.False(StackingChecks.InSight(money));
+    }
 }

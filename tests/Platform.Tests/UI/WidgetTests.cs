@@ -270,6 +270,28 @@ public sealed class WidgetTests
     }
 
     [Fact]
+    public void The_back_key_closes_an_open_dropdown_list_first_and_is_taken_only_then()
+    {
+        using var ui = new UiFixture();
+        var dropdown = ui.Add(Widgets.Dropdown("Language", RectTransform.TopLeft(100, 100, 400, 60), ["a", "b", "c"])).GetComponent<Dropdown>()!;
+        ui.Step();
+        dropdown.Show();
+        ui.Step();
+
+        ui.Host.Input.TapKey(Key.Escape);
+        ui.Step();
+        Assert.False(dropdown.IsExpanded);
+        Assert.True(ui.Ui.BackKeyTaken);
+        Assert.Equal(0, dropdown.Value);
+
+        // With the list closed the key goes back as usual.
+        ui.Host.Input.TapKey(Key.Escape);
+        ui.Step();
+        Assert.True(ui.World.Input.BackPressed);
+        Assert.False(ui.Ui.BackKeyTaken);
+    }
+
+    [Fact]
     public void A_dropdown_near_the_bottom_of_the_window_opens_upwards()
     {
         using var ui = new UiFixture();

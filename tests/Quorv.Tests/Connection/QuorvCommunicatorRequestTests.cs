@@ -44,13 +44,19 @@ public sealed class QuorvCommunicatorRequestTests : IDisposable
         Assert.Empty(C.Requests);
     }
 
-    [Fact]
-    public void TwoIdenticalMergeableRequestsShareOneSendAndBothGetTheAnswer()
+    [Theory]
+    [InlineData(false, null)]
+    // The client writes the device's debug id into the first request's own map as it sends it: the second,
+    // made while the first waits, is still the same request.
+    [InlineData(true, null)]
+    [InlineData(true, "debug-id-0123456")]
+    public void TwoIdenticalMergeableRequestsShareOneSendAndBothGetTheAnswer(bool withData, string? debugId)
     {
+        QuorvConfig.DebugId = debugId;
         C.MergeableRequestTypes.Add("attr.getAll");
         var transport = _h.LoggedIn();
-        var first = Send("attr.getAll");
-        var second = Send("attr.getAll");
+        var first = Send("attr.getAll", withData ? new QuorvObject() : null);
+        var second = Send("attr.getAll", withData ? new QuorvObject() : null);
 
         Assert.Equal(first.RequestId, second.RequestId);
         var sent = _h.TakeSent(transport, "attr.getAll");

@@ -127,6 +127,21 @@ public sealed class PersistenceTests
         Assert.Equal((level, afterWin), (await client.AttributeAsync("level"), await client.AttributeAsync("exp")));
     }
 
+    [Theory]
+    // A test run's seed: the stored tutorial says its closing lesson is done, from the very first read.
+    [InlineData(true, "{\"TutorialLine_FirstFinish\":1}")]
+    [InlineData(false, "")]
+    public async Task A_new_account_starts_with_the_tutorial_done_when_the_server_is_told_so(bool done, string stored)
+    {
+        var (server, _) = await TestServers.StartAsync(o => o.TutorialDone = done);
+        await using var _s = server;
+        var (client, _, _, _) = await server.NewPlayerAsync(LinkKind.WebSocket);
+        await using var _c = client;
+
+        var answer = await client.RequestAsync("attr.get", new QuorvObject { ["key"] = "tutorial" });
+        Assert.Equal(stored, answer.Data()["val"]);
+    }
+
     [Fact]
     public async Task A_debug_level_is_pushed_with_its_level_chest_like_one_raced_for()
     {

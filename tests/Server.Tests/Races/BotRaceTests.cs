@@ -1,3 +1,4 @@
+using Dravo.Server.Tests.Logic;
 using Dravo.Server.Tests.Actions;
 using Dravo.Server.Tests.Support;
 using Korvel.Quorv;
@@ -53,6 +54,34 @@ public sealed class BotRaceTests
 
         // The race is over: another finish has nothing to finish.
         Assert.Equal("wrongState", (await client.RunAsync("raceBot.finish", new QuorvObject { ["log"] = log })).Code());
+    }
+
+    [Theory]
+    // A first race, and one that beats the stored best, store the race's reaction (from the start to the first shift);
+    // a slower one keeps the best.
+    [InlineData(0, true)]
+    [InlineData(60_000, true)]
+    [InlineData(1, false)]
+    public async Task A_finished_race_keeps_the_quickest_first_shift_after_the_start_as_the_reaction_time(int storedBest, bool replaced)
+    {
+        var (server, client, userId, _) = await SpendingTests.StartAsync();
+        await using var _s = server;
+        await using var _c = client;
+        var carId = (await client.CarAsync()).Int("id");
+        if (storedBest > 0)
+            await server.SetAttributeAsync(userId, "reactionTime", storedBest);
+        await client.OkAsync("raceBot.start", RaceKit.BotStart(carId));
+        var log = RaceKit.Log(await RaceKit.StatsAsync(server, userId, carId), 70);
+        // The car leaves the line in first gear; the driver's first shift is the log's first record in another gear,
+        // taken at its step count and in effect from the next step.
+        var firstGear = log.Cast<QuorvObject>().Skip(1).First(r => r.SafeGetValue("gear", 0) > 1).SafeGetValue("ticks", 0);
+        var reaction = (firstGear + 1) * 20;
+        Assert.True(reaction > 0);
+
+        await client.OkAsync("raceBot.finish", new QuorvObject { ["log"] = log });
+        await client.PushAsync("race.finish");
+
+        Assert.Equal(replaced ? reaction : storedBest, await client.AttributeAsync("reactionTime"));
     }
 
     [Theory]

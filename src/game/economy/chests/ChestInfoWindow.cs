@@ -64,7 +64,7 @@ public class ChestInfoWindow : ChestContentWindow
     protected override void OnEnable()
     {
         mEscapeHandler = OnBackPressed;
-        Main.EscapePressedHandler = mEscapeHandler;
+        Main.TakeBackKey(mEscapeHandler);
         StartRoutine(RebuildLayout());
     }
 
@@ -72,8 +72,7 @@ public class ChestInfoWindow : ChestContentWindow
 
     private void FreeBackKey()
     {
-        if (mEscapeHandler != null && Main.EscapePressedHandler == mEscapeHandler)
-            Main.EscapePressedHandler = null;
+        Main.ReleaseBackKey(mEscapeHandler);
         mEscapeHandler = null;
     }
 

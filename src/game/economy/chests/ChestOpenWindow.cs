@@ -121,7 +121,7 @@ public sealed class ChestOpenWindow : Window, IChestOpenWindow
     {
         AnalyticsHub.CurrentWindowName = Node.Name;
         mEscapeHandler = OnBackPressed;
-        Main.EscapePressedHandler = mEscapeHandler;
+        Main.TakeBackKey(mEscapeHandler);
         mDialogWindowsActiveState = DialogWindows.Active;
         DialogWindows.Active = false;
         MainScreens.TutorialManager?.ShowMapHole(false);
@@ -138,8 +138,7 @@ public sealed class ChestOpenWindow : Window, IChestOpenWindow
 
     private void FreeBackKey()
     {
-        if (mEscapeHandler != null && Main.EscapePressedHandler == mEscapeHandler)
-            Main.EscapePressedHandler = null;
+        Main.ReleaseBackKey(mEscapeHandler);
         mEscapeHandler = null;
     }
 
@@ -173,13 +172,15 @@ public sealed class ChestOpenWindow : Window, IChestOpenWindow
             owned.Node.SetActive(false);
         }
 
-        BringForward();
+        KeepOverWindows();
         Node.SetActive(true);
     }
 
-    // A chest also comes while another window is open (the shop's free chest, a daily task's): the ceremony is
-    // drawn over every window, and only the money bursts that fly out of it and the reward pop-up over it.
-    private void BringForward()
+    /// <summary>
+    /// A chest also comes while another window is open (the shop's free chest, a daily task's): the ceremony is
+    /// drawn over every window, and only the money bursts that fly out of it and the reward pop-up over it.
+    /// </summary>
+    public void KeepOverWindows()
     {
         var layer = RoutineHost is { } host && Node.Parent == host.Node ? host.Node : Node;
         if (layer.Parent is not { } windows)

@@ -70,7 +70,7 @@ public sealed class BlackMarketWindow : Window, IMapFeatureWindow
         mHiding = false;
         Node.SetActive(true);
         AnalyticsHub.CurrentWindowName = Node.Name;
-        Main.EscapePressedHandler = mEscapeHandler;
+        Main.TakeBackKey(mEscapeHandler);
         WriteTimer();
         Preloader?.SetActive(true);
         if (RefreshByAdsButton != null) RefreshByAdsButton.Interactable = false;
@@ -105,7 +105,7 @@ public sealed class BlackMarketWindow : Window, IMapFeatureWindow
 
     private void ReleaseEscape()
     {
-        if (Main.EscapePressedHandler == mEscapeHandler) Main.EscapePressedHandler = null;
+        Main.ReleaseBackKey(mEscapeHandler);
     }
 
     /// <summary>Asks the server for the offers, when the game model exists.</summary>

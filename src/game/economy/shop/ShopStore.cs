@@ -32,7 +32,17 @@ public sealed class ShopStore
     public static Func<World, IPurchaseStore> StoreFactory { get; set; } = DesktopStoreFactory;
 
     /// <summary>The desktop stand-in, its confirmation speaking the game's language as a phone's store sheet speaks the device's.</summary>
-    public static IPurchaseStore DesktopStoreFactory(World world) => new DesktopStore(world) { Captions = ConfirmCaptions };
+    public static IPurchaseStore DesktopStoreFactory(World world) => new DesktopStore(world) { Captions = ConfirmCaptions, Titles = ProductTitle };
+
+    /// <summary>A product's name as the shop's tiles show it: a fixed product's, else an offer's; empty when the strings have none.</summary>
+    public static string ProductTitle(StoreProductInfo product)
+    {
+        ArgumentNullException.ThrowIfNull(product);
+        foreach (var key in new[] { "SHOP_ITEM_NAME_STATIC_" + product.ProductId, "SHOP_ITEM_NAME_LOGIC_" + product.ProductId })
+            if (LocaleManager.ContainsKey(key))
+                return LocaleManager.GetString(key);
+        return string.Empty;
+    }
 
     /// <summary>The store confirmation's texts in the game's current language.</summary>
     public static PurchaseConfirmCaptions ConfirmCaptions() => new(
@@ -121,10 +131,14 @@ public sealed class ShopStore
                 return;
             }
             AnalyticsHub.TrackEvent("store.purchase", "productID", purchase.ProductId);
+            // What was bought shows as every reward does, in the reward pop-up, whose money cards raise the top
+            // bar; a pack's own contents follow with its offer's results.
             var soft = data?.SafeGetValue("softMoney", 0) ?? 0;
             var hard = data?.SafeGetValue("hardMoney", 0) ?? 0;
-            if (soft > 0 || hard > 0)
-                TopPanel.Instance?.IncreaseMoney(soft, hard);
+            if (soft > 0)
+                DialogWindows.ShowItemBoughtWindow("softMoney", soft);
+            if (hard > 0)
+                DialogWindows.ShowItemBoughtWindow("hardMoney", hard);
             Server.Instance?.Pers.Update(true);
         });
     }

@@ -19,9 +19,11 @@ public static class ShopTemplates
     public const float ContentPadding = 20;
 
     /// <summary>The page's height in view at the reference resolution: the panel less its header band and margins.</summary>
-    public const float ViewportHeight = 1080 - 2 * PanelMargin - PageTop - PageBottom;
+    public const float ViewportHeight = 1080 - PanelTop - PanelMargin - PageTop - PageBottom;
 
     private const float PanelMargin = 30;
+    // The panel starts below the top bar, so the money stays in sight while something is bought.
+    private const float PanelTop = EconomyTemplates.BarHeight + 10;
     private const float PageTop = 150;
     private const float PageBottom = 30;
     private const float BarHeight = 84;
@@ -70,13 +72,24 @@ public static class ShopTemplates
         var locker = new Node("ClickLocker") { RectTransform.Stretch(), new Image { Color = Style.Colors.DimLocker } };
         locker.Active = false;
         window.ClickLocker = locker;
+        // The top bar's strip takes the taps (the bar's windows would open under the shop) but is dimmed only
+        // where no bar is shown.
+        var barDim = new Node("Dim") { RectTransform.Stretch(), new Image { Color = Style.Colors.Overlay } };
+        window.BarStripDim = barDim;
         var node = new Node(nameof(ShopWindow))
         {
             RectTransform.Stretch(),
-            new Node("Dim") { RectTransform.Stretch(), new Image { Color = Style.Colors.Overlay } },
+            new Node("BarStrip")
+            {
+                new RectTransform { AnchorMin = new(0, 1), AnchorMax = new(1, 1), Pivot = new(0.5f, 1), SizeDelta = new(0, EconomyTemplates.BarHeight) },
+                // Clear, as a piece of the dim below it: together they shut off what is under the shop.
+                new Image { Color = Style.Colors.Invisible },
+                barDim,
+            },
+            new Node("Dim") { RectTransform.Stretch(0, 0, 0, EconomyTemplates.BarHeight), new Image { Color = Style.Colors.Overlay } },
             new Node("Panel")
             {
-                RectTransform.Stretch(40, PanelMargin, 40, PanelMargin),
+                RectTransform.Stretch(40, PanelMargin, 40, PanelTop),
                 ShellTemplates.PanelImage(world, ArtCatalogue.PanelWindow, Style.Colors.PanelLight),
                 new Node("Header")
                 {

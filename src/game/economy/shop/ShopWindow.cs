@@ -75,6 +75,9 @@ public sealed class ShopWindow : Window, IShopWindow, IMapFeatureWindow
 
     public VipInfoWindow? VipInfo { get; set; }
 
+    /// <summary>The dim over the top bar's strip: off while the bar is shown, so the money stays readable.</summary>
+    public Node? BarStripDim { get; set; }
+
     public bool IsActive => Node.ActiveSelf;
 
     /// <summary>The page can be scrolled (not locked by the tutorial).</summary>
@@ -172,6 +175,21 @@ public sealed class ShopWindow : Window, IShopWindow, IMapFeatureWindow
             MapWindow!.RefreshMapButtons();
     }
 
+    // The bar is drawn when its object is active and no canvas above it is switched off (the race hides them).
+    private static bool TopBarShown()
+    {
+        var bar = TopPanel.Instance;
+        if (!bar.Exists() || !bar!.Node.ActiveInHierarchy)
+            return false;
+        for (var node = bar.Node; node != null; node = node.Parent)
+        {
+            var canvas = node.GetComponent<Canvas>();
+            if (canvas != null && !canvas.Enabled)
+                return false;
+        }
+        return true;
+    }
+
     /// <summary>Buys VIP days (1, 3 or 7) for gems; with too few gems nothing happens at all.</summary>
     public void BuyVip(int days)
     {
@@ -228,6 +246,7 @@ public sealed class ShopWindow : Window, IShopWindow, IMapFeatureWindow
     {
         AnalyticsHub.CurrentWindowName = Node.Name;
         ClickLocker?.SetActive(false);
+        BarStripDim?.SetActive(!TopBarShown());
         var server = Server.Instance;
         if (server == null)
             return;
@@ -236,15 +255,14 @@ public sealed class ShopWindow : Window, IShopWindow, IMapFeatureWindow
         server.VipBought += OnVipBought;
         server.LogicUpdated += FillItems;
         ShopStore.For(World).RequestDescriptions();
-        Main.EscapePressedHandler = mBackHandler;
+        Main.TakeBackKey(mBackHandler);
         if (VipTimeLeftLabel != null)
             mVipTimerRoutine = StartRoutine(VipCountdown());
     }
 
     protected override void OnDisable()
     {
-        if (Main.EscapePressedHandler == mBackHandler)
-            Main.EscapePressedHandler = null;
+        Main.ReleaseBackKey(mBackHandler);
         if (mVipTimerRoutine != null)
             StopRoutine(mVipTimerRoutine);
         mVipTimerRoutine = null;
@@ -266,8 +284,7 @@ public sealed class ShopWindow : Window, IShopWindow, IMapFeatureWindow
 
     private void OnBack()
     {
-        if (Main.EscapePressedHandler == mBackHandler)
-            Main.EscapePressedHandler = null;
+        Main.ReleaseBackKey(mBackHandler);
         Hide();
     }
 

@@ -1,6 +1,7 @@
+using Korvel;
 using Platform.Engine;
 
-/// <summary>The pop-up that explains what VIP gives; closed by its button.</summary>
+/// <summary>The pop-up that explains what VIP gives; closed by its button or the back key.</summary>
 public sealed class VipInfoWindow : Window
 {
     private static VipInfoWindow? sInstance;
@@ -19,5 +20,14 @@ public sealed class VipInfoWindow : Window
             sInstance = null;
     }
 
-    public void Close() => PlayHideAnimation();
+    // The pop-up is drawn over the shop: the back key closes it first, and the shop has the key again after.
+    protected override void OnEnable() => Main.TakeBackKey(Close);
+
+    protected override void OnDisable() => Main.ReleaseBackKey(Close);
+
+    public void Close()
+    {
+        Main.ReleaseBackKey(Close);
+        PlayHideAnimation();
+    }
 }

@@ -59,20 +59,23 @@ public sealed class AchievementsWindow : Window
 
     protected override void OnEnable()
     {
-        Main.EscapePressedHandler = mEscapeHandler;
+        Main.TakeBackKey(mEscapeHandler);
         AnalyticsHub.CurrentWindowName = Node.Name;
         Model.GetBadges(OnBadgeGet);
     }
 
     protected override void OnDisable()
     {
-        if (Main.EscapePressedHandler == mEscapeHandler) Main.EscapePressedHandler = null;
+        Main.ReleaseBackKey(mEscapeHandler);
     }
+
+    /// <summary>Opens the player's profile once the window has closed: the window goes back to the profile it is opened from.</summary>
+    public static Action? ShowProfileWindow { get; set; }
 
     public void Hide()
     {
-        if (Main.EscapePressedHandler == mEscapeHandler) Main.EscapePressedHandler = null;
-        if (Node.ActiveSelf) PlayHideAnimation();
+        Main.ReleaseBackKey(mEscapeHandler);
+        if (Node.ActiveSelf) PlayHideAnimation(() => ShowProfileWindow?.Invoke());
     }
 
     private void OnEscapePressed() => Hide();

@@ -19,9 +19,12 @@ public sealed class TasksWindow : Window, IMapFeatureWindow
 
     /// <summary>
     /// Opens the player's profile once the window has closed; the profile sets it when it exists, as the
-    /// window goes back to the profile it may have been opened from.
+    /// window goes back to the profile when it was opened from there.
     /// </summary>
     public static Action? ShowProfileWindow { get; set; }
+
+    // Opened from the profile (which gave way to it), not from the map's panels.
+    private bool mFromProfile;
 
     public Node? TasksPanel { get; set; }
     public Node? DailyBonusPanel { get; set; }
@@ -55,6 +58,7 @@ public sealed class TasksWindow : Window, IMapFeatureWindow
     /// <summary>Opens on the tab last shown.</summary>
     public void Open()
     {
+        mFromProfile = false;
         Node.SetActive(true);
         AnalyticsHub.CurrentWindowName = Node.Name;
     }
@@ -66,6 +70,13 @@ public sealed class TasksWindow : Window, IMapFeatureWindow
         Open();
     }
 
+    /// <summary>Opens on the daily tasks tab from the player's profile, which comes back when the window closes.</summary>
+    public void OpenFromProfile()
+    {
+        OpenTasks();
+        mFromProfile = true;
+    }
+
     protected override void OnEnable()
     {
         if (Model.Available)
@@ -74,7 +85,7 @@ public sealed class TasksWindow : Window, IMapFeatureWindow
             DailyBonusAvailableIcon?.SetActive(Model.HasDailyBonus);
         }
         SwitchPanels(CurrentPanelIsTasks);
-        Main.EscapePressedHandler = mEscapeHandler;
+        Main.TakeBackKey(mEscapeHandler);
     }
 
     protected override void OnDisable() => ReleaseEscape();
@@ -101,7 +112,7 @@ public sealed class TasksWindow : Window, IMapFeatureWindow
         if (on && !mIgnoreToggleChange) SwitchPanels(false);
     }
 
-    /// <summary>Closes the window and goes back to the player's profile.</summary>
+    /// <summary>Closes the window and goes back to where it was opened from: the map, or the player's profile.</summary>
     public void Hide()
     {
         ReleaseEscape();
@@ -109,12 +120,13 @@ public sealed class TasksWindow : Window, IMapFeatureWindow
         PlayHideAnimation(OnHidden);
     }
 
-    private static void OnHidden()
+    private void OnHidden()
     {
         // The map gave way when it opened the window; nothing else brings it back.
         var map = MapWindow.Instance;
         if (map != null && !map.Node.ActiveSelf) map.Node.SetActive(true);
-        ShowProfileWindow?.Invoke();
+        if (mFromProfile) ShowProfileWindow?.Invoke();
+        mFromProfile = false;
     }
 
     private void OnEscapePressed()
@@ -125,6 +137,6 @@ public sealed class TasksWindow : Window, IMapFeatureWindow
 
     private void ReleaseEscape()
     {
-        if (Main.EscapePressedHandler == mEscapeHandler) Main.EscapePressedHandler = null;
+        Main.ReleaseBackKey(mEscapeHandler);
     }
 }

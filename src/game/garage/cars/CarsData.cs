@@ -1,5 +1,6 @@
 using Korvel;
 using Korvel.Quorv;
+using Korvel.Utils;
 
 /// <summary>
 /// What the garage's car and part screens read of the player and ask of the server: owned and unowned cars,
@@ -50,6 +51,9 @@ public interface ICarsData
 
     /// <summary>Asks for a full refresh of the player's state.</summary>
     void RefreshPlayer();
+
+    /// <summary>Tells the player where a car's blueprints come from (a car tapped that has none yet).</summary>
+    void ExplainBlueprints(Car car);
 
     event Action<string, QuorvObject?>? CarBuyResult;
 
@@ -129,6 +133,9 @@ public static class CarsData
         }
 
         public void RefreshPlayer() => S?.Pers.Update(true);
+
+        public void ExplainBlueprints(Car car) =>
+            DialogWindows.ShowMessageWindow(LocaleManager.GetString("CAR_MODEL_" + car.StringID), LocaleManager.GetString("CARS_LIST_NO_BLUEPRINTS_INFO"), null);
 
         public event Action<string, QuorvObject?>? CarBuyResult
         {

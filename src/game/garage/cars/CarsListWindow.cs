@@ -127,7 +127,7 @@ public sealed class CarsListWindow : Window, IMapFeatureWindow
         // for the end of the activation (or, shown by another window, the first update).
         mRefreshPending = true;
         mEscapeHandler = OnEscapePressed;
-        Main.EscapePressedHandler = mEscapeHandler;
+        Main.TakeBackKey(mEscapeHandler);
     }
 
     protected override void Update() => RefreshIfPending();
@@ -154,7 +154,7 @@ public sealed class CarsListWindow : Window, IMapFeatureWindow
 
     private void ReleaseEscape()
     {
-        if (mEscapeHandler != null && Main.EscapePressedHandler == mEscapeHandler) Main.EscapePressedHandler = null;
+        Main.ReleaseBackKey(mEscapeHandler);
         mEscapeHandler = null;
     }
 }

@@ -125,7 +125,13 @@ public sealed class CarsListWindowItem : FastListItem
             else window.ShowPartsWindow();
             return;
         }
-        if (mBlueprintsCount <= 0 || BuyWindow == null) return;
+        // A car without blueprints cannot be built yet: the player hears how to get them rather than nothing.
+        if (mBlueprintsCount <= 0)
+        {
+            CarsData.Source.ExplainBlueprints(mCar);
+            return;
+        }
+        if (BuyWindow == null) return;
         window?.PlayHideAnimationAndShowWindow(BuyWindow);
         BuyWindow.Init(mCar);
     }

@@ -77,6 +77,9 @@ public interface IGarageTutorial
     bool MaterialHoleActive { get; }
 
     void ShowMaterialHole(bool show);
+
+    /// <summary>The lesson of the first material's wait: how long it takes, and that it may be finished at once.</summary>
+    void TellInstallWait();
 }
 
 /// <summary>Where the garage windows find the model: the live one unless a test scene gives its own.</summary>

@@ -106,7 +106,7 @@ public sealed class PartDetailsWindow : Window
         AnalyticsHub.CurrentWindowName = Node.Name;
         ButtonBack?.SetActive(UpgradesData.TutorialFinished || UpgradesData.Step(TutorialLine.FirstCar) > 2);
         mEscapeHandler = OnEscapePressed;
-        Main.EscapePressedHandler = mEscapeHandler;
+        Main.TakeBackKey(mEscapeHandler);
         DialogWindows.Active = false;
     }
 
@@ -430,7 +430,7 @@ public sealed class PartDetailsWindow : Window
 
     private void ReleaseEscape()
     {
-        if (mEscapeHandler != null && Main.EscapePressedHandler == mEscapeHandler) Main.EscapePressedHandler = null;
+        Main.ReleaseBackKey(mEscapeHandler);
         mEscapeHandler = null;
     }
 }

@@ -24,6 +24,7 @@ public sealed class SetMaterialWindow : Window
     private int mShownTimeLeft = -1;
     private Action? mEscapeHandler;
     private bool mTutorialTold;
+    private bool mWaitTold;
 
     public static SetMaterialWindow? Instance => sInstance.Exists() ? sInstance : null;
 
@@ -72,8 +73,9 @@ public sealed class SetMaterialWindow : Window
     {
         AnalyticsHub.CurrentWindowName = Node.Name;
         mTutorialTold = false;
+        mWaitTold = false;
         mEscapeHandler = OnEscapePressed;
-        Main.EscapePressedHandler = mEscapeHandler;
+        Main.TakeBackKey(mEscapeHandler);
         DialogWindows.Active = false;
     }
 
@@ -134,6 +136,13 @@ public sealed class SetMaterialWindow : Window
         InstallPreloader?.SetActive(false);
         if (UpgradeAdsButtonLabel != null)
             UpgradeAdsButtonLabel.Text = LocaleManager.FormatString("MATERIAL_UPGRADE_BTN_ADS", Model.Variable("boostAdTimeMaterialInsert") / 60);
+        // During the lessons the back key and button are held, so the player must hear what the wait is and
+        // how to end it, once, as the countdown first shows.
+        if (mInstalling && !mWaitTold && !UpgradesData.TutorialFinished)
+        {
+            mWaitTold = true;
+            (UpgradesData.Tutorial as IGarageTutorial)?.TellInstallWait();
+        }
     }
 
     public int GetInstantInstallHardPrice(int seconds) => BoostPrice.InstantFinish(seconds, Model.Variable("boostPriceMaterialInsert"));
@@ -321,7 +330,7 @@ public sealed class SetMaterialWindow : Window
 
     private void ReleaseEscape()
     {
-        if (mEscapeHandler != null && Main.EscapePressedHandler == mEscapeHandler) Main.EscapePressedHandler = null;
+        Main.ReleaseBackKey(mEscapeHandler);
         mEscapeHandler = null;
     }
 }

@@ -104,7 +104,7 @@ public sealed class PartsWindow : Window
         var tutorial = MainScreens.TutorialManager;
         if (tutorial != null && !tutorial.TutorialFinished) tutorial.SendEvent(TutorialManager.EVENT_PARTS_SHOWN);
         mEscapeHandler = OnEscapePressed;
-        Main.EscapePressedHandler = mEscapeHandler;
+        Main.TakeBackKey(mEscapeHandler);
         ButtonBack?.Node.SetActive(tutorial == null || tutorial.TutorialFinished || tutorial.GetStep(TutorialLine.FirstCar) > 2);
         DialogWindows.Active = true;
     }
@@ -113,7 +113,7 @@ public sealed class PartsWindow : Window
 
     private void ReleaseEscape()
     {
-        if (mEscapeHandler != null && Main.EscapePressedHandler == mEscapeHandler) Main.EscapePressedHandler = null;
+        Main.ReleaseBackKey(mEscapeHandler);
         mEscapeHandler = null;
     }
 }

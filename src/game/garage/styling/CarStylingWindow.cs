@@ -76,7 +76,7 @@ public sealed class CarStylingWindow : Window, IMapFeatureWindow
             if (current != null) SetCar(current);
         }
         mEscapeHandler = OnEscapePressed;
-        Main.EscapePressedHandler = mEscapeHandler;
+        Main.TakeBackKey(mEscapeHandler);
     }
 
     protected override void OnDisable()
@@ -208,7 +208,7 @@ public sealed class CarStylingWindow : Window, IMapFeatureWindow
 
     private void ReleaseEscape()
     {
-        if (mEscapeHandler != null && Main.EscapePressedHandler == mEscapeHandler) Main.EscapePressedHandler = null;
+        Main.ReleaseBackKey(mEscapeHandler);
         mEscapeHandler = null;
     }
 }

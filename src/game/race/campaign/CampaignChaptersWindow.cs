@@ -67,7 +67,7 @@ public sealed class CampaignChaptersWindow : Window, IMapFeatureWindow
         mHiding = false;
         AnalyticsHub.CurrentWindowName = Node.Name;
         mEscapeHandler = OnEscapePressed;
-        Main.EscapePressedHandler = mEscapeHandler;
+        Main.TakeBackKey(mEscapeHandler);
         // The cards are refreshed on a return from a race too, so the window under the missions reads the new progress.
         RefreshContent();
         var back = CampaignRules.ReturnDialogue(Context.RacedMission, Context.Current);
@@ -126,12 +126,8 @@ public sealed class CampaignChaptersWindow : Window, IMapFeatureWindow
             map.Node.SetActive(true);
     }
 
-    /// <summary>Puts the window's back handler in the back-key slot again, when the window is shown (the missions window gives it back).</summary>
-    internal Action? EscapeHandler => Node.ActiveInHierarchy ? mEscapeHandler : null;
-
     private void ReleaseEscape()
     {
-        if (mEscapeHandler != null && Main.EscapePressedHandler == mEscapeHandler)
-            Main.EscapePressedHandler = null;
+        Main.ReleaseBackKey(mEscapeHandler);
     }
 }

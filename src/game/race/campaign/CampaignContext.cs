@@ -1,5 +1,6 @@
 using Korvel;
 using Korvel.Quorv;
+using Korvel.Utils;
 using Platform.UI;
 
 /// <summary>What the campaign windows read of the player and the tables, and what they ask of the screens around them.</summary>
@@ -28,6 +29,9 @@ public interface ICampaignContext
 
     /// <summary>Opens the dialogue of a character on a block of lines.</summary>
     void ShowDialogue(TutorialManager.DialogueCharacter character, SimpleTextTutorialDialog.StringsArray? strings);
+
+    /// <summary>Tells the player the text of a locale key in a message window.</summary>
+    void Tell(string key);
 }
 
 /// <summary>The campaign against the game model, the race module and the tutorial's dialogue windows.</summary>
@@ -70,6 +74,8 @@ public sealed class GameCampaignContext : ICampaignContext
         RacedMission = mission;
         ChooseRaceWindow.Instance?.Open();
     }
+
+    public void Tell(string key) => DialogWindows.ShowMessageWindow(string.Empty, LocaleManager.GetString(key), null);
 
     public void ShowDialogue(TutorialManager.DialogueCharacter character, SimpleTextTutorialDialog.StringsArray? strings)
     {

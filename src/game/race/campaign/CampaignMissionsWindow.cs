@@ -144,7 +144,7 @@ public sealed class CampaignMissionsWindow : Window
         Context.RacedMission = null;
         AnalyticsHub.CurrentWindowName = Node.Name;
         mEscapeHandler = OnEscapePressed;
-        Main.EscapePressedHandler = mEscapeHandler;
+        Main.TakeBackKey(mEscapeHandler);
     }
 
     protected override void OnDisable()
@@ -175,6 +175,22 @@ public sealed class CampaignMissionsWindow : Window
         Node.SetActive(false);
     }
 
+    /// <summary>
+    /// A mission's marker tapped: the current mission starts as from the start button; another tells the player
+    /// it is won already or waits for the missions before it.
+    /// </summary>
+    public void OnMissionClick(QuorvTableCampaignItem mission)
+    {
+        ArgumentNullException.ThrowIfNull(mission);
+        if (Context.Current is not { } current)
+            return;
+        if (mission.id == current.id)
+            ShowMission();
+        else
+            Context.Tell(mission.chapter < current.chapter || mission.chapter == current.chapter && mission.mission < current.mission
+                ? "CAMPAIGN_MISSION_WON" : "CAMPAIGN_MISSION_LOCKED");
+    }
+
     public void Hide()
     {
         ReleaseEscape();
@@ -186,8 +202,7 @@ public sealed class CampaignMissionsWindow : Window
     // The chapters window under this one gets the back key again.
     private void ReleaseEscape()
     {
-        if (mEscapeHandler != null && Main.EscapePressedHandler == mEscapeHandler)
-            Main.EscapePressedHandler = CampaignChaptersWindow.Instance?.EscapeHandler;
+        Main.ReleaseBackKey(mEscapeHandler);
         mEscapeHandler = null;
     }
 }

@@ -13,7 +13,7 @@ using Platform.UI;
 public static class CampaignTemplates
 {
     private const float ChapterWidth = 440, ChapterHeight = 600;
-    private const float TrackHeight = 1500, MissionStep = 140, MissionSize = 120;
+    private const float TrackHeight = 1500, MissionStep = 140, MissionSize = 120, MissionWidth = 560, MissionShift = 210;
 
     /// <summary>The three windows, under one node for the map's shared windows.</summary>
     public static Node Build(World world)
@@ -122,9 +122,9 @@ public static class CampaignTemplates
         };
         for (int i = 0; i < CampaignMissionsWindow.MISSIONS_COUNT; i++)
         {
-            var marker = BuildMissionMarker(world, i, out var item);
+            var marker = BuildMissionMarker(world, w, i, out var item);
             // Missions climb from the bottom: the scroll view's position 1 is the top, the tenth mission.
-            marker.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(i % 2 == 0 ? -130 : 130, i * MissionStep);
+            marker.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(i % 2 == 0 ? -MissionShift : MissionShift, i * MissionStep);
             track.Add(marker);
             w.Items.Add(item);
         }
@@ -158,24 +158,31 @@ public static class CampaignTemplates
         return Finish(nameof(CampaignMissionsWindow), panel, w, w.Register);
     }
 
-    private static Node BuildMissionMarker(World world, int index, out CampaignMissionItem item)
+    private static Node BuildMissionMarker(World world, CampaignMissionsWindow window, int index, out CampaignMissionItem item)
     {
         item = new CampaignMissionItem
         {
             TitleLabel = Text(Style.FontSize.Large, Style.Colors.TextOnLight, TextAnchor.MiddleCenter),
             AvatarImage = new Image { PreserveAspect = true, Color = Style.Colors.NoTint, RaycastTarget = false },
+            NameLabel = Text(Style.FontSize.Body, Style.Colors.Text, TextAnchor.MiddleLeft),
+            RivalLabel = Text(Style.FontSize.Small, Style.Colors.TextDim, TextAnchor.MiddleLeft),
+            Window = window,
         };
+        item.RivalLabel.Bold = false;
         var node = new Node("Mission" + (index + 1))
         {
-            RectTransform.At(Anchor.Bottom, 0, 0, 380, MissionSize, new Vector2(0.5f, 0)),
-            new Node("Plate") { RectTransform.Stretch(), new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelLight, RaycastTarget = false } },
+            RectTransform.At(Anchor.Bottom, 0, 0, MissionWidth, MissionSize, new Vector2(0.5f, 0)),
+            new Node("Plate") { RectTransform.Stretch(), new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.PanelLight } },
+            new Button { OnClick = { item.OnClick } },
             new Node("Badge")
             {
                 RectTransform.At(Anchor.Left, 10, 0, 100, 100, new Vector2(0, 0.5f)),
                 new Image { Sprite = BuiltinSprites.Circle, Color = Style.Colors.Accent, RaycastTarget = false },
                 new Node("Title") { RectTransform.Stretch(8, 8, 8, 8), item.TitleLabel },
             },
-            Keyed("Caption", RectTransform.Stretch(120, 10, 120, 10), "CAMPAIGN_MISSION", Style.FontSize.Body, Style.Colors.Text, TextAnchor.MiddleLeft),
+            // What the mission is: its name, and the rival to beat.
+            new Node("Name") { RectTransform.Stretch(124, 62, 120, 10), item.NameLabel },
+            new Node("Rival") { RectTransform.Stretch(124, 12, 120, 62), item.RivalLabel },
             new Node("Avatar") { RectTransform.At(Anchor.Right, -10, 0, 100, 100, new Vector2(1, 0.5f)), item.AvatarImage },
             item,
         };

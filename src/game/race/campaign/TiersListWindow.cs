@@ -69,13 +69,12 @@ public sealed class TiersListWindow : Window
     {
         AnalyticsHub.CurrentWindowName = Node.Name;
         mEscapeHandler = Hide;
-        Main.EscapePressedHandler = mEscapeHandler;
+        Main.TakeBackKey(mEscapeHandler);
     }
 
     protected override void OnDisable()
     {
-        if (mEscapeHandler != null && Main.EscapePressedHandler == mEscapeHandler)
-            Main.EscapePressedHandler = null;
+        Main.ReleaseBackKey(mEscapeHandler);
         mEscapeHandler = null;
     }
 

@@ -50,6 +50,8 @@ public interface IChooseRaceContext
     void ShowChestInfo(ChestItem chest);
     /// <summary>Loads the race screen (not a training race).</summary>
     void StartRace();
+    /// <summary>The campaign mission the window was opened for is not raced after all: the mark that it is goes.</summary>
+    void ForgetCampaignMission();
 }
 
 /// <summary>The race choice against the game model and the main scene.</summary>
@@ -129,6 +131,13 @@ public class GameChooseRaceContext : IChooseRaceContext
     public void ShowChestInfo(ChestItem chest) => ChestInfoWindow.ShowOnTop(chest);
 
     public virtual void StartRace() => Main.Instance?.LoadRace(false);
+
+    public void ForgetCampaignMission()
+    {
+        RaceState.Mode = RaceState.RaceMode.Regular;
+        if (S is { } server)
+            server.Race.CampaignMission = null;
+    }
 }
 
 /// <summary>
@@ -236,7 +245,7 @@ public sealed class ChooseRaceWindow : Window, IMapFeatureWindow
         if (Context.Energy <= 0)
             Context.RefreshPlayer();
         mEscapeHandler = OnEscapePressed;
-        Main.EscapePressedHandler = mEscapeHandler;
+        Main.TakeBackKey(mEscapeHandler);
         if (Context.Energy <= 0)
             Context.NotEnoughEnergy();
     }
@@ -258,13 +267,26 @@ public sealed class ChooseRaceWindow : Window, IMapFeatureWindow
     public void Hide()
     {
         ReleaseEscape();
-        PlayHideAnimation(null);
+        // Left without a race, a campaign mission is not being raced: the map must not bring the campaign back
+        // as after one.
+        if (!Starting && Context.CampaignMode)
+            Context.ForgetCampaignMission();
+        PlayHideAnimation(ReturnToMap);
+    }
+
+    // The map gave way when it opened the race choice; left without a race, nothing else brings it back. Opened
+    // over the campaign's missions, the choice closes onto them instead.
+    private void ReturnToMap()
+    {
+        if (Starting || CampaignMissionsWindow.Instance is { Node.ActiveInHierarchy: true })
+            return;
+        if (MapWindow.Instance is { } map && !map.Node.ActiveSelf)
+            map.Node.SetActive(true);
     }
 
     private void ReleaseEscape()
     {
-        if (mEscapeHandler != null && Main.EscapePressedHandler == mEscapeHandler)
-            Main.EscapePressedHandler = null;
+        Main.ReleaseBackKey(mEscapeHandler);
         mEscapeHandler = null;
     }
 

@@ -135,6 +135,12 @@ public static class OptionsTemplates
             MinFontSize = Style.FontSize.Small, Overflow = TextOverflow.Ellipsis,
             Color = art != null ? Style.ButtonCaptions.On(sprite) : Style.Colors.Text,
         };
+        // The hold's count, filling from the left over the button under its caption.
+        var progress = new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Filled, FillMethod = FillMethod.Horizontal, Color = Style.Colors.HoldFill, RaycastTarget = false };
+        if (hold is ProblemReportButton report)
+            report.Progress = progress;
+        var fill = new Node("Progress") { RectTransform.Stretch(10, 10, 10, 10), progress };
+        fill.SetActive(false);
         return new Node(name)
         {
             rect,
@@ -142,6 +148,7 @@ public static class OptionsTemplates
                 ? new Image { Sprite = art, Type = ImageType.Sliced, Color = Style.Colors.NoTint }
                 : new Image { Sprite = BuiltinSprites.Rounded, Type = ImageType.Sliced, Color = Style.Colors.Button },
             hold,
+            fill,
             new Node("Label") { RectTransform.Stretch(24, 14, 24, 4), label, new LocalizedLabel(key, label) },
         };
     }

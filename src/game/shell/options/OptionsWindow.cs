@@ -83,7 +83,7 @@ public sealed class OptionsWindow : Window
         SetToggleValue(ButtonFacebook, FacebookLoggedIn(), ToggleFacebook);
         var index = LanguageIndex(Settings.GetString(Prefs.Locale, string.Empty));
         if (index >= 0) LanguageDropdown?.SetValueWithoutNotify(index);
-        Main.EscapePressedHandler = mEscapeHandler;
+        Main.TakeBackKey(mEscapeHandler);
     }
 
     protected override void OnDisable() => ReleaseEscape();
@@ -110,7 +110,7 @@ public sealed class OptionsWindow : Window
 
     private void ReleaseEscape()
     {
-        if (Main.EscapePressedHandler == mEscapeHandler) Main.EscapePressedHandler = null;
+        Main.ReleaseBackKey(mEscapeHandler);
     }
 
     /// <summary>The close control.</summary>
@@ -189,7 +189,12 @@ public sealed class OptionsWindow : Window
         Restart();
     }
 
-    public void ShowPolicy() => SystemBrowser.Open(PolicyWindow.PolicyAddress(LocaleManager.GetString(PolicyWindow.PolicyUrlKey)));
+    public void ShowPolicy()
+    {
+        var address = PolicyWindow.PolicyAddress(LocaleManager.GetString(PolicyWindow.PolicyUrlKey));
+        if (!SystemBrowser.Open(address))
+            DialogWindows.ShowMessageWindow(string.Empty, PolicyWindow.NoBrowserText(address), null);
+    }
 
     public void ShowRestoreAccountWindow()
     {

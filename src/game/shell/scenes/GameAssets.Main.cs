@@ -42,6 +42,8 @@ public static partial class GameAssets
     private static Node BuildCommonWindows(World world) => new("CommonWindows")
     {
         RectTransform.Stretch(),
+        // A window opened from another is drawn over it, whatever the order they are built in below.
+        new WindowsOrder(),
         GarageTemplates.BuildLookups(world),
         GarageTemplates.BuildLevelUpWindow(world),
         EconomyTemplates.BuildNoEnergyWindow(world),
@@ -98,9 +100,13 @@ public static partial class GameAssets
         panel.StatisticsWindow = profile.Find(nameof(PlayerStatisticsWindow));
         panel.CosmeticsWindow = profile.Find(nameof(PersCosmeticsWindow));
         overlay.Add(profile);
-        // The profile's buttons open the daily tasks and the achievements among the shared windows.
-        PlayerProfileWindow.OpenTasks = () => TasksWindow.Instance?.OpenTasks();
+        // The profile's buttons open the daily tasks and the achievements among the shared windows, and each
+        // closes back onto the profile (the tasks opened from the map close onto the map).
+        PlayerProfileWindow.OpenTasks = () => TasksWindow.Instance?.OpenFromProfile();
         PlayerProfileWindow.OpenAchievements = () => AchievementsWindow.Open();
+        var profileWindow = panel.ProfileWindow;
+        TasksWindow.ShowProfileWindow = () => TopPanel.Instance?.SwitchToWindow(profileWindow);
+        AchievementsWindow.ShowProfileWindow = TasksWindow.ShowProfileWindow;
 #if DEBUG
         // The statistics window's developers' button opens the panel, and so does its key.
         var cheat = DevTemplates.BuildCheatWindow(world);

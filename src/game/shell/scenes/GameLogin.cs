@@ -114,6 +114,9 @@ public sealed class GameLogin : Component
         mWaitForLoadingCoroutine = null;
         AnalyticsHub.TrackEvent(AnalyticsHub.EVENT_FINISH_LOADING_BUNDLE);
         mAssetsLoaded = true;
+        // At 100 % the rest of the wait is the server's: the curtain says so rather than show a finished bar only.
+        if (!mLoggedIn && shutter.Exists())
+            shutter!.ShowStatus(LocaleManager.GetString("LOADING_CONNECTING"));
         CheckAndLoadMainScene();
     }
 
@@ -162,7 +165,13 @@ public sealed class GameLogin : Component
     /// <summary>A lost connection with no restore attempt to follow leaves the curtain on its no-connection panel.</summary>
     public void OnGameConnectionFailed(bool will_restore)
     {
-        if (will_restore) return;
+        if (will_restore)
+        {
+            // The communicator tries again by itself, for a while: the player is told it is trying.
+            if (shutter.Exists())
+                shutter!.ShowStatus(LocaleManager.GetString("LOADING_RECONNECTING"));
+            return;
+        }
         ShellLog.Info("[GameLogin] Connection failed");
         if (shutter.Exists() && shutter!.NoConnectionPanel != null) shutter.ShowNoConnection();
     }

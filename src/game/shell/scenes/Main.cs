@@ -58,6 +58,51 @@ public sealed class Main : Component
     /// <summary>The single back-key handler: the window shown last that handles the back key holds it.</summary>
     public static Action? EscapePressedHandler { get; set; }
 
+    // Who held the back key before its holder took it, the latest last: a window opened over another hands it
+    // back to the one it came from when it goes.
+    private static readonly List<Action> sEarlierBackKeys = new();
+
+    /// <summary>Gives the back key to <paramref name="handler"/>, remembering who held it before.</summary>
+    public static void TakeBackKey(Action handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        var held = EscapePressedHandler;
+        if (held == handler)
+            return;
+        sEarlierBackKeys.RemoveAll(h => h == handler || !StillShown(h));
+        if (held != null && StillShown(held))
+            sEarlierBackKeys.Add(held);
+        EscapePressedHandler = handler;
+    }
+
+    /// <summary>
+    /// Lets go of the back key when <paramref name="handler"/> holds it: the latest earlier holder whose window is
+    /// still shown (the one this window was opened over) takes it again, else nobody does.
+    /// </summary>
+    public static void ReleaseBackKey(Action? handler)
+    {
+        if (handler == null || EscapePressedHandler != handler)
+            return;
+        EscapePressedHandler = null;
+        while (sEarlierBackKeys.Count > 0)
+        {
+            var earlier = sEarlierBackKeys[^1];
+            sEarlierBackKeys.RemoveAt(sEarlierBackKeys.Count - 1);
+            if (earlier != handler && StillShown(earlier))
+            {
+                EscapePressedHandler = earlier;
+                return;
+            }
+        }
+    }
+
+    /// <summary>Forgets the earlier holders of the back key (a new scene's windows start afresh).</summary>
+    public static void ForgetEarlierBackKeys() => sEarlierBackKeys.Clear();
+
+    // A handler belongs to a window's component; it may have the key back only while that window is on screen.
+    private static bool StillShown(Action handler) =>
+        handler.Target is Component { IsAlive: true, IsActiveAndEnabled: true } owner && owner.Node.ActiveInHierarchy;
+
     /// <summary>While true, the race-entry screens ask before a race when every chest slot is full.</summary>
     public static bool CheckChestSlotsBeforeRace { get; set; } = true;
 

@@ -225,6 +225,16 @@ public sealed class LoadingShutter : Component
         }
     }
 
+    /// <summary>Shows a line of what the wait is (connecting, trying again) in the phrases' place, until the phrases are shown again.</summary>
+    public void ShowStatus(string text)
+    {
+        StopPhrases();
+        if (LoadingPhraseText == null) return;
+        LoadingPhraseText.Text = text ?? string.Empty;
+        LoadingPhraseText.Node.SetActive(true);
+        LoadingPhraseBox?.SetActive(true);
+    }
+
     public void HideLoadingText()
     {
         LoadingPhraseText?.Node.SetActive(false);

@@ -21,7 +21,18 @@ public sealed class PolicyWindow : Component
         GetComponent<MessageResender>()?.ResendMessage(PolicyApprovedMessage);
     }
 
-    public void ShowPolicy() => SystemBrowser.Open(PolicyAddress(LocaleManager.GetString(PolicyUrlKey)));
+    /// <summary>The window's text, which gives the policy's address when no browser opens.</summary>
+    public Platform.UI.Label? Text { get; set; }
+
+    public void ShowPolicy()
+    {
+        var address = PolicyAddress(LocaleManager.GetString(PolicyUrlKey));
+        if (!SystemBrowser.Open(address) && Text != null)
+            Text.Text = NoBrowserText(address);
+    }
+
+    /// <summary>What a player without a browser is told: where the policy can be read.</summary>
+    public static string NoBrowserText(string address) => LocaleManager.FormatString("POLICY_NO_BROWSER", address);
 
     /// <summary>
     /// The page the policy buttons open: the localised address when it is a well-formed https address,

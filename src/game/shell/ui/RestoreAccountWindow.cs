@@ -31,7 +31,7 @@ public sealed class RestoreAccountWindow : Window
     protected override void OnEnable()
     {
         Locker?.SetActive(false);
-        Main.EscapePressedHandler = mEscapeHandler;
+        Main.TakeBackKey(mEscapeHandler);
     }
 
     protected override void OnDisable() => ReleaseEscape();
@@ -43,7 +43,7 @@ public sealed class RestoreAccountWindow : Window
 
     private void ReleaseEscape()
     {
-        if (Main.EscapePressedHandler == mEscapeHandler) Main.EscapePressedHandler = null;
+        Main.ReleaseBackKey(mEscapeHandler);
     }
 
     /// <summary>The back key: the window hides.</summary>

@@ -19,6 +19,7 @@ public sealed class ChatWindow : Window, IMapFeatureWindow
     private ClanChatController? mClanChatController;
     private bool mIgnoreChannelToggle;
     private bool mHiding;
+    private Window? mOpenedOver;
 
     public ChatWindow() => mEscapeHandler = OnEscapePressed;
 
@@ -90,15 +91,30 @@ public sealed class ChatWindow : Window, IMapFeatureWindow
     /// <summary>The map's chat button: the window on the channel last used.</summary>
     public void Open()
     {
+        mOpenedOver = null;
+        Show();
+    }
+
+    /// <summary>The clan progress panel's way in: the window on the clan channel, when the player has a clan; closing it returns to the clans window.</summary>
+    public void OpenClanChat()
+    {
+        SwitchToClanOnShow = true;
+        mOpenedOver = ClansWindow.Instance is { IsActive: true } clans ? clans : null;
+        Show();
+    }
+
+    private void Show()
+    {
         mHiding = false;
         Node.SetActive(true);
     }
 
-    /// <summary>The clan progress panel's way in: the window on the clan channel, when the player has a clan.</summary>
-    public void OpenClanChat()
+    // Closing returns to the window the chat was opened over (which has the back key again), not to the map.
+    private bool ReturnToOpener()
     {
-        SwitchToClanOnShow = true;
-        Open();
+        var opener = mOpenedOver;
+        mOpenedOver = null;
+        return opener is { IsAlive: true } && opener.Node.ActiveInHierarchy;
     }
 
     protected override void OnEnable()
@@ -135,7 +151,7 @@ public sealed class ChatWindow : Window, IMapFeatureWindow
         }
 
         AnalyticsHub.CurrentWindowName = Node.Name;
-        Main.EscapePressedHandler = mEscapeHandler;
+        Main.TakeBackKey(mEscapeHandler);
     }
 
     protected override void OnDisable()
@@ -150,12 +166,14 @@ public sealed class ChatWindow : Window, IMapFeatureWindow
     {
         ReleaseEscape();
         Node.SetActive(false);
+        if (ReturnToOpener())
+            return;
         // The map gave way when the chat opened; without it back the screen would stay empty.
         if (MapWindow.Instance is { } map && !map.Node.ActiveSelf)
             map.Node.SetActive(true);
     }
 
-    /// <summary>Plays the hide animation; the map comes back once it is over.</summary>
+    /// <summary>Plays the hide animation; the map, or the window the chat was opened over, comes back once it is over.</summary>
     public void Hide()
     {
         ReleaseEscape();
@@ -163,10 +181,14 @@ public sealed class ChatWindow : Window, IMapFeatureWindow
             return;
         mHiding = true;
         var map = MapWindow.Instance;
-        if (map != null)
+        if (mOpenedOver == null && map != null)
             PlayHideAnimationAndShowWindow(map, () => mHiding = false);
         else
-            PlayHideAnimation(() => mHiding = false);
+            PlayHideAnimation(() =>
+            {
+                mHiding = false;
+                ReturnToOpener();
+            });
     }
 
     /// <summary>The say button.</summary>
@@ -208,7 +230,6 @@ public sealed class ChatWindow : Window, IMapFeatureWindow
 
     private void ReleaseEscape()
     {
-        if (Main.EscapePressedHandler == mEscapeHandler)
-            Main.EscapePressedHandler = null;
+        Main.ReleaseBackKey(mEscapeHandler);
     }
 }

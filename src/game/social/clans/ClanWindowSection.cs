@@ -31,7 +31,7 @@ public class ClanWindowSection : Component
             current.Hide(false);
         sActivePanel = this;
         Node.SetActive(true);
-        Main.EscapePressedHandler = mBackKeyHandler;
+        Main.TakeBackKey(mBackKeyHandler);
     }
 
     /// <summary>Hides this section; with <paramref name="restore"/>, shows its restore target or closes the window.</summary>

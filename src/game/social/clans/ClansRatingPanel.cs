@@ -47,12 +47,17 @@ public sealed class ClansRatingPanel : ClanWindowSection
     /// <summary>Opened as a home (the flag set), the section forgets its search and shows the rating.</summary>
     public override void Show(bool save_panel_to_restore)
     {
+        // A section left showing when the window closed comes back on with it, before the window picks its home:
+        // its activation has run already, so forgetting the search must bring the rating back here.
+        bool forgotten = save_panel_to_restore && Node.ActiveSelf && (mSearchText.Length > 0 || ListController is { ShowingSearch: true });
         if (save_panel_to_restore)
         {
             mSearchText = string.Empty;
             SearchInput?.SetTextWithoutNotify(string.Empty);
         }
         base.Show(save_panel_to_restore);
+        if (forgotten)
+            RefreshList();
     }
 
     // Unlike other sections, the rating does not make itself the visible one when activated some other way.

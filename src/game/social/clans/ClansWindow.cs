@@ -151,7 +151,7 @@ public sealed class ClansWindow : Window, IClansWindow, IMapFeatureWindow
     protected override void OnEnable()
     {
         AnalyticsHub.CurrentWindowName = Node.Name;
-        Main.EscapePressedHandler = mBackKeyHandler;
+        Main.TakeBackKey(mBackKeyHandler);
         RefreshContent();
     }
 
@@ -167,13 +167,12 @@ public sealed class ClansWindow : Window, IClansWindow, IMapFeatureWindow
         var sections = new List<ClanWindowSection>();
         Node.FindComponents(sections);
         if (held == mBackKeyHandler || sections.Any(s => s.BackKeyHandler == held))
-            Main.EscapePressedHandler = null;
+            Main.ReleaseBackKey(held);
     }
 
     private void OnBackKey()
     {
-        if (Main.EscapePressedHandler == mBackKeyHandler)
-            Main.EscapePressedHandler = null;
+        Main.ReleaseBackKey(mBackKeyHandler);
         Hide();
     }
 

@@ -107,7 +107,7 @@ public sealed class LeaderboardsWindow : Window, IMapFeatureWindow
             LeaderboardsDropdown.Interactable = true;
         }
         AnalyticsHub.CurrentWindowName = Node.Name;
-        Main.EscapePressedHandler = mEscapeHandler;
+        Main.TakeBackKey(mEscapeHandler);
     }
 
     protected override void OnDisable() => ReleaseEscape();
@@ -235,6 +235,6 @@ public sealed class LeaderboardsWindow : Window, IMapFeatureWindow
 
     private void ReleaseEscape()
     {
-        if (Main.EscapePressedHandler == mEscapeHandler) Main.EscapePressedHandler = null;
+        Main.ReleaseBackKey(mEscapeHandler);
     }
 }

@@ -129,6 +129,11 @@ public sealed class FixtureCarsData : ICarsData
 
     public void RefreshPlayer() => Refreshes++;
 
+    /// <summary>The cars whose blueprints the player was told about.</summary>
+    public List<string> Explained { get; } = [];
+
+    public void ExplainBlueprints(Car car) => Explained.Add(car.StringID);
+
     public event Action<string, QuorvObject?>? CarBuyResult;
 
     public event Action? PersInfoUpdated;

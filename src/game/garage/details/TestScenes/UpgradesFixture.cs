@@ -271,6 +271,11 @@ public sealed class GarageFixtureTutorial : ITutorialManager, IGarageTutorial
 
     public void ShowMaterialHole(bool show) => MaterialHoleActive = show;
 
+    /// <summary>How often the lesson of a material's wait was given.</summary>
+    public int WaitsTold { get; private set; }
+
+    public void TellInstallWait() => WaitsTold++;
+
     public void SendEvent(string name) => Events.Add(name);
 }
 

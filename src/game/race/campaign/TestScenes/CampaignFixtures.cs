@@ -37,6 +37,8 @@ public sealed class FixtureCampaign : ICampaignContext
 
     public void ShowDialogue(TutorialManager.DialogueCharacter character, SimpleTextTutorialDialog.StringsArray? strings) =>
         Calls.Add("dialogue " + character + " " + string.Join(",", strings?.strings ?? []));
+
+    public void Tell(string key) => Calls.Add("tell " + key);
 }
 
 /// <summary>The shipped tracks with a car of chosen rating points; it records the picks.</summary>

@@ -18,8 +18,10 @@ public enum TutorialHint
 /// <summary>What the tutorial car needs from the tutorial race: its lessons, its pause, its hints and its end.</summary>
 public interface ITutorialRace
 {
-    /// <summary>The race is paused behind a lesson.</summary>
+    /// <summary>The race is paused behind a lesson, or until the player does what the last one asked.</summary>
     bool TutorialPaused { get; }
+    /// <summary>A lesson's dialog is on the screen: what the player does meanwhile answers nothing it asks.</summary>
+    bool LessonShown { get; }
     /// <summary>Shows the lesson <paramref name="eventName"/> (one of <see cref="TutorialCarDriver.Lessons"/>), pausing the race; <paramref name="closed"/> runs when it closes.</summary>
     void ShowTutorial(string eventName, Action closed);
     /// <summary>Lifts the pause.</summary>
@@ -65,6 +67,9 @@ public sealed class TutorialCarDriver : PlayerCarDriverBase
     private bool mTutorialGearUpShown;
     private bool mGearLessonShown;
     private bool mTutorialNitroShown;
+    private bool mNitroLessonDone;
+    private bool mThrottleHeld;
+    private bool mNitroHeld;
     private float mCountdownHoldIn = -1f;
 
     /// <summary>The tutorial car in <paramref name="race"/> (whose time scale must be <see cref="PhysicsTimeScale"/>), taught by <paramref name="tutorial"/>.</summary>
@@ -79,6 +84,8 @@ public sealed class TutorialCarDriver : PlayerCarDriverBase
 
     /// <summary>The nitro lesson has been shown.</summary>
     public bool NitroLessonShown => mTutorialNitroShown;
+    /// <summary>The nitro lesson has been closed: the nitro may be lit.</summary>
+    public bool NitroLessonDone => mNitroLessonDone;
     /// <summary>The gear lesson has been closed.</summary>
     public bool GearLessonDone => mTutorialGearUpShown;
     /// <summary>The distance label.</summary>
@@ -115,14 +122,22 @@ public sealed class TutorialCarDriver : PlayerCarDriverBase
     /// <summary>The car has arrived: the warming lesson the first time, then the warming.</summary>
     public void OnCarPrestartAnimationFinished()
     {
+        // The warming belongs before the start: begun again once the cars are away it would put the gear back to
+        // neutral and count down a second start in the middle of the race.
+        if (mRace.RaceStarted)
+            return;
         if (!mTutorialWarmingShown)
         {
             mTutorialWarmingShown = true;
             mTutorialWarmingFinished = false;
             mTutorial.ShowTutorial(LESSON_WARMING, () =>
             {
-                mTutorial.SetHint(TutorialHint.IndicatorThrottle, true);
                 StartWarming();
+                // A player already holding the throttle has done what the lesson asked.
+                if (mThrottleHeld)
+                    ThrottleOn();
+                else
+                    mTutorial.SetHint(TutorialHint.IndicatorThrottle, true);
             });
             return;
         }
@@ -131,6 +146,8 @@ public sealed class TutorialCarDriver : PlayerCarDriverBase
 
     private void StartWarming()
     {
+        if (mRace.RaceStarted)
+            return;
         mTutorial.SetCountdownRunning(true);
         mRace.WheelsWarming = true;
         Throttle = false;
@@ -241,9 +258,13 @@ public sealed class TutorialCarDriver : PlayerCarDriverBase
                 mTutorialNitroShown = true;
                 mTutorial.ShowTutorial(LESSON_NITRO, () =>
                 {
+                    mNitroLessonDone = true;
                     car.RPM = car.CalculatedRPM;
                     mTutorial.SetHint(TutorialHint.IndicatorNitro, true);
                     mTutorial.SetHint(TutorialHint.TipHoldNitro, true);
+                    // Nitro held through the lesson is lit as the lesson goes.
+                    if (mNitroHeld)
+                        OnBtnUseNitroPressed();
                 });
             }
         }
@@ -275,9 +296,13 @@ public sealed class TutorialCarDriver : PlayerCarDriverBase
             mTutorial.SetHint(TutorialHint.TipHoldNitro, false);
     }
 
-    /// <summary>The throttle pressed: a lesson waiting for it is lifted.</summary>
+    /// <summary>The throttle pressed: a pause waiting for it is lifted once its lesson has been read.</summary>
     public void ThrottleOn()
     {
+        mThrottleHeld = true;
+        // The key or button held down while a lesson is read still waits for the lesson to go.
+        if (mTutorial.LessonShown)
+            return;
         Throttle = true;
         if (mTutorial.TutorialPaused)
             mTutorial.SetTutorialPaused(false);
@@ -285,13 +310,17 @@ public sealed class TutorialCarDriver : PlayerCarDriverBase
     }
 
     /// <summary>The throttle released.</summary>
-    public void ThrottleOff() => Throttle = false;
+    public void ThrottleOff()
+    {
+        mThrottleHeld = false;
+        Throttle = false;
+    }
 
     /// <summary>A gear up, once the gear lesson is done and the RPM is high enough for the gear.</summary>
     public void GearUp()
     {
         var car = CarParams;
-        if (!mTutorialGearUpShown || car == null || !mRace.RaceStarted)
+        if (!mTutorialGearUpShown || car == null || !mRace.RaceStarted || mTutorial.LessonShown)
             return;
         if (car.Gear >= car.NumGears || !GearUpRpmAllowed(car.Gear, car.CalculatedRPM))
             return;
@@ -306,11 +335,13 @@ public sealed class TutorialCarDriver : PlayerCarDriverBase
         mView.OptimalZone(p - PERFECT_SHIFT_RPM_RANGE, p + PERFECT_SHIFT_RPM_RANGE);
     }
 
-    /// <summary>The nitro pressed, once the nitro lesson came, between start and finish and in gear.</summary>
+    /// <summary>The nitro pressed, once the nitro lesson has been read, between start and finish and in gear.</summary>
     public void OnBtnUseNitroPressed()
     {
+        mNitroHeld = true;
         var car = CarParams;
-        if (!mTutorialNitroShown || car == null || !car.NitroFull || !mRace.RaceStarted || mRace.RaceFinishReached || car.Gear < 1)
+        // Lit while its lesson is still being read, the race would run on and end behind the dialog.
+        if (!mNitroLessonDone || mTutorial.LessonShown || car == null || !car.NitroFull || !mRace.RaceStarted || mRace.RaceFinishReached || car.Gear < 1)
             return;
         car.Nitro = true;
         mTutorial.SetHint(TutorialHint.IndicatorNitro, false);
@@ -322,6 +353,7 @@ public sealed class TutorialCarDriver : PlayerCarDriverBase
     /// <summary>The nitro released while burning.</summary>
     public void OnBtnUseNitroReleased()
     {
+        mNitroHeld = false;
         var car = CarParams;
         if (car == null || !car.Nitro)
             return;

@@ -45,6 +45,7 @@ public sealed class FixtureChooseRace : IChooseRaceContext
     public void ShowTracks() => Calls.Add("tracks");
     public void ShowChestInfo(ChestItem chest) => Calls.Add("chest " + chest.Id);
     public void StartRace() => Calls.Add("race");
+    public void ForgetCampaignMission() => Calls.Add("forget mission");
 }
 
 /// <summary>A card pick whose server answers when a step says so, with a wallet of hard money.</summary>

@@ -37,6 +37,9 @@ public sealed class GoogleDriveLogsSender : Component
     /// </summary>
     public static Func<ICloudDrive> ClientFactory { get; set; } = () => new CloudDriveClient();
 
+    /// <summary>Raised on the main thread when a report's upload has answered: true when it arrived.</summary>
+    public static event Action<bool>? ReportAnswered;
+
     /// <summary>The note of a report from the button.</summary>
     public static string BugButtonNote(long? userId) =>
         "User ID = " + (userId is long id ? id.ToString(CultureInfo.InvariantCulture) : "n/a") + " Bug Button";
@@ -106,5 +109,6 @@ public sealed class GoogleDriveLogsSender : Component
                 ShellLog.Info($"[GoogleDriveLogsSender]: Text file created with name {answer.FileName} and id {answer.FileId}, at folder {answer.FolderName}.");
                 break;
         }
+        ReportAnswered?.Invoke(answer.Kind != CloudDriveAnswerKind.Failed);
     }
 }

@@ -34,9 +34,9 @@ internal interface IProfiledKcp
 internal static class KcpLossProfile
 {
     public const int MessageCount = 10_000;
-    private const int MaxSize = 64 * 1024;
+    internal const int MaxSize = 64 * 1024;
     private const int Mtu = 1199;
-    private const int Mss = Mtu - KcpSegmentHeader.Size;
+    internal const int Mss = Mtu - KcpSegmentHeader.Size;
 
     // One message every 3 ms (about 2 MB/s): steady traffic the link carries even at 30 % loss, and out of
     // step with the engines' 10 ms flush tick, as an application's sends are.
@@ -58,16 +58,21 @@ internal static class KcpLossProfile
     {
         var relay = new LossyRelay(Relay(lossPercent), seed);
         uint now = 0;
-        long pushesSent = 0;
+        long pushesSent = 0, datagramsSent = 0;
         IProfiledKcp a = null!;
         IProfiledKcp b = null!;
         KcpOutput toB = d =>
         {
             pushesSent += CountPushes(d);
+            datagramsSent++;
             relay.Submit(RelayDirection.AToB, d, now);
         };
-        KcpOutput toA = d => relay.Submit(RelayDirection.BToA, d, now);
-        (a, b) = kind == KcpProfileEngine.Current ? (Current(toB), Current(toA)) : (Baseline(toB), Baseline(toA));
+        KcpOutput toA = d =>
+        {
+            datagramsSent++;
+            relay.Submit(RelayDirection.BToA, d, now);
+        };
+        (a, b) = (Create(kind, toB), Create(kind, toA));
 
         var sizes = Sizes(seed);
         var sentAt = new uint[MessageCount];
@@ -117,10 +122,10 @@ internal static class KcpLossProfile
             b.Update(now);
         }
 
-        return new Result(latencies, pushesSent, segmentsDelivered, a.Retransmissions);
+        return new Result(latencies, pushesSent, datagramsSent, segmentsDelivered, a.Retransmissions);
     }
 
-    private static int[] Sizes(int seed)
+    internal static int[] Sizes(int seed)
     {
         var random = new Random(seed ^ 0x51ED);
         var sizes = new int[MessageCount];
@@ -133,7 +138,7 @@ internal static class KcpLossProfile
         return sizes;
     }
 
-    private static void Fill(Span<byte> m, int index)
+    internal static void Fill(Span<byte> m, int index)
     {
         for (var i = 0; i < m.Length; i++)
         {
@@ -141,7 +146,7 @@ internal static class KcpLossProfile
         }
     }
 
-    private static bool Matches(ReadOnlySpan<byte> m, int index)
+    internal static bool Matches(ReadOnlySpan<byte> m, int index)
     {
         for (var i = 0; i < m.Length; i++)
         {
@@ -154,7 +159,7 @@ internal static class KcpLossProfile
         return true;
     }
 
-    private static int CountPushes(ReadOnlySpan<byte> datagram)
+    internal static int CountPushes(ReadOnlySpan<byte> datagram)
     {
         var count = 0;
         var offset = 0;
@@ -174,6 +179,9 @@ internal static class KcpLossProfile
 
         return count;
     }
+
+    internal static IProfiledKcp Create(KcpProfileEngine kind, KcpOutput output) =>
+        kind == KcpProfileEngine.Current ? Current(output) : Baseline(output);
 
     private static IProfiledKcp Current(KcpOutput output)
     {
@@ -195,8 +203,8 @@ internal static class KcpLossProfile
         return new BaselineAdapter(engine);
     }
 
-    /// <summary>Latencies in ms, in message order, and what the sender spent on them.</summary>
-    public sealed record Result(double[] Latencies, long PushesSent, long SegmentsDelivered, long Retransmissions)
+    /// <summary>Latencies in ms, in message order, what the sender spent on them and the datagrams both ends sent.</summary>
+    public sealed record Result(double[] Latencies, long PushesSent, long DatagramsSent, long SegmentsDelivered, long Retransmissions)
     {
         public double SentPerDelivered => (double)PushesSent / SegmentsDelivered;
     }

@@ -16,9 +16,14 @@ public static class Program
         // One bounded run of the server load with its numbers, outside BenchmarkDotNet's repetitions.
         if (args.Length > 0 && args[0] == "server-load")
             return ServerLoadBench.RunOnceAsync().GetAwaiter().GetResult();
-        // The KCP heavy-loss table, baseline beside current, without BenchmarkDotNet's repetitions.
+        // The real program's memory and per-frame garbage beside the floor, one bounded run.
+        if (args.Length > 0 && args[0] == "memory")
+            return MemoryBench.Run();
+        // The KCP loss-profile tables, baseline beside current, without BenchmarkDotNet's repetitions:
+        // kcp-loss [SEEDS [LOSS,LOSS...]].
         if (args.Length > 0 && args[0] == "kcp-loss")
-            return KcpLossProfileBench.PrintTable(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3);
+            return KcpLossProfileBench.PrintTable(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3,
+                args.Length > 2 ? args[2].Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray() : null);
 
         var rest = TakeStarts(args, out int starts);
         var filters = FilterValues(rest);

@@ -12,7 +12,8 @@ namespace Dravo.Desktop;
 /// holds Space to rev into the start window, presses Up at the shift marker and holds N for nitro from half
 /// distance; after the line it turns the free reward cards and closes the pick, taps the reward pop-ups away
 /// and leaves a bot race's results for the map. It is done once a race against a live rival has shown its
-/// results. It only writes the engine's input; the game hears keys and taps as from a player.
+/// results, or the last of the races asked for; each race's live-frame allocations are reported at its results.
+/// It only writes the engine's input; the game hears keys and taps as from a player.
 /// </summary>
 internal sealed class AutoDriver
 {
@@ -29,13 +30,33 @@ internal sealed class AutoDriver
     private Vector2? mTapAt;
     private int mWaitFrames;
     private int mFrame;
+    private bool mTapped;
     private long mTapSlot = -1;
     private bool mStartSeen, mNitroSeen, mFinishSeen, mResultsSeen, mRaceLive;
 
-    public AutoDriver(World world) => mWorld = world;
+    private readonly int? mRaceLimit;
+    private readonly RaceFrames mFrames = new();
 
-    /// <summary>A race against a live rival has shown its results.</summary>
+    /// <summary>A driver that ends at a live rival's results, or after <paramref name="raceLimit"/> races when given.</summary>
+    public AutoDriver(World world, int? raceLimit = null)
+    {
+        mWorld = world;
+        mRaceLimit = raceLimit;
+    }
+
+    /// <summary>A race against a live rival (or the last of the races asked for) has shown its results.</summary>
     public bool Done { get; private set; }
+
+    /// <summary>Called with each race's figures when its results show: its number and a line to print.</summary>
+    public Action<int, string>? RaceReported { get; set; }
+
+    /// <summary>Takes the bytes the main thread allocated in the frame just run, counted when it was a race's live frame.</summary>
+    public void FrameDone(long allocated)
+    {
+        // From the start signal to the line: the countdown's set-up and the finish's results stay out.
+        if (RaceState.RaceStarted && !RaceState.RaceFinishReached && mWorld.FindComponent<RaceUI>() is { IsAlive: true })
+            mFrames.Add(allocated);
+    }
 
     /// <summary>A moment of a race this frame ("race1-start", "race1-nitro", "race1-finish"), for a picture; else null.</summary>
     public string? Moment { get; private set; }
@@ -122,14 +143,26 @@ internal sealed class AutoDriver
             mTapSlot = firstRace ? slot : slot + 1;
         }
         if (slot < mTapSlot)
+        {
+            // A window the race button left the player in (a chest won, an offer) is closed with the back
+            // key while the next slot comes: a race that started leaves the map before then.
+            if (mTapped && slot == mTapSlot - 1 && DateTimeOffset.UtcNow.ToUnixTimeSeconds() % SyncSeconds >= SyncSeconds / 2)
+            {
+                mTapped = false;
+                input.AddKeyPress(Key.Escape);
+                mWaitFrames = 30;
+            }
             return;
+        }
         mTapSlot = slot + 1;
         Tap(input, rect.ScreenRect);
+        mTapped = true;
     }
 
     private void Race(RaceUI ui, RawInput input)
     {
         mTapSlot = -1;
+        mTapped = false;
         if (RaceState.RaceStarted && !RaceState.RaceFinishReached)
         {
             // Read while the race runs: the flags are cleared for the next race soon after the line.
@@ -161,13 +194,16 @@ internal sealed class AutoDriver
     private void Results(RawInput input)
     {
         if (!mResultsSeen)
-            Races++;
-        mResultsSeen = true;
-        if (mRaceLive)
         {
-            Done = true;
-            return;
+            Races++;
+            RaceReported?.Invoke(Races, mFrames.Report(!mRaceLive));
+            mFrames.Reset();
+            if (mRaceLive || Races >= mRaceLimit)
+                Done = true;
         }
+        mResultsSeen = true;
+        if (Done)
+            return;
         TapOn(input, nameof(RaceResultsWindow) + "/Panel/ButtonExit");
     }
 

@@ -40,6 +40,9 @@ internal sealed record DesktopOptions
     /// <summary>A scripted player races from the map until a race against a live rival reaches its results, then the run ends.</summary>
     public bool AutoDrive { get; init; }
 
+    /// <summary>With <see cref="AutoDrive"/>: the run ends once this many races (bot or live) have reached their results.</summary>
+    public int? AutoDriveRaces { get; init; }
+
     /// <summary>A file of timed steps (clicks, keys, waits, pictures, checks) played as a player would, then the run ends.</summary>
     public string? ScriptPath { get; init; }
 
@@ -47,7 +50,7 @@ internal sealed record DesktopOptions
     public int? StartLevel { get; init; }
 
     public const string Usage =
-        "usage: dravo [--scene NAME] [--server URL] [--udp HOST:PORT] [--screenshot PATH] [--frames N] [--size WxH] [--profile] [--until-ready] [--until-shown NAME] [--check] [--autodrive] [--script FILE] [--device NAME] [--start-level N]\n" +
+        "usage: dravo [--scene NAME] [--server URL] [--udp HOST:PORT] [--screenshot PATH] [--frames N] [--size WxH] [--profile] [--until-ready] [--until-shown NAME] [--check] [--autodrive [N]] [--script FILE] [--device NAME] [--start-level N]\n" +
         "  --scene NAME       start in the scene NAME: Init (the game's start, the default), a window's test scene\n" +
         "                     (its class name, e.g. MessageWindow; its steps run, then the screenshot is taken),\n" +
         "                     or a gallery of the engine's widgets (Gallery) and motion (MotionGallery); letter case does not matter\n" +
@@ -64,14 +67,16 @@ internal sealed record DesktopOptions
         "                     is no raw locale key and stands out from what is drawn behind it (exit code 3 if not)\n" +
         "  --device NAME      play as device NAME of this machine: programs started with different names are\n" +
         "                     different players (the server tells players apart by their device)\n" +
-        "  --autodrive        a scripted player at the keyboard and mouse: drives a first start's lessons race and agrees to\n" +
+        "  --autodrive [N]    a scripted player at the keyboard and mouse: drives a first start's lessons race and agrees to\n" +
         "                     the policy; taps the map's quick race (the first race at once, later ones on the wall clock's\n" +
         "                     next whole minute, so programs started together queue together), revs into the start window,\n" +
         "                     shifts at the markers, holds nitro from half distance, turns the free reward cards, taps the\n" +
         "                     pop-ups away, leaves a bot race's results for the map, and ends (exit code 0) once a race\n" +
-        "                     against a live rival has shown its results; the player must have the map's lessons behind him\n" +
-        "                     (a server started with --tutorial-done); with --screenshot PATH it also writes PATH's name with\n" +
-        "                     \"-race1-start\", \"-race1-nitro\", \"-race1-finish\" (and so on) at those moments and PATH at the end\n" +
+        "                     against a live rival has shown its results, or the Nth race when N is given; after each race\n" +
+        "                     it prints the memory and the race's allocations per frame; the player must have the map's\n" +
+        "                     lessons behind him (a server started with --tutorial-done); with --screenshot PATH it also\n" +
+        "                     writes PATH's name with \"-race1-start\", \"-race1-nitro\", \"-race1-finish\" (and so on) at those\n" +
+        "                     moments and PATH at the end\n" +
         "  --start-level N    for test runs: the built-in server's new accounts start at level N (from 2 up to the\n" +
         "                     experience table's last; what a level opens, such as the clans, is reached without racing there)\n" +
         "  --script FILE      play the steps of FILE, one a line, through the window's input, then exit (exit code 1 when\n" +
@@ -102,6 +107,17 @@ internal sealed record DesktopOptions
                     break;
                 case "--autodrive":
                     o = o with { AutoDrive = true };
+                    // An optional count of races after which the run ends, whoever the rivals were.
+                    if (i + 1 < args.Count && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int races))
+                    {
+                        if (races < 1)
+                        {
+                            error = "--autodrive takes a number of races from 1.";
+                            return null;
+                        }
+                        o = o with { AutoDriveRaces = races };
+                        i++;
+                    }
                     break;
                 case "--size":
                 {

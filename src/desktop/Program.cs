@@ -32,6 +32,8 @@ public static class Program
 
     private static int Run(string[] args, ref LocalServer? local)
     {
+        StartupTrace.Mark("main entered");
+        StartupTrace.StampLogLines();
         var options = DesktopOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -44,6 +46,7 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        StartupCompile.Begin(options.Scene ?? BootScenes.Init);
 
         IReadOnlyList<ScriptStep>? script = null;
         if (options.ScriptPath != null)
@@ -70,7 +73,10 @@ public static class Program
         if (options.Device != null)
             Platform.Device.AppEnvironment.DeviceUniqueIdentifier += "/" + options.Device;
 
+        // The atlases' pages are found or drawn while the runtime opens the window; nothing there needs the window.
+        _ = GameSetup.PrepareAhead();
         using var host = new RaylibHost();
+        StartupTrace.Mark("host made");
         if (options.WindowSize is var (width, height))
         {
             host.Width = width;
@@ -85,6 +91,7 @@ public static class Program
         });
         GameAssets.Register(world);
         TutorialInstall.Register(world);
+        StartupTrace.Mark("scenes and assets registered");
         string? sceneName = SceneChoice.Resolve(options.Scene ?? BootScenes.Init, StandaloneScenes(), FlowScenes, out var sceneError);
         world.Scenes.Loaded += scene => Console.WriteLine($"dravo: scene {scene.Name} at {SinceStart().TotalMilliseconds:F0} ms");
         if (sceneName == null)
@@ -112,53 +119,53 @@ public static class Program
         try
         {
             host.Open();
+            StartupTrace.Mark("window open");
         }
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine($"dravo: {e.Message}");
-            if (starting != null) local = TryFinishStarting(starting);
+            if (starting != null) local = ServerStart.Settle(starting);
             return 1;
         }
 
-        if (starting != null)
-        {
-            try
-            {
-                local = starting.GetAwaiter().GetResult();
-            }
-            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"dravo: could not start the local server: {e.Message}");
-                return 1;
-            }
-            Console.WriteLine($"dravo: local server at {local.WebSocketUrl}");
-            chosen = new ServerOverride
-            {
-                WebSocketUrls = [local.WebSocketUrl],
-                UdpAddresses = [local.UdpAddress],
-                TablesPaths = [local.TablesUrl],
-                LogReporterUrl = local.LogBatchUrl,
-                PicturesUrl = local.PicturesUrl,
-                SocialSignInUrl = local.SocialSignInUrl,
-            };
-        }
+        // The built-in server goes on starting while the first screen shows; the client is configured once it is up.
+        var serverStart = starting != null ? new ServerStart(starting, MainThreadHandOver.Capture(), host) : null;
         if (chosen != null) AppConfig.SetServerOverride(chosen);
+        else if (serverStart != null) AppConfig.ServerOverridePending = true;
 
         world.Settings = SettingsStore.Open();
         world.ProtectedSettings = SettingsStore.OpenProtected();
         ForgetUdpSkip(world.Settings, options);
         // The same set-up as every test scene's, before the first screen is built.
+        StartupTrace.Mark("settings open");
         GameSetup.Prepare(world);
+        if (BootScenes.IsGameScene(sceneName)) GameSetup.DecodeFirstPagesAhead(world);
+        StartupTrace.Mark("atlases registered");
         world.Scenes.Load(sceneName);
-        var driver = options.AutoDrive ? new AutoDriver(world) : null;
-        if (driver != null) host.InputScript = driver.Script;
+        StartupTrace.Mark($"scene {sceneName} built");
+        var driver = options.AutoDrive ? new AutoDriver(world, options.AutoDriveRaces) : null;
+        if (driver != null)
+        {
+            host.InputScript = driver.Script;
+            driver.RaceReported = (race, figures) =>
+                Console.WriteLine($"dravo: after race {race}: {MemoryFigures.Describe()}; {figures}");
+        }
 
         var watch = System.Diagnostics.Stopwatch.StartNew();
         int code = script != null
             ? RunScript(host, new ScriptPlayer(world, script, () => watch.Elapsed.TotalSeconds), () => runner)
             : RunFrames(host, options, () => runner, driver);
+        if (serverStart != null)
+        {
+            local = serverStart.Finish();
+            if (serverStart.Failed) code = 1;
+        }
         if (code == 0 && options.Check) code = RunChecks(host) == 0 ? 0 : 3;
-        if (options.Profile) world.Profiler.Print(Console.Out);
+        if (options.Profile)
+        {
+            world.Profiler.Print(Console.Out);
+            Console.WriteLine($"dravo: memory at the end: {MemoryFigures.Describe()}");
+        }
         SaveSettings(world);
         return code;
     }
@@ -218,7 +225,10 @@ public static class Program
             {
                 // The scripted player's moments of each race (start, nitro, the line) are kept as pictures of their own.
                 string? shot = driver?.Moment is { } moment && options.ScreenshotPath != null ? MomentShotPath(options.ScreenshotPath, moment) : null;
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 goOn = host.RunFrame(shot);
+                if (frames <= 3) StartupTrace.Mark($"frame {frames} done");
+                driver?.FrameDone(GC.GetAllocatedBytesForCurrentThread() - before);
                 if (shot != null) Console.WriteLine($"dravo: wrote {Path.GetFullPath(shot)}");
             }
             catch (IOException e)
@@ -241,8 +251,9 @@ public static class Program
             if (ready && reachedAt < 0)
             {
                 Console.WriteLine($"dravo: Main ready after {SinceStart().TotalMilliseconds:F0} ms from process start, {frames} frames");
-                // Timing alone needs nothing more; a picture or a check waits for the screen to settle.
-                if (options.ScreenshotPath == null && !options.Check) break;
+                Console.WriteLine($"dravo: memory at Main: {MemoryFigures.Describe()}");
+                // Timing alone needs nothing more; a picture, a check or frames to run wait for the screen to settle.
+                if (options.ScreenshotPath == null && !options.Check && options.Frames == null) break;
             }
             if (options.UntilShown != null && runner == null && driver == null && reachedAt < 0 && Shown(world, options.UntilShown))
             {
@@ -413,19 +424,6 @@ public static class Program
         Directory.CreateDirectory(folder);
         var options = new LocalServerOptions { DatabasePath = Path.Combine(folder, "local-server.db"), StartLevel = startLevel };
         return await LocalServer.StartAsync(options).ConfigureAwait(false);
-    }
-
-    // A start that is abandoned still has to be stopped once it has come up.
-    private static LocalServer? TryFinishStarting(Task<LocalServer> starting)
-    {
-        try
-        {
-            return starting.GetAwaiter().GetResult();
-        }
-        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException)
-        {
-            return null;
-        }
     }
 
     private static void RegisterScenes(SceneManager scenes, Action<TestScene> testBuilt)

@@ -56,6 +56,7 @@ public sealed class DesktopOptionsTests
     [InlineData("--udp", "--profile")]
     [InlineData("--device")]
     [InlineData("--device", "--autodrive")]
+    [InlineData("--autodrive", "0")]
     [InlineData("--script")]
     [InlineData("--start-level")]
     [InlineData("--start-level", "0")]
@@ -102,7 +103,12 @@ public sealed class DesktopOptionsTests
         var o = DesktopOptions.Parse(["--autodrive", "--device", "b"], out var error)!;
         Assert.Null(error);
         Assert.True(o.AutoDrive);
+        Assert.Null(o.AutoDriveRaces);
         Assert.Equal("b", o.Device);
+        var five = DesktopOptions.Parse(["--autodrive", "5", "--profile"], out error)!;
+        Assert.Null(error);
+        Assert.Equal(5, five.AutoDriveRaces);
+        Assert.True(five.Profile);
         var none = DesktopOptions.Parse([], out _)!;
         Assert.False(none.AutoDrive);
         Assert.Null(none.Device);

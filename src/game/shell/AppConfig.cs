@@ -48,13 +48,23 @@ public static partial class AppConfig
     internal static Func<int, CosmeticsPicture?>? CosmeticsLookup { get; set; }
 
     /// <summary>
+    /// This run's server is still starting (the embedded local server): the start waits with the client's
+    /// configuration until <see cref="SetServerOverride"/> names it, so the window and the first screen need
+    /// not wait for it.
+    /// </summary>
+    public static bool ServerOverridePending { get; set; }
+
+    /// <summary>
     /// Replaces the server configuration for this run (the desktop's --server and --udp, or the embedded
     /// local server); null goes back to the configured one. Takes effect for the next
-    /// <see cref="GetQuorvConfig"/> and, for the picture folders, the next <see cref="Init"/>.
+    /// <see cref="GetQuorvConfig"/> and for the picture folders at once. Ends <see cref="ServerOverridePending"/>.
     /// </summary>
     public static void SetServerOverride(ServerOverride? value)
     {
         mServerOverride = value;
+        ServerOverridePending = false;
+        // A server that came up after the configuration was settled still gives the picture folders.
+        if (IsInitialized) UpdateValues();
         if (value?.SocialSignInUrl != null)
             Platform.Social.SocialSdk.Shared.SignInUrl = value.SocialSignInUrl;
         if (value != null)
@@ -253,6 +263,7 @@ public static partial class AppConfig
         mDefaultConfig = null;
         mAvatarsPath = mFramesPath = mNameplatesPath = mLeaguesPath = null;
         mServerOverride = null;
+        ServerOverridePending = false;
         CosmeticsLookup = null;
     }
 }

@@ -66,5 +66,5 @@ public static class TimeFormatter
         return Math.Abs((long)days) % 10 is >= 2 and <= 4 && !string.IsNullOrEmpty(few) ? few : one;
     }
 
-    private static int DaysRoundedUp(int seconds) => (int)MathF.Ceiling((float)seconds / SecondsPerDay);
+    internal static int DaysRoundedUp(int seconds) => (int)MathF.Ceiling((float)seconds / SecondsPerDay);
 }

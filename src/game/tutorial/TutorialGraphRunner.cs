@@ -44,7 +44,9 @@ public sealed class TutorialGraphRunner
         public TutorialGraphStep Step => Graph.Steps[Index];
     }
 
-    private readonly List<Run> mRuns = new();
+    // One run a graph, fixed for the runner's life, so every frame's pass walks it without a copy even when a
+    // step it ends raises another event.
+    private readonly Run[] mRuns;
     private readonly ITutorialStepHost mHost;
 
     /// <summary>A runner of <paramref name="graphs"/>, all idle.</summary>
@@ -52,8 +54,7 @@ public sealed class TutorialGraphRunner
     {
         ArgumentNullException.ThrowIfNull(graphs);
         mHost = host ?? throw new ArgumentNullException(nameof(host));
-        foreach (var g in graphs)
-            mRuns.Add(new Run { Graph = g });
+        mRuns = graphs.Select(g => new Run { Graph = g }).ToArray();
     }
 
     /// <summary>Every event raised on the bus, in order (for logs and tests).</summary>
@@ -65,12 +66,12 @@ public sealed class TutorialGraphRunner
     /// <summary>The step a graph is on, or null while it is idle.</summary>
     public TutorialGraphStep? CurrentStep(string graph)
     {
-        var run = mRuns.Find(r => r.Graph.Name == graph);
+        var run = Array.Find(mRuns, r => r.Graph.Name == graph);
         return run == null || run.Phase == Phase.Idle ? null : run.Step;
     }
 
     /// <summary>Some graph is past its start and not yet at its end.</summary>
-    public bool AnyRunning => mRuns.Exists(r => r.Phase != Phase.Idle);
+    public bool AnyRunning => Array.Exists(mRuns, r => r.Phase != Phase.Idle);
 
     /// <summary>Raises <paramref name="name"/> on the bus: idle graphs that start on it start, waiting steps that end on it end.</summary>
     public void Raise(string name)
@@ -78,8 +79,7 @@ public sealed class TutorialGraphRunner
         if (string.IsNullOrEmpty(name))
             return;
         EventRaised?.Invoke(name);
-        // A copy: a step that ends may raise another event through its host.
-        foreach (var run in mRuns.ToArray())
+        foreach (var run in mRuns)
         {
             switch (run.Phase)
             {
@@ -99,7 +99,7 @@ public sealed class TutorialGraphRunner
     /// <summary>One frame of <paramref name="scaledDeltaTime"/> seconds: delays count down, closed dialogs let their steps go on.</summary>
     public void Tick(float scaledDeltaTime)
     {
-        foreach (var run in mRuns.ToArray())
+        foreach (var run in mRuns)
         {
             switch (run.Phase)
             {

@@ -38,7 +38,23 @@ public sealed class ArtCache
 
         var png = _renderer.RenderPng(recipe, width, height);
         Interlocked.Increment(ref _renderCount);
-        // Written beside and moved into place, so a crash never leaves a half file that a later start trusts.
+        Store(path, png);
+        return path;
+    }
+
+    /// <summary>The file of an atlas page in the cache's page folder, named by <paramref name="key"/> (what is on the page).</summary>
+    public string PageFile(string atlasName, int index, string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var folder = Path.Combine(_folder, "pages");
+        Directory.CreateDirectory(folder);
+        var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(atlasName + "\n" + key)), 0, 10);
+        return Path.Combine(folder, $"atlas_{SafeName(atlasName)}_{index}_{hash}.png");
+    }
+
+    /// <summary>Writes a file of the cache: beside and moved into place, so a crash never leaves a half file that a later start trusts.</summary>
+    internal static void Store(string path, byte[] png)
+    {
         var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
@@ -50,7 +66,6 @@ public sealed class ArtCache
             if (File.Exists(temp))
                 File.Delete(temp);
         }
-        return path;
     }
 
     /// <summary>The PNG bytes of the picture at this size, from the cache when present.</summary>
@@ -89,6 +104,12 @@ public sealed class ArtCache
 
     internal static string FileNameFor(string name, int width, int height, int version)
     {
+        var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(name)), 0, 6);
+        return $"{SafeName(name)}_{width}x{height}_v{version}_{hash}.png";
+    }
+
+    private static string SafeName(string name)
+    {
         var safe = new StringBuilder(Math.Min(name.Length, 48));
         foreach (var c in name)
         {
@@ -96,7 +117,6 @@ public sealed class ArtCache
                 break;
             safe.Append(c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '_' or '-' ? c : '_');
         }
-        var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(name)), 0, 6);
-        return $"{safe}_{width}x{height}_v{version}_{hash}.png";
+        return safe.ToString();
     }
 }

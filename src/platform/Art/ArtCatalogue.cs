@@ -169,6 +169,35 @@ public static class ArtCatalogue
 
     public static readonly IReadOnlyList<string> AtlasNames = [AtlasUi, AtlasIcons, AtlasItems, AtlasCars];
 
+    /// <summary>
+    /// The pictures of an atlas that go on pages of their own, because screens show them together and
+    /// apart from the rest: the map's backdrop, the profile's big league icons, the race choice's tracks,
+    /// the chests, and each car's pictures. A screen loads only the pages of the groups it shows.
+    /// </summary>
+    public static string PageGroup(string atlasName, string pictureName)
+    {
+        ArgumentNullException.ThrowIfNull(pictureName);
+        switch (atlasName)
+        {
+            case AtlasUi:
+                return pictureName == PanelMap ? PanelMap : "";
+            case AtlasIcons:
+                return pictureName.StartsWith("League", StringComparison.Ordinal) ? "leagues" : "";
+            case AtlasItems:
+                if (pictureName.StartsWith("TrackPreview_", StringComparison.Ordinal)) return "tracks";
+                return pictureName.StartsWith("chest_", StringComparison.Ordinal) || pictureName.StartsWith("ChestClosed", StringComparison.Ordinal)
+                    || pictureName.StartsWith("ChestOpened", StringComparison.Ordinal) ? "chests" : "";
+            case AtlasCars:
+            {
+                // "car_3", "car_3_paint", "car_3_wheel": the car's own pages.
+                var end = pictureName.IndexOf('_', "car_".Length);
+                return end < 0 ? pictureName : pictureName[..end];
+            }
+            default:
+                return "";
+        }
+    }
+
     private static readonly Lazy<(Dictionary<string, ArtRecipe> ByName, Dictionary<string, List<ArtRecipe>> ByAtlas)> Built = new(Build);
 
     /// <summary>Every recipe of the catalogue in a stable order.</summary>

@@ -3,22 +3,27 @@ namespace Platform.Art;
 /// <summary>One picture of an atlas: its page and its rectangle there.</summary>
 public readonly record struct AtlasSprite(string Name, int Page, AtlasRect Rect);
 
-/// <summary>One page of an atlas: the PNG image and the rectangles of the pictures on it.</summary>
+/// <summary>One page of an atlas: the PNG file of its image and the rectangles of the pictures on it.</summary>
 public sealed class AtlasPage
 {
-    internal AtlasPage(int index, int width, int height, byte[] png, IReadOnlyDictionary<string, AtlasRect> rects)
+    internal AtlasPage(int index, int width, int height, string path, IReadOnlyDictionary<string, AtlasRect> rects)
     {
         Index = index;
         Width = width;
         Height = height;
-        Png = png;
+        Path = path;
         Rects = rects;
     }
 
     public int Index { get; }
     public int Width { get; }
     public int Height { get; }
-    public byte[] Png { get; }
+
+    /// <summary>The page's PNG file in the art cache; read when drawn, not held in memory.</summary>
+    public string Path { get; }
+
+    /// <summary>The page's PNG bytes, read from its file.</summary>
+    public byte[] Png => File.ReadAllBytes(Path);
     public IReadOnlyDictionary<string, AtlasRect> Rects { get; }
 }
 

@@ -10,6 +10,7 @@ public abstract class AudioService : IAudioService
     private readonly List<Voice> _voices = new();
     private readonly List<Track> _tracks = new();
     private readonly List<StreamVoice> _streams = new();
+    private readonly List<StreamVoice> _pumping = new();
     private Track? _current;
     private int _nextId;
     private float _master = 1f;
@@ -207,7 +208,11 @@ public abstract class AudioService : IAudioService
             }
         }
 
-        foreach (var stream in _streams.ToArray()) PumpStream(stream, dt);
+        // A copy, as a stream's feed may stop streams; one list kept for it, so a frame allocates nothing.
+        _pumping.Clear();
+        _pumping.AddRange(_streams);
+        foreach (var stream in _pumping) PumpStream(stream, dt);
+        _pumping.Clear();
         PumpDevice(dt);
     }
 

@@ -75,6 +75,9 @@ public sealed class AudioSource : Component
 
     protected override void OnEnable()
     {
+        // The sound is made ready as its source wakes (a screen's loading), so its first play in the middle
+        // of the action renders nothing.
+        if (Sound != null && World.Audio.Library.Contains(Sound)) World.Audio.Library.Get(Sound);
         if (PlayOnEnable) Play();
     }
 

@@ -202,10 +202,12 @@ public sealed unsafe class RaylibAudioService : AudioService
     private Sound SoundOf(string key, PcmBuffer pcm)
     {
         if (_sounds.TryGetValue(key, out var sound)) return sound;
-        var samples = new short[pcm.FrameCount];
-        pcm.ToPcm16(samples);
-        fixed (short* data = samples)
+        // The 16-bit copy lives only until raylib has copied it into the sound's own buffer, so it is made
+        // outside the managed heap: a sound first played in the middle of a race leaves no garbage behind.
+        var data = (short*)NativeMemory.Alloc((nuint)pcm.FrameCount, sizeof(short));
+        try
         {
+            pcm.ToPcm16(new Span<short>(data, pcm.FrameCount));
             var wave = new Raylib_cs.Wave
             {
                 SampleCount = (uint)pcm.FrameCount,
@@ -214,8 +216,11 @@ public sealed unsafe class RaylibAudioService : AudioService
                 Channels = 1,
                 Data = data,
             };
-            // Raylib copies the samples into the sound's own buffer.
             sound = Raylib.LoadSoundFromWave(wave);
+        }
+        finally
+        {
+            NativeMemory.Free(data);
         }
         _sounds[key] = sound;
         return sound;

@@ -2,8 +2,9 @@ namespace Platform.Audio;
 
 /// <summary>
 /// Sounds and music by key, rendered from their recipes on first use and kept in memory. Start-up costs
-/// nothing; the first play of a sound pays its render (well under a millisecond for an effect, a few tens
-/// of milliseconds for a music loop). Main thread only.
+/// nothing; the first use of a sound pays its render (well under a millisecond for an effect, a few tens
+/// of milliseconds for a music loop): an <see cref="AudioSource"/> asks for its sound when it is enabled,
+/// a sound played by key alone on its first play. Main thread only.
 /// </summary>
 public sealed class SoundLibrary
 {

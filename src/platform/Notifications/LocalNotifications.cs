@@ -84,9 +84,12 @@ public sealed class LocalNotifications
     /// <summary>Moves the notifications that are due now from pending to delivered and returns them.</summary>
     public IReadOnlyList<ScheduledNotification> TakeDue()
     {
+        // Asked every frame: nothing is allocated until something is due.
         var now = LocalNow();
-        var due = _pending.Where(n => n.DueLocal <= now).ToList();
-        if (due.Count == 0) return due;
+        List<ScheduledNotification>? due = null;
+        foreach (var n in _pending)
+            if (n.DueLocal <= now) (due ??= []).Add(n);
+        if (due == null) return [];
         _pending.RemoveAll(due.Contains);
         _delivered.AddRange(due);
         Write();

@@ -64,6 +64,9 @@ public sealed class ParticleEmitter : Graphic
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             _maxParticles = value;
             if (_count > value) _count = value;
+            // An emitter given its cap (as it is built, with its screen) holds its particles from then on, so
+            // its first burst in the middle of the action allocates nothing.
+            if (_particles.Length < value) Array.Resize(ref _particles, value);
         }
     }
 

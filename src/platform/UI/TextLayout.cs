@@ -20,8 +20,10 @@ public readonly record struct TextRun(string Text, Font Font, float Size, Color?
 /// <summary>A text broken into lines and styled runs, ready to draw or measure.</summary>
 public sealed class TextLayout
 {
-    internal readonly List<TextRun> RunList = new();
-    internal readonly List<string> LineList = new();
+    // Room for the usual one-line, one-style text from the start, so a label's first layout (a race's
+    // marker shown for the first time) adds nothing in the middle of the action.
+    internal readonly List<TextRun> RunList = new(2);
+    internal readonly List<string> LineList = new(1);
 
     public IReadOnlyList<TextRun> Runs => RunList;
 
@@ -233,7 +235,10 @@ internal static class TextLayoutEngine
             float lineWidth = Width(text, spans, s, line.Start, end) + (ellipsis ? EllipsisWidth(text, spans, s, Math.Max(line.Start, end - 1)) : 0);
             float lineX = (int)s.Alignment % 3 * 0.5f * (width - lineWidth);
             if (float.IsNaN(lineX) || float.IsInfinity(lineX) || width <= 0) lineX = 0;
-            var lineText = new StringBuilder();
+            // A line of one piece is that piece's text: a label whose text changes every frame (a speed)
+            // lays out without building strings.
+            string? lineText = null;
+            StringBuilder? joined = null;
             float rx = lineX;
             for (int si = 0; si < spans.Count; si++)
             {
@@ -245,7 +250,7 @@ internal static class TextLayoutEngine
                 float w = font.Measure(piece, sp.Size);
                 float top = y + line.Ascent - font.Ascent(sp.Size);
                 result.RunList.Add(new TextRun(piece, font, sp.Size, sp.Color, rx, top, w));
-                lineText.Append(piece);
+                AppendPiece(ref lineText, ref joined, piece);
                 rx += w;
             }
             if (ellipsis)
@@ -253,14 +258,24 @@ internal static class TextLayoutEngine
                 var sp = SpanAt(spans, Math.Max(line.Start, end - 1));
                 var font = sp.Bold ? s.Bold : s.Regular;
                 result.RunList.Add(new TextRun(Ellipsis, font, sp.Size, sp.Color, rx, y + line.Ascent - font.Ascent(sp.Size), font.Measure(Ellipsis, sp.Size)));
-                lineText.Append(Ellipsis);
+                AppendPiece(ref lineText, ref joined, Ellipsis);
             }
-            result.LineList.Add(lineText.ToString());
+            result.LineList.Add(joined?.ToString() ?? lineText ?? "");
             maxWidth = MathF.Max(maxWidth, lineWidth);
             y += line.Height;
         }
         result.Width = maxWidth;
         result.Height = total;
+    }
+
+    private static void AppendPiece(ref string? first, ref StringBuilder? joined, string piece)
+    {
+        if (first == null)
+        {
+            first = piece;
+            return;
+        }
+        (joined ??= new StringBuilder(first)).Append(piece);
     }
 
     private static float SpaceWidth(string text, List<StyleSpan> spans, in Settings s, int at)

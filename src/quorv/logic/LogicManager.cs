@@ -25,6 +25,9 @@ public class LogicManager
     private readonly long _started;
     private SynchronizationContext? _mainContext;
     private Dictionary<string, LogicNode>? _tags;
+    private readonly List<LogicNode> _built = new();
+    private readonly HashSet<int> _present = new();
+    private readonly List<int> _gone = new();
     private QuorvTable<QuorvTableLogicItem>? _table;
     private QuorvCommunicator? _communicator;
     private TimeSpan _requestMark;
@@ -153,8 +156,11 @@ public class LogicManager
         if (data == null || table == null || errorCode != "ok")
             return;
 
-        // Every node is built before the current ones are touched, so a broken entry changes nothing.
-        var built = new List<LogicNode>();
+        // Every node is built before the current ones are touched, so a broken entry changes nothing. The
+        // lists are the manager's own, kept between replies: a reply that arrives mid-race builds its nodes and
+        // nothing more.
+        var built = _built;
+        built.Clear();
         if (data.TryGetValue("logic", out var rawList) && rawList is List<object?> entries)
         {
             foreach (var entry in entries)
@@ -184,7 +190,8 @@ public class LogicManager
         _tags ??= new Dictionary<string, LogicNode>();
         _tags.Clear();
         var spentTimer = false;
-        var present = new HashSet<int>();
+        var present = _present;
+        present.Clear();
         foreach (var node in built)
         {
             if (node.id < 1)
@@ -204,8 +211,15 @@ public class LogicManager
             }
         }
 
-        foreach (var gone in Nodes.Keys.Where(k => !present.Contains(k)).ToList())
+        _gone.Clear();
+        foreach (var id in Nodes.Keys)
+        {
+            if (!present.Contains(id))
+                _gone.Add(id);
+        }
+        foreach (var gone in _gone)
             Nodes.Remove(gone);
+        built.Clear();
 
         if (spentTimer)
         {

@@ -148,6 +148,28 @@ public sealed class InitSceneTests : ServicesTest
         }
     }
 
+    [Fact]
+    public void AServerStillStartingHoldsTheClientsConfigurationUntilItIsNamed()
+    {
+        Settings.SetInt(Prefs.PolicyApproved, 1);
+        _net.SetResult(NetStatus.NetVerified);
+        AppConfig.ServerOverridePending = true;
+        Boot();
+        RunFrames(300);
+
+        // The first screen shows while the server starts; nothing has configured the client for another one.
+        Assert.Equal([BootScenes.Init], _loaded);
+        Assert.DoesNotContain("[InitScene] AppConfig.IsInitialized", Lines);
+        Assert.True(AppConfig.IsInitialized);
+
+        AppConfig.SetServerOverride(new ServerOverride { WebSocketUrls = ["ws://127.0.0.1:9/wss_1/"], PicturesUrl = "http://127.0.0.1:9/pictures/" });
+        Assert.False(AppConfig.ServerOverridePending);
+        RunUntil(() => _loaded.Contains(BootScenes.Login), "the login once the server is named");
+        Assert.Equal(["ws://127.0.0.1:9/wss_1/"], QuorvConfig.ServerWebSocketUrls);
+        // Named after the configuration was settled, the server still gives the picture folders.
+        Assert.Equal("http://127.0.0.1:9/pictures/avatars/0.jpg", AppConfig.GetAvatarUrl(0, false));
+    }
+
     [Theory]
     [InlineData(NetStatus.Offline)]
     [InlineData(NetStatus.Error)]

@@ -124,7 +124,7 @@ public sealed class SpriteAtlasResolverTests : SharedStateTest
         try
         {
             using var library = new ArtLibrary(Path.Combine(folder, "cache"), Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
-            ArtAtlases.Register(_host.World, library, Path.Combine(folder, "pages"), ArtCatalogue.AtlasItems);
+            ArtAtlases.Register(_host.World, library, ArtCatalogue.AtlasItems);
             AddResolver(SpriteAtlasResolver.DefaultPrefixes().ToArray());
             var (calls, sprite) = Get(ArtCatalogue.Part("engine", 3));
             Assert.Equal(1, calls);

@@ -1,21 +1,23 @@
 using Platform.Art;
 using SkiaSharp;
+using Xunit.Abstractions;
 
 namespace Platform.Tests.Art;
 
 /// <summary>
 /// Builds every atlas of the catalogue through a real cache and writes the pages and one labelled
-/// contact sheet of all pictures to a temporary folder, for checking the look by eye.
+/// contact sheet of all pictures to the test's own temporary folder, for checking the look by eye: the
+/// folder is named in the test's output and kept when the test fails.
 /// </summary>
-public sealed class ArtContactSheetTests
+public sealed class ArtContactSheetTests(ITestOutputHelper output)
 {
-    public static string OutputFolder => Path.Combine(Path.GetTempPath(), "dravo-art");
-
     [Fact]
     public void All_atlases_build_and_a_contact_sheet_is_written()
     {
-        Directory.CreateDirectory(OutputFolder);
         var cacheFolder = ArtTestPaths.NewTempFolder();
+        var sheetFolder = Directory.CreateDirectory(Path.Combine(cacheFolder, "sheet")).FullName;
+        output.WriteLine($"pages and contact sheet: {sheetFolder}");
+        var passed = false;
         try
         {
             using var library = new ArtLibrary(cacheFolder, ArtTestPaths.FontFolder);
@@ -34,7 +36,7 @@ public sealed class ArtContactSheetTests
                     Assert.True(page.Width <= ArtLibrary.DefaultPageSize && page.Height <= ArtLibrary.DefaultPageSize);
                     foreach (var rect in page.Rects.Values)
                         Assert.True(rect.Right <= page.Width && rect.Bottom <= page.Height);
-                    File.WriteAllBytes(Path.Combine(OutputFolder, $"atlas-{atlas.Name}-{page.Index}.png"), page.Png);
+                    File.WriteAllBytes(Path.Combine(sheetFolder, $"atlas-{atlas.Name}-{page.Index}.png"), page.Png);
                 }
             }
 
@@ -47,16 +49,18 @@ public sealed class ArtContactSheetTests
                     for (var x = 0; x < coin.Rect.Width; x += 7)
                         Assert.Equal(alone.GetPixel(x, y), page.GetPixel(coin.Rect.X + x, coin.Rect.Y + y));
 
-            var sheet = WriteContactSheet(library, atlases);
+            var sheet = WriteContactSheet(library, atlases, sheetFolder);
             Assert.True(File.Exists(sheet));
+            passed = true;
         }
         finally
         {
-            Directory.Delete(cacheFolder, recursive: true);
+            if (passed)
+                Directory.Delete(cacheFolder, recursive: true);
         }
     }
 
-    private static string WriteContactSheet(ArtLibrary library, IReadOnlyList<Atlas> atlases)
+    private static string WriteContactSheet(ArtLibrary library, IReadOnlyList<Atlas> atlases, string folder)
     {
         const int cell = 150, label = 18, columns = 12, carColumns = 4, carCell = 360;
         var rows = new List<(string Name, int CellW, int CellH, int Columns)>();
@@ -101,7 +105,7 @@ public sealed class ArtContactSheetTests
             top += (i + cols - 1) / cols * (ch + label);
         }
         canvas.Flush();
-        var path = Path.Combine(OutputFolder, "contact-sheet.png");
+        var path = Path.Combine(folder, "contact-sheet.png");
         using var data = SKImage.FromBitmap(bitmap).Encode(SKEncodedImageFormat.Png, 100);
         File.WriteAllBytes(path, data.ToArray());
         return path;

@@ -130,6 +130,24 @@ public sealed class AudioComponentTests : IDisposable
     }
 
     [Fact]
+    public void An_audio_source_has_its_sound_rendered_when_it_wakes_not_when_it_first_plays()
+    {
+        var library = World.Audio.Library;
+        int before = library.RenderedCount;
+        AudioSource nitro;
+        World.Scenes.Current.Add(new Node("Car") { (nitro = new AudioSource { Sound = Sounds.Nitro, Loop = true }) });
+        Assert.Equal(before + 1, library.RenderedCount);
+
+        nitro.Play();
+        Assert.Equal(before + 1, library.RenderedCount);
+        Assert.Equal(Sounds.Nitro, Assert.Single(Audio.Sounds).Key);
+
+        // A key the library does not know is left to the play, which reports it as before.
+        World.Scenes.Current.Add(new Node("Odd") { new AudioSource { Sound = "no-such-sound" } });
+        Assert.Equal(before + 1, library.RenderedCount);
+    }
+
+    [Fact]
     public void Shutting_the_world_down_closes_the_streams_and_the_service()
     {
         var host = new HeadlessHost();

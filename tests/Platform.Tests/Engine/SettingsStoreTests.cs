@@ -92,6 +92,14 @@ public sealed class SettingsStoreTests : IDisposable
     public void The_data_folder_follows_XDG_DATA_HOME(string? xdg, string home, string expected) =>
         Assert.Equal(expected, UserDataFolder.Resolve(xdg, home));
 
+    [Theory]
+    [InlineData("/cache", "/home/p", "/cache/dravo")]
+    [InlineData("", "/home/p", "/home/p/.cache/dravo")]
+    [InlineData(null, "/home/p", "/home/p/.cache/dravo")]
+    [InlineData("relative/dir", "/home/p", "/home/p/.cache/dravo")]
+    public void The_cache_folder_follows_XDG_CACHE_HOME(string? xdg, string home, string expected) =>
+        Assert.Equal(expected, UserCacheFolder.Resolve(xdg, home));
+
     [Fact]
     public void An_in_memory_store_never_touches_the_disk()
     {

@@ -69,6 +69,13 @@ public sealed class ExpendablesListPanel : Component
         var data = Server.Instance?.Pers.PlayerData;
         if (VipTimeLeftLabel == null || data == null)
             return;
+        // The label shows whole days: redrawn a few times a second, its text is made again only when the day
+        // count or the language has changed.
+        int days = TimeFormatter.DaysRoundedUp(Math.Max(0, (int)data.VipTimeLeft));
+        if (days == mShownVipDays && LocaleManager.LocaleCode == mShownVipLocale && VipTimeLeftLabel.Text.Length > 0)
+            return;
+        mShownVipDays = days;
+        mShownVipLocale = LocaleManager.LocaleCode;
         VipTimeLeftLabel.Text = TimeFormatter.SecondsToDays((int)data.VipTimeLeft, LocaleManager.GetString("VIP_DAYS_SHORT_FORMAT_1"),
             LocaleManager.GetString("VIP_DAYS_SHORT_FORMAT_2"), LocaleManager.GetString("VIP_DAYS_SHORT_FORMAT_5"));
     }
@@ -76,6 +83,9 @@ public sealed class ExpendablesListPanel : Component
     public void ShowShopConsumables() => (MainScreens.ShopWindow as ShopWindow)?.ShowConsumables();
 
     public void ShowShopVip() => MainScreens.ShopWindow?.ShowVip();
+
+    private int mShownVipDays = -1;
+    private string? mShownVipLocale;
 
     private IEnumerator VipTimer()
     {

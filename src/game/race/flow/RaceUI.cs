@@ -61,12 +61,17 @@ public sealed class RaceUI : Component, IRaceFlowHost
         if (RaceState.RaceFinishReached && !mFinishSeen && mPlayer != null && RaceState.RaceStarted)
         {
             mFinishSeen = true;
+            RaceCollectionHold.End();
             flow.OnPlayerFinished(Time.Time);
         }
         flow.Update(Time.Time);
     }
 
-    protected override void OnDestroy() => UnsubscribeServerEvents();
+    protected override void OnDestroy()
+    {
+        RaceCollectionHold.End();
+        UnsubscribeServerEvents();
+    }
 
     // ---- the server's events ----
 
@@ -131,6 +136,8 @@ public sealed class RaceUI : Component, IRaceFlowHost
         if (mFlow == null || mPlayer == null || mOpponent == null || mHandshakeDone)
             return;
         mHandshakeDone = true;
+        // The race's own work is loaded: the collector waits until the finish.
+        RaceCollectionHold.Begin();
         mFlow.OnPrestart();
         if (Server.Instance is { } model)
             ShowRacers(model);

@@ -118,8 +118,9 @@ public sealed partial class Tachometer : Component
             ButtonNitro.Interactable = !warming;
         if (warming)
         {
+            // The shown numbers' texts are made here, in the warm-up, not in the race's first frames.
             if (LabelSpeed != null)
-                LabelSpeed.Text = "0";
+                LabelSpeed.Text = NumberTexts.Of(0);
             if (LabelGear != null)
                 LabelGear.Text = "N";
             mShownSpeed = 0;
@@ -174,13 +175,13 @@ public sealed partial class Tachometer : Component
         {
             mShownSpeed = speed;
             mShownMiles = miles;
-            LabelSpeed.Text = FormatSpeed(car.Speed, miles);
+            LabelSpeed.Text = NumberTexts.Of(speed);
         }
         int gear = Math.Max(car.Gear, 0);
         if (LabelGear != null && gear != mShownGear)
         {
             mShownGear = gear;
-            LabelGear.Text = gear <= 0 ? "N" : gear.ToString(CultureInfo.InvariantCulture);
+            LabelGear.Text = gear <= 0 ? "N" : NumberTexts.Of(gear);
         }
         int rpm = car.RPM;
         mArrowRotation = ArrowAngles.GetMapping(rpm);

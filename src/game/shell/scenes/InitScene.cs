@@ -161,10 +161,10 @@ public sealed class InitScene : Component
         yield return WaitForAppConfigInitialized();
     }
 
-    /// <summary>Waits for the configuration, then applies the kill switch or configures the client library and decides the first session.</summary>
+    /// <summary>Waits for the configuration (and this run's server, when it is still starting), then applies the kill switch or configures the client library and decides the first session.</summary>
     public IEnumerator WaitForAppConfigInitialized()
     {
-        while (!AppConfig.IsInitialized) yield return null;
+        while (!AppConfig.IsInitialized || AppConfig.ServerOverridePending) yield return null;
         ShellLog.Info("[InitScene] AppConfig.IsInitialized");
         if (AppConfig.GetDisabled())
         {

@@ -23,8 +23,25 @@ public static class GameSetup
     /// <summary>The shipped assets (strings, fonts) beside the program.</summary>
     public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    /// <summary>Where drawn pictures and atlas pages are kept between runs.</summary>
-    public static string ArtCacheFolder => Path.Combine(Path.GetTempPath(), "dravo-art-cache");
+    /// <summary>Where drawn pictures and atlas pages are kept between runs: the user's cache folder, as they can be drawn again.</summary>
+    public static string ArtCacheFolder => Path.Combine(UserCacheFolder.Resolve(), "art");
+
+    /// <summary>
+    /// Starts reading (or drawing) the start-up atlases on a worker thread, so the work runs while the window
+    /// opens and <see cref="Prepare"/> finds it done. A failure here is left to <see cref="Prepare"/>, which
+    /// meets it again on the calling thread and reports it there.
+    /// </summary>
+    public static Task PrepareAhead() => Task.Run(() =>
+    {
+        try
+        {
+            foreach (var name in StartupAtlases)
+                Library.Value.GetAtlas(name);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+        }
+    });
 
     /// <summary>Points the text assets at the shipped folder and registers the art atlases, once per world.</summary>
     public static void Prepare(World world)
@@ -32,7 +49,19 @@ public static class GameSetup
         ArgumentNullException.ThrowIfNull(world);
         world.Assets.TextRoot ??= AssetsFolder;
         if (!ArtAtlases.IsRegistered(world, ArtCatalogue.AtlasUi))
-            ArtAtlases.Register(world, Library.Value, Path.Combine(ArtCacheFolder, "atlases"), StartupAtlases);
+            ArtAtlases.Register(world, Library.Value, StartupAtlases);
+    }
+
+    /// <summary>
+    /// Starts decoding the atlas pages the game's first screens draw from (the curtain's car, the shared pages
+    /// of the interface and the icons, and the map's panel) on worker threads, for a start that goes on to
+    /// them: their first draw then only uploads them.
+    /// </summary>
+    public static void DecodeFirstPagesAhead(World world)
+    {
+        ArtAtlases.DecodeAhead(world, ArtCatalogue.AtlasCars, ArtCatalogue.PageGroup(ArtCatalogue.AtlasCars, ArtCatalogue.Car(ShellTemplates.CurtainCar)));
+        ArtAtlases.DecodeAhead(world, ArtCatalogue.AtlasUi, "", ArtCatalogue.PanelMap);
+        ArtAtlases.DecodeAhead(world, ArtCatalogue.AtlasIcons, "");
     }
 
     /// <summary>

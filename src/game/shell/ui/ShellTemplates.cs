@@ -16,6 +16,9 @@ namespace Korvel;
 /// </summary>
 public static class ShellTemplates
 {
+    /// <summary>The car that stands on the curtain's road.</summary>
+    public const int CurtainCar = 9;
+
     public const int CurtainSortOrder = 1000;
     public const int DialogSortOrder = 500;
 
@@ -36,7 +39,7 @@ public static class ShellTemplates
         var animator = new Animator { Controller = controller, UpdateMode = AnimatorUpdateMode.UnscaledTime };
         shutter.animator = animator;
 
-        var car = Sprite(world, ArtCatalogue.Car(9));
+        var car = Sprite(world, ArtCatalogue.Car(CurtainCar));
         var curtain = new Node("LoadingShutter")
         {
             RectTransform.Stretch(),

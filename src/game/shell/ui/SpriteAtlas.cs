@@ -25,25 +25,14 @@ public sealed class SpriteAtlas
 
     public IEnumerable<string> SpriteNames => mSprites.Keys;
 
-    /// <summary>
-    /// Cuts the art pipeline's atlas into sprites: each page is written once as a PNG under
-    /// <paramref name="pageFolder"/> and becomes one texture shared by its sprites.
-    /// </summary>
-    public static SpriteAtlas FromArt(Atlas atlas, string pageFolder)
+    /// <summary>Cuts the art pipeline's atlas into sprites: each page file becomes one texture shared by its sprites.</summary>
+    public static SpriteAtlas FromArt(Atlas atlas)
     {
         ArgumentNullException.ThrowIfNull(atlas);
-        Directory.CreateDirectory(pageFolder);
         var sprites = new List<Sprite>();
         foreach (var page in atlas.Pages)
         {
-            var path = Path.Combine(pageFolder, $"atlas_{atlas.Name}_{page.Index}_{HashOf(page.Png):x16}.png");
-            if (!File.Exists(path))
-            {
-                var temp = path + "." + Environment.ProcessId + ".tmp";
-                File.WriteAllBytes(temp, page.Png);
-                File.Move(temp, path, overwrite: true);
-            }
-            var texture = Texture.FromFile(path);
+            var texture = Texture.FromFile(page.Path);
             foreach (var (name, rect) in page.Rects)
                 sprites.Add(new Sprite(texture, new Rect(rect.X, rect.Y, rect.Width, rect.Height), SliceBorders(name, rect.Width, rect.Height), name));
         }
@@ -61,13 +50,5 @@ public sealed class SpriteAtlas
             return new Borders(b);
         }
         return default;
-    }
-
-    private static ulong HashOf(byte[] bytes)
-    {
-        // FNV-1a: names the page file by its content, so a changed picture never reuses an old file.
-        ulong h = 14695981039346656037;
-        foreach (var b in bytes) { h ^= b; h *= 1099511628211; }
-        return h;
     }
 }

@@ -151,17 +151,30 @@ public static class ArtAtlases
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, Dictionary<string, SpriteAtlas>> Known = new();
 
     /// <summary>Builds (or reads from the art cache) the named atlases and registers them with <paramref name="world"/>'s assets.</summary>
-    public static void Register(World world, ArtLibrary library, string pageFolder, params string[] atlasNames)
+    public static void Register(World world, ArtLibrary library, params string[] atlasNames)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(library);
         var map = Known.GetOrCreateValue(world);
         foreach (var name in atlasNames.Length == 0 ? ArtCatalogue.AtlasNames : atlasNames)
         {
-            var atlas = SpriteAtlas.FromArt(library.GetAtlas(name), pageFolder);
+            var atlas = SpriteAtlas.FromArt(library.GetAtlas(name));
             map[name] = atlas;
             world.Assets.Register(name, atlas);
         }
+    }
+
+    /// <summary>
+    /// Starts decoding, on worker threads, the pages of <paramref name="atlasName"/> that hold pictures of the
+    /// given page groups (<see cref="ArtCatalogue.PageGroup"/>), so their first draw only uploads them.
+    /// </summary>
+    public static void DecodeAhead(World world, string atlasName, params string[] pageGroups)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (!Known.TryGetValue(world, out var map) || !map.TryGetValue(atlasName, out var atlas)) return;
+        foreach (var name in atlas.SpriteNames)
+            if (Array.IndexOf(pageGroups, ArtCatalogue.PageGroup(atlasName, name)) >= 0)
+                atlas.GetSprite(name)?.Texture.DecodeAhead();
     }
 
     /// <summary>Whether <paramref name="atlasName"/> was registered with <paramref name="world"/> through <see cref="Register"/>.</summary>

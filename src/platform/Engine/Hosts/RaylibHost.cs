@@ -78,6 +78,7 @@ public sealed class RaylibHost : IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("could not open a window: no display (DISPLAY is not set; try xvfb-run -a)");
+        NativeHeap.KeepLargeBlocksApart();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
         if (Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -139,6 +140,7 @@ public sealed class RaylibHost : IDisposable
         _renderer.ResetClips();
         if (screenshotPath != null) WriteScreenshot(screenshotPath);
         Raylib.EndDrawing();
+        _renderer.EndFrame();
         World.EndFrame();
         return !_stopRequested;
     }

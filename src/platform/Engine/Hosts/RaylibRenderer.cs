@@ -13,6 +13,8 @@ internal sealed class RaylibRenderer : IRenderer
     // Marks a shader whose program did not compile: it draws with the default pipeline from then on.
     private static readonly object Broken = new();
 
+    public RaylibRenderer() => _residency = new TextureResidency(TextureBudgetBytes, ReleaseAfterFrames, ReleaseTexture);
+
     public int Width => Raylib.GetScreenWidth();
 
     public int Height => Raylib.GetScreenHeight();
@@ -102,7 +104,7 @@ internal sealed class RaylibRenderer : IRenderer
     public unsafe void DrawText(Font font, string text, Vector2 position, float size, Color color)
     {
         if (size <= 0.5f || text.Length == 0) return;
-        var loaded = LoadFont(font, AtlasSize(size));
+        var loaded = LoadFont(font, AtlasSize(size), text);
         var rl = loaded.Font;
         float scale = size / rl.BaseSize;
         float pad = rl.GlyphPadding;
@@ -137,33 +139,77 @@ internal sealed class RaylibRenderer : IRenderer
         return Math.Min(128, (px + 2) / 4 * 4);
     }
 
-    private sealed class LoadedFont(Raylib_cs.Font font, Dictionary<int, int> index)
+    // A size's atlas holds the glyphs of the blocks of 128 characters its texts have used so far, not the
+    // whole glyph set: an English screen never pays for the Cyrillic glyphs, and a 128-pixel atlas of every
+    // glyph is a 16 MB texture. A text that brings a new block rebuilds that size's atlas once.
+    private const int BlockShift = 7;
+
+    private sealed class LoadedFont(Raylib_cs.Font font, Dictionary<int, int> index, HashSet<int> blocks)
     {
         public readonly Raylib_cs.Font Font = font;
         public readonly Dictionary<int, int> Index = index;
+        public readonly HashSet<int> Blocks = blocks;
     }
 
     private readonly Dictionary<(Font, int), LoadedFont> _fonts = new();
 
-    private unsafe LoadedFont LoadFont(Font font, int pixels)
+    private LoadedFont LoadFont(Font font, int pixels, string text) =>
+        _fonts.TryGetValue((font, pixels), out var loaded) && HasBlocksOf(loaded, font, text) ? loaded : BuildFont(font, pixels, text, loaded);
+
+    // Apart from the lookup, so the lookup every text makes each frame allocates nothing.
+    private unsafe LoadedFont BuildFont(Font font, int pixels, string text, LoadedFont? loaded)
     {
-        if (_fonts.TryGetValue((font, pixels), out var loaded)) return loaded;
-        var codepoints = font.Glyphs.ToArray();
+        var blocks = loaded?.Blocks ?? [0];
+        AddBlocksOf(blocks, font, text);
+        var codepoints = font.Glyphs.ToArray().Where(c => blocks.Contains(c >> BlockShift)).ToArray();
+        if (loaded != null)
+        {
+            // Glyphs of the old atlas may still wait in the batch: draw them before the texture goes.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadFont(loaded.Font);
+        }
         // Raylib warns for every glyph taller than the nominal size (accents, Cyrillic descenders): not a fault.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var rl = Raylib.LoadFontFromMemory(".ttf", font.Data, pixels, codepoints, codepoints.Length);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetTextureFilter(rl.Texture, TextureFilter.Bilinear);
         var index = new Dictionary<int, int>(rl.GlyphCount);
-        for (int g = 0; g < rl.GlyphCount; g++) index.TryAdd(rl.Glyphs[g].Value, g);
-        loaded = new LoadedFont(rl, index);
+        for (int g = 0; g < rl.GlyphCount; g++)
+        {
+            index.TryAdd(rl.Glyphs[g].Value, g);
+            // Raylib keeps a copy of every glyph's pixels for drawing into images; text here is drawn from
+            // the atlas alone.
+            Raylib.UnloadImage(rl.Glyphs[g].Image);
+            rl.Glyphs[g].Image = default;
+        }
+        loaded = new LoadedFont(rl, index, blocks);
         _fonts[(font, pixels)] = loaded;
         return loaded;
     }
 
-    private static unsafe Texture2D Upload(Texture texture)
+    private static bool HasBlocksOf(LoadedFont loaded, Font font, string text)
     {
-        if (texture.Native is Texture2D done) return done;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = font.Resolve(rune.Value);
+            if (!loaded.Blocks.Contains(cp >> BlockShift)) return false;
+        }
+        return true;
+    }
+
+    private static void AddBlocksOf(HashSet<int> blocks, Font font, string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+            blocks.Add(font.Resolve(rune.Value) >> BlockShift);
+    }
+
+    private unsafe Texture2D Upload(Texture texture)
+    {
+        if (texture.Native is Texture2D done)
+        {
+            _residency.Drawn(texture);
+            return done;
+        }
         Texture2D gpu;
         if (texture.Pixels is { } pixels)
         {
@@ -173,14 +219,53 @@ internal sealed class RaylibRenderer : IRenderer
                 gpu = Raylib.LoadTextureFromImage(image);
             }
         }
+        else if (texture.TakeDecodedAhead() is { } decoded)
+        {
+            using (decoded)
+            {
+                var image = new Image { Data = (void*)decoded.GetPixels(), Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                gpu = Raylib.LoadTextureFromImage(image);
+            }
+        }
         else
         {
             gpu = Raylib.LoadTexture(texture.Path!);
         }
         Raylib.SetTextureFilter(gpu, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         texture.Native = gpu;
+        _residency.Added(texture);
         return gpu;
     }
+
+    // Frames a texture may go undrawn before its GPU copy is let go.
+    internal const int ReleaseAfterFrames = 600;
+
+    // The GPU copies' bytes past which art not on the screen goes at once: less than the map's own art and
+    // atlas pages (some 40 MB), so the screen left behind is not held beside the one coming in; what is on
+    // the screen always stays.
+    internal const long TextureBudgetBytes = 32L * 1024 * 1024;
+
+    private readonly TextureResidency _residency;
+    private int _releasedThisFrame;
+
+    private void ReleaseTexture(Texture texture)
+    {
+        if (texture.Native is Texture2D gpu) Raylib.UnloadTexture(gpu);
+        texture.Native = null;
+        _releasedThisFrame++;
+    }
+
+    /// <summary>Ends a frame: textures not drawn for <see cref="ReleaseAfterFrames"/> frames leave the GPU.</summary>
+    internal void EndFrame()
+    {
+        _residency.EndFrame();
+        // The driver frees a texture's pixels into the C heap; trimmed, they leave the process.
+        if (_releasedThisFrame > 0) NativeHeap.Trim();
+        _releasedThisFrame = 0;
+    }
+
+    /// <summary>Textures on the GPU now.</summary>
+    internal int UploadedCount => _residency.Count;
 
     public void BeginShader(Shader shader)
     {

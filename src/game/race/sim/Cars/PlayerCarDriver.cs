@@ -80,12 +80,19 @@ public sealed class PlayerCarDriver : PlayerCarDriverBase
     public bool ShiftNowShown { get; private set; }
     /// <summary>The get-ready marker.</summary>
     public bool GetReadyShown { get; private set; }
+    // The labels' values as of the last refresh; their texts are made only when asked for, so a race's
+    // frames build no strings nobody reads.
+    private bool mGuiShown, mShownMiles;
+    private double mShownDistance;
+    private float mShownLimit, mShownTime;
+    private int mShownGear;
+
     /// <summary>The distance label.</summary>
-    public string DistanceText { get; private set; } = string.Empty;
+    public string DistanceText => mGuiShown ? FormatDistance(mShownDistance, mShownLimit, mShownMiles) : string.Empty;
     /// <summary>The gear label.</summary>
-    public string GearText { get; private set; } = string.Empty;
+    public string GearText => !mGuiShown ? string.Empty : mShownGear == 0 ? "N" : mShownGear.ToString(CultureInfo.InvariantCulture);
     /// <summary>The race time label.</summary>
-    public string RaceTimeText { get; private set; } = string.Empty;
+    public string RaceTimeText => mGuiShown ? mShownTime.ToString("F2", CultureInfo.InvariantCulture) : string.Empty;
     /// <summary>The progress bar, 0..1.</summary>
     public float Progress { get; private set; }
 
@@ -468,10 +475,12 @@ public sealed class PlayerCarDriver : PlayerCarDriverBase
     {
         if (car.ShiftRPMs == null)
             return;
-        DistanceText = FormatDistance(mRace.PassedDistance, mRace.DistanceLimit, ConvertToMiles);
-        GearText = car.Gear == 0 ? "N" : car.Gear.ToString(CultureInfo.InvariantCulture);
-        float shown = mRace.RaceFinishReached ? mRace.FinishRaceTime : mRace.RaceStarted ? mRace.RaceTime : 0f;
-        RaceTimeText = shown.ToString("F2", CultureInfo.InvariantCulture);
+        mGuiShown = true;
+        mShownMiles = ConvertToMiles;
+        mShownDistance = mRace.PassedDistance;
+        mShownLimit = mRace.DistanceLimit;
+        mShownGear = car.Gear;
+        mShownTime = mRace.RaceFinishReached ? mRace.FinishRaceTime : mRace.RaceStarted ? mRace.RaceTime : 0f;
         if (mRace.DistanceLimit > 0f)
             Progress = (float)mRace.PassedDistance / mRace.DistanceLimit;
         UpdateNitroScale(frameTime);

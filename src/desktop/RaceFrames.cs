@@ -1,0 +1,41 @@
+using System.Globalization;
+
+namespace Dravo.Desktop;
+
+/// <summary>The allocations of one race's live frames and the collections that ran meanwhile, for the scripted player's report.</summary>
+internal sealed class RaceFrames
+{
+    /// <summary>A frame that allocates more than this counts as a spike.</summary>
+    public const int SpikeBytes = 16 * 1024;
+
+    private long mFrames, mTotal, mMax, mSpikes, mAllocatingFrames;
+    private int mGen1AtStart = -1, mGen2AtStart = -1, mGen1, mGen2;
+
+    public void Add(long allocated)
+    {
+        if (mGen1AtStart < 0)
+        {
+            mGen1AtStart = GC.CollectionCount(1);
+            mGen2AtStart = GC.CollectionCount(2);
+        }
+        mFrames++;
+        mTotal += allocated;
+        mMax = Math.Max(mMax, allocated);
+        if (allocated > 0) mAllocatingFrames++;
+        if (allocated > SpikeBytes) mSpikes++;
+        mGen1 = GC.CollectionCount(1) - mGen1AtStart;
+        mGen2 = GC.CollectionCount(2) - mGen2AtStart;
+    }
+
+    public void Reset()
+    {
+        mFrames = mTotal = mMax = mSpikes = mAllocatingFrames = 0;
+        mGen1AtStart = mGen2AtStart = -1;
+        mGen1 = mGen2 = 0;
+    }
+
+    /// <summary>"bot race: 812 live frames, 0 B/frame on average, 0 frames allocating, max 0 B, 0 above 16 KB, gen-1 0, gen-2 0".</summary>
+    public string Report(bool bot) => string.Format(CultureInfo.InvariantCulture,
+        "{0} race: {1} live frames, {2:F0} B/frame on average, {3} frames allocating, max {4} B, {5} above {6} KB, gen-1 collections {7}, gen-2 collections {8}",
+        bot ? "bot" : "live", mFrames, mFrames == 0 ? 0 : mTotal / (double)mFrames, mAllocatingFrames, mMax, mSpikes, SpikeBytes / 1024, mGen1, mGen2);
+}

@@ -10,6 +10,39 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>
+/// A test that interrupts a program it starts, as Ctrl+C does. A process started from one that ignores SIGINT (a
+/// shell's background job) inherits that and cannot hear it, so where this test process ignores it the test is
+/// skipped rather than failed.
+/// </summary>
+public sealed class InterruptibleDisplayFactAttribute : FactAttribute
+{
+    public InterruptibleDisplayFactAttribute()
+    {
+        if (Display.How == DisplayKind.None)
+            Skip = "no display: DISPLAY is not set and xvfb-run is not installed (apt-get install xvfb xauth)";
+        else if (InterruptIgnored())
+            Skip = "this test process ignores SIGINT (started as a background job), and the programs it starts inherit that";
+    }
+
+    // The kernel's mask of ignored signals, one bit per signal from SIGINT's bit 1.
+    private static bool InterruptIgnored()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                    return (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << 1)) != 0;
+            }
+        }
+        catch (IOException)
+        {
+        }
+        return false;
+    }
+}
+
 /// <summary>A table of cases that need a display, skipped like <see cref="DisplayFactAttribute"/>.</summary>
 public sealed class DisplayTheoryAttribute : TheoryAttribute
 {

@@ -37,10 +37,13 @@ public sealed class ProgramSwitchesTests : IDisposable
         Assert.Equal(2, _serverLog.Count(l => l.Contains("] -> room.join ", StringComparison.Ordinal) && l.Contains(" ok ", StringComparison.Ordinal)));
     }
 
-    [DisplayTheory]
-    [InlineData(PosixSignal.SIGTERM)]
-    [InlineData(PosixSignal.SIGINT)]
-    public async Task A_stop_signal_closes_the_program_as_its_window_does(PosixSignal signal)
+    [DisplayFact]
+    public Task A_stop_signal_closes_the_program_as_its_window_does() => StopsOnAsync(PosixSignal.SIGTERM);
+
+    [InterruptibleDisplayFact]
+    public Task Ctrl_C_closes_the_program_as_its_window_does() => StopsOnAsync(PosixSignal.SIGINT);
+
+    private async Task StopsOnAsync(PosixSignal signal)
     {
         var data = DataFolder("stop", policyAgreed: true);
         using var run = new DesktopRun(ScreenshotTests.DesktopStart(data));

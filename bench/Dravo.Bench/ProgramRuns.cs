@@ -19,9 +19,11 @@ internal static class ProgramRuns
     /// <summary>
     /// Runs <paramref name="file"/> to its end and gives its output; its data folder (and, with
     /// <paramref name="ownHome"/>, its home) is <paramref name="dataFolder"/> when given. A run past
-    /// <paramref name="limit"/> is killed; a failed one throws with the end of its output.
+    /// <paramref name="limit"/> is killed; a failed one throws with the end of its output. <paramref name="environment"/>
+    /// sets further variables of its own.
     /// </summary>
-    public static string Run(string file, string[] args, string? dataFolder, TimeSpan limit, string? workingFolder = null, bool ownHome = false)
+    public static string Run(string file, string[] args, string? dataFolder, TimeSpan limit, string? workingFolder = null, bool ownHome = false,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(file)
         {
@@ -36,6 +38,8 @@ internal static class ProgramRuns
             start.Environment["XDG_DATA_HOME"] = dataFolder;
             if (ownHome) start.Environment["HOME"] = dataFolder;
         }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            start.Environment[name] = value;
         using var p = Process.Start(start) ?? throw new InvalidOperationException("could not start " + file);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -141,26 +141,17 @@ public sealed partial class StartupTimes : IAsyncDisposable
     private double Start(Case c)
     {
         var args = c.Arguments();
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(_desktop);
-        foreach (var a in args) start.ArgumentList.Add(a);
         var data = c.DataFolder();
-        start.Environment["XDG_DATA_HOME"] = data;
+        var home = Directory.CreateDirectory(Path.Combine(_root, "home")).FullName;
         // One home for every start of the run, so each case meets the same warm caches (fonts, shaders).
-        start.Environment["HOME"] = Directory.CreateDirectory(Path.Combine(_root, "home")).FullName;
-        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(_root, "home", ".config");
-        using var p = Process.Start(start) ?? throw new InvalidOperationException("could not start the desktop program");
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(StartGuard))
+        var output = ProgramRuns.Run("dotnet", [_desktop, .. args], data, StartGuard, environment: new Dictionary<string, string>
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{c.Name}: no end within {StartGuard.TotalMinutes} minutes");
-        }
-        var output = stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
+            ["HOME"] = home,
+            ["XDG_CONFIG_HOME"] = Path.Combine(home, ".config"),
+        });
         var m = c.Reached.Match(output);
-        if (p.ExitCode != 0 || !m.Success)
-            throw new InvalidOperationException($"{c.Name}: exit code {p.ExitCode}, no time reported:\n{output[Math.Max(0, output.Length - 3000)..]}");
+        if (!m.Success)
+            throw new InvalidOperationException($"{c.Name}: no time reported:\n{ProgramRuns.Tail(output)}");
         if (data.StartsWith(Path.Combine(_root, "new-"), StringComparison.Ordinal)) TryDelete(data);
         return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
     }

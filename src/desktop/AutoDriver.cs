@@ -11,8 +11,9 @@ namespace Dravo.Desktop;
 /// <see cref="SyncSeconds"/> of the wall clock (so programs started together queue together); in the race it
 /// holds Space to rev into the start window, presses Up at the shift marker and holds N for nitro from half
 /// distance; after the line it turns the free reward cards and closes the pick, taps the reward pop-ups away
-/// and leaves a bot race's results for the map. It is done once a race against a live rival has shown its
-/// results, or the last of the races asked for; each race's live-frame allocations are reported at its results.
+/// and leaves a bot race's results for the map, collecting a finished task's reward on the way. It is done once
+/// a race against a live rival has shown its results, or the last of the races asked for; each race's
+/// live-frame allocations are reported at its results.
 /// It only writes the engine's input; the game hears keys and taps as from a player.
 /// </summary>
 internal sealed class AutoDriver
@@ -98,6 +99,12 @@ internal sealed class AutoDriver
         {
             var r = dim.ScreenRect;
             Tap(input, new Rect(r.X, r.Y, r.Width, r.Height * 0.1f));
+            return;
+        }
+        // A task the race finished shows its reward over the results: collected with its button.
+        if (Find(nameof(TaskFinishedWindow))?.FindDescendant("Ok") is { ActiveInHierarchy: true } collect && collect.GetComponent<RectTransform>() is { } ok)
+        {
+            Tap(input, ok.ScreenRect);
             return;
         }
         if (Find(nameof(SelectCardsWindow)) is { } pick)

@@ -171,7 +171,7 @@ internal sealed class RaylibRenderer : IRenderer
         int shift = BlockShift(pixels);
         var blocks = loaded?.Blocks ?? (shift == 7 ? [0] : []);
         AddBlocksOf(blocks, font, text, shift);
-        var codepoints = font.Glyphs.ToArray().Where(c => blocks.Contains(c >> shift)).ToArray();
+        var codepoints = Codepoints(font, blocks, shift);
         var rl = RasteriseFont(font, pixels, codepoints);
         var index = new Dictionary<int, int>(rl.GlyphCount);
         for (int g = 0; g < rl.GlyphCount; g++)
@@ -187,6 +187,19 @@ internal sealed class RaylibRenderer : IRenderer
     }
 
     private static void UnloadFont(LoadedFont loaded) => Raylib.UnloadFont(loaded.Font);
+
+    private static int[] Codepoints(Font font, HashSet<int> blocks, int shift)
+    {
+        var all = font.Glyphs.ToArray();
+        int count = 0;
+        foreach (int c in all)
+            if (blocks.Contains(c >> shift)) count++;
+        var chosen = new int[count];
+        count = 0;
+        foreach (int c in all)
+            if (blocks.Contains(c >> shift)) chosen[count++] = c;
+        return chosen;
+    }
 
     // Clear pixels around each glyph in the atlas; drawing samples this far past a glyph's box.
     private const int GlyphPadding = 2;
@@ -205,17 +218,15 @@ internal sealed class RaylibRenderer : IRenderer
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (glyphs == null) return Raylib.GetFontDefault();
         int count = codepoints.Length;
-        var sizes = new (string, int, int)[count];
-        int area = 0, widest = 1;
+        Span<int> widths = count <= 1024 ? stackalloc int[count] : new int[count];
+        Span<int> heights = count <= 1024 ? stackalloc int[count] : new int[count];
         for (int g = 0; g < count; g++)
         {
-            int w = Math.Max(1, glyphs[g].Image.Width), h = Math.Max(1, glyphs[g].Image.Height);
-            sizes[g] = (g.ToString(System.Globalization.CultureInfo.InvariantCulture), w, h);
-            area += (w + 2 * GlyphPadding) * (h + 2 * GlyphPadding);
-            widest = Math.Max(widest, Math.Max(w, h) + 4 * GlyphPadding);
+            widths[g] = Math.Max(1, glyphs[g].Image.Width);
+            heights[g] = Math.Max(1, glyphs[g].Image.Height);
         }
-        var layout = GlyphAtlasLayout.Place(sizes, 2 * GlyphPadding, area, widest);
-        int width = layout.Width, height = layout.Height;
+        Span<Platform.Art.AtlasRect> places = count <= 1024 ? stackalloc Platform.Art.AtlasRect[count] : new Platform.Art.AtlasRect[count];
+        var (width, height) = GlyphAtlasLayout.Place(widths, heights, 2 * GlyphPadding, places);
         var atlas = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)width * (nuint)height * 2);
         var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
         try
@@ -224,7 +235,7 @@ internal sealed class RaylibRenderer : IRenderer
             for (long i = 0; i < (long)width * height; i++) atlas[i * 2] = 255;
             for (int g = 0; g < count; g++)
             {
-                var at = layout.Rects[g];
+                var at = places[g];
                 var image = glyphs[g].Image;
                 var src = (byte*)image.Data;
                 recs[g] = new Rectangle(at.X, at.Y, image.Width, image.Height);

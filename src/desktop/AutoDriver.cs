@@ -10,10 +10,9 @@ namespace Dravo.Desktop;
 /// on, and agrees to the privacy policy. On the map it taps the quick race at the next whole multiple of
 /// <see cref="SyncSeconds"/> of the wall clock (so programs started together queue together); in the race it
 /// holds Space to rev into the start window, presses Up at the shift marker and holds N for nitro from half
-/// distance; after the line it turns the free reward cards and closes the pick, taps the reward pop-ups away
-/// and leaves a bot race's results for the map, collecting a finished task's reward on the way. It is done once
-/// a race against a live rival has shown its results, or the last of the races asked for; each race's
-/// live-frame allocations are reported at its results.
+/// distance; after the line it turns the free reward cards and closes the pick, taps the reward pop-ups and the
+/// finished tasks' pop-ups away and leaves a bot race's results for the map. It is done once a race against a live rival has shown its
+/// results, or the last of the races asked for; each race's live-frame allocations are reported at its results.
 /// It only writes the engine's input; the game hears keys and taps as from a player.
 /// </summary>
 internal sealed class AutoDriver
@@ -101,8 +100,8 @@ internal sealed class AutoDriver
             Tap(input, new Rect(r.X, r.Y, r.Width, r.Height * 0.1f));
             return;
         }
-        // A task the race finished shows its reward over the results: collected with its button.
-        if (Find(nameof(TaskFinishedWindow))?.FindDescendant("Ok") is { ActiveInHierarchy: true } collect && collect.GetComponent<RectTransform>() is { } ok)
+        // A task done in the race shows its reward over the results; its OK collects it.
+        if (Find(nameof(TaskFinishedWindow)) is { } task && task.FindDescendant("Ok")?.GetComponent<RectTransform>() is { } ok)
         {
             Tap(input, ok.ScreenRect);
             return;

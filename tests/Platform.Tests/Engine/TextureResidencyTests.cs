@@ -33,6 +33,32 @@ public class TextureResidencyTests
     }
 
     [Fact]
+    public void Art_not_on_the_screen_makes_room_before_a_new_copy_is_made_not_after()
+    {
+        var released = new List<string>();
+        var residency = new TextureResidency(budgetBytes: 3 * 1024, releaseAfterFrames: 600, t => released.Add(t.Name));
+        residency.Added(Picture("map"));
+        residency.Added(Picture("panel"));
+        residency.EndFrame();
+        var shown = Picture("shown");
+        residency.Added(shown);
+        for (int i = 0; i < 3; i++)
+        {
+            residency.Drawn(shown);
+            residency.EndFrame();
+        }
+
+        // Three held fill the budget: the oldest unseen goes before the fourth is decoded and uploaded.
+        var sky = Picture("sky");
+        residency.Coming(sky);
+        Assert.Equal(["map"], released);
+        Assert.Equal(2 * 1024, residency.Bytes);
+        residency.Added(sky);
+        Assert.Equal(["map"], released);
+        Assert.Equal(3 * 1024, residency.Bytes);
+    }
+
+    [Fact]
     public void Art_drawn_in_this_frame_or_the_last_stays_even_past_the_budget()
     {
         var released = new List<string>();

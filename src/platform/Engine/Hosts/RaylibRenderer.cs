@@ -135,56 +135,128 @@ internal sealed class RaylibRenderer : IRenderer
     private static int AtlasSize(float size)
     {
         int px = (int)MathF.Round(size);
-        if (px <= 40) return Math.Max(4, px);
+        if (px <= LargestExactSize) return Math.Max(4, px);
         return Math.Min(128, (px + 2) / 4 * 4);
     }
 
-    // A size's atlas holds the glyphs of the blocks of 128 characters its texts have used so far, not the
-    // whole glyph set: an English screen never pays for the Cyrillic glyphs, and a 128-pixel atlas of every
-    // glyph is a 16 MB texture. A text that brings a new block rebuilds that size's atlas once.
-    private const int BlockShift = 7;
+    private const int LargestExactSize = 40;
 
-    private sealed class LoadedFont(Raylib_cs.Font font, Dictionary<int, int> index, HashSet<int> blocks)
+    // A small size's atlas holds the glyphs of the blocks of 128 characters its texts have used so far, not the
+    // whole glyph set: an English screen never pays for the Cyrillic glyphs, and a 128-pixel atlas of every
+    // glyph is a 16 MB texture. A large size (a title, a countdown, a logo) holds only the characters its texts
+    // have used: a 120-pixel atlas of the 95 Latin glyphs is 2 MB, of "DRAVO" a tenth of that. A text that
+    // brings a new block or character rebuilds that size's atlas once.
+    private static int BlockShift(int pixels) => pixels > LargestExactSize ? 0 : 7;
+
+    private sealed class LoadedFont(Raylib_cs.Font font, Dictionary<int, int> index, HashSet<int> blocks, int shift)
     {
         public readonly Raylib_cs.Font Font = font;
         public readonly Dictionary<int, int> Index = index;
         public readonly HashSet<int> Blocks = blocks;
+        public readonly int Shift = shift;
     }
 
-    private readonly Dictionary<(Font, int), LoadedFont> _fonts = new();
+    // A size asked for this many frames running (a label at rest, not one zooming through it) gets its own atlas.
+    internal const int SettleFrames = 3;
+
+    private readonly TextAtlasShelf<Font, LoadedFont> _fonts = new(ReleaseAfterFrames, SettleFrames, UnloadFont);
 
     private LoadedFont LoadFont(Font font, int pixels, string text) =>
-        _fonts.TryGetValue((font, pixels), out var loaded) && HasBlocksOf(loaded, font, text) ? loaded : BuildFont(font, pixels, text, loaded);
+        _fonts.Find(font, pixels, (font, text), static (atlas, t) => HasBlocksOf(atlas, t.font, t.text))?.Atlas ?? BuildFont(font, pixels, text);
 
     // Apart from the lookup, so the lookup every text makes each frame allocates nothing.
-    private unsafe LoadedFont BuildFont(Font font, int pixels, string text, LoadedFont? loaded)
+    private unsafe LoadedFont BuildFont(Font font, int pixels, string text)
     {
-        var blocks = loaded?.Blocks ?? [0];
-        AddBlocksOf(blocks, font, text);
-        var codepoints = font.Glyphs.ToArray().Where(c => blocks.Contains(c >> BlockShift)).ToArray();
-        if (loaded != null)
+        var loaded = _fonts.Exact(font, pixels);
+        int shift = BlockShift(pixels);
+        var blocks = loaded?.Blocks ?? (shift == 7 ? [0] : []);
+        AddBlocksOf(blocks, font, text, shift);
+        var codepoints = Codepoints(font, blocks, shift);
+        var rl = RasteriseFont(font, pixels, codepoints);
+        var index = new Dictionary<int, int>(rl.GlyphCount);
+        for (int g = 0; g < rl.GlyphCount; g++)
+            index.TryAdd(rl.Glyphs[g].Value, g);
+        loaded = new LoadedFont(rl, index, blocks, shift);
+        if (_fonts.Put(font, pixels, loaded) is { } old)
         {
             // Glyphs of the old atlas may still wait in the batch: draw them before the texture goes.
             Rlgl.DrawRenderBatchActive();
-            Raylib.UnloadFont(loaded.Font);
+            UnloadFont(old);
         }
+        return loaded;
+    }
+
+    private static void UnloadFont(LoadedFont loaded) => Raylib.UnloadFont(loaded.Font);
+
+    private static int[] Codepoints(Font font, HashSet<int> blocks, int shift)
+    {
+        var all = font.Glyphs.ToArray();
+        int count = 0;
+        foreach (int c in all)
+            if (blocks.Contains(c >> shift)) count++;
+        var chosen = new int[count];
+        count = 0;
+        foreach (int c in all)
+            if (blocks.Contains(c >> shift)) chosen[count++] = c;
+        return chosen;
+    }
+
+    // Clear pixels around each glyph in the atlas; drawing samples this far past a glyph's box.
+    private const int GlyphPadding = 2;
+
+    // The glyphs rasterised at the size and packed onto an atlas no larger than they need (the window
+    // library's own atlas is a power of two that can be twice that, and overruns its image when a few tall
+    // glyphs are all it holds). The glyphs' own pictures are let go once they are on the atlas.
+    private static unsafe Raylib_cs.Font RasteriseFont(Font font, int pixels, int[] codepoints)
+    {
+        GlyphInfo* glyphs;
         // Raylib warns for every glyph taller than the nominal size (accents, Cyrillic descenders): not a fault.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var rl = Raylib.LoadFontFromMemory(".ttf", font.Data, pixels, codepoints, codepoints.Length);
+        fixed (byte* data = font.Data)
+        fixed (int* wanted = codepoints)
+            glyphs = Raylib.LoadFontData(data, font.Data.Length, pixels, wanted, codepoints.Length, FontType.Default);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetTextureFilter(rl.Texture, TextureFilter.Bilinear);
-        var index = new Dictionary<int, int>(rl.GlyphCount);
-        for (int g = 0; g < rl.GlyphCount; g++)
+        if (glyphs == null) return Raylib.GetFontDefault();
+        int count = codepoints.Length;
+        Span<int> widths = count <= 1024 ? stackalloc int[count] : new int[count];
+        Span<int> heights = count <= 1024 ? stackalloc int[count] : new int[count];
+        for (int g = 0; g < count; g++)
         {
-            index.TryAdd(rl.Glyphs[g].Value, g);
-            // Raylib keeps a copy of every glyph's pixels for drawing into images; text here is drawn from
-            // the atlas alone.
-            Raylib.UnloadImage(rl.Glyphs[g].Image);
-            rl.Glyphs[g].Image = default;
+            widths[g] = Math.Max(1, glyphs[g].Image.Width);
+            heights[g] = Math.Max(1, glyphs[g].Image.Height);
         }
-        loaded = new LoadedFont(rl, index, blocks);
-        _fonts[(font, pixels)] = loaded;
-        return loaded;
+        Span<Platform.Art.AtlasRect> places = count <= 1024 ? stackalloc Platform.Art.AtlasRect[count] : new Platform.Art.AtlasRect[count];
+        var (width, height) = GlyphAtlasLayout.Place(widths, heights, 2 * GlyphPadding, places);
+        var atlas = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)width * (nuint)height * 2);
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        try
+        {
+            // Grey and alpha: white everywhere, the glyph's coverage in the alpha.
+            for (long i = 0; i < (long)width * height; i++) atlas[i * 2] = 255;
+            for (int g = 0; g < count; g++)
+            {
+                var at = places[g];
+                var image = glyphs[g].Image;
+                var src = (byte*)image.Data;
+                recs[g] = new Rectangle(at.X, at.Y, image.Width, image.Height);
+                if (src != null)
+                {
+                    for (int y = 0; y < image.Height; y++)
+                    for (int x = 0; x < image.Width; x++)
+                        atlas[(((long)at.Y + y) * width + at.X + x) * 2 + 1] = src[y * image.Width + x];
+                }
+                Raylib.UnloadImage(image);
+                glyphs[g].Image = default;
+            }
+            var picture = new Image { Data = atlas, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            var texture = Raylib.LoadTextureFromImage(picture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            return new Raylib_cs.Font { BaseSize = pixels, GlyphCount = count, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(atlas);
+        }
     }
 
     private static bool HasBlocksOf(LoadedFont loaded, Font font, string text)
@@ -192,15 +264,15 @@ internal sealed class RaylibRenderer : IRenderer
         foreach (var rune in text.EnumerateRunes())
         {
             int cp = font.Resolve(rune.Value);
-            if (!loaded.Blocks.Contains(cp >> BlockShift)) return false;
+            if (cp != ' ' && !loaded.Blocks.Contains(cp >> loaded.Shift)) return false;
         }
         return true;
     }
 
-    private static void AddBlocksOf(HashSet<int> blocks, Font font, string text)
+    private static void AddBlocksOf(HashSet<int> blocks, Font font, string text, int shift)
     {
         foreach (var rune in text.EnumerateRunes())
-            blocks.Add(font.Resolve(rune.Value) >> BlockShift);
+            blocks.Add(font.Resolve(rune.Value) >> shift);
     }
 
     private unsafe Texture2D Upload(Texture texture)
@@ -210,6 +282,7 @@ internal sealed class RaylibRenderer : IRenderer
             _residency.Drawn(texture);
             return done;
         }
+        _residency.Coming(texture);
         Texture2D gpu;
         if (texture.Pixels is { } pixels)
         {
@@ -229,12 +302,28 @@ internal sealed class RaylibRenderer : IRenderer
         }
         else
         {
-            gpu = Raylib.LoadTexture(texture.Path!);
+            gpu = UploadInBands(texture) ?? Raylib.LoadTexture(texture.Path!);
         }
         Raylib.SetTextureFilter(gpu, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         texture.Native = gpu;
         _residency.Added(texture);
         return gpu;
+    }
+
+    // A page read from its file a band of rows at a time straight into its GPU copy; null when the file
+    // cannot be read that way.
+    private static unsafe Texture2D? UploadInBands(Texture texture)
+    {
+        const PixelFormat format = PixelFormat.UncompressedR8G8B8A8;
+        uint id = Rlgl.LoadTexture(null, texture.Width, texture.Height, format, 1);
+        if (id == 0) return null;
+        if (!PngBands.Read(texture.Path!, texture.Width, texture.Height, PngBands.DefaultRows, (id, texture.Width),
+                static (to, y, rows, pixels) => Rlgl.UpdateTexture(to.id, 0, y, to.Width, rows, format, (void*)pixels)))
+        {
+            Rlgl.UnloadTexture(id);
+            return null;
+        }
+        return new Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = format };
     }
 
     // Frames a texture may go undrawn before its GPU copy is let go.
@@ -259,6 +348,7 @@ internal sealed class RaylibRenderer : IRenderer
     internal void EndFrame()
     {
         _residency.EndFrame();
+        _releasedThisFrame += _fonts.EndFrame();
         // The driver frees a texture's pixels into the C heap; trimmed, they leave the process.
         if (_releasedThisFrame > 0) NativeHeap.Trim();
         _releasedThisFrame = 0;

@@ -27,13 +27,19 @@ internal sealed class TextureResidency(long budgetBytes, int releaseAfterFrames,
     /// <summary>The texture is drawn this frame.</summary>
     public void Drawn(Texture texture) => texture.LastDrawnFrame = _frame;
 
+    /// <summary>
+    /// The texture is about to get its GPU copy: older unseen art goes first when the copy would pass the
+    /// budget, so the copies let go are not held beside the new one and the pixels it is made from.
+    /// </summary>
+    public void Coming(Texture texture) => MakeRoom(budgetBytes - BytesOf(texture));
+
     /// <summary>The texture got its GPU copy this frame; older unseen art goes when the budget is passed.</summary>
     public void Added(Texture texture)
     {
         texture.LastDrawnFrame = _frame;
         _resident.Add(texture);
         Bytes += BytesOf(texture);
-        if (Bytes > budgetBytes) MakeRoom();
+        MakeRoom(budgetBytes);
     }
 
     /// <summary>Ends a frame: every second, textures not drawn for the release time are let go. The number let go.</summary>
@@ -51,9 +57,9 @@ internal sealed class TextureResidency(long budgetBytes, int releaseAfterFrames,
         return released;
     }
 
-    private void MakeRoom()
+    private void MakeRoom(long limit)
     {
-        while (Bytes > budgetBytes)
+        while (Bytes > limit)
         {
             int oldest = -1;
             for (int i = 0; i < _resident.Count; i++)

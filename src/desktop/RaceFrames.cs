@@ -8,11 +8,16 @@ internal sealed class RaceFrames
     /// <summary>A frame that allocates more than this counts as a spike.</summary>
     public const int SpikeBytes = 16 * 1024;
 
-    private long mFrames, mTotal, mMax, mSpikes, mAllocatingFrames;
+    private long mFrames, mTotal, mMax, mSpikes, mAllocatingFrames, mScripted;
     private int mGen1AtStart = -1, mGen2AtStart = -1, mGen1, mGen2;
 
-    public void Add(long allocated)
+    /// <summary>Live frames counted so far.</summary>
+    public long Frames => mFrames;
+
+    /// <summary>Counts a frame: what the game allocated in it, and what the scripted player's own input work did.</summary>
+    public void Add(long allocated, long scripted = 0)
     {
+        mScripted += scripted;
         if (mGen1AtStart < 0)
         {
             mGen1AtStart = GC.CollectionCount(1);
@@ -29,13 +34,14 @@ internal sealed class RaceFrames
 
     public void Reset()
     {
-        mFrames = mTotal = mMax = mSpikes = mAllocatingFrames = 0;
+        mFrames = mTotal = mMax = mSpikes = mAllocatingFrames = mScripted = 0;
         mGen1AtStart = mGen2AtStart = -1;
         mGen1 = mGen2 = 0;
     }
 
-    /// <summary>"bot race: 812 live frames, 0 B/frame on average, 0 frames allocating, max 0 B, 0 above 16 KB, gen-1 0, gen-2 0".</summary>
+    /// <summary>"bot race: 812 live frames, 0 B/frame on average, 0 frames allocating, max 0 B, 0 above 16 KB, gen-1 collections 0, gen-2 collections 0 (the scripted player's own input 8448 B/frame, left out)".</summary>
     public string Report(bool bot) => string.Format(CultureInfo.InvariantCulture,
-        "{0} race: {1} live frames, {2:F0} B/frame on average, {3} frames allocating, max {4} B, {5} above {6} KB, gen-1 collections {7}, gen-2 collections {8}",
-        bot ? "bot" : "live", mFrames, mFrames == 0 ? 0 : mTotal / (double)mFrames, mAllocatingFrames, mMax, mSpikes, SpikeBytes / 1024, mGen1, mGen2);
+        "{0} race: {1} live frames, {2:F0} B/frame on average, {3} frames allocating, max {4} B, {5} above {6} KB, gen-1 collections {7}, gen-2 collections {8} (the scripted player's own input {9:F0} B/frame, left out)",
+        bot ? "bot" : "live", mFrames, mFrames == 0 ? 0 : mTotal / (double)mFrames, mAllocatingFrames, mMax, mSpikes, SpikeBytes / 1024, mGen1, mGen2,
+        mFrames == 0 ? 0 : mScripted / (double)mFrames);
 }

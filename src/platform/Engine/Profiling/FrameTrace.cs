@@ -52,7 +52,7 @@ public static class FrameTrace
     /// <summary>Forgets the frame recorded so far; the engine calls it as a frame begins.</summary>
     public static void Clear()
     {
-        if (!On) return;
+        if (!On || Environment.CurrentManagedThreadId != sThread) return;
         Array.Clear(sEntries, 0, sCount);
         sCount = sDepth = 0;
         sOverflow = false;

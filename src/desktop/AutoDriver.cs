@@ -133,7 +133,7 @@ internal sealed class AutoDriver
             return;
         }
         // A daily task the race finished shows its reward over the results: taken with its button.
-        if (TapOn(input, nameof(TaskFinishedWindow) + "/Ok"))
+        if (TapOn(input, nameof(TaskFinishedWindow) + "/Panel/Ok"))
             return;
         if (Find(nameof(SelectCardsWindow)) is { } pick)
         {

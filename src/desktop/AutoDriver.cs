@@ -10,8 +10,8 @@ namespace Dravo.Desktop;
 /// on, and agrees to the privacy policy. On the map it taps the quick race at the next whole multiple of
 /// <see cref="SyncSeconds"/> of the wall clock (so programs started together queue together); in the race it
 /// holds Space to rev into the start window, presses Up at the shift marker and holds N for nitro from half
-/// distance; after the line it turns the free reward cards and closes the pick, taps the reward pop-ups and a
-/// finished daily task's window away and leaves a bot race's results for the map. It is done once a race against a live rival has shown its
+/// distance; after the line it turns the free reward cards and closes the pick, taps the reward pop-ups and the
+/// finished tasks' pop-ups away and leaves a bot race's results for the map. It is done once a race against a live rival has shown its
 /// results, or the last of the races asked for; each race's live-frame allocations are reported at its results.
 /// It only writes the engine's input; the game hears keys and taps as from a player.
 /// </summary>
@@ -132,9 +132,12 @@ internal sealed class AutoDriver
             Tap(input, new Rect(r.X, r.Y, r.Width, r.Height * 0.1f));
             return;
         }
-        // A daily task the race finished shows its reward over the results: taken with its button.
-        if (TapOn(input, nameof(TaskFinishedWindow) + "/Panel/Ok"))
+        // A task done in the race shows its reward over the results; its OK collects it.
+        if (Find(nameof(TaskFinishedWindow)) is { } task && task.FindDescendant("Ok")?.GetComponent<RectTransform>() is { } ok)
+        {
+            Tap(input, ok.ScreenRect);
             return;
+        }
         if (Find(nameof(SelectCardsWindow)) is { } pick)
         {
             PickCards(pick, input);

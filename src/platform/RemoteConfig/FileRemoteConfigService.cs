@@ -44,30 +44,31 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
         get { lock (_lock) return _lastFetchStatus; }
     }
 
+    // Only the fetch reads a file. The other steps touch nothing but memory and end before they return, so
+    // a caller that awaits them goes on at once instead of waiting for a worker to hand the result back.
+
     /// <inheritdoc />
-    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(() =>
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
         try
         {
             _ = FilePath;
-            return DependencyStatus.Available;
+            return Task.FromResult(DependencyStatus.Available);
         }
         catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
         {
             EngineLog.Write(LogKind.Warning, "[RemoteConfig] no user data folder: " + e.Message);
-            return DependencyStatus.UnavailableOther;
+            return Task.FromResult(DependencyStatus.UnavailableOther);
         }
-    });
+    }
 
     /// <inheritdoc />
     public Task SetDefaultsAsync(IDictionary<string, object?> defaults)
     {
         ArgumentNullException.ThrowIfNull(defaults);
         var copy = defaults.Select(p => new KeyValuePair<string, string>(p.Key, ToText(p.Value))).ToList();
-        return Task.Run(() =>
-        {
-            lock (_lock) _defaults = copy;
-        });
+        lock (_lock) _defaults = copy;
+        return Task.CompletedTask;
     }
 
     /// <inheritdoc />
@@ -90,18 +91,18 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
     });
 
     /// <inheritdoc />
-    public Task<bool> ActivateAsync() => Task.Run(() =>
+    public Task<bool> ActivateAsync()
     {
         lock (_lock)
         {
-            if (_fetched == null) return false;
+            if (_fetched == null) return Task.FromResult(false);
             var changed = _fetched.Count != _active.Count || _fetched.Any(p => !_active.TryGetValue(p.Key, out var v) || v != p.Value);
             _active = _fetched;
             _activeOrder = _fetched.Keys.ToList();
             _fetched = null;
-            return changed;
+            return Task.FromResult(changed);
         }
-    });
+    }
 
     /// <inheritdoc />
     public IReadOnlyList<string> GetKeys(string? prefix = null)

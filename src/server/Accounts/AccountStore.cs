@@ -6,7 +6,7 @@ using Platform.Time;
 
 namespace Dravo.Server.Accounts;
 
-/// <summary>A credential as stored: the account it opens and the PBKDF2 parameters of its password.</summary>
+/// <summary>A credential as stored: the account it opens and its password's salt, hash and form (<see cref="PasswordHasher"/>).</summary>
 internal sealed record StoredCredential(int UserId, byte[] Salt, byte[] Hash, int Iterations);
 
 /// <summary>A pair of login uid and password handed to a device; the password exists in clear only here.</summary>
@@ -40,7 +40,7 @@ internal sealed class AccountStore
     public AccountStore(Database db, int iterations, int hashConcurrency = 0)
     {
         _db = db;
-        _iterations = Math.Max(iterations, PasswordHasher.MinimumIterations);
+        _iterations = PasswordHasher.Form(iterations);
         var places = hashConcurrency > 0 ? hashConcurrency : DefaultHashConcurrency;
         _hashing = new SemaphoreSlim(places, places);
     }
@@ -142,6 +142,28 @@ internal sealed class AccountStore
     /// </summary>
     public Task<bool> PasswordMatchesAsync(StoredCredential stored, string password) =>
         HashAsync(() => PasswordHasher.Verify(password, stored.Salt, stored.Hash, stored.Iterations));
+
+    /// <summary>
+    /// After a login that matched: a record of another form than the one new passwords get is stored again in
+    /// that form. Only the record as it was read is replaced, so a credential changed meanwhile stays.
+    /// </summary>
+    public async Task RenewPasswordFormAsync(string uid, StoredCredential stored, string password)
+    {
+        if (stored.Iterations == _iterations)
+            return;
+        var (salt, hash) = await HashAsync(() => PasswordHasher.Hash(password, _iterations)).ConfigureAwait(false);
+        await _db.RunAsync(c =>
+        {
+            using var command = Command(c, null,
+                "UPDATE credentials SET salt = $salt, hash = $hash, iterations = $it WHERE uid = $uid AND hash = $old");
+            command.Parameters.AddWithValue("$salt", salt);
+            command.Parameters.AddWithValue("$hash", hash);
+            command.Parameters.AddWithValue("$it", _iterations);
+            command.Parameters.AddWithValue("$uid", uid);
+            command.Parameters.AddWithValue("$old", stored.Hash);
+            return command.ExecuteNonQuery();
+        }).ConfigureAwait(false);
+    }
 
     public Task<string?> GetUserNameAsync(int userId) => _db.RunAsync(c =>
     {

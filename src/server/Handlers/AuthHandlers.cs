@@ -78,6 +78,7 @@ internal sealed class AuthHandlers
         if (!await _accounts.PasswordMatchesAsync(stored, password).ConfigureAwait(false))
             return Answer.Error(ErrorCodes.LoginDataWrong) with { Delay = _throttle.Fail(session.ConnectionId, stored.UserId) };
         _throttle.Succeed(session.ConnectionId, stored.UserId);
+        await _accounts.RenewPasswordFormAsync(uid, stored, password).ConfigureAwait(false);
         var userId = stored.UserId;
 
         var name = await _accounts.GetUserNameAsync(userId).ConfigureAwait(false) ?? "";

@@ -8,8 +8,11 @@ public sealed class LocalServerOptions
     /// <summary>The project client key that a client's default configuration carries.</summary>
     public const string DefaultClientKey = "client-dravo0local1";
 
-    /// <summary>PBKDF2 iterations for new passwords outside tests.</summary>
-    public const int DefaultPasswordIterations = 100_000;
+    /// <summary>
+    /// The form of new passwords: 0, one salted SHA-256 digest, enough for the server's own random passwords.
+    /// Records of another form are still verified and stored again in this one at their next login.
+    /// </summary>
+    public const int DefaultPasswordIterations = 0;
 
     /// <summary>Password hashes run at once by default: half the processors, at least one.</summary>
     public static int DefaultPasswordHashConcurrency => AccountStore.DefaultHashConcurrency;
@@ -32,7 +35,7 @@ public sealed class LocalServerOptions
     /// <summary>The client key every unauthenticated request and the log upload must carry.</summary>
     public string ClientKey { get; set; } = DefaultClientKey;
 
-    /// <summary>PBKDF2 iterations for new passwords; tests may lower it; values below 1000 are raised to 1000.</summary>
+    /// <summary>The form of new passwords: 0 (or less), one salted SHA-256 digest; above 0, PBKDF2 with that many iterations, at least 1000.</summary>
     public int PasswordIterations { get; set; } = DefaultPasswordIterations;
 
     /// <summary>The folder holding the table sources and version.json; the copy beside the server by default.</summary>

@@ -10,6 +10,26 @@ public sealed class FileRemoteConfigServiceTests : ServicesTest
     private string ConfigFile => Path.Combine(Folder, FileRemoteConfigService.FileName);
 
     [Fact]
+    public async Task OnlyTheFetchReadsAFileTheOtherStepsAreDoneWhenTheyReturn()
+    {
+        File.WriteAllText(ConfigFile, """{"debug":true}""");
+        var service = new FileRemoteConfigService(Folder);
+
+        // An awaiting caller goes on at once, with no worker to hand the result back first.
+        var check = service.CheckAndFixDependenciesAsync();
+        Assert.True(check.IsCompletedSuccessfully);
+        Assert.Equal(DependencyStatus.Available, await check);
+        Assert.True(service.SetDefaultsAsync(new QuorvObject { ["debug"] = false }).IsCompletedSuccessfully);
+        Assert.Equal("false", service.GetValue("debug"));
+        await service.FetchAsync(TimeSpan.Zero);
+        var activate = service.ActivateAsync();
+        Assert.True(activate.IsCompletedSuccessfully);
+        Assert.True(await activate);
+        Assert.Equal("true", service.GetValue("debug"));
+        Assert.False(await service.ActivateAsync());
+    }
+
+    [Fact]
     public async Task FileMembersBecomeTextValuesOverTheDefaults()
     {
         File.WriteAllText(ConfigFile, """{"debug":true,"abNewPush":2,"test_name":"blue","quorv_config":{"server_urls":["wss://a.example/"]},"nothing":null}""");

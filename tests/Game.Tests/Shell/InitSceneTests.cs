@@ -153,18 +153,28 @@ public sealed class InitSceneTests : ServicesTest
     {
         Settings.SetInt(Prefs.PolicyApproved, 1);
         _net.SetResult(NetStatus.NetVerified);
+        var probed = new List<string[]>();
+        InternetVerifier.ServerProbe = (addresses, _) =>
+        {
+            lock (probed) probed.Add(addresses.ToArray());
+            return _net.Task;
+        };
         AppConfig.ServerOverridePending = true;
         Boot();
         RunFrames(300);
 
-        // The first screen shows while the server starts; nothing has configured the client for another one.
+        // The first screen shows while the server starts; nothing has configured the client for another one,
+        // and the network check has not probed a server this run will not use.
         Assert.Equal([BootScenes.Init], _loaded);
         Assert.DoesNotContain("[InitScene] AppConfig.IsInitialized", Lines);
         Assert.True(AppConfig.IsInitialized);
+        lock (probed) Assert.Empty(probed);
 
         AppConfig.SetServerOverride(new ServerOverride { WebSocketUrls = ["ws://127.0.0.1:9/wss_1/"], PicturesUrl = "http://127.0.0.1:9/pictures/" });
         Assert.False(AppConfig.ServerOverridePending);
         RunUntil(() => _loaded.Contains(BootScenes.Login), "the login once the server is named");
+        // Checked once, at the named server's tables, which the settled configuration then kept.
+        lock (probed) Assert.Equal([TablesConfig.TablesUrls.ToArray()], probed);
         Assert.Equal(["ws://127.0.0.1:9/wss_1/"], QuorvConfig.ServerWebSocketUrls);
         // Named after the configuration was settled, the server still gives the picture folders.
         Assert.Equal("http://127.0.0.1:9/pictures/avatars/0.jpg", AppConfig.GetAvatarUrl(0, false));
@@ -276,6 +286,20 @@ public sealed class InitSceneTests : ServicesTest
         // The manager's own statistics stay as they were.
         Assert.False(RemoteConfigManager.FetchStats!.ContainsKey("appTime"));
         Assert.True(SpriteAtlasResolver.CatalogueInitialized);
+    }
+
+    [Fact]
+    public void TheCatalogueReadyAtOnceLeadsStraightToTheLocaleInTheFirstFrame()
+    {
+        _net.SetResult(NetStatus.NetVerified);
+        Boot();
+        RunFrames(1);
+
+        // The steps keep their order; only the frame the catalogue needed no more is gone.
+        string[] steps = ["[InitScene] Loading config", "[InitScene] Initializing the asset catalogue", "[InitScene] Asset catalogue initialized", "[InitScene] Selected locale = en"];
+        Assert.Equal(steps, Lines.Where(steps.Contains).ToList());
+        Assert.True(SpriteAtlasResolver.CatalogueInitialized);
+        RunUntil(() => _loaded.Contains(BootScenes.TutorialRace) || _loaded.Contains(BootScenes.Login), "the next scene");
     }
 
     [Fact]

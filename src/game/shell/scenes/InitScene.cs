@@ -77,14 +77,21 @@ public sealed class InitScene : Component
 
         ShellLog.Info("[InitScene] Loading config");
         AppConfig.Init();
-        StartEarlyReachabilityCheck();
+        StartRoutine(CheckReachabilityEarly());
         StartRoutine(WaitForRemoteConfigFetchStats());
         StartRoutine(StartUp());
     }
 
-    // The check costs a round trip; started now with the configuration at hand, it is usually done by the
-    // time the login needs it. The configuration the fetch settles on is given again later and only an
-    // address that differs starts the check over.
+    // The check costs a round trip; started with the configuration at hand, it is usually done by the time
+    // the login needs it. A server of this run that is still starting is the one the client will use, so the
+    // check waits for its address rather than probing the built-in one to no purpose. The configuration the
+    // fetch settles on is given again later and only an address that differs starts the check over.
+    private static IEnumerator CheckReachabilityEarly()
+    {
+        while (AppConfig.ServerOverridePending) yield return null;
+        StartEarlyReachabilityCheck();
+    }
+
     private static void StartEarlyReachabilityCheck()
     {
         List<string> addresses;
@@ -102,8 +109,8 @@ public sealed class InitScene : Component
     private IEnumerator StartUp()
     {
         ShellLog.Info("[InitScene] Initializing the asset catalogue");
-        // The engine keeps its assets by key with nothing to download, so the catalogue is ready at once.
-        yield return null;
+        // The engine keeps its assets by key with nothing to download: the catalogue is complete as soon as
+        // it is started, so there is nothing to wait a frame for.
         ShellLog.Info("[InitScene] Asset catalogue initialized");
         SpriteAtlasResolver.CatalogueInitialized = true;
         yield return InitLocale();

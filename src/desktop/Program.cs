@@ -144,6 +144,8 @@ public static class Program
         world.Scenes.Load(sceneName);
         StartupTrace.Mark($"scene {sceneName} built");
         var driver = options.AutoDrive ? new AutoDriver(world, options.AutoDriveRaces) : null;
+        if (driver != null && AutoDriver.TraceAbove != null)
+            FrameTrace.Start();
         if (driver != null)
         {
             host.InputScript = driver.Script;

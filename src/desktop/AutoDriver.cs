@@ -50,13 +50,32 @@ internal sealed class AutoDriver
     /// <summary>Called with each race's figures when its results show: its number and a line to print.</summary>
     public Action<int, string>? RaceReported { get; set; }
 
-    /// <summary>Takes the bytes the main thread allocated in the frame just run, counted when it was a race's live frame.</summary>
+    /// <summary>
+    /// Takes the bytes the main thread allocated in the frame just run, counted when it was a race's live frame;
+    /// what the scripted input itself allocated is counted apart.
+    /// </summary>
     public void FrameDone(long allocated)
     {
+        long own = mScriptBytes;
+        mScriptBytes = 0;
+        allocated = Math.Max(0, allocated - own);
         // From the start signal to the line: the countdown's set-up and the finish's results stay out.
         if (RaceState.RaceStarted && !RaceState.RaceFinishReached && mWorld.FindComponent<RaceUI>() is { IsAlive: true })
-            mFrames.Add(allocated);
+        {
+            mFrames.Add(allocated, own);
+            if (TraceAbove is { } limit && allocated > limit)
+                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"dravo: race {Races + 1}, live frame {mFrames.Frames}: {allocated} B\n{FrameTrace.Describe()}"));
+        }
     }
+
+    /// <summary>
+    /// With DRAVO_FRAME_TRACE set (to a number of bytes, or empty for <see cref="RaceFrames.SpikeBytes"/>), each live
+    /// race frame that allocates more is printed with the work that allocated in it; null when it is not set.
+    /// </summary>
+    public static long? TraceAbove { get; } = Environment.GetEnvironmentVariable("DRAVO_FRAME_TRACE") is { } text
+        ? long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var bytes) ? bytes : RaceFrames.SpikeBytes
+        : null;
 
     /// <summary>A moment of a race this frame ("race1-start", "race1-nitro", "race1-finish"), for a picture; else null.</summary>
     public string? Moment { get; private set; }
@@ -64,8 +83,21 @@ internal sealed class AutoDriver
     /// <summary>Races driven to their results so far.</summary>
     public int Races { get; private set; }
 
+    // What this frame's scripted input allocated: the player's own searches of the screen, which a player at
+    // the keyboard does not cost the game, so a frame's figure leaves them out.
+    private long mScriptBytes;
+
     /// <summary>This frame's scripted input, on top of the window's.</summary>
     public void Script(RawInput input)
+    {
+        int traced = FrameTrace.Begin();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ScriptFrame(input);
+        mScriptBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        FrameTrace.End(traced, "scripted player's input (left out)");
+    }
+
+    private void ScriptFrame(RawInput input)
     {
         Moment = null;
         mFrame++;

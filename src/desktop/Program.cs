@@ -152,6 +152,8 @@ public static class Program
         world.Scenes.Load(sceneName);
         StartupTrace.Mark($"scene {sceneName} built");
         var driver = options.AutoDrive ? new AutoDriver(world, options.AutoDriveRaces) : null;
+        if (driver != null && AutoDriver.TraceAbove != null)
+            FrameTrace.Start();
         if (driver != null)
         {
             host.InputScript = driver.Script;
@@ -203,8 +205,16 @@ public static class Program
     private const double ShownSeconds = 60;
 
     // Frames and seconds an --autodrive run may take to reach a live race's results: several bot races and waits.
+    // Each race beyond the first asked for adds a slot's wait and a race to it.
     private const int DriveCap = 60 * 60 * 6;
     private const double DriveSeconds = 360;
+    private const double DriveSecondsPerFurtherRace = 120;
+
+    private static (int Frames, double Seconds) DriveLimit(int? races)
+    {
+        double further = Math.Max(0, (races ?? 1) - 1) * DriveSecondsPerFurtherRace;
+        return (DriveCap + (int)(further * 60), DriveSeconds + further);
+    }
 
     private static string MomentShotPath(string path, string moment) =>
         Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + "-" + moment + Path.GetExtension(path));
@@ -282,8 +292,9 @@ public static class Program
             {
                 if (reachedAt >= 0 && frames - reachedAt >= SettleFrames && frames >= (options.Frames ?? 0)) break;
                 // A test scene's own steps time out by themselves.
-                if (runner == null && reachedAt < 0 && frames >= Math.Max(driver != null ? DriveCap : ShownCap, options.Frames ?? 0)
-                    && waited.Elapsed >= Platform.Time.TestPatience.Of(driver != null ? DriveSeconds : ShownSeconds))
+                var (capFrames, capSeconds) = driver != null ? DriveLimit(options.AutoDriveRaces) : (ShownCap, ShownSeconds);
+                if (runner == null && reachedAt < 0 && frames >= Math.Max(capFrames, options.Frames ?? 0)
+                    && waited.Elapsed >= Platform.Time.TestPatience.Of(capSeconds))
                 {
                     Console.Error.WriteLine($"dravo: {goal} was not shown within {frames} frames and {waited.Elapsed.TotalSeconds:F0} s.");
                     return 1;

@@ -182,17 +182,19 @@ public sealed class LogicModule : ServerModule
     {
         var firstAfterLogin = mFirstListSinceLogin;
         mFirstListSinceLogin = false;
+        // An answer that changed nothing the game shows (the usual one mid-race) keeps the nodes it has: they
+        // are built afresh only when something did change.
+        if (Nodes != null && !Changed(nodes))
+        {
+            mServer.LogicUpdated?.Invoke();
+            return;
+        }
+
         var fresh = new Dictionary<int, LocalLogicNode>();
         foreach (var (id, node) in nodes)
         {
             if (node != null)
                 fresh[id] = new LocalLogicNode(this, node);
-        }
-
-        if (Nodes != null && !Changed(fresh))
-        {
-            mServer.LogicUpdated?.Invoke();
-            return;
         }
 
         Nodes = fresh;
@@ -223,18 +225,21 @@ public sealed class LogicModule : ServerModule
         mServer.Pers.Update(true);
     }
 
-    private bool Changed(Dictionary<int, LocalLogicNode> fresh)
+    // Whether the manager's nodes differ from the game's: a node new to it, a timer out, or other values.
+    private bool Changed(Dictionary<int, LogicNode> nodes)
     {
-        foreach (var node in fresh.Values)
+        foreach (var node in nodes.Values)
         {
-            if (node == null || node.Id <= 0)
+            if (node == null || node.id <= 0)
                 continue;
-            if (node.TimeLeft == 0 || !Nodes!.TryGetValue(node.Id, out var old) || old == null)
+            if (node.timeleft == 0 || !Nodes!.TryGetValue(node.id, out var old) || old == null)
                 return true;
             var a = node.vars;
-            var b = old.vars;
-            if (a.Count != b.Count)
+            var b = old.RawNode.vars;
+            if ((a?.Count ?? 0) != (b?.Count ?? 0))
                 return true;
+            if (a == null || b == null)
+                continue;
             for (var i = 0; i < a.Count; i++)
             {
                 if (a[i].value != b[i].value || a[i].maxValue != b[i].maxValue || a[i].condValue != b[i].condValue)

@@ -21,9 +21,43 @@ public static class ConsoleMarkup
         if (line.IndexOf('<') < 0)
             return line;
         var output = new StringBuilder(line.Length + 16);
+        RenderInto(output, line, ansi, new List<(Style Style, string Escape)>());
+        return output.ToString();
+    }
+
+    // The calling thread's buffers for WriteLine: a line is logged for every message that comes and goes,
+    // and building each in fresh buffers left garbage behind every one.
+    [ThreadStatic] private static StringBuilder? t_output;
+    [ThreadStatic] private static List<(Style Style, string Escape)>? t_open;
+
+    // A buffer grown past this by one long line is not kept.
+    private const int KeptCapacity = 64 * 1024;
+
+    /// <summary>Writes the line to the writer as <see cref="Render"/> gives it, built in buffers the calling thread keeps.</summary>
+    public static void WriteLine(TextWriter writer, string line, bool ansi)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        ArgumentNullException.ThrowIfNull(line);
+        if (line.IndexOf('<') < 0)
+        {
+            writer.WriteLine(line);
+            return;
+        }
+        var output = t_output ??= new StringBuilder(256);
+        var open = t_open ??= new List<(Style Style, string Escape)>();
+        output.Clear();
+        open.Clear();
+        RenderInto(output, line, ansi, open);
+        // One call, so the writer's own lock keeps the line whole among other threads' lines.
+        writer.WriteLine(output);
+        if (output.Capacity > KeptCapacity)
+            t_output = null;
+    }
+
+    private static void RenderInto(StringBuilder output, string line, bool ansi, List<(Style Style, string Escape)> open)
+    {
         // What is open, innermost last; an escape cannot be undone one style at a time, so a close resets
         // and puts back what is still open.
-        var open = new List<(Style Style, string Escape)>();
         var at = 0;
         while (at < line.Length)
         {
@@ -48,7 +82,9 @@ public static class ConsoleMarkup
                 if (ansi) output.Append(escape);
                 continue;
             }
-            var index = open.FindLastIndex(s => s.Style == style);
+            var index = open.Count - 1;
+            while (index >= 0 && open[index].Style != style)
+                index--;
             if (index < 0)
                 continue;
             open.RemoveAt(index);
@@ -60,7 +96,6 @@ public static class ConsoleMarkup
         }
         if (ansi && open.Exists(s => s.Escape.Length > 0))
             output.Append(Reset);
-        return output.ToString();
     }
 
     private static bool TryReadTag(ReadOnlySpan<char> tag, out Style style, out bool closing, out string escape)

@@ -8,7 +8,7 @@ public static class EngineLog
 {
     // The lines carry rich-text tags for in-game consoles; a terminal gets them as ANSI styles, a file or pipe
     // without them. Only what is printed changes: callbacks and uploads see the line as written.
-    private static readonly Action<string> StandardError = line => Console.Error.WriteLine(ConsoleMarkup.Render(line, ansi: !Console.IsErrorRedirected));
+    private static readonly Action<string> StandardError = line => ConsoleMarkup.WriteLine(Console.Error, line, ansi: !Console.IsErrorRedirected);
     private static Action<string> _lineWriter = StandardError;
 
     /// <summary>Raised on the thread that logs, with the message, its stack trace (often empty) and its kind.</summary>

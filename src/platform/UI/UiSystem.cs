@@ -55,7 +55,9 @@ public sealed partial class UiSystem : IWorldSystem
 
     void IWorldSystem.Draw(IRenderer renderer)
     {
+        int traced = FrameTrace.Begin();
         LayoutAll();
+        FrameTrace.End(traced, "layout");
         for (int i = 0; i < _sorted.Count; i++) DrawCanvas(_sorted[i], renderer);
     }
 
@@ -199,12 +201,14 @@ public sealed partial class UiSystem : IWorldSystem
                 _ctx.HasClip = hasClip;
                 var shader = g.Material?.Shader;
                 if (shader != null) _ctx.Renderer.BeginShader(shader);
+                int traced = FrameTrace.Begin();
                 try { g.Draw(_ctx); }
                 catch (Exception e) { World.Report(_world, e, g, "Draw"); }
                 finally
                 {
                     if (shader != null) _ctx.Renderer.EndShader();
                 }
+                FrameTrace.End(traced, "Draw", g);
                 // The text checks' renderer learns of drawn covers that stop the pointer, so it can tell a
                 // text under a modal dim; a bare hit area draws nothing and hides nothing.
                 if (_ctx.Renderer is TextNotingRenderer noting && raycast && g.RaycastTarget && g is not Label and not HitArea

@@ -289,6 +289,7 @@ public sealed class QuorvCommunicator : IDisposable
             return;
         foreach (var handler in handlers.GetInvocationList())
         {
+            int traced = FrameTrace.Begin();
             try
             {
                 switch (handler)
@@ -313,6 +314,7 @@ public sealed class QuorvCommunicator : IDisposable
                 DebugLogger.LogError(string.Format(CultureInfo.InvariantCulture, "{0} RaiseEvent - Error in the handler {1}: {2}",
                     Tag, handler.Method.Name, failure.Message + "\n" + failure.StackTrace));
             }
+            FrameTrace.End(traced, "handler", handler, arguments.Length > 0 ? arguments[0] as string : null);
         }
     }
 

@@ -185,9 +185,7 @@ public class QuorvCommunicatorRequest : IDisposable
 
         if (RequestId != 0)
         {
-            DebugLogger.Log(string.Format(CultureInfo.InvariantCulture,
-                "[QuorvCommunicatorRequest] DoSendRequest - Same request found: {0}, id = {1}, mWaitingForResponse = {2}",
-                MessageType, RequestId, _waitingForResponse));
+            DebugLogger.Log($"[QuorvCommunicatorRequest] DoSendRequest - Same request found: {MessageType}, id = {RequestId}, mWaitingForResponse = {_waitingForResponse}");
             if (!_waitingForResponse)
                 Dispose();
             return;
@@ -349,7 +347,7 @@ public class QuorvCommunicatorRequest : IDisposable
         }
         else
         {
-            DebugLogger.Log("[QuorvCommunicatorRequest] Waiting for login - " + MessageType + " - " + LogMask.DataJson(MessageType, Data));
+            DebugLogger.Log($"[QuorvCommunicatorRequest] Waiting for login - {MessageType} - {LogMask.DataJson(MessageType, Data)}");
             communicator.LoginSucceeded += OnReady;
             _readySubscribedToLogin = true;
         }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Platform.Logging;
 using Platform.Time;
 
@@ -7,6 +8,8 @@ namespace Korvel.Quorv;
 /// <summary>The client library's logger: one line per call to the engine's log, prefixed with the UTC time.</summary>
 public static class DebugLogger
 {
+    private const string TimeFormat = "dd.MM.yyyy HH:mm:ss";
+
     /// <summary>Whether lines are written at all; on at start.</summary>
     public static bool IsEnabled { get; set; } = true;
 
@@ -20,10 +23,21 @@ public static class DebugLogger
             EngineLog.Info(ApplyStyle(message));
     }
 
-    /// <summary>Writes the styled line at the information level, like <see cref="Log"/>; the level is not raised.</summary>
+    /// <summary>
+    /// Writes a line given as an interpolated text, like <see cref="Log(object?)"/>; while lines are not written,
+    /// nothing of it is formatted and the expressions in its holes are not even evaluated, so a line that carries
+    /// a whole message costs nothing then.
+    /// </summary>
+    public static void Log(ref DebugLogLine line)
+    {
+        if (line.Enabled)
+            EngineLog.Info(line.ToStyledLine());
+    }
+
+    /// <summary>Writes the styled line at the information level, like <see cref="Log(object?)"/>; the level is not raised.</summary>
     public static void LogWarning(object? message) => Log(message);
 
-    /// <summary>Writes the styled line at the information level, like <see cref="Log"/>; the level is not raised.</summary>
+    /// <summary>Writes the styled line at the information level, like <see cref="Log(object?)"/>; the level is not raised.</summary>
     public static void LogError(object? message) => Log(message);
 
     /// <summary>The line as written: the UTC time in italics, then the message, sized when the font size is not 12.</summary>
@@ -33,7 +47,57 @@ public static class DebugLogger
         var fontSize = FontSize;
         if (fontSize != 12)
             text = "<size=" + fontSize.ToString(CultureInfo.InvariantCulture) + ">" + text + "</size>";
-        var time = Clock.UtcNow.ToString("dd.MM.yyyy HH:mm:ss", CultureInfo.InvariantCulture);
-        return "<i>" + time + " UTC</i> " + text;
+        return string.Create(CultureInfo.InvariantCulture, $"<i>{Clock.UtcNow:dd.MM.yyyy HH:mm:ss} UTC</i> {text}");
+    }
+
+    /// <summary>
+    /// The text of a <see cref="Log(ref DebugLogLine)"/> line: formatted (invariant culture) only while lines are
+    /// written, behind the styled line's time prefix, so the written line is built as one text.
+    /// </summary>
+    [InterpolatedStringHandler]
+    public ref struct DebugLogLine
+    {
+        private DefaultInterpolatedStringHandler _text;
+        private readonly int _fontSize;
+
+        /// <summary>Starts the line; <paramref name="enabled"/> is false while lines are not written.</summary>
+        public DebugLogLine(int literalLength, int formattedCount, out bool enabled)
+        {
+            Enabled = enabled = IsEnabled;
+            _fontSize = FontSize;
+            if (!enabled)
+            {
+                _text = default;
+                return;
+            }
+            _text = new DefaultInterpolatedStringHandler(literalLength + 48, formattedCount + 2, CultureInfo.InvariantCulture);
+            _text.AppendLiteral("<i>");
+            _text.AppendFormatted(Clock.UtcNow, TimeFormat);
+            _text.AppendLiteral(" UTC</i> ");
+            if (_fontSize != 12)
+            {
+                _text.AppendLiteral("<size=");
+                _text.AppendFormatted(_fontSize);
+                _text.AppendLiteral(">");
+            }
+        }
+
+        /// <summary>Whether the line is written.</summary>
+        public bool Enabled { get; }
+
+        public void AppendLiteral(string value) => _text.AppendLiteral(value);
+
+        public void AppendFormatted<T>(T value) => _text.AppendFormatted(value);
+
+        public void AppendFormatted<T>(T value, string? format) => _text.AppendFormatted(value, format);
+
+        public void AppendFormatted(string? value) => _text.AppendFormatted(value);
+
+        internal string ToStyledLine()
+        {
+            if (_fontSize != 12)
+                _text.AppendLiteral("</size>");
+            return _text.ToStringAndClear();
+        }
     }
 }

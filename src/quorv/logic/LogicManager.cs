@@ -26,6 +26,7 @@ public class LogicManager
     private SynchronizationContext? _mainContext;
     private Dictionary<string, LogicNode>? _tags;
     private readonly List<LogicNode> _built = new();
+    private readonly List<QuorvObject?> _inPlace = new();
     private readonly HashSet<int> _present = new();
     private readonly List<int> _gone = new();
     private QuorvTable<QuorvTableLogicItem>? _table;
@@ -159,14 +160,29 @@ public class LogicManager
         // Every node is built before the current ones are touched, so a broken entry changes nothing. The
         // lists are the manager's own, kept between replies: a reply that arrives mid-race builds its nodes and
         // nothing more.
+        // A current node whose entries come back the same (the usual answer: only counters and timers moved)
+        // is not built again; its values are taken in place once every other node has been built.
         var built = _built;
+        var inPlace = _inPlace;
         built.Clear();
+        inPlace.Clear();
+        _present.Clear();
         if (data.TryGetValue("logic", out var rawList) && rawList is List<object?> entries)
         {
             foreach (var entry in entries)
             {
-                if (entry is QuorvObject map && map.TryGetValue("node", out var rawNode) && rawNode is QuorvObject nodeMap)
-                    built.Add(new LogicNode(nodeMap, table));
+                if (entry is not QuorvObject map || !map.TryGetValue("node", out var rawNode) || rawNode is not QuorvObject nodeMap)
+                    continue;
+                var id = nodeMap.SafeGetValue<int>("id");
+                // Only a first mention of a node id: a second one applies over whatever the first left.
+                if (id >= 1 && _present.Add(id) && Nodes.TryGetValue(id, out var current) && current.SameShape(nodeMap, table))
+                {
+                    built.Add(current);
+                    inPlace.Add(nodeMap);
+                    continue;
+                }
+                built.Add(new LogicNode(nodeMap, table));
+                inPlace.Add(null);
             }
         }
 
@@ -192,11 +208,19 @@ public class LogicManager
         var spentTimer = false;
         var present = _present;
         present.Clear();
-        foreach (var node in built)
+        for (int i = 0; i < built.Count; i++)
         {
+            var node = built[i];
             if (node.id < 1)
                 continue;
             present.Add(node.id);
+            if (inPlace[i] is { } same)
+            {
+                if (node.TakeValues(same) == 0)
+                    spentTimer = true;
+                Tag(node);
+                continue;
+            }
             if (node.timeleft == 0)
                 spentTimer = true;
             if (Nodes.TryGetValue(node.id, out var current))
@@ -220,6 +244,7 @@ public class LogicManager
         foreach (var gone in _gone)
             Nodes.Remove(gone);
         built.Clear();
+        inPlace.Clear();
 
         if (spentTimer)
         {

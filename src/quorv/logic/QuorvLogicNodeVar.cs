@@ -12,6 +12,10 @@ public class QuorvLogicNodeVar
     /// <summary>The server's upper bound of the value.</summary>
     public int maxValue;
 
+    // The table row's entry the variable was made from (a variable or a check), so a later answer with the
+    // same entries can update the values in place.
+    internal object? Source;
+
     /// <summary>The definition's name, or null without a definition.</summary>
     public string? name => var?.name;
 

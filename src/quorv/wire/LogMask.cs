@@ -23,12 +23,63 @@ public static class LogMask
     {
         ArgumentNullException.ThrowIfNull(envelope);
         var type = QuorvObject.SafeGetString(envelope, "t", string.Empty);
-        return QuorvObject.ConvertToJSONString(Masked(type, envelope));
+        return QuorvObject.ConvertToJSONString(NeedsCopy(type, envelope) ? Masked(type, envelope) : envelope);
     }
 
     /// <summary>The JSON text of a message's data map, secrets masked for that message type.</summary>
-    public static string DataJson(string? messageType, IDictionary<string, object?>? data) =>
-        data == null ? string.Empty : QuorvObject.ConvertToJSONString(Masked(messageType ?? string.Empty, data));
+    public static string DataJson(string? messageType, IDictionary<string, object?>? data)
+    {
+        if (data == null)
+            return string.Empty;
+        var type = messageType ?? string.Empty;
+        return QuorvObject.ConvertToJSONString(NeedsCopy(type, data) ? Masked(type, data) : data);
+    }
+
+    // Whether the text needs the masked copy: a secret stands somewhere in the map, or a record that only the
+    // copy turns into a map. Most messages carry neither and are written as they are, without a copy.
+    private static bool NeedsCopy(string messageType, IDictionary<string, object?> map)
+    {
+        if (map is QuorvObject quorv)
+        {
+            foreach (var (key, value) in quorv)
+            {
+                if (NeedsCopy(messageType, key, value))
+                    return true;
+            }
+            return false;
+        }
+        foreach (var (key, value) in map)
+        {
+            if (NeedsCopy(messageType, key, value))
+                return true;
+        }
+        return false;
+    }
+
+    private static bool NeedsCopy(string messageType, string key, object? value) =>
+        (value != null && IsSecret(messageType, key)) || ValueNeedsCopy(messageType, value);
+
+    private static bool ValueNeedsCopy(string messageType, object? value)
+    {
+        switch (value)
+        {
+            case IDictionary<string, object?> nested:
+                return NeedsCopy(messageType, nested);
+            case IQuorvObjectConvertable:
+                return true;
+            case string or byte[]:
+                return false;
+            case IList list:
+                for (int i = 0; i < list.Count; i++)
+                {
+                    if (ValueNeedsCopy(messageType, list[i]))
+                        return true;
+                }
+                return false;
+            default:
+                return false;
+        }
+    }
 
     /// <summary>A deep copy of the map with each secret value replaced by the mask; other values shared.</summary>
     public static QuorvObject Masked(string messageType, IDictionary<string, object?> map)

@@ -290,7 +290,7 @@ public sealed class QuorvClient
 
     private void Send(QuorvObject envelope, int id)
     {
-        DebugLogger.Log("[QuorvClient] SendRequest - " + LogMask.EnvelopeJson(envelope));
+        DebugLogger.Log($"[QuorvClient] SendRequest - {LogMask.EnvelopeJson(envelope)}");
         if (UdpClientConnected)
             _kcpTransport!.SendMessage(envelope);
         else if (_webSocketTransport is { Connected: true } webSocket)
@@ -314,8 +314,7 @@ public sealed class QuorvClient
         RemoveMonitoring(id, type);
 
         var connectionId = ConnectionId;
-        DebugLogger.Log(string.Format(CultureInfo.InvariantCulture, "[QuorvClient] [{0}] ProcessMessage - {1} - {2} {3} {4}",
-            connectionId, id, type, errorCode, LogMask.DataJson(type, data)));
+        DebugLogger.Log($"[QuorvClient] [{connectionId}] ProcessMessage - {id} - {type} {errorCode} {LogMask.DataJson(type, data)}");
 
         if (!_loggedIn && type == LoginMessageType)
         {

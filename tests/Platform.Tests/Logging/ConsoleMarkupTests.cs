@@ -26,5 +26,12 @@ public sealed class ConsoleMarkupTests
     {
         Assert.Equal(terminal, ConsoleMarkup.Render(line, ansi: true));
         Assert.Equal(plain, ConsoleMarkup.Render(line, ansi: false));
+
+        // Written to a console, each line is the rendered text on a line of its own, the buffers reused.
+        var console = new StringWriter { NewLine = "\n" };
+        ConsoleMarkup.WriteLine(console, line, ansi: true);
+        ConsoleMarkup.WriteLine(console, line, ansi: false);
+        ConsoleMarkup.WriteLine(console, line, ansi: true);
+        Assert.Equal(terminal + "\n" + plain + "\n" + terminal + "\n", console.ToString());
     }
 }

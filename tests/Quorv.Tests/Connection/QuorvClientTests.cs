@@ -296,6 +296,7 @@ public sealed class QuorvClientTests : IDisposable
         _h.Deliver(transport, "auth.registerAndLogin", "ok", 3, new QuorvObject
         {
             ["id"] = 9, ["uid"] = "uid-secret", ["password"] = "pw-secret", ["nested"] = new QuorvObject { ["password"] = "pw-secret" },
+            ["list"] = new List<object?> { 1, new QuorvObject { ["inner"] = new List<object?> { new QuorvObject { ["token"] = "token-secret" } } } },
         });
 
         var lines = _h.Log.Where(l => l.Contains("[QuorvClient]", StringComparison.Ordinal)).ToList();

@@ -118,6 +118,38 @@ public sealed class DebugLoggerTests : IDisposable
         Assert.Empty(_lines);
     }
 
+    [Theory]
+    [InlineData(12)]
+    [InlineData(20)]
+    public void An_interpolated_line_is_written_as_the_same_text_would_be_and_formats_nothing_while_disabled(int fontSize)
+    {
+        DebugLogger.FontSize = fontSize;
+        var saved = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        var formatted = 0;
+        string Json()
+        {
+            formatted++;
+            return "{\"a\":1.5}";
+        }
+        try
+        {
+            DebugLogger.Log($"[QuorvClient] [{7}] ProcessMessage - {12} - {"logic.get"} {"ok"} {Json()} {2.5} {true}");
+            var expected = DebugLogger.ApplyStyle("[QuorvClient] [7] ProcessMessage - 12 - logic.get ok {\"a\":1.5} 2.5 True");
+
+            DebugLogger.IsEnabled = false;
+            DebugLogger.Log($"[QuorvClient] SendRequest - {Json()}");
+
+            Assert.Equal([expected], _lines);
+            Assert.Equal([(expected, "", LogKind.Log)], _events);
+            Assert.Equal(1, formatted); // the dropped line never asked for its text
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+
     [Fact]
     public void The_version_text()
     {

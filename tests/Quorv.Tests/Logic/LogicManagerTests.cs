@@ -276,6 +276,44 @@ public sealed class LogicManagerTests : IDisposable
     }
 
     [Fact]
+    public void ALaterReplyOfTheSameEntriesUpdatesTheNodesVariablesInPlaceAndAnyOtherShapeBuildsThemAgain()
+    {
+        Answer(Reply(Entry(5, Var("login", null, 1, 3), Var(null, "timer", 60)), Entry(7, Var(null, "timeout", 200))));
+        _h.Host.Step(2);
+        var five = _m.GetNodeById(5)!;
+        var login = five.vars![0];
+
+        // The same entries: the variables the node has take the new values; the timers follow them.
+        var seven = _m.GetNodeById(7)!.vars![0];
+        Answer(Reply(Entry(5, Var("login", null, 2, 3), Var(null, "timer", 30)), Entry(7, Var(null, "timeout", 150))));
+        _h.Host.Step(2);
+        Assert.Same(login, five.vars![0]);
+        Assert.Equal((2, 3), (login.value, login.maxValue));
+        Assert.Equal(30, five.timeleft);
+        Assert.Same(seven, _m.GetNodeById(7)!.vars![0]);
+        Assert.Equal(150, _m.GetNodeById(7)!.timeleft);
+        Assert.True(_m.GetNodeById(7)!.isTimeout);
+
+        // A broken entry after a node of the same entries leaves that node's values as they were.
+        Push("logic.get", Reply(Entry(5, Var("login", null, 9, 9), Var(null, "timer", 5)), Entry(7, "not a map")));
+        Assert.Equal((2, 3), (login.value, login.maxValue));
+        Assert.Equal(30, five.timeleft);
+
+        // Other entries (one variable fewer): the node takes variables built from the answer.
+        Answer(Reply(Entry(5, Var(null, "timer", 40))));
+        _h.Host.Step(2);
+        Assert.Same(five, _m.GetNodeById(5));
+        Assert.Null(_m.GetNodeById(7));
+        Assert.Equal(40, Assert.Single(five.vars!).value);
+        Assert.Equal(40, five.timeleft);
+
+        // A timer answered as out, taken in place, still asks again at once.
+        SentTypes();
+        Push("logic.get", Reply(Entry(5, Var(null, "timer", 0))));
+        Assert.Equal(["logic.get"], SentTypes());
+    }
+
+    [Fact]
     public void DisposeForgetsEverythingAndTheNextReplyIsAFirstFill()
     {
         Answer(Reply(Entry(5, Var(null, "timer", 60)), Entry(9)));

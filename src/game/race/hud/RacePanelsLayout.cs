@@ -39,6 +39,9 @@ public sealed class RacePanelsLayout : Component
     private int mRivalSide = 1;
     private const float SideDeadZone = 0.1f;
 
+    // Kept from frame to frame: the layout runs every frame of a race, which must not leave garbage.
+    private readonly List<Rect> mObstacles = new(), mOthers = new();
+
     protected override void LateUpdate()
     {
         var screen = new Rect(0, 0, World.ScreenWidth, World.ScreenHeight);
@@ -50,14 +53,17 @@ public sealed class RacePanelsLayout : Component
         // The default places: centred over each car's own roof.
         var pDefault = playerShown ? Default(PlayerCar!, PlayerPanel!) : default;
         var rDefault = rivalShown ? Default(RivalCar!, RivalPanel!) : default;
-        var obstacles = new List<Rect>();
+        var obstacles = mObstacles;
+        obstacles.Clear();
         foreach (var keep in Keep)
             if (keep.Node.ActiveInHierarchy) obstacles.Add(Grow(keep.ScreenRect));
 
         Rect? rivalPlaced = null;
         if (rivalShown)
         {
-            var others = new List<Rect>(obstacles);
+            var others = mOthers;
+            others.Clear();
+            others.AddRange(obstacles);
             if (player is Rect pc) others.Add(Grow(pc));
             if (player is Rect p && rival is Rect r) mRivalSide = RivalSide(p, r);
             rivalPlaced = Place(rDefault, others, screen, mRivalSide);
@@ -65,7 +71,9 @@ public sealed class RacePanelsLayout : Component
         }
         if (playerShown)
         {
-            var others = new List<Rect>(obstacles);
+            var others = mOthers;
+            others.Clear();
+            others.AddRange(obstacles);
             if (rival is Rect rc) others.Add(Grow(rc));
             if (rivalPlaced is Rect rp) others.Add(Grow(rp));
             // A panel lifted over the rival car sits as high as the rival's own, beside it.
@@ -110,7 +118,7 @@ public sealed class RacePanelsLayout : Component
             var row = start with { Y = start.Y - step * up };
             for (int i = up == 0 ? 1 : 0; i <= 24; i++)
             {
-                foreach (var dir in new[] { preferred, -preferred })
+                for (int dir = preferred, tries = 0; tries < 2; dir = -dir, tries++)
                 {
                     var moved = Clamp(row with { X = row.X + dir * step * i });
                     if (Clear(moved, obstacles)) return moved;

@@ -35,8 +35,10 @@ internal sealed class UpdateSet
             c.StartQueued = false;
             if (c.Started || !c.EnabledInWorld || !c.IsAlive) continue;
             c.Started = true;
+            int traced = FrameTrace.Begin();
             try { c.CallStart(); }
             catch (Exception e) { World.Report(_world, e, c, "Start"); }
+            FrameTrace.End(traced, "Start", c);
             if (c.EnabledInWorld && c.IsAlive && c.UpdateSlot < 0) _running.Add(c);
         }
         _pendingStart.Clear();
@@ -49,8 +51,10 @@ internal sealed class UpdateSet
         {
             var c = _running[i];
             if (c == null) continue;
+            int traced = FrameTrace.Begin();
             try { c.CallFixedUpdate(); }
             catch (Exception e) { World.Report(_world, e, c, "FixedUpdate"); }
+            FrameTrace.End(traced, "FixedUpdate", c);
         }
     }
 
@@ -62,8 +66,10 @@ internal sealed class UpdateSet
         {
             var c = _running[i];
             if (c == null) continue;
+            int traced = FrameTrace.Begin();
             try { c.CallUpdate(); }
             catch (Exception e) { World.Report(_world, e, c, "Update"); }
+            FrameTrace.End(traced, "Update", c);
         }
     }
 
@@ -74,8 +80,10 @@ internal sealed class UpdateSet
         {
             var c = _running[i];
             if (c == null) continue;
+            int traced = FrameTrace.Begin();
             try { c.CallLateUpdate(); }
             catch (Exception e) { World.Report(_world, e, c, "LateUpdate"); }
+            FrameTrace.End(traced, "LateUpdate", c);
         }
         _running.Compact();
     }

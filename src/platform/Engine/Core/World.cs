@@ -153,8 +153,11 @@ public sealed class World
     internal void Tick(float unscaledDelta)
     {
         Profiler.BeginFrame();
+        FrameTrace.Clear();
+        int traced = FrameTrace.Begin();
         Time.BeginFrame(unscaledDelta);
         Input.Read(_inputSource);
+        FrameTrace.End(traced, "clocks and input");
         if (Input.Paused != _paused)
         {
             _paused = Input.Paused;
@@ -162,9 +165,15 @@ public sealed class World
             try { PauseChanged?.Invoke(_paused); }
             catch (Exception e) { Report(this, e, null, "pause handler"); }
         }
+        traced = FrameTrace.Begin();
         Context.Pump();
+        FrameTrace.End(traced, "posted work");
+        traced = FrameTrace.Begin();
         Scenes.RunPendingLoads();
+        FrameTrace.End(traced, "scene loads");
+        traced = FrameTrace.Begin();
         Updates.RunStarts();
+        FrameTrace.End(traced, "starts");
         for (int i = 0; i < _systems.Count; i++)
         {
             try { _systems[i].BeforeUpdates(); }
@@ -177,28 +186,40 @@ public sealed class World
             _fixedAccumulator -= step;
             Updates.RunFixedUpdates();
         }
+        traced = FrameTrace.Begin();
         Updates.RunUpdates();
+        FrameTrace.End(traced, "updates");
+        traced = FrameTrace.Begin();
         Routines.Step(endOfFramePhase: false);
+        FrameTrace.End(traced, "routines");
+        traced = FrameTrace.Begin();
         Updates.RunLateUpdates();
+        FrameTrace.End(traced, "late updates");
+        traced = FrameTrace.Begin();
         // After the updates, so a stream is fed with the values this frame's components set.
         try { _audio.Update(Time.UnscaledDeltaTime); }
         catch (Exception e) { Report(this, e, null, "audio update"); }
+        FrameTrace.End(traced, "audio");
         Profiler.EndUpdate();
     }
 
     internal void Draw(IRenderer renderer)
     {
         Profiler.BeginDraw();
+        int traced = FrameTrace.Begin();
         SetScreenSize(renderer.Width, renderer.Height);
         renderer.Clear(ClearColor);
         Scenes.Current.DrawTree(renderer);
         // Persistent objects (the loading curtain) go over the scene.
         Scenes.Persistent.DrawTree(renderer);
+        FrameTrace.End(traced, "draw objects");
         // Systems (the UI's canvases) draw over the object tree.
         for (int i = 0; i < _systems.Count; i++)
         {
+            traced = FrameTrace.Begin();
             try { _systems[i].Draw(renderer); }
             catch (Exception e) { Report(this, e, null, _systems[i].GetType().Name); }
+            FrameTrace.End(traced, "draw", _systems[i]);
         }
         Profiler.EndDraw();
     }
@@ -206,8 +227,10 @@ public sealed class World
     internal void EndFrame()
     {
         Profiler.BeginEndOfFrame();
+        int traced = FrameTrace.Begin();
         Routines.Step(endOfFramePhase: true);
         FinishDestroys();
+        FrameTrace.End(traced, "end of frame");
         Profiler.EndFrame();
     }
 

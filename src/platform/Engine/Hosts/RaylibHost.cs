@@ -139,8 +139,12 @@ public sealed class RaylibHost : IDisposable
         World.Draw(_renderer);
         _renderer.ResetClips();
         if (screenshotPath != null) WriteScreenshot(screenshotPath);
+        int traced = FrameTrace.Begin();
         Raylib.EndDrawing();
+        FrameTrace.End(traced, "swap");
+        traced = FrameTrace.Begin();
         _renderer.EndFrame();
+        FrameTrace.End(traced, "renderer's frame end");
         World.EndFrame();
         return !_stopRequested;
     }

@@ -109,6 +109,7 @@ public sealed class MainThreadContext : SynchronizationContext
         for (int i = 0; i < batch.Count; i++)
         {
             var item = batch[i];
+            int traced = FrameTrace.Begin();
             try
             {
                 item.Callback(item.State);
@@ -119,6 +120,7 @@ public sealed class MainThreadContext : SynchronizationContext
                 else Platform.Engine.World.Report(World, e, null, "posted work");
             }
             item.Waiter?.Done.Set();
+            FrameTrace.End(traced, "work", item.State as Delegate ?? item.Callback);
         }
         batch.Clear();
     }

@@ -75,6 +75,8 @@ public static class Program
 
         // The atlases' pages are found or drawn while the runtime opens the window; nothing there needs the window.
         _ = GameSetup.PrepareAhead();
+        // The network check's probe is the first HTTP request of a game start: its stack's first-use code runs now, on another core.
+        if (options.Scene == null || BootScenes.IsGameScene(options.Scene)) _ = Task.Run(Platform.Net.HttpClientFactory.WarmUpAsync);
         using var host = new RaylibHost();
         StartupTrace.Mark("host made");
         if (options.WindowSize is var (width, height))
@@ -94,6 +96,12 @@ public static class Program
         StartupTrace.Mark("scenes and assets registered");
         string? sceneName = SceneChoice.Resolve(options.Scene ?? BootScenes.Init, StandaloneScenes(), FlowScenes, out var sceneError);
         world.Scenes.Loaded += scene => Console.WriteLine($"dravo: scene {scene.Name} at {SinceStart().TotalMilliseconds:F0} ms");
+        // The first-start race's track pictures decode on other cores while its scene starts (the race and
+        // its lessons are built then), so its first frame only uploads them.
+        world.Scenes.Loaded += scene =>
+        {
+            if (scene.Name == BootScenes.TutorialRace) TutorialRaceTemplates.DecodeTrackAhead();
+        };
         if (sceneName == null)
         {
             Console.Error.WriteLine($"dravo: {sceneError}");
@@ -237,7 +245,7 @@ public static class Program
                 string? shot = driver?.Moment is { } moment && options.ScreenshotPath != null ? MomentShotPath(options.ScreenshotPath, moment) : null;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 goOn = host.RunFrame(shot);
-                if (frames <= 3) StartupTrace.Mark($"frame {frames} done");
+                if (frames <= 8) StartupTrace.Mark($"frame {frames} done");
                 driver?.FrameDone(GC.GetAllocatedBytesForCurrentThread() - before);
                 if (shot != null) Console.WriteLine($"dravo: wrote {Path.GetFullPath(shot)}");
             }

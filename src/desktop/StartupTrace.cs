@@ -17,7 +17,8 @@ internal static class StartupTrace
 
     public static void Mark(string what)
     {
-        if (On) Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[trace {SinceStartMs,7:F0} ms, thread {Environment.CurrentManagedThreadId}] {what}"));
+        // The compiling this thread has waited for so far tells a slow phase that is mostly the JIT's.
+        if (On) Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[trace {SinceStartMs,7:F0} ms, thread {Environment.CurrentManagedThreadId}] {what} (jit here {System.Runtime.JitInfo.GetCompilationTime(true).TotalMilliseconds:F0} ms, {System.Runtime.JitInfo.GetCompiledMethodCount(true)} methods)"));
     }
 
     /// <summary>Stamps every engine log line with its moment, so the phases of the boot show between the marks.</summary>

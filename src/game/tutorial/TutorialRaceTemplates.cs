@@ -18,6 +18,15 @@ public static class TutorialRaceTemplates
         WarmingRPMMin = 3250, WarmingRPMMax = 4750, WarmingRPMSpeed = 4000,
     };
 
+    // The first-start race's track.
+    private const string Track = "city_strip";
+
+    /// <summary>
+    /// Starts decoding the first-start race's track pictures on worker threads, for a window that is about
+    /// to show the race: its first frame then only uploads them.
+    /// </summary>
+    public static void DecodeTrackAhead() => RaceView.DecodeTrackAhead(Track);
+
     /// <summary>The race canvas's lessons sit above its HUD.</summary>
     public const int LessonsSortOrder = 20;
 
@@ -26,7 +35,7 @@ public static class TutorialRaceTemplates
     {
         var world = scene.World;
         var race = new RaceSession(new RaceSimSettings { PhysicsTimeScale = TutorialCarDriver.PhysicsTimeScale });
-        var parts = RaceView.Build(scene, new RaceViewSetup { TrackStringId = "city_strip", PlayerCar = "hatch_civetta", PlayerColor = 3, RivalCar = "sedan_dash", RivalColor = 1, RivalWheels = 2 });
+        var parts = RaceView.Build(scene, new RaceViewSetup { TrackStringId = Track, PlayerCar = "hatch_civetta", PlayerColor = 3, RivalCar = "sedan_dash", RivalColor = 1, RivalWheels = 2 });
         var tutorial = new RaceTutorial { Parts = parts, Race = race };
         var playerCar = race.CreateCar();
         playerCar.SetPhysicsValues(TutorialCarStats, null, true);

@@ -55,6 +55,22 @@ public static class RaceView
         return BuildInto(root, setup);
     }
 
+    // A track the data set names but the art does not draw races on the city strip.
+    private static string TrackOf(string? trackStringId) =>
+        trackStringId != null && RaceAssetKeys.Background(trackStringId) != null && RaceRecipes.TrackIds.Contains(trackStringId) ? trackStringId : "city_strip";
+
+    /// <summary>
+    /// Starts decoding, on worker threads, the track pictures a view of <paramref name="trackStringId"/> draws
+    /// in its first frame (the sky and the three strips), for a view about to be built: its first frame then
+    /// only uploads them. The pictures are drawn first where the art cache lacks them.
+    /// </summary>
+    public static void DecodeTrackAhead(string? trackStringId)
+    {
+        string track = TrackOf(trackStringId);
+        for (int layer = 0; layer < RaceRecipes.Layers.Count; layer++)
+            RaceModels.Drawn(RaceRecipes.BackgroundLayer(track, layer)).Texture.DecodeAhead();
+    }
+
     /// <summary>
     /// Builds the view into <paramref name="root"/> (an object already in a world, under a canvas): the race
     /// screen builds it so once the rival is known. The scene's paint table is used when there is one.
@@ -63,8 +79,7 @@ public static class RaceView
     {
         var world = root.World ?? throw new InvalidOperationException("The race view is built into an object of a world.");
         RaceModels.Register(world);
-        string track = RaceAssetKeys.Background(setup.TrackStringId) != null && RaceRecipes.TrackIds.Contains(setup.TrackStringId)
-            ? setup.TrackStringId : "city_strip";
+        string track = TrackOf(setup.TrackStringId);
 
         ParallaxBackgroundLayer Layer(string name, int layer, float coef, float y, float h, out Node node)
         {

@@ -83,8 +83,8 @@ public sealed class Texture
         _decodedAhead = Task.Run(() => DecodeRgba(path, width, height));
     }
 
-    /// <summary>The decode <see cref="DecodeAhead"/> started and nobody has taken yet, for waiting on it in tests.</summary>
-    internal Task? DecodingAhead => _decodedAhead;
+    /// <summary>The decode <see cref="DecodeAhead"/> started and nobody has taken yet (its result the pixels, or null for a file that failed), for waiting on it in tests.</summary>
+    public Task<SkiaSharp.SKBitmap?>? DecodingAhead => _decodedAhead;
 
     /// <summary>
     /// The pixels <see cref="DecodeAhead"/> decoded (RGBA, unpremultiplied, rows from the top), when they are

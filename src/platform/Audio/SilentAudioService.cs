@@ -7,7 +7,9 @@ namespace Platform.Audio;
 /// </summary>
 public sealed class SilentAudioService : AudioService
 {
-    private float[] _scratch = new float[1024];
+    // Streams render through this one block, as many times as a frame needs: a long frame (a stall, a
+    // screen being built) makes more calls, never a larger buffer, so no frame allocates for its length.
+    private readonly float[] _scratch = new float[1024];
 
     public SilentAudioService(SoundLibrary? library = null) : base(library) { }
 
@@ -16,7 +18,7 @@ public sealed class SilentAudioService : AudioService
     /// <summary>Render the streams as time passes (on by default); off skips the synthesis and only counts frames.</summary>
     public bool RenderStreams { get; set; } = true;
 
-    /// <summary>Raised with every block a stream renders, for tests that listen to a generator through the service; the block is reused after the call.</summary>
+    /// <summary>Raised with every block a stream renders (at most 1024 frames; a long frame gives several), for tests that listen to a generator through the service; the block is reused after the call.</summary>
     public event Action<StreamHandle, ReadOnlyMemory<float>>? StreamRendered;
 
     private protected override void StartVoice(Voice voice) { }
@@ -38,9 +40,11 @@ public sealed class SilentAudioService : AudioService
         if (frames <= 0) return;
         stream.FramesRendered += frames;
         if (!RenderStreams) return;
-        if (_scratch.Length < frames) _scratch = new float[Math.Max(frames, _scratch.Length * 2)];
-        var block = _scratch.AsMemory(0, frames);
-        stream.Generator.Render(block.Span);
-        StreamRendered?.Invoke(new StreamHandle(stream.Id), block);
+        for (int done = 0; done < frames; done += _scratch.Length)
+        {
+            var block = _scratch.AsMemory(0, Math.Min(_scratch.Length, frames - done));
+            stream.Generator.Render(block.Span);
+            StreamRendered?.Invoke(new StreamHandle(stream.Id), block);
+        }
     }
 }

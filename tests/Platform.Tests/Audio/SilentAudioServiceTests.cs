@@ -204,6 +204,28 @@ public class SilentAudioServiceTests
     }
 
     [Fact]
+    public void A_long_frame_renders_its_whole_time_in_blocks_without_allocating()
+    {
+        using var audio = new SilentAudioService(Library());
+        var synth = new EngineSynth(44100) { Rpm = 3000, Throttle = 1 };
+        audio.OpenStream(synth);
+        int heard = 0, largest = 0;
+        audio.StreamRendered += (_, block) =>
+        {
+            heard += block.Length;
+            largest = Math.Max(largest, block.Length);
+        };
+        audio.Update(1f / 60f);
+        heard = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        audio.Update(0.5f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.InRange(heard, 22049, 22050);
+        Assert.Equal(1024, largest);
+    }
+
+    [Fact]
     public void Bad_input_is_refused_with_a_clear_error()
     {
         using var audio = new SilentAudioService(Library());

@@ -43,11 +43,9 @@ public static class DebugLogger
     /// <summary>The line as written: the UTC time in italics, then the message, sized when the font size is not 12.</summary>
     public static string ApplyStyle(object? message)
     {
-        var text = Convert.ToString(message, CultureInfo.InvariantCulture) ?? string.Empty;
-        var fontSize = FontSize;
-        if (fontSize != 12)
-            text = "<size=" + fontSize.ToString(CultureInfo.InvariantCulture) + ">" + text + "</size>";
-        return string.Create(CultureInfo.InvariantCulture, $"<i>{Clock.UtcNow:dd.MM.yyyy HH:mm:ss} UTC</i> {text}");
+        var line = new DebugLogLine(0, 1, written: true);
+        line.AppendFormatted(Convert.ToString(message, CultureInfo.InvariantCulture) ?? string.Empty);
+        return line.ToStyledLine();
     }
 
     /// <summary>
@@ -62,10 +60,14 @@ public static class DebugLogger
 
         /// <summary>Starts the line; <paramref name="enabled"/> is false while lines are not written.</summary>
         public DebugLogLine(int literalLength, int formattedCount, out bool enabled)
+            : this(literalLength, formattedCount, IsEnabled) => enabled = Enabled;
+
+        // The one place the styled line's frame is written: the time prefix here, the size's close in ToStyledLine.
+        internal DebugLogLine(int literalLength, int formattedCount, bool written)
         {
-            Enabled = enabled = IsEnabled;
+            Enabled = written;
             _fontSize = FontSize;
-            if (!enabled)
+            if (!written)
             {
                 _text = default;
                 return;

@@ -100,7 +100,7 @@ internal sealed class AccountStore
     {
         var uid = "u" + PasswordHasher.RandomText(15);
         var password = PasswordHasher.RandomText(24);
-        // The slow hash runs before the database is taken, so logins do not queue behind it.
+        // The hash runs before the database is taken, so logins do not queue behind it (a slow one when PBKDF2 is configured).
         var (salt, hash) = await HashAsync(() => PasswordHasher.Hash(password, _iterations)).ConfigureAwait(false);
         await _db.RunAsync(c =>
         {

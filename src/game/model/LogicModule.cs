@@ -234,17 +234,8 @@ public sealed class LogicModule : ServerModule
                 continue;
             if (node.timeleft == 0 || !Nodes!.TryGetValue(node.id, out var old) || old == null)
                 return true;
-            var a = node.vars;
-            var b = old.RawNode.vars;
-            if ((a?.Count ?? 0) != (b?.Count ?? 0))
+            if (old.ValuesDifferFrom(node))
                 return true;
-            if (a == null || b == null)
-                continue;
-            for (var i = 0; i < a.Count; i++)
-            {
-                if (a[i].value != b[i].value || a[i].maxValue != b[i].maxValue || a[i].condValue != b[i].condValue)
-                    return true;
-            }
         }
 
         return false;

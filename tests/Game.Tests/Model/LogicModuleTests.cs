@@ -99,6 +99,25 @@ public sealed class LogicModuleTests : ModelTest
     }
 
     [Fact]
+    public void AValueTakenIntoTheSameNodeInPlaceIsStillAChange()
+    {
+        // The logic manager updates a node whose entries come back the same in place, so the game's view holds
+        // that very node: a counter that moved must still count as a change.
+        Start();
+        var node = Node(301);
+        node.vars = [new QuorvLogicNodeVar { value = 1, maxValue = 3 }];
+        Logic.OnLogicUpdated(List(node));
+        Logic.OnLogicUpdated(List(node));
+        Assert.Equal(1, Link.CountSent("attr.getAll"));
+
+        node.vars[0].value = 2;
+        Logic.OnLogicUpdated(List(node));
+        Assert.Equal(2, Link.CountSent("attr.getAll"));
+        Logic.OnLogicUpdated(List(node));
+        Assert.Equal(2, Link.CountSent("attr.getAll"));
+    }
+
+    [Fact]
     public void ACountdownReachingZeroAsksOnceForced()
     {
         Start();

@@ -105,6 +105,9 @@ public sealed class KcpConnection
     /// <summary>Milliseconds since the socket connected, on the connection's clock.</summary>
     internal uint Now => _refTimeRunning ? (uint)_time.GetElapsedTime(Volatile.Read(ref _refTimeStart)).TotalMilliseconds : 0;
 
+    /// <summary>Whether the connection's clock runs: it starts just after the state turns <see cref="KcpState.Connected"/>; for tests.</summary>
+    internal bool ClockRunning => _refTimeRunning;
+
     /// <summary>True when <see cref="Disconnect"/> cancelled the attempt before its socket connected, so it reports nothing.</summary>
     internal bool Cancelled => _cancelled;
 

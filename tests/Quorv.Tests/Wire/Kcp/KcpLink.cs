@@ -48,7 +48,9 @@ internal sealed class KcpLink : IDisposable
     public void Open(int timeout = 3000, int authenticationTimeout = 5000)
     {
         Connection.Connect("127.0.0.1", Server.Port, timeout, authenticationTimeout);
-        WaitReal(() => Connection.State != KcpState.Disconnected || DisconnectedCount > 0);
+        // The state turns Connected a moment before the connection's clock starts: a step of the fake clock in
+        // between would start that clock late and put every limit that much later.
+        WaitReal(() => (Connection.State != KcpState.Disconnected && Connection.ClockRunning) || DisconnectedCount > 0);
         Assert.Equal(KcpState.Connected, Connection.State);
     }
 

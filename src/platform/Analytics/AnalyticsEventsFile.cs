@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Globalization;
 using System.Text;
@@ -20,7 +21,6 @@ public sealed class AnalyticsEventsFile
     private const int MaxDepth = 16;
 
     private static AnalyticsEventsFile? _default;
-    private readonly object _lock = new();
 
     public AnalyticsEventsFile(string path)
     {
@@ -46,9 +46,13 @@ public sealed class AnalyticsEventsFile
     /// <summary>Appends one line. A file that cannot be written loses the line, never the caller's work.</summary>
     public void Append(string service, string type, string? name, Action<Utf8JsonWriter>? writeBody = null)
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
+        lock (_lock)
         {
+            // One buffer and writer for every line: a player update sets dozens of properties at once, on the
+            // main thread, and a line should cost its bytes, not a new stream, writer and file buffer each.
+            _line.ResetWrittenCount();
+            var w = _writer ??= new Utf8JsonWriter(_line);
+            w.Reset(_line);
             w.WriteStartObject();
             w.WriteString("time", Clock.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
             w.WriteString("service", service);
@@ -56,21 +60,40 @@ public sealed class AnalyticsEventsFile
             if (name != null) w.WriteString("name", name);
             writeBody?.Invoke(w);
             w.WriteEndObject();
+            w.Flush();
+            _line.Write("\n"u8);
+            try
+            {
+                using var stream = Open();
+                stream.Write(_line.WrittenSpan);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"[analytics] cannot write {FilePath}: {e.Message}");
+            }
+            if (_line.Capacity > KeptLineBytes)
+                _line = new ArrayBufferWriter<byte>(256);
         }
-        buffer.WriteByte((byte)'\n');
+    }
+
+    private readonly object _lock = new();
+    private ArrayBufferWriter<byte> _line = new(256);
+    private Utf8JsonWriter? _writer;
+
+    // A line grown past this by one large map is not kept.
+    private const int KeptLineBytes = 64 * 1024;
+
+    // Unbuffered: a line is written in one call. The folder is made when it is missing, not looked for each time.
+    private FileStream Open()
+    {
         try
         {
-            lock (_lock)
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
-                using var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
-                buffer.Position = 0;
-                buffer.CopyTo(stream);
-            }
+            return new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (DirectoryNotFoundException)
         {
-            Console.Error.WriteLine($"[analytics] cannot write {FilePath}: {e.Message}");
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
+            return new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
         }
     }
 

@@ -15,6 +15,23 @@ public sealed class ServiceStandInTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
+    public void The_analytics_file_makes_its_folder_and_keeps_each_line_whole_after_a_large_one()
+    {
+        var events = new Platform.Analytics.AnalyticsEventsFile(Path.Combine(_folder, "not", "yet", "events.jsonl"));
+        var large = new Dictionary<string, object?> { ["text"] = new string('x', 100_000) };
+        events.Append("Service", "event", "first", w => { w.WritePropertyName("properties"); Platform.Analytics.AnalyticsEventsFile.WriteValue(w, large); });
+        events.Append("Service", "user_property", "level", w => w.WriteNumber("value", 7));
+
+        var lines = events.ReadAll().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        using var first = System.Text.Json.JsonDocument.Parse(lines[0]);
+        Assert.Equal(100_000, first.RootElement.GetProperty("properties").GetProperty("text").GetString()!.Length);
+        using var second = System.Text.Json.JsonDocument.Parse(lines[1]);
+        Assert.Equal("level", second.RootElement.GetProperty("name").GetString());
+        Assert.Equal(7, second.RootElement.GetProperty("value").GetInt32());
+    }
+
+    [Fact]
     public void The_schedule_file_survives_a_restart_and_due_notifications_move_to_delivered()
     {
         var local = LocalNotifications.Open(_folder, _time);

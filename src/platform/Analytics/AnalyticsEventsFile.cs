@@ -44,8 +44,16 @@ public sealed class AnalyticsEventsFile
     public string FilePath { get; }
 
     /// <summary>Appends one line. A file that cannot be written loses the line, never the caller's work.</summary>
-    public void Append(string service, string type, string? name, Action<Utf8JsonWriter>? writeBody = null)
+    public void Append(string service, string type, string? name, Action<Utf8JsonWriter>? writeBody = null) =>
+        Append(service, type, name, writeBody, static (w, body) => body?.Invoke(w));
+
+    /// <summary>
+    /// Appends one line whose body <paramref name="writeBody"/> writes from <paramref name="state"/>; a static
+    /// body with its state passed in costs the caller no closure per line.
+    /// </summary>
+    public void Append<TState>(string service, string type, string? name, TState state, Action<Utf8JsonWriter, TState> writeBody)
     {
+        ArgumentNullException.ThrowIfNull(writeBody);
         lock (_lock)
         {
             // One buffer and writer for every line: a player update sets dozens of properties at once, on the
@@ -54,11 +62,13 @@ public sealed class AnalyticsEventsFile
             var w = _writer ??= new Utf8JsonWriter(_line);
             w.Reset(_line);
             w.WriteStartObject();
-            w.WriteString("time", Clock.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+            Span<char> time = stackalloc char[32];
+            Clock.UtcNow.TryFormat(time, out int timeLength, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+            w.WriteString("time", time[..timeLength]);
             w.WriteString("service", service);
             w.WriteString("type", type);
             if (name != null) w.WriteString("name", name);
-            writeBody?.Invoke(w);
+            writeBody(w, state);
             w.WriteEndObject();
             w.Flush();
             _line.Write("\n"u8);

@@ -4,9 +4,10 @@ namespace Platform.Analytics;
 
 /// <summary>
 /// Stands in for the product-analytics SDK: a project key, a user id, user properties (set and added to)
-/// and events with properties. Everything it is told goes to its events file as service "analytics";
-/// events before <see cref="Initialize"/> are dropped as the SDK would, user properties are kept.
-/// Safe to use from any thread.
+/// and events with properties. What it is told goes to its events file as service "analytics"; events
+/// before <see cref="Initialize"/> are dropped as the SDK would, user properties are kept. A user property
+/// is state, not an event: setting a text, number, flag or null to the value it already holds for the same
+/// user records nothing (a player update sets every attribute again, mostly unchanged). Safe to use from any thread.
 /// </summary>
 public sealed class AnalyticsService
 {
@@ -15,6 +16,9 @@ public sealed class AnalyticsService
     private readonly object _lock = new();
     private string? _userId;
     private bool _initialized;
+
+    // The plain values last recorded per user property, for the current user id.
+    private readonly Dictionary<string, object?> _properties = new(StringComparer.Ordinal);
 
     public AnalyticsService(AnalyticsEventsFile? file = null)
     {
@@ -50,7 +54,12 @@ public sealed class AnalyticsService
 
     public void SetUserId(string? userId)
     {
-        lock (_lock) _userId = userId;
+        lock (_lock)
+        {
+            // Another user starts with none of the last one's properties.
+            if (!string.Equals(_userId, userId, StringComparison.Ordinal)) _properties.Clear();
+            _userId = userId;
+        }
         Log("user id set");
         File.Append(ServiceName, "user_id", null, w =>
         {
@@ -62,11 +71,12 @@ public sealed class AnalyticsService
     public void SetUserProperty(string name, object? value)
     {
         ArgumentNullException.ThrowIfNull(name);
-        Log("user property " + name);
-        File.Append(ServiceName, "user_property", name, w =>
+        if (!Changes(name, value)) return;
+        Log("user property ", name);
+        File.Append(ServiceName, "user_property", name, value, static (w, v) =>
         {
             w.WritePropertyName("value");
-            AnalyticsEventsFile.WriteValue(w, value);
+            AnalyticsEventsFile.WriteValue(w, v);
         });
     }
 
@@ -74,6 +84,7 @@ public sealed class AnalyticsService
     public void AddToUserProperty(string name, double amount)
     {
         ArgumentNullException.ThrowIfNull(name);
+        lock (_lock) _properties.Remove(name);
         Log("user property " + name + " added to");
         File.Append(ServiceName, "user_property_add", name, w => w.WriteNumber("value", double.IsFinite(amount) ? amount : 0));
     }
@@ -84,6 +95,24 @@ public sealed class AnalyticsService
         if (!IsInitialized) return;
         Log("event " + name);
         Write("event", name, properties);
+    }
+
+    // Whether the value is news for the property, remembering it when it is a plain value. Lists and maps
+    // are always recorded (they may have changed inside), and the property then counts as unknown.
+    private bool Changes(string name, object? value)
+    {
+        bool plain = value is null or string or bool or char or int or long or short or sbyte or byte or ushort or uint or ulong or decimal or float or double;
+        lock (_lock)
+        {
+            if (!plain)
+            {
+                _properties.Remove(name);
+                return true;
+            }
+            if (_properties.TryGetValue(name, out var last) && Equals(last, value)) return false;
+            _properties[name] = value;
+            return true;
+        }
     }
 
     private void Write(string type, string name, IDictionary<string, object?>? properties)
@@ -100,5 +129,11 @@ public sealed class AnalyticsService
     private void Log(string what)
     {
         if (LoggingEnabled) EngineLog.Info("[Analytics] " + what);
+    }
+
+    // The line is built only when it is written, in one piece.
+    private void Log(string what, string name)
+    {
+        if (LoggingEnabled) EngineLog.Info(string.Concat("[Analytics] ", what, name));
     }
 }

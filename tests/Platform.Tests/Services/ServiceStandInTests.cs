@@ -32,6 +32,34 @@ public sealed class ServiceStandInTests : IDisposable
     }
 
     [Fact]
+    public void A_user_property_set_again_to_its_value_is_recorded_once_per_user()
+    {
+        var events = new Platform.Analytics.AnalyticsEventsFile(Path.Combine(_folder, "events.jsonl"));
+        var analytics = new Platform.Analytics.AnalyticsService(events);
+        var list = new List<int> { 1 };
+        analytics.SetUserProperty("level", "7");
+        analytics.SetUserProperty("level", "7");
+        analytics.SetUserProperty("coins", 10);
+        analytics.SetUserProperty("coins", 10L); // another type is another value
+        analytics.SetUserProperty("level", "8");
+        analytics.SetUserProperty("cars", list);
+        analytics.SetUserProperty("cars", list); // a list may have changed inside
+        analytics.AddToUserProperty("coins", 5);
+        analytics.SetUserProperty("coins", 10L); // after an add the value is unknown
+        analytics.SetUserId("42");
+        analytics.SetUserProperty("level", "8"); // another user has none of them yet
+        analytics.SetUserId("42");
+        analytics.SetUserProperty("level", "8");
+
+        var recorded = events.ReadAll().Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+            .Where(e => e.GetProperty("type").GetString() != "user_id")
+            .Select(e => e.GetProperty("name").GetString() + "=" + e.GetProperty("value").GetRawText())
+            .ToList();
+        Assert.Equal(["level=\"7\"", "coins=10", "coins=10", "level=\"8\"", "cars=[1]", "cars=[1]", "coins=5", "coins=10", "level=\"8\""], recorded);
+    }
+
+    [Fact]
     public void The_schedule_file_survives_a_restart_and_due_notifications_move_to_delivered()
     {
         var local = LocalNotifications.Open(_folder, _time);

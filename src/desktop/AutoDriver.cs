@@ -12,7 +12,9 @@ namespace Dravo.Desktop;
 /// holds Space to rev into the start window, presses Up at the shift marker and holds N for nitro from half
 /// distance; after the line it turns the free reward cards and closes the pick, taps the reward pop-ups and the
 /// finished tasks' pop-ups away and leaves a bot race's results for the map. It is done once a race against a live rival has shown its
-/// results, or the last of the races asked for; each race's live-frame allocations are reported at its results.
+/// results, or the last of the races asked for is over. Each race is reported (its live-frame allocations, beside
+/// the memory figures then) once the player is back on the map, so its results, reward cards and pop-ups count
+/// in its own figures rather than the next race's; a live rival's race is reported at its results.
 /// It only writes the engine's input; the game hears keys and taps as from a player.
 /// </summary>
 internal sealed class AutoDriver
@@ -35,6 +37,9 @@ internal sealed class AutoDriver
     private bool mStartSeen, mNitroSeen, mFinishSeen, mResultsSeen, mRaceLive;
 
     private readonly int? mRaceLimit;
+
+    // A bot race's figures, reported once the player is back on the map.
+    private string? mUnreported;
     private readonly RaceFrames mFrames = new();
 
     /// <summary>A driver that ends at a live rival's results, or after <paramref name="raceLimit"/> races when given.</summary>
@@ -44,10 +49,10 @@ internal sealed class AutoDriver
         mRaceLimit = raceLimit;
     }
 
-    /// <summary>A race against a live rival (or the last of the races asked for) has shown its results.</summary>
+    /// <summary>A race against a live rival has shown its results, or the last of the races asked for is over.</summary>
     public bool Done { get; private set; }
 
-    /// <summary>Called with each race's figures when its results show: its number and a line to print.</summary>
+    /// <summary>Called with each race's figures once it is over (see the class): its number and a line to print.</summary>
     public Action<int, string>? RaceReported { get; set; }
 
     /// <summary>
@@ -168,6 +173,16 @@ internal sealed class AutoDriver
         mStartSeen = mNitroSeen = mFinishSeen = mResultsSeen = mRaceLive = false;
         if (LoadingShutter.Instance is not { IsAlive: true, Opened: true })
             return;
+        if (mUnreported is { } figures)
+        {
+            mUnreported = null;
+            RaceReported?.Invoke(Races, figures);
+            if (Races >= mRaceLimit)
+            {
+                Done = true;
+                return;
+            }
+        }
         var button = mWorld.FindByName("QuickRace");
         if (button is not { ActiveInHierarchy: true } || button.GetComponent<RectTransform>() is not { } rect)
             return;
@@ -234,10 +249,17 @@ internal sealed class AutoDriver
         if (!mResultsSeen)
         {
             Races++;
-            RaceReported?.Invoke(Races, mFrames.Report(!mRaceLive));
+            var figures = mFrames.Report(!mRaceLive);
             mFrames.Reset();
-            if (mRaceLive || Races >= mRaceLimit)
+            if (mRaceLive)
+            {
+                RaceReported?.Invoke(Races, figures);
                 Done = true;
+            }
+            else
+            {
+                mUnreported = figures;
+            }
         }
         mResultsSeen = true;
         if (Done)

@@ -8,7 +8,8 @@ namespace Dravo.Desktop;
 /// <summary>
 /// The automation run's player (--autodrive). On a first start it drives the lessons' race, tapping each lesson
 /// on, and agrees to the privacy policy. On the map it taps the quick race at the next whole multiple of
-/// <see cref="SyncSeconds"/> of the wall clock (so programs started together queue together); in the race it
+/// <see cref="SyncSeconds"/> of the wall clock (so programs started together queue together), racing anyway when
+/// it is told every chest slot is full; in the race it
 /// holds Space to rev into the start window, presses Up at the shift marker and holds N for nitro from half
 /// distance; after the line it turns the free reward cards and closes the pick, taps the reward pop-ups and the
 /// finished tasks' pop-ups away and leaves a bot race's results for the map. It is done once a race against a live rival has shown its
@@ -141,6 +142,13 @@ internal sealed class AutoDriver
         if (Find(nameof(TaskFinishedWindow)) is { } task && task.FindDescendant("Ok")?.GetComponent<RectTransform>() is { } ok)
         {
             Tap(input, ok.ScreenRect);
+            return;
+        }
+        // A quick race with every chest slot full asks whether to race anyway: the scripted player races.
+        if (Find(nameof(YesNoWindow)) is { } question && question.GetComponent<YesNoWindow>()?.MessageLabel?.Text == Korvel.Utils.LocaleManager.GetString("MESSAGE_NO_CHEST_SLOTS")
+            && question.FindDescendant("Yes")?.GetComponent<RectTransform>() is { } yes)
+        {
+            Tap(input, yes.ScreenRect);
             return;
         }
         if (Find(nameof(SelectCardsWindow)) is { } pick)

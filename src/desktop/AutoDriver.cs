@@ -53,6 +53,9 @@ internal sealed class AutoDriver
     /// <summary>A race against a live rival has shown its results, or the last of the races asked for is over.</summary>
     public bool Done { get; private set; }
 
+    /// <summary>The run ended at a live rival's results (else at the last of the races asked for).</summary>
+    public bool LiveRivalMet { get; private set; }
+
     /// <summary>Called with each race's figures once it is over (see the class): its number and a line to print.</summary>
     public Action<int, string>? RaceReported { get; set; }
 
@@ -262,6 +265,7 @@ internal sealed class AutoDriver
             if (mRaceLive)
             {
                 RaceReported?.Invoke(Races, figures);
+                LiveRivalMet = true;
                 Done = true;
             }
             else

@@ -284,7 +284,13 @@ public static class Program
             {
                 reachedAt = frames;
                 if (runner != null) Console.WriteLine($"dravo: every step of {runner.Scene.Name} passed");
-                if (driver != null) Console.WriteLine($"dravo: a race against a live rival showed its results, after {driver.Races} races");
+                if (driver != null)
+                {
+                    string races = driver.Races == 1 ? "1 race" : $"{driver.Races} races";
+                    Console.WriteLine(driver.LiveRivalMet
+                        ? $"dravo: a race against a live rival showed its results, after {races}"
+                        : $"dravo: the {races} asked for {(driver.Races == 1 ? "is" : "are")} over");
+                }
             }
             // A test scene shown for watching stays open until its window is closed.
             bool watching = runner != null && options.ScreenshotPath == null && !options.Check && options.Frames == null;

@@ -39,6 +39,8 @@ public static class LogMask
     // copy turns into a map. Most messages carry neither and are written as they are, without a copy.
     private static bool NeedsCopy(string messageType, IDictionary<string, object?> map)
     {
+        // The message maps are QuorvObjects, walked through their own enumerator: the interface's would be boxed
+        // for every map of every logged message.
         if (map is QuorvObject quorv)
         {
             foreach (var (key, value) in quorv)

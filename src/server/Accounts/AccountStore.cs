@@ -137,8 +137,8 @@ internal sealed class AccountStore
     }
 
     /// <summary>
-    /// The slow hash of a login. It is called with the credential already read, so it runs after the database
-    /// has been handed back and never holds up anyone else's statements.
+    /// The hash of a login (slow only for a PBKDF2 record). It is called with the credential already read, so it
+    /// runs after the database has been handed back and never holds up anyone else's statements.
     /// </summary>
     public Task<bool> PasswordMatchesAsync(StoredCredential stored, string password) =>
         HashAsync(() => PasswordHasher.Verify(password, stored.Salt, stored.Hash, stored.Iterations));
